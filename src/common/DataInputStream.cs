@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Common.Util;
@@ -51,7 +52,12 @@ public class DataInputStream
         return r;
     }
 
-    public byte ReadByte() => (byte)Next();
+    public byte ReadByte()
+    {
+        long p = m_pos;
+        m_pos = p + 1;
+        return p < m_data.Length ? m_data[p] : (byte)0xFF;
+    }
 
     public sbyte ReadSByte() => (sbyte)Next();
 
@@ -61,7 +67,7 @@ public class DataInputStream
         if (p + 2 <= m_data.Length)
         {
             m_pos = p + 2;
-            return (short)(m_data[p] | (m_data[p + 1] << 8));
+            return BinaryPrimitives.ReadInt16LittleEndian(new ReadOnlySpan<byte>(m_data, (int)p, 2));
         }
         return (short)ReadBytes(2);
     }
@@ -74,7 +80,7 @@ public class DataInputStream
         if (p + 4 <= m_data.Length)
         {
             m_pos = p + 4;
-            return m_data[p] | (m_data[p + 1] << 8) | (m_data[p + 2] << 16) | (m_data[p + 3] << 24);
+            return BinaryPrimitives.ReadInt32LittleEndian(new ReadOnlySpan<byte>(m_data, (int)p, 4));
         }
         return (int)ReadBytes(4);
     }
@@ -87,7 +93,7 @@ public class DataInputStream
         if (p + 8 <= m_data.Length)
         {
             m_pos = p + 8;
-            return System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(m_data.AsSpan((int)p, 8));
+            return BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(m_data, (int)p, 8));
         }
         return ReadBytes(8);
     }
@@ -115,9 +121,9 @@ public class DataInputStream
         if (p + 4 <= m_data.Length)
         {
             m_pos = p + 4;
-            return System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(m_data.AsSpan((int)p, 4));
+            return BinaryPrimitives.ReadSingleLittleEndian(new ReadOnlySpan<byte>(m_data, (int)p, 4));
         }
-        return System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(ReadScratch(4));
+        return BinaryPrimitives.ReadSingleLittleEndian(ReadScratch(4));
     }
 
     public double ReadDouble()
@@ -126,9 +132,9 @@ public class DataInputStream
         if (p + 8 <= m_data.Length)
         {
             m_pos = p + 8;
-            return System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(m_data.AsSpan((int)p, 8));
+            return BinaryPrimitives.ReadDoubleLittleEndian(new ReadOnlySpan<byte>(m_data, (int)p, 8));
         }
-        return System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(ReadScratch(8));
+        return BinaryPrimitives.ReadDoubleLittleEndian(ReadScratch(8));
     }
 
     /// <summary>Reads <paramref name="len"/> bytes as UTF-8 and returns the text before the first U+0000.</summary>

@@ -37,6 +37,10 @@ public sealed class InvariantNumbersTests : IDisposable
         Assert.Equal("[-0.5, 1E-07]", Json.Encode(new[] { -0.5, 1e-7 }));
         Assert.Equal(-0.5, Json.Decode("-0.5"));
         Assert.Equal("1.5 -2", CTools.FormatStr("{0} {1}", 1.5, -2));
-        Assert.Equal("<color=#ff>2.5</color>", string.Format(CultureInfo.InvariantCulture, ULog.g_strLogFormat, "ff", 2.5));
+
+        using var cap = new Engine.LogCapture();
+        ULog.SetLv(-1, ULog._DEBUG);
+        ULog.SetLv(ULog._NOTE, ULog._DEBUG);
+        Assert.True(cap.Contains("!!!! current log level is iLv:-1  WritFileLv:1"));
     }
 }
