@@ -110,31 +110,43 @@ public static class Json
             return result;
         }
 
+        /// <summary>
+        /// Skips commas (they may repeat or be missing). True when the container ends here: its closing
+        /// token is consumed, or the text ended, which fails the read.
+        /// </summary>
+        private bool EndOfContainer(int closeToken, ref bool success)
+        {
+            while (true)
+            {
+                int token = LookAhead();
+                if (token == TOKEN_COMMA)
+                {
+                    NextToken();
+                    continue;
+                }
+                if (token == TOKEN_NONE)
+                {
+                    success = false;
+                    return true;
+                }
+                if (token == closeToken)
+                {
+                    NextToken();
+                    return true;
+                }
+                return false;
+            }
+        }
+
         private Dictionary<string, object?>? ParseObject(ref bool success)
         {
             var table = new Dictionary<string, object?>();
             NextToken();
-            while (true)
+            while (!EndOfContainer(TOKEN_CURLY_CLOSE, ref success))
             {
-                switch (LookAhead())
-                {
-                    case TOKEN_NONE:
-                        success = false;
-                        return null;
-                    case TOKEN_COMMA:
-                        NextToken();
-                        continue;
-                    case TOKEN_CURLY_CLOSE:
-                        NextToken();
-                        return table;
-                }
+                // The name's first character is taken as its opening quote, whatever it is.
                 string? name = ParseString(ref success);
-                if (!success || name == null)
-                {
-                    success = false;
-                    return null;
-                }
-                if (NextToken() != TOKEN_COLON)
+                if (!success || name == null || NextToken() != TOKEN_COLON)
                 {
                     success = false;
                     return null;
@@ -146,26 +158,15 @@ public static class Json
                 }
                 table[name] = value;
             }
+            return success ? table : null;
         }
 
         private List<object?>? ParseArray(ref bool success)
         {
             var array = new List<object?>();
             NextToken();
-            while (true)
+            while (!EndOfContainer(TOKEN_SQUARED_CLOSE, ref success))
             {
-                switch (LookAhead())
-                {
-                    case TOKEN_NONE:
-                        success = false;
-                        return null;
-                    case TOKEN_COMMA:
-                        NextToken();
-                        continue;
-                    case TOKEN_SQUARED_CLOSE:
-                        NextToken();
-                        return array;
-                }
                 object? value = ParseValue(ref success);
                 if (!success)
                 {
@@ -173,6 +174,7 @@ public static class Json
                 }
                 array.Add(value);
             }
+            return success ? array : null;
         }
 
         private string? ParseString(ref bool success)

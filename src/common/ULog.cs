@@ -114,10 +114,11 @@ public static class ULog
     /// Keeps a line for the file log when the file log is on and the level reaches <see cref="m_iWritFileLv"/>;
     /// once <see cref="MAX_LOG_CACHE"/> lines wait, they are appended to the file. May be called from any
     /// thread; it never throws (a failed write is dropped, the lines stay lost rather than break the logger).
+    /// Lines the file writer logs about itself are not kept.
     /// </summary>
     public static void AddLogToCache(int iLv, string strLog)
     {
-        if (!m_bWritLog || s_logDirectory == null || iLv < m_iWritFileLv)
+        if (t_bWriting || !m_bWritLog || s_logDirectory == null || iLv < m_iWritFileLv)
         {
             return;
         }
@@ -127,7 +128,7 @@ public static class ULog
             m_listLogCache.Add(LogLvStr(iLv) + " " + strLog);
             full = m_listLogCache.Count >= MAX_LOG_CACHE;
         }
-        if (full && !t_bWriting)
+        if (full)
         {
             try
             {

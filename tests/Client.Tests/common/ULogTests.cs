@@ -165,6 +165,33 @@ public sealed class ULogTests : IDisposable
     }
 
     [Fact]
+    public void Engine_log_hook_fills_the_file_without_the_writers_own_lines()
+    {
+        ULog.LogDirectory = _dir.Path;
+        File.WriteAllText(ULog.GetLogFilePath(), "");
+        void Hook(LogType type, string message, string stack) =>
+            ULog.AddLogToCache(type >= LogType.Error ? ULog._ERROR : type == LogType.Warning ? ULog._WARNING : ULog._DEBUG, message);
+        Log.Received += Hook;
+        try
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                for (int i = 0; i < ULog.MAX_LOG_CACHE; i++)
+                {
+                    Log.Info("line " + i);
+                }
+            }
+        }
+        finally
+        {
+            Log.Received -= Hook;
+        }
+        var lines = File.ReadAllLines(ULog.GetLogFilePath());
+        Assert.Equal(3 * ULog.MAX_LOG_CACHE, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith("_DEBUG line ", l));
+    }
+
+    [Fact]
     public void CleanLogFile_deletes_the_file_and_empties_the_cache()
     {
         ULog.LogDirectory = _dir.Path;
