@@ -1,0 +1,340 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Common.Util;
+
+/// <summary>
+/// General static helpers: time stamps on the game's epoch (local 1970-01-01 08:00:00), MD5 text digests,
+/// number and IP conversions, vector arithmetic, colour text, text tests, regular expressions and
+/// resident identity number checks.
+/// </summary>
+public static class CTools
+{
+    private static readonly DateTime s_epoch = new(1970, 1, 1, 8, 0, 0);
+    private const string RegionList = "11x22x35x44x53x12x23x36x45x54x13x31x37x46x61x14x32x41x50x62x15x33x42x51x63x21x34x43x52x64x65x71x81x82x91";
+    private static readonly HashSet<string> s_regions = new(RegionList.Split('x'));
+    private static readonly int[] s_idWeights = { 7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2 };
+    private static readonly string[] s_idCheckChars = "1,0,x,9,8,7,6,5,4,3,2".Split(',');
+
+    public static Random ran = new(unchecked((int)GetTime_Local()));
+    public static long m_iLastConsumeTime = 0;
+    public static int iScreenWidth = 0;
+    public static int iScreenHeight = 0;
+    public static Dictionary<string, bool> m_dirHasClassCache = new();
+
+    // ---- time ----
+
+    /// <summary>Whole seconds from the epoch to <paramref name="dateTime"/>, rounded half to even, not cut.</summary>
+    internal static long GetTimeStampSeconds(DateTime dateTime) =>
+        (long)Math.Round((dateTime - s_epoch).TotalSeconds, MidpointRounding.ToEven);
+
+    public static int GetTimeStamp() => GetTimeStampFromDateTime(DateTime.Now);
+
+    public static int GetTimeStampFromDateTime(DateTime dateTime) => unchecked((int)GetTimeStampSeconds(dateTime));
+
+    public static long GetTimeStampMillis() => (long)(DateTime.Now - s_epoch).TotalMilliseconds;
+
+    public static DateTime GetDateTime(int iTimeStamp) => s_epoch.AddSeconds(iTimeStamp);
+
+    public static DateTime GetBeiJingDateTime() => DateTime.UtcNow.AddHours(8);
+
+    public static bool IsTheSameDay(int iTimeStamp1, int iTimeStamp2) =>
+        GetDateTime(iTimeStamp1).Date == GetDateTime(iTimeStamp2).Date;
+
+    /// <summary>Local time in milliseconds since 0001-01-01 00:00.</summary>
+    public static long GetTime_Local() => DateTime.Now.Ticks / TimeSpan.TicksPerMillisecond;
+
+    public static void ConsumeTime(string strFlag)
+    {
+        long now = GetTime_Local();
+        long used = m_iLastConsumeTime == 0 ? 0 : now - m_iLastConsumeTime;
+        m_iLastConsumeTime = now;
+        Log.Info("ConsumeTime >>> " + strFlag + " time=" + used.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- numbers ----
+
+    /// <summary>Bit <paramref name="iIndex"/> (clamped to 0..31) of <paramref name="iDate"/> as 0 or 1.</summary>
+    public static int GetIntByte(int iDate, int iIndex) => (iDate >> Math.Clamp(iIndex, 0, 31)) & 1;
+
+    public static int GetRandomValue(int from, int to) => ran.Next(from, to);
+
+    public static int ntohl(int ipInt) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(ipInt);
+
+    public static int htonl(int ipInt) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(ipInt);
+
+    public static string IntToIp(uint ipInt) =>
+        string.Create(CultureInfo.InvariantCulture, $"{ipInt >> 24}.{(ipInt >> 16) & 0xFF}.{(ipInt >> 8) & 0xFF}.{ipInt & 0xFF}");
+
+    /// <summary>Dotted IPv4 text to its value, first part in the top byte; anything else throws <see cref="FormatException"/>.</summary>
+    public static uint IpToInt(string ip)
+    {
+        ArgumentNullException.ThrowIfNull(ip);
+        var parts = ip.Split('.');
+        if (parts.Length != 4)
+        {
+            throw new FormatException("CTools.IpToInt not an IPv4 address: " + ip);
+        }
+        uint value = 0;
+        foreach (var part in parts)
+        {
+            if (!byte.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out byte b))
+            {
+                throw new FormatException("CTools.IpToInt not an IPv4 address: " + ip);
+            }
+            value = (value << 8) | b;
+        }
+        return value;
+    }
+
+    // ---- hash ----
+
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
+    public static string Md5Hash(string strInput) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strInput)));
+
+    // ---- engine objects and classes ----
+
+    /// <summary>True when the object is missing or a destroyed engine object.</summary>
+    public static bool ObjIsNull(object? o) => o is null || (o is IEngineObject e && !e.IsAlive);
+
+    /// <summary>Whether a class of that name exists: first among the app's own classes, then by the plain name.</summary>
+    public static bool HasClass(string strClassName)
+    {
+        lock (m_dirHasClassCache)
+        {
+            if (m_dirHasClassCache.TryGetValue(strClassName, out bool known))
+            {
+                return known;
+            }
+            bool has = typeof(CTools).Assembly.GetType(strClassName, false) != null
+                || Type.GetType(strClassName, false) != null;
+            m_dirHasClassCache[strClassName] = has;
+            return has;
+        }
+    }
+
+    // ---- files ----
+
+    public static void CreateFile(string path) => File.Create(path).Dispose();
+
+    public static bool FileIsExists(string filePath) => File.Exists(filePath);
+
+    public static FileInfo? GetFileInfo(string filePath) => File.Exists(filePath) ? new FileInfo(filePath) : null;
+
+    public static string ReadTxtFile(string filePath) =>
+        File.Exists(filePath) ? File.ReadAllText(filePath, Encoding.UTF8) : "";
+
+    // ---- vectors ----
+
+    public static Vector2 Vector2Add(Vector2 a, Vector2 b) => a + b;
+    public static Vector2 Vector2Sub(Vector2 a, Vector2 b) => a - b;
+    public static Vector2 Vector2Mul(Vector2 a, float f) => a * f;
+    public static Vector2 Vector2Div(Vector2 a, float f) => a / f;
+    public static Vector3 Vector3Add(Vector3 a, Vector3 b) => a + b;
+    public static Vector3 Vector3Sub(Vector3 a, Vector3 b) => a - b;
+    public static Vector3 Vector3Mul(Vector3 a, float f) => a * f;
+    public static Vector3 Vector3Div(Vector3 a, float f) => a / f;
+
+    /// <summary>Approximate equality: the two points lie within 1e-5 of each other.</summary>
+    public static bool Vector3Equal(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 9.99999944E-11f;
+
+    // ---- colours ----
+
+    /// <summary>"0"-"9" and "A"-"F" / "a"-"f" as their values; any other character counts as 15.</summary>
+    public static int HexToDecimal(char ch)
+    {
+        if (ch >= '0' && ch <= '9') return ch - '0';
+        if (ch >= 'A' && ch <= 'F') return ch - 'A' + 10;
+        if (ch >= 'a' && ch <= 'f') return ch - 'a' + 10;
+        return 15;
+    }
+
+    /// <summary>Red, green, blue from six hex digits at <paramref name="offset"/>, each pair / 255.</summary>
+    internal static (float r, float g, float b) ParseColorRgb(string text, int offset)
+    {
+        float Pair(int i) => (HexToDecimal(text[offset + i]) * 16 + HexToDecimal(text[offset + i + 1])) / 255f;
+        return (Pair(0), Pair(2), Pair(4));
+    }
+
+    internal static (float r, float g, float b) ColorRgbFromInt(int color) =>
+        (((color >> 16) & 0xFF) / 255f, ((color >> 8) & 0xFF) / 255f, (color & 0xFF) / 255f);
+
+    /// <summary>Each component × 255 cut to an integer, as 8 lower-case hex digits of which the last <paramref name="limit"/> are kept.</summary>
+    internal static string ColorToStr(float r, float g, float b, int limit)
+    {
+        int keep = Math.Clamp(limit, 0, 8);
+        var sb = new StringBuilder(24);
+        foreach (float comp in new[] { r, g, b })
+        {
+            string hex = ((int)(comp * 255f)).ToString("x8", CultureInfo.InvariantCulture);
+            sb.Append(hex, hex.Length - keep, keep);
+        }
+        return sb.ToString();
+    }
+
+    // ---- texts ----
+
+    public static string[] splitString(string s, string charsStr)
+    {
+        var result = new List<string>();
+        foreach (var piece in s.Split(charsStr.ToCharArray()))
+        {
+            var t = piece.Trim();
+            if (t.Length > 0) result.Add(t);
+        }
+        return result.ToArray();
+    }
+
+    public static string StrReplace(string str, string oldChar, string newChar) => str.Replace(oldChar, newChar);
+
+    public static string FormatStr(string format, params object?[] args) => FormatStrArr(format, args);
+
+    public static string FormatStrArr(string format, object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, format, args).Replace("\\n", "\n");
+
+    public static bool StrContains(string str, string value) => str.Contains(value, StringComparison.Ordinal);
+    public static bool StrStartsWith(string str, string value) => str.StartsWith(value, StringComparison.Ordinal);
+    public static bool StrEndsWith(string str, string value) => str.EndsWith(value, StringComparison.Ordinal);
+
+    private static bool IsCjk(char ch) => ch >= '\u4e00' && ch <= '\u9fa5';
+    private static bool IsAsciiLetter(char ch) => (ch >= 'a' && ch <= 'z') || (ch >= 'A' && ch <= 'Z');
+    private static bool IsDigit(char ch) => ch >= '0' && ch <= '9';
+
+    public static bool IsHaveChinese(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return false;
+        foreach (char ch in str)
+        {
+            if (ch > '\u00ff') return true;
+        }
+        return false;
+    }
+
+    public static bool IsHaveSpecial(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return false;
+        foreach (char ch in str)
+        {
+            if (!IsAsciiLetter(ch) && !IsDigit(ch) && !IsCjk(ch)) return true;
+        }
+        return false;
+    }
+
+    public static bool HaveSpecialChars(string? str) => IsHaveSpecial(str);
+
+    public static bool IsChineseFront2(string? str) =>
+        str != null && str.Length >= 2 && str[0] > '\u00ff' && str[1] > '\u00ff';
+
+    public static bool IsLettersAndNumbers(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return false;
+        bool digit = false, letter = false;
+        foreach (char ch in str)
+        {
+            digit |= IsDigit(ch);
+            letter |= IsAsciiLetter(ch);
+        }
+        return digit && letter;
+    }
+
+    /// <summary>True when every character lies in U+4E00..U+9FA5 (the empty text included).</summary>
+    public static bool isChinese(string? strName)
+    {
+        if (strName == null) return false;
+        foreach (char ch in strName)
+        {
+            if (!IsCjk(ch)) return false;
+        }
+        return true;
+    }
+
+    public static int StrLenChiniese(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return 0;
+        int len = 0;
+        foreach (char ch in str)
+        {
+            len += IsCjk(ch) ? 2 : 1;
+        }
+        return len;
+    }
+
+    /// <summary>Masks a card number: the first six and the last character stay, the rest become "*".</summary>
+    public static string? ReplaceWord(string? cardNo)
+    {
+        if (string.IsNullOrEmpty(cardNo)) return cardNo;
+        var chars = cardNo.ToCharArray();
+        for (int i = 6; i < chars.Length - 1; i++)
+        {
+            chars[i] = '*';
+        }
+        return new string(chars);
+    }
+
+    // ---- regular expressions ----
+
+    public static Regex CreateRegex(string str) => new(str);
+
+    public static bool RegexIsMatch(Regex regex, string str) => regex.IsMatch(str);
+
+    /// <summary>Whether the text <paramref name="restr"/> matches the pattern <paramref name="str"/> (text first).</summary>
+    public static bool RegexIsMatch2(string restr, string str) => Regex.IsMatch(restr, str);
+
+    public static string RegexReplace(Regex regex, string str, string replaceStr) => regex.Replace(str, replaceStr);
+
+    /// <summary>Applies the expressions in turn; gives the final text and "1" when any changed it (else null).</summary>
+    public static string?[] RegexReplaceMult(Regex[] regexs, string str, string replaceStr)
+    {
+        string? changed = null;
+        foreach (var regex in regexs)
+        {
+            string next = regex.Replace(str, replaceStr);
+            if (next != str) changed = "1";
+            str = next;
+        }
+        return new[] { str, changed };
+    }
+
+    // ---- identity numbers ----
+
+    public static bool CheckIDCard(string? idNumber) => idNumber?.Length switch
+    {
+        15 => IsIDCard15(idNumber),
+        18 => CheckIDCard18(idNumber),
+        _ => false,
+    };
+
+    public static bool IsIDCard15(string Id)
+    {
+        if (Id == null || Id.Length != 15) return false;
+        if (!long.TryParse(Id, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < 100000000000000L) return false;
+        if (!s_regions.Contains(Id.Substring(0, 2))) return false;
+        string birth = Id.Substring(6, 6).Insert(4, "-").Insert(2, "-");
+        return DateTime.TryParseExact(birth, "yy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+    }
+
+    public static bool CheckIDCard18(string idNumber)
+    {
+        if (idNumber == null || idNumber.Length != 18) return false;
+        if (!long.TryParse(idNumber.AsSpan(0, 17), NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < 10000000000000000L) return false;
+        if (!long.TryParse(idNumber.Replace('x', '0').Replace('X', '0'), NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return false;
+        if (!s_regions.Contains(idNumber.Substring(0, 2))) return false;
+        string birth = idNumber.Substring(6, 8).Insert(6, "-").Insert(4, "-");
+        if (!DateTime.TryParseExact(birth, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)) return false;
+        int sum = 0;
+        for (int i = 0; i < 17; i++)
+        {
+            sum += (idNumber[i] - '0') * s_idWeights[i];
+        }
+        return char.ToLowerInvariant(idNumber[17]).ToString() == s_idCheckChars[sum % 11];
+    }
+
+    // ---- arrays ----
+
+    public static void ArryMemset<T>(T[] theArry, T d) => Array.Fill(theArry, d);
+}

@@ -1,0 +1,156 @@
+using System.Text;
+
+namespace Common.Util;
+
+/// <summary>Static file helpers: plain reads and writes, and directory create, copy and delete.</summary>
+public static class IOHelper
+{
+    private static readonly UTF8Encoding s_utf8Bom = new(true);
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    public static byte[]? ReadAllBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+    /// <summary>The whole file as UTF-8 text (a leading byte-order mark skipped), or null when it does not exist.</summary>
+    public static string? ReadFile(string Path) => File.Exists(Path) ? File.ReadAllText(Path, Encoding.UTF8) : null;
+
+    /// <summary>
+    /// Writes the text and a line feed as UTF-8, appending or replacing. A byte-order mark precedes the
+    /// text when writing starts at the beginning of the file.
+    /// </summary>
+    public static void WriteFile(string Path, string Strings, bool bAppend)
+    {
+        using var fs = new FileStream(Path, bAppend ? FileMode.Append : FileMode.Create, FileAccess.Write);
+        using var writer = new StreamWriter(fs, s_utf8Bom);
+        writer.Write(Strings);
+        writer.Write('\n');
+    }
+
+    public static void WriteFileReset(string Path, string Strings) => WriteFile(Path, Strings, false);
+
+    public static void WriteFileDefault(string Path, string Strings) => WriteFile(Path, Strings, true);
+
+    public static void FileAdd(string Path, string strings) => File.AppendAllText(Path, strings, s_utf8);
+
+    public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+
+    public static bool Exists(string Path) => File.Exists(Path);
+
+    public static void CreateFile(string Path) => File.Create(Path).Dispose();
+
+    public static void FileCopy(string OrignFile, string NewFile) => File.Copy(OrignFile, NewFile, true);
+
+    public static void FileDel(string Path)
+    {
+        if (File.Exists(Path))
+        {
+            File.Delete(Path);
+        }
+    }
+
+    public static void FileMove(string OrignFile, string NewFile)
+    {
+        if (!File.Exists(OrignFile))
+        {
+            Engine.Log.Warning("OrignFile No Exist :" + OrignFile);
+            return;
+        }
+        File.Move(OrignFile, NewFile, true);
+    }
+
+    /// <summary>
+    /// Creates the directory and its missing parents, walking the path's "/"-separated prefixes.
+    /// A path without "/" creates nothing. Errors are logged, not thrown.
+    /// </summary>
+    public static void CreateDirectory(string fullPath)
+    {
+        try
+        {
+            if (Directory.Exists(fullPath))
+            {
+                return;
+            }
+            var pieces = fullPath.Split('/');
+            if (pieces.Length < 2)
+            {
+                return;
+            }
+            var prefix = new StringBuilder(pieces[0]);
+            for (int i = 1; i < pieces.Length; i++)
+            {
+                prefix.Append('/').Append(pieces[i]);
+                string dir = prefix.ToString();
+                if (!Directory.Exists(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error(ex.Message);
+        }
+    }
+
+    /// <summary>Copies a directory tree, replacing existing files. Errors are logged and stop the copy.</summary>
+    public static void CopyDirectory(string sourPath, string destPath)
+    {
+        try
+        {
+            CreateDirectory(destPath);
+            foreach (var entry in new DirectoryInfo(sourPath).EnumerateFileSystemInfos())
+            {
+                string target = System.IO.Path.Combine(destPath, entry.Name);
+                if (entry is DirectoryInfo)
+                {
+                    CopyDirectory(entry.FullName, target);
+                }
+                else
+                {
+                    File.Copy(entry.FullName, target, true);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error("CopyDirectory Error: " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Empties a directory tree, read-only files included; the directory itself stays.
+    /// A link to a directory is removed as a link: what it points at is left alone.
+    /// </summary>
+    public static void DeleteDirectory(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            Engine.Log.Warning("DeleteDirectory: path not existed: " + path);
+            return;
+        }
+        foreach (var entry in new DirectoryInfo(path).EnumerateFileSystemInfos())
+        {
+            if (entry is DirectoryInfo dir && dir.LinkTarget == null)
+            {
+                DeleteDirectory(dir.FullName);
+                dir.Delete();
+                continue;
+            }
+            if ((entry.Attributes & FileAttributes.ReadOnly) != 0)
+            {
+                entry.Attributes = FileAttributes.Normal;
+            }
+            entry.Delete();
+        }
+    }
+
+    /// <summary>The extension with its dot (from the last "."), or the empty text when the name has no dot.</summary>
+    public static string GetPostfixStr(string filename)
+    {
+        if (string.IsNullOrEmpty(filename))
+        {
+            return "";
+        }
+        int i = filename.LastIndexOf('.');
+        return i < 0 ? "" : filename.Substring(i);
+    }
+}
