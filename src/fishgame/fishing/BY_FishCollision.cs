@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace FishingGame;
 
 /// <summary>
@@ -298,21 +300,24 @@ public static class BY_FishCollision
 
     private static bool BoundsMeet(List<CollisionPoint> p1, List<CollisionPoint> p2)
     {
-        Bounds(p1, out int minX1, out int minY1, out int maxX1, out int maxY1);
-        Bounds(p2, out int minX2, out int minY2, out int maxX2, out int maxY2);
+        Bounds(CollectionsMarshal.AsSpan(p1), out int minX1, out int minY1, out int maxX1, out int maxY1);
+        Bounds(CollectionsMarshal.AsSpan(p2), out int minX2, out int minY2, out int maxX2, out int maxY2);
         return maxX1 >= minX2 && maxX2 >= minX1 && maxY1 >= minY2 && maxY2 >= minY1;
     }
 
-    private static void Bounds(List<CollisionPoint> poly, out int minX, out int minY, out int maxX, out int maxY)
+    private static void Bounds(ReadOnlySpan<CollisionPoint> poly, out int minX, out int minY, out int maxX, out int maxY)
     {
         CollisionPoint p = poly[0];
         minX = maxX = p.x;
         minY = maxY = p.y;
-        for (int i = 1; i < poly.Count; i++)
+        for (int i = 1; i < poly.Length; i++)
         {
             p = poly[i];
-            if (p.x < minX) minX = p.x; else if (p.x > maxX) maxX = p.x;
-            if (p.y < minY) minY = p.y; else if (p.y > maxY) maxY = p.y;
+            int x = p.x, y = p.y;
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
         }
     }
 
