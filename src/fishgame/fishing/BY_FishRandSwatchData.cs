@@ -1,5 +1,3 @@
-using Engine;
-
 namespace FishingGame.TollGate.Data;
 
 /// <summary>
@@ -25,33 +23,13 @@ public class BY_FishRandSwatchData
         LevelTablePacking.Reset(ref m_lisActFrame);
         LevelTablePacking.Reset(ref m_lisFishType);
         LevelTablePacking.Reset(ref m_listTrackOrSrciptId);
-        if (map == null)
+        return LevelTablePacking.WritePacked(map, m_lisIndexAndSize, nameof(BY_FishRandSwatchData), "5Number Too Big key:", f =>
         {
-            return true;
-        }
-        foreach (KeyValuePair<int, List<FishInSwatchDef>> kv in map)
-        {
-            List<FishInSwatchDef> fish = kv.Value;
-            if (fish == null || fish.Contains(null!))
-            {
-                Log.Error("BY_FishRandSwatchData.Compression missing fish in key:" + kv.Key);
-                return false;
-            }
-            if (!LevelTablePacking.FitsU16(kv.Key) || fish.Count > LevelTablePacking.MAX_U16)
-            {
-                Log.Error("5Number Too Big key:" + kv.Key + " count:" + fish.Count);
-                return false;
-            }
-            m_lisIndexAndSize.Add(LevelTablePacking.Pack(kv.Key, fish.Count));
-            foreach (FishInSwatchDef f in fish)
-            {
-                m_lisMainID.Add(f.iMainID);
-                m_lisActFrame.Add(f.iActFrame);
-                m_lisFishType.Add(f.iFishType);
-                m_listTrackOrSrciptId.Add(f.iTrackOrScriptID);
-            }
-        }
-        return true;
+            m_lisMainID.Add(f.iMainID);
+            m_lisActFrame.Add(f.iActFrame);
+            m_lisFishType.Add(f.iFishType);
+            m_listTrackOrSrciptId.Add(f.iTrackOrScriptID);
+        });
     }
 
     /// <summary>
@@ -61,43 +39,27 @@ public class BY_FishRandSwatchData
     public bool Decompression(ref Dictionary<int, VectorSwatchInfo> map)
     {
         map ??= new Dictionary<int, VectorSwatchInfo>();
-        int records = LevelTablePacking.Count(m_lisIndexAndSize);
         int items = LevelTablePacking.Min(
             LevelTablePacking.Count(m_lisMainID),
             LevelTablePacking.Count(m_lisActFrame),
             LevelTablePacking.Count(m_lisFishType),
             LevelTablePacking.Count(m_listTrackOrSrciptId));
-        int cursor = 0;
-        for (int r = 0; r < records; r++)
-        {
-            int id = LevelTablePacking.Upper(m_lisIndexAndSize[r]);
-            int count = LevelTablePacking.Lower(m_lisIndexAndSize[r]);
-            if (cursor + count > items)
+        return LevelTablePacking.ReadPacked(m_lisIndexAndSize, items, map, nameof(BY_FishRandSwatchData),
+            "BY_FishRandSwatchData.Decompression Has Same RandSwatch: ", (id, first, count) =>
             {
-                Log.Error("BY_FishRandSwatchData.Decompression data shorter than its headers at RandSwatch: " + id);
-                return false;
-            }
-            if (map.ContainsKey(id))
-            {
-                Log.Error("BY_FishRandSwatchData.Decompression Has Same RandSwatch: " + id);
-                cursor += count;
-                continue;
-            }
-            var info = new VectorSwatchInfo { iRandSwatchId = id };
-            info.m_lisFishInSwatch.Capacity = count;
-            for (int i = cursor; i < cursor + count; i++)
-            {
-                info.m_lisFishInSwatch.Add(new FishInSwatchDef
+                var info = new VectorSwatchInfo { iRandSwatchId = id };
+                info.m_lisFishInSwatch.Capacity = count;
+                for (int i = first; i < first + count; i++)
                 {
-                    iMainID = (ushort)LevelTablePacking.Lower(m_lisMainID[i]),
-                    iActFrame = m_lisActFrame[i],
-                    iFishType = (ushort)LevelTablePacking.Lower(m_lisFishType[i]),
-                    iTrackOrScriptID = (ushort)LevelTablePacking.Lower(m_listTrackOrSrciptId[i]),
-                });
-            }
-            cursor += count;
-            map.Add(id, info);
-        }
-        return true;
+                    info.m_lisFishInSwatch.Add(new FishInSwatchDef
+                    {
+                        iMainID = (ushort)LevelTablePacking.Lower(m_lisMainID[i]),
+                        iActFrame = m_lisActFrame[i],
+                        iFishType = (ushort)LevelTablePacking.Lower(m_lisFishType[i]),
+                        iTrackOrScriptID = (ushort)LevelTablePacking.Lower(m_listTrackOrSrciptId[i]),
+                    });
+                }
+                return info;
+            });
     }
 }

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace FishingGame.TollGate.Data;
 
 /// <summary>
@@ -31,34 +29,14 @@ public class BY_FishScriptData
         LevelTablePacking.Reset(ref m_iX);
         LevelTablePacking.Reset(ref m_iY);
         LevelTablePacking.Reset(ref m_iZ);
-        if (map == null)
+        return LevelTablePacking.WritePacked(map, m_lisIndex, nameof(BY_FishScriptData), "4Number Too Big key:", f =>
         {
-            return true;
-        }
-        foreach (KeyValuePair<int, List<ScriptFrameDef>> kv in map)
-        {
-            List<ScriptFrameDef> frames = kv.Value;
-            if (frames == null || frames.Contains(null!))
-            {
-                Log.Error("BY_FishScriptData.Compression missing fish in key:" + kv.Key);
-                return false;
-            }
-            if (!LevelTablePacking.FitsU16(kv.Key) || frames.Count > LevelTablePacking.MAX_U16)
-            {
-                Log.Error("4Number Too Big key:" + kv.Key + " count:" + frames.Count);
-                return false;
-            }
-            m_lisIndex.Add(LevelTablePacking.Pack(kv.Key, frames.Count));
-            foreach (ScriptFrameDef f in frames)
-            {
-                m_lisBigFishActFrameIndex.Add(f.iActFrameIndex + (f.bBigFish ? BIG_FISH : 0));
-                m_iTrackIDFishType.Add(LevelTablePacking.Pack(f.iTrackID, f.iFishType));
-                m_iX.Add(f.iX);
-                m_iY.Add(f.iY);
-                m_iZ.Add(f.iZ);
-            }
-        }
-        return true;
+            m_lisBigFishActFrameIndex.Add(f.iActFrameIndex + (f.bBigFish ? BIG_FISH : 0));
+            m_iTrackIDFishType.Add(LevelTablePacking.Pack(f.iTrackID, f.iFishType));
+            m_iX.Add(f.iX);
+            m_iY.Add(f.iY);
+            m_iZ.Add(f.iZ);
+        });
     }
 
     /// <summary>
@@ -68,48 +46,32 @@ public class BY_FishScriptData
     public bool Decompression(ref Dictionary<int, ScriptInfo> map)
     {
         map ??= new Dictionary<int, ScriptInfo>();
-        int records = LevelTablePacking.Count(m_lisIndex);
         int items = LevelTablePacking.Min(
             LevelTablePacking.Min(LevelTablePacking.Count(m_lisBigFishActFrameIndex), LevelTablePacking.Count(m_iTrackIDFishType)),
             LevelTablePacking.Count(m_iX),
             LevelTablePacking.Count(m_iY),
             LevelTablePacking.Count(m_iZ));
-        int cursor = 0;
-        for (int r = 0; r < records; r++)
-        {
-            int id = LevelTablePacking.Upper(m_lisIndex[r]);
-            int count = LevelTablePacking.Lower(m_lisIndex[r]);
-            if (cursor + count > items)
+        return LevelTablePacking.ReadPacked(m_lisIndex, items, map, nameof(BY_FishScriptData),
+            "BY_FishScriptData.Decompression Has Same ScriptId:", (id, first, count) =>
             {
-                Log.Error("BY_FishScriptData.Decompression data shorter than its headers at ScriptId:" + id);
-                return false;
-            }
-            if (map.ContainsKey(id))
-            {
-                Log.Error("BY_FishScriptData.Decompression Has Same ScriptId:" + id);
-                cursor += count;
-                continue;
-            }
-            var info = new ScriptInfo { iScriptId = id };
-            info.frames.Capacity = count;
-            for (int i = cursor; i < cursor + count; i++)
-            {
-                int act = m_lisBigFishActFrameIndex[i];
-                int trackType = m_iTrackIDFishType[i];
-                info.frames.Add(new ScriptFrameDef
+                var info = new ScriptInfo { iScriptId = id };
+                info.frames.Capacity = count;
+                for (int i = first; i < first + count; i++)
                 {
-                    bBigFish = (act & ~0xFFFF) == BIG_FISH,
-                    iActFrameIndex = (ushort)LevelTablePacking.Lower(act),
-                    iTrackID = (ushort)LevelTablePacking.Upper(trackType),
-                    iFishType = (ushort)LevelTablePacking.Lower(trackType),
-                    iX = m_iX[i],
-                    iY = m_iY[i],
-                    iZ = m_iZ[i],
-                });
-            }
-            cursor += count;
-            map.Add(id, info);
-        }
-        return true;
+                    int act = m_lisBigFishActFrameIndex[i];
+                    int trackType = m_iTrackIDFishType[i];
+                    info.frames.Add(new ScriptFrameDef
+                    {
+                        bBigFish = (act & ~0xFFFF) == BIG_FISH,
+                        iActFrameIndex = (ushort)LevelTablePacking.Lower(act),
+                        iTrackID = (ushort)LevelTablePacking.Upper(trackType),
+                        iFishType = (ushort)LevelTablePacking.Lower(trackType),
+                        iX = m_iX[i],
+                        iY = m_iY[i],
+                        iZ = m_iZ[i],
+                    });
+                }
+                return info;
+            });
     }
 }
