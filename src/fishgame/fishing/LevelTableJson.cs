@@ -1,0 +1,40 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace FishingGame;
+
+/// <summary>
+/// JSON form of the level table assets: one object per asset, one array per stored list under the
+/// list's field name; 3D vectors as objects {"X":..,"Y":..,"Z":..}.
+/// </summary>
+public static class LevelTableJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    public static string ToJson<T>(T asset) where T : class => JsonSerializer.Serialize(asset, Options);
+
+    /// <summary>The asset read from JSON text, or none (with an error in the log) when the text is not a valid asset.</summary>
+    public static T? FromJson<T>(string json) where T : class
+    {
+        try
+        {
+            T? asset = JsonSerializer.Deserialize<T>(json, Options);
+            if (asset == null)
+            {
+                Log.Error("LevelTableJson.FromJson " + typeof(T).Name + " empty document");
+            }
+            return asset;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentNullException)
+        {
+            Log.Error("LevelTableJson.FromJson " + typeof(T).Name + " failed: " + ex.Message);
+            return null;
+        }
+    }
+}
