@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common.Util;
 using Engine;
 
 namespace FishingGame.TollGate.Data;
@@ -10,8 +11,6 @@ namespace FishingGame.TollGate.Data;
 /// </summary>
 public class BY_FishTrackData
 {
-    // Same as ConstData.TRACK_P: the scale between track coordinates and the stored integers.
-    private const float TRACK_P = 10000f;
 
     public List<ushort> m_lisTrackIds = new();
     public List<ushort> m_lisTrackSizes = new();
@@ -72,12 +71,12 @@ public class BY_FishTrackData
             m_lisTrackDegree.Add((ushort)info.iTrackDegree);
             foreach (TrackPointDef p in info.vTrackPoint)
             {
-                m_lisX.Add((int)(p.position.X * TRACK_P));
-                m_lisY.Add((int)(p.position.Y * TRACK_P));
-                m_lisZ.Add((int)(p.position.Z * TRACK_P));
-                m_lisX2.Add((int)(p.position2.X * TRACK_P));
-                m_lisY2.Add((int)(p.position2.Y * TRACK_P));
-                m_lisZ2.Add((int)(p.position2.Z * TRACK_P));
+                m_lisX.Add((int)(p.position.X * ConstData.TRACK_P));
+                m_lisY.Add((int)(p.position.Y * ConstData.TRACK_P));
+                m_lisZ.Add((int)(p.position.Z * ConstData.TRACK_P));
+                m_lisX2.Add((int)(p.position2.X * ConstData.TRACK_P));
+                m_lisY2.Add((int)(p.position2.Y * ConstData.TRACK_P));
+                m_lisZ2.Add((int)(p.position2.Z * ConstData.TRACK_P));
                 m_lisShow.Add(p.show);
                 m_lisAniSpeed.Add(p.aniSpeed);
             }
@@ -129,8 +128,8 @@ public class BY_FishTrackData
             {
                 info.vTrackPoint.Add(new TrackPointDef
                 {
-                    position = new Vector3(m_lisX[i] / TRACK_P, m_lisY[i] / TRACK_P, m_lisZ[i] / TRACK_P),
-                    position2 = new Vector3(m_lisX2[i] / TRACK_P, m_lisY2[i] / TRACK_P, m_lisZ2[i] / TRACK_P),
+                    position = new Vector3(m_lisX[i] / ConstData.TRACK_P, m_lisY[i] / ConstData.TRACK_P, m_lisZ[i] / ConstData.TRACK_P),
+                    position2 = new Vector3(m_lisX2[i] / ConstData.TRACK_P, m_lisY2[i] / ConstData.TRACK_P, m_lisZ2[i] / ConstData.TRACK_P),
                     show = m_lisShow[i],
                     aniSpeed = m_lisAniSpeed[i],
                 });
