@@ -151,7 +151,9 @@ public sealed class RenderList
     }
 
     /// <summary>Index pattern of a quad made by <see cref="QuadVertices"/>: (0, 1, 2), (2, 3, 0).</summary>
-    public static ReadOnlySpan<int> QuadIndices => new[] { 0, 1, 2, 2, 3, 0 };
+    public static ReadOnlySpan<int> QuadIndices => s_quadIndices;
+
+    private static readonly int[] s_quadIndices = { 0, 1, 2, 2, 3, 0 };
 
     /// <summary>Writes the four corners of a rectangle in the order bottom-left, top-left, top-right, bottom-right.</summary>
     public static void QuadVertices(Span<UIVertex> into, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
