@@ -183,8 +183,9 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         uint textureId = _gpu.TextureId(d.Texture ?? d.Material?.MainTexture);
         var vertices = list.UiVertices(d);
         var indices = list.UiIndices(d);
-        Rlgl.SetTexture(textureId);
+        // Begin first: starting a batch of another primitive kind resets its texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         for (int i = 0; i < indices.Length; i++)
         {
             ref readonly var v = ref vertices[indices[i]];
@@ -208,8 +209,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         uint textureId = _gpu.TextureId(d.Source);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Span<Vector2> corners = stackalloc Vector2[6] { new(0, 0), new(0, 1), new(1, 1), new(1, 1), new(1, 0), new(0, 0) };
         foreach (var p in corners)
         {
