@@ -52,13 +52,39 @@ public class DesktopWindowTests
             float textWidth = TextQuads.Add(list, fonts, "Hello 你好", 32, new Vector2(10, 95), Color32.white);
             Assert.True(fonts.TryGetGlyph('好', 32, out var hao) && hao.Width > 10);
 
-            window.RequestScreenshot(shot, 3);
-            for (int frame = 0; frame < 200 && !window.QuitRequested; frame++)
+            // A render texture: yellow with a magenta bottom-left quarter, shown at pixels 240..304 x 150..214,
+            // and copied by a blit into a second one.
+            var rt = new RenderTexture(64, 64, 0);
+            var copy = new RenderTexture(64, 64, 0);
+            var rtList = new RenderList();
+            rtList.AddClear(new ClearDraw { Target = rt, Flags = ClearFlags.Color, Color = Color.yellow });
+            rtList.AddUiQuad(new PixelRect(0, 0, 32, 32), new Color32(255, 0, 255, 255), null, Vector2.Zero, Vector2.One, target: rt);
+            rtList.AddBlit(new BlitDraw { Source = rt, Target = copy });
+            list.AddUiQuad(new PixelRect(240, 150, 64, 64), Color32.white, rt, Vector2.Zero, Vector2.One);
+
+            void Frame()
             {
                 window.BeginFrame();
+                window.Submit(rtList);
                 window.Submit(list);
                 window.Present();
             }
+            // Once everything is uploaded, frames allocate nothing.
+            Frame();
+            Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) Frame();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            window.RequestScreenshot(shot, 3);
+            for (int frame = 0; frame < 200 && !window.QuitRequested; frame++)
+            {
+                Frame();
+            }
+            var rtPixels = window.ReadBack(copy)!;
+            AssertNear(new Color32(255, 0, 255, 255), rtPixels.GetPixel32(5, 5));
+            AssertNear((Color32)Color.yellow, rtPixels.GetPixel32(50, 50));
+            AssertNear((Color32)Color.yellow, rtPixels.GetPixel32(5, 50));
             Assert.True(window.QuitRequested);
             Assert.True(File.Exists(shot));
 
@@ -73,7 +99,10 @@ public class DesktopWindowTests
             AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(240, 50));
             AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(202, 22));
             AssertNear(bg, pic.GetPixel32(240, 83));
-            AssertNear(bg, pic.GetPixel32(300, 220));
+            AssertNear(bg, pic.GetPixel32(315, 235));
+            AssertNear(new Color32(255, 0, 255, 255), pic.GetPixel32(245, 155));
+            AssertNear((Color32)Color.yellow, pic.GetPixel32(245, 210));
+            AssertNear((Color32)Color.yellow, pic.GetPixel32(300, 155));
 
             // The text line: baseline y 95 (screen rows above it hold the glyphs); both the
             // Latin and the CJK part must have lit pixels.
