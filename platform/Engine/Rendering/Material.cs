@@ -10,7 +10,7 @@ namespace Engine;
 /// Renderers that change their own material work on a copy made by <see cref="InstanceOf"/>,
 /// named after the original with " (Instance)" appended; the original stays shared.
 /// </summary>
-public sealed class Material : RenderResource
+public sealed class Material : ShaderPropertySet
 {
     public const string InstanceSuffix = " (Instance)";
 
@@ -20,7 +20,6 @@ public sealed class Material : RenderResource
     /// <summary>Id of "_MainTex", the main texture.</summary>
     public static readonly int MainTextureId = Shader.PropertyToID("_MainTex");
 
-    private readonly PropertyBag _bag = new();
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader? _shader;
     private int _renderQueue = -1;
@@ -35,7 +34,7 @@ public sealed class Material : RenderResource
     {
         ArgumentNullException.ThrowIfNull(source);
         _shader = source._shader;
-        _bag.CopyFrom(source._bag);
+        Bag.CopyFrom(source.Bag);
         foreach (var k in source._keywords) _keywords.Add(k);
         _renderQueue = source._renderQueue;
     }
@@ -100,71 +99,7 @@ public sealed class Material : RenderResource
         }
     }
 
-    public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
-
-    public bool HasProperty(int id) => _bag.Has(id) || (_shader != null && _shader.Declares(id));
-
-    public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
-    public void SetColor(int id, Color value) => _bag.Colors[id] = value;
-    public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
-    public Color GetColor(int id) => _bag.TryGetColor(id, out var c) ? c : Color.white;
-
-    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
-    public void SetFloat(int id, float value)
-    {
-        _bag.Floats[id] = value;
-        _bag.Ints.Remove(id);
-    }
-    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
-    public float GetFloat(int id) => _bag.TryGetFloat(id, out float f) ? f : 0f;
-
-    public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
-    public void SetInt(int id, int value)
-    {
-        _bag.Ints[id] = value;
-        _bag.Floats.Remove(id);
-    }
-    public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
-    public int GetInt(int id) => _bag.TryGetInt(id, out int i) ? i : 0;
-
-    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
-    public void SetVector(int id, Vector4 value) => _bag.Vectors[id] = value;
-    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
-    public Vector4 GetVector(int id) => _bag.TryGetVector(id, out var v) ? v : Vector4.Zero;
-
-    public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
-    public void SetTexture(int id, Texture? value) => _bag.Textures[id] = value;
-    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
-    public Texture? GetTexture(int id) => _bag.Textures.TryGetValue(id, out var t) && t is not null && t.IsAlive ? t : null;
-
-    public void SetTextureOffset(string name, Vector2 offset) => SetTextureOffset(Shader.PropertyToID(name), offset);
-    public void SetTextureOffset(int id, Vector2 offset)
-    {
-        var st = GetTextureST(id);
-        _bag.TextureST[id] = new Vector4(st.X, st.Y, offset.X, offset.Y);
-    }
-    public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToID(name));
-    public Vector2 GetTextureOffset(int id)
-    {
-        var st = GetTextureST(id);
-        return new Vector2(st.Z, st.W);
-    }
-
-    public void SetTextureScale(string name, Vector2 scale) => SetTextureScale(Shader.PropertyToID(name), scale);
-    public void SetTextureScale(int id, Vector2 scale)
-    {
-        var st = GetTextureST(id);
-        _bag.TextureST[id] = new Vector4(scale.X, scale.Y, st.Z, st.W);
-    }
-    public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToID(name));
-    public Vector2 GetTextureScale(int id)
-    {
-        var st = GetTextureST(id);
-        return new Vector2(st.X, st.Y);
-    }
-
-    /// <summary>Tiling and offset of a texture property as (scale x, scale y, offset x, offset y).</summary>
-    public Vector4 GetTextureST(int id) => _bag.TextureST.TryGetValue(id, out var st) ? st : new Vector4(1f, 1f, 0f, 0f);
+    public override bool HasProperty(int id) => Bag.Has(id) || (_shader != null && _shader.Declares(id));
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
@@ -174,7 +109,7 @@ public sealed class Material : RenderResource
     public void CopyPropertiesFromMaterial(Material other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        _bag.CopyFrom(other._bag);
+        Bag.CopyFrom(other.Bag);
         _keywords.Clear();
         foreach (var k in other._keywords) _keywords.Add(k);
     }
