@@ -61,6 +61,12 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
     public void Open()
     {
         if (_open) return;
+        // The window library crashes the process when it finds no display, so look first.
+        string? noDisplay = DisplayCheck.Problem();
+        if (noDisplay != null)
+        {
+            throw new InvalidOperationException("The window could not be opened: " + noDisplay);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_settings.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, _settings.Width), Math.Max(1, _settings.Height), _settings.Title);
