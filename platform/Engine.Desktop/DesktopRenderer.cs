@@ -92,10 +92,11 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         BindTarget(null);
     }
 
-    private void BindTarget(RenderTexture? target)
+    /// <summary>Makes the target current; false (nothing bound) for a destroyed render texture.</summary>
+    private bool BindTarget(RenderTexture? target)
     {
-        if (target is not null && !target.IsAlive) target = null;
-        if (ReferenceEquals(target, _target) && (_targetBound || target is null)) return;
+        if (target is not null && !target.IsAlive) return false;
+        if (ReferenceEquals(target, _target) && (_targetBound || target is null)) return true;
         Rlgl.DrawRenderBatchActive();
         if (_targetBound) Raylib.EndTextureMode();
         _target = target;
@@ -105,6 +106,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             Raylib.BeginTextureMode(_gpu.Target(target));
             _targetBound = true;
         }
+        return true;
     }
 
     private (int W, int H) TargetSize() => _target is null ? (_screenWidth, _screenHeight) : (_target.Width, _target.Height);
@@ -126,7 +128,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private void Clear(in ClearDraw d)
     {
         if (d.Flags == ClearFlags.None) return;
-        BindTarget(d.Target);
+        if (!BindTarget(d.Target)) return;
         var vp = Viewport(d.Viewport);
         Scissor(vp);
         Color32 c = d.Color;
@@ -145,7 +147,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         if (!d.Mesh.IsAlive || !d.Material.IsAlive) return;
         if (!_gpu.Mesh(d.Mesh, d.SubMesh, out var gpuMesh)) return;
-        BindTarget(d.Target);
+        if (!BindTarget(d.Target)) return;
         Viewport(d.Viewport);
         var material = d.Material;
         Color32 tint = material.ResolveColor(Engine.Material.MainColorId, d.Properties);
@@ -172,7 +174,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     private void DrawUi(RenderList list, in UiDraw d)
     {
-        BindTarget(d.Target);
+        if (!BindTarget(d.Target)) return;
         var (w, h) = TargetSize();
         Viewport(default);
         PixelProjection(w, h);
@@ -201,7 +203,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     private void Blit(in BlitDraw d)
     {
-        BindTarget(d.Target);
+        if (!BindTarget(d.Target)) return;
         Viewport(default);
         PixelProjection(1, 1);
         Rlgl.DisableDepthTest();
@@ -226,7 +228,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     private void DrawLine(in LineDraw d)
     {
-        BindTarget(d.Target);
+        if (!BindTarget(d.Target)) return;
         Viewport(d.Viewport);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(d.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);

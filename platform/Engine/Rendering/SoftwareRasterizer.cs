@@ -22,6 +22,7 @@ internal static class SoftwareRasterizer
         for (int i = 0; i < list.Count; i++)
         {
             var cmd = list[i];
+            if (DestroyedTarget(list, cmd)) continue;
             switch (cmd.Kind)
             {
                 case DrawKind.Clear: Clear(list.GetClear(cmd.Index), screen); break;
@@ -31,6 +32,19 @@ internal static class SoftwareRasterizer
                 case DrawKind.Line: DrawLine(list.GetLine(cmd.Index), screen); break;
             }
         }
+    }
+
+    private static bool DestroyedTarget(RenderList list, DrawCommand cmd)
+    {
+        RenderTexture? target = cmd.Kind switch
+        {
+            DrawKind.Clear => list.GetClear(cmd.Index).Target,
+            DrawKind.Mesh => list.GetMesh(cmd.Index).Target,
+            DrawKind.Ui => list.GetUi(cmd.Index).Target,
+            DrawKind.Blit => list.GetBlit(cmd.Index).Target,
+            _ => list.GetLine(cmd.Index).Target,
+        };
+        return target is not null && !target.IsAlive;
     }
 
     private static Texture2D TargetOf(RenderTexture? target, Texture2D screen)

@@ -113,6 +113,13 @@ public class RecordingHostTests
             Assert.True(pic.ReadPixels(1, 1, 4, 4, 0, 0));
             Assert.Equal((Color32)Color.cyan, pic.GetPixel32(0, 0));
             Assert.Equal((Color32)Color.yellow, pic.GetPixel32(1, 1));
+
+            // Draws into a destroyed render texture are dropped, not sent to the screen.
+            rt.Destroy();
+            list.Reset();
+            list.AddClear(new ClearDraw { Target = rt, Flags = ClearFlags.Color, Color = Color.red });
+            host.Submit(list);
+            Assert.Equal(default, host.Screen.GetPixel32(0, 0));
         }
         finally
         {
