@@ -11,7 +11,9 @@ namespace Engine.Desktop;
 /// column-vector matrices, so every matrix is transposed on the way in. Viewports, scissors and
 /// render-texture rows all have their origin at the bottom left, as in the engine. No shader
 /// name is special yet: every draw is unlit (main colour x vertex colour x main texture, with
-/// the main texture's tiling and offset), alpha blended, both faces drawn.
+/// the main texture's tiling and offset), alpha blended, both faces drawn. Mesh draws test
+/// depth; those of render queue 2500 and above (transparent) do not write it. UI draws, blits
+/// and lines ignore depth.
 /// </summary>
 internal sealed unsafe class DesktopRenderer : IDisposable
 {
