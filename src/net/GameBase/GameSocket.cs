@@ -217,6 +217,9 @@ public class GameSocket
 
     internal static SocketDispatcher? GetDispatcher(string strKey) => Find(strKey);
 
+    internal static KeepMsgInfo? GetKeepMsgInfo(string strKey) =>
+        g_dicKeepMsgInfo.TryGetValue(strKey, out var info) ? info : null;
+
     /// <summary>Forgets every connection, listener and keep-alive entry (tests and restarts of the hub).</summary>
     internal static void ResetAll()
     {
