@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine;
 using QuendaCommon;
 
@@ -168,6 +169,7 @@ public class GameSocket
     public static void SetUseProxyFirst(string strSocketKey, bool bUseProxyFirst) => Find(strSocketKey)?.SetUseProxyFirst(bUseProxyFirst);
 
     /// <summary>The frame pump: call once per frame with the frame's game time (scaled delta).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnFrame(float deltaTime)
     {
         if (g_dicSocket.Count == 0)
@@ -285,36 +287,39 @@ public class GameSocket
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MessageWalk(Decompression msg, string key)
     {
-        for (int i = g_listListener.Count - 1; i >= 0; i--)
+        var listeners = g_listListener;
+        int i = listeners.Count - 1;
+        while (i >= 0)
         {
-            if (i >= g_listListener.Count)
-            {
-                continue;
-            }
-            var listener = g_listListener[i];
-            if (!Accepts(listener, key))
-            {
-                continue;
-            }
-            bool taken;
+            // One protected region around the whole walk keeps the per-listener path lean;
+            // a listener that throws is logged and the walk goes on with the next one.
             try
             {
-                taken = listener.HandleNetMsg(msg.iMsgType, msg.pMsg, msg.iLen, key);
+                for (; i >= 0; i--)
+                {
+                    if (i >= listeners.Count)
+                    {
+                        continue;
+                    }
+                    var listener = listeners[i];
+                    if (Accepts(listener.AcceptSocketKey(), key) && listener.HandleNetMsg(msg.iMsgType, msg.pMsg, msg.iLen, key))
+                    {
+                        return;
+                    }
+                }
             }
             catch (Exception ex)
             {
                 Log.Exception(ex);
-                taken = false;
-            }
-            if (taken)
-            {
-                return;
+                i--;
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StatusWalk(SocketStatusInfo status, string key)
     {
         int type = 0;
@@ -331,46 +336,33 @@ public class GameSocket
                 info = text;
                 break;
         }
-        for (int i = g_listListener.Count - 1; i >= 0; i--)
+        var listeners = g_listListener;
+        int i = listeners.Count - 1;
+        while (i >= 0)
         {
-            if (i >= g_listListener.Count)
-            {
-                continue;
-            }
-            var listener = g_listListener[i];
-            if (!Accepts(listener, key))
-            {
-                continue;
-            }
-            bool taken;
             try
             {
-                taken = listener.HandleNetStatus(type, status.m_strMsgType, info, key, code);
+                for (; i >= 0; i--)
+                {
+                    if (i >= listeners.Count)
+                    {
+                        continue;
+                    }
+                    var listener = listeners[i];
+                    if (Accepts(listener.AcceptSocketKey(), key) &&
+                        listener.HandleNetStatus(type, status.m_strMsgType, info, key, code))
+                    {
+                        return;
+                    }
+                }
             }
             catch (Exception ex)
             {
                 Log.Exception(ex);
-                taken = false;
-            }
-            if (taken)
-            {
-                return;
+                i--;
             }
         }
     }
 
-    private static bool Accepts(IGameSocketListener listener, string key)
-    {
-        string? wanted;
-        try
-        {
-            wanted = listener.AcceptSocketKey();
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-            return false;
-        }
-        return string.IsNullOrEmpty(wanted) || wanted == key;
-    }
+    private static bool Accepts(string? wanted, string key) => string.IsNullOrEmpty(wanted) || wanted == key;
 }
