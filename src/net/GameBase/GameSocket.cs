@@ -287,39 +287,8 @@ public class GameSocket
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MessageWalk(Decompression msg, string key)
-    {
-        var listeners = g_listListener;
-        int i = listeners.Count - 1;
-        while (i >= 0)
-        {
-            // One protected region around the whole walk keeps the per-listener path lean;
-            // a listener that throws is logged and the walk goes on with the next one.
-            try
-            {
-                for (; i >= 0; i--)
-                {
-                    if (i >= listeners.Count)
-                    {
-                        continue;
-                    }
-                    var listener = listeners[i];
-                    if (Accepts(listener.AcceptSocketKey(), key) && listener.HandleNetMsg(msg.iMsgType, msg.pMsg, msg.iLen, key))
-                    {
-                        return;
-                    }
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-                i--;
-            }
-        }
-    }
+    private static void MessageWalk(Decompression msg, string key) => Walk(new MsgOffer(msg), key);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StatusWalk(SocketStatusInfo status, string key)
     {
         int type = 0;
@@ -336,10 +305,22 @@ public class GameSocket
                 info = text;
                 break;
         }
+        Walk(new StatusOffer(type, status.m_strMsgType, info, code), key);
+    }
+
+    /// <summary>
+    /// Offers one item to the listeners, newest registration first, until one takes it. The list may
+    /// change meanwhile: its length is checked at every step, and listeners added now are not asked.
+    /// A listener that throws is logged and the walk goes on with the next one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Walk<TOffer>(TOffer offer, string key) where TOffer : struct, IOffer
+    {
         var listeners = g_listListener;
         int i = listeners.Count - 1;
         while (i >= 0)
         {
+            // One protected region around the whole walk keeps the per-listener path lean.
             try
             {
                 for (; i >= 0; i--)
@@ -349,8 +330,7 @@ public class GameSocket
                         continue;
                     }
                     var listener = listeners[i];
-                    if (Accepts(listener.AcceptSocketKey(), key) &&
-                        listener.HandleNetStatus(type, status.m_strMsgType, info, key, code))
+                    if (Accepts(listener.AcceptSocketKey(), key) && offer.OfferTo(listener, key))
                     {
                         return;
                     }
@@ -362,6 +342,38 @@ public class GameSocket
                 i--;
             }
         }
+    }
+
+    private interface IOffer
+    {
+        bool OfferTo(IGameSocketListener listener, string key);
+    }
+
+    private readonly struct MsgOffer : IOffer
+    {
+        private readonly Decompression _msg;
+
+        public MsgOffer(Decompression msg) => _msg = msg;
+
+        public bool OfferTo(IGameSocketListener listener, string key) => listener.HandleNetMsg(_msg.iMsgType, _msg.pMsg, _msg.iLen, key);
+    }
+
+    private readonly struct StatusOffer : IOffer
+    {
+        private readonly int _type;
+        private readonly string _status;
+        private readonly string _info;
+        private readonly int _code;
+
+        public StatusOffer(int type, string status, string info, int code)
+        {
+            _type = type;
+            _status = status;
+            _info = info;
+            _code = code;
+        }
+
+        public bool OfferTo(IGameSocketListener listener, string key) => listener.HandleNetStatus(_type, _status, _info, key, _code);
     }
 
     private static bool Accepts(string? wanted, string key) => string.IsNullOrEmpty(wanted) || wanted == key;

@@ -302,6 +302,19 @@ internal sealed class RecordLayout
         public abstract void Read(object record, ReadOnlySpan<byte> source);
     }
 
+    /// <summary>A field codec with typed accessors of its field.</summary>
+    internal abstract class FieldCodec<TField> : FieldCodec
+    {
+        protected readonly Func<object, TField> Get;
+        protected readonly Action<object, TField> Set;
+
+        protected FieldCodec(FieldInfo f, int offset) : base(offset)
+        {
+            Get = Getter<TField>(f);
+            Set = Setter<TField>(f);
+        }
+    }
+
     private static class ScalarCodec
     {
         public static FieldCodec Create(FieldInfo f, int offset)
@@ -312,20 +325,15 @@ internal sealed class RecordLayout
         }
     }
 
-    private sealed class ScalarCodec<T> : FieldCodec where T : unmanaged
+    private sealed class ScalarCodec<T> : FieldCodec<T> where T : unmanaged
     {
-        private readonly Func<object, T> _get;
-        private readonly Action<object, T> _set;
-
-        public ScalarCodec(FieldInfo f, int offset) : base(offset)
+        public ScalarCodec(FieldInfo f, int offset) : base(f, offset)
         {
-            _get = Getter<T>(f);
-            _set = Setter<T>(f);
         }
 
         public override void Write(object record, Span<byte> destination)
         {
-            T v = _get(record);
+            T v = Get(record);
             var dst = destination.Slice(Offset, Unsafe.SizeOf<T>());
             MemoryMarshal.Write(dst, in v);
             if (!BitConverter.IsLittleEndian)
@@ -349,32 +357,27 @@ internal sealed class RecordLayout
                 tmp[..src.Length].Reverse();
                 v = MemoryMarshal.Read<T>(tmp);
             }
-            _set(record, v);
+            Set(record, v);
         }
     }
 
-    private sealed class TextCodec : FieldCodec
+    private sealed class TextCodec : FieldCodec<string?>
     {
         private readonly int _size;
-        private readonly Func<object, string?> _get;
-        private readonly Action<object, string?> _set;
-
-        public TextCodec(FieldInfo f, int offset, int size) : base(offset)
+        public TextCodec(FieldInfo f, int offset, int size) : base(f, offset)
         {
             _size = size;
-            _get = Getter<string?>(f);
-            _set = Setter<string?>(f);
         }
 
         public override void Write(object record, Span<byte> destination) =>
-            XConvert.EncodeText(_get(record), destination.Slice(Offset, _size));
+            XConvert.EncodeText(Get(record), destination.Slice(Offset, _size));
 
         public override void Read(object record, ReadOnlySpan<byte> source)
         {
             string text = XConvert.DecodeText(source.Slice(Offset, _size));
             if (text.Length > 0)
             {
-                _set(record, text);
+                Set(record, text);
             }
         }
     }
@@ -388,24 +391,19 @@ internal sealed class RecordLayout
         }
     }
 
-    private sealed class ArrayCodec<T> : FieldCodec where T : unmanaged
+    private sealed class ArrayCodec<T> : FieldCodec<T[]?> where T : unmanaged
     {
         private readonly int _count;
         private readonly string _mismatch;
-        private readonly Func<object, T[]?> _get;
-        private readonly Action<object, T[]?> _set;
-
-        public ArrayCodec(FieldInfo f, int offset, int count, string where) : base(offset)
+        public ArrayCodec(FieldInfo f, int offset, int count, string where) : base(f, offset)
         {
             _count = count;
             _mismatch = where + " not match array length !";
-            _get = Getter<T[]?>(f);
-            _set = Setter<T[]?>(f);
         }
 
         public override void Write(object record, Span<byte> destination)
         {
-            var arr = _get(record);
+            var arr = Get(record);
             if (arr == null)
             {
                 return; // zeros already there
@@ -424,7 +422,7 @@ internal sealed class RecordLayout
 
         public override void Read(object record, ReadOnlySpan<byte> source)
         {
-            var arr = _get(record);
+            var arr = Get(record);
             if (arr == null)
             {
                 arr = new T[_count];
@@ -439,7 +437,7 @@ internal sealed class RecordLayout
             {
                 ReverseEach(dstBytes);
             }
-            _set(record, arr);
+            Set(record, arr);
         }
 
         private static void ReverseEach(Span<byte> bytes)
@@ -452,53 +450,43 @@ internal sealed class RecordLayout
         }
     }
 
-    private sealed class RecordCodec : FieldCodec
+    private sealed class RecordCodec : FieldCodec<object?>
     {
         private readonly RecordLayout _inner;
-        private readonly Func<object, object?> _get;
-        private readonly Action<object, object?> _set;
-
-        public RecordCodec(FieldInfo f, int offset, RecordLayout inner) : base(offset)
+        public RecordCodec(FieldInfo f, int offset, RecordLayout inner) : base(f, offset)
         {
             _inner = inner;
-            _get = Getter<object?>(f);
-            _set = Setter<object?>(f);
         }
 
         public override void Write(object record, Span<byte> destination)
         {
-            var value = _get(record) ?? _inner.CreateDefault();
+            var value = Get(record) ?? _inner.CreateDefault();
             _inner.Write(value, destination.Slice(Offset, _inner.Size));
         }
 
         public override void Read(object record, ReadOnlySpan<byte> source)
         {
-            var value = _get(record) ?? _inner.CreateDefault();
+            var value = Get(record) ?? _inner.CreateDefault();
             _inner.Read(value, source.Slice(Offset, _inner.Size));
-            _set(record, value);
+            Set(record, value);
         }
     }
 
-    private sealed class RecordArrayCodec : FieldCodec
+    private sealed class RecordArrayCodec : FieldCodec<Array?>
     {
         private readonly int _count;
         private readonly RecordLayout _inner;
         private readonly string _mismatch;
-        private readonly Func<object, Array?> _get;
-        private readonly Action<object, Array?> _set;
-
-        public RecordArrayCodec(FieldInfo f, int offset, int count, RecordLayout inner, string where) : base(offset)
+        public RecordArrayCodec(FieldInfo f, int offset, int count, RecordLayout inner, string where) : base(f, offset)
         {
             _count = count;
             _inner = inner;
             _mismatch = where + " not match array length !";
-            _get = Getter<Array?>(f);
-            _set = Setter<Array?>(f);
         }
 
         public override void Write(object record, Span<byte> destination)
         {
-            var arr = _get(record);
+            var arr = Get(record);
             if (arr != null && arr.Length != _count)
             {
                 throw new InvalidDataException(_mismatch);
@@ -512,7 +500,7 @@ internal sealed class RecordLayout
 
         public override void Read(object record, ReadOnlySpan<byte> source)
         {
-            var arr = _get(record);
+            var arr = Get(record);
             if (arr == null)
             {
                 arr = Array.CreateInstance(_inner.Type, _count);
@@ -527,7 +515,7 @@ internal sealed class RecordLayout
                 _inner.Read(element, source.Slice(Offset + i * _inner.Size, _inner.Size));
                 arr.SetValue(element, i);
             }
-            _set(record, arr);
+            Set(record, arr);
         }
     }
 }
