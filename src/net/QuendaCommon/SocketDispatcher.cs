@@ -293,6 +293,17 @@ public class SocketDispatcher
         }
     }
 
+    internal int QueuedMsgCount
+    {
+        get
+        {
+            lock (m_queMsg)
+            {
+                return m_queMsg.Count;
+            }
+        }
+    }
+
     private Link? LiveLink
     {
         get

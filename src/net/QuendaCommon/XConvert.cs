@@ -135,13 +135,7 @@ public static class XConvert
         return layout.Align;
     }
 
-    /// <summary>The characters of <paramref name="source"/> before its first NUL.</summary>
-    internal static string GetStringWithoutZero(string source)
-    {
-        int i = source.IndexOf('\0');
-        return i < 0 ? source : source[..i];
-    }
-
+    /// <summary>A fixed-size text field: UTF-8 up to the first zero byte (bad sequences become U+FFFD).</summary>
     internal static string DecodeText(ReadOnlySpan<byte> bytes)
     {
         int end = bytes.IndexOf((byte)0);

@@ -88,5 +88,7 @@ public class HttpProxyTests
 
         // A success line beyond the first 256 bytes is not seen.
         Assert.False(RunKeltoHandshake(new string('x', 300) + "HTTP/1.0 200 Connection established\r\n\r\n").ok);
+        // So is one that only completes in a second network read.
+        Assert.False(RunKeltoHandshake("HTTP/1.0 200 Connection established\r\n\r\n", splitAt: 5).ok);
     }
 }

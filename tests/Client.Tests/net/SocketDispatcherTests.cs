@@ -218,8 +218,7 @@ public class SocketDispatcherTests
         var d = NewDispatcher();
         d.ChangeConnect("127.0.0.1", (uint)server.Port, "", 0);
         server.WaitClient().Send(Frame(42, 12));
-        NetWait.Until(() => server.Accepted.Count == 1, "accept");
-        Thread.Sleep(50);
+        NetWait.Until(() => d.QueuedMsgCount == 1, "the message to be queued");
         d.ChangeConnect("127.0.0.1", (uint)server.Port, "", 0);
         Assert.Equal(42, WaitMsg(d).iMsgType);
         var st = Statuses(d);
