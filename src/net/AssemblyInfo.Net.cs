@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The networking benchmarks feed the socket hub's queues directly.
+[assembly: InternalsVisibleTo("Bench")]

@@ -1,0 +1,71 @@
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+using QuendaCommon;
+
+namespace Kelto;
+
+/// <summary>
+/// HTTP CONNECT handshake of a Lua socket, blocking on the caller's thread. The reply is read
+/// once (at most 256 bytes); whatever follows it stays in the socket for the packet parser.
+/// </summary>
+public class HttpProxy : IProxy
+{
+    private const int ReplySize = 256;
+
+    /// <summary>How long the handshake waits for the proxy's reply; 0 waits for ever.</summary>
+    public static int HandshakeTimeoutMs { get; set; } = 10000;
+
+    public override bool Connect(Socket socket)
+    {
+        ArgumentNullException.ThrowIfNull(socket);
+        int oldTimeout = 0;
+        try
+        {
+            oldTimeout = socket.ReceiveTimeout;
+            if (HandshakeTimeoutMs > 0 && (oldTimeout == 0 || oldTimeout > HandshakeTimeoutMs))
+            {
+                socket.ReceiveTimeout = HandshakeTimeoutMs;
+            }
+            string request = string.Format("CONNECT {0}:{1} HTTP/1.1\r\nHost: {0}:{1}\r\nProxy-Connection: Keep-Alive\r\n\r\n",
+                IntranetIP, IntranetPort);
+            int sent = socket.Send(Encoding.UTF8.GetBytes(request));
+            if (sent <= 0)
+            {
+                Log.Warning("代理Socket发送数据为0");
+                return false;
+            }
+            var reply = new byte[ReplySize];
+            int received = socket.Receive(reply, 0, ReplySize, SocketFlags.None);
+            if (received <= 0)
+            {
+                Log.Warning("代理Socket接收数据为0");
+                return false;
+            }
+            string text = Encoding.UTF8.GetString(reply, 0, received);
+            if (ProxyReply.IsTunnelOpen(text))
+            {
+                Log.Info("建立代理协议成功");
+                return true;
+            }
+            Log.Warning("建立代理协议失败：" + text);
+            return false;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                socket.ReceiveTimeout = oldTimeout;
+            }
+            catch (Exception)
+            {
+                // the socket may already be gone
+            }
+        }
+    }
+}
