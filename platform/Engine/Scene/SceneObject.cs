@@ -382,8 +382,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Tells the behaviours of this object that a renderer became visible (true) or invisible (false).</summary>
     internal void NotifyVisibility(bool visible) => SendHook(visible ? Hooks.OnBecameVisible : Hooks.OnBecameInvisible);
 
+    /// <summary>Sends a hook to the awake behaviours of this object while it is active in the hierarchy.</summary>
     internal void SendHook(Hooks hook, bool arg = false)
     {
+        if (!_activeInHierarchy) return;
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is Behaviour b && !b.Destroyed && b.Awoken) b.CallHook(hook, arg);
