@@ -353,6 +353,7 @@ public sealed class EngineLoop : IDisposable
         MainThread.Reset();
         Input.Reset();
         Preferences.Unload();
+        Application.ClearLogHandlers();
         NativeBridge.Current = new DesktopNativeBridge(null);
         Time.Reset(0.02f);
     }
