@@ -100,14 +100,12 @@ public static class Preferences
     {
         lock (s_lock)
         {
-            s_values.Clear();
-            s_dirty = false;
-            s_loaded = true;
-            s_path = Path.Combine(StorageRoots.Persistent, FileName);
-            if (!File.Exists(s_path)) return;
+            ResetState(loaded: true, Path.Combine(StorageRoots.Persistent, FileName));
+            var path = s_path!;
+            if (!File.Exists(path)) return;
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(s_path));
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
@@ -120,15 +118,15 @@ public static class Preferences
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {
                 // Keep the unreadable file aside instead of overwriting it with an empty store.
-                Log.Error("Preferences: cannot read " + s_path + ": " + ex.Message + "; starting empty, old file kept as " + FileName + ".bad");
+                Log.Error("Preferences: cannot read " + path + ": " + ex.Message + "; starting empty, old file kept as " + FileName + ".bad");
                 s_values.Clear();
                 try
                 {
-                    File.Move(s_path, s_path + ".bad", overwrite: true);
+                    File.Move(path, path + ".bad", overwrite: true);
                 }
                 catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
                 {
-                    Log.Error("Preferences: cannot move " + s_path + " aside: " + moveEx.Message);
+                    Log.Error("Preferences: cannot move " + path + " aside: " + moveEx.Message);
                 }
             }
         }
@@ -136,13 +134,15 @@ public static class Preferences
 
     internal static void Unload()
     {
-        lock (s_lock)
-        {
-            s_values.Clear();
-            s_loaded = false;
-            s_dirty = false;
-            s_path = null;
-        }
+        lock (s_lock) ResetState(loaded: false, null);
+    }
+
+    private static void ResetState(bool loaded, string? path)
+    {
+        s_values.Clear();
+        s_dirty = false;
+        s_loaded = loaded;
+        s_path = path;
     }
 
     private static object? Get(string key)

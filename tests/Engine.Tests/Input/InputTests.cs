@@ -1,8 +1,7 @@
 using System.Numerics;
 
-namespace Engine.Tests.Input;
+namespace Engine.Tests;
 
-using Input = Engine.Input;
 
 public class KeyWatcher : Behaviour
 {
