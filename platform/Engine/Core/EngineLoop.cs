@@ -283,7 +283,11 @@ public sealed class EngineLoop : IDisposable
     public void SendApplicationPause(bool paused) => Broadcast(Hooks.OnApplicationPause, paused);
 
     /// <summary>Tells every awake behaviour on an active object that the app gained or lost focus.</summary>
-    public void SendApplicationFocus(bool focused) => Broadcast(Hooks.OnApplicationFocus, focused);
+    public void SendApplicationFocus(bool focused)
+    {
+        Application.IsFocused = focused;
+        Broadcast(Hooks.OnApplicationFocus, focused);
+    }
 
     /// <summary>Runs OnApplicationQuit on every awake behaviour of an active object, saves the preferences and sets <see cref="QuitRequested"/>.</summary>
     public void Quit()

@@ -8,7 +8,7 @@ internal static class MethodCache
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private readonly record struct Entry(MethodInfo? NoArg, MethodInfo? OneArg);
+    private readonly record struct Entry(MethodInfo? NoArg, MethodInfo? OneArg, Type? OneArgType);
 
     private static readonly ConcurrentDictionary<(Type, string), Entry> s_cache = new();
 
@@ -25,7 +25,7 @@ internal static class MethodCache
                 else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg ??= m;
             }
         }
-        return new Entry(noArg, oneArg);
+        return new Entry(noArg, oneArg, oneArg?.GetParameters()[0].ParameterType);
     });
 
     /// <summary>The parameterless instance method <paramref name="name"/> of <paramref name="type"/>, or null.</summary>
@@ -37,7 +37,7 @@ internal static class MethodCache
         var e = Resolve(target.GetType(), name);
         MethodInfo? m;
         object?[]? args = null;
-        if (arg is not null && e.OneArg is { } one && one.GetParameters()[0].ParameterType.IsInstanceOfType(arg))
+        if (arg is not null && e.OneArg is { } one && e.OneArgType!.IsInstanceOfType(arg))
         {
             m = one;
             args = new[] { arg };
@@ -46,7 +46,7 @@ internal static class MethodCache
         {
             m = none;
         }
-        else if (arg is null && e.OneArg is { } nullable && !nullable.GetParameters()[0].ParameterType.IsValueType)
+        else if (arg is null && e.OneArg is { } nullable && !e.OneArgType!.IsValueType)
         {
             m = nullable;
             args = new object?[] { null };

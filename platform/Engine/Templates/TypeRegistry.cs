@@ -12,6 +12,7 @@ public static class TypeRegistry
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Type> s_aliases = new(StringComparer.Ordinal);
     private static Dictionary<string, Type>? s_bySimpleName;
+    private static Dictionary<string, List<Type>>? s_ambiguous;
     private static readonly object s_lock = new();
 
     static TypeRegistry()
@@ -22,6 +23,7 @@ public static class TypeRegistry
             {
                 s_cache.Clear();
                 s_bySimpleName = null;
+                s_ambiguous = null;
             }
         };
     }
@@ -44,19 +46,38 @@ public static class TypeRegistry
 
     private static Type? Scan(string name)
     {
-        foreach (var asm in EngineAssemblies())
+        // Full names; "Outer.Inner" also finds a nested type ("Outer+Inner").
+        for (var candidate = name; ;)
         {
-            var t = asm.GetType(name, throwOnError: false);
-            if (IsComponent(t)) return t;
+            foreach (var asm in EngineAssemblies())
+            {
+                var t = asm.GetType(candidate, throwOnError: false);
+                if (IsComponent(t)) return t;
+            }
+            int dot = candidate.LastIndexOf('.');
+            if (dot < 0) break;
+            candidate = candidate[..dot] + "+" + candidate[(dot + 1)..];
         }
         Dictionary<string, Type> simple;
-        lock (s_lock) simple = s_bySimpleName ??= BuildSimpleIndex();
-        return simple.TryGetValue(name, out var found) ? found : null;
+        Dictionary<string, List<Type>> ambiguous;
+        lock (s_lock)
+        {
+            if (s_bySimpleName is null) (s_bySimpleName, s_ambiguous) = BuildSimpleIndex();
+            simple = s_bySimpleName;
+            ambiguous = s_ambiguous!;
+        }
+        if (!simple.TryGetValue(name, out var found)) return null;
+        if (ambiguous.TryGetValue(name, out var all))
+        {
+            Log.Warning("TypeRegistry: component name '" + name + "' is ambiguous (" + string.Join(", ", all.Select(t => t.FullName)) + "); using " + found.FullName + ".");
+        }
+        return found;
     }
 
-    private static Dictionary<string, Type> BuildSimpleIndex()
+    private static (Dictionary<string, Type>, Dictionary<string, List<Type>>) BuildSimpleIndex()
     {
         var index = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var ambiguous = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var asm in EngineAssemblies())
         {
             Type?[] types;
@@ -70,10 +91,13 @@ public static class TypeRegistry
             }
             foreach (var t in types)
             {
-                if (IsComponent(t)) index.TryAdd(t!.Name, t);
+                if (!IsComponent(t)) continue;
+                if (index.TryAdd(t!.Name, t)) continue;
+                if (!ambiguous.TryGetValue(t.Name, out var list)) ambiguous[t.Name] = list = new List<Type> { index[t.Name] };
+                list.Add(t);
             }
         }
-        return index;
+        return (index, ambiguous);
     }
 
     private static IEnumerable<Assembly> EngineAssemblies()

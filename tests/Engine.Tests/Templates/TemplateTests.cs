@@ -212,3 +212,37 @@ public class WideTransform : Transform
         if (source is WideTransform w) Width = w.Width;
     }
 }
+
+public class TypeRegistryTests : EngineTestBase
+{
+    [Theory]
+    [InlineData("Engine.Tests.Templates.Fin", typeof(Fin))]
+    [InlineData("Fin", typeof(Fin))]
+    [InlineData("Transform", typeof(Transform))]
+    [InlineData("Stats", null)]
+    [InlineData("Behaviour", null)]
+    [InlineData("NoSuchThing", null)]
+    public void Finds_concrete_component_types_by_full_or_simple_name(string name, Type? expected) =>
+        Assert.Equal(expected, TypeRegistry.FindComponentType(name));
+
+    [Fact]
+    public void Aliases_and_ambiguous_simple_names()
+    {
+        TypeRegistry.Register("legacy.FinAlias", typeof(Fin));
+        Assert.Equal(typeof(Fin), TypeRegistry.FindComponentType("legacy.FinAlias"));
+        Assert.NotNull(TypeRegistry.FindComponentType("Twin"));
+        Assert.True(Logs.Contains(LogType.Warning, "'Twin' is ambiguous"));
+        Assert.Equal(typeof(Twins.Twin), TypeRegistry.FindComponentType("Engine.Tests.Templates.Twins.Twin"));
+    }
+}
+
+public class Twin : Behaviour
+{
+}
+
+public static class Twins
+{
+    public class Twin : Behaviour
+    {
+    }
+}
