@@ -69,9 +69,20 @@ public abstract class EngineObject : IEngineObject
             case SceneObject so: so.DestroyNow(); break;
             case Transform t: Log.Error("Destroying the transform component is not allowed; destroy its scene object instead: " + t.Name); break;
             case Component c: c.SceneObject.RemoveComponentNow(c); break;
-            default: obj.Destroyed = true; break;
+            default:
+                obj.Destroyed = true;
+                obj.OnReleased();
+                break;
         }
     }
+
+    /// <summary>Called once when an object that is not part of a scene (an asset such as a material or texture) is destroyed.</summary>
+    protected virtual void OnReleased() { }
+
+    /// <summary>How <see cref="Instantiate{T}(T)"/> copies an object that is not part of a scene; null when it cannot be copied.</summary>
+    protected virtual EngineObject? CloneObject() => null;
+
+    internal EngineObject? CloneAsset() => CloneObject();
 
     /// <summary>Marks the root of <paramref name="obj"/> as persistent: it survives <see cref="Scenes.Load"/>.</summary>
     public static void DontDestroyOnLoad(EngineObject? obj)

@@ -12,8 +12,14 @@ internal static class ObjectCloner
         {
             SceneObject so => so,
             Component c => c.SceneObject,
-            _ => throw new ArgumentException("Only scene objects and components can be instantiated: " + original.GetType().Name, nameof(original)),
+            _ => null,
         };
+        if (source is null)
+        {
+            return original.CloneAsset() is T asset
+                ? asset
+                : throw new ArgumentException("Objects of type " + original.GetType().Name + " cannot be instantiated.", nameof(original));
+        }
 
         var map = new Dictionary<EngineObject, EngineObject>();
         var pairs = new List<(Component From, Component To)>();

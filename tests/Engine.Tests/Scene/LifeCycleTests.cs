@@ -46,6 +46,14 @@ public class Counter : Behaviour
     protected override void FixedUpdate() => Fixed++;
 }
 
+public class Asset : EngineObject
+{
+    public int Releases;
+    public int Value;
+    protected override void OnReleased() => Releases++;
+    protected override EngineObject? CloneObject() => new Asset { Name = Name + " copy", Value = Value };
+}
+
 public class LifeCycleTests : EngineTestBase
 {
     public LifeCycleTests() => Recorder.Journal.Clear();
@@ -254,5 +262,21 @@ public class LifeCycleTests : EngineTestBase
         Step(1, 2f);
         Assert.Equal(Time.MaximumDeltaTime, Time.DeltaTime, 5);
         Assert.Equal(2f, Time.RealtimeSinceStartup, 5);
+    }
+
+    [Fact]
+    public void Assets_are_destroyed_at_the_end_of_the_frame_and_copied_through_their_own_clone()
+    {
+        var a = new Asset { Name = "mat", Value = 3 };
+        var copy = EngineObject.Instantiate(a);
+        Assert.Equal(("mat copy", 3), (copy.Name, copy.Value));
+        EngineObject.Destroy(a);
+        Assert.True(a.IsAlive);
+        Step();
+        Assert.True(a == null);
+        Assert.Equal(1, a!.Releases);
+        EngineObject.DestroyImmediate(a);
+        Assert.Equal(1, a.Releases);
+        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(a));
     }
 }
