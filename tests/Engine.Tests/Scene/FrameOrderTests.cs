@@ -93,4 +93,30 @@ public class FrameOrderTests : EngineTestBase
         Assert.True(ran);
         Assert.True(Logs.Contains(LogType.Exception, "render broke"));
     }
+
+    private IEnumerator Forever()
+    {
+        var wait = new WaitForSeconds(0.01f);
+        while (true)
+        {
+            yield return null;
+            yield return wait;
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.AddComponent<Counter>();
+            o.AddComponent<Routines.Host>().StartRoutine(Forever());
+        }
+        Loop.UiStage.Add(static () => { });
+        Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
