@@ -235,45 +235,71 @@ public static class Mathx
     }
 
     /// <summary>Rotation from Euler angles in degrees: first about z, then about x, then about y.</summary>
-    public static Quaternion Euler(float x, float y, float z)
+    public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z), EulerOrder.ZXY);
+
+    public static Quaternion Euler(Vector3 degrees) => Euler(degrees, EulerOrder.ZXY);
+
+    /// <summary>Rotation from Euler angles in degrees (x, y, z) applied in <paramref name="order"/>.</summary>
+    public static Quaternion Euler(Vector3 degrees, EulerOrder order)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return qy * qx * qz;
+        var (a, b, c) = Axes(order);
+        return AxisTurn(c, degrees[c]) * AxisTurn(b, degrees[b]) * AxisTurn(a, degrees[a]);
     }
 
-    public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+    private static Quaternion AxisTurn(int axis, float degrees) =>
+        Quaternion.CreateFromAxisAngle(axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ, degrees * Deg2Rad);
 
     /// <summary>Euler angles in degrees, each in [0, 360), such that <c>Euler(ToEuler(q))</c> is <paramref name="q"/>.</summary>
-    public static Vector3 ToEuler(Quaternion q)
+    public static Vector3 ToEuler(Quaternion q) => ToEuler(q, EulerOrder.ZXY);
+
+    /// <summary>
+    /// Euler angles in degrees (x, y, z), each in [0, 360), for rotations applied in <paramref name="order"/>.
+    /// At the gimbal lock (middle angle at 90 degrees) the first-applied angle is 0.
+    /// </summary>
+    public static Vector3 ToEuler(Quaternion q, EulerOrder order)
     {
-        q = NormalizeSafe(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        // Entries of the rotation matrix M (column vectors) with M = Ry * Rx * Rz.
-        float m12 = 2f * (y * z - w * x);
-        float m02 = 2f * (x * z + w * y);
-        float m22 = 1f - 2f * (x * x + y * y);
-        float m10 = 2f * (x * y + w * z);
-        float m11 = 1f - 2f * (x * x + z * z);
-        float sinX = Clamp(-m12, -1f, 1f);
-        float ax, ay, az;
-        if (MathF.Abs(sinX) > 0.99999f)
+        var m = RotationMatrix(NormalizeSafe(q));
+        var (a, b, c) = Axes(order);
+        // M = Rc * Rb * Ra (column vectors); s is +1 when (a, b, c) is a cyclic order of (x, y, z).
+        float s = (b - a + 3) % 3 == 1 ? 1f : -1f;
+        float sinB = Clamp(-s * m[c, a], -1f, 1f);
+        float angleA, angleB = MathF.Asin(sinB), angleC;
+        if (MathF.Abs(sinB) > 0.99999f)
         {
-            // Looking straight up or down: the z turn folds into y.
-            float m00 = 1f - 2f * (y * y + z * z);
-            float m20 = 2f * (x * z - w * y);
-            ax = MathF.Asin(sinX);
-            ay = MathF.Atan2(-m20, m00);
-            az = 0f;
+            angleA = 0f;
+            angleC = MathF.Atan2(-s * m[a, b], m[b, b]);
         }
         else
         {
-            ax = MathF.Asin(sinX);
-            ay = MathF.Atan2(m02, m22);
-            az = MathF.Atan2(m10, m11);
+            angleA = MathF.Atan2(s * m[c, b], m[c, c]);
+            angleC = MathF.Atan2(s * m[b, a], m[a, a]);
         }
-        return new Vector3(WrapDegrees(ax * Rad2Deg), WrapDegrees(ay * Rad2Deg), WrapDegrees(az * Rad2Deg));
+        var result = new Vector3();
+        result[a] = WrapDegrees(angleA * Rad2Deg);
+        result[b] = WrapDegrees(angleB * Rad2Deg);
+        result[c] = WrapDegrees(angleC * Rad2Deg);
+        return result;
+    }
+
+    private static (int First, int Second, int Third) Axes(EulerOrder order) => order switch
+    {
+        EulerOrder.XYZ => (0, 1, 2),
+        EulerOrder.XZY => (0, 2, 1),
+        EulerOrder.YZX => (1, 2, 0),
+        EulerOrder.YXZ => (1, 0, 2),
+        EulerOrder.ZXY => (2, 0, 1),
+        _ => (2, 1, 0),
+    };
+
+    /// <summary>Rotation matrix of a unit quaternion for column vectors, read as m[row, column] (0..2).</summary>
+    private static Matrix4x4 RotationMatrix(Quaternion q)
+    {
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        return new Matrix4x4(
+            1f - 2f * (y * y + z * z), 2f * (x * y - w * z), 2f * (x * z + w * y), 0f,
+            2f * (x * y + w * z), 1f - 2f * (x * x + z * z), 2f * (y * z - w * x), 0f,
+            2f * (x * z - w * y), 2f * (y * z + w * x), 1f - 2f * (x * x + y * y), 0f,
+            0f, 0f, 0f, 1f);
     }
 
     private static float WrapDegrees(float d)

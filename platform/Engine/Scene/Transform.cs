@@ -101,6 +101,15 @@ public class Transform : Component, IEnumerable<Transform>
         set => LocalRotation = Mathx.Euler(value);
     }
 
+    /// <summary>The Euler order tools show for this transform; the engine's own angles always use <see cref="EulerOrder.ZXY"/>.</summary>
+    public EulerOrder RotationOrder { get; set; } = EulerOrder.ZXY;
+
+    /// <summary>Local rotation as Euler degrees for rotations applied in <paramref name="order"/>.</summary>
+    public Vector3 GetLocalEulerAngles(EulerOrder order) => Mathx.ToEuler(m_LocalRotation, order);
+
+    /// <summary>Sets the local rotation from Euler degrees applied in <paramref name="order"/>.</summary>
+    public void SetLocalEulerAngles(Vector3 euler, EulerOrder order) => LocalRotation = Mathx.Euler(euler, order);
+
     // ---- world values ---------------------------------------------------------------------
 
     public Vector3 Position
@@ -361,6 +370,7 @@ public class Transform : Component, IEnumerable<Transform>
         m_LocalPosition = source.m_LocalPosition;
         m_LocalRotation = source.m_LocalRotation;
         m_LocalScale = source.m_LocalScale;
+        RotationOrder = source.RotationOrder;
         InvalidateWorld();
     }
 

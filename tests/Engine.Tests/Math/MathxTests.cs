@@ -207,4 +207,25 @@ public class MathxTests
         }
         Assert.Equal(3, Engine.Random.Range(3, 3));
     }
+
+    public static TheoryData<EulerOrder> Orders => new() { EulerOrder.XYZ, EulerOrder.XZY, EulerOrder.YZX, EulerOrder.YXZ, EulerOrder.ZXY, EulerOrder.ZYX };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Euler_angles_in_any_order_compose_axis_turns_in_that_order_and_read_back(EulerOrder order)
+    {
+        var angles = new Vector3(20, 35, 50);
+        var turns = new Dictionary<char, Quaternion>
+        {
+            ['X'] = Mathx.AngleAxis(angles.X, Vector3.UnitX),
+            ['Y'] = Mathx.AngleAxis(angles.Y, Vector3.UnitY),
+            ['Z'] = Mathx.AngleAxis(angles.Z, Vector3.UnitZ),
+        };
+        var name = order.ToString();
+        var expected = turns[name[2]] * turns[name[1]] * turns[name[0]];
+        Near(expected, Mathx.Euler(angles, order));
+        Near(angles, Mathx.ToEuler(expected, order));
+        var locked = Mathx.Euler(new Vector3(90, 90, 90), order);
+        Near(locked, Mathx.Euler(Mathx.ToEuler(locked, order), order));
+    }
 }
