@@ -66,6 +66,9 @@ public static class Application
     public static bool RunInBackground { get; set; }
     public static bool IsFocused { get; set; } = true;
 
+    /// <summary>True from the moment the app starts quitting (before OnApplicationQuit runs).</summary>
+    public static bool IsQuitting { get; internal set; }
+
     /// <summary>Every engine log line, as (message, stack trace, type).</summary>
     public static event LogCallback? LogMessageReceived
     {
@@ -93,6 +96,7 @@ public static class Application
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         RunInBackground = false;
         IsFocused = true;
+        IsQuitting = false;
     }
 
     internal static void ClearLogHandlers()

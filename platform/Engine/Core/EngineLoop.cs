@@ -294,6 +294,7 @@ public sealed class EngineLoop : IDisposable
     {
         if (_quitting) return;
         _quitting = true;
+        Application.IsQuitting = true;
         Broadcast(Hooks.OnApplicationQuit, false);
         Preferences.Save();
         QuitRequested = true;

@@ -80,6 +80,8 @@ public class FrameOrderTests : EngineTestBase
         Assert.False(Loop.QuitRequested);
         Application.Quit();
         Assert.True(Loop.QuitRequested);
+        Assert.True(Application.IsQuitting);
+        Assert.False(Application.IsFocused);
         Assert.Equal(new[] { "pause True", "focus False", "quit" }, FrameJournal.Entries);
     }
 
