@@ -120,15 +120,9 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    public T? GetComponent<T>() where T : class
-    {
-        foreach (var c in _components)
-        {
-            if (!c.Destroyed && c is T t) return t;
-        }
-        return null;
-    }
+    public T? GetComponent<T>() where T : class => GetComponent(typeof(T)) as T;
 
+    /// <summary>First live component that is a <paramref name="type"/> (a class or an interface), or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -144,61 +138,76 @@ public sealed class SceneObject : EngineObject
         return component is not null;
     }
 
-    public T[] GetComponents<T>() where T : class
+    public T[] GetComponents<T>() where T : class => Cast<T>(GetComponents(typeof(T)));
+
+    public Component[] GetComponents(Type type)
     {
-        var list = new List<T>();
+        var list = new List<Component>();
         foreach (var c in _components)
         {
-            if (!c.Destroyed && c is T t) list.Add(t);
+            if (!c.Destroyed && type.IsInstanceOfType(c)) list.Add(c);
         }
         return list.ToArray();
     }
 
     /// <summary>First component of type <typeparamref name="T"/> on this object or a descendant, depth first; inactive objects are skipped unless asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GetComponentInChildren(typeof(T), includeInactive) as T;
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
     {
         if (Destroyed || (!includeInactive && !_activeInHierarchy)) return null;
-        var own = GetComponent<T>();
+        var own = GetComponent(type);
         if (own is not null) return own;
         for (int i = 0; i < _transform.ChildCount; i++)
         {
-            var found = _transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = _transform.GetChild(i).SceneObject.GetComponentInChildren(type, includeInactive);
             if (found is not null) return found;
         }
         return null;
     }
 
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Cast<T>(GetComponentsInChildren(typeof(T), includeInactive));
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false)
     {
-        var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        var list = new List<Component>();
+        CollectInChildren(list, type, includeInactive);
         return list.ToArray();
     }
 
     /// <summary>First component of type <typeparamref name="T"/> on this object or a parent.</summary>
-    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GetComponentInParent(typeof(T), includeInactive) as T;
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false)
     {
         for (var t = _transform; t is not null; t = t.Parent)
         {
             var so = t.SceneObject;
             if (!includeInactive && !so.ActiveInHierarchy) continue;
-            var c = so.GetComponent<T>();
+            var c = so.GetComponent(type);
             if (c is not null) return c;
         }
         return null;
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    private void CollectInChildren(List<Component> list, Type type, bool includeInactive)
     {
         if (Destroyed || (!includeInactive && !_activeInHierarchy)) return;
         foreach (var c in _components)
         {
-            if (!c.Destroyed && c is T t) list.Add(t);
+            if (!c.Destroyed && type.IsInstanceOfType(c)) list.Add(c);
         }
         for (int i = 0; i < _transform.ChildCount; i++)
         {
-            _transform.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
+            _transform.GetChild(i).SceneObject.CollectInChildren(list, type, includeInactive);
         }
+    }
+
+    private static T[] Cast<T>(Component[] found) where T : class
+    {
+        var result = new T[found.Length];
+        for (int i = 0; i < found.Length; i++) result[i] = (T)(object)found[i];
+        return result;
     }
 
     // ---- messages -------------------------------------------------------------------------

@@ -176,5 +176,10 @@ public class TransformTests : EngineTestBase
         Assert.Equal(2, root.GetComponentsInChildren<HierarchyListener>(includeInactive: true).Length);
         Assert.Same(leafListener, leafListener.GetComponent<Behaviour>());
         Assert.Single(leaf.GetComponents<Component>().OfType<HierarchyListener>());
+        Assert.Same(rootListener, root.GetComponentInChildren(typeof(HierarchyListener), includeInactive: true));
+        Assert.Same(leafListener, mid.GetComponentInChildren(typeof(HierarchyListener), includeInactive: true));
+        Assert.Equal(2, root.GetComponentsInChildren(typeof(Behaviour), includeInactive: true).Length);
+        Assert.Same(rootListener, leaf.GetComponentInParent(typeof(HierarchyListener), includeInactive: false));
+        Assert.Equal(2, leaf.GetComponents(typeof(Component)).Length);
     }
 }
