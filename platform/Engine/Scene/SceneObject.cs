@@ -132,6 +132,10 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>First live component whose type has this full or simple name (see <see cref="TypeRegistry"/>), or null.</summary>
+    public Component? GetComponent(string typeName) =>
+        TypeRegistry.FindComponentType(typeName) is { } type ? GetComponent(type) : null;
+
     public bool TryGetComponent<T>(out T? component) where T : class
     {
         component = GetComponent<T>();

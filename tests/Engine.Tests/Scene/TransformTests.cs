@@ -181,5 +181,7 @@ public class TransformTests : EngineTestBase
         Assert.Equal(2, root.GetComponentsInChildren(typeof(Behaviour), includeInactive: true).Length);
         Assert.Same(rootListener, leaf.GetComponentInParent(typeof(HierarchyListener), includeInactive: false));
         Assert.Equal(2, leaf.GetComponents(typeof(Component)).Length);
+        Assert.Same(leafListener, leaf.GetComponent("HierarchyListener"));
+        Assert.Null(leaf.GetComponent("NoSuchType"));
     }
 }
