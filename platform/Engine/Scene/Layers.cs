@@ -13,7 +13,7 @@ public static class Layers
         return names;
     }
 
-    /// <summary>Names layer <paramref name="layer"/>; returns false for an index outside 0..31.</summary>
+    /// <summary>Names layer <paramref name="layer"/> (a name moves if it named another layer); returns false for an index outside 0..31.</summary>
     public static bool Register(int layer, string name)
     {
         if (layer < 0 || layer > 31)
@@ -21,7 +21,17 @@ public static class Layers
             Log.Error("Layers.Register: layer must be between 0 and 31: " + layer);
             return false;
         }
-        lock (s_names) s_names[layer] = name ?? string.Empty;
+        name ??= string.Empty;
+        lock (s_names)
+        {
+            // A name stands for one layer: it leaves the slot it had.
+            if (name.Length > 0)
+            {
+                int old = Array.IndexOf(s_names, name);
+                if (old >= 0) s_names[old] = string.Empty;
+            }
+            s_names[layer] = name;
+        }
         return true;
     }
 

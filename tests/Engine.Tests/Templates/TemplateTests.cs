@@ -188,6 +188,24 @@ public class TemplateTests : EngineTestBase
         Assert.True(Logs.Contains(LogType.Warning, "Nope"));
     }
 
+    [Theory]
+    [InlineData(true, true, new[] { "root.Awake", "root.OnEnable", "kid.Awake", "kid.OnEnable" })]
+    [InlineData(true, false, new[] { "root.Awake", "root.OnEnable" })]
+    [InlineData(false, true, new string[0])]
+    public void Active_flags_decide_which_parts_wake(bool rootActive, bool kidActive, string[] expected)
+    {
+        Layers.Register(8, "Swimmer");
+        var json = "{ \"name\": \"root\", \"active\": " + (rootActive ? "true" : "false") + ", \"layer\": \"Swimmer\", " +
+                   "\"components\": [ { \"type\": \"Recorder\" } ], \"children\": [ { \"name\": \"kid\", \"active\": " +
+                   (kidActive ? "true" : "false") + ", \"components\": [ { \"type\": \"Recorder\" } ] } ] }";
+        Engine.Tests.Scene.Recorder.Journal.Clear();
+        var root = Template.FromJson(json, "flags.json")!.Instantiate();
+        Assert.Equal(expected, Engine.Tests.Scene.Recorder.Journal);
+        Assert.Equal(rootActive, root.ActiveSelf);
+        Assert.Equal(kidActive, root.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Equal(8, root.Layer);
+    }
+
     [Fact]
     public void Registered_converters_and_transform_kinds_are_used()
     {
