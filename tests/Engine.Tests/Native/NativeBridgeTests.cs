@@ -15,6 +15,9 @@ public class NativeBridgeTests : EngineTestBase
         {
             ["get_start_app_param"] = "{\"room_type\":1,\"userId\":7}",
             ["Device.getModel"] = "desktop",
+            ["IsNotch"] = "true",
+            ["GetNotSafeArea"] = "44",
+            ["IsSDCardExist"] = "0",
         },
     };
 
@@ -27,6 +30,11 @@ public class NativeBridgeTests : EngineTestBase
         Assert.Equal("desktop", bridge.Call("Device", "getModel"));
         Assert.Equal("", bridge.Call("Device", "unknown", 1, "x"));
         Assert.True(Logs.Contains(LogType.Info, "DesktopNativeBridge.Call Device.unknown(1, x)"));
+        Assert.True(bridge.CallBool("AndroidApi", "IsNotch"));
+        Assert.False(bridge.CallBool("AndroidApi", "IsSDCardExist"));
+        Assert.False(bridge.CallBool("AndroidApi", "Missing"));
+        Assert.Equal(44, bridge.CallInt("AndroidApi", "GetNotSafeArea", 0));
+        Assert.Equal(-1, bridge.CallInt("AndroidApi", "Missing", -1));
         bridge.Send("vibrate", "100");
         Assert.True(Logs.Contains(LogType.Info, "DesktopNativeBridge.Send vibrate 100"));
     }
