@@ -51,4 +51,19 @@ public static class BuiltinResources
             return null;
         }
     }
+
+    /// <summary>True when the resource exists.</summary>
+    public static bool Exists(string path) => Resolve(path) is not null;
+
+    /// <summary>An object template stored as JSON (null, logged, when missing or broken).</summary>
+    public static Template? LoadTemplate(string path)
+    {
+        var full = Resolve(path);
+        if (full is null)
+        {
+            Log.Error("BuiltinResources: no template at " + path);
+            return null;
+        }
+        return Template.FromFile(full);
+    }
 }

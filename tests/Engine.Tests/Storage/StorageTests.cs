@@ -65,6 +65,10 @@ public class StorageTests : EngineTestBase
         Assert.Null(BuiltinResources.LoadText("../secret.txt"));
         Assert.Null(BuiltinResources.LoadText("ui/../../secret"));
         Assert.True(Logs.Contains(LogType.Error, "leaves its folder"));
+        File.WriteAllText(Path.Combine(root, "ui", "panel.json"), "{ \"name\": \"Panel\" }");
+        Assert.True(BuiltinResources.Exists("ui/panel"));
+        Assert.Equal("Panel", BuiltinResources.LoadTemplate("ui/panel")!.Instantiate().Name);
+        Assert.Null(BuiltinResources.LoadTemplate("ui/none"));
     }
 
     [Fact]
