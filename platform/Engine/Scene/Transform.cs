@@ -1,0 +1,442 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Reference frame of <see cref="Transform.Translate(Vector3, Space)"/> and <see cref="Transform.Rotate(Vector3, Space)"/>.</summary>
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}
+
+/// <summary>
+/// Position, rotation and scale of a scene object, its parent and its ordered children. World
+/// matrices are cached and recomputed lazily: a change marks the subtree dirty. Matrices use the
+/// System.Numerics row-vector convention: world = local * parent world. Subtypes (the UI's rect
+/// transform) may replace the local matrix and hear about invalidation.
+/// </summary>
+public class Transform : Component, IEnumerable<Transform>
+{
+    protected Vector3 m_LocalPosition = Vector3.Zero;
+    protected Quaternion m_LocalRotation = Quaternion.Identity;
+    protected Vector3 m_LocalScale = Vector3.One;
+
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+
+    /// <summary>The parent, or null at the root. Setting it keeps the world values.</summary>
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>Topmost transform of this hierarchy.</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    /// <summary>Set when the transform or one of its parents changed; the reader clears it.</summary>
+    public bool HasChanged { get; set; }
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count) throw new ArgumentOutOfRangeException(nameof(index), "Transform child out of bounds");
+        return _children[index];
+    }
+
+    public IEnumerator<Transform> GetEnumerator() => _children.ToList().GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    // ---- local values ---------------------------------------------------------------------
+
+    public Vector3 LocalPosition
+    {
+        get => m_LocalPosition;
+        set
+        {
+            m_LocalPosition = value;
+            InvalidateWorld();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_LocalRotation;
+        set
+        {
+            m_LocalRotation = Mathx.NormalizeSafe(value);
+            InvalidateWorld();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_LocalScale;
+        set
+        {
+            m_LocalScale = value;
+            InvalidateWorld();
+        }
+    }
+
+    /// <summary>Local rotation as Euler degrees (z, then x, then y), each in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Mathx.ToEuler(m_LocalRotation);
+        set => LocalRotation = Mathx.Euler(value);
+    }
+
+    /// <summary>The Euler order tools show for this transform; the engine's own angles always use <see cref="EulerOrder.ZXY"/>.</summary>
+    public EulerOrder RotationOrder { get; set; } = EulerOrder.ZXY;
+
+    /// <summary>Local rotation as Euler degrees for rotations applied in <paramref name="order"/>.</summary>
+    public Vector3 GetLocalEulerAngles(EulerOrder order) => Mathx.ToEuler(m_LocalRotation, order);
+
+    /// <summary>Sets the local rotation from Euler degrees applied in <paramref name="order"/>.</summary>
+    public void SetLocalEulerAngles(Vector3 euler, EulerOrder order) => LocalRotation = Mathx.Euler(euler, order);
+
+    // ---- world values ---------------------------------------------------------------------
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Mathx.ToEuler(Rotation);
+        set => Rotation = Mathx.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    public Vector3 LossyScale => _parent is null ? m_LocalScale : _parent.LossyScale * m_LocalScale;
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (_inverseDirty)
+            {
+                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Mathx.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = Mathx.FromToRotation(Vector3.UnitY, value);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = Mathx.FromToRotation(Vector3.UnitX, value);
+    }
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+    public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+    }
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    /// <summary>Moves by <paramref name="translation"/> expressed in the axes of <paramref name="relativeTo"/> (world axes when null).</summary>
+    public void Translate(Vector3 translation, Transform? relativeTo) =>
+        Position += relativeTo is null ? translation : relativeTo.TransformDirection(translation);
+
+    public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self)
+    {
+        var q = Mathx.Euler(eulerAngles);
+        if (relativeTo == Space.Self) LocalRotation = m_LocalRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) LocalRotation = m_LocalRotation * Mathx.AngleAxis(angle, axis);
+        else Rotation = Mathx.AngleAxis(angle, axis) * Rotation;
+    }
+
+    /// <summary>Turns about a world axis through a world point, moving the position with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = Mathx.AngleAxis(angle, axis);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Mathx.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
+
+    // ---- hierarchy ------------------------------------------------------------------------
+
+    /// <summary>True when this transform is <paramref name="parent"/> or below it.</summary>
+    public bool IsChildOf(Transform? parent)
+    {
+        if (parent is null) return false;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (ReferenceEquals(t, parent)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Child by name or by a path of names ("a/b/c"); ".." steps up.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            if (part == "..")
+            {
+                t = t._parent;
+                if (t is null) return null;
+                continue;
+            }
+            Transform? next = null;
+            foreach (var c in t._children)
+            {
+                if (c.Name == part && !c.Destroyed)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (null: the scene root); with <paramref name="worldPositionStays"/> the world values are kept.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (Destroyed) return;
+        if (parent is not null && parent.Destroyed) parent = null;
+        if (ReferenceEquals(parent, _parent)) return;
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            Log.Error("SetParent: '" + Name + "' cannot become a child of itself or of its own descendant '" + parent.Name + "'.");
+            return;
+        }
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+        var old = _parent;
+        var loop = EngineLoop.Require();
+        if (old is null) loop.Roots.Remove(SceneObject);
+        else old._children.Remove(this);
+        _parent = parent;
+        if (parent is null) loop.Roots.Add(SceneObject);
+        else parent._children.Add(this);
+        ForceInvalidateWorld();
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            m_LocalScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+            Rotation = rot;
+            Position = pos;
+        }
+        OnParentChanged(old);
+        SceneObject.UpdateActive(parent is null || parent.SceneObject.ActiveInHierarchy);
+        if (Destroyed) return;
+        SceneObject.NotifyParentChanged();
+        if (old is not null && !old.Destroyed) old.SceneObject.NotifyChildrenChanged();
+        if (parent is not null && !parent.Destroyed) parent.SceneObject.NotifyChildrenChanged();
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Index among the parent's children (or among the scene's root objects).</summary>
+    public int GetSiblingIndex() => _parent is null ? EngineLoop.Require().Roots.IndexOf(SceneObject) : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null)
+        {
+            var roots = EngineLoop.Require().Roots;
+            roots.Remove(SceneObject);
+            roots.Insert(Mathx.Clamp(index, 0, roots.Count), SceneObject);
+            return;
+        }
+        var list = _parent._children;
+        int current = list.IndexOf(this);
+        index = Mathx.Clamp(index, 0, list.Count - 1);
+        if (current == index) return;
+        list.RemoveAt(current);
+        list.Insert(index, this);
+        _parent.SceneObject.NotifyChildrenChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Moves every child to the scene root, keeping world values.</summary>
+    public void DetachChildren()
+    {
+        while (_children.Count > 0) _children[^1].SetParent(null, true);
+    }
+
+    // ---- cache and extension points ---------------------------------------------------------
+
+    /// <summary>The local matrix (scale, then rotation, then translation); a subtype may compute its own.</summary>
+    protected virtual Matrix4x4 ComputeLocalMatrix() =>
+        Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
+
+    /// <summary>Called when this transform's cached world values become stale.</summary>
+    protected virtual void OnWorldInvalidated() { }
+
+    /// <summary>Called after the parent changed (before activation and notices run).</summary>
+    protected virtual void OnParentChanged(Transform? oldParent) { }
+
+    /// <summary>Copies the local values of <paramref name="source"/>; subtypes copy their own fields too.</summary>
+    protected internal virtual void CopyValuesFrom(Transform source)
+    {
+        m_LocalPosition = source.m_LocalPosition;
+        m_LocalRotation = source.m_LocalRotation;
+        m_LocalScale = source.m_LocalScale;
+        RotationOrder = source.RotationOrder;
+        InvalidateWorld();
+    }
+
+    /// <summary>Marks this transform and its subtree stale.</summary>
+    protected void InvalidateWorld()
+    {
+        HasChanged = true;
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        OnWorldInvalidated();
+        for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
+    }
+
+    private void ForceInvalidateWorld()
+    {
+        _worldDirty = false;
+        InvalidateWorld();
+    }
+
+    private void EnsureWorld()
+    {
+        if (!_worldDirty) return;
+        var local = ComputeLocalMatrix();
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = m_LocalRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _worldRotation = _parent.Rotation * m_LocalRotation;
+        }
+        _worldDirty = false;
+        _inverseDirty = true;
+    }
+
+    /// <summary>Takes the place of <paramref name="old"/> (same object, parent slot and children).</summary>
+    internal void TakeOver(Transform old)
+    {
+        CopyValuesFrom(old);
+        _parent = old._parent;
+        if (_parent is not null)
+        {
+            int i = _parent._children.IndexOf(old);
+            _parent._children[i] = this;
+        }
+        _children.AddRange(old._children);
+        foreach (var c in _children) c._parent = this;
+        old._children.Clear();
+        old._parent = null;
+        ForceInvalidateWorld();
+    }
+
+    /// <summary>Places a new, not yet active transform under <paramref name="parent"/> without notices.</summary>
+    internal void AttachInitial(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        ForceInvalidateWorld();
+    }
+
+    internal void DetachForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+}

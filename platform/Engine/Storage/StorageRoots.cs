@@ -1,0 +1,57 @@
+namespace Engine;
+
+/// <summary>
+/// The app's storage folders: persistent (writable, kept between runs), streaming (packaged, read-only),
+/// built-in resources and a temporary cache. Set from <see cref="EngineOptions"/> at engine start;
+/// each defaults to a sub-folder of the options' data root.
+/// </summary>
+public static class StorageRoots
+{
+    public static string Persistent { get; private set; } = string.Empty;
+    public static string Streaming { get; private set; } = string.Empty;
+    public static string Builtin { get; private set; } = string.Empty;
+    public static string TemporaryCache { get; private set; } = string.Empty;
+
+    static StorageRoots() => Configure(new EngineOptions());
+
+    internal static void Configure(EngineOptions options)
+    {
+        var root = options.DataRoot ?? Path.Combine(AppContext.BaseDirectory, "data");
+        Persistent = Path.GetFullPath(options.PersistentPath ?? Path.Combine(root, "persistent"));
+        Streaming = Path.GetFullPath(options.StreamingPath ?? Path.Combine(root, "streaming"));
+        Builtin = Path.GetFullPath(options.BuiltinPath ?? Path.Combine(root, "builtin"));
+        TemporaryCache = Path.GetFullPath(options.TemporaryCachePath ?? Path.Combine(root, "cache"));
+    }
+
+    /// <summary>Makes sure a writable folder exists; logs and returns false when it cannot be made.</summary>
+    internal static bool EnsureFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("StorageRoots: cannot create folder " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Joins a relative path to <paramref name="root"/>; null (with a logged error naming <paramref name="who"/>)
+    /// when the result would lie outside the root.
+    /// </summary>
+    public static string? Inside(string root, string relativePath, string who)
+    {
+        var rel = (relativePath ?? string.Empty).Replace('\\', '/').TrimStart('/');
+        var full = Path.GetFullPath(Path.Combine(root, rel));
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootFull, StringComparison.Ordinal) && full + Path.DirectorySeparatorChar != rootFull)
+        {
+            Log.Error(who + ": path leaves its folder: " + relativePath);
+            return null;
+        }
+        return full;
+    }
+}
