@@ -26,7 +26,7 @@ public class TransformWorldPositionBench
         _loop = EngineLoop.Create(new EngineOptions { DataRoot = _dataRoot });
         var all = new List<Transform>(Count);
         var roots = new List<Transform>();
-        Engine.Random.InitState(1);
+        Engine.GameRandom.InitState(1);
         while (all.Count < Count)
         {
             Transform? parent = null;
@@ -35,9 +35,9 @@ public class TransformWorldPositionBench
                 var t = new SceneObject("n" + all.Count).Transform;
                 if (parent is null) roots.Add(t);
                 else t.SetParent(parent, false);
-                t.LocalPosition = new Vector3(Engine.Random.Range(-5f, 5f), Engine.Random.Range(-5f, 5f), Engine.Random.Range(-5f, 5f));
-                t.LocalRotation = Mathx.Euler(Engine.Random.Range(0f, 360f), Engine.Random.Range(0f, 360f), Engine.Random.Range(0f, 360f));
-                t.LocalScale = new Vector3(Engine.Random.Range(0.5f, 1.5f));
+                t.LocalPosition = new Vector3(Engine.GameRandom.Range(-5f, 5f), Engine.GameRandom.Range(-5f, 5f), Engine.GameRandom.Range(-5f, 5f));
+                t.LocalRotation = Mathx.Euler(Engine.GameRandom.Range(0f, 360f), Engine.GameRandom.Range(0f, 360f), Engine.GameRandom.Range(0f, 360f));
+                t.LocalScale = new Vector3(Engine.GameRandom.Range(0.5f, 1.5f));
                 all.Add(t);
                 parent = t;
             }

@@ -193,19 +193,19 @@ public class MathxTests
     [Fact]
     public void Random_is_repeatable_from_a_seed_and_in_range()
     {
-        Engine.Random.InitState(7);
-        var first = Enumerable.Range(0, 5).Select(_ => Engine.Random.Range(0, 100)).ToArray();
-        Engine.Random.InitState(7);
-        Assert.Equal(first, Enumerable.Range(0, 5).Select(_ => Engine.Random.Range(0, 100)));
+        Engine.GameRandom.InitState(7);
+        var first = Enumerable.Range(0, 5).Select(_ => Engine.GameRandom.Range(0, 100)).ToArray();
+        Engine.GameRandom.InitState(7);
+        Assert.Equal(first, Enumerable.Range(0, 5).Select(_ => Engine.GameRandom.Range(0, 100)));
         for (int i = 0; i < 200; i++)
         {
-            int n = Engine.Random.Range(3, 5);
+            int n = Engine.GameRandom.Range(3, 5);
             Assert.InRange(n, 3, 4);
-            float f = Engine.Random.Range(-1f, 1f);
+            float f = Engine.GameRandom.Range(-1f, 1f);
             Assert.InRange(f, -1f, 1f);
-            Assert.True(Engine.Random.InsideUnitCircle.Length() <= 1f);
+            Assert.True(Engine.GameRandom.InsideUnitCircle.Length() <= 1f);
         }
-        Assert.Equal(3, Engine.Random.Range(3, 3));
+        Assert.Equal(3, Engine.GameRandom.Range(3, 3));
     }
 
     public static TheoryData<EulerOrder> Orders => new() { EulerOrder.XYZ, EulerOrder.XZY, EulerOrder.YZX, EulerOrder.YXZ, EulerOrder.ZXY, EulerOrder.ZYX };

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Seedable random numbers for game code (one shared generator on the main thread).</summary>
-public static class Random
+public static class GameRandom
 {
     private static System.Random s_rng = new();
 
