@@ -355,6 +355,7 @@ public sealed class EngineLoop : IDisposable
         RenderStage.Clear();
         if (ReferenceEquals(Current, this)) Current = null;
         Scenes.Reset();
+        RenderPipeline.Reset();
         MainThread.Reset();
         Input.Reset();
         Preferences.Unload();
