@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Common.Util;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Net.Http.Headers;
@@ -59,14 +60,14 @@ public sealed class ResourceService : IDevService
     private string? Resolve(string path, out string key)
     {
         key = path.EndsWith(SUFFIX, StringComparison.Ordinal) ? path[..^SUFFIX.Length] : path;
-        if (m_root == null || path.Length == 0 || path.Contains('\\') || path.Contains('\0'))
+        if (m_root == null)
         {
             return null;
         }
         foreach (var candidate in new[] { path, key })
         {
-            string full = Path.GetFullPath(Path.Combine(m_root, candidate));
-            if (full.StartsWith(m_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full))
+            string? full = ModulePath.Resolve(m_root, candidate);
+            if (full != null && File.Exists(full))
             {
                 return full;
             }

@@ -141,15 +141,28 @@ public class DownloadMulti
         }
     }
 
-    public void OnDownloadOneSuccess(DownloadOne one, string strFilePath)
+    /// <summary>
+    /// Whether a slot's result counts for the running batch. A slot that ends work of an earlier batch
+    /// is free again: it is handed the next file instead.
+    /// </summary>
+    private bool TakeResult(DownloadOne one)
     {
         if (!m_bIsRuning)
         {
-            return;
+            return false;
         }
         if (one.m_iData2 != m_iBatch)
         {
             CheckDown();
+            return false;
+        }
+        return true;
+    }
+
+    public void OnDownloadOneSuccess(DownloadOne one, string strFilePath)
+    {
+        if (!TakeResult(one))
+        {
             return;
         }
         m_iHasDownFileNum++;
@@ -158,13 +171,8 @@ public class DownloadMulti
 
     public void OnDownloadOneFailed(DownloadOne one, int code)
     {
-        if (!m_bIsRuning)
+        if (!TakeResult(one))
         {
-            return;
-        }
-        if (one.m_iData2 != m_iBatch)
-        {
-            CheckDown();
             return;
         }
         // The bytes of the failed attempt no longer count: the next attempt starts from the first byte.

@@ -158,7 +158,7 @@ public class ZipTool
             var targets = new string[entries.Count];
             for (int i = 0; i < entries.Count; i++)
             {
-                string? target = TargetPath(root, entries[i].FullName);
+                string? target = ModulePath.Resolve(root, entries[i].FullName);
                 if (target == null)
                 {
                     Engine.Log.Error("ZipTool refused entry outside the target: " + entries[i].FullName);
@@ -201,32 +201,6 @@ public class ZipTool
         m_errInfo = "OnZipError:" + message;
         m_iResult = RT_ZIP_ERROR;
         // The worker stops at the first error; its end marks the state, so the end is reported once.
-    }
-
-    /// <summary>
-    /// The full path an entry name extracts to under <paramref name="root"/>, or null when the name is
-    /// not a plain relative path inside it.
-    /// </summary>
-    internal static string? TargetPath(string root, string name)
-    {
-        if (name.Length == 0 || name[0] == '/' || name.Contains('\\') || name.Contains(':') || name.Contains('\0'))
-        {
-            return null;
-        }
-        foreach (var segment in name.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return null;
-            }
-        }
-        string rootDir = Path.TrimEndingDirectorySeparator(root);
-        string full = Path.GetFullPath(Path.Combine(rootDir, name));
-        if (!full.StartsWith(rootDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            return null;
-        }
-        return full;
     }
 
     /// <summary>Whether a folder between the root (excluded) and <paramref name="dir"/> (included) is a link.</summary>

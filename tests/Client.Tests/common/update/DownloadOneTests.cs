@@ -132,12 +132,14 @@ public class DownloadOneTests
         Assert.Equal((Size, Size), o.Progress[^1]);
     }
 
-    [Fact]
-    public async Task A_416_answer_empties_the_partial_file_and_asks_once_more_from_zero()
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public async Task A_416_answer_empties_the_partial_file_and_asks_once_more_from_zero(int times416, bool succeeds)
     {
         await using var srv = await ResServer.StartAsync();
         var src = srv.AddFile(Rel, Size);
-        srv.Resources.Faults["maingame/big.ab"] = new ResourceFault { Status = 416, Times = 1 };
+        srv.Resources.Faults["maingame/big.ab"] = new ResourceFault { Status = 416, Times = times416 };
         string dest = srv.LocalPath("big.ab");
         WritePartial(dest, src, 30_000, Size);
         var (one, o) = NewDownloader();
@@ -145,26 +147,17 @@ public class DownloadOneTests
         one.StartDown(srv.Url(Rel), dest);
         Run(one);
 
-        Assert.Equal(1, o.Successes);
-        Assert.Equal(src, File.ReadAllBytes(dest));
         Assert.Equal(new[] { "bytes=30000-" + Size, "bytes=0-" + Size }, srv.Requests("GET").Select(r => r.Range));
-    }
-
-    [Fact]
-    public async Task A_second_416_is_an_ordinary_failure()
-    {
-        await using var srv = await ResServer.StartAsync();
-        var src = srv.AddFile(Rel, Size);
-        srv.Resources.Faults["maingame/big.ab"] = new ResourceFault { Status = 416, Times = 2 };
-        string dest = srv.LocalPath("big.ab");
-        WritePartial(dest, src, 30_000, Size);
-        var (one, o) = NewDownloader();
-
-        one.StartDown(srv.Url(Rel), dest);
-        Run(one);
-
-        Assert.Equal(new[] { 416 }, o.Failures);
-        Assert.Equal(2, srv.Requests("GET").Count);
+        if (succeeds)
+        {
+            Assert.Equal(1, o.Successes);
+            Assert.Equal(src, File.ReadAllBytes(dest));
+        }
+        else
+        {
+            // The second 416 is an ordinary failure.
+            Assert.Equal(new[] { 416 }, o.Failures);
+        }
     }
 
     [Theory]
