@@ -163,7 +163,17 @@ public class HTTPDPlus
         int timeOut = m_iTimeOut;
         _ = Task.Run(async () =>
         {
-            var (ok, text) = await QueryAsync(query, timeOut).ConfigureAwait(false);
+            bool ok;
+            string text;
+            try
+            {
+                (ok, text) = await QueryAsync(query, timeOut).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the caller is still answered.
+                (ok, text) = (false, ex.Message);
+            }
             if (!ok)
             {
                 text = HideService(text, query);
@@ -270,6 +280,10 @@ public class HTTPDPlus
         {
             text = text.Replace(u.Authority, "<service>", StringComparison.OrdinalIgnoreCase);
             text = text.Replace(u.Host, "<service>", StringComparison.OrdinalIgnoreCase);
+            if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+            {
+                text = text.Replace(u.Scheme, "<scheme>", StringComparison.OrdinalIgnoreCase);
+            }
         }
         return text;
     }

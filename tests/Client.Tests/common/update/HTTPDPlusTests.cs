@@ -103,14 +103,16 @@ public class HTTPDPlusTests : IDisposable
         Assert.Single(srv.Host.Dns.Queries);
     }
 
-    [Fact]
-    public void A_dead_service_is_logged_without_its_address_or_account()
+    [Theory]
+    [InlineData("dead port")]
+    [InlineData("unusable address")]
+    public void A_service_that_cannot_be_reached_is_logged_without_its_address_or_account(string kind)
     {
         var dead = new TcpListener(IPAddress.Loopback, 0);
         dead.Start();
         int port = ((IPEndPoint)dead.LocalEndpoint).Port;
         dead.Stop();
-        HttpDnsSettings.ServiceUrl = "http://127.0.0.1:" + port;
+        HttpDnsSettings.ServiceUrl = kind == "dead port" ? "http://127.0.0.1:" + port : "gopher-" + port + "://127.0.0.1";
         HttpDnsSettings.AccountId = "4711";
         var dplus = new HTTPDPlus();
         var answers = new List<Answer>();
