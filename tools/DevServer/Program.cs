@@ -1,11 +1,62 @@
+using System.Globalization;
+
 namespace DevServer;
 
-/// <summary>Local services for the app and the tests: lobby, resource modules, game server.</summary>
+/// <summary>Local services for the app and the tests: resource modules and HTTP DNS (lobby and game server to come).</summary>
 public static class Program
 {
+    public const int DEFAULT_PORT = 8765;
+    public const string ENV_RES = "DEVSERVER_RES";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("DevServer: no services yet");
+        var options = new DevServerOptions
+        {
+            Port = DEFAULT_PORT,
+            ResourceDir = Environment.GetEnvironmentVariable(ENV_RES),
+            Verbose = true,
+        };
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--port" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535:
+                    options.Port = port;
+                    i++;
+                    break;
+                case "--res" when i + 1 < args.Length:
+                    options.ResourceDir = args[++i];
+                    break;
+                case "--quiet":
+                    options.Verbose = false;
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--quiet]");
+                    return args[i] is "--help" or "-h" ? 0 : 2;
+            }
+        }
+        if (options.ResourceDir != null && !Directory.Exists(options.ResourceDir))
+        {
+            Console.Error.WriteLine("DevServer: resource folder not found: " + options.ResourceDir);
+            return 2;
+        }
+
+        using var host = new DevServerHost();
+        var ep = host.Start(options);
+        Console.WriteLine("DevServer listening on " + ep.HttpBaseUrl);
+        Console.WriteLine("  resources: " + ep.ResourceBaseUrl + "/<module>/... from " + (options.ResourceDir ?? "(none: --res DIR)"));
+        Console.WriteLine("  HTTP DNS:  " + ep.HttpDnsUrl + "/d");
+
+        var quit = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            quit.TrySetResult();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
+        quit.Task.Wait();
+        host.Stop();
         return 0;
     }
 }
