@@ -1,0 +1,6 @@
+namespace Engine.Lua.Modules;
+
+internal static class SprotoCore
+{
+    public static void Open(LuaRuntime rt, IntPtr L) => LuaNative.lua_createtable(L, 0, 0);
+}
