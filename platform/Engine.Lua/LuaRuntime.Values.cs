@@ -138,7 +138,8 @@ public sealed unsafe partial class LuaRuntime
             case TNONE: return null;
             case TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case TNUMBER:
-                return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+                if (lua_isinteger(L, idx) != 0) return lua_tointegerx(L, idx, null);
+                return lua_tonumberx(L, idx, null);
             case TSTRING: return tostring(L, idx);
             case TTABLE:
             case TFUNCTION:

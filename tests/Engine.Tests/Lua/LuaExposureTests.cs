@@ -1,0 +1,180 @@
+using Engine;
+using Engine.Lua;
+using LuaFixtures;
+
+namespace Engine.Tests.Lua;
+
+public sealed class LuaExposureTests : IDisposable
+{
+    private readonly LuaRuntime _lua = new();
+
+    public LuaExposureTests() => LuaRuntime.AddExtensionClass(typeof(ProbeExtensions));
+
+    public void Dispose() => _lua.Dispose();
+
+    private object? Eval(string expr)
+    {
+        var r = _lua.DoString("return { v = " + expr + " }")!;
+        return r.Get("v");
+    }
+
+    [Theory]
+    [InlineData("LuaFixtures.Probe.Add(2, 3)", 5L)]
+    [InlineData("LuaFixtures.Probe().Name", "probe")]
+    [InlineData("LuaFixtures.Probe('named').Name", "named")]
+    [InlineData("LuaFixtures.Probe.Greeting", "hi")]
+    [InlineData("LuaFixtures.Suit.Spades", 7L)]
+    [InlineData("LuaFixtures.Probe().Suit", 7L)]
+    [InlineData("LuaFixtures.Probe.Inner().Value", 5L)]
+    [InlineData("LuaFixtures.Deep.Er.Spot.Where()", "deep")]
+    [InlineData("LuaFixtures.Probe():Describe('ab')", "abab!")]
+    [InlineData("LuaFixtures.Probe():Describe('ab', 3)", "ababab!")]
+    [InlineData("LuaFixtures.Probe():Describe('ab', 1, '?')", "ab?")]
+    [InlineData("LuaFixtures.Probe('loud'):Shout('!!')", "LOUD!!")]
+    [InlineData("LuaFixtures.Probe.SumAll(1, 2, 3)", 6L)]
+    [InlineData("LuaFixtures.Probe.Pick(3)", "int")]
+    [InlineData("LuaFixtures.Probe.Pick(3.5)", "float")]
+    [InlineData("LuaFixtures.Probe.Pick('x')", "string")]
+    [InlineData("LuaFixtures.Probe.Take(2)", 2.0)]
+    [InlineData("tostring(LuaFixtures.NoSuchType)", "nil")]
+    public void Native_members_reachable_from_scripts(string expr, object expected)
+    {
+        Assert.Equal(expected, Eval(expr));
+    }
+
+    [Fact]
+    public void Fields_and_properties_are_written_from_scripts()
+    {
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        _lua.DoString("p.Count = 4; p.Name = 'set'; p.Suit = 1; LuaFixtures.Probe.StaticCounter = 9; p.Child = LuaFixtures.Probe('c')");
+        Assert.Equal(4, p.Count);
+        Assert.Equal("set", p.Name);
+        Assert.Equal(Suit.Hearts, p.Suit);
+        Assert.Equal(9, Probe.StaticCounter);
+        Assert.Equal("c", p.Child!.Name);
+        Assert.Same(p, _lua.Globals.Get("p"));
+        Assert.Equal(true, Eval("p == p and p.Child == p.Child"));
+    }
+
+    [Fact]
+    public void Out_and_ref_parameters_come_back_as_extra_results()
+    {
+        var r = _lua.DoString(@"
+            local p = LuaFixtures.Probe()
+            local ok, half = p:TryHalf(10)
+            local odd, h2 = p:TryHalf(7)
+            local a, b = p:Swap(1, 2)
+            return { ok = ok, half = half, odd = odd, h2 = h2, a = a, b = b }")!;
+        Assert.True(r.GetBool("ok"));
+        Assert.Equal(5L, r.GetLong("half"));
+        Assert.False(r.GetBool("odd"));
+        Assert.Equal(3L, r.GetLong("h2"));
+        Assert.Equal(2L, r.GetLong("a"));
+        Assert.Equal(1L, r.GetLong("b"));
+    }
+
+    [Fact]
+    public void Lua_function_becomes_a_delegate_with_stable_identity()
+    {
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        _lua.DoString(@"
+            got = {}
+            function onFired(n, s) got[#got + 1] = s .. n end
+            p:AddListener(onFired)
+            p:AddListener(onFired)
+            p:RemoveListener(onFired)
+            p.Transform = function(v) return v * 3 end");
+        Assert.Equal(1, p.ListenerCount);
+        p.Fire(7, "x");
+        Assert.Equal("x7", _lua.Globals.GetTable("got")!.GetString(1));
+        Assert.Equal(12, p.ApplyTransform(4));
+        _lua.DoString("p:RemoveListener(onFired)");
+        Assert.Equal(0, p.ListenerCount);
+    }
+
+    [Fact]
+    public void Destroyed_engine_objects_read_as_nil()
+    {
+        var p = new Probe { Child = new Probe("child") };
+        _lua.Globals.Set("p", p);
+        Assert.Equal(false, Eval("p.Child == nil"));
+        p.Child.IsAlive = false;
+        Assert.Equal(true, Eval("p.Child == nil"));
+        p.IsAlive = false;
+        _lua.Globals.Set("q", p);
+        Assert.Equal(true, Eval("q == nil"));
+    }
+
+    [Fact]
+    public void Every_byte_value_survives_both_ways()
+    {
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        var r = _lua.DoString(@"
+            local s = LuaFixtures.Probe.AllBytes()
+            local ok = #s == 256
+            for i = 0, 255 do ok = ok and s:byte(i + 1) == i end
+            local t = {}
+            for i = 0, 255 do t[#t + 1] = string.char(i) end
+            local back = table.concat(t)
+            p.Payload = back
+            return { ok = ok, native = LuaFixtures.Probe.IsAllBytes(back), len = LuaFixtures.Probe.Length('\0\255\0') }")!;
+        Assert.True(r.GetBool("ok"));
+        Assert.True(r.GetBool("native"));
+        Assert.Equal(3L, r.GetLong("len"));
+        Assert.True(Probe.IsAllBytes(p.Payload));
+        var t = _lua.NewTable();
+        t.Set("raw", (object)Probe.AllBytes());
+        Assert.True(Probe.IsAllBytes(t.GetBytes("raw")!));
+    }
+
+    [Theory]
+    [InlineData("LuaFixtures.Probe.Add('\\1\\2', 3)", "bad argument #1 to 'Probe.Add' (number expected, got string)")]
+    [InlineData("LuaFixtures.Probe.Throw()", "native failure")]
+    [InlineData("local _ = LuaFixtures.Probe().Missing.x", "attempt to index a nil value")]
+    [InlineData("LuaFixtures.Probe.Pick(true)", "no overload of 'Probe.Pick' takes (boolean)")]
+    [InlineData("LuaFixtures.Probe().Count = 'x'", "cannot set Probe.Count")]
+    public void Bad_calls_into_native_code_are_clear_lua_errors(string code, string message)
+    {
+        using var log = new LogCapture();
+        var f = _lua.DoString("return { f = function() " + code + " end }")!.GetFunction("f")!;
+        Assert.False(f.Call().Ok);
+        Assert.True(log.Contains(LogType.Error, message), log.ToString());
+        Assert.Equal(5L, Eval("LuaFixtures.Probe.Add(2, 3)"));
+    }
+
+    [Fact]
+    public void Require_goes_only_through_the_host_loader()
+    {
+        string evil = Path.Combine(Directory.GetCurrentDirectory(), "evil.lua");
+        File.WriteAllText(evil, "return { evil = true }");
+        try
+        {
+            var ex = Assert.Throws<LuaScriptException>(() => _lua.Require("evil"));
+            Assert.Contains("module 'evil' not found", ex.Message);
+            Assert.Equal(true, Eval("package.loadlib == nil and package.path == '' and package.cpath == '' and #package.searchers == 2"));
+
+            string? asked = null;
+            _lua.SetLoader((ref string name) =>
+            {
+                asked = name;
+                if (name != "good") return null;
+                name = "scripts/good.lua";
+                return System.Text.Encoding.UTF8.GetBytes("local n = ... return { name = n }");
+            });
+            Assert.Equal("good", _lua.Require("good")!.GetString("name"));
+            Assert.Throws<LuaScriptException>(() => _lua.Require("evil"));
+            Assert.Equal("evil", asked);
+
+            _lua.SetLoader((ref string name) => { name = "bad.lua"; return "return {"u8.ToArray(); });
+            var syntax = Assert.Throws<LuaScriptException>(() => _lua.Require("broken"));
+            Assert.Contains("bad.lua", syntax.Message);
+        }
+        finally
+        {
+            File.Delete(evil);
+        }
+    }
+}
