@@ -132,7 +132,7 @@ public sealed class LuaFunctionRef : LuaRef
         foreach (var a in args) Runtime.PushObject(L, a);
         try
         {
-            Runtime.CallOrThrow(args.Length, LUA_MULTRET);
+            Runtime.CallOrThrow(L, args.Length, LUA_MULTRET);
             int n = lua_gettop(L) - top;
             var results = new object?[n];
             for (int i = 0; i < n; i++) results[i] = Runtime.ToObject(L, top + 1 + i);

@@ -238,16 +238,20 @@ return H
         CheckThread();
     }
 
-    internal void PushTraceback() => lua_rawgeti(_L, LUA_REGISTRYINDEX, _refTraceback);
+    internal void PushTraceback() => PushTraceback(_L);
+
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refTraceback);
 
     /// <summary>Builds the exception for the error value at idx (as the traceback handler left it).</summary>
-    internal LuaScriptException MakeException(int idx)
+    internal LuaScriptException MakeException(int idx) => MakeException(_L, idx);
+
+    internal static LuaScriptException MakeException(IntPtr L, int idx)
     {
-        string text = lua_type(_L, idx) switch
+        string text = lua_type(L, idx) switch
         {
-            TSTRING or TNUMBER => tostring(_L, idx),
+            TSTRING or TNUMBER => tostring(L, idx),
             TNIL => "nil",
-            _ => "(error object is a " + TypeName(_L, idx) + " value)",
+            _ => "(error object is a " + TypeName(L, idx) + " value)",
         };
         int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         return at < 0 ? new LuaScriptException(text, string.Empty) : new LuaScriptException(text[..at], text[(at + 1)..]);
@@ -270,35 +274,37 @@ return H
 
     /// <summary>Calls the function below nargs arguments on the stack in protected mode with the traceback handler.
     /// Logs a failure and answers false; the stack then holds nothing of the call. On success nresults values are on top.</summary>
-    internal bool ProtectedCall(int nargs, int nresults)
+    internal bool ProtectedCall(int nargs, int nresults) => ProtectedCall(_L, nargs, nresults);
+
+    internal bool ProtectedCall(IntPtr L, int nargs, int nresults)
     {
-        int fnIndex = lua_gettop(_L) - nargs;
-        PushTraceback();
-        insert(_L, fnIndex);
-        int status = pcall(_L, nargs, nresults, fnIndex);
+        int fnIndex = lua_gettop(L) - nargs;
+        PushTraceback(L);
+        insert(L, fnIndex);
+        int status = pcall(L, nargs, nresults, fnIndex);
         if (status != LUA_OK)
         {
-            Log.Error("[Lua] " + MakeException(-1).Message);
-            lua_settop(_L, fnIndex - 1);
+            Log.Error("[Lua] " + MakeException(L, -1).Message);
+            lua_settop(L, fnIndex - 1);
             return false;
         }
-        remove(_L, fnIndex);
+        remove(L, fnIndex);
         return true;
     }
 
-    /// <summary>As <see cref="ProtectedCall"/> but throws the Lua error instead of logging it.</summary>
-    internal void CallOrThrow(int nargs, int nresults)
+    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.</summary>
+    internal void CallOrThrow(IntPtr L, int nargs, int nresults)
     {
-        int fnIndex = lua_gettop(_L) - nargs;
-        PushTraceback();
-        insert(_L, fnIndex);
-        if (pcall(_L, nargs, nresults, fnIndex) != LUA_OK)
+        int fnIndex = lua_gettop(L) - nargs;
+        PushTraceback(L);
+        insert(L, fnIndex);
+        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK)
         {
-            var ex = MakeException(-1);
-            lua_settop(_L, fnIndex - 1);
+            var ex = MakeException(L, -1);
+            lua_settop(L, fnIndex - 1);
             throw ex;
         }
-        remove(_L, fnIndex);
+        remove(L, fnIndex);
     }
 
     // ---------------------------------------------------------------- native functions

@@ -279,7 +279,7 @@ internal sealed unsafe class LpegMatcher
         pushbytes(_L, _s);
         lua_pushinteger(_L, end + 1);
         int n = PushNested(new LCapture(p, start, end, children));
-        _rt.CallOrThrow(n + 2, LUA_MULTRET);
+        _rt.CallOrThrow(_L, n + 2, LUA_MULTRET);
         int results = lua_gettop(_L) - top;
         try
         {
@@ -414,7 +414,7 @@ internal sealed unsafe class LpegMatcher
                 int top = lua_gettop(_L);
                 _rt.PushRef(_L, (LuaRef)p.Extra!);
                 int n = PushNested(c);
-                _rt.CallOrThrow(n, LUA_MULTRET);
+                _rt.CallOrThrow(_L, n, LUA_MULTRET);
                 return lua_gettop(_L) - top;
             }
             case CaptureKind.Query:
@@ -423,7 +423,7 @@ internal sealed unsafe class LpegMatcher
                 _rt.PushGetHelper(_L);
                 _rt.PushRef(_L, (LuaRef)p.Extra!);
                 PushNestedFirst(c);
-                _rt.CallOrThrow(2, 1);
+                _rt.CallOrThrow(_L, 2, 1);
                 if (lua_type(_L, -1) == TNIL)
                 {
                     lua_settop(_L, top);
@@ -490,7 +490,7 @@ internal sealed unsafe class LpegMatcher
                     _rt.PushRef(_L, (LuaRef)p.Extra!);
                     lua_rotate(_L, top + 1, 1); // f, acc
                     int n = Push(c.Children[k]);
-                    _rt.CallOrThrow(n + 1, 1);
+                    _rt.CallOrThrow(_L, n + 1, 1);
                 }
                 return 1;
             }

@@ -203,7 +203,7 @@ internal static unsafe class SprotoCore
         rt.PushGetHelper(L);
         lua_pushvalue(L, idx);
         pushstring(L, name);
-        rt.CallOrThrow(2, 1);
+        rt.CallOrThrow(L, 2, 1);
     }
 
     private static void EncodeStruct(LuaRuntime rt, IntPtr L, SprotoType st, int tbl, Writer w, int depth)

@@ -177,4 +177,32 @@ public sealed class LuaExposureTests : IDisposable
             File.Delete(evil);
         }
     }
+
+    [Fact]
+    public void Native_calls_work_inside_coroutines_and_collected_objects_free_their_slots()
+    {
+        _lua.AddBuiltinModules();
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        var r = _lua.DoString(@"
+            local lpeg = require 'lpeg'
+            local got
+            p:AddListener(function(n, s) got = s .. n end)
+            local co = coroutine.create(function()
+              local sum = LuaFixtures.Probe.Add(1, 2)
+              local word = lpeg.match(lpeg.C(lpeg.R'az'^1) / function(w) return w:upper() end, 'abc')
+              p:Fire(5, 'x')
+              coroutine.yield(sum)
+              return word
+            end)
+            local _, a = coroutine.resume(co)
+            local _, b = coroutine.resume(co)
+            for i = 1, 2000 do local tmp = LuaFixtures.Probe('t' .. i) end
+            collectgarbage()
+            return { a = a, b = b, got = got, same = p == LuaFixtures.Probe and 'no' or 'yes' }")!;
+        Assert.Equal(3L, r.GetLong("a"));
+        Assert.Equal("ABC", r.GetString("b"));
+        Assert.Equal("x5", r.GetString("got"));
+        Assert.Same(p, _lua.Globals.Get("p"));
+    }
 }
