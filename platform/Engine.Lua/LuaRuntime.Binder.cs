@@ -51,6 +51,12 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
+    /// <summary>Makes one type reachable from scripts by its full name (for types of framework assemblies).</summary>
+    public static void ExposeType(Type type)
+    {
+        lock (s_indexLock) IndexType(type);
+    }
+
     /// <summary>Offers the extension methods of a static class as methods of the types they extend.</summary>
     public static void AddExtensionClass(Type staticClass)
     {
@@ -85,25 +91,27 @@ public sealed unsafe partial class LuaRuntime
                 Type[] types;
                 try { types = a.GetExportedTypes(); }
                 catch (Exception) { continue; }
-                foreach (var t in types)
-                {
-                    if (t.IsNested || t.IsGenericTypeDefinition) continue;
-                    s_types[t.FullName!] = t;
-                    if (t.Namespace != null)
-                    {
-                        string ns = t.Namespace;
-                        while (true)
-                        {
-                            s_namespaces.Add(ns);
-                            int dot = ns.LastIndexOf('.');
-                            if (dot < 0) break;
-                            ns = ns[..dot];
-                        }
-                    }
-                    if (t.IsAbstract && t.IsSealed && t.IsDefined(typeof(ExtensionAttribute), false)) IndexExtensions(t);
-                }
+                foreach (var t in types) IndexType(t);
             }
         }
+    }
+
+    private static void IndexType(Type t)
+    {
+        if (t.IsNested || t.IsGenericTypeDefinition) return;
+        s_types[t.FullName!] = t;
+        if (t.Namespace != null)
+        {
+            string ns = t.Namespace;
+            while (true)
+            {
+                s_namespaces.Add(ns);
+                int dot = ns.LastIndexOf('.');
+                if (dot < 0) break;
+                ns = ns[..dot];
+            }
+        }
+        if (t.IsAbstract && t.IsSealed && t.IsDefined(typeof(ExtensionAttribute), false)) IndexExtensions(t);
     }
 
     private static void IndexExtensions(Type staticClass)

@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private long _nextId;
     private LuaScriptLoader? _loader;
     private int _tickCount;
+    private int _nativeDepth;
 
     /// <summary>Marks userdata and metatables made by this layer.</summary>
     internal static readonly IntPtr ClrMarker = new(0x4C5541);
@@ -155,10 +156,13 @@ return H
         luaL_unref(_L, LUA_REGISTRYINDEX, reference);
     }
 
+    /// <summary>Closes the state. Handles die; native objects are released. Not allowed from inside a call made by a script.</summary>
     public void Dispose()
     {
         if (_L == IntPtr.Zero) return;
         CheckThread();
+        if (_nativeDepth > 0)
+            throw new InvalidOperationException("the Lua environment cannot be disposed from inside a call made by a script");
         IntPtr L = _L;
         lua_close(L); // runs __gc of our userdata, which still needs the tables below
         _L = IntPtr.Zero;
@@ -316,7 +320,15 @@ return H
         {
             var rt = FromState(L);
             int index = (int)lua_tointegerx(L, UpvalueIndex(1), null);
-            return rt._functions[index](L);
+            rt._nativeDepth++;
+            try
+            {
+                return rt._functions[index](L);
+            }
+            finally
+            {
+                rt._nativeDepth--;
+            }
         }
         catch (Exception ex)
         {

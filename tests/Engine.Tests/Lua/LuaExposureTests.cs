@@ -8,8 +8,6 @@ public sealed class LuaExposureTests : IDisposable
 {
     private readonly LuaRuntime _lua = new();
 
-    public LuaExposureTests() => LuaRuntime.AddExtensionClass(typeof(ProbeExtensions));
-
     public void Dispose() => _lua.Dispose();
 
     private object? Eval(string expr)
@@ -40,6 +38,30 @@ public sealed class LuaExposureTests : IDisposable
     public void Native_members_reachable_from_scripts(string expr, object expected)
     {
         Assert.Equal(expected, Eval(expr));
+    }
+
+    [Fact]
+    public void Framework_types_are_exposed_on_request_with_their_operators()
+    {
+        LuaRuntime.ExposeType(typeof(System.Numerics.Vector3));
+        var r = _lua.DoString(@"
+            local V3 = System.Numerics.Vector3
+            local a, b = V3(1, 2, 3), V3(1, 1, 1)
+            local c = a + b
+            return { x = c.X, eq = (a - b) == V3(0, 1, 2), len = V3.Dot(a, b) }")!;
+        Assert.Equal(2.0, r.GetNumber("x"));
+        Assert.True(r.GetBool("eq"));
+        Assert.Equal(6.0, r.GetNumber("len"));
+    }
+
+    [Fact]
+    public void Disposing_from_inside_a_script_call_is_refused()
+    {
+        using var log = new LogCapture();
+        _lua.Globals.Set("rt", _lua);
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("rt:Dispose()"));
+        Assert.True(_lua.IsAlive);
+        Assert.Equal(5L, Eval("LuaFixtures.Probe.Add(2, 3)"));
     }
 
     [Fact]
