@@ -99,32 +99,19 @@ public sealed class LuaFunctionRef : LuaRef
 
     /// <summary>General path: any arguments, all results as plain objects (see <see cref="LuaValue.ToObject"/>).
     /// Null when the call failed (the error is logged) or the handle is dead.</summary>
-    public object?[]? Invoke(params object?[]? args)
-    {
-        args ??= Array.Empty<object?>();
-        if (!Usable("call")) return null;
-        IntPtr L = Runtime.State;
-        int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 4);
-        PushSelf(L);
-        foreach (var a in args) Runtime.PushObject(L, a);
-        if (!Runtime.ProtectedCall(args.Length, LUA_MULTRET))
-        {
-            lua_settop(L, top);
-            return null;
-        }
-        int n = lua_gettop(L) - top;
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = Runtime.ToObject(L, top + 1 + i);
-        lua_settop(L, top);
-        return results;
-    }
+    public object?[]? Invoke(params object?[]? args) => InvokeCore(args, throwErrors: false);
 
     /// <summary>As <see cref="Invoke"/> but a Lua error is thrown as <see cref="LuaScriptException"/>.</summary>
-    public object?[] InvokeOrThrow(params object?[]? args)
+    public object?[] InvokeOrThrow(params object?[]? args) => InvokeCore(args, throwErrors: true)!;
+
+    private object?[]? InvokeCore(object?[]? args, bool throwErrors)
     {
         args ??= Array.Empty<object?>();
-        if (!Usable("call")) throw new ObjectDisposedException(ToString());
+        if (!Usable("call"))
+        {
+            if (throwErrors) throw new ObjectDisposedException(ToString());
+            return null;
+        }
         IntPtr L = Runtime.State;
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 4);
@@ -132,7 +119,8 @@ public sealed class LuaFunctionRef : LuaRef
         foreach (var a in args) Runtime.PushObject(L, a);
         try
         {
-            Runtime.CallOrThrow(L, args.Length, LUA_MULTRET);
+            if (throwErrors) Runtime.CallOrThrow(L, args.Length, LUA_MULTRET);
+            else if (!Runtime.ProtectedCall(L, args.Length, LUA_MULTRET)) return null;
             int n = lua_gettop(L) - top;
             var results = new object?[n];
             for (int i = 0; i < n; i++) results[i] = Runtime.ToObject(L, top + 1 + i);

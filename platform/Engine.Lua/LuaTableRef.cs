@@ -104,53 +104,48 @@ public sealed class LuaTableRef : LuaRef
 
     private static unsafe double? ReadNumber(IntPtr L) => lua_type(L, -1) == TNUMBER ? lua_tonumberx(L, -1, null) : null;
 
-    private T? Read<T>(string key, Func<LuaRuntime, IntPtr, T> read)
+    /// <summary>A text or integer key, pushed without boxing.</summary>
+    private readonly struct Key
+    {
+        private readonly string? _text;
+        private readonly long _integer;
+
+        private Key(string? text, long integer)
+        {
+            _text = text;
+            _integer = integer;
+        }
+
+        public static implicit operator Key(string text) => new(text, 0);
+        public static implicit operator Key(long integer) => new(null, integer);
+
+        public void Push(IntPtr L)
+        {
+            if (_text != null) pushstring(L, _text); else lua_pushinteger(L, _integer);
+        }
+    }
+
+    private T? Read<T>(Key key, Func<LuaRuntime, IntPtr, T> read)
     {
         if (!Usable("read")) return default;
         IntPtr L = Runtime.State;
         int top = lua_gettop(L);
         Runtime.PushGetHelper(L);
         PushSelf(L);
-        pushstring(L, key);
+        key.Push(L);
         if (!Runtime.ProtectedCall(2, 1)) return default;
         try { return read(Runtime, L); }
         finally { lua_settop(L, top); }
     }
 
-    private T? Read<T>(long key, Func<LuaRuntime, IntPtr, T> read)
-    {
-        if (!Usable("read")) return default;
-        IntPtr L = Runtime.State;
-        int top = lua_gettop(L);
-        Runtime.PushGetHelper(L);
-        PushSelf(L);
-        lua_pushinteger(L, key);
-        if (!Runtime.ProtectedCall(2, 1)) return default;
-        try { return read(Runtime, L); }
-        finally { lua_settop(L, top); }
-    }
-
-    private void Write<T>(string key, T value)
+    private void Write<T>(Key key, T value)
     {
         if (!Usable("write")) return;
         IntPtr L = Runtime.State;
         int top = lua_gettop(L);
         Runtime.PushSetHelper(L);
         PushSelf(L);
-        pushstring(L, key);
-        Runtime.Push(L, value);
-        Runtime.ProtectedCall(3, 0);
-        lua_settop(L, top);
-    }
-
-    private void Write<T>(long key, T value)
-    {
-        if (!Usable("write")) return;
-        IntPtr L = Runtime.State;
-        int top = lua_gettop(L);
-        Runtime.PushSetHelper(L);
-        PushSelf(L);
-        lua_pushinteger(L, key);
+        key.Push(L);
         Runtime.Push(L, value);
         Runtime.ProtectedCall(3, 0);
         lua_settop(L, top);

@@ -3,13 +3,11 @@ using Engine.Lua;
 
 namespace Engine.Tests.Lua;
 
-public sealed class LpegTests : IDisposable
+public sealed class LpegTests : LuaTestBase
 {
-    private readonly LuaRuntime _lua = new();
-
     public LpegTests()
+        : base(true)
     {
-        _lua.AddBuiltinModules();
         _lua.DoString(@"
             lpeg = require 'lpeg'
             P, R, S, V, C, Cc, Cg, Ct, Cs, Cmt, Carg, Cp, Cb, Cf = lpeg.P, lpeg.R, lpeg.S, lpeg.V, lpeg.C, lpeg.Cc, lpeg.Cg, lpeg.Ct, lpeg.Cs, lpeg.Cmt, lpeg.Carg, lpeg.Cp, lpeg.Cb, lpeg.Cf
@@ -24,10 +22,6 @@ public sealed class LpegTests : IDisposable
             end
             function all(...) local t = table.pack(...) local o = {} for i = 1, t.n do o[i] = show(t[i]) end return table.concat(o, ' ') end");
     }
-
-    public void Dispose() => _lua.Dispose();
-
-    private string Run(string code) => _lua.DoString("return { v = (function() " + code + " end)() }")!.GetString("v")!;
 
     [Theory]
     [InlineData("lpeg.match(P'ab', 'abc')", "3")]

@@ -4,11 +4,12 @@ using LuaFixtures;
 
 namespace Engine.Tests.Lua;
 
-public sealed class LuaExposureTests : IDisposable
+public sealed class LuaExposureTests : LuaTestBase
 {
-    private readonly LuaRuntime _lua = new();
-
-    public void Dispose() => _lua.Dispose();
+    public LuaExposureTests()
+        : base(false)
+    {
+    }
 
     private object? Eval(string expr)
     {

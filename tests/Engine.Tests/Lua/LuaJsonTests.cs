@@ -2,19 +2,13 @@ using Engine.Lua;
 
 namespace Engine.Tests.Lua;
 
-public sealed class LuaJsonTests : IDisposable
+public sealed class LuaJsonTests : LuaTestBase
 {
-    private readonly LuaRuntime _lua = new();
-
     public LuaJsonTests()
+        : base(true)
     {
-        _lua.AddBuiltinModules();
         _lua.DoString("json = require 'rapidjson'");
     }
-
-    public void Dispose() => _lua.Dispose();
-
-    private string Run(string code) => _lua.DoString("return { v = (function() " + code + " end)() }")!.GetString("v")!;
 
     [Fact]
     public void Nested_objects_and_arrays_round_trip()

@@ -4,11 +4,12 @@ using LuaFixtures;
 
 namespace Engine.Tests.Lua;
 
-public sealed class LuaRuntimeTests : IDisposable
+public sealed class LuaRuntimeTests : LuaTestBase
 {
-    private readonly LuaRuntime _lua = new();
-
-    public void Dispose() => _lua.Dispose();
+    public LuaRuntimeTests()
+        : base(false)
+    {
+    }
 
     [Fact]
     public void Chunk_returns_its_table_and_errors_carry_the_traceback()

@@ -4,13 +4,13 @@ using Engine.Lua;
 
 namespace Engine.Tests.Lua;
 
-public sealed class LuaSignedLoaderTests : IDisposable
+public sealed class LuaSignedLoaderTests : LuaTestBase
 {
-    private readonly LuaRuntime _lua = new();
     private readonly RSA _key = RSA.Create(1024);
     private readonly Dictionary<string, byte[]> _files = new();
 
     public LuaSignedLoaderTests()
+        : base(false)
     {
         string publicKey = Convert.ToBase64String(LuaSignedLoader.ToPublicKeyBlob(_key.ExportParameters(false)));
         Assert.Equal(200, publicKey.Length);
@@ -21,9 +21,9 @@ public sealed class LuaSignedLoaderTests : IDisposable
         }));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _lua.Dispose();
+        base.Dispose();
         _key.Dispose();
     }
 

@@ -3,23 +3,17 @@ using Engine.Lua;
 
 namespace Engine.Tests.Lua;
 
-public sealed class SprotoCoreTests : IDisposable
+public sealed class SprotoCoreTests : LuaTestBase
 {
-    private readonly LuaRuntime _lua = new();
-
     public SprotoCoreTests()
+        : base(true)
     {
-        _lua.AddBuiltinModules();
         _lua.DoString(@"
             core = require 'sproto.core'
             function hex(s) return (s:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end
             function unhex(h) return (h:gsub('..', function(x) return string.char(tonumber(x, 16)) end)) end
             sp = core.newproto(unhex('" + SprotoReference.SchemaHex + "'))");
     }
-
-    public void Dispose() => _lua.Dispose();
-
-    private string Run(string code) => _lua.DoString("return { v = (function() " + code + " end)() }")!.GetString("v")!;
 
     public static TheoryData<string, string, string, string> Messages => new()
     {

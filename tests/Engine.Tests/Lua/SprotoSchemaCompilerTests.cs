@@ -8,7 +8,7 @@ namespace Engine.Tests.Lua;
 /// (grammar with V rules, named groups in tables, Cmt/Carg line counting, function captures), must
 /// produce exactly the compiled binary of the reference schema.
 /// </summary>
-public sealed class SprotoSchemaCompilerTests : IDisposable
+public sealed class SprotoSchemaCompilerTests : LuaTestBase
 {
     private const string Compiler = @"
 local lpeg = require 'lpeg'
@@ -177,15 +177,11 @@ spawn 1 {
 }
 ";
 
-    private readonly LuaRuntime _lua = new();
-
     public SprotoSchemaCompilerTests()
+        : base(true)
     {
-        _lua.AddBuiltinModules();
         _lua.SetLoader((ref string name) => name == "compiler" ? System.Text.Encoding.UTF8.GetBytes(Compiler) : null);
     }
-
-    public void Dispose() => _lua.Dispose();
 
     [Fact]
     public void Compiled_schema_equals_the_reference_binary_and_encodes_the_vectors()
