@@ -5,7 +5,7 @@ using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
 
-/// <summary>What scripts hold for a native type: indexing reaches static members and nested types, calling constructs.</summary>
+/// <summary>Marks the table that stands for a native type (stored in it under a light userdata key).</summary>
 internal sealed class ClrTypeProxy
 {
     public ClrTypeProxy(Type type) => Type = type;
@@ -17,7 +17,7 @@ internal sealed class ClrTypeProxy
 public sealed unsafe partial class LuaRuntime
 {
     private readonly Dictionary<Type, int> _instanceMetas = new();
-    private readonly Dictionary<Type, int> _staticMetas = new();
+    private readonly Dictionary<Type, int> _proxyMetas = new();
     private readonly Dictionary<Type, ClrTypeProxy> _proxies = new();
     private readonly Dictionary<Type, TypeMembers> _members = new();
     private readonly Dictionary<Type, Action<IntPtr>> _customMetas = new();
@@ -154,10 +154,55 @@ public sealed unsafe partial class LuaRuntime
         return 1;
     }
 
-    private ClrTypeProxy TypeProxy(Type t)
+    private readonly Dictionary<Type, int> _typeTables = new();
+
+    /// <summary>Pushes the table that stands for type t: indexing reaches static members and nested types
+    /// (method groups and nested types are cached in it), calling it constructs.</summary>
+    private void PushType(IntPtr L, Type t)
     {
-        if (!_proxies.TryGetValue(t, out var p)) _proxies[t] = p = new ClrTypeProxy(t);
-        return p;
+        if (_typeTables.TryGetValue(t, out int r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        if (!_proxies.TryGetValue(t, out var proxy)) _proxies[t] = proxy = new ClrTypeProxy(t);
+        lua_createtable(L, 0, 4);
+        PushUserdata(L, proxy);
+        lua_rawsetp(L, -2, ClrMarker);
+        PushStaticMetatable(L, t);
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        _typeTables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The type a type table at idx stands for.</summary>
+    internal bool TryGetTypeTable(IntPtr L, int idx, out Type? type)
+    {
+        type = null;
+        if (lua_rawgetp(L, idx, ClrMarker) != TUSERDATA)
+        {
+            pop(L, 1);
+            return false;
+        }
+        bool ok = TryGetNative(L, -1, out var o) && o is ClrTypeProxy;
+        pop(L, 1);
+        if (ok) type = ((ClrTypeProxy)o!).Type;
+        return ok;
+    }
+
+    private void PushStaticMetatable(IntPtr L, Type t)
+    {
+        lua_createtable(L, 0, 6);
+        pushstring(L, t.FullName ?? t.Name);
+        rawsetfield(L, -2, "__name");
+        PushFunction(L, l => { pushstring(l, "type " + (t.FullName ?? t.Name)); return 1; });
+        rawsetfield(L, -2, "__tostring");
+        PushFunction(L, l => StaticIndex(l, t));
+        rawsetfield(L, -2, "__index");
+        PushFunction(L, l => StaticNewIndex(l, t));
+        rawsetfield(L, -2, "__newindex");
+        PushFunction(L, l => Construct(l, t));
+        rawsetfield(L, -2, "__call");
     }
 
     // ------------------------------------------------------------ members
@@ -200,6 +245,33 @@ public sealed unsafe partial class LuaRuntime
             }
             Returns = method is MethodInfo mi && mi.ReturnType != typeof(void);
             HasByRef = Parameters.Any(p => p.ParameterType.IsByRef);
+            Facts = Parameters.Select(p => TypeFacts.Of(p.ParameterType)).ToArray();
+            ElementFacts = ParamArray ? TypeFacts.Of(Parameters[^1].ParameterType.GetElementType()!) : null;
+        }
+
+        public TypeFacts[] Facts { get; }
+        public TypeFacts? ElementFacts { get; }
+        private Func<object?, object?[], object?>? _invoker;
+        private bool _compiled;
+
+        /// <summary>Calls the method; compiled on first use, reflection when it cannot be compiled.</summary>
+        public object? Invoke(object? target, object?[] args)
+        {
+            if (!_compiled)
+            {
+                _compiled = true;
+                _invoker = Invokers.TryCompile(Method);
+            }
+            if (_invoker != null) return _invoker(target, args);
+            try
+            {
+                return Method is ConstructorInfo ci ? ci.Invoke(args) : Method.Invoke(target, args);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+                throw;
+            }
         }
         public MethodBase Method { get; }
         public ParameterInfo[] Parameters { get; }
@@ -272,6 +344,19 @@ public sealed unsafe partial class LuaRuntime
                 .Select(g => g.First()).ToList();
     }
 
+    /// <summary>Looks the string key at idx up without allocating a text for it.</summary>
+    private static bool TryMember(Dictionary<string, object> members, IntPtr L, int idx, out object member)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        int n = (int)len;
+        if (n > 256)
+            return members.TryGetValue(System.Text.Encoding.UTF8.GetString(p, n), out member!);
+        char* chars = stackalloc char[n];
+        int count = System.Text.Encoding.UTF8.GetChars(p, n, chars, n);
+        return members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(new ReadOnlySpan<char>(chars, count), out member!);
+    }
+
     private void PushMethodGroup(IntPtr L, MethodGroup g)
     {
         if (g.FunctionRef == LUA_NOREF)
@@ -288,7 +373,7 @@ public sealed unsafe partial class LuaRuntime
     {
         bool isType = o is ClrTypeProxy;
         Type t = o is ClrTypeProxy p ? p.Type : o.GetType();
-        var cache = isType ? _staticMetas : _instanceMetas;
+        var cache = isType ? _proxyMetas : _instanceMetas;
         if (cache.TryGetValue(t, out int r))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
@@ -305,12 +390,7 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, "__tostring");
         if (isType)
         {
-            PushFunction(L, l => StaticIndex(l, t));
-            rawsetfield(L, -2, "__index");
-            PushFunction(L, l => StaticNewIndex(l, t));
-            rawsetfield(L, -2, "__newindex");
-            PushFunction(L, l => Construct(l, t));
-            rawsetfield(L, -2, "__call");
+            // the marker userdata inside a type table: nothing to index
         }
         else if (_customMetas.TryGetValue(t, out var fill))
         {
@@ -360,20 +440,26 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, meta);
     }
 
+    /// <summary>The object of the userdata at 1 in a metamethod of its own metatable.</summary>
+    private object? MetaSelf(IntPtr L)
+    {
+        int slot = *(int*)lua_touserdata(L, 1);
+        return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
+    }
+
     private int InstanceIndex(IntPtr L, Type t)
     {
-        TryGetNative(L, 1, out var self);
+        var self = MetaSelf(L);
         var m = Members(t);
         int kt = lua_type(L, 2);
         if (kt == TSTRING)
         {
-            string name = tostring(L, 2);
-            if (!m.Instance.TryGetValue(name, out var member)) return 0;
+            if (!TryMember(m.Instance, L, 2, out var member)) return 0;
             switch (member)
             {
                 case FieldInfo f: PushObject(L, f.GetValue(self)); return 1;
                 case PropertyInfo p:
-                    if (p.GetMethod is not { IsPublic: true }) throw new LuaRaiseException("property '" + name + "' of " + t.Name + " cannot be read");
+                    if (p.GetMethod is not { IsPublic: true }) throw new LuaRaiseException("property '" + p.Name + "' of " + t.Name + " cannot be read");
                     PushObject(L, p.GetValue(self));
                     return 1;
                 case MethodGroup g: PushMethodGroup(L, g); return 1;
@@ -401,7 +487,7 @@ public sealed unsafe partial class LuaRuntime
 
     private int InstanceNewIndex(IntPtr L, Type t)
     {
-        TryGetNative(L, 1, out var self);
+        var self = MetaSelf(L);
         var m = Members(t);
         if (lua_type(L, 2) == TSTRING)
         {
@@ -444,25 +530,33 @@ public sealed unsafe partial class LuaRuntime
     private int StaticIndex(IntPtr L, Type t)
     {
         if (lua_type(L, 2) != TSTRING) return 0;
-        string name = tostring(L, 2);
         var m = Members(t);
-        if (m.Static.TryGetValue(name, out var member))
+        if (TryMember(m.Static, L, 2, out var member))
         {
             switch (member)
             {
                 case FieldInfo f: PushObject(L, f.IsLiteral ? f.GetRawConstantValue() : f.GetValue(null)); return 1;
                 case PropertyInfo p: PushObject(L, p.GetValue(null)); return 1;
-                case MethodGroup g: PushMethodGroup(L, g); return 1;
-                case Type nested: PushObject(L, nested); return 1;
+                case MethodGroup g: PushMethodGroup(L, g); return CacheInTypeTable(L);
+                case Type nested: PushObject(L, nested); return CacheInTypeTable(L);
             }
         }
         // Type.Method(obj, ...) reaches instance methods too.
-        if (m.Instance.TryGetValue(name, out var im) && im is MethodGroup ig)
+        if (TryMember(m.Instance, L, 2, out var im) && im is MethodGroup ig)
         {
             PushMethodGroup(L, ig);
-            return 1;
+            return CacheInTypeTable(L);
         }
         return 0;
+    }
+
+    /// <summary>Method groups and nested types never change: later reads find them in the table itself.</summary>
+    private static int CacheInTypeTable(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, 1);
+        return 1;
     }
 
     private int StaticNewIndex(IntPtr L, Type t)
@@ -493,13 +587,21 @@ public sealed unsafe partial class LuaRuntime
         int top = lua_gettop(L);
         Callable? best = null;
         int bestScore = -1;
-        foreach (var c in g.Candidates)
+        if (g.Candidates.Count == 1 && !g.Candidates[0].ParamArray)
         {
-            int s = Match(L, c, first, top);
-            if (s > bestScore)
+            best = g.Candidates[0];
+            bestScore = Match(L, best, first, top);
+        }
+        else
+        {
+            foreach (var c in g.Candidates)
             {
-                best = c;
-                bestScore = s;
+                int s = Match(L, c, first, top);
+                if (s > bestScore)
+                {
+                    best = c;
+                    bestScore = s;
+                }
             }
         }
         if (best == null || bestScore <= 0) throw new LuaRaiseException(NoMatchMessage(L, g, first, top));
@@ -519,36 +621,35 @@ public sealed unsafe partial class LuaRuntime
             if (p.IsOut && !p.IsIn) continue;
             if (best.ParamArray && i == ps.Length - 1)
             {
-                var et = p.ParameterType.GetElementType()!;
+                var ef = best.ElementFacts!;
                 int n = Math.Max(0, top - arg + 1);
-                var rest = Array.CreateInstance(et, n);
-                for (int k = 0; k < n; k++)
-                {
-                    TryConvert(L, arg + k, et, out var v);
-                    rest.SetValue(v, k);
-                }
+                var rest = Array.CreateInstance(ef.Type, n);
+                for (int k = 0; k < n; k++) rest.SetValue(ConvertMatched(L, arg + k, ef), k);
                 values[i] = rest;
                 arg = top + 1;
                 continue;
             }
             if (arg > top)
             {
-                values[i] = p.HasDefaultValue ? p.DefaultValue : Type.Missing;
+                values[i] = p.HasDefaultValue ? p.DefaultValue : null;
                 continue;
             }
-            TryConvert(L, arg, p.ParameterType, out values[i]);
-            if (values[i] == null && p.ParameterType.IsValueType && Nullable.GetUnderlyingType(p.ParameterType) == null)
-                values[i] = Activator.CreateInstance(p.ParameterType);
+            values[i] = ConvertMatched(L, arg, best.Facts[i]);
             arg++;
+        }
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (values[i] == null && best.Facts[i].IsValueType && !best.Facts[i].Nullable)
+                values[i] = best.Facts[i].DefaultValue;
         }
         object? result;
         try
         {
-            result = best.Method is ConstructorInfo ci ? ci.Invoke(values) : best.Method.Invoke(target, values);
+            result = best.Invoke(target, values);
         }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        catch (Exception ex) when (ex is not LuaRaiseException)
         {
-            throw new LuaRaiseException(g.DisplayName + ": " + ex.InnerException.GetType().Name + ": " + ex.InnerException.Message);
+            throw new LuaRaiseException(g.DisplayName + ": " + ex.GetType().Name + ": " + ex.Message);
         }
         int pushed = 0;
         lua_checkstack(L, ps.Length + 2);
@@ -581,22 +682,23 @@ public sealed unsafe partial class LuaRuntime
         int given = top - arg + 1;
         if (given < c.Required) return 0;
         if (given > c.LuaParams && !c.ParamArray) return 0;
-        foreach (var p in c.Parameters)
+        var ps = c.Parameters;
+        for (int i = 0; i < ps.Length; i++)
         {
+            var p = ps[i];
             if (p.IsOut && !p.IsIn) continue;
             if (arg > top) break;
-            if (c.ParamArray && p == c.Parameters[^1])
+            if (c.ParamArray && i == ps.Length - 1)
             {
-                var et = p.ParameterType.GetElementType()!;
                 for (; arg <= top; arg++)
                 {
-                    int s = Score(L, arg, et);
+                    int s = Score(L, arg, c.ElementFacts!);
                     if (s == 0) return 0;
                     score += s;
                 }
                 break;
             }
-            int sc = Score(L, arg, p.ParameterType);
+            int sc = Score(L, arg, c.Facts[i]);
             if (sc == 0) return 0;
             score += sc;
             arg++;
@@ -663,6 +765,57 @@ public sealed unsafe partial class LuaRuntime
         foreach (var (k, w) in _delegates)
             if (!w.TryGetTarget(out _)) (dead ??= new()).Add(k);
         if (dead != null) foreach (var k in dead) _delegates.Remove(k);
+    }
+}
+
+/// <summary>Compiled callers of methods and property getters (faster than reflection per call).</summary>
+internal static class Invokers
+{
+    public static Func<object?, object?[], object?>? TryCompile(MethodBase method)
+    {
+        try
+        {
+            var ps = method.GetParameters();
+            if (method.DeclaringType is { IsValueType: true } && !method.IsStatic) return null; // keep calls on the boxed struct
+            if (ps.Any(p => (p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).IsByRefLike)) return null;
+            if (method is MethodInfo { ReturnType.IsByRefLike: true } or MethodInfo { ReturnType.IsByRef: true }) return null;
+            var target = Expression.Parameter(typeof(object), "target");
+            var args = Expression.Parameter(typeof(object[]), "args");
+            var locals = new List<ParameterExpression>();
+            var body = new List<Expression>();
+            var callArgs = new Expression[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+            {
+                var pt = ps[i].ParameterType;
+                var vt = pt.IsByRef ? pt.GetElementType()! : pt;
+                var local = Expression.Variable(vt, "a" + i);
+                locals.Add(local);
+                body.Add(Expression.Assign(local, Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), vt)));
+                callArgs[i] = local;
+            }
+            Expression call = method switch
+            {
+                ConstructorInfo ci => Expression.New(ci, callArgs),
+                MethodInfo mi when mi.IsStatic => Expression.Call(mi, callArgs),
+                MethodInfo mi => Expression.Call(Expression.Convert(target, mi.DeclaringType!), mi, callArgs),
+                _ => throw new NotSupportedException(),
+            };
+            var result = Expression.Variable(typeof(object), "result");
+            locals.Add(result);
+            Type rt = call.Type;
+            body.Add(rt == typeof(void) ? call : Expression.Assign(result, Expression.Convert(call, typeof(object))));
+            for (int i = 0; i < ps.Length; i++)
+            {
+                if (!ps[i].ParameterType.IsByRef) continue;
+                body.Add(Expression.Assign(Expression.ArrayAccess(args, Expression.Constant(i)), Expression.Convert(locals[i], typeof(object))));
+            }
+            body.Add(result);
+            return Expression.Lambda<Func<object?, object?[], object?>>(Expression.Block(locals, body), target, args).Compile();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
     }
 }
 

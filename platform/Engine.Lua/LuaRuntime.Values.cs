@@ -54,7 +54,7 @@ public sealed unsafe partial class LuaRuntime
             case char c: pushstring(L, c.ToString()); return;
             case IntPtr p: lua_pushlightuserdata(L, p); return;
             case IEngineObject { IsAlive: false }: lua_pushnil(L); return;
-            case Type t: PushUserdata(L, TypeProxy(t)); return;
+            case Type t: PushType(L, t); return;
             default: PushUserdata(L, o); return;
         }
     }
@@ -141,7 +141,7 @@ public sealed unsafe partial class LuaRuntime
                 if (lua_isinteger(L, idx) != 0) return lua_tointegerx(L, idx, null);
                 return lua_tonumberx(L, idx, null);
             case TSTRING: return tostring(L, idx);
-            case TTABLE:
+            case TTABLE: return TryGetTypeTable(L, idx, out var type) ? type : MakeRef(L, idx);
             case TFUNCTION:
             case TTHREAD: return MakeRef(L, idx);
             case TLIGHTUSERDATA: return lua_touserdata(L, idx);
@@ -153,29 +153,26 @@ public sealed unsafe partial class LuaRuntime
     // ------------------------------------------------------------ Lua to native for a given type
 
     /// <summary>How well the Lua value at idx fits a parameter of type t: 0 not at all, higher is better.</summary>
-    internal int Score(IntPtr L, int idx, Type t)
+    internal int Score(IntPtr L, int idx, Type t) => Score(L, idx, TypeFacts.Of(t));
+
+    internal int Score(IntPtr L, int idx, TypeFacts f)
     {
-        if (t.IsByRef) t = t.GetElementType()!;
-        Type? under = Nullable.GetUnderlyingType(t);
         int lt = lua_type(L, idx);
-        if (under != null)
-        {
-            if (lt is TNIL or TNONE) return 3;
-            t = under;
-        }
-        if (t == typeof(object)) return 1;
+        if (f.Nullable && lt is TNIL or TNONE) return 3;
+        if (f.IsObject) return 1;
+        Type t = f.Type;
         switch (lt)
         {
             case TNIL:
             case TNONE:
-                return t.IsValueType ? 0 : 2;
+                return f.IsValueType ? 0 : 2;
             case TBOOLEAN:
-                return t == typeof(bool) ? 4 : 0;
+                return f.Code == TypeCode.Boolean ? 4 : 0;
             case TNUMBER:
             {
                 bool isInt = lua_isinteger(L, idx) != 0;
-                if (t.IsEnum) return isInt ? 3 : 0;
-                switch (Type.GetTypeCode(t))
+                if (f.IsEnum) return isInt ? 3 : 0;
+                switch (f.Code)
                 {
                     case TypeCode.Int32: return isInt ? 5 : IntegralFloat(L, idx) ? 1 : 0;
                     case TypeCode.Int64: return isInt ? 4 : IntegralFloat(L, idx) ? 1 : 0;
@@ -189,17 +186,18 @@ public sealed unsafe partial class LuaRuntime
                 }
             }
             case TSTRING:
-                if (t == typeof(string) || t == typeof(byte[])) return 4;
-                if (t == typeof(char)) return lua_rawlen(L, idx) == 1 ? 2 : 0;
+                if (f.Code == TypeCode.String || t == typeof(byte[])) return 4;
+                if (f.Code == TypeCode.Char) return lua_rawlen(L, idx) == 1 ? 2 : 0;
                 return 0;
             case TTABLE:
+                if (t == typeof(Type)) return TryGetTypeTable(L, idx, out _) ? 4 : 0;
                 if (t == typeof(LuaTableRef)) return 4;
                 if (t == typeof(LuaRef)) return 2;
-                if (t.IsArray && t.GetArrayRank() == 1) return 1;
+                if (f.IsArray) return 1;
                 return 0;
             case TFUNCTION:
                 if (t == typeof(LuaFunctionRef)) return 4;
-                if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return 3;
+                if (f.IsDelegate) return 3;
                 if (t == typeof(LuaRef)) return 2;
                 return 0;
             case TLIGHTUSERDATA:
@@ -208,7 +206,7 @@ public sealed unsafe partial class LuaRuntime
             {
                 if (!TryGetNative(L, idx, out var o)) return t == typeof(LuaRef) || t == typeof(LuaValueRef) ? 3 : 0;
                 if (o is ClrTypeProxy tp) return t == typeof(Type) ? 4 : t.IsInstanceOfType(tp) ? 3 : 0;
-                if (o == null) return t.IsValueType ? 0 : 2;
+                if (o == null) return f.IsValueType ? 0 : 2;
                 if (o.GetType() == t) return 5;
                 return t.IsInstanceOfType(o) ? 4 : 0;
             }
@@ -227,57 +225,52 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Converts the Lua value at idx to type t; false when it does not fit.</summary>
     internal bool TryConvert(IntPtr L, int idx, Type t, out object? value)
     {
-        value = null;
-        if (t.IsByRef) t = t.GetElementType()!;
-        if (Score(L, idx, t) == 0) return false;
+        var f = TypeFacts.Of(t);
+        if (Score(L, idx, f) == 0)
+        {
+            value = null;
+            return false;
+        }
+        value = ConvertMatched(L, idx, f);
+        return true;
+    }
+
+    /// <summary>Converts a value already known to fit (its score is not 0).</summary>
+    internal object? ConvertMatched(IntPtr L, int idx, TypeFacts f)
+    {
         int lt = lua_type(L, idx);
-        Type? under = Nullable.GetUnderlyingType(t);
-        if (under != null)
-        {
-            if (lt is TNIL or TNONE) return true;
-            t = under;
-        }
-        if (t == typeof(object))
-        {
-            value = ToObject(L, idx);
-            return true;
-        }
+        if (f.IsObject) return ToObject(L, idx);
+        Type t = f.Type;
         switch (lt)
         {
             case TNIL:
             case TNONE:
-                return true;
+                return f.IsValueType && !f.Nullable ? f.DefaultValue : null;
             case TBOOLEAN:
-                value = lua_toboolean(L, idx) != 0;
-                return true;
+                return lua_toboolean(L, idx) != 0;
             case TNUMBER:
-                value = ConvertNumber(L, idx, t);
-                return true;
+                return ConvertNumber(L, idx, f);
             case TSTRING:
-                value = t == typeof(byte[]) ? tobytes(L, idx) : t == typeof(char) ? tostring(L, idx)[0] : tostring(L, idx);
-                return true;
+                return t == typeof(byte[]) ? tobytes(L, idx) : f.Code == TypeCode.Char ? tostring(L, idx)[0] : tostring(L, idx);
             case TTABLE:
-                if (t.IsArray) return TryConvertArray(L, idx, t.GetElementType()!, out value);
-                value = MakeRef(L, idx);
-                return true;
+                if (t == typeof(Type)) return TryGetTypeTable(L, idx, out var type) ? type : null;
+                if (f.IsArray) return TryConvertArray(L, idx, t.GetElementType()!, out var array) ? array : null;
+                return MakeRef(L, idx);
             case TFUNCTION:
-                value = t == typeof(LuaFunctionRef) || t == typeof(LuaRef) ? MakeRef(L, idx) : GetDelegate(L, idx, t);
-                return true;
+                return t == typeof(LuaFunctionRef) || t == typeof(LuaRef) ? MakeRef(L, idx) : GetDelegate(L, idx, t);
             case TLIGHTUSERDATA:
-                value = lua_touserdata(L, idx);
-                return true;
+                return lua_touserdata(L, idx);
             default:
-                value = ToObject(L, idx);
-                return true;
+                return ToObject(L, idx);
         }
     }
 
-    private static object ConvertNumber(IntPtr L, int idx, Type t)
+    private static object ConvertNumber(IntPtr L, int idx, TypeFacts f)
     {
         bool isInt = lua_isinteger(L, idx) != 0;
         long i = isInt ? lua_tointegerx(L, idx, null) : (long)lua_tonumberx(L, idx, null);
-        if (t.IsEnum) return Enum.ToObject(t, i);
-        return Type.GetTypeCode(t) switch
+        if (f.IsEnum) return Enum.ToObject(f.Type, i);
+        return f.Code switch
         {
             TypeCode.Int32 => unchecked((int)i),
             TypeCode.Int64 => i,
@@ -309,4 +302,38 @@ public sealed unsafe partial class LuaRuntime
         }
         return true;
     }
+}
+
+/// <summary>What conversions need to know of a parameter type, computed once per type.</summary>
+internal sealed class TypeFacts
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeFacts> s_cache = new();
+
+    private TypeFacts(Type declared)
+    {
+        Type t = declared.IsByRef ? declared.GetElementType()! : declared;
+        Type? under = System.Nullable.GetUnderlyingType(t);
+        Nullable = under != null;
+        Type = under ?? t;
+        IsObject = Type == typeof(object);
+        Code = Type.GetTypeCode(Type);
+        IsEnum = Type.IsEnum;
+        IsValueType = Type.IsValueType;
+        IsArray = Type.IsArray && Type.GetArrayRank() == 1;
+        IsDelegate = typeof(Delegate).IsAssignableFrom(Type) && Type != typeof(Delegate) && Type != typeof(MulticastDelegate);
+        if (IsValueType && !Type.IsByRefLike && !Type.ContainsGenericParameters) DefaultValue = Activator.CreateInstance(Type);
+    }
+
+    public static TypeFacts Of(Type t) => s_cache.GetOrAdd(t, static x => new TypeFacts(x));
+
+    /// <summary>The type without by-reference and nullable wrappers.</summary>
+    public Type Type { get; }
+    public bool Nullable { get; }
+    public bool IsObject { get; }
+    public TypeCode Code { get; }
+    public bool IsEnum { get; }
+    public bool IsValueType { get; }
+    public bool IsArray { get; }
+    public bool IsDelegate { get; }
+    public object? DefaultValue { get; }
 }

@@ -72,6 +72,8 @@ namespace LuaFixtures
 
         public static double Take(double v) => v;
 
+        public static string NameOf(Type t) => t.Name;
+
         public static void Throw() => throw new InvalidOperationException("native failure");
 
         public sealed class Inner

@@ -36,6 +36,8 @@ public sealed class LuaExposureTests : LuaTestBase
     [InlineData("LuaFixtures.Probe.Pick('x')", "string")]
     [InlineData("LuaFixtures.Probe.Take(2)", 2.0)]
     [InlineData("tostring(LuaFixtures.NoSuchType)", "nil")]
+    [InlineData("LuaFixtures.Probe.NameOf(LuaFixtures.Suit)", "Suit")]
+    [InlineData("LuaFixtures.Probe.Add == LuaFixtures.Probe.Add", true)]
     public void Native_members_reachable_from_scripts(string expr, object expected)
     {
         Assert.Equal(expected, Eval(expr));
@@ -78,6 +80,7 @@ public sealed class LuaExposureTests : LuaTestBase
         Assert.Equal("c", p.Child!.Name);
         Assert.Same(p, _lua.Globals.Get("p"));
         Assert.Equal(true, Eval("p == p and p.Child == p.Child"));
+        Assert.Equal(typeof(Probe), Eval("LuaFixtures.Probe"));
     }
 
     [Fact]
