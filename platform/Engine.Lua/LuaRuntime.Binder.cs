@@ -29,7 +29,12 @@ public sealed unsafe partial class LuaRuntime
     private static readonly HashSet<string> s_namespaces = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, List<MethodInfo>> s_extensions = new();
     private static readonly HashSet<Assembly> s_extraAssemblies = new();
-    private static int s_assemblyCount;
+    private static volatile bool s_indexStale = true;
+
+    static LuaRuntime()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_indexStale = true;
+    }
 
     private void InitBinder()
     {
@@ -47,7 +52,7 @@ public sealed unsafe partial class LuaRuntime
         lock (s_indexLock)
         {
             s_extraAssemblies.Add(assembly);
-            s_assemblyCount = -1;
+            s_indexStale = true;
         }
     }
 
@@ -80,11 +85,11 @@ public sealed unsafe partial class LuaRuntime
 
     private static void EnsureTypeIndex()
     {
+        if (!s_indexStale) return;
         lock (s_indexLock)
         {
+            s_indexStale = false;
             var all = AppDomain.CurrentDomain.GetAssemblies();
-            if (all.Length == s_assemblyCount) return;
-            s_assemblyCount = all.Length;
             foreach (var a in all.Where(a => !IsFramework(a)).Concat(s_extraAssemblies))
             {
                 if (!s_scanned.Add(a)) continue;
