@@ -143,14 +143,16 @@ public sealed class LuaFunctionRef : LuaRef
         L = Runtime.State;
         top = lua_gettop(L);
         lua_checkstack(L, 10);
+        Runtime.PushTraceback(L); // at top + 1: the message handler of the call
         PushSelf(L);
         return true;
     }
 
     private LuaValue Finish(IntPtr L, int top, int nargs)
     {
-        if (!Runtime.ProtectedCall(nargs, 1))
+        if (pcall(L, nargs, 1, top + 1) != LUA_OK)
         {
+            Log.Error("[Lua] " + LuaRuntime.MakeException(L, -1).Message);
             lua_settop(L, top);
             return LuaValue.Failed;
         }
