@@ -57,7 +57,7 @@ local function packbytes(s) return string.pack('<s4', s) end
 
 local function packfield(f)
   local t = {}
-  t[1] = f.array and '\5\0' or '\4\0'
+  t[1] = f.key and '\6\0' or f.array and '\5\0' or '\4\0'
   t[#t + 1] = '\0\0'
   if f.buildin then
     t[#t + 1] = packvalue(f.buildin)
@@ -68,6 +68,7 @@ local function packfield(f)
   end
   t[#t + 1] = packvalue(f.tag)
   if f.array then t[#t + 1] = packvalue(1) end
+  if f.key then t[#t + 1] = packvalue(f.key) end
   t[#t + 1] = packbytes(f.name)
   return packbytes(table.concat(t))
 end
@@ -85,7 +86,9 @@ function M.compile(text, file)
         local i = 3
         if item[3] == '*' then f.array = true i = 4 end
         f.typename = item[i]
-        if item[i + 1] ~= nil then f.decimal = tonumber(item[i + 1]) end
+        if item[i + 1] ~= nil then
+          if f.typename == 'integer' then f.decimal = tonumber(item[i + 1]) else f.mainkey = item[i + 1] end
+        end
         fields[#fields + 1] = f
       else
         addtype(fullname .. '.' .. item[1], item[2])
@@ -126,6 +129,10 @@ function M.compile(text, file)
         if f.typename == 'binary' then pf.extra = 1 elseif f.decimal then pf.extra = f.decimal end
       else
         pf.type = assert(id[f.typename], 'unknown type ' .. f.typename)
+        if f.mainkey then
+          for _, sub in ipairs(types[f.typename]) do if sub.name == f.mainkey then pf.key = sub.tag end end
+          assert(pf.key, 'no key ' .. f.mainkey)
+        end
       end
       packed[#packed + 1] = packfield(pf)
     end
@@ -199,6 +206,22 @@ spawn 1 {
             return { bin = hex(bin), enc = hex(enc) }")!;
         Assert.Equal(SprotoReference.SchemaHex, r.GetString("bin"));
         Assert.Equal("030010000000040006000000676f6c64656e", r.GetString("enc"));
+    }
+
+    [Fact]
+    public void Keyed_arrays_decode_to_maps_by_their_key_field()
+    {
+        var t = _lua.NewTable();
+        t.Set("text", ".Item {\n id 0 : integer\n name 1 : string\n}\n.Bag {\n items 0 : *Item(id)\n}\n");
+        _lua.Globals.Set("input", t);
+        var r = _lua.DoString(@"
+            local core = require 'sproto.core'
+            local sp = core.newproto(require('compiler').compile(input.text, 'bag.sproto'))
+            local st = core.querytype(sp, 'Bag')
+            local back = core.decode(st, core.encode(st, { items = { [3] = { id = 3, name = 'c' }, [5] = { id = 5, name = 'e' } } }))
+            return { c = back.items[3].name, e = back.items[5].name, n = #back.items }")!;
+        Assert.Equal("c", r.GetString("c"));
+        Assert.Equal("e", r.GetString("e"));
     }
 
     [Fact]
