@@ -460,7 +460,46 @@ return H
         // Files are never read by scripts directly: everything goes through the host loader.
         lua_pushnil(_L); rawsetfield(_L, g, "dofile");
         lua_pushnil(_L); rawsetfield(_L, g, "loadfile");
+        // Scripts do not start processes or end the app.
+        rawgetfield(_L, g, "os");
+        lua_pushnil(_L); rawsetfield(_L, -2, "execute");
+        lua_pushnil(_L); rawsetfield(_L, -2, "exit");
+        pop(_L, 1);
+        rawgetfield(_L, g, "io");
+        lua_pushnil(_L); rawsetfield(_L, -2, "popen");
+        pop(_L, 1);
+        // print writes to the engine log
+        PushFunction(PrintToLog);
+        rawsetfield(_L, g, "print");
         lua_settop(_L, top);
+    }
+
+    private static int PrintToLog(IntPtr L)
+    {
+        int n = lua_gettop(L);
+        var sb = new System.Text.StringBuilder();
+        for (int i = 1; i <= n; i++)
+        {
+            if (i > 1) sb.Append('\t');
+            switch (lua_type(L, i))
+            {
+                case TSTRING: sb.Append(tostring(L, i)); break;
+                case TNUMBER:
+                    lua_pushvalue(L, i);
+                    sb.Append(tostring(L, -1));
+                    pop(L, 1);
+                    break;
+                case TNIL: sb.Append("nil"); break;
+                case TBOOLEAN: sb.Append(lua_toboolean(L, i) != 0 ? "true" : "false"); break;
+                default:
+                    var rt = FromState(L);
+                    object? o = rt.TryGetNative(L, i, out var native) ? native : null;
+                    sb.Append(o?.ToString() ?? TypeName(L, i) + ": 0x" + lua_topointer(L, i).ToString("x"));
+                    break;
+            }
+        }
+        Log.Info(sb.ToString());
+        return 0;
     }
 
     /// <summary>Sets the one loader that <c>require</c> asks for scripts (after the built-in modules).</summary>

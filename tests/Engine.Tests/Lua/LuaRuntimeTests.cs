@@ -152,6 +152,16 @@ public sealed class LuaRuntimeTests : LuaTestBase
     }
 
     [Fact]
+    public void Print_goes_to_the_engine_log_and_process_functions_are_absent()
+    {
+        using var log = new LogCapture();
+        _lua.DoString("print('a', 1, 2.5, nil, true)");
+        Assert.True(log.Contains(LogType.Info, "a\t1\t2.5\tnil\ttrue"));
+        Assert.Null(_lua.DoString("return { v = os.execute or io.popen or os.exit or dofile or loadfile }")!.Get("v"));
+        Assert.NotNull(_lua.DoString("return { v = os.time() }")!.GetLong("v"));
+    }
+
+    [Fact]
     public void Off_thread_use_is_refused()
     {
         var t = _lua.NewTable();
