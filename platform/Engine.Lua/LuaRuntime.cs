@@ -546,6 +546,19 @@ return H
         lua_settop(_L, top);
     }
 
+    /// <summary>Makes <c>require(name)</c> answer the table that open builds (called on the first require).
+    /// Native functions can be put in it as delegates; scripts call them like Lua functions.</summary>
+    public void AddBuiltinModule(string name, Func<LuaRuntime, LuaTableRef?> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        AddBuiltinModule(name, (rt, L) =>
+        {
+            var table = open(rt);
+            rt.PushRef(L, table);
+            table?.Release();
+        });
+    }
+
     /// <summary>Registers the built-in modules "rapidjson", "sproto.core" and "lpeg", in this order.</summary>
     public void AddBuiltinModules()
     {

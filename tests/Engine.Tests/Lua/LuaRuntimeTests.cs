@@ -162,6 +162,22 @@ public sealed class LuaRuntimeTests : LuaTestBase
     }
 
     [Fact]
+    public void Host_module_is_opened_on_first_require_and_its_delegates_are_callable()
+    {
+        int opened = 0;
+        _lua.AddBuiltinModule("host", rt =>
+        {
+            opened++;
+            var t = rt.NewTable();
+            t.Set("twice", (object)new Func<int, int>(x => x * 2));
+            return t;
+        });
+        Assert.Equal(0, opened);
+        Assert.Equal(42L, _lua.DoString("local h = require 'host' local h2 = require 'host' return { v = h.twice(21), same = h == h2 }")!.GetLong("v"));
+        Assert.Equal(1, opened);
+    }
+
+    [Fact]
     public void Off_thread_use_is_refused()
     {
         var t = _lua.NewTable();
