@@ -73,6 +73,19 @@ public sealed class LpegTests : LuaTestBase
             return all(state.line, r)"));
     }
 
+    [Theory]
+    [InlineData(100, "ok")]
+    [InlineData(20000, "too complex")]
+    public void Deep_nesting_is_matched_or_refused_without_exhausting_the_stack(int depth, string expected)
+    {
+        Assert.Equal(expected, Run(@"
+            local balanced = P{ 'B', B = '(' * V'B'^0 * ')' }
+            local s = string.rep('(', " + depth + @") .. string.rep(')', " + depth + @")
+            local ok, r = pcall(lpeg.match, balanced, s)
+            if ok then return r == #s + 1 and 'ok' or tostring(r) end
+            return r:find('too complex') and 'too complex' or r"));
+    }
+
     [Fact]
     public void Errors_inside_match_callbacks_reach_the_caller()
     {

@@ -48,6 +48,7 @@ public sealed class LuaJsonTests : LuaTestBase
     [InlineData("'[1,]'")]
     [InlineData("'nul'")]
     [InlineData("'{} x'")]
+    [InlineData("string.rep('[', 5000) .. string.rep(']', 5000)")]
     public void Broken_text_answers_nil_and_a_message(string text)
     {
         Assert.Equal("nil parse error", Run("local v, err = json.decode(" + text + ") return tostring(v) .. ' ' .. err:sub(1, 11)"));
