@@ -457,9 +457,8 @@ public sealed unsafe partial class LuaRuntime
         var self = MetaSelf(L);
         var m = Members(t);
         int kt = lua_type(L, 2);
-        if (kt == TSTRING)
+        if (kt == TSTRING && TryMember(m.Instance, L, 2, out var member))
         {
-            if (!TryMember(m.Instance, L, 2, out var member)) return 0;
             switch (member)
             {
                 case FieldInfo f: PushObject(L, f.GetValue(self)); return 1;
@@ -481,11 +480,15 @@ public sealed unsafe partial class LuaRuntime
         if (m.Indexer != null && m.Indexer.GetMethod != null)
         {
             var kp = m.Indexer.GetIndexParameters()[0].ParameterType;
-            if (TryConvert(L, 2, kp, out var key))
+            if (!TryConvert(L, 2, kp, out var key) || key == null) return 0;
+            if (self is System.Collections.IDictionary d)
             {
-                PushObject(L, m.Indexer.GetValue(self, new[] { key }));
+                if (!d.Contains(key)) return 0;
+                PushObject(L, d[key]);
                 return 1;
             }
+            PushObject(L, m.Indexer.GetValue(self, new[] { key }));
+            return 1;
         }
         return 0;
     }
@@ -494,11 +497,19 @@ public sealed unsafe partial class LuaRuntime
     {
         var self = MetaSelf(L);
         var m = Members(t);
-        if (lua_type(L, 2) == TSTRING)
+        if (lua_type(L, 2) == TSTRING && (TryMember(m.Instance, L, 2, out _) || self is not System.Collections.IDictionary))
         {
             string name = tostring(L, 2);
             m.Instance.TryGetValue(name, out var member);
             SetMember(L, member, self, t, name);
+            return 0;
+        }
+        if (self is System.Collections.IDictionary dict && m.Indexer != null)
+        {
+            var kp = m.Indexer.GetIndexParameters()[0].ParameterType;
+            if (!TryConvert(L, 2, kp, out var key) || key == null || !TryConvert(L, 3, m.Indexer.PropertyType, out var value))
+                throw new LuaRaiseException("cannot store a " + TypeName(L, 3) + " under a " + TypeName(L, 2) + " key in " + t.Name);
+            dict[key] = value;
             return 0;
         }
         if (lua_type(L, 2) == TNUMBER && self is System.Collections.IList list)

@@ -84,6 +84,21 @@ public sealed class LuaExposureTests : LuaTestBase
     }
 
     [Fact]
+    public void Lists_arrays_and_dictionaries_index_from_scripts()
+    {
+        _lua.Globals.Set("list", new List<int> { 4, 5 });
+        _lua.Globals.Set("arr", new[] { "a", "b" });
+        _lua.Globals.Set("dict", new Dictionary<string, int> { ["k"] = 9 });
+        var r = _lua.DoString("arr[1] = 'z' dict.k2 = 1 return { a = list[0] + list[1], n = #list, b = arr[1], k = dict['k'], missing = dict['nope'], c = dict.Count }")!;
+        Assert.Equal(9L, r.GetLong("a"));
+        Assert.Equal(2L, r.GetLong("n"));
+        Assert.Equal("z", r.GetString("b"));
+        Assert.Equal(9L, r.GetLong("k"));
+        Assert.False(r.ContainsKey("missing"));
+        Assert.Equal(2L, r.GetLong("c"));
+    }
+
+    [Fact]
     public void Out_and_ref_parameters_come_back_as_extra_results()
     {
         var r = _lua.DoString(@"
