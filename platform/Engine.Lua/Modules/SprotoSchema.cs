@@ -42,15 +42,7 @@ internal sealed class SprotoType
             int i = tag - Base;
             return i >= 0 && i < Fields.Length ? Fields[i] : null;
         }
-        int lo = 0, hi = Fields.Length - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) / 2;
-            int t = Fields[mid].Tag;
-            if (t == tag) return Fields[mid];
-            if (t < tag) lo = mid + 1; else hi = mid - 1;
-        }
-        return null;
+        return SprotoSchema.ByTag(Fields, tag, static f => f.Tag);
     }
 
     public override string ToString() => Name;
@@ -77,14 +69,17 @@ internal sealed class SprotoSchema
         return null;
     }
 
-    public SprotoProtocol? FindProtocol(int tag)
+    public SprotoProtocol? FindProtocol(int tag) => ByTag(Protocols, tag, static p => p.Tag);
+
+    /// <summary>Binary search of items sorted by ascending tag.</summary>
+    internal static T? ByTag<T>(T[] items, int tag, Func<T, int> tagOf) where T : class
     {
-        int lo = 0, hi = Protocols.Length - 1;
+        int lo = 0, hi = items.Length - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            int t = Protocols[mid].Tag;
-            if (t == tag) return Protocols[mid];
+            int t = tagOf(items[mid]);
+            if (t == tag) return items[mid];
             if (t < tag) lo = mid + 1; else hi = mid - 1;
         }
         return null;
