@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
@@ -39,6 +38,8 @@ public class QvHttpRequest
     public const int WEB_PROHIBITED_BY_PROXY = 20;
 
     public const string NoNetworkText = "无法连接网络";
+
+    public const string FormContentType = "application/x-www-form-urlencoded;charset=utf-8";
 
     private const int ReadChunk = 256;
 
@@ -216,7 +217,8 @@ public class QvHttpRequest
             if (req.strMethod == "POST" && req.dicPostData != null)
             {
                 var body = new ByteArrayContent(Encoding.UTF8.GetBytes(FormBody(req.dicPostData)));
-                body.Headers.ContentType = MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded;charset=utf-8");
+                // Written as it stands, without a blank after the semicolon.
+                body.Headers.TryAddWithoutValidation("Content-Type", FormContentType);
                 message.Content = body;
             }
             response = s_client.Send(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
