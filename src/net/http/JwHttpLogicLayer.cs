@@ -403,8 +403,9 @@ public class JwHttpLogicLayer
         HandleHttpMsg(iMsgType, msg, msg?.Length ?? 0);
     }
 
-    private void HandleHttpMsg(int iMsgType, byte[] pMsg, int iLen)
+    private void HandleHttpMsg(int iMsgType, byte[]? pMsg, int iLen)
     {
+        pMsg ??= Array.Empty<byte>();
         if (iLen > MaxReplyLength)
         {
             Log.Error("JwHttpLogicLayer::HandleHttpMsg too iLen =" + iLen);

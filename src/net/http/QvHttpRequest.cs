@@ -43,6 +43,9 @@ public class QvHttpRequest
 
     private const int ReadChunk = 256;
 
+    /// <summary>Largest body a request reads; a longer one ends with result 17 instead of filling memory.</summary>
+    public const int MaxBodyBytes = 64 * 1024 * 1024;
+
     /// <summary>
     /// Rewrites a request URL before it is queued while the HTTP DNS switch is on; identity until the
     /// HTTP DNS resolver is attached. When the rewritten URL names another host, the original host
@@ -249,6 +252,11 @@ public class QvHttpRequest
             req.iResult = WebStatus(ex);
             req.data = Encoding.UTF8.GetBytes(ex.Message);
         }
+        catch (BodyTooLongException ex)
+        {
+            req.iResult = WEB_MESSAGE_LENGTH_LIMIT_EXCEEDED;
+            req.data = Encoding.UTF8.GetBytes(ex.Message);
+        }
         catch (IOException ex)
         {
             req.iResult = WEB_RECEIVE_FAILURE;
@@ -287,6 +295,10 @@ public class QvHttpRequest
         while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
         {
             token.ThrowIfCancellationRequested();
+            if (all.Length + n > MaxBodyBytes)
+            {
+                throw new BodyTooLongException();
+            }
             all.Write(chunk, 0, n);
         }
         return all.ToArray();
@@ -315,6 +327,13 @@ public class QvHttpRequest
                 return WEB_MESSAGE_LENGTH_LIMIT_EXCEEDED;
             default:
                 return WEB_UNKNOWN_ERROR;
+        }
+    }
+
+    private sealed class BodyTooLongException : Exception
+    {
+        public BodyTooLongException() : base("The response body is longer than " + MaxBodyBytes + " bytes.")
+        {
         }
     }
 }
