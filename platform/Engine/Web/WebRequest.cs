@@ -350,20 +350,46 @@ public class WebRequest : IDisposable
 
     private string TooLong() => "The answer is longer than " + MaxDownloadBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
-    /// <summary>Reads the body, counting bytes; stops one byte past the limit.</summary>
+    /// <summary>Reads the body, counting bytes; gives null once it runs one byte past the limit.</summary>
     private async Task<byte[]?> ReadAllAsync(Stream stream, long? length, CancellationToken token)
     {
         long cap = MaxDownloadBytes > 0 ? MaxDownloadBytes + 1 : long.MaxValue;
-        using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)Math.Min(length.Value, cap)) : new MemoryStream();
+        if (length is > 0 and < int.MaxValue && length.Value < cap)
+        {
+            // The announced length: read straight into the result, no second copy.
+            var exact = new byte[length.Value];
+            int got = 0;
+            while (got < exact.Length)
+            {
+                int n = await stream.ReadAsync(exact.AsMemory(got), token).ConfigureAwait(false);
+                if (n == 0) return exact.AsSpan(0, got).ToArray();
+                got += n;
+                long total = Interlocked.Add(ref _downloaded, n);
+                _op?.SetProgress((float)((double)total / exact.Length));
+            }
+            var probe = new byte[1];
+            if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0) return exact;
+            // More than announced: go on through the general path below.
+            using var more = new MemoryStream();
+            more.Write(exact);
+            more.Write(probe);
+            Interlocked.Add(ref _downloaded, 1);
+            return await ReadRestAsync(stream, more, cap, token).ConfigureAwait(false);
+        }
+        using var ms = new MemoryStream();
+        return await ReadRestAsync(stream, ms, cap, token).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]?> ReadRestAsync(Stream stream, MemoryStream ms, long cap, CancellationToken token)
+    {
+        if (DownloadedBytes >= cap) return null;
         var buffer = new byte[BUFFER_SIZE];
         while (true)
         {
             int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
             if (n == 0) break;
             ms.Write(buffer, 0, n);
-            long total = Interlocked.Add(ref _downloaded, n);
-            if (length > 0) _op?.SetProgress((float)((double)total / length.Value));
-            if (total >= cap) return null;
+            if (Interlocked.Add(ref _downloaded, n) >= cap) return null;
         }
         return ms.ToArray();
     }

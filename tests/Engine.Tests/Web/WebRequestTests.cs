@@ -173,6 +173,37 @@ public class WebRequestTests : EngineTestBase
     }
 
     [Fact]
+    public void A_body_cut_off_before_its_announced_length_is_a_connection_error()
+    {
+        var raw = new TcpListener(IPAddress.Loopback, 0);
+        raw.Start();
+        int port = ((IPEndPoint)raw.LocalEndpoint).Port;
+        _ = Task.Run(async () =>
+        {
+            using var c = await raw.AcceptTcpClientAsync();
+            var s = c.GetStream();
+            var buf = new byte[4096];
+            _ = await s.ReadAsync(buf);
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n0123456789"u8.ToArray());
+        });
+        try
+        {
+            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/cut");
+            req.SendWebRequest();
+            RunUntilDone(req);
+
+            Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+            Assert.Equal(0, req.ResponseCode);
+            Assert.Empty(req.DownloadHandler.Data!);
+            Assert.False(string.IsNullOrEmpty(req.Error));
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+
+    [Fact]
     public void The_result_is_handed_over_at_the_next_frame_and_a_waiting_routine_resumes_in_it()
     {
         _server.On("/a", 200, "done"u8.ToArray());
