@@ -197,7 +197,11 @@ public class WebRequest : IDisposable
         return op;
     }
 
-    /// <summary>Blocks until the answer is in and finishes the request on the calling thread (sends it first when needed).</summary>
+    /// <summary>
+    /// Blocks until the answer is in and finishes the request on the calling thread (sends it first when
+    /// needed): for blocking reads on the main thread, which must not spin on <see cref="IsDone"/> (it only
+    /// changes between frames). A picture is decoded on the calling thread, so call it from the main thread.
+    /// </summary>
     public void WaitUntilDone()
     {
         if (IsDone) return;
