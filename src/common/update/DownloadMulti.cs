@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Common.Util;
 
 /// <summary>
@@ -5,10 +7,10 @@ namespace Common.Util;
 /// file up to 3 attempts in all, and reports file and byte progress for the whole list. Main thread only.
 /// </summary>
 /// <remarks>
-/// The slots are owned by this batch; <see cref="Update"/> steps them once per frame and
-/// <see cref="OnDestroy"/> stops them.
+/// An engine behaviour; its slots are <see cref="DownloadOne"/> behaviours on the same scene object, each
+/// stepped by the frame loop. Destroying the batch stops its slots.
 /// </remarks>
-public class DownloadMulti
+public class DownloadMulti : Behaviour
 {
     public struct DownFileInfo
     {
@@ -38,7 +40,8 @@ public class DownloadMulti
     {
         while (m_listDownOne.Count < n)
         {
-            var one = new DownloadOne { m_bBreakResume = false };
+            var one = SceneObject.AddComponent<DownloadOne>();
+            one.m_bBreakResume = false;
             one.onSuccess = OnDownloadOneSuccess;
             one.onFailed = OnDownloadOneFailed;
             one.onProgressStep = OnDownloadOneProgressStep;
@@ -46,8 +49,17 @@ public class DownloadMulti
         }
         for (int i = m_listDownOne.Count - 1; i >= Math.Max(n, 0); i--)
         {
-            m_listDownOne[i].OnDestroy();
+            var one = m_listDownOne[i];
             m_listDownOne.RemoveAt(i);
+            // A removed slot reports nothing more to this batch, even before its destroy runs.
+            one.onSuccess = null;
+            one.onFailed = null;
+            one.onProgressStep = null;
+            if (one.IsDownLoading())
+            {
+                one.Stop();
+            }
+            Destroy(one);
         }
     }
 
@@ -71,7 +83,7 @@ public class DownloadMulti
     {
         if (m_bIsRuning)
         {
-            Engine.Log.Error("DownloadMulti.StartDown error,the tool is Runing");
+            Log.Error("DownloadMulti.StartDown error,the tool is Runing");
             return;
         }
         m_iCurDownIndex = 0;
@@ -96,21 +108,17 @@ public class DownloadMulti
 
     public bool IsRuning() => m_bIsRuning;
 
-    /// <summary>Per-frame step of the slots.</summary>
-    public void Update()
-    {
-        for (int i = 0; i < m_listDownOne.Count; i++)
-        {
-            m_listDownOne[i].Update();
-        }
-    }
-
-    public void OnDestroy()
+    /// <summary>The slots stop with the batch.</summary>
+    protected override void OnDestroy()
     {
         foreach (var one in m_listDownOne)
         {
-            one.OnDestroy();
+            if (one != null && one.IsDownLoading())
+            {
+                one.Stop();
+            }
         }
+        m_bIsRuning = false;
     }
 
     protected void CheckDown()
@@ -193,11 +201,11 @@ public class DownloadMulti
         m_listNeedDown[index] = info;
         if (info.iFailedCnt < MAX_TRY)
         {
-            Engine.Log.Warning("DownloadMulti.OnDownloadOneFailed TryAgain iFailedCnt:" + info.iFailedCnt);
+            Log.Warning("DownloadMulti.OnDownloadOneFailed TryAgain iFailedCnt:" + info.iFailedCnt);
             one.StartDown(info.strUrlFull, info.strFilePath);
             return;
         }
-        Engine.Log.Error("DownloadMulti.OnDownloadOneFailed down failed url:" + info.strUrlFull);
+        Log.Error("DownloadMulti.OnDownloadOneFailed down failed url:" + info.strUrlFull);
         StopDown();
         onFailed?.Invoke(code);
     }

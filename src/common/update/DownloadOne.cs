@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using QuendaCommon;
 
 namespace Common.Util;
@@ -8,13 +9,12 @@ namespace Common.Util;
 /// (when <see cref="m_bUseDeplus"/>), a HEAD request gives the length, and a ranged GET on a thread-pool
 /// worker fills final path + ".tmp"; final path + ".tmp.info" records the expected length so that an
 /// interrupted download continues where it stopped. The worker only writes the public fields; progress
-/// and the result are reported from <see cref="Update"/>, the per-frame step on the main thread.
+/// and the result are reported from the per-frame step on the main thread.
 /// </summary>
 /// <remarks>
-/// The frame loop calls <see cref="Update"/> once per frame and <see cref="OnDestroy"/> when the owner
-/// goes away. With <see cref="m_bUseDeplus"/> on, <see cref="HTTPDPlus.Update"/> must be pumped as well.
+/// An engine behaviour: add it to a scene object; destroying it stops a running download.
 /// </remarks>
-public class DownloadOne
+public class DownloadOne : Behaviour
 {
     public enum ST
     {
@@ -66,7 +66,7 @@ public class DownloadOne
     {
         if (m_iState != ST.ST_NO)
         {
-            Engine.Log.Error("DownloadOne:StartDown error m_iState = " + m_iState);
+            Log.Error("DownloadOne:StartDown error m_iState = " + m_iState);
             return;
         }
         m_downloadUrl = url;
@@ -136,8 +136,8 @@ public class DownloadOne
         }
     }
 
-    /// <summary>Called when the owner is destroyed: a running download is stopped.</summary>
-    public void OnDestroy()
+    /// <summary>A running download is stopped when the behaviour goes away.</summary>
+    protected override void OnDestroy()
     {
         if (m_iState != ST.ST_NO)
         {
@@ -146,7 +146,7 @@ public class DownloadOne
     }
 
     /// <summary>Per-frame step: reports progress, then the end of the worker.</summary>
-    public void Update()
+    protected override void Update()
     {
         if (m_iState == ST.ST_NO)
         {
@@ -207,7 +207,7 @@ public class DownloadOne
         int code = m_iErrorCode;
         if (code != 0)
         {
-            Engine.Log.Error("OnDownloadFailed error = " + m_strErroInfo + "  m_downloadUrl = " + m_downloadUrl);
+            Log.Error("OnDownloadFailed error = " + m_strErroInfo + "  m_downloadUrl = " + m_downloadUrl);
         }
         onFailed?.Invoke(this, code);
     }

@@ -1,10 +1,12 @@
-using System.Collections.Concurrent;
+using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Common.Util;
+using Engine;
+using WebRequest = Engine.WebRequest;
 
 namespace QuendaCommon;
 
@@ -13,14 +15,13 @@ namespace QuendaCommon;
 /// the service enciphered (DES-ECB, PKCS#7, hex text); the answer is the same kind of text holding
 /// addresses separated by ";". Answers are cached per host for <see cref="IP_CACHE_TIME"/> seconds after
 /// their last addition, and so are failed lookups (as an empty address), so a dead service costs one
-/// time-out per host and hour. Main thread only, apart from the query itself.
+/// time-out per host and hour. Main thread only.
 /// </summary>
 /// <remarks>
-/// The query runs on a thread-pool worker; its answer is queued and taken on the main thread by
-/// <see cref="Update"/>, which the frame loop calls every frame. The cache and every callback are used
-/// on the main thread only.
+/// A singleton engine behaviour on the persistent object "HTTPDPlus"; each lookup is a routine on it
+/// that waits for its web request, so answers come on a later frame on the main thread.
 /// </remarks>
-public class HTTPDPlus
+public class HTTPDPlus : Behaviour
 {
     public class DplusIpInfo
     {
@@ -36,26 +37,45 @@ public class HTTPDPlus
     public static HTTPDPlus? g_httpDPlus;
     public Random m_random = new();
 
-    /// <summary>Time-out of one query to the service, in milliseconds.</summary>
-    public int m_iTimeOut = 5000;
+    /// <summary>Time-out of one query to the service, in seconds.</summary>
+    public int m_iTimeOutSec = 5;
 
     /// <summary>Longest answer body taken from the service; anything longer is a failed lookup.</summary>
     internal const int MAX_ANSWER_LENGTH = 16 * 1024;
 
-    private readonly ConcurrentQueue<Action> m_queAnswers = new();
+    public const string OBJECT_NAME = "HTTPDPlus";
 
-    public static HTTPDPlus GetInstance() => g_httpDPlus ??= new HTTPDPlus();
+    /// <summary>The singleton, made on first use on a persistent object "HTTPDPlus".</summary>
+    public static HTTPDPlus GetInstance()
+    {
+        // A destroyed behaviour (an engine restart) compares equal to null and is made again.
+        if (g_httpDPlus == null)
+        {
+            var go = new SceneObject(OBJECT_NAME);
+            DontDestroyOnLoad(go);
+            g_httpDPlus = go.AddComponent<HTTPDPlus>();
+        }
+        return g_httpDPlus;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(g_httpDPlus, this))
+        {
+            g_httpDPlus = null;
+        }
+    }
 
     /// <summary>
     /// Resolves the URL's host and answers through <paramref name="funcResult"/> exactly once: at once on a
-    /// cache hit, else from <see cref="Update"/> on a later frame. An empty address means "keep the name".
+    /// cache hit, else from the lookup routine on a later frame. An empty address means "keep the name".
     /// A URL that names an address already is answered at once with the empty address and no query.
     /// </summary>
     public void GetDPlusIPArr(string strUrl, OnHttpDPlusGetArr? funcResult)
     {
         if (!Uri.TryCreate(strUrl, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
         {
-            Engine.Log.Error("HTTPDPlus.GetDPlusIPArr bad url: " + strUrl);
+            Log.Error("HTTPDPlus.GetDPlusIPArr bad url: " + strUrl);
             funcResult?.Invoke("", strUrl, "");
             return;
         }
@@ -70,16 +90,14 @@ public class HTTPDPlus
             funcResult?.Invoke(ip, ChangUrlByIpPort(strUrl, uri.Authority, ip, uri.Port), host);
             return;
         }
-        GetDPlusIPArrInner(strUrl, uri, funcResult);
-    }
-
-    /// <summary>Takes the answers of finished queries: caches them and calls their callers. Once per frame.</summary>
-    public void Update()
-    {
-        while (m_queAnswers.TryDequeue(out var answer))
+        if (!IsAlive || !SceneObject.ActiveInHierarchy)
         {
-            answer();
+            // No frames run for this behaviour: the caller keeps the name rather than waiting for ever.
+            Log.Error("HTTPDPlus.GetDPlusIPArr the resolver is not active: " + host);
+            funcResult?.Invoke("", strUrl, host);
+            return;
         }
+        StartRoutine(GetDPlusIPArrInner(strUrl, uri, funcResult));
     }
 
     public bool TryGetIpFromCach(string hostName, out string strIp, bool bCheckTime)
@@ -119,7 +137,7 @@ public class HTTPDPlus
         }
         catch (Exception ex) when (ex is CryptographicException or ArgumentException)
         {
-            Engine.Log.Error("HTTPDPlus.DesEcbPKCS7Encrypt error str=" + str + " " + ex.Message);
+            Log.Error("HTTPDPlus.DesEcbPKCS7Encrypt error str=" + str + " " + ex.Message);
             return "";
         }
     }
@@ -147,8 +165,11 @@ public class HTTPDPlus
         return Encoding.UTF8.GetString(des.DecryptEcb(bytes, PaddingMode.PKCS7));
     }
 
-    /// <summary>The lookup: query on a worker, the answer taken by <see cref="Update"/>.</summary>
-    protected void GetDPlusIPArrInner(string strUrl, Uri uri, OnHttpDPlusGetArr? funcResult)
+    /// <summary>
+    /// The lookup routine: one GET to the service with the time-out, waited for across frames, then the
+    /// answer is cached and the caller answered. <paramref name="strUrl"/> is not used.
+    /// </summary>
+    protected IEnumerator GetDPlusIPArrInner(string strUrl, Uri uri, OnHttpDPlusGetArr? funcResult)
     {
         string host = uri.Host;
         string key = HttpDnsSettings.ServiceKey;
@@ -157,36 +178,37 @@ public class HTTPDPlus
         {
             AddHosts(host, "");
             Answer(uri, host, funcResult);
-            return;
+            yield break;
         }
         string query = HttpDnsSettings.ServiceUrl + "/d?dn=" + q + "&id=" + HttpDnsSettings.AccountId;
-        int timeOut = m_iTimeOut;
-        _ = Task.Run(async () =>
+        using var req = WebRequest.Get(query);
+        req.Timeout = m_iTimeOutSec;
+        req.MaxDownloadBytes = MAX_ANSWER_LENGTH;
+        yield return req.SendWebRequest();
+        bool ok;
+        string text;
+        switch (req.Result)
         {
-            bool ok;
-            string text;
-            try
-            {
-                (ok, text) = await QueryAsync(query, timeOut).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                // Whatever went wrong, the caller is still answered.
-                (ok, text) = (false, ex.Message);
-            }
-            if (!ok)
-            {
-                text = HideService(text, query);
-            }
-            m_queAnswers.Enqueue(() => OnQueryEnd(uri, host, key, ok, text, funcResult));
-        });
+            case WebRequestResult.Success:
+            case WebRequestResult.ProtocolError:
+                // An HTTP error status is not told apart: its body is read like any answer.
+                (ok, text) = (true, req.DownloadHandler.Text);
+                break;
+            case WebRequestResult.DataProcessingError:
+                (ok, text) = (false, "answer too long");
+                break;
+            default:
+                (ok, text) = (false, HideService(req.Error ?? "", query));
+                break;
+        }
+        OnQueryEnd(uri, host, key, ok, text, funcResult);
     }
 
     private void OnQueryEnd(Uri uri, string host, string key, bool ok, string text, OnHttpDPlusGetArr? funcResult)
     {
         if (!ok)
         {
-            Engine.Log.Error("GetDPlusIPArrInner error:" + text);
+            Log.Error("GetDPlusIPArrInner error:" + text);
             AddHosts(host, "");
         }
         else
@@ -205,7 +227,7 @@ public class HTTPDPlus
                     }
                     if (!IsIPv4(part))
                     {
-                        Engine.Log.Warning("dplus answer is not an address: " + part);
+                        Log.Warning("dplus answer is not an address: " + part);
                         continue;
                     }
                     AddHosts(host, part);
@@ -218,8 +240,8 @@ public class HTTPDPlus
             }
             catch (Exception ex) when (ex is FormatException or CryptographicException or ArgumentException)
             {
-                Engine.Log.Error("res:" + res);
-                Engine.Log.Error(ex.Message);
+                Log.Error("res:" + res);
+                Log.Error(ex.Message);
                 AddHosts(host, "");
             }
         }
@@ -234,42 +256,6 @@ public class HTTPDPlus
         }
         TryGetIpFromCach(host, out string ip, false);
         funcResult(ip, ChangUrlByIpPort(uri.OriginalString, uri.Authority, ip, uri.Port), host);
-    }
-
-    /// <summary>GET with the time-out: (true, body) for any HTTP answer, (false, error text) otherwise.</summary>
-    private static async Task<(bool, string)> QueryAsync(string url, int timeOutMs)
-    {
-        using var cts = new CancellationTokenSource(timeOutMs);
-        try
-        {
-            using var req = UpdateHttp.NewRequest(HttpMethod.Get, url, null);
-            using var resp = await UpdateHttp.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (resp.Content.Headers.ContentLength > MAX_ANSWER_LENGTH)
-            {
-                return (false, "answer too long");
-            }
-            await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var buffer = new byte[MAX_ANSWER_LENGTH + 1];
-            int total = 0;
-            int n;
-            while (total < buffer.Length && (n = await body.ReadAsync(buffer.AsMemory(total), cts.Token).ConfigureAwait(false)) > 0)
-            {
-                total += n;
-            }
-            if (total > MAX_ANSWER_LENGTH)
-            {
-                return (false, "answer too long");
-            }
-            return (true, Encoding.UTF8.GetString(buffer, 0, total));
-        }
-        catch (OperationCanceledException)
-        {
-            return (false, "The operation has timed out.");
-        }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
-        {
-            return (false, ex.Message);
-        }
     }
 
     /// <summary>An error text with the service's address and the query taken out: neither goes to the log.</summary>
@@ -290,7 +276,7 @@ public class HTTPDPlus
 
     protected void AddHosts(string hostName, string ip)
     {
-        Engine.Log.Info("dplus AddHosts<" + hostName + "," + ip + ">");
+        Log.Info("dplus AddHosts<" + hostName + "," + ip + ">");
         if (!m_dicHostIp.TryGetValue(hostName, out var info))
         {
             info = new DplusIpInfo { hostName = hostName };

@@ -1,14 +1,15 @@
-using System.Diagnostics;
+using System.Collections;
 using System.IO.Compression;
 using Common.Util;
+using Engine;
 
 namespace Assets.Games_Logic.Common.Util.NetResTool;
 
 /// <summary>
 /// Unpacks a module archive on a worker thread: empties the module's folder under the target, waits
 /// <see cref="m_fStartDelay"/> seconds (so a screen can show the step), extracts every entry into the
-/// target keeping its relative path, and reports start, progress in entries and the end from
-/// <see cref="Update"/>, the per-frame step on the main thread.
+/// target keeping its relative path, and reports start, progress in entries and the end from its
+/// per-frame step on the main thread. An engine behaviour: the wait is a routine on it.
 /// </summary>
 /// <remarks>
 /// Entry names come from the server: a name that is rooted, holds "..", a backslash or a drive colon, or
@@ -16,7 +17,7 @@ namespace Assets.Games_Logic.Common.Util.NetResTool;
 /// Links inside the target are never followed: an existing link in the way is replaced, a linked folder
 /// on an entry's path refuses the archive.
 /// </remarks>
-public class ZipTool
+public class ZipTool : Behaviour
 {
     public enum ST
     {
@@ -48,14 +49,12 @@ public class ZipTool
     /// <summary>Seconds between <see cref="StartUnZip"/> and the start of the worker.</summary>
     public float m_fStartDelay = 1f;
 
-    private readonly Stopwatch m_swDelay = new();
-    private bool m_bWorkerStarted;
 
     public void StartUnZip(string strZipFilePath, string strToDir)
     {
         if (m_iState != ST.ST_NO)
         {
-            Engine.Log.Error("ZipTool StartUnZip error is Ziping");
+            Log.Error("ZipTool StartUnZip error is Ziping");
             return;
         }
         m_iState = ST.ST_ENTRIING;
@@ -67,17 +66,27 @@ public class ZipTool
         m_strZipFilePath = strZipFilePath.Replace('\\', '/');
         m_strToDir = strToDir;
         EmptyModuleFolder(strToDir + "/" + ArchiveName(m_strZipFilePath));
-        m_bWorkerStarted = false;
-        m_swDelay.Restart();
+        if (IsAlive && SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(LoadAsync());
+        }
+        else
+        {
+            // No routine can run on an inactive object: the worker starts at once instead of never.
+            StartWorker();
+        }
     }
 
-    /// <summary>Per-frame step: starts the worker once the delay passed, reports progress and the end.</summary>
-    public void Update()
+    /// <summary>Waits <see cref="m_fStartDelay"/> seconds, then starts the worker thread.</summary>
+    public IEnumerator LoadAsync()
     {
-        if (m_iState == ST.ST_ENTRIING && !m_bWorkerStarted && m_swDelay.Elapsed.TotalSeconds >= m_fStartDelay)
-        {
-            LoadAsync();
-        }
+        yield return new WaitForSeconds(m_fStartDelay);
+        StartWorker();
+    }
+
+    /// <summary>Per-frame step: reports progress, then the end.</summary>
+    protected override void Update()
+    {
         if (m_iState == ST.ST_WAIT_END)
         {
             // Entries finished since the last frame are reported before the end.
@@ -109,9 +118,8 @@ public class ZipTool
     }
 
     /// <summary>Starts the worker thread (once per unzip).</summary>
-    private void LoadAsync()
+    private void StartWorker()
     {
-        m_bWorkerStarted = true;
         string zip = m_strZipFilePath;
         string to = m_strToDir;
         var worker = new Thread(() =>
@@ -161,7 +169,7 @@ public class ZipTool
                 string? target = ModulePath.Resolve(root, entries[i].FullName);
                 if (target == null)
                 {
-                    Engine.Log.Error("ZipTool refused entry outside the target: " + entries[i].FullName);
+                    Log.Error("ZipTool refused entry outside the target: " + entries[i].FullName);
                     OnZipError("entry leaves the target folder: " + entries[i].FullName);
                     return;
                 }
@@ -175,7 +183,7 @@ public class ZipTool
                 string dir = isDir ? target : Path.GetDirectoryName(target)!;
                 if (HasLinkBetween(root, dir))
                 {
-                    Engine.Log.Error("ZipTool refused entry through a link: " + entry.FullName);
+                    Log.Error("ZipTool refused entry through a link: " + entry.FullName);
                     OnZipError("entry goes through a link: " + entry.FullName);
                     return;
                 }
@@ -239,7 +247,7 @@ public class ZipTool
             if (info.LinkTarget != null)
             {
                 // A link in the module's place: remove the link, never what it points at.
-                Engine.Log.Warning("ZipTool module folder is a link, removed: " + folder);
+                Log.Warning("ZipTool module folder is a link, removed: " + folder);
                 info.Delete();
                 return;
             }
@@ -247,7 +255,7 @@ public class ZipTool
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error("ZipTool empty folder failed: " + folder + " " + ex.Message);
+            Log.Error("ZipTool empty folder failed: " + folder + " " + ex.Message);
         }
     }
 }

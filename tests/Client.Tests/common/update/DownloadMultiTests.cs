@@ -4,7 +4,7 @@ using Engine;
 
 namespace Client.Tests.common.update;
 
-public class DownloadMultiTests
+public class DownloadMultiTests : UpdateLoopTest
 {
     private sealed class Outcome
     {
@@ -15,7 +15,7 @@ public class DownloadMultiTests
 
     private static (DownloadMulti, Outcome) NewBatch(int slots = 2)
     {
-        var multi = new DownloadMulti();
+        var multi = Make<DownloadMulti>("batch");
         var o = new Outcome();
         multi.onSuccess = () => o.Successes++;
         multi.onFailed = c => o.Failures.Add(c);
@@ -28,7 +28,7 @@ public class DownloadMultiTests
         return (multi, o);
     }
 
-    private static void Run(DownloadMulti multi) => Frames.RunUntil(() => !multi.IsRuning(), multi.Update);
+    private void Run(DownloadMulti multi) => RunUntil(() => !multi.IsRuning());
 
     [Fact]
     public async Task A_batch_goes_through_two_slots_and_reports_files_and_bytes()
@@ -138,10 +138,10 @@ public class DownloadMultiTests
         multi.Reset();
         multi.AddNeedDownFile(srv.Url("maingame/a.ab"), srv.LocalPath("a.ab"), bytes.Length);
         multi.StartDown();
-        Frames.RunUntil(() => Interlocked.Read(ref multi.m_listDownOne[0].progress) > 0, multi.Update);
+        RunUntil(() => Interlocked.Read(ref multi.m_listDownOne[0].progress) > 0);
 
         multi.StopDown();
-        Frames.RunUntil(() => multi.m_listDownOne.All(d => !d.IsDownLoading()), multi.Update);
+        RunUntil(() => multi.m_listDownOne.All(d => !d.IsDownLoading()));
 
         Assert.Equal(0, o.Successes);
         Assert.Empty(o.Failures);
@@ -149,15 +149,21 @@ public class DownloadMultiTests
     }
 
     [Fact]
-    public void SetMultiNum_adds_and_removes_slots_without_resume()
+    public void SetMultiNum_adds_and_removes_slots_without_resume_on_the_batch_object()
     {
-        var multi = new DownloadMulti();
+        var multi = Make<DownloadMulti>("batch");
         multi.SetMultiNum(3);
         Assert.Equal(3, multi.m_listDownOne.Count);
+        Assert.Equal(multi.m_listDownOne, multi.SceneObject.GetComponents<DownloadOne>());
         Assert.All(multi.m_listDownOne, d => Assert.False(d.m_bBreakResume));
         Assert.All(multi.m_listDownOne, d => Assert.True(d.m_bUseDeplus));
         var first = multi.m_listDownOne[0];
+        var removed = multi.m_listDownOne[2];
         multi.SetMultiNum(1);
         Assert.Same(first, Assert.Single(multi.m_listDownOne));
+        Assert.Null(removed.onSuccess);
+        Loop.Step(FRAME);
+        Assert.True(removed == null);
+        Assert.Same(first, Assert.Single(multi.SceneObject.GetComponents<DownloadOne>()));
     }
 }

@@ -7,7 +7,7 @@ using QuendaCommon;
 
 namespace Client.Tests.common.update;
 
-public class DownloadOneTests
+public class DownloadOneTests : UpdateLoopTest
 {
     private const string Rel = "maingame/big.ab";
     private const int Size = 200_000;
@@ -23,7 +23,8 @@ public class DownloadOneTests
 
     private static (DownloadOne, Outcome) NewDownloader()
     {
-        var one = new DownloadOne { m_bUseDeplus = false };
+        var one = Make<DownloadOne>("download");
+        one.m_bUseDeplus = false;
         var o = new Outcome();
         one.onSuccess = (d, p) => { o.Successes++; o.Path = p; };
         one.onFailed = (d, c) => o.Failures.Add(c);
@@ -32,8 +33,7 @@ public class DownloadOneTests
         return (one, o);
     }
 
-    private static void Run(DownloadOne one, Action? alsoEachFrame = null) =>
-        Frames.RunUntil(() => !one.IsDownLoading(), () => { alsoEachFrame?.Invoke(); one.Update(); });
+    private void Run(DownloadOne one) => RunUntil(() => !one.IsDownLoading());
 
     private static void WritePartial(string finalPath, byte[] bytes, int count, long recordedLength)
     {
@@ -280,7 +280,7 @@ public class DownloadOneTests
         using var log = new LogCapture();
 
         one.StartDown(srv.Url(Rel), srv.LocalPath("a"));
-        Frames.RunUntil(() => Interlocked.Read(ref one.progress) >= 10_000, one.Update);
+        RunUntil(() => Interlocked.Read(ref one.progress) >= 10_000);
         one.StartDown(srv.Url("other"), srv.LocalPath("b"));
 
         Assert.True(log.Contains(LogType.Error, "DownloadOne:StartDown error m_iState = ST_DOWN"));
@@ -299,8 +299,6 @@ public class DownloadOneTests
     {
         await using var srv = await ResServer.StartAsync(o => o.DnsHosts["res.devserver.test"] = new[] { "127.0.0.1" });
         var src = srv.AddFile(Rel, 5000);
-        var saved = HTTPDPlus.g_httpDPlus;
-        HTTPDPlus.g_httpDPlus = new HTTPDPlus();
         HttpDnsSettings.ServiceUrl = srv.Ep.HttpDnsUrl;
         try
         {
@@ -309,16 +307,19 @@ public class DownloadOneTests
             string url = "http://res.devserver.test:" + srv.Ep.HttpPort + "/res/" + Rel + ".qd123?rid=888";
 
             one.StartDown(url, srv.LocalPath("big.ab"));
-            Run(one, HTTPDPlus.GetInstance().Update);
+            Run(one);
 
             Assert.Equal(1, o.Successes);
             Assert.Equal(src, File.ReadAllBytes(srv.LocalPath("big.ab")));
             Assert.All(srv.Resources.Requests, r => Assert.Equal("res.devserver.test", r.Host));
             Assert.Equal(new[] { "res.devserver.test" }, srv.Host.Dns!.Queries);
+            var resolver = SceneObject.Find(HTTPDPlus.OBJECT_NAME);
+            Assert.NotNull(resolver);
+            Assert.True(resolver!.IsPersistent);
+            Assert.Same(HTTPDPlus.GetInstance(), resolver.GetComponent<HTTPDPlus>());
         }
         finally
         {
-            HTTPDPlus.g_httpDPlus = saved;
             HttpDnsSettings.Reset();
         }
     }

@@ -6,7 +6,7 @@ using QuendaCommon;
 
 namespace Client.Tests.common.update;
 
-public class HTTPDPlusTests : IDisposable
+public class HTTPDPlusTests : UpdateLoopTest
 {
     private const string Key = "Rq4!mZ8w";
     private const string Host = "res.devserver.test";
@@ -16,7 +16,11 @@ public class HTTPDPlusTests : IDisposable
     private const string TwoAddressesCipher = "eabb83dfbfa1636ecb2e9586b72544d73d5a187e7fc60c81";  // "127.0.0.1;127.0.0.2"
     private const string ShortAddressCipher = "7fab5499f93afb8a6bc91f0504420b56";                  // "10.0.0.1"
 
-    public void Dispose() => HttpDnsSettings.Reset();
+    public override void Dispose()
+    {
+        HttpDnsSettings.Reset();
+        base.Dispose();
+    }
 
     private sealed record Answer(string Ip, string Url, string HostName);
 
@@ -44,13 +48,13 @@ public class HTTPDPlusTests : IDisposable
     {
         await using var srv = await ResServer.StartAsync(o => o.DnsHosts[Host] = new[] { "127.0.0.1", "127.0.0.2" });
         HttpDnsSettings.ServiceUrl = srv.Ep.HttpDnsUrl;
-        var dplus = new HTTPDPlus();
+        var dplus = HTTPDPlus.GetInstance();
         var answers = new List<Answer>();
         string url = "http://" + Host + "/res/files.dat.qd123?back=" + Host;
 
         dplus.GetDPlusIPArr(url, (ip, u, h) => answers.Add(new Answer(ip, u, h)));
         Assert.Empty(answers);
-        Frames.RunUntil(() => answers.Count > 0, dplus.Update);
+        RunUntil(() => answers.Count > 0);
 
         var a = Assert.Single(answers);
         Assert.Contains(a.Ip, new[] { "127.0.0.1", "127.0.0.2" });
@@ -87,13 +91,13 @@ public class HTTPDPlusTests : IDisposable
         await using var srv = await ResServer.StartAsync();
         srv.Host.Dns!.RawAnswers[Host] = body;
         HttpDnsSettings.ServiceUrl = srv.Ep.HttpDnsUrl;
-        var dplus = new HTTPDPlus();
+        var dplus = HTTPDPlus.GetInstance();
         var answers = new List<Answer>();
         using var log = new LogCapture();
         string url = "http://" + Host + ":" + srv.Ep.HttpPort + "/a";
 
         dplus.GetDPlusIPArr(url, (ip, u, h) => answers.Add(new Answer(ip, u, h)));
-        Frames.RunUntil(() => answers.Count > 0, dplus.Update);
+        RunUntil(() => answers.Count > 0);
         dplus.GetDPlusIPArr(url, (ip, u, h) => answers.Add(new Answer(ip, u, h)));
 
         Assert.True(answers.Count == 2, name);
@@ -104,33 +108,60 @@ public class HTTPDPlusTests : IDisposable
     }
 
     [Theory]
-    [InlineData("dead port")]
-    [InlineData("unusable address")]
-    public void A_service_that_cannot_be_reached_is_logged_without_its_address_or_account(string kind)
+    [InlineData("dead port", "Cannot connect to destination host")]
+    [InlineData("unusable address", "Malformed URL")]
+    [InlineData("silent service", "Request timeout: no complete answer within 1 s")]
+    public void A_service_that_cannot_be_reached_is_logged_without_its_address_or_account(string kind, string error)
     {
-        var dead = new TcpListener(IPAddress.Loopback, 0);
-        dead.Start();
-        int port = ((IPEndPoint)dead.LocalEndpoint).Port;
-        dead.Stop();
-        HttpDnsSettings.ServiceUrl = kind == "dead port" ? "http://127.0.0.1:" + port : "gopher-" + port + "://127.0.0.1";
+        // Accepts connections (the backlog does) but never answers.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        if (kind != "silent service")
+        {
+            listener.Stop();
+        }
+        using var stop = new Disposer(listener.Stop);
+        HttpDnsSettings.ServiceUrl = kind == "unusable address" ? "gopher-" + port + "://127.0.0.1" : "http://127.0.0.1:" + port;
         HttpDnsSettings.AccountId = "4711";
-        var dplus = new HTTPDPlus();
+        var dplus = HTTPDPlus.GetInstance();
+        dplus.m_iTimeOutSec = 1;
         var answers = new List<Answer>();
         using var log = new LogCapture();
 
         dplus.GetDPlusIPArr("http://" + Host + "/a", (ip, u, h) => answers.Add(new Answer(ip, u, h)));
-        Frames.RunUntil(() => answers.Count > 0, dplus.Update);
+        RunUntil(() => answers.Count > 0);
 
         Assert.Equal(new Answer("", "http://" + Host + "/a", Host), Assert.Single(answers));
-        Assert.True(log.Contains(LogType.Error, "GetDPlusIPArrInner error:"));
+        Assert.True(log.Contains(LogType.Error, "GetDPlusIPArrInner error:" + error), log.ToString());
         Assert.False(log.Contains(port.ToString()), log.ToString());
         Assert.False(log.Contains("4711"));
+    }
+
+    private sealed class Disposer(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+
+    [Fact]
+    public void The_resolver_is_one_persistent_object_that_survives_a_scene_load()
+    {
+        Scenes.Register("other", () => { });
+        var first = HTTPDPlus.GetInstance();
+        Assert.Same(first, HTTPDPlus.GetInstance());
+        Assert.Equal(HTTPDPlus.OBJECT_NAME, first.SceneObject.Name);
+
+        Scenes.Load("other");
+        Loop.Step(FRAME);
+
+        Assert.True(first.IsAlive);
+        Assert.Same(first, HTTPDPlus.GetInstance());
     }
 
     [Fact]
     public void An_entry_is_used_for_3600_seconds_after_its_last_addition()
     {
-        var dplus = new HTTPDPlus();
+        var dplus = HTTPDPlus.GetInstance();
         int now = CTools.GetTimeStamp();
         dplus.m_dicHostIp[Host] = new HTTPDPlus.DplusIpInfo { hostName = Host, ips = { "127.0.0.9" }, lastTime = now - 3600 };
         Assert.True(dplus.TryGetIpFromCach(Host, out string ip, true));
@@ -151,14 +182,14 @@ public class HTTPDPlusTests : IDisposable
     [InlineData("http://res.devserver.test/a", "res.devserver.test", "127.0.0.1", 0, "http://res.devserver.test/a")]
     public void Urls_are_rewritten_to_address_and_port(string url, string authority, string ip, int port, string expected)
     {
-        Assert.Equal(expected, new HTTPDPlus().ChangUrlByIpPort(url, authority, ip, port));
+        Assert.Equal(expected, HTTPDPlus.GetInstance().ChangUrlByIpPort(url, authority, ip, port));
     }
 
     [Fact]
     public void A_url_that_names_an_address_or_cannot_be_read_is_answered_at_once_without_a_query()
     {
         HttpDnsSettings.ServiceUrl = "http://127.0.0.1:9";
-        var dplus = new HTTPDPlus();
+        var dplus = HTTPDPlus.GetInstance();
         var answers = new List<Answer>();
         using var log = new LogCapture();
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DevServer;
+using Engine;
 
 namespace Client.Tests.common.update;
 
@@ -61,6 +62,38 @@ internal sealed class ResServer : IAsyncDisposable
         await Host.DisposeAsync();
         Res.Dispose();
         Local.Dispose();
+    }
+}
+
+/// <summary>
+/// Base of the update tests: a running engine loop over a private data folder, torn down after the test.
+/// </summary>
+public abstract class UpdateLoopTest : IDisposable
+{
+    /// <summary>Delta of the frames that <see cref="RunUntil"/> runs.</summary>
+    protected const float FRAME = 0.02f;
+
+    private readonly TempDir _data = new();
+
+    protected UpdateLoopTest()
+    {
+        Loop = EngineLoop.Create(new EngineOptions { DataRoot = _data.Path });
+    }
+
+    protected EngineLoop Loop { get; }
+
+    /// <summary>Runs frames of <see cref="FRAME"/> seconds until <paramref name="done"/> holds.</summary>
+    protected void RunUntil(Func<bool> done, int timeoutMs = 20000) =>
+        Frames.RunUntil(done, () => Loop.Step(FRAME), timeoutMs);
+
+    /// <summary>A new behaviour of type <typeparamref name="T"/> on its own scene object.</summary>
+    protected static T Make<T>(string name) where T : Component => new SceneObject(name).AddComponent<T>();
+
+    public virtual void Dispose()
+    {
+        Loop.Dispose();
+        _data.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 

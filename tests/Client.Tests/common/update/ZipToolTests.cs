@@ -1,11 +1,12 @@
 using System.IO.Compression;
 using System.Text;
 using Assets.Games_Logic.Common.Util.NetResTool;
+using Assets.Games_Logic.TestScript;
 using Engine;
 
 namespace Client.Tests.common.update;
 
-public class ZipToolTests
+public class ZipToolTests : UpdateLoopTest
 {
     private sealed class Outcome
     {
@@ -16,7 +17,8 @@ public class ZipToolTests
 
     private static (ZipTool, Outcome) NewTool()
     {
-        var zip = new ZipTool { m_fStartDelay = 0f };
+        var zip = Make<ZipTool>("zip");
+        zip.m_fStartDelay = 0f;
         var o = new Outcome();
         zip.m_deleUnzipStart = t => o.Starts.Add(t);
         zip.m_deleUnzipProgress = (d, t) => o.Progress.Add((d, t));
@@ -24,7 +26,7 @@ public class ZipToolTests
         return (zip, o);
     }
 
-    private static void Run(ZipTool zip) => Frames.RunUntil(() => zip.m_iState == ZipTool.ST.ST_NO, zip.Update);
+    private void Run(ZipTool zip) => RunUntil(() => zip.m_iState == ZipTool.ST.ST_NO);
 
     private static void WriteZip(string path, params string[] names)
     {
@@ -124,7 +126,7 @@ public class ZipToolTests
     {
         using var root = new TempDir();
         File.WriteAllText(root.File("maingame.zip"), "not a zip");
-        var zip = new ZipTool { m_fStartDelay = 30f };
+        var zip = Make<ZipTool>("zip");
         var o = new List<(int, string, string)>();
         zip.m_deleUnzipFinished = (r, e, p) => o.Add((r, e, p));
         using var log = new LogCapture();
@@ -134,7 +136,16 @@ public class ZipToolTests
         Assert.True(log.Contains(LogType.Error, "ZipTool StartUnZip error is Ziping"));
         Assert.Equal(root.File("maingame.zip"), zip.m_strZipFilePath);
 
-        zip.m_fStartDelay = 0f;
+        // The worker waits one second of game time: before it nothing happens, however long the wall clock runs.
+        for (int i = 0; i < 9; i++)
+        {
+            Loop.Step(0.1f);
+        }
+        Thread.Sleep(200);
+        Loop.Step(0.001f);
+        Assert.Empty(o);
+        Assert.Equal(ZipTool.ST.ST_ENTRIING, zip.m_iState);
+
         Run(zip);
         Assert.Equal(new[] { (1, "ZipFile.ZepraUnZipAll failed strZipFilePath =" + root.File("maingame.zip"), root.File("maingame.zip")) }, o);
     }
@@ -152,5 +163,24 @@ public class ZipToolTests
         Assert.Empty(o.Starts);
         Assert.Empty(o.Progress);
         Assert.Equal(0, Assert.Single(o.Finishes).result);
+    }
+
+    [Fact]
+    public void The_test_behaviour_unzips_maingame_from_the_storage_root_and_logs_each_report()
+    {
+        using var root = new TempDir();
+        WriteZip(root.File("maingame.zip"), "maingame/a.ab", "maingame/b.ab");
+        using var log = new LogCapture();
+        var test = Make<ZipToolTestcs>("ZipToolTestcs");
+        test.m_strRootPath = root.Path;
+
+        RunUntil(() => log.Contains("ZipToolTestcs::DeleUnzipFinished"));
+
+        Assert.NotNull(test.zipTool);
+        Assert.Same(test.zipTool, test.SceneObject.GetComponent<ZipTool>());
+        Assert.True(log.Contains(LogType.Info, "ZipToolTestcs::DeleUnzipStart iEntriesTotal=2"), log.ToString());
+        Assert.True(log.Contains(LogType.Info, "ZipToolTestcs::DeleUnzipProgress iEntries=2 iEntriesTotal=2"));
+        Assert.True(log.Contains(LogType.Info, "ZipToolTestcs::DeleUnzipFinished iResult=0 erroInfo="));
+        Assert.Equal("content of maingame/b.ab", File.ReadAllText(root.File("maingame/b.ab")));
     }
 }
