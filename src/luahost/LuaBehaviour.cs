@@ -173,11 +173,12 @@ public class LuaBehaviour : Behaviour
         }
         if (luaTable is not null && !ReferenceEquals(luaTable, theLuaTable)) luaTable.Release();
         luaTable = theLuaTable;
-        theLuaTable.Set("this", this);
-        theLuaTable.Set("transform", Transform);
+        // Engine objects convert to bool implicitly: pass them as objects so they reach Lua as themselves.
+        theLuaTable.Set("this", (object)this);
+        theLuaTable.Set("transform", (object)Transform);
         // The UI system's rect transform is the engine's one kind of transform subtype.
-        if (Transform.GetType() != typeof(Transform)) theLuaTable.Set("rectTransform", Transform);
-        theLuaTable.Set("gameObject", SceneObject);
+        if (Transform.GetType() != typeof(Transform)) theLuaTable.Set("rectTransform", (object)Transform);
+        theLuaTable.Set("gameObject", (object)SceneObject);
         strLuaClassName = theLuaTable.GetString("__cname");
         if (bLuaAwake) BindLuaTableInner(theLuaTable);
         else FouceActive(SceneObject);
