@@ -211,6 +211,43 @@ public sealed class LuaEnvHelperTests : LuaHostTestBase
         Assert.Empty(AssetLoads);
     }
 
+    [Fact]
+    public void Scripts_signed_by_openssl_verify_and_a_flipped_byte_is_refused()
+    {
+        string work = Path.Combine(DataRoot, "openssl");
+        Directory.CreateDirectory(work);
+        string script = Path.Combine(work, "script.lua");
+        File.WriteAllText(script, "return { ok = 'openssl' }");
+        OpenSsl(work, "genrsa", "-out", "key.pem", "1024");
+        OpenSsl(work, "rsa", "-in", "key.pem", "-pubout", "-out", "pub.pem");
+        OpenSsl(work, "dgst", "-sha1", "-sign", "key.pem", "-out", "script.sig", "script.lua");
+        using var rsa = System.Security.Cryptography.RSA.Create();
+        rsa.ImportFromPem(File.ReadAllText(Path.Combine(work, "pub.pem")));
+        LuaEnvHelper.signature_public_key = Convert.ToBase64String(LuaSignedLoader.ToPublicKeyBlob(rsa.ExportParameters(false)));
+
+        var signed = File.ReadAllBytes(Path.Combine(work, "script.sig")).Concat(File.ReadAllBytes(script)).ToArray();
+        Directory.CreateDirectory(SignedFolder);
+        string target = Path.Combine(SignedFolder, "Ssl.lua");
+        signed[^3] ^= 0x01;
+        File.WriteAllBytes(target, signed);
+        Assert.Throws<LuaScriptException>(() => LuaEnvHelper.DoLuaFile("Ssl"));
+        Assert.Empty(LuaEnvHelper.m_dictLuaTable);
+        signed[^3] ^= 0x01;
+        File.WriteAllBytes(target, signed);
+        Assert.Equal("openssl", LuaEnvHelper.DoLuaFile("Ssl")!.GetString("ok"));
+    }
+
+    private static void OpenSsl(string folder, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("openssl") { WorkingDirectory = folder, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "openssl " + string.Join(' ', args) + " failed: " + err);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> BadSignedFiles => new()
     {
         { "too short", b => b.Take(100).ToArray() },
