@@ -317,6 +317,22 @@ public sealed class LuaBehaviourTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Scripts_schedule_calls_through_their_behaviour()
+    {
+        var b = new SceneObject("go").AddComponent<LuaBehaviour>();
+        b.BindLuaTable(Env.DoString(
+            "return { Ping = function(a) pinged = tostring(a) end, Pong = function() ponged = true end," +
+            " Awake = function(self)" +
+            "   self.this:LuaInvoke(0.1, 'Ping', {5}); self.this:LuaInvoke(0.1, 'Pong')" +
+            "   self.this:LuaInvoke(0.1, function(x) fn = x end, {'q'})" +
+            "   answer = self.this:SendCommeEvent(1, 'a')" +
+            " end }")!);
+        Step(5);
+        Assert.Equal("5 q true", Eval("pinged .. ' ' .. fn .. ' ' .. tostring(ponged)"));
+        Assert.Equal(string.Empty, Eval("answer"));
+    }
+
+    [Fact]
     public void One_cancel_stops_every_call_under_the_name()
     {
         var b = new SceneObject("go").AddComponent<Probe>();
