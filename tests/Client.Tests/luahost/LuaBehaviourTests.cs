@@ -263,13 +263,15 @@ public sealed class LuaBehaviourTests : LuaHostTestBase
     [Fact]
     public void Per_frame_forwarding_allocates_nothing()
     {
-        var code = "return { Update = function(self) end, LateUpdate = function(self) end, FixedUpdate = function(self) end }";
+        Env.DoString("n = 0");
+        var code = "return { Update = function(self) n = n + 1 end, LateUpdate = function(self) end, FixedUpdate = function(self) end }";
         for (int i = 0; i < 50; i++) new SceneObject("go" + i).AddComponent<LuaBehaviour>().BindLuaTable(Env.DoString(code)!);
         Step(5, 0.02f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Step(100, 0.02f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+        Assert.Equal("5250", Eval("n"));
     }
 
     [Fact]
