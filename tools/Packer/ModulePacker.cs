@@ -139,19 +139,7 @@ public static class ModulePacker
     }
 
     /// <summary>Kind of a content file, by suffix (letter case ignored).</summary>
-    public static string KindOf(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
-    {
-        ".prefab" => AssetKinds.Template,
-        ".png" or ".jpg" or ".jpeg" => AssetKinds.Texture,
-        ".sprite" => AssetKinds.Sprite,
-        ".spriteatlas" => AssetKinds.SpriteAtlas,
-        ".mat" => AssetKinds.Material,
-        ".shader" => AssetKinds.Shader,
-        ".txt" or ".json" or ".lua" or ".xml" or ".csv" => AssetKinds.Text,
-        ".asset" => AssetKinds.Data,
-        ".wav" or ".ogg" or ".mp3" => AssetKinds.Audio,
-        _ => AssetKinds.Bytes,
-    };
+    public static string KindOf(string fileName) => AssetKinds.FromFileName(fileName);
 
     private static string BundleFileName(string dir)
     {

@@ -334,21 +334,25 @@ public sealed class AssetBundle
         return result;
     }
 
-    private object? BuildAsset(BundleAssetEntry a, byte[] bytes)
+    private object? BuildAsset(BundleAssetEntry a, byte[] bytes) => BuildAsset(this, a, bytes);
+
+    /// <summary>Builds one asset from its bytes; references to other assets are looked up in <paramref name="owner"/> first, then in every loaded bundle.</summary>
+    internal static object? BuildAsset(AssetBundle? owner, BundleAssetEntry a, byte[] bytes)
     {
         Func<AssetLoadContext, object?>? custom;
         lock (s_lock) s_kindLoaders.TryGetValue(a.Kind, out custom);
-        if (custom is not null) return custom(new AssetLoadContext(this, a.Name, a.Kind, a.Type, bytes));
+        if (custom is not null) return custom(new AssetLoadContext(owner, a.Name, a.Kind, a.Type, bytes));
+        string where = owner?.Name ?? "file";
         switch (a.Kind)
         {
             case AssetKinds.Template:
-                return Template.FromJson(Utf8(bytes), Name + ":" + a.Name);
+                return Template.FromJson(Utf8(bytes), where + ":" + a.Name);
             case AssetKinds.Texture:
             {
                 var tex = new Texture2D(2, 2) { Name = Path.GetFileNameWithoutExtension(a.Name) };
                 if (!tex.LoadImage(bytes))
                 {
-                    Log.Error("AssetBundle " + Name + ": " + a.Name + " is not a picture.");
+                    Log.Error("AssetBundle " + where + ": " + a.Name + " is not a picture.");
                     return null;
                 }
                 return tex;
@@ -356,13 +360,13 @@ public sealed class AssetBundle
             case AssetKinds.Sprite:
             {
                 using var doc = JsonDocument.Parse(bytes);
-                var tex = ReferencedTexture(doc.RootElement, a);
+                var tex = ReferencedTexture(owner, doc.RootElement, a);
                 return tex is null ? null : ReadSprite(doc.RootElement, tex, Path.GetFileNameWithoutExtension(a.Name));
             }
             case AssetKinds.SpriteAtlas:
             {
                 using var doc = JsonDocument.Parse(bytes);
-                var tex = ReferencedTexture(doc.RootElement, a);
+                var tex = ReferencedTexture(owner, doc.RootElement, a);
                 if (tex is null) return null;
                 var sprites = new List<Sprite>();
                 if (doc.RootElement.TryGetProperty("sprites", out var list))
@@ -375,7 +379,7 @@ public sealed class AssetBundle
                 return new SpriteAtlas(Path.GetFileNameWithoutExtension(a.Name), sprites);
             }
             case AssetKinds.Material:
-                return ReadMaterial(bytes, a);
+                return ReadMaterial(owner, bytes, a);
             case AssetKinds.Shader:
             {
                 var shaderName = Utf8(bytes).Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0);
@@ -403,11 +407,11 @@ public sealed class AssetBundle
         }
     }
 
-    private Texture2D? ReferencedTexture(JsonElement e, BundleAssetEntry a)
+    private static Texture2D? ReferencedTexture(AssetBundle? owner, JsonElement e, BundleAssetEntry a)
     {
         var texName = e.GetProperty("texture").GetString() ?? string.Empty;
-        if (FindLoadedAsset(texName, typeof(Texture2D), this) is Texture2D tex) return tex;
-        Log.Error("AssetBundle " + Name + ": " + a.Name + " names the texture " + texName + ", which no loaded bundle holds.");
+        if (FindLoadedAsset(texName, typeof(Texture2D), owner) is Texture2D tex) return tex;
+        Log.Error("AssetBundle " + (owner?.Name ?? "file") + ": " + a.Name + " names the texture " + texName + ", which no loaded bundle holds.");
         return null;
     }
 
@@ -422,7 +426,7 @@ public sealed class AssetBundle
         return sprite;
     }
 
-    private Material ReadMaterial(byte[] bytes, BundleAssetEntry a)
+    private static Material ReadMaterial(AssetBundle? owner, byte[] bytes, BundleAssetEntry a)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -446,8 +450,8 @@ public sealed class AssetBundle
             foreach (var t in textures.EnumerateObject())
             {
                 var texName = t.Value.GetString() ?? string.Empty;
-                if (FindLoadedAsset(texName, typeof(Texture2D), this) is Texture2D tex) mat.SetTexture(t.Name, tex);
-                else Log.Error("AssetBundle " + Name + ": material " + a.Name + " names the texture " + texName + ", which no loaded bundle holds.");
+                if (FindLoadedAsset(texName, typeof(Texture2D), owner) is Texture2D tex) mat.SetTexture(t.Name, tex);
+                else Log.Error("AssetBundle " + (owner?.Name ?? "file") + ": material " + a.Name + " names the texture " + texName + ", which no loaded bundle holds.");
             }
         }
         if (root.TryGetProperty("keywords", out var keywords))
@@ -499,8 +503,8 @@ public sealed class AssetBundle
     }
 }
 
-/// <summary>What a registered kind loader gets: the bundle, the asset's name, kind, type name and bytes.</summary>
-public readonly record struct AssetLoadContext(AssetBundle Bundle, string Name, string Kind, string? TypeName, byte[] Bytes);
+/// <summary>What a registered kind loader gets: the bundle (null for a loose file), the asset's name, kind, type name and bytes.</summary>
+public readonly record struct AssetLoadContext(AssetBundle? Bundle, string Name, string Kind, string? TypeName, byte[] Bytes);
 
 /// <summary>Asynchronous creation of a bundle; <see cref="assetBundle"/> is set (or stays null) when done.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation

@@ -63,6 +63,21 @@ public static class AssetKinds
     public const string Audio = "audio";
     /// <summary>The dependency table of a module (<see cref="AssetBundleManifest"/>).</summary>
     public const string Manifest = "manifest";
+
+    /// <summary>Kind of a content file by its suffix (letter case ignored); anything unknown is bytes.</summary>
+    public static string FromFileName(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
+    {
+        ".prefab" => Template,
+        ".png" or ".jpg" or ".jpeg" => Texture,
+        ".sprite" => Sprite,
+        ".spriteatlas" => SpriteAtlas,
+        ".mat" => Material,
+        ".shader" => Shader,
+        ".txt" or ".json" or ".lua" or ".xml" or ".csv" => Text,
+        ".asset" => Data,
+        ".wav" or ".ogg" or ".mp3" => Audio,
+        _ => Bytes,
+    };
 }
 
 /// <summary>The manifest entry of one bundle.</summary>
