@@ -31,6 +31,8 @@ public sealed class AssetBundle
     private Dictionary<string, byte[]>? _entries;
     private readonly Dictionary<BundleAssetEntry, object?> _loaded = new(ReferenceEqualityComparer.Instance);
 
+    static AssetBundle() => BundleAssetRefs.Register();
+
     private AssetBundle(BundleManifestData manifest, Dictionary<string, byte[]> entries)
     {
         _manifest = manifest;

@@ -147,6 +147,30 @@ public sealed class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public void TemplateFieldsNameLoadedAssets()
+    {
+        var bundle = AssetBundle.LoadFromMemory(ZipBytes(
+            (BundleFormat.ManifestEntry, Encoding.UTF8.GetBytes(Manifest("m/a.ab", "",
+                ("M/t.png", "texture", "a/0"), ("M/icons.spriteatlas", "spriteatlas", "a/1"), ("M/m.mat", "material", "a/2"),
+                ("M/bullet.prefab", "template", "a/3"), ("M/holder.prefab", "template", "a/4")))),
+            ("a/0", new Texture2D(4, 4).EncodeToPNG()),
+            ("a/1", Encoding.UTF8.GetBytes("""{"texture":"M/t.png","sprites":[{"name":"x","rect":[0,0,2,2]}]}""")),
+            ("a/2", Encoding.UTF8.GetBytes("""{"shader":"S"}""")),
+            ("a/3", Encoding.UTF8.GetBytes("""{"name":"Bullet"}""")),
+            ("a/4", Encoding.UTF8.GetBytes("""
+                {"name":"H","components":[{"type":"Engine.Tests.Bundles.AssetHolder","fields":{
+                  "sprite":{"asset":"M/icons.spriteatlas","sprite":"x"},"material":"M/m.mat","texture":{"asset":"m/T.png"},
+                  "shader":"Custom/Any","prefab":"M/bullet.prefab"}}]}
+                """))))!;
+        var holder = bundle.LoadAsset<Template>("holder.prefab")!.Instantiate().GetComponent<AssetHolder>()!;
+        Assert.Equal("x", holder.sprite!.Name);
+        Assert.Same(bundle.LoadAsset("m.mat"), holder.material);
+        Assert.Same(bundle.LoadAsset("t.png"), holder.texture);
+        Assert.Same(Shader.Find("Custom/Any"), holder.shader);
+        Assert.Equal("Bullet", holder.prefab!.Name);
+    }
+
+    [Fact]
     public void Crc32MatchesTheZipCheckValue()
     {
         Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
@@ -155,4 +179,14 @@ public sealed class AssetBundleTests : EngineTestBase
         using var ms = new MemoryStream(Encoding.ASCII.GetBytes("123456789"));
         Assert.Equal(0xCBF43926u, Crc32.Compute(ms));
     }
+}
+
+/// <summary>A component whose fields name bundle assets.</summary>
+public sealed class AssetHolder : Component
+{
+    public Sprite? sprite;
+    public Material? material;
+    public Texture2D? texture;
+    public Shader? shader;
+    public Template? prefab;
 }
