@@ -31,6 +31,9 @@ public sealed class AssetBundle
     private Dictionary<string, byte[]>? _entries;
     private readonly Dictionary<BundleAssetEntry, object?> _loaded = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Largest total size of the entries of one bundle once unpacked.</summary>
+    public const long MaxUnpackedBytes = 1L << 30;
+
     static AssetBundle() => BundleAssetRefs.Register();
 
     private AssetBundle(BundleManifestData manifest, Dictionary<string, byte[]> entries)
@@ -211,9 +214,16 @@ public sealed class AssetBundle
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            long total = 0;
             foreach (var e in zip.Entries)
             {
                 if (e.FullName.EndsWith('/')) continue;
+                total += e.Length;
+                if (total > MaxUnpackedBytes)
+                {
+                    Log.Error("AssetBundle: the archive unpacks to more than " + MaxUnpackedBytes + " bytes.");
+                    return null;
+                }
                 using var s = e.Open();
                 var buffer = new MemoryStream(e.Length > 0 && e.Length < int.MaxValue ? (int)e.Length : 0);
                 s.CopyTo(buffer);
@@ -484,22 +494,28 @@ public sealed class AssetBundle
         return Encoding.UTF8.GetString(span);
     }
 
-    /// <summary>A type by full name ("A.B" or nested "A.B+C") among the loaded assemblies.</summary>
+    /// <summary>
+    /// A data asset's class by full name ("A.B" or nested "A.B+C"). The name comes from downloaded data, so
+    /// only concrete classes of the engine and of assemblies built on it qualify, never framework types.
+    /// </summary>
     internal static Type? FindType(string fullName)
     {
+        var engine = typeof(AssetBundle).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
             Type? t;
             try
             {
+                if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
                 t = asm.GetType(fullName, throwOnError: false);
             }
-            catch (Exception ex) when (ex is FileLoadException or BadImageFormatException or TargetInvocationException)
+            catch (Exception ex) when (ex is FileLoadException or BadImageFormatException or TargetInvocationException or NotSupportedException)
             {
                 t = null;
             }
-            if (t is not null) return t;
+            if (t is { IsClass: true, IsAbstract: false, ContainsGenericParameters: false }) return t;
         }
         return null;
     }

@@ -171,6 +171,25 @@ public sealed class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public void DataAssetsOnlyBecomeClassesBuiltOnTheEngine()
+    {
+        var manifest = JsonSerializer.Serialize(new BundleManifestData
+        {
+            Name = "m/d.ab",
+            Assets = new List<BundleAssetEntry>
+            {
+                new() { Name = "M/ok.asset", Kind = AssetKinds.Data, Entry = "a/0", Type = typeof(LevelRow).FullName },
+                new() { Name = "M/sys.asset", Kind = AssetKinds.Data, Entry = "a/0", Type = "System.Text.StringBuilder" },
+            },
+        }, BundleFormat.JsonOptions);
+        var bundle = AssetBundle.LoadFromMemory(Zip((BundleFormat.ManifestEntry, manifest), ("a/0", """{"id":5,"Speeds":[1.5]}""")))!;
+        var row = bundle.LoadAsset<LevelRow>("ok.asset")!;
+        Assert.Equal((5, 1.5f), (row.id, row.Speeds[0]));
+        Assert.Null(bundle.LoadAsset("sys.asset"));
+        Assert.True(Logs.Contains(LogType.Error, "unknown data type \"System.Text.StringBuilder\""));
+    }
+
+    [Fact]
     public void Crc32MatchesTheZipCheckValue()
     {
         Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
@@ -189,4 +208,11 @@ public sealed class AssetHolder : Component
     public Texture2D? texture;
     public Shader? shader;
     public Template? prefab;
+}
+
+/// <summary>A plain data class stored as a data asset.</summary>
+public sealed class LevelRow
+{
+    public int id;
+    public List<float> Speeds = new();
 }
