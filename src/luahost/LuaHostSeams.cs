@@ -1,9 +1,11 @@
+using Common.Util;
+using Engine;
+
 namespace LuvoTool;
 
 /// <summary>
 /// The services of other parts of the client that the Lua host calls, each behind one replaceable
-/// delegate named after the call it stands for. The defaults do nothing: no timer events (so no tick)
-/// and no scripts in the resource bundles.
+/// delegate named after the call it stands for. Tests replace them with fakes.
 /// </summary>
 internal static class LuaHostSeams
 {
@@ -14,10 +16,10 @@ internal static class LuaHostSeams
     public static Func<int, bool> CancelEvent = static _ => false;
 
     /// <summary><c>ABResources.IsExistAssetMap(name)</c>: whether a module map lists the asset.</summary>
-    public static Func<string, bool> IsExistAssetMap = static _ => false;
+    public static Func<string, bool> IsExistAssetMap = static name => ABResources.GetInstance().IsExistAssetMap(name);
 
     /// <summary><c>AssetUtilU5.LoadTextByte(path, bCache)</c>: the bytes of the binary text asset path + ".bytes", or null.</summary>
-    public static Func<string, bool, byte[]?> LoadTextByte = static (_, _) => null;
+    public static Func<string, bool, byte[]?> LoadTextByte = static (path, cache) => AssetUtilU5.LoadTextByte(path, cache)?.bytes;
 
     /// <summary>
     /// The animation player's part of <c>LuaAnimationEvent.AddEvent(animator, clipName, time, ...)</c>: takes the first
