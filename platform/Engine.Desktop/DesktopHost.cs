@@ -41,8 +41,8 @@ public static class DesktopHost
             Input.MouseAsTouch = true;
             loop.InputStage.Add(FeedInput);
             if (!string.IsNullOrEmpty(screenshotPath)) window.RequestScreenshot(screenshotPath, Math.Max(0, screenshotAfterFrames));
-            onOpened?.Invoke(window);
             Log.Info("Window open: " + window.Width + "x" + window.Height);
+            onOpened?.Invoke(window);
 
             while (!window.QuitRequested && !loop.QuitRequested)
             {
