@@ -50,6 +50,7 @@ public sealed class Camera : Behaviour, IScreenCamera
     [SerializeField] private Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     [SerializeField] private RenderTexture? targetTexture;
 
+    private Material? _replacement;
     private float? _aspect;
     private Matrix4x4? _projection;
     private Matrix4x4? _worldToCamera;
@@ -232,6 +233,31 @@ public sealed class Camera : Behaviour, IScreenCamera
 
     /// <summary>World to clip space in one matrix.</summary>
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    // ---- replacement shader ---------------------------------------------------------------
+
+    /// <summary>
+    /// Draws every renderer this camera draws with one material of <paramref name="shader"/> in
+    /// place of the renderers' own (hosts know no shader tags, so <paramref name="replacementTag"/>
+    /// selects nothing: all draws are replaced). Null goes back to the renderers' materials.
+    /// </summary>
+    public void SetReplacementShader(Shader? shader, string? replacementTag = null)
+    {
+        if (shader is null || !shader.IsAlive)
+        {
+            _replacement = null;
+            return;
+        }
+        if (_replacement is null || !_replacement.IsAlive || !ReferenceEquals(_replacement.Shader, shader))
+        {
+            _replacement = new Material(shader) { Name = shader.Name + " (Replacement)" };
+        }
+    }
+
+    public void ResetReplacementShader() => _replacement = null;
+
+    /// <summary>The material draws use while a replacement shader is set (its values may be changed), else null.</summary>
+    public Material? ReplacementMaterial => _replacement is not null && _replacement.IsAlive ? _replacement : null;
 
     // ---- conversions ----------------------------------------------------------------------
 
@@ -458,9 +484,7 @@ public sealed class Camera : Behaviour, IScreenCamera
     /// <summary>Fills the sorted scratch array with the enabled cameras by depth; returns how many.</summary>
     private static int SortCameras()
     {
-        int n = s_enabled.Count;
-        if (s_sorted.Length < n) Array.Resize(ref s_sorted, Math.Max(n, s_sorted.Length * 2));
-        s_enabled.CopyTo(s_sorted);
+        int n = ScratchArray.Snapshot(s_enabled, ref s_sorted);
         // Insertion sort: stable, allocation-free, and the list is short.
         for (int i = 1; i < n; i++)
         {

@@ -39,10 +39,12 @@ public readonly struct CameraRenderContext
 
     /// <summary>
     /// Adds one sub-mesh of <paramref name="mesh"/> drawn with <paramref name="material"/> at
-    /// <paramref name="model"/> (local to world). A missing or destroyed mesh or material adds nothing.
+    /// <paramref name="model"/> (local to world); the camera's replacement material, when it has
+    /// one, takes the material's place. A missing or destroyed mesh or material adds nothing.
     /// </summary>
     public void AddMesh(Renderer renderer, Mesh? mesh, int subMesh, Material? material, in Matrix4x4 model, MaterialPropertyBlock? properties = null)
     {
+        material = Camera.ReplacementMaterial ?? material;
         if (mesh is null || !mesh.IsAlive || material is null || !material.IsAlive) return;
         var centre = Vector3.Transform(mesh.BoundsCenter, model);
         _list.AddMesh(new MeshDraw

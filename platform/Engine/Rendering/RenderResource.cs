@@ -26,6 +26,4 @@ public abstract class RenderResource : EngineObject
 
     /// <summary>True for null and for a destroyed asset.</summary>
     public static bool IsNullOrDestroyed(RenderResource? r) => r is null || r.Destroyed;
-
-    public override string ToString() => Name + " (" + GetType().Name + ")";
 }

@@ -257,9 +257,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Sends the visibility callbacks of this frame's changes.</summary>
     internal static void EndVisibilityFrame()
     {
-        int n = s_all.Count;
-        if (s_scratch.Length < n) Array.Resize(ref s_scratch, Math.Max(n, s_scratch.Length * 2));
-        s_all.CopyTo(s_scratch);
+        int n = ScratchArray.Snapshot(s_all, ref s_scratch);
         for (int i = 0; i < n; i++)
         {
             var r = s_scratch[i];

@@ -94,7 +94,8 @@ public sealed class SpriteRenderer : Renderer
         if (user is null) block.Clear();
         else block.CopyFrom(user);
         block.SetTexture(Material.MainTextureId, s.Texture);
-        block.SetColor(Material.MainColorId, material.ResolveColor(Material.MainColorId, user) * color);
+        var drawn = context.Camera.ReplacementMaterial ?? material;
+        block.SetColor(Material.MainColorId, drawn.ResolveColor(Material.MainColorId, user) * color);
         context.AddMesh(this, s.Mesh, 0, material, DrawMatrix, block);
     }
 }

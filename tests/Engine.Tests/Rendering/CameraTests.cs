@@ -201,12 +201,24 @@ public class CameraPassTests : RenderTestBase
             (DrawKind.Clear, Color.cyan), (DrawKind.Mesh, Green),
         }, Recorded().ToArray());
         Assert.Equal(ClearFlags.Depth, Host.LastFrame.GetClear(1).Flags);
+        Assert.Equal(SpriteRenderer.DefaultShaderName, Host.LastFrame.GetMesh(0).Material.ShaderName);
 
         // Pixels: background black, sprites at 10 pixels a unit around the centre (100, 50).
         Assert.Equal(Red, Host.Screen.GetPixel32(50, 50));
         Assert.Equal(Green, Host.Screen.GetPixel32(100, 50));
         Assert.Equal(Blue, Host.Screen.GetPixel32(150, 50));
         Assert.Equal((Color32)Color.black, Host.Screen.GetPixel32(100, 80));
+
+        // A replacement shader draws the same renderers with one material of that shader.
+        back.SetReplacementShader(Shader.Find("Hidden/Caster"), "RenderType");
+        back.ReplacementMaterial!.Color = Color.gray;
+        Step();
+        Host.Present();
+        Assert.Equal("Hidden/Caster", Host.LastFrame.GetMesh(0).Material.ShaderName);
+        Assert.Equal(SpriteRenderer.DefaultShaderName, Host.LastFrame.GetMesh(2).Material.ShaderName);
+        Assert.Equal(new Color32(128, 0, 0, 255), Host.Screen.GetPixel32(50, 50));
+        back.ResetReplacementShader();
+        Assert.Null(back.ReplacementMaterial);
     }
 
     [Fact]
