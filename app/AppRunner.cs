@@ -13,7 +13,7 @@ public static class AppRunner
 {
     public const string ProductName = "Fish";
 
-    /// <summary>Exit codes: 0 done, 1 the scene failed to build or the screenshot was not written, 3 no window.</summary>
+    /// <summary>Exit codes: 0 done; 1 the data folder, the first scene or the screenshot failed; 3 no window could be opened.</summary>
     public static int Run(AppSettings settings, Action<EngineLoop> buildScene)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -21,7 +21,15 @@ public static class AppRunner
         using var log = AppLog.Open(settings.LogFile);
         Log.Info(ProductName + " starting: window " + settings.Width + "x" + settings.Height + ", data folder " + settings.DataFolder
             + (settings.ScreenshotPath is null ? string.Empty : ", screenshot " + settings.ScreenshotPath + " after " + settings.ScreenshotFrames + " frames"));
-        Directory.CreateDirectory(settings.DataFolder);
+        try
+        {
+            Directory.CreateDirectory(settings.DataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("The data folder " + settings.DataFolder + " cannot be made: " + ex.Message);
+            return 1;
+        }
         var options = new EngineOptions
         {
             DataRoot = settings.DataFolder,

@@ -40,3 +40,51 @@ public class AppSettingsTests
         Assert.StartsWith(message, error);
     }
 }
+
+public class AppRunnerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-runner-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_reported_and_nothing_runs()
+    {
+        Directory.CreateDirectory(_dir);
+        string blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "not a folder");
+        bool built = false;
+        var settings = new AppSettings { DataFolder = Path.Combine(blocker, "data"), LogFile = Path.Combine(_dir, "app.log") };
+        Assert.Equal(1, AppRunner.Run(settings, _ => built = true));
+        Assert.False(built);
+        Assert.Contains("The data folder " + settings.DataFolder + " cannot be made", File.ReadAllText(settings.LogFile));
+    }
+
+    [Fact]
+    public void Without_a_display_the_run_ends_with_a_logged_reason()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var settings = new AppSettings { DataFolder = Path.Combine(_dir, "data"), LogFile = Path.Combine(_dir, "app.log") };
+            Assert.Equal(3, AppRunner.Run(settings, _ => { }));
+            Assert.Contains("The window could not be opened: no X display", File.ReadAllText(settings.LogFile));
+            Assert.Null(Engine.EngineLoop.Current);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}

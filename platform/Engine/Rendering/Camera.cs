@@ -202,10 +202,15 @@ public sealed class Camera : Behaviour, IScreenCamera
         get
         {
             if (_projection is { } p) return p;
-            float near = nearClipPlane, far = MathF.Max(farClipPlane, nearClipPlane + 1e-4f);
-            return orthographic
-                ? ClipSpace.Orthographic(orthographicSize, Aspect, near, far)
-                : ClipSpace.Perspective(fieldOfView, Aspect, near, far);
+            // Degenerate settings (from templates or scripts) still give an invertible matrix.
+            float near = orthographic ? nearClipPlane : MathF.Max(nearClipPlane, 1e-5f);
+            float far = MathF.Max(farClipPlane, near + 1e-4f);
+            if (orthographic)
+            {
+                float size = MathF.Abs(orthographicSize) < 1e-6f ? 1e-6f : orthographicSize;
+                return ClipSpace.Orthographic(size, Aspect, near, far);
+            }
+            return ClipSpace.Perspective(Math.Clamp(fieldOfView, 1e-3f, 179f), Aspect, near, far);
         }
         set => _projection = value;
     }
@@ -477,6 +482,7 @@ public sealed class Camera : Behaviour, IScreenCamera
     {
         _enableOrder = ++s_enableCounter;
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        RenderSystem.EnsureCameraPass(EngineLoop.Current);
     }
 
     protected override void OnDisable() => s_enabled.Remove(this);

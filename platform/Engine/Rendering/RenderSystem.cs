@@ -15,7 +15,13 @@ internal static class RenderSystem
         TemplateConverters.Register(typeof(Color32), e => ColorJson.Read32(e));
         Camera.ClearRegistry();
         Renderer.ClearRegistry();
-        RenderPipeline.Install(loop);
+        EnsureCameraPass(loop);
+    }
+
+    /// <summary>Puts the render step and the camera pass back if something reset the pipeline (cameras call it when enabled).</summary>
+    internal static void EnsureCameraPass(EngineLoop? loop)
+    {
+        if (loop is not null) RenderPipeline.Install(loop);
         if (!RenderPipeline.CameraPasses.Contains(s_cameraPass)) RenderPipeline.CameraPasses.Insert(0, s_cameraPass);
     }
 }

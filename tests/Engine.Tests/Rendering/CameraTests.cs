@@ -383,6 +383,34 @@ public class CameraPassTests : RenderTestBase
         Assert.NotNull(cam);
     }
 
+    [Fact]
+    public void TemplatesSetUpCamerasAndSprites()
+    {
+        var t = Template.FromJson("""
+            { "name": "rig", "children": [
+              { "name": "cam", "tag": "MainCamera", "transform": { "position": [0, 0, -10] }, "components": [
+                { "type": "Camera", "fields": { "orthographic": true, "orthographicSize": 2.5, "depth": 3,
+                  "backgroundColor": "#204080", "clearFlags": "SolidColor", "cullingMask": 1, "rect": [0, 0, 0.5, 1] } } ] },
+              { "name": "fish", "components": [
+                { "type": "SpriteRenderer", "fields": { "color": [0, 1, 0, 1], "flipX": true, "sortingOrder": 7 } } ] } ] }
+            """, "rig.json")!;
+        var rig = t.Instantiate();
+        var cam = Camera.Main!;
+        Assert.Equal((true, 2.5f, 3f, 1), (cam.Orthographic, cam.OrthographicSize, cam.Depth, cam.CullingMask));
+        Assert.Equal(new PixelRect(0, 0, 100, 100), cam.PixelRect);
+        Assert.Equal((Color32)new Color(0x20 / 255f, 0x40 / 255f, 0x80 / 255f, 1f), (Color32)cam.BackgroundColor);
+        var fish = rig.Transform.Find("fish")!.SceneObject.GetComponent<SpriteRenderer>()!;
+        Assert.Equal((Color.green, true, 7), (fish.Color, fish.FlipX, fish.SortingOrder));
+
+        // A pipeline reset (as between suites) does not leave cameras undrawn once one is enabled again.
+        RenderPipeline.Reset();
+        cam.Enabled = false;
+        cam.Enabled = true;
+        Step();
+        Host.Present();
+        Assert.Equal(ClearFlags.ColorAndDepth, Host.LastFrame.GetClear(0).Flags);
+    }
+
     private sealed class Tint : Behaviour, IImageEffect
     {
         public Material? Through;
