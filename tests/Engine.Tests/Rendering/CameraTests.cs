@@ -127,6 +127,37 @@ public class CameraConversionTests : RenderTestBase
     }
 
     [Fact]
+    public void FrustumPlanesAndBoxTests()
+    {
+        // Orthographic: x -10..10, y -5..5, z from -10 + 0.3 to -10 + 1000.
+        var cam = MakeCamera("o", new Vector3(0, 0, -10), true, 5f);
+        var planes = Frustum.Planes(cam);
+        var expected = new (Vector3 Normal, float Distance)[]
+        {
+            (Vector3.UnitX, 10f), (-Vector3.UnitX, 10f), (Vector3.UnitY, 5f), (-Vector3.UnitY, 5f),
+            (Vector3.UnitZ, 9.7f), (-Vector3.UnitZ, 990f),
+        };
+        for (int i = 0; i < 6; i++)
+        {
+            Near(expected[i].Normal, planes[i].Normal);
+            Assert.True(MathF.Abs(expected[i].Distance - planes[i].Distance) < 1e-2f, i + ": " + planes[i].Distance);
+        }
+        Assert.True(Frustum.Intersects(planes, new Bounds(new Vector3(10.4f, 0, 0), Vector3.One)));
+        Assert.False(Frustum.Intersects(planes, new Bounds(new Vector3(10.6f, 0, 0), Vector3.One)));
+        Assert.False(Frustum.Intersects(planes, new Bounds(new Vector3(0, 0, -12), Vector3.One)));
+        Assert.True(Frustum.Contains(planes, new Vector3(9.9f, -4.9f, 0)));
+        Assert.False(Frustum.Contains(planes, new Vector3(0, 5.1f, 0)));
+
+        // Perspective, 90 degrees, aspect 2: the side planes lean out at 63.4 and 45 degrees.
+        var persp = Frustum.Planes(MakeCamera("p", Vector3.Zero, false, 90f));
+        Near(Vector3.Normalize(new Vector3(1, 0, 2)), persp[0].Normal);
+        Near(Vector3.Normalize(new Vector3(0, -1, 1)), persp[3].Normal);
+        Assert.True(Frustum.Contains(persp, new Vector3(7.9f, 3.9f, 4)));
+        Assert.False(Frustum.Contains(persp, new Vector3(0, 4.1f, 4)));
+        Assert.False(Frustum.Intersects(persp, new Bounds(new Vector3(0, 0, -3), Vector3.One)));
+    }
+
+    [Fact]
     public void MainCameraAndDepthOrder()
     {
         var a = MakeCamera("a", Vector3.Zero, true, 5f);
