@@ -28,6 +28,10 @@ public enum CameraClearFlags
 /// <see cref="IImageEffect"/> gets, in component order, the picture the camera drew (or the
 /// previous effect's result) and the texture to write its result into (the last one writes into
 /// the camera's target; null = the screen), normally with <see cref="Graphics.Blit"/>.</para>
+/// <para>One camera draws: clear; command buffers of <see cref="CameraEvent.BeforeForwardOpaque"/>;
+/// opaque draws (render queue below 2500); buffers of AfterForwardOpaque, BeforeImageEffectsOpaque,
+/// BeforeForwardAlpha; transparent draws; AfterForwardAlpha, BeforeImageEffects; image effects;
+/// AfterImageEffects, AfterEverything. Draws are sorted by <see cref="CameraRenderContext.SortKey"/>.</para>
 /// </summary>
 public sealed class Camera : Behaviour, IScreenCamera
 {
@@ -415,12 +419,73 @@ public sealed class Camera : Behaviour, IScreenCamera
             int start = list.Count;
             Renderer.DrawVisible(context, cullingMask);
             list.SortMeshes(start, list.Count);
+            bool buffers = _buffers is { Count: > 0 };
+            if (buffers)
+            {
+                int split = FirstTransparent(list, start);
+                split += RunBuffers(context, start, CameraEvent.BeforeForwardOpaque, CameraEvent.BeforeForwardOpaque);
+                RunBuffers(context, split, CameraEvent.AfterForwardOpaque, CameraEvent.BeforeForwardAlpha);
+                RunBuffers(context, list.Count, CameraEvent.AfterForwardAlpha, CameraEvent.BeforeImageEffects);
+            }
             if (source is not null) RunImageEffects(list, source, finalTarget, effects);
+            if (buffers)
+            {
+                var after = context.Redirect(finalTarget, pr);
+                RunBuffers(after, list.Count, CameraEvent.AfterImageEffects, CameraEvent.AfterEverything);
+            }
         }
         finally
         {
             Current = previous;
         }
+    }
+
+    // ---- command buffers ------------------------------------------------------------------
+
+    private List<(CameraEvent Event, CommandBuffer Buffer)>? _buffers;
+
+    /// <summary>Runs <paramref name="buffer"/> at <paramref name="evt"/> every time this camera draws (after those added before).</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        (_buffers ??= new()).Add((evt, buffer));
+    }
+
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer) => _buffers?.RemoveAll(b => b.Event == evt && ReferenceEquals(b.Buffer, buffer));
+
+    public void RemoveCommandBuffers(CameraEvent evt) => _buffers?.RemoveAll(b => b.Event == evt);
+
+    public void RemoveAllCommandBuffers() => _buffers?.Clear();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) =>
+        _buffers is null ? Array.Empty<CommandBuffer>() : _buffers.Where(b => b.Event == evt).Select(b => b.Buffer).ToArray();
+
+    public int CommandBufferCount => _buffers?.Count ?? 0;
+
+    /// <summary>Runs the buffers of the events <paramref name="first"/>..<paramref name="last"/> in event order, their entries placed at <paramref name="position"/>; returns how many entries they added.</summary>
+    private int RunBuffers(in CameraRenderContext context, int position, CameraEvent first, CameraEvent last)
+    {
+        var list = context.List;
+        int mark = list.Count;
+        for (var evt = first; evt <= last; evt++)
+        {
+            for (int i = 0; i < _buffers!.Count; i++)
+            {
+                if (_buffers[i].Event == evt) _buffers[i].Buffer.Execute(context);
+            }
+        }
+        list.MoveTailTo(mark, position);
+        return list.Count - mark;
+    }
+
+    private static int FirstTransparent(RenderList list, int start)
+    {
+        for (int i = start; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Kind == DrawKind.Mesh && list.GetMesh(c.Index).SortKey >> 50 >= CameraRenderContext.TransparentQueue) return i;
+        }
+        return list.Count;
     }
 
     private int CountImageEffects()

@@ -16,6 +16,8 @@ public readonly struct CameraRenderContext
     private const long DepthMax = (1L << DepthBits) - 1;
 
     private readonly RenderList _list;
+    private readonly Material? _material;
+    private readonly int _onlySubMesh;
 
     internal CameraRenderContext(Camera camera, RenderList list, Matrix4x4 view, Matrix4x4 projection, RenderTexture? target, PixelRect viewport)
     {
@@ -26,7 +28,33 @@ public readonly struct CameraRenderContext
         ViewProjection = view * projection;
         Target = target;
         Viewport = viewport;
+        _material = null;
+        _onlySubMesh = -1;
     }
+
+    private CameraRenderContext(in CameraRenderContext from, RenderTexture? target, PixelRect viewport, Material? material, int onlySubMesh)
+    {
+        Camera = from.Camera;
+        _list = from._list;
+        View = from.View;
+        Projection = from.Projection;
+        ViewProjection = from.ViewProjection;
+        Target = target;
+        Viewport = viewport;
+        _material = material;
+        _onlySubMesh = onlySubMesh;
+    }
+
+    internal RenderList List => _list;
+
+    /// <summary>The material a draw with <paramref name="material"/> ends up using in this context.</summary>
+    public Material MaterialFor(Material material) => _material ?? Camera.ReplacementMaterial ?? material;
+
+    /// <summary>The same camera drawing into another target.</summary>
+    internal CameraRenderContext Redirect(RenderTexture? target, PixelRect viewport) => new(this, target, viewport, _material, _onlySubMesh);
+
+    /// <summary>The same camera drawing only one sub-mesh of each renderer, with one material.</summary>
+    internal CameraRenderContext Override(Material material, int subMesh) => new(this, Target, Viewport, material, subMesh);
 
     public Camera Camera { get; }
     public Matrix4x4 View { get; }
@@ -40,11 +68,12 @@ public readonly struct CameraRenderContext
     /// <summary>
     /// Adds one sub-mesh of <paramref name="mesh"/> drawn with <paramref name="material"/> at
     /// <paramref name="model"/> (local to world); the camera's replacement material, when it has
-    /// one, takes the material's place. A missing or destroyed mesh or material adds nothing.
+    /// one, takes the material's place (and a command buffer's material takes the place of both). A missing or destroyed mesh or material adds nothing.
     /// </summary>
     public void AddMesh(Renderer renderer, Mesh? mesh, int subMesh, Material? material, in Matrix4x4 model, MaterialPropertyBlock? properties = null)
     {
-        material = Camera.ReplacementMaterial ?? material;
+        if (_onlySubMesh >= 0 && subMesh != _onlySubMesh) return;
+        if (material is not null) material = MaterialFor(material);
         if (mesh is null || !mesh.IsAlive || material is null || !material.IsAlive) return;
         var centre = Vector3.Transform(mesh.BoundsCenter, model);
         _list.AddMesh(new MeshDraw

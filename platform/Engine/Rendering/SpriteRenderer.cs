@@ -94,7 +94,7 @@ public sealed class SpriteRenderer : Renderer
         if (user is null) block.Clear();
         else block.CopyFrom(user);
         block.SetTexture(Material.MainTextureId, s.Texture);
-        var drawn = context.Camera.ReplacementMaterial ?? material;
+        var drawn = context.MaterialFor(material);
         block.SetColor(Material.MainColorId, drawn.ResolveColor(Material.MainColorId, user) * color);
         context.AddMesh(this, s.Mesh, 0, material, DrawMatrix, block);
     }

@@ -442,6 +442,55 @@ public class CameraPassTests : RenderTestBase
         Assert.Equal(ClearFlags.ColorAndDepth, Host.LastFrame.GetClear(0).Flags);
     }
 
+    [Fact]
+    public void CommandBuffersRunAtTheirPointsOfTheCamerasDrawing()
+    {
+        var cam = MakeCamera("cam", new Vector3(0, 0, -10), true, 5f);
+        var quad = new SceneObject("quad");
+        var mesh = new Mesh { Name = "q" };
+        mesh.Vertices = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) };
+        mesh.Triangles = new[] { 0, 1, 2, 2, 3, 0 };
+        quad.AddComponent<MeshFilter>().SharedMesh = mesh;
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Opaque")) { Name = "opaque" };
+        var sprite = MakeSprite("s", Red, new Vector3(3, 0, 0));
+        var rt = new RenderTexture(16, 16, 0);
+
+        var early = new CommandBuffer { Name = "early" };
+        early.DrawMesh(mesh, Matrix4x4.CreateTranslation(-3, 0, 0), new Material(Shader.Find("Opaque")) { Name = "early" });
+        var shadow = new CommandBuffer { Name = "shadow" };
+        shadow.SetRenderTarget(rt);
+        shadow.ClearRenderTarget(false, true, Color.yellow);
+        shadow.DrawRenderer(sprite, new Material(Shader.Find("Caster")) { Name = "caster" });
+        shadow.SetRenderTarget(null);
+        var late = new CommandBuffer();
+        late.Blit(rt, null);
+        cam.AddCommandBuffer(CameraEvent.AfterEverything, late);
+        cam.AddCommandBuffer(CameraEvent.BeforeImageEffectsOpaque, shadow);
+        cam.AddCommandBuffer(CameraEvent.BeforeForwardOpaque, early);
+        Assert.Equal(3, cam.CommandBufferCount);
+        Assert.Same(shadow, Assert.Single(cam.GetCommandBuffers(CameraEvent.BeforeImageEffectsOpaque)));
+        Step();
+        Host.Present();
+
+        var f = Host.LastFrame;
+        var seen = Enumerable.Range(0, f.Count).Select(i => f[i]).Select(c => c.Kind switch
+        {
+            DrawKind.Clear => "clear " + (f.GetClear(c.Index).Target is null ? "screen" : "rt"),
+            DrawKind.Mesh => f.GetMesh(c.Index).Material.Name + (f.GetMesh(c.Index).Target is null ? "" : " rt"),
+            DrawKind.Blit => "blit",
+            _ => c.Kind.ToString(),
+        });
+        Assert.Equal(new[] { "clear screen", "early", "opaque", "clear rt", "caster rt", "Sprites-Default", "blit" }, seen);
+
+        cam.RemoveCommandBuffer(CameraEvent.AfterEverything, late);
+        cam.RemoveCommandBuffers(CameraEvent.BeforeForwardOpaque);
+        Assert.Equal(1, cam.CommandBufferCount);
+        cam.RemoveAllCommandBuffers();
+        Step();
+        Host.Present();
+        Assert.Equal(3, Host.LastFrame.Count);
+    }
+
     private sealed class Tint : Behaviour, IImageEffect
     {
         public Material? Through;
