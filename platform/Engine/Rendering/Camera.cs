@@ -161,7 +161,7 @@ public sealed class Camera : Behaviour, IScreenCamera
         set => targetTexture = value;
     }
 
-    /// <summary>Width of the target in pixels (the texture or the screen).</summary>
+    /// <summary>Size of the target in pixels (the texture or the screen).</summary>
     private (float W, float H) TargetSize()
     {
         var t = TargetTexture;
