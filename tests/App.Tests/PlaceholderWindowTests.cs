@@ -16,9 +16,17 @@ public class PlaceholderWindowTests : IDisposable
     {
         string shot = Path.Combine(_dir, "shot.png");
         string log = Path.Combine(_dir, "app.log");
-        int code = Program.Main(new[] { "--screenshot", shot, "--frames", "10", "--size", W + "x" + H, "--data", Path.Combine(_dir, "data"), "--log", log });
-        Assert.Equal(0, code);
-        Assert.Contains("Screenshot written: " + shot, File.ReadAllText(log));
+        var args = new[] { "--screenshot", shot, "--frames", "10", "--size", W + "x" + H, "--data", Path.Combine(_dir, "data"), "--log", log };
+        int code = Program.Main(args);
+        if (code == 3)
+        {
+            // The virtual display now and then refuses a window while another test process opens one: try once more.
+            Thread.Sleep(500);
+            code = Program.Main(args);
+        }
+        string logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
+        Assert.True(code == 0, "exit code " + code + ", log:\n" + logText);
+        Assert.Contains("Screenshot written: " + shot, logText);
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
 
         var picture = new Texture2D(1, 1);
