@@ -351,7 +351,7 @@ public sealed class Camera : Behaviour, IScreenCamera
         list.Reset();
     }
 
-    /// <summary>The camera pass of the frame: every enabled camera, then the visibility callbacks.</summary>
+    /// <summary>The camera pass of the frame: every enabled camera, then the visibility callbacks and the culling groups.</summary>
     internal static void RenderAllCameras(RenderList list)
     {
         Renderer.BeginVisibilityFrame();
@@ -380,6 +380,7 @@ public sealed class Camera : Behaviour, IScreenCamera
         finally
         {
             Renderer.EndVisibilityFrame();
+            CullingGroup.UpdateAll();
         }
     }
 

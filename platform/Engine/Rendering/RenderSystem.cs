@@ -15,6 +15,7 @@ internal static class RenderSystem
         TemplateConverters.Register(typeof(Color32), e => ColorJson.Read32(e));
         Camera.ClearRegistry();
         Renderer.ClearRegistry();
+        CullingGroup.ClearRegistry();
         EnsureCameraPass(loop);
     }
 

@@ -491,6 +491,37 @@ public class CameraPassTests : RenderTestBase
         Assert.Equal(3, Host.LastFrame.Count);
     }
 
+    [Fact]
+    public void CullingGroupsReportSpheresEnteringAndLeavingTheView()
+    {
+        var cam = MakeCamera("cam", new Vector3(0, 0, -10), true, 5f);
+        var spheres = new[] { new BoundingSphere(new Vector3(30, 0, 0), 1f), new BoundingSphere(Vector3.Zero, 1f), new BoundingSphere(Vector3.Zero, 1f) };
+        var events = new List<string>();
+        var group = new CullingGroup { TargetCamera = cam };
+        group.SetBoundingSpheres(spheres);
+        group.SetBoundingSphereCount(2);
+        group.StateChanged += e => events.Add(e.Index + (e.HasBecomeVisible ? "+" : e.HasBecomeInvisible ? "-" : "?"));
+        Assert.False(group.IsVisible(1));
+        Step();
+        Assert.Equal(new[] { "1+" }, events);
+        Assert.True(group.IsVisible(1) && !group.IsVisible(0) && !group.IsVisible(2));
+
+        spheres[0].Position = new Vector3(10.5f, 0, 0);             // touches the right edge
+        spheres[1].Position = new Vector3(0, 6.5f, 0);              // above the top
+        Step();
+        group.Enabled = false;
+        spheres[1].Position = Vector3.Zero;
+        Step();
+        group.Enabled = true;
+        group.StateChanged += _ => throw new InvalidOperationException("handler broke");
+        Step();
+        group.Dispose();
+        spheres[0].Position = new Vector3(50, 0, 0);
+        Step();
+        Assert.Equal(new[] { "1+", "0+", "1-", "1+" }, events);
+        Assert.True(Logs.Contains("handler broke"));
+    }
+
     private sealed class Tint : Behaviour, IImageEffect
     {
         public Material? Through;
