@@ -99,16 +99,7 @@ public sealed class CullingGroup : IDisposable
     {
         for (int i = 0; i < _count && !_disposed; i++)
         {
-            var s = _spheres[i];
-            bool now = true;
-            foreach (var p in planes)
-            {
-                if (p.GetDistanceToPoint(s.Position) < -s.Radius)
-                {
-                    now = false;
-                    break;
-                }
-            }
+            bool now = Frustum.Intersects(planes, _spheres[i]);
             bool was = _visible[i];
             if (now == was) continue;
             _visible[i] = now;

@@ -51,6 +51,16 @@ public static class Frustum
         return true;
     }
 
+    /// <summary>True when the sphere is at least partly on the inner side of every plane.</summary>
+    public static bool Intersects(ReadOnlySpan<Plane> planes, BoundingSphere sphere)
+    {
+        foreach (var p in planes)
+        {
+            if (p.GetDistanceToPoint(sphere.Position) < -sphere.Radius) return false;
+        }
+        return true;
+    }
+
     /// <summary>True when the point is on the inner side of every plane (or on one).</summary>
     public static bool Contains(ReadOnlySpan<Plane> planes, Vector3 point)
     {
