@@ -59,6 +59,7 @@ public sealed class EngineLoop : IDisposable
         Application.Reset(options);
         NativeBridge.Current = options.NativeBridge ?? new DesktopNativeBridge(options.NativeSettings);
         Preferences.Load();
+        RenderSystem.Start(loop);
         return loop;
     }
 

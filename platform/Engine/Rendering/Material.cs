@@ -46,6 +46,8 @@ public sealed class Material : ShaderPropertySet
         return new Material(shared) { Name = shared.Name + InstanceSuffix };
     }
 
+    protected override EngineObject? CloneObject() => new Material(this) { Name = Name + "(Clone)" };
+
     public Shader? Shader
     {
         get => _shader;

@@ -156,6 +156,25 @@ public sealed class Mesh : RenderResource
         Changed();
     }
 
+    /// <summary>A new mesh with the same vertices, attributes, sub-meshes and bounds.</summary>
+    public Mesh Copy(string? name = null)
+    {
+        var copy = new Mesh { Name = name ?? Name };
+        copy._vertices = Copy(_vertices);
+        copy._normals = Copy(_normals);
+        copy._tangents = Copy(_tangents);
+        copy._colors = Copy(_colors);
+        for (int i = 0; i < _uv.Length; i++) copy._uv[i] = Copy(_uv[i]);
+        copy._subMeshes.Clear();
+        foreach (var s in _subMeshes) copy._subMeshes.Add(Copy(s));
+        copy.BoundsMin = BoundsMin;
+        copy.BoundsMax = BoundsMax;
+        copy.IsDynamic = IsDynamic;
+        return copy;
+    }
+
+    protected override EngineObject? CloneObject() => Copy(Name + "(Clone)");
+
     public void MarkDynamic() => IsDynamic = true;
 
     public void RecalculateBounds()

@@ -186,6 +186,16 @@ public sealed class RenderList
         Array.Copy(_sortItems, 0, _commands, start, n);
     }
 
+    /// <summary>Moves the entries from <paramref name="tailStart"/> to the end so that they begin at <paramref name="position"/> (the rest keep their order).</summary>
+    internal void MoveTailTo(int tailStart, int position)
+    {
+        if (position < 0 || position > tailStart || tailStart > Count) throw new ArgumentOutOfRangeException(nameof(position));
+        if (position == tailStart || tailStart == Count) return;
+        Array.Reverse(_commands, position, tailStart - position);
+        Array.Reverse(_commands, tailStart, Count - tailStart);
+        Array.Reverse(_commands, position, Count - position);
+    }
+
     /// <summary>Appends every entry of another list (its UI buffers included).</summary>
     public void AppendFrom(RenderList other)
     {

@@ -1,0 +1,76 @@
+using Engine;
+using Engine.Desktop;
+
+namespace App;
+
+/// <summary>
+/// Runs the app: log to standard error and the log file, start the engine over the data folder,
+/// open the window, build the first scene with <c>buildScene</c> (once the window is open, so the
+/// screen size and fonts are the real ones), and run frames until the window closes or the
+/// screenshot is written. The boot replaces the placeholder by passing its own scene builder.
+/// </summary>
+public static class AppRunner
+{
+    public const string ProductName = "Fish";
+
+    /// <summary>Exit codes: 0 done; 1 the data folder, the first scene or the screenshot failed; 3 no window could be opened.</summary>
+    public static int Run(AppSettings settings, Action<EngineLoop> buildScene)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(buildScene);
+        using var log = AppLog.Open(settings.LogFile);
+        Log.Info(ProductName + " starting: window " + settings.Width + "x" + settings.Height + ", data folder " + settings.DataFolder
+            + (settings.ScreenshotPath is null ? string.Empty : ", screenshot " + settings.ScreenshotPath + " after " + settings.ScreenshotFrames + " frames"));
+        try
+        {
+            Directory.CreateDirectory(settings.DataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("The data folder " + settings.DataFolder + " cannot be made: " + ex.Message);
+            return 1;
+        }
+        var options = new EngineOptions
+        {
+            DataRoot = settings.DataFolder,
+            ScreenWidth = settings.Width,
+            ScreenHeight = settings.Height,
+            ProductName = ProductName,
+        };
+        using var loop = EngineLoop.Create(options);
+        var desktop = new DesktopSettings
+        {
+            Title = ProductName,
+            Width = settings.Width,
+            Height = settings.Height,
+            ScreenshotFolder = Path.GetFullPath("out"),
+        };
+        bool built = false;
+        void Build(DesktopWindow window)
+        {
+            try
+            {
+                buildScene(loop);
+                built = true;
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                Log.Error("The first scene could not be built; quitting");
+                loop.Quit();
+            }
+        }
+        int code;
+        try
+        {
+            code = DesktopHost.Run(loop, desktop, settings.ScreenshotPath, settings.ScreenshotFrames, Build);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log.Error(ex.Message);
+            return 3;
+        }
+        Log.Info(ProductName + " stopped after " + Time.FrameCount + " frames");
+        return built ? code : 1;
+    }
+}

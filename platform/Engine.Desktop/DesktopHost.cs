@@ -1,0 +1,72 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs an engine loop in the desktop window until the window is closed, the loop quits, or a
+/// requested screenshot was written. Each frame: sample the window (<see cref="DesktopWindow.BeginFrame"/>),
+/// step the loop with the frame's wall-clock time (its input stage feeds <see cref="Input"/>
+/// from the sample), collect unused temporary render textures, and present.
+/// While it runs, the window is <see cref="RenderHost.Current"/>, a <see cref="RaylibFontService"/>
+/// is <see cref="FontService.Current"/> and the left mouse button is touch 0; all three are put
+/// back when it returns.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>
+    /// Opens the window and runs <paramref name="loop"/> in it. With <paramref name="screenshotPath"/>,
+    /// writes a PNG of the window after <paramref name="screenshotAfterFrames"/> frames and stops.
+    /// Returns 0, or 1 when a requested screenshot could not be written. Throws
+    /// <see cref="InvalidOperationException"/> when no window can be opened (no display).
+    /// </summary>
+    public static int Run(EngineLoop loop, DesktopSettings settings, string? screenshotPath = null, int screenshotAfterFrames = 60,
+        Action<DesktopWindow>? onOpened = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(settings);
+        var savedHost = RenderHost.Current;
+        var savedFonts = FontService.Current;
+        bool savedTouch = Input.MouseAsTouch;
+        using var window = new DesktopWindow(settings);
+        window.Open();
+        using var fonts = new RaylibFontService(settings.FontPaths);
+        var feeder = new DesktopInputFeeder();
+        void FeedInput() => feeder.Apply(window.Input, loop);
+        bool shotWritten = false;
+        window.ScreenshotWritten += path => shotWritten |= screenshotPath is not null && path == screenshotPath;
+        window.Quit += loop.Quit;
+        try
+        {
+            RenderHost.Current = window;
+            FontService.Current = fonts;
+            Screen.SetSize(window.Width, window.Height);
+            Input.MouseAsTouch = true;
+            loop.InputStage.Add(FeedInput);
+            if (!string.IsNullOrEmpty(screenshotPath)) window.RequestScreenshot(screenshotPath, Math.Max(0, screenshotAfterFrames));
+            Log.Info("Window open: " + window.Width + "x" + window.Height);
+            onOpened?.Invoke(window);
+
+            while (!window.QuitRequested && !loop.QuitRequested)
+            {
+                window.BeginFrame();
+                if (window.QuitRequested) break;
+                loop.Step(window.FrameDelta);
+                RenderTexture.CollectTemporaries();
+                window.Present();
+            }
+            loop.Quit();
+        }
+        finally
+        {
+            loop.InputStage.Remove(FeedInput);
+            window.Quit -= loop.Quit;
+            RenderHost.Current = savedHost;
+            FontService.Current = savedFonts;
+            Input.MouseAsTouch = savedTouch;
+        }
+        if (screenshotPath is not null && !shotWritten)
+        {
+            Log.Error("The screenshot " + screenshotPath + " was not written.");
+            return 1;
+        }
+        return 0;
+    }
+}

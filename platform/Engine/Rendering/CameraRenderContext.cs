@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// What a renderer gets while a camera draws: the camera's matrices and target, and
+/// <see cref="AddMesh"/> to hand over its meshes. The camera sorts what its renderers added by
+/// <see cref="SortKey"/> once all of them are in.
+/// </summary>
+public readonly struct CameraRenderContext
+{
+    /// <summary>Queues at or above this one are transparent: drawn back to front.</summary>
+    public const int TransparentQueue = 2500;
+
+    private const int DepthBits = 26;
+    private const long DepthMax = (1L << DepthBits) - 1;
+
+    private readonly RenderList _list;
+    private readonly Material? _material;
+    private readonly int _onlySubMesh;
+
+    internal CameraRenderContext(Camera camera, RenderList list, Matrix4x4 view, Matrix4x4 projection, RenderTexture? target, PixelRect viewport)
+    {
+        Camera = camera;
+        _list = list;
+        View = view;
+        Projection = projection;
+        ViewProjection = view * projection;
+        Target = target;
+        Viewport = viewport;
+        _material = null;
+        _onlySubMesh = -1;
+    }
+
+    private CameraRenderContext(in CameraRenderContext from, RenderTexture? target, PixelRect viewport, Material? material, int onlySubMesh)
+    {
+        Camera = from.Camera;
+        _list = from._list;
+        View = from.View;
+        Projection = from.Projection;
+        ViewProjection = from.ViewProjection;
+        Target = target;
+        Viewport = viewport;
+        _material = material;
+        _onlySubMesh = onlySubMesh;
+    }
+
+    internal RenderList List => _list;
+
+    /// <summary>The material a draw with <paramref name="material"/> ends up using in this context.</summary>
+    public Material MaterialFor(Material material) => _material ?? Camera.ReplacementMaterial ?? material;
+
+    /// <summary>The same camera drawing into another target.</summary>
+    internal CameraRenderContext Redirect(RenderTexture? target, PixelRect viewport) => new(this, target, viewport, _material, _onlySubMesh);
+
+    /// <summary>The same camera drawing only one sub-mesh of each renderer, with one material.</summary>
+    internal CameraRenderContext Override(Material material, int subMesh) => new(this, Target, Viewport, material, subMesh);
+
+    public Camera Camera { get; }
+    public Matrix4x4 View { get; }
+    public Matrix4x4 Projection { get; }
+    public Matrix4x4 ViewProjection { get; }
+
+    /// <summary>Where the camera draws (null: the screen) and the part of it, in target pixels.</summary>
+    public RenderTexture? Target { get; }
+    public PixelRect Viewport { get; }
+
+    /// <summary>
+    /// Adds one sub-mesh of <paramref name="mesh"/> drawn with <paramref name="material"/> at
+    /// <paramref name="model"/> (local to world); the camera's replacement material, when it has
+    /// one, takes the material's place (and a command buffer's material takes the place of both). A missing or destroyed mesh or material adds nothing.
+    /// </summary>
+    public void AddMesh(Renderer renderer, Mesh? mesh, int subMesh, Material? material, in Matrix4x4 model, MaterialPropertyBlock? properties = null)
+    {
+        if (_onlySubMesh >= 0 && subMesh != _onlySubMesh) return;
+        if (material is not null) material = MaterialFor(material);
+        if (mesh is null || !mesh.IsAlive || material is null || !material.IsAlive) return;
+        var centre = Vector3.Transform(mesh.BoundsCenter, model);
+        _list.AddMesh(new MeshDraw
+        {
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Material = material,
+            Properties = properties,
+            Model = model,
+            ViewProjection = ViewProjection,
+            SortKey = SortKey(material.RenderQueue, renderer.SortingLayerIndex, renderer.SortingOrder, Vector3.Transform(centre, View).Z),
+            Target = Target,
+            Viewport = Viewport,
+        });
+    }
+
+    /// <summary>
+    /// Order of a draw within a camera, ascending: render queue, then sorting layer, then sorting
+    /// order, then distance (near to far below <see cref="TransparentQueue"/>, far to near from it on).
+    /// </summary>
+    public long SortKey(int renderQueue, int sortingLayer, int sortingOrder, float viewDepth)
+    {
+        long queue = Math.Clamp(renderQueue, 0, 8191);
+        long layer = Math.Clamp(sortingLayer, -128, 127) + 128;
+        long order = Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) + 32768L;
+        float near = Camera.NearClipPlane, far = Camera.FarClipPlane;
+        float t = far > near ? (viewDepth - near) / (far - near) : 0f;
+        long d = float.IsFinite(t) ? (long)(Math.Clamp(t, 0f, 1f) * DepthMax) : 0;
+        if (renderQueue >= TransparentQueue) d = DepthMax - d;
+        return queue << 50 | layer << 42 | order << DepthBits | d;
+    }
+}
