@@ -153,4 +153,39 @@ public static class IOHelper
         int i = filename.LastIndexOf('.');
         return i < 0 ? "" : filename.Substring(i);
     }
+
+    /// <summary>
+    /// The bytes of a packaged file (a plain path, or a "file://" address); null, with a logged error,
+    /// when it cannot be read. Web addresses are not read here.
+    /// </summary>
+    public static byte[]? ReadBytesInStream(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Engine.Log.Error("IOHelper.ReadBytesInStream: empty path");
+            return null;
+        }
+        string local = path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? path.Substring("file://".Length) : path;
+        if (local.Contains("://", StringComparison.Ordinal))
+        {
+            Engine.Log.Error("IOHelper.ReadBytesInStream: only packaged files are read, not " + path);
+            return null;
+        }
+        try
+        {
+            return File.ReadAllBytes(local);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Engine.Log.Error("IOHelper.ReadBytesInStream: cannot read " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary><see cref="ReadBytesInStream"/> as UTF-8 text (a byte-order mark is kept); the empty text when it gave null.</summary>
+    public static string ReadTxtInStream(string path)
+    {
+        var bytes = ReadBytesInStream(path);
+        return bytes == null ? "" : Encoding.UTF8.GetString(bytes);
+    }
 }

@@ -9,7 +9,7 @@ namespace GameBase;
 public class GameGetIpType : IGetIpType
 {
     /// <summary>The platform's address hook (ip, port text) -> address to dial; unchanged when not set.</summary>
-    public static Func<string, string, string>? GetIPv6 { get; set; }
+    public static Func<string, string, string>? GetIPv6 { get; set; } = Common.Util.PlatformAPI.getIPv6;
 
     public void GetIPType(string serverIp, string serverPorts, out string newServerIp, out AddressFamily mIPType)
     {
