@@ -59,17 +59,5 @@ public static class DesktopPlatformDefaults
         string? start = Environment.GetEnvironmentVariable(StartParamVariable);
         if (start != null) settings[StartParamKey] = start;
         else if (!settings.ContainsKey(StartParamKey)) settings[StartParamKey] = settings.TryGetValue("get_start_app_param", out var s) ? s : "";
-        string sd = settings["GetSDResPath"];
-        if (sd.Length > 0)
-        {
-            try
-            {
-                Directory.CreateDirectory(sd);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("DesktopPlatformDefaults: cannot create the storage folder " + sd + ": " + ex.Message);
-            }
-        }
     }
 }
