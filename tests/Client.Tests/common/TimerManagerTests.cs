@@ -157,6 +157,20 @@ public class TimerManagerTests : ClientTestBase
     }
 
     [Fact]
+    public void A_steady_pass_allocates_nothing()
+    {
+        int fired = 0;
+        TimerCallback cb = () => fired++;
+        for (int i = 0; i < 200; i++) Timers.AddEvent(cb, 0.1f + i * 0.01f, -1, i % 2 == 0);
+        float now = 0f;
+        for (int i = 0; i < 60; i++) Timers.RunPass(now += 0.05f, now, 0.05f, 0.05f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Timers.RunPass(now += 0.05f, now, 0.05f, 0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fired > 0);
+    }
+
+    [Fact]
     public void The_lua_environment_tick_runs_every_second_of_game_time()
     {
         int ticks = 0;
