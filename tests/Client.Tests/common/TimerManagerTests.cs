@@ -160,7 +160,7 @@ public class TimerManagerTests : ClientTestBase
     public void A_steady_pass_allocates_nothing()
     {
         int fired = 0;
-        TimerCallback cb = () => fired++;
+        Common.Util.TimerCallback cb = () => fired++;
         for (int i = 0; i < 200; i++) Timers.AddEvent(cb, 0.1f + i * 0.01f, -1, i % 2 == 0);
         float now = 0f;
         for (int i = 0; i < 60; i++) Timers.RunPass(now += 0.05f, now, 0.05f, 0.05f);
