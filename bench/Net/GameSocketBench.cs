@@ -1,3 +1,4 @@
+using Engine;
 using BenchmarkDotNet.Attributes;
 using GameBase;
 using QuendaCommon;
@@ -34,12 +35,14 @@ public class GameSocketBench
     private readonly Listener[] _listeners = { new(true), new(false), new(false), new(false), new(false) };
     private readonly byte[] _body = new byte[12];
     private SocketDispatcher _dispatcher = null!;
+    private EngineLoop? _loop;
     private readonly Queue<Decompression> _baselineQueue = new();
 
     [GlobalSetup]
     public void Setup()
     {
         GameSocket.ResetAll();
+        _loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Path.GetTempPath(), "bench-gamesocket") });
         GameSocket.Init();
         foreach (var l in _listeners)
         {
@@ -53,7 +56,11 @@ public class GameSocketBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameSocket.ResetAll();
+    public void Cleanup()
+    {
+        GameSocket.ResetAll();
+        _loop?.Dispose();
+    }
 
     [IterationSetup(Target = nameof(GameSocket_OneFrame))]
     public void FillHub()

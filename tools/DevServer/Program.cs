@@ -1,11 +1,75 @@
+using System.Globalization;
+using DevServer.Lobby;
+
 namespace DevServer;
 
-/// <summary>Local services for the app and the tests: lobby, resource modules, game server.</summary>
+/// <summary>Local services for the app and the tests: resource modules, HTTP DNS and the lobby (game server to come).</summary>
 public static class Program
 {
+    public const int DEFAULT_PORT = 8765;
+    public const string ENV_RES = "DEVSERVER_RES";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("DevServer: no services yet");
+        var options = new DevServerOptions
+        {
+            Port = DEFAULT_PORT,
+            ResourceDir = Environment.GetEnvironmentVariable(ENV_RES),
+            Verbose = true,
+        };
+        string? lobbyFile = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--port" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535:
+                    options.Port = port;
+                    i++;
+                    break;
+                case "--res" when i + 1 < args.Length:
+                    options.ResourceDir = args[++i];
+                    break;
+                case "--lobby" when i + 1 < args.Length:
+                    lobbyFile = args[++i];
+                    break;
+                case "--quiet":
+                    options.Verbose = false;
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--quiet]");
+                    return args[i] is "--help" or "-h" ? 0 : 2;
+            }
+        }
+        if (options.ResourceDir != null && !Directory.Exists(options.ResourceDir))
+        {
+            Console.Error.WriteLine("DevServer: resource folder not found: " + options.ResourceDir);
+            return 2;
+        }
+
+        var lobby = lobbyFile != null ? LobbyOptions.Load(lobbyFile) : new LobbyOptions();
+        if (lobby.ResourceBaseUrl.Length == 0)
+        {
+            lobby.ResourceBaseUrl = "http://127.0.0.1:" + options.Port.ToString(CultureInfo.InvariantCulture) + "/res";
+        }
+        options.Services.Add(new LobbyDevService(lobby));
+
+        using var host = new DevServerHost();
+        var ep = host.Start(options);
+        Console.WriteLine("DevServer listening on " + ep.HttpBaseUrl);
+        Console.WriteLine("  resources: " + ep.ResourceBaseUrl + "/<module>/... from " + (options.ResourceDir ?? "(none: --res DIR)"));
+        Console.WriteLine("  HTTP DNS:  " + ep.HttpDnsUrl + "/d");
+        Console.WriteLine("  lobby:     " + ep.HttpBaseUrl + lobby.LobbyPath);
+
+        var quit = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            quit.TrySetResult();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
+        quit.Task.Wait();
+        host.Stop();
         return 0;
     }
 }

@@ -12,7 +12,7 @@ namespace GameBase;
 /// every 5 seconds of game time it sends the keep-alive messages that are due.
 /// Main thread only.
 /// </summary>
-public class GameSocket
+public class GameSocket : Behaviour
 {
     private const float KeepAlivePassSeconds = 5f;
 
@@ -54,7 +54,9 @@ public class GameSocket
         {
             return;
         }
-        g_gameSocket = new GameSocket();
+        var go = new SceneObject("[GameSocket]");
+        DontDestroyOnLoad(go);
+        g_gameSocket = go.AddComponent<GameSocket>();
         g_bHasInit = true;
     }
 
@@ -207,8 +209,10 @@ public class GameSocket
         }
     }
 
-    /// <summary>Called when the hub's object goes away: closes every connection and forgets the hub.</summary>
-    public void OnDestroy()
+    protected override void Update() => OnFrame(Time.DeltaTime);
+
+    /// <summary>When the hub's object goes away: closes every connection and forgets the hub.</summary>
+    protected override void OnDestroy()
     {
         if (g_gameSocket == this)
         {
@@ -230,6 +234,10 @@ public class GameSocket
         g_dicKeepMsgInfo.Clear();
         g_listListener.Clear();
         g_strDefSocketKey = string.Empty;
+        if (g_gameSocket != null && g_gameSocket.IsAlive)
+        {
+            DestroyImmediate(g_gameSocket.SceneObject);
+        }
         g_gameSocket = null;
         g_bHasInit = false;
         s_socketVersion++;

@@ -28,7 +28,9 @@ public class LocalMsgDispatch
         {
             return;
         }
-        LocalMsgUpdater.Instance = new LocalMsgUpdater();
+        var go = new SceneObject("goLocalMsgDispatch");
+        EngineObject.DontDestroyOnLoad(go);
+        LocalMsgUpdater.Instance = go.AddComponent<LocalMsgUpdater>();
         m_bHasInit = true;
     }
 
@@ -65,6 +67,9 @@ public class LocalMsgDispatch
         }
         m_msgCache.Add(new LocalMsgIterm(iMsgType, objData, fDelayTime));
     }
+
+    /// <summary>The per-frame step with the engine's frame delta of game time.</summary>
+    public static void CallUpdate() => CallUpdate(Time.DeltaTime);
 
     /// <summary>The per-frame step: runs the delays down by the frame's game time and dispatches the due messages.</summary>
     public static void CallUpdate(float fDeltaTime)

@@ -6,13 +6,20 @@ namespace Client.Tests.Net;
 
 public sealed class GameSocketTests : IDisposable
 {
+    private readonly NetLoopFixture _engine;
+
     public GameSocketTests()
     {
         GameSocket.ResetAll();
+        _engine = new NetLoopFixture();
         GameSocket.Init();
     }
 
-    public void Dispose() => GameSocket.ResetAll();
+    public void Dispose()
+    {
+        GameSocket.ResetAll();
+        _engine.Dispose();
+    }
 
     private sealed class Listener : IGameSocketListener
     {
@@ -113,6 +120,29 @@ public sealed class GameSocketTests : IDisposable
         Feed("hall", 4);
         GameSocket.g_gameSocket.OnFrame(0.02f);
         Assert.Equal(new[] { "old:4@hall" }, journal);
+    }
+
+    [Fact]
+    public void The_hub_is_a_persistent_object_pumped_by_the_frame_loop()
+    {
+        var go = SceneObject.Find("[GameSocket]");
+        Assert.NotNull(go);
+        Assert.Same(GameSocket.g_gameSocket, go!.GetComponent<GameSocket>());
+
+        var journal = new List<string>();
+        GameSocket.RegistListener(new Listener("l", journal, take: true));
+        GameSocket.CreateSock("hall", 0, 0, null, 0);
+        Statuses("hall");
+        Scenes.Register("Other", () => { });
+        Scenes.Load("Other");
+        Assert.True(GameSocket.g_gameSocket!.IsAlive);
+
+        Feed("hall", 7);
+        _engine.Loop.Step(0.05f);
+        Assert.Equal(new[] { "l:7@hall" }, journal);
+
+        GameSocket.Init();
+        Assert.Same(go.GetComponent<GameSocket>(), GameSocket.g_gameSocket);
     }
 
     private static void Statuses(string key)

@@ -6,9 +6,19 @@ public sealed class LocalMsgDispatchTests : IDisposable
 {
     private readonly List<string> _journal = new();
 
-    public LocalMsgDispatchTests() => LocalMsgDispatch.ResetAll();
+    private readonly NetLoopFixture _engine;
 
-    public void Dispose() => LocalMsgDispatch.ResetAll();
+    public LocalMsgDispatchTests()
+    {
+        LocalMsgDispatch.ResetAll();
+        _engine = new NetLoopFixture();
+    }
+
+    public void Dispose()
+    {
+        LocalMsgDispatch.ResetAll();
+        _engine.Dispose();
+    }
 
     private sealed class Listener : ILocalMsgListener
     {

@@ -1,0 +1,897 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>Marks the table that stands for a native type (stored in it under a light userdata key).</summary>
+internal sealed class ClrTypeProxy
+{
+    public ClrTypeProxy(Type type) => Type = type;
+    public Type Type { get; }
+    public override string ToString() => "type " + Type.FullName;
+}
+
+// Exposure of native types, objects, namespaces and delegates to scripts.
+public sealed unsafe partial class LuaRuntime
+{
+    private readonly Dictionary<Type, int> _instanceMetas = new();
+    private readonly Dictionary<Type, int> _proxyMetas = new();
+    private readonly Dictionary<Type, ClrTypeProxy> _proxies = new();
+    private readonly Dictionary<Type, TypeMembers> _members = new();
+    private readonly Dictionary<Type, Action<IntPtr>> _customMetas = new();
+    private readonly Dictionary<(long, Type), WeakReference<Delegate>> _delegates = new();
+
+    private static readonly object s_indexLock = new();
+    private static readonly HashSet<Assembly> s_scanned = new();
+    private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_namespaces = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, List<MethodInfo>> s_extensions = new();
+    private static readonly HashSet<Assembly> s_extraAssemblies = new();
+    private static volatile bool s_indexStale = true;
+
+    static LuaRuntime()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_indexStale = true;
+    }
+
+    private void InitBinder()
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_createtable(_L, 0, 1);
+        PushFunction(L => GlobalIndex(L, null));
+        rawsetfield(_L, -2, "__index");
+        lua_setmetatable(_L, -2);
+        pop(_L, 1);
+    }
+
+    /// <summary>Makes the public types of an assembly reachable from scripts (framework assemblies are not scanned by default).</summary>
+    public static void ExposeAssembly(Assembly assembly)
+    {
+        lock (s_indexLock)
+        {
+            s_extraAssemblies.Add(assembly);
+            s_indexStale = true;
+        }
+    }
+
+    /// <summary>Makes one type reachable from scripts by its full name (for types of framework assemblies).</summary>
+    public static void ExposeType(Type type)
+    {
+        lock (s_indexLock) IndexType(type);
+    }
+
+    /// <summary>Offers the extension methods of a static class as methods of the types they extend.</summary>
+    public static void AddExtensionClass(Type staticClass)
+    {
+        lock (s_indexLock) IndexExtensions(staticClass);
+    }
+
+    internal void SetCustomMetatable(Type type, Action<IntPtr> fill) => _customMetas[type] = fill;
+
+    // ------------------------------------------------------------ type index
+
+    private static bool IsFramework(Assembly a)
+    {
+        if (a.IsDynamic) return true;
+        string n = a.GetName().Name ?? string.Empty;
+        return n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal)
+            || n is "mscorlib" or "netstandard" or "KeraLua" or "NLua"
+            || n.StartsWith("xunit", StringComparison.Ordinal) || n.StartsWith("testhost", StringComparison.Ordinal)
+            || n.StartsWith("BenchmarkDotNet", StringComparison.Ordinal) || n.StartsWith("Perfolizer", StringComparison.Ordinal)
+            || n.StartsWith("Iced", StringComparison.Ordinal) || n.StartsWith("Raylib", StringComparison.Ordinal);
+    }
+
+    private static void EnsureTypeIndex()
+    {
+        if (!s_indexStale) return;
+        lock (s_indexLock)
+        {
+            s_indexStale = false;
+            var all = AppDomain.CurrentDomain.GetAssemblies();
+            foreach (var a in all.Where(a => !IsFramework(a)).Concat(s_extraAssemblies))
+            {
+                if (!s_scanned.Add(a)) continue;
+                Type[] types;
+                try { types = a.GetExportedTypes(); }
+                catch (Exception) { continue; }
+                foreach (var t in types) IndexType(t);
+            }
+        }
+    }
+
+    private static void IndexType(Type t)
+    {
+        if (t.IsNested || t.IsGenericTypeDefinition) return;
+        s_types[t.FullName!] = t;
+        if (t.Namespace != null)
+        {
+            string ns = t.Namespace;
+            while (true)
+            {
+                s_namespaces.Add(ns);
+                int dot = ns.LastIndexOf('.');
+                if (dot < 0) break;
+                ns = ns[..dot];
+            }
+        }
+        if (t.IsAbstract && t.IsSealed && t.IsDefined(typeof(ExtensionAttribute), false)) IndexExtensions(t);
+    }
+
+    private static void IndexExtensions(Type staticClass)
+    {
+        foreach (var m in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!m.IsDefined(typeof(ExtensionAttribute), false) || m.IsGenericMethodDefinition) continue;
+            var self = m.GetParameters()[0].ParameterType;
+            if (!s_extensions.TryGetValue(self, out var list)) s_extensions[self] = list = new List<MethodInfo>();
+            if (!list.Contains(m)) list.Add(m);
+        }
+    }
+
+    private int GlobalIndex(IntPtr L, string? ns)
+    {
+        if (lua_type(L, 2) != TSTRING) return 0;
+        string key = tostring(L, 2);
+        string full = ns == null ? key : ns + "." + key;
+        EnsureTypeIndex();
+        Type? type;
+        bool isNamespace;
+        lock (s_indexLock)
+        {
+            s_types.TryGetValue(full, out type);
+            isNamespace = s_namespaces.Contains(full);
+        }
+        if (type != null) PushObject(L, type);
+        else if (isNamespace)
+        {
+            lua_createtable(L, 0, 4);
+            lua_createtable(L, 0, 1);
+            PushFunction(L, l => GlobalIndex(l, full));
+            rawsetfield(L, -2, "__index");
+            lua_setmetatable(L, -2);
+        }
+        else return 0;
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, 1);
+        return 1;
+    }
+
+    private readonly Dictionary<Type, int> _typeTables = new();
+
+    /// <summary>Pushes the table that stands for type t: indexing reaches static members and nested types
+    /// (method groups and nested types are cached in it), calling it constructs.</summary>
+    private void PushType(IntPtr L, Type t)
+    {
+        if (_typeTables.TryGetValue(t, out int r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        if (!_proxies.TryGetValue(t, out var proxy)) _proxies[t] = proxy = new ClrTypeProxy(t);
+        lua_createtable(L, 0, 4);
+        PushUserdata(L, proxy);
+        lua_rawsetp(L, -2, ClrMarker);
+        PushStaticMetatable(L, t);
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        _typeTables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The type a type table at idx stands for.</summary>
+    internal bool TryGetTypeTable(IntPtr L, int idx, out Type? type)
+    {
+        type = null;
+        if (lua_rawgetp(L, idx, ClrMarker) != TUSERDATA)
+        {
+            pop(L, 1);
+            return false;
+        }
+        bool ok = TryGetNative(L, -1, out var o) && o is ClrTypeProxy;
+        pop(L, 1);
+        if (ok) type = ((ClrTypeProxy)o!).Type;
+        return ok;
+    }
+
+    private void PushStaticMetatable(IntPtr L, Type t)
+    {
+        lua_createtable(L, 0, 6);
+        pushstring(L, t.FullName ?? t.Name);
+        rawsetfield(L, -2, "__name");
+        PushFunction(L, l => { pushstring(l, "type " + (t.FullName ?? t.Name)); return 1; });
+        rawsetfield(L, -2, "__tostring");
+        PushFunction(L, l => StaticIndex(l, t));
+        rawsetfield(L, -2, "__index");
+        PushFunction(L, l => StaticNewIndex(l, t));
+        rawsetfield(L, -2, "__newindex");
+        PushFunction(L, l => Construct(l, t));
+        rawsetfield(L, -2, "__call");
+    }
+
+    // ------------------------------------------------------------ members
+
+    private sealed class TypeMembers
+    {
+        public readonly Dictionary<string, object> Instance = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object> Static = new(StringComparer.Ordinal);
+        public MethodGroup? Constructors;
+        public PropertyInfo? Indexer;
+    }
+
+    internal sealed class MethodGroup
+    {
+        public MethodGroup(string displayName, bool instance, List<Callable> candidates)
+        {
+            DisplayName = displayName;
+            Instance = instance;
+            Candidates = candidates;
+        }
+        public string DisplayName { get; }
+        public bool Instance { get; }
+        public List<Callable> Candidates { get; }
+        public int FunctionRef = LUA_NOREF;
+    }
+
+    internal sealed class Callable
+    {
+        public Callable(MethodBase method, bool extension)
+        {
+            Method = method;
+            Parameters = method.GetParameters();
+            Extension = extension;
+            ParamArray = Parameters.Length > 0 && Parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+            foreach (var p in Parameters)
+            {
+                if (p.IsOut && !p.IsIn) continue;
+                LuaParams++;
+                if (!p.IsOptional && !p.HasDefaultValue && !(ParamArray && p == Parameters[^1])) Required++;
+            }
+            Returns = method is MethodInfo mi && mi.ReturnType != typeof(void);
+            HasByRef = Parameters.Any(p => p.ParameterType.IsByRef);
+            Facts = Parameters.Select(p => TypeFacts.Of(p.ParameterType)).ToArray();
+            ElementFacts = ParamArray ? TypeFacts.Of(Parameters[^1].ParameterType.GetElementType()!) : null;
+        }
+
+        public TypeFacts[] Facts { get; }
+        public TypeFacts? ElementFacts { get; }
+        private Func<object?, object?[], object?>? _invoker;
+        private bool _compiled;
+
+        /// <summary>Calls the method; compiled on first use, reflection when it cannot be compiled.</summary>
+        public object? Invoke(object? target, object?[] args)
+        {
+            if (!_compiled)
+            {
+                _compiled = true;
+                _invoker = Invokers.TryCompile(Method);
+            }
+            if (_invoker != null) return _invoker(target, args);
+            try
+            {
+                return Method is ConstructorInfo ci ? ci.Invoke(args) : Method.Invoke(target, args);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+                throw;
+            }
+        }
+        public MethodBase Method { get; }
+        public ParameterInfo[] Parameters { get; }
+        public bool Extension { get; }
+        public bool ParamArray { get; }
+        public int LuaParams { get; }
+        public int Required { get; }
+        public bool Returns { get; }
+        public bool HasByRef { get; }
+        public bool NeedsTarget => !Method.IsStatic && Method is MethodInfo;
+    }
+
+    private TypeMembers Members(Type t)
+    {
+        if (_members.TryGetValue(t, out var m)) return m;
+        EnsureTypeIndex();
+        m = new TypeMembers();
+        const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var f in t.GetFields(inst)) m.Instance.TryAdd(f.Name, f);
+        foreach (var p in t.GetProperties(inst))
+        {
+            if (p.GetIndexParameters().Length > 0) { m.Indexer ??= p; continue; }
+            // the most derived declaration wins (properties hidden with 'new')
+            if (!m.Instance.TryGetValue(p.Name, out var old) || (old is PropertyInfo op && p.DeclaringType!.IsSubclassOf(op.DeclaringType!)))
+                m.Instance[p.Name] = p;
+        }
+        var instanceMethods = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
+        foreach (var mi in t.GetMethods(inst))
+        {
+            if (mi.IsGenericMethodDefinition) continue;
+            Add(instanceMethods, mi.Name, new Callable(mi, false));
+        }
+        lock (s_indexLock)
+        {
+            foreach (var (self, list) in s_extensions)
+            {
+                if (!self.IsAssignableFrom(t)) continue;
+                foreach (var mi in list) Add(instanceMethods, mi.Name, new Callable(mi, true));
+            }
+        }
+        foreach (var (name, list) in instanceMethods)
+            if (!m.Instance.ContainsKey(name)) m.Instance[name] = new MethodGroup(t.Name + ":" + name, true, Dedupe(list));
+
+        foreach (var f in t.GetFields(stat)) m.Static.TryAdd(f.Name, f);
+        foreach (var p in t.GetProperties(stat)) if (p.GetIndexParameters().Length == 0) m.Static.TryAdd(p.Name, p);
+        var staticMethods = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
+        foreach (var mi in t.GetMethods(stat))
+        {
+            if (mi.IsGenericMethodDefinition) continue;
+            Add(staticMethods, mi.Name, new Callable(mi, false));
+        }
+        foreach (var (name, list) in staticMethods)
+            if (!m.Static.ContainsKey(name)) m.Static[name] = new MethodGroup(t.Name + "." + name, false, list);
+        foreach (var nested in t.GetNestedTypes(BindingFlags.Public)) if (!nested.IsGenericTypeDefinition) m.Static.TryAdd(nested.Name, nested);
+        var ctors = t.GetConstructors(inst).Select(c => new Callable(c, false)).ToList();
+        m.Constructors = new MethodGroup(t.Name, false, ctors);
+        _members[t] = m;
+        return m;
+
+        static void Add(Dictionary<string, List<Callable>> d, string name, Callable c)
+        {
+            if (!d.TryGetValue(name, out var list)) d[name] = list = new List<Callable>();
+            list.Add(c);
+        }
+
+        // A derived override and its base appear once; keep the most derived.
+        static List<Callable> Dedupe(List<Callable> list) =>
+            list.GroupBy(c => c.Method is MethodInfo mi && !c.Extension ? mi.GetBaseDefinition() : c.Method)
+                .Select(g => g.First()).ToList();
+    }
+
+    /// <summary>Looks the string key at idx up without allocating a text for it.</summary>
+    private static bool TryMember(Dictionary<string, object> members, IntPtr L, int idx, out object member)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        int n = (int)len;
+        if (n > 256)
+            return members.TryGetValue(System.Text.Encoding.UTF8.GetString(p, n), out member!);
+        char* chars = stackalloc char[n];
+        int count = System.Text.Encoding.UTF8.GetChars(p, n, chars, n);
+        return members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(new ReadOnlySpan<char>(chars, count), out member!);
+    }
+
+    private void PushMethodGroup(IntPtr L, MethodGroup g)
+    {
+        if (g.FunctionRef == LUA_NOREF)
+        {
+            PushFunction(L, l => InvokeGroup(l, g, 1));
+            g.FunctionRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g.FunctionRef);
+    }
+
+    // ------------------------------------------------------------ metatables
+
+    private void PushMetatable(IntPtr L, object o)
+    {
+        bool isType = o is ClrTypeProxy;
+        Type t = o is ClrTypeProxy p ? p.Type : o.GetType();
+        var cache = isType ? _proxyMetas : _instanceMetas;
+        if (cache.TryGetValue(t, out int r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        lua_createtable(L, 0, 8);
+        lua_pushboolean(L, 1);
+        lua_rawsetp(L, -2, ClrMarker);
+        pushstring(L, t.FullName ?? t.Name);
+        rawsetfield(L, -2, "__name");
+        PushRawFunction(L, CollectUserdata);
+        rawsetfield(L, -2, "__gc");
+        PushFunction(L, l => { pushstring(l, ToObject(l, 1)?.ToString() ?? "null"); return 1; });
+        rawsetfield(L, -2, "__tostring");
+        if (isType)
+        {
+            // the marker userdata inside a type table: nothing to index
+        }
+        else if (_customMetas.TryGetValue(t, out var fill))
+        {
+            fill(L);
+        }
+        else
+        {
+            PushFunction(L, l => InstanceIndex(l, t));
+            rawsetfield(L, -2, "__index");
+            PushFunction(L, l => InstanceNewIndex(l, t));
+            rawsetfield(L, -2, "__newindex");
+            PushFunction(L, l =>
+            {
+                lua_pushboolean(l, Equals(ToObject(l, 1), ToObject(l, 2)) ? 1 : 0);
+                return 1;
+            });
+            rawsetfield(L, -2, "__eq");
+            if (typeof(Delegate).IsAssignableFrom(t))
+            {
+                var invoke = new MethodGroup(t.Name, true, new List<Callable> { new(t.GetMethod("Invoke")!, false) });
+                PushFunction(L, l => InvokeGroup(l, invoke, 1));
+                rawsetfield(L, -2, "__call");
+            }
+            if (typeof(System.Collections.ICollection).IsAssignableFrom(t))
+            {
+                PushFunction(L, l => { lua_pushinteger(l, ((System.Collections.ICollection)ToObject(l, 1)!).Count); return 1; });
+                rawsetfield(L, -2, "__len");
+            }
+            AddOperator(L, t, "op_Addition", "__add");
+            AddOperator(L, t, "op_Subtraction", "__sub");
+            AddOperator(L, t, "op_Multiply", "__mul");
+            AddOperator(L, t, "op_Division", "__div");
+            AddOperator(L, t, "op_UnaryNegation", "__unm");
+            AddOperator(L, t, "op_LessThan", "__lt");
+            AddOperator(L, t, "op_LessThanOrEqual", "__le");
+        }
+        lua_pushvalue(L, -1);
+        cache[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private void AddOperator(IntPtr L, Type t, string method, string meta)
+    {
+        var ops = t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == method).Select(m => new Callable(m, false)).ToList();
+        if (ops.Count == 0) return;
+        var g = new MethodGroup(t.Name + "." + method, false, ops);
+        PushFunction(L, l => InvokeGroup(l, g, 1));
+        rawsetfield(L, -2, meta);
+    }
+
+    /// <summary>The object of the userdata at 1 in a metamethod of its own metatable.</summary>
+    private object? MetaSelf(IntPtr L)
+    {
+        int slot = *(int*)lua_touserdata(L, 1);
+        return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
+    }
+
+    private int InstanceIndex(IntPtr L, Type t)
+    {
+        var self = MetaSelf(L);
+        var m = Members(t);
+        int kt = lua_type(L, 2);
+        if (kt == TSTRING && TryMember(m.Instance, L, 2, out var member))
+        {
+            switch (member)
+            {
+                case FieldInfo f: PushObject(L, f.GetValue(self)); return 1;
+                case PropertyInfo p:
+                    if (p.GetMethod is not { IsPublic: true }) throw new LuaRaiseException("property '" + p.Name + "' of " + t.Name + " cannot be read");
+                    PushObject(L, p.GetValue(self));
+                    return 1;
+                case MethodGroup g: PushMethodGroup(L, g); return 1;
+            }
+            return 0;
+        }
+        if (kt == TNUMBER && self is System.Collections.IList list)
+        {
+            long i = lua_tointegerx(L, 2, null);
+            if (i < 0 || i >= list.Count) return 0;
+            PushObject(L, list[(int)i]);
+            return 1;
+        }
+        if (m.Indexer != null && m.Indexer.GetMethod != null)
+        {
+            var kp = m.Indexer.GetIndexParameters()[0].ParameterType;
+            if (!TryConvert(L, 2, kp, out var key) || key == null) return 0;
+            if (self is System.Collections.IDictionary d)
+            {
+                if (!d.Contains(key)) return 0;
+                PushObject(L, d[key]);
+                return 1;
+            }
+            PushObject(L, m.Indexer.GetValue(self, new[] { key }));
+            return 1;
+        }
+        return 0;
+    }
+
+    private int InstanceNewIndex(IntPtr L, Type t)
+    {
+        var self = MetaSelf(L);
+        var m = Members(t);
+        if (lua_type(L, 2) == TSTRING && (TryMember(m.Instance, L, 2, out _) || self is not System.Collections.IDictionary))
+        {
+            string name = tostring(L, 2);
+            m.Instance.TryGetValue(name, out var member);
+            SetMember(L, member, self, t, name);
+            return 0;
+        }
+        if (self is System.Collections.IDictionary dict && m.Indexer != null)
+        {
+            var kp = m.Indexer.GetIndexParameters()[0].ParameterType;
+            if (!TryConvert(L, 2, kp, out var key) || key == null || !TryConvert(L, 3, m.Indexer.PropertyType, out var value))
+                throw new LuaRaiseException("cannot store a " + TypeName(L, 3) + " under a " + TypeName(L, 2) + " key in " + t.Name);
+            dict[key] = value;
+            return 0;
+        }
+        if (lua_type(L, 2) == TNUMBER && self is System.Collections.IList list)
+        {
+            var et = self.GetType().IsArray ? self.GetType().GetElementType()! : m.Indexer?.PropertyType ?? typeof(object);
+            if (!TryConvert(L, 3, et, out var v)) throw new LuaRaiseException("cannot store a " + TypeName(L, 3) + " in " + t.Name);
+            list[(int)lua_tointegerx(L, 2, null)] = v;
+            return 0;
+        }
+        throw new LuaRaiseException("cannot index " + t.Name + " with a " + TypeName(L, 2));
+    }
+
+    private void SetMember(IntPtr L, object? member, object? self, Type t, string name)
+    {
+        switch (member)
+        {
+            case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
+                if (!TryConvert(L, 3, f.FieldType, out var fv))
+                    throw new LuaRaiseException("cannot set " + t.Name + "." + name + " (" + f.FieldType.Name + " expected, got " + TypeName(L, 3) + ")");
+                f.SetValue(self, fv);
+                return;
+            case PropertyInfo p when p.SetMethod is { IsPublic: true }:
+                if (!TryConvert(L, 3, p.PropertyType, out var pv))
+                    throw new LuaRaiseException("cannot set " + t.Name + "." + name + " (" + p.PropertyType.Name + " expected, got " + TypeName(L, 3) + ")");
+                p.SetValue(self, pv);
+                return;
+            case null:
+                throw new LuaRaiseException(t.Name + " has no member '" + name + "'");
+            default:
+                throw new LuaRaiseException(t.Name + "." + name + " cannot be set");
+        }
+    }
+
+    private int StaticIndex(IntPtr L, Type t)
+    {
+        if (lua_type(L, 2) != TSTRING) return 0;
+        var m = Members(t);
+        if (TryMember(m.Static, L, 2, out var member))
+        {
+            switch (member)
+            {
+                case FieldInfo f: PushObject(L, f.IsLiteral ? f.GetRawConstantValue() : f.GetValue(null)); return 1;
+                case PropertyInfo p: PushObject(L, p.GetValue(null)); return 1;
+                case MethodGroup g: PushMethodGroup(L, g); return CacheInTypeTable(L);
+                case Type nested: PushObject(L, nested); return CacheInTypeTable(L);
+            }
+        }
+        // Type.Method(obj, ...) reaches instance methods too.
+        if (TryMember(m.Instance, L, 2, out var im) && im is MethodGroup ig)
+        {
+            PushMethodGroup(L, ig);
+            return CacheInTypeTable(L);
+        }
+        return 0;
+    }
+
+    /// <summary>Method groups and nested types never change: later reads find them in the table itself.</summary>
+    private static int CacheInTypeTable(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, 1);
+        return 1;
+    }
+
+    private int StaticNewIndex(IntPtr L, Type t)
+    {
+        string name = lua_type(L, 2) == TSTRING ? tostring(L, 2) : "?";
+        Members(t).Static.TryGetValue(name, out var member);
+        SetMember(L, member, null, t, name);
+        return 0;
+    }
+
+    private int Construct(IntPtr L, Type t)
+    {
+        var m = Members(t);
+        if (t.IsValueType && lua_gettop(L) == 1)
+        {
+            PushObject(L, Activator.CreateInstance(t));
+            return 1;
+        }
+        if (m.Constructors!.Candidates.Count == 0) throw new LuaRaiseException(t.Name + " has no public constructor");
+        return InvokeGroup(L, m.Constructors, 2);
+    }
+
+    // ------------------------------------------------------------ calls
+
+    /// <summary>Calls the best candidate of g with the Lua arguments from index first on.</summary>
+    private int InvokeGroup(IntPtr L, MethodGroup g, int first)
+    {
+        int top = lua_gettop(L);
+        Callable? best = null;
+        int bestScore = -1;
+        if (g.Candidates.Count == 1 && !g.Candidates[0].ParamArray)
+        {
+            best = g.Candidates[0];
+            bestScore = Match(L, best, first, top);
+        }
+        else
+        {
+            foreach (var c in g.Candidates)
+            {
+                int s = Match(L, c, first, top);
+                if (s > bestScore)
+                {
+                    best = c;
+                    bestScore = s;
+                }
+            }
+        }
+        if (best == null || bestScore <= 0) throw new LuaRaiseException(NoMatchMessage(L, g, first, top));
+
+        object? target = null;
+        int arg = first;
+        if (best.NeedsTarget)
+        {
+            TryGetNative(L, arg, out target);
+            arg++;
+        }
+        var ps = best.Parameters;
+        var values = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            if (p.IsOut && !p.IsIn) continue;
+            if (best.ParamArray && i == ps.Length - 1)
+            {
+                var ef = best.ElementFacts!;
+                int n = Math.Max(0, top - arg + 1);
+                var rest = Array.CreateInstance(ef.Type, n);
+                for (int k = 0; k < n; k++) rest.SetValue(ConvertMatched(L, arg + k, ef), k);
+                values[i] = rest;
+                arg = top + 1;
+                continue;
+            }
+            if (arg > top)
+            {
+                values[i] = p.HasDefaultValue ? p.DefaultValue : null;
+                continue;
+            }
+            values[i] = ConvertMatched(L, arg, best.Facts[i]);
+            arg++;
+        }
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (values[i] == null && best.Facts[i].IsValueType && !best.Facts[i].Nullable)
+                values[i] = best.Facts[i].DefaultValue;
+        }
+        object? result;
+        try
+        {
+            result = best.Invoke(target, values);
+        }
+        catch (Exception ex) when (ex is not LuaRaiseException)
+        {
+            throw new LuaRaiseException(g.DisplayName + ": " + ex.GetType().Name + ": " + ex.Message);
+        }
+        int pushed = 0;
+        lua_checkstack(L, ps.Length + 2);
+        if (best.Returns || best.Method is ConstructorInfo)
+        {
+            PushObject(L, result);
+            pushed++;
+        }
+        if (best.HasByRef)
+        {
+            for (int i = 0; i < ps.Length; i++)
+            {
+                if (!ps[i].ParameterType.IsByRef) continue;
+                PushObject(L, values[i]);
+                pushed++;
+            }
+        }
+        return pushed;
+    }
+
+    private int Match(IntPtr L, Callable c, int first, int top)
+    {
+        int arg = first;
+        int score = 1;
+        if (c.NeedsTarget)
+        {
+            if (!TryGetNative(L, arg, out var self) || self == null || !c.Method.DeclaringType!.IsInstanceOfType(self)) return 0;
+            arg++;
+        }
+        int given = top - arg + 1;
+        if (given < c.Required) return 0;
+        if (given > c.LuaParams && !c.ParamArray) return 0;
+        var ps = c.Parameters;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            if (p.IsOut && !p.IsIn) continue;
+            if (arg > top) break;
+            if (c.ParamArray && i == ps.Length - 1)
+            {
+                for (; arg <= top; arg++)
+                {
+                    int s = Score(L, arg, c.ElementFacts!);
+                    if (s == 0) return 0;
+                    score += s;
+                }
+                break;
+            }
+            int sc = Score(L, arg, c.Facts[i]);
+            if (sc == 0) return 0;
+            score += sc;
+            arg++;
+        }
+        return score;
+    }
+
+    private static string NoMatchMessage(IntPtr L, MethodGroup g, int first, int top)
+    {
+        var got = new List<string>();
+        for (int i = first; i <= top; i++) got.Add(TypeName(L, i));
+        if (g.Candidates.Count == 1)
+        {
+            var c = g.Candidates[0];
+            int arg = first + (c.NeedsTarget ? 1 : 0);
+            if (c.NeedsTarget && (first > top || lua_type(L, first) != TUSERDATA))
+                return "bad self to '" + g.DisplayName + "' (" + c.Method.DeclaringType!.Name + " expected, got " + (first > top ? "no value" : TypeName(L, first)) + "; call it with ':')";
+            var rt = FromState(L);
+            int n = 1;
+            foreach (var p in c.Parameters)
+            {
+                if (p.IsOut && !p.IsIn) continue;
+                if (arg > top) break;
+                if (rt.Score(L, arg, p.ParameterType) == 0)
+                    return "bad argument #" + n + " to '" + g.DisplayName + "' (" + FriendlyName(p.ParameterType) + " expected, got " + TypeName(L, arg) + ")";
+                arg++;
+                n++;
+            }
+            return "wrong number of arguments to '" + g.DisplayName + "' (" + string.Join(", ", got) + ")";
+        }
+        return "no overload of '" + g.DisplayName + "' takes (" + string.Join(", ", got) + ")";
+    }
+
+    private static string FriendlyName(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Int32 or TypeCode.Int64 or TypeCode.Int16 or TypeCode.Byte or TypeCode.SByte or TypeCode.UInt16
+                or TypeCode.UInt32 or TypeCode.UInt64 or TypeCode.Single or TypeCode.Double or TypeCode.Decimal => "number",
+            TypeCode.String => "string",
+            TypeCode.Boolean => "boolean",
+            _ => t.Name,
+        };
+    }
+
+    // ------------------------------------------------------------ delegates
+
+    /// <summary>The delegate of type t for the Lua function at idx; the same function gives the same delegate
+    /// while that delegate is alive, so adding and removing it as a handler work.</summary>
+    internal Delegate GetDelegate(IntPtr L, int idx, Type t)
+    {
+        long id = ValueId(L, idx);
+        if (_delegates.TryGetValue((id, t), out var weak) && weak.TryGetTarget(out var existing)) return existing;
+        var fn = (LuaFunctionRef)MakeRef(L, idx);
+        var d = DelegateFactory.Create(t, new LuaDelegateBridge(fn));
+        _delegates[(id, t)] = new WeakReference<Delegate>(d);
+        return d;
+    }
+
+    private void PruneDelegates()
+    {
+        List<(long, Type)>? dead = null;
+        foreach (var (k, w) in _delegates)
+            if (!w.TryGetTarget(out _)) (dead ??= new()).Add(k);
+        if (dead != null) foreach (var k in dead) _delegates.Remove(k);
+    }
+}
+
+/// <summary>Compiled callers of methods and property getters (faster than reflection per call).</summary>
+internal static class Invokers
+{
+    public static Func<object?, object?[], object?>? TryCompile(MethodBase method)
+    {
+        try
+        {
+            var ps = method.GetParameters();
+            if (method.DeclaringType is { IsValueType: true } && !method.IsStatic) return null; // keep calls on the boxed struct
+            if (ps.Any(p => (p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).IsByRefLike)) return null;
+            if (method is MethodInfo { ReturnType.IsByRefLike: true } or MethodInfo { ReturnType.IsByRef: true }) return null;
+            var target = Expression.Parameter(typeof(object), "target");
+            var args = Expression.Parameter(typeof(object[]), "args");
+            var locals = new List<ParameterExpression>();
+            var body = new List<Expression>();
+            var callArgs = new Expression[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+            {
+                var pt = ps[i].ParameterType;
+                var vt = pt.IsByRef ? pt.GetElementType()! : pt;
+                var local = Expression.Variable(vt, "a" + i);
+                locals.Add(local);
+                body.Add(Expression.Assign(local, Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), vt)));
+                callArgs[i] = local;
+            }
+            Expression call = method switch
+            {
+                ConstructorInfo ci => Expression.New(ci, callArgs),
+                MethodInfo mi when mi.IsStatic => Expression.Call(mi, callArgs),
+                MethodInfo mi => Expression.Call(Expression.Convert(target, mi.DeclaringType!), mi, callArgs),
+                _ => throw new NotSupportedException(),
+            };
+            var result = Expression.Variable(typeof(object), "result");
+            locals.Add(result);
+            Type rt = call.Type;
+            body.Add(rt == typeof(void) ? call : Expression.Assign(result, Expression.Convert(call, typeof(object))));
+            for (int i = 0; i < ps.Length; i++)
+            {
+                if (!ps[i].ParameterType.IsByRef) continue;
+                body.Add(Expression.Assign(Expression.ArrayAccess(args, Expression.Constant(i)), Expression.Convert(locals[i], typeof(object))));
+            }
+            body.Add(result);
+            return Expression.Lambda<Func<object?, object?[], object?>>(Expression.Block(locals, body), target, args).Compile();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>Target of delegates made from Lua functions.</summary>
+internal sealed class LuaDelegateBridge
+{
+    private readonly LuaFunctionRef _fn;
+
+    public LuaDelegateBridge(LuaFunctionRef fn) => _fn = fn;
+
+    public object? Invoke(object?[] args, Type returnType)
+    {
+        var results = _fn.Invoke(args);
+        if (returnType == typeof(void)) return null;
+        object? first = results is { Length: > 0 } ? results[0] : null;
+        if (first != null && returnType.IsInstanceOfType(first)) return first;
+        if (first != null)
+        {
+            try
+            {
+                var target = Nullable.GetUnderlyingType(returnType) ?? returnType;
+                if (target.IsEnum) return Enum.ToObject(target, Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture));
+                if (first is IConvertible && typeof(IConvertible).IsAssignableFrom(target))
+                    return Convert.ChangeType(first, target, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException)
+            {
+                Log.Error("[Lua] a Lua callback returned a value that is not a " + returnType.Name);
+            }
+        }
+        return returnType.IsValueType ? Activator.CreateInstance(returnType) : null;
+    }
+}
+
+internal static class DelegateFactory
+{
+    private static readonly Dictionary<Type, Func<LuaDelegateBridge, Delegate>> s_factories = new();
+
+    public static Delegate Create(Type t, LuaDelegateBridge bridge)
+    {
+        Func<LuaDelegateBridge, Delegate>? f;
+        lock (s_factories)
+        {
+            if (!s_factories.TryGetValue(t, out f)) s_factories[t] = f = Build(t);
+        }
+        return f(bridge);
+    }
+
+    private static Func<LuaDelegateBridge, Delegate> Build(Type t)
+    {
+        var invoke = t.GetMethod("Invoke") ?? throw new LuaRaiseException(t.Name + " is not a delegate type");
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var bridge = Expression.Parameter(typeof(LuaDelegateBridge), "bridge");
+        var args = Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object))));
+        Expression call = Expression.Call(bridge, typeof(LuaDelegateBridge).GetMethod(nameof(LuaDelegateBridge.Invoke))!,
+            args, Expression.Constant(invoke.ReturnType, typeof(Type)));
+        Expression body = invoke.ReturnType == typeof(void)
+            ? Expression.Block(typeof(void), call)
+            : Expression.Convert(call, invoke.ReturnType);
+        var inner = Expression.Lambda(t, body, ps);
+        return Expression.Lambda<Func<LuaDelegateBridge, Delegate>>(inner, bridge).Compile();
+    }
+}

@@ -1,0 +1,339 @@
+using System.Runtime.CompilerServices;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+// Conversions between Lua values and native values.
+public sealed unsafe partial class LuaRuntime
+{
+    private readonly List<object?> _objects = new();
+    private readonly Stack<int> _freeSlots = new();
+    private readonly Dictionary<object, int> _objectSlots = new(ReferenceEqualityComparer.Instance);
+
+    internal void PushGetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refGet);
+    internal void PushSetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refSet);
+
+    /// <summary>Pushes a value without boxing the common primitive types.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Push<T>(IntPtr L, T value)
+    {
+        if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int)) lua_pushinteger(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) lua_pushinteger(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(string))
+        {
+            string? s = Unsafe.As<T, string?>(ref value);
+            if (s == null) lua_pushnil(L); else pushstring(L, s);
+        }
+        else if (typeof(T).IsValueType) PushObject(L, value);
+        else if (value is LuaRef r) PushRef(L, r);
+        else PushObject(L, value);
+    }
+
+    /// <summary>Pushes any native value: numbers, texts, booleans, enums (as integers), byte arrays (as binary
+    /// strings), handles, types (as type tables) and objects (as userdata). A destroyed engine object is nil.</summary>
+    internal void PushObject(IntPtr L, object? o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(L); return;
+            case string s: pushstring(L, s); return;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+            case int i: lua_pushinteger(L, i); return;
+            case long l: lua_pushinteger(L, l); return;
+            case double d: lua_pushnumber(L, d); return;
+            case float f: lua_pushnumber(L, f); return;
+            case byte[] bytes: pushbytes(L, bytes); return;
+            case LuaRef r: PushRef(L, r); return;
+            case Enum e: lua_pushinteger(L, EnumToLong(e)); return;
+            case short or byte or sbyte or ushort or uint: lua_pushinteger(L, Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
+            case decimal m: lua_pushnumber(L, (double)m); return;
+            case char c: pushstring(L, c.ToString()); return;
+            case IntPtr p: lua_pushlightuserdata(L, p); return;
+            case IEngineObject { IsAlive: false }: lua_pushnil(L); return;
+            case Type t: PushType(L, t); return;
+            default: PushUserdata(L, o); return;
+        }
+    }
+
+    private static long EnumToLong(Enum e) =>
+        Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64
+            ? unchecked((long)Convert.ToUInt64(e, System.Globalization.CultureInfo.InvariantCulture))
+            : Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture);
+
+    private void PushUserdata(IntPtr L, object o)
+    {
+        bool shared = !o.GetType().IsValueType;
+        int slot;
+        if (shared && _objectSlots.TryGetValue(o, out slot))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
+            if (lua_rawgeti(L, -1, slot) == TUSERDATA)
+            {
+                remove(L, -2);
+                return;
+            }
+            pop(L, 2);
+        }
+        if (_freeSlots.Count > 0)
+        {
+            slot = _freeSlots.Pop();
+            _objects[slot] = o;
+        }
+        else
+        {
+            slot = _objects.Count;
+            _objects.Add(o);
+        }
+        *(int*)lua_newuserdatauv(L, sizeof(int), 0) = slot;
+        PushMetatable(L, o);
+        lua_setmetatable(L, -2);
+        if (shared)
+        {
+            _objectSlots[o] = slot;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, slot);
+            pop(L, 1);
+        }
+    }
+
+    /// <summary>__gc of our userdata: frees the object's slot.</summary>
+    private int CollectUserdata(IntPtr L)
+    {
+        IntPtr p = lua_touserdata(L, 1);
+        if (p == IntPtr.Zero) return 0;
+        int slot = *(int*)p;
+        if (slot < 0 || slot >= _objects.Count) return 0;
+        object? o = _objects[slot];
+        _objects[slot] = null;
+        _freeSlots.Push(slot);
+        if (o != null && _objectSlots.TryGetValue(o, out int s) && s == slot) _objectSlots.Remove(o);
+        return 0;
+    }
+
+    /// <summary>The native object of our userdata at idx.</summary>
+    internal bool TryGetNative(IntPtr L, int idx, out object? obj)
+    {
+        obj = null;
+        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return false;
+        lua_rawgetp(L, -1, ClrMarker);
+        bool ours = lua_toboolean(L, -1) != 0;
+        pop(L, 2);
+        if (!ours) return false;
+        int slot = *(int*)lua_touserdata(L, idx);
+        obj = slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
+        return true;
+    }
+
+    /// <summary>The natural native form of the Lua value at idx.</summary>
+    internal object? ToObject(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TNIL:
+            case TNONE: return null;
+            case TBOOLEAN: return lua_toboolean(L, idx) != 0;
+            case TNUMBER:
+                if (lua_isinteger(L, idx) != 0) return lua_tointegerx(L, idx, null);
+                return lua_tonumberx(L, idx, null);
+            case TSTRING: return tostring(L, idx);
+            case TTABLE: return TryGetTypeTable(L, idx, out var type) ? type : MakeRef(L, idx);
+            case TFUNCTION:
+            case TTHREAD: return MakeRef(L, idx);
+            case TLIGHTUSERDATA: return lua_touserdata(L, idx);
+            default:
+                return TryGetNative(L, idx, out var o) ? (o is ClrTypeProxy tp ? tp.Type : o) : MakeRef(L, idx);
+        }
+    }
+
+    // ------------------------------------------------------------ Lua to native for a given type
+
+    /// <summary>How well the Lua value at idx fits a parameter of type t: 0 not at all, higher is better.</summary>
+    internal int Score(IntPtr L, int idx, Type t) => Score(L, idx, TypeFacts.Of(t));
+
+    internal int Score(IntPtr L, int idx, TypeFacts f)
+    {
+        int lt = lua_type(L, idx);
+        if (f.Nullable && lt is TNIL or TNONE) return 3;
+        if (f.IsObject) return 1;
+        Type t = f.Type;
+        switch (lt)
+        {
+            case TNIL:
+            case TNONE:
+                return f.IsValueType ? 0 : 2;
+            case TBOOLEAN:
+                return f.Code == TypeCode.Boolean ? 4 : 0;
+            case TNUMBER:
+            {
+                bool isInt = lua_isinteger(L, idx) != 0;
+                if (f.IsEnum) return isInt ? 3 : 0;
+                switch (f.Code)
+                {
+                    case TypeCode.Int32: return isInt ? 5 : IntegralFloat(L, idx) ? 1 : 0;
+                    case TypeCode.Int64: return isInt ? 4 : IntegralFloat(L, idx) ? 1 : 0;
+                    case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Int16: case TypeCode.UInt16:
+                    case TypeCode.UInt32: case TypeCode.UInt64:
+                        return isInt ? 3 : IntegralFloat(L, idx) ? 1 : 0;
+                    case TypeCode.Double: return isInt ? 2 : 5;
+                    case TypeCode.Single: return isInt ? 2 : 4;
+                    case TypeCode.Decimal: return 2;
+                    default: return 0;
+                }
+            }
+            case TSTRING:
+                if (f.Code == TypeCode.String || t == typeof(byte[])) return 4;
+                if (f.Code == TypeCode.Char) return lua_rawlen(L, idx) == 1 ? 2 : 0;
+                return 0;
+            case TTABLE:
+                if (t == typeof(Type)) return TryGetTypeTable(L, idx, out _) ? 4 : 0;
+                if (t == typeof(LuaTableRef)) return 4;
+                if (t == typeof(LuaRef)) return 2;
+                if (f.IsArray) return 1;
+                return 0;
+            case TFUNCTION:
+                if (t == typeof(LuaFunctionRef)) return 4;
+                if (f.IsDelegate) return 3;
+                if (t == typeof(LuaRef)) return 2;
+                return 0;
+            case TLIGHTUSERDATA:
+                return t == typeof(IntPtr) ? 4 : 0;
+            case TUSERDATA:
+            {
+                if (!TryGetNative(L, idx, out var o)) return t == typeof(LuaRef) || t == typeof(LuaValueRef) ? 3 : 0;
+                if (o is ClrTypeProxy tp) return t == typeof(Type) ? 4 : t.IsInstanceOfType(tp) ? 3 : 0;
+                if (o == null) return f.IsValueType ? 0 : 2;
+                if (o.GetType() == t) return 5;
+                return t.IsInstanceOfType(o) ? 4 : 0;
+            }
+            case TTHREAD:
+                return t == typeof(LuaRef) || t == typeof(LuaValueRef) ? 3 : 0;
+        }
+        return 0;
+    }
+
+    private static bool IntegralFloat(IntPtr L, int idx)
+    {
+        double d = lua_tonumberx(L, idx, null);
+        return Math.Floor(d) == d && !double.IsInfinity(d);
+    }
+
+    /// <summary>Converts the Lua value at idx to type t; false when it does not fit.</summary>
+    internal bool TryConvert(IntPtr L, int idx, Type t, out object? value)
+    {
+        var f = TypeFacts.Of(t);
+        if (Score(L, idx, f) == 0)
+        {
+            value = null;
+            return false;
+        }
+        value = ConvertMatched(L, idx, f);
+        return true;
+    }
+
+    /// <summary>Converts a value already known to fit (its score is not 0).</summary>
+    internal object? ConvertMatched(IntPtr L, int idx, TypeFacts f)
+    {
+        int lt = lua_type(L, idx);
+        if (f.IsObject) return ToObject(L, idx);
+        Type t = f.Type;
+        switch (lt)
+        {
+            case TNIL:
+            case TNONE:
+                return f.IsValueType && !f.Nullable ? f.DefaultValue : null;
+            case TBOOLEAN:
+                return lua_toboolean(L, idx) != 0;
+            case TNUMBER:
+                return ConvertNumber(L, idx, f);
+            case TSTRING:
+                return t == typeof(byte[]) ? tobytes(L, idx) : f.Code == TypeCode.Char ? tostring(L, idx)[0] : tostring(L, idx);
+            case TTABLE:
+                if (t == typeof(Type)) return TryGetTypeTable(L, idx, out var type) ? type : null;
+                if (f.IsArray) return TryConvertArray(L, idx, t.GetElementType()!, out var array) ? array : null;
+                return MakeRef(L, idx);
+            case TFUNCTION:
+                return t == typeof(LuaFunctionRef) || t == typeof(LuaRef) ? MakeRef(L, idx) : GetDelegate(L, idx, t);
+            case TLIGHTUSERDATA:
+                return lua_touserdata(L, idx);
+            default:
+                return ToObject(L, idx);
+        }
+    }
+
+    private static object ConvertNumber(IntPtr L, int idx, TypeFacts f)
+    {
+        bool isInt = lua_isinteger(L, idx) != 0;
+        long i = isInt ? lua_tointegerx(L, idx, null) : (long)lua_tonumberx(L, idx, null);
+        if (f.IsEnum) return Enum.ToObject(f.Type, i);
+        return f.Code switch
+        {
+            TypeCode.Int32 => unchecked((int)i),
+            TypeCode.Int64 => i,
+            TypeCode.SByte => unchecked((sbyte)i),
+            TypeCode.Byte => unchecked((byte)i),
+            TypeCode.Int16 => unchecked((short)i),
+            TypeCode.UInt16 => unchecked((ushort)i),
+            TypeCode.UInt32 => unchecked((uint)i),
+            TypeCode.UInt64 => unchecked((ulong)i),
+            TypeCode.Single => (float)(isInt ? i : lua_tonumberx(L, idx, null)),
+            TypeCode.Decimal => (decimal)(isInt ? i : lua_tonumberx(L, idx, null)),
+            _ => isInt ? (double)i : lua_tonumberx(L, idx, null),
+        };
+    }
+
+    private bool TryConvertArray(IntPtr L, int idx, Type element, out object? value)
+    {
+        idx = lua_absindex(L, idx);
+        int n = (int)lua_rawlen(L, idx);
+        var array = Array.CreateInstance(element, n);
+        value = array;
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            bool ok = TryConvert(L, -1, element, out var v);
+            pop(L, 1);
+            if (!ok) return false;
+            array.SetValue(v, i);
+        }
+        return true;
+    }
+}
+
+/// <summary>What conversions need to know of a parameter type, computed once per type.</summary>
+internal sealed class TypeFacts
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeFacts> s_cache = new();
+
+    private TypeFacts(Type declared)
+    {
+        Type t = declared.IsByRef ? declared.GetElementType()! : declared;
+        Type? under = System.Nullable.GetUnderlyingType(t);
+        Nullable = under != null;
+        Type = under ?? t;
+        IsObject = Type == typeof(object);
+        Code = Type.GetTypeCode(Type);
+        IsEnum = Type.IsEnum;
+        IsValueType = Type.IsValueType;
+        IsArray = Type.IsArray && Type.GetArrayRank() == 1;
+        IsDelegate = typeof(Delegate).IsAssignableFrom(Type) && Type != typeof(Delegate) && Type != typeof(MulticastDelegate);
+        if (IsValueType && !Type.IsByRefLike && !Type.ContainsGenericParameters) DefaultValue = Activator.CreateInstance(Type);
+    }
+
+    public static TypeFacts Of(Type t) => s_cache.GetOrAdd(t, static x => new TypeFacts(x));
+
+    /// <summary>The type without by-reference and nullable wrappers.</summary>
+    public Type Type { get; }
+    public bool Nullable { get; }
+    public bool IsObject { get; }
+    public TypeCode Code { get; }
+    public bool IsEnum { get; }
+    public bool IsValueType { get; }
+    public bool IsArray { get; }
+    public bool IsDelegate { get; }
+    public object? DefaultValue { get; }
+}

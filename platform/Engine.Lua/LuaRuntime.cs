@@ -1,0 +1,583 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>A native function callable from Lua: reads its arguments from the stack, pushes results, returns their count.
+/// Throwing raises a Lua error with the exception's message.</summary>
+internal delegate int LuaCFunction(IntPtr L);
+
+/// <summary>Host script loader: receives the module name (it may rewrite it; the new text names the chunk)
+/// and returns the script bytes, or null when it has no such module.</summary>
+public delegate byte[]? LuaScriptLoader(ref string moduleName);
+
+/// <summary>
+/// Owner of one Lua 5.4 state. Create, <see cref="Tick"/> regularly on the main thread, <see cref="Dispose"/>.
+/// Every use must happen on the thread that created it; handle finalisers only enqueue releases.
+/// </summary>
+public sealed unsafe partial class LuaRuntime : IDisposable
+{
+    private static int s_generation;
+
+    private IntPtr _L;
+    private GCHandle _self;
+    private readonly int _mainThread;
+    private readonly ConcurrentQueue<int> _releaseQueue = new();
+    private readonly List<LuaCFunction> _functions = new();
+    private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects;
+    private long _nextId;
+    private LuaScriptLoader? _loader;
+    private int _tickCount;
+    private int _nativeDepth;
+
+    /// <summary>Marks userdata and metatables made by this layer.</summary>
+    internal static readonly IntPtr ClrMarker = new(0x4C5541);
+
+    /// <summary>First result of a native function that failed; the wrapper raises the message after it.</summary>
+    internal static readonly IntPtr ErrorMarker = new(0x4C5545);
+
+    public LuaRuntime()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        Generation = Interlocked.Increment(ref s_generation);
+        _L = luaL_newstate();
+        if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        *(IntPtr*)((byte*)_L - IntPtr.Size) = GCHandle.ToIntPtr(_self);
+        luaL_openlibs(_L);
+        Bootstrap();
+        Globals = (LuaTableRef)GlobalsRef();
+        InitBinder();
+        InitPackage();
+    }
+
+    /// <summary>Process-wide number of this environment; handles remember it.</summary>
+    public int Generation { get; }
+
+    public bool IsAlive => _L != IntPtr.Zero;
+
+    /// <summary>The table of top-level names.</summary>
+    public LuaTableRef Globals { get; }
+
+    internal IntPtr State => _L;
+
+    internal static LuaRuntime FromState(IntPtr L)
+    {
+        IntPtr h = *(IntPtr*)((byte*)L - IntPtr.Size);
+        return (LuaRuntime)GCHandle.FromIntPtr(h).Target!;
+    }
+
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _mainThread)
+            throw new InvalidOperationException("the Lua environment is used off its main thread");
+    }
+
+    private const string BootCode = @"
+local ERR = ...
+local error, setmetatable = error, setmetatable
+local function chk(a, ...)
+  if a == ERR then error((...), 2) end
+  return a, ...
+end
+local H = {}
+H.traceback = debug.traceback
+function H.wrap(f) return function(...) return chk(f(...)) end end
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+H.ids = setmetatable({}, {__mode = 'k'})
+H.objects = setmetatable({}, {__mode = 'v'})
+return H
+";
+
+    private void Bootstrap()
+    {
+        var code = System.Text.Encoding.UTF8.GetBytes(BootCode);
+        if (loadbuffer(_L, code, "=[host]", "t") != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        lua_pushlightuserdata(_L, ErrorMarker);
+        if (pcall(_L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        int h = lua_gettop(_L);
+        _refTraceback = RefField(h, "traceback");
+        _refWrap = RefField(h, "wrap");
+        _refGet = RefField(h, "get");
+        _refSet = RefField(h, "set");
+        _refIds = RefField(h, "ids");
+        _refObjects = RefField(h, "objects");
+        lua_settop(_L, h - 1);
+    }
+
+    private int RefField(int table, string name)
+    {
+        rawgetfield(_L, table, name);
+        return luaL_ref(_L, LUA_REGISTRYINDEX);
+    }
+
+    private LuaRef GlobalsRef()
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        var r = MakeRef(_L, -1);
+        pop(_L, 1);
+        return r;
+    }
+
+    // ---------------------------------------------------------------- lifetime
+
+    /// <summary>Periodic upkeep: releases handles queued by finalisers and steps the collector.</summary>
+    public void Tick()
+    {
+        if (_L == IntPtr.Zero) return;
+        CheckThread();
+        DrainReleases();
+        lua_gc(_L, LUA_GCSTEP, 0, 0, 0);
+        if (++_tickCount % 16 == 0) PruneDelegates();
+    }
+
+    internal void DrainReleases()
+    {
+        while (_releaseQueue.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>Called by handle finalisers on any thread.</summary>
+    internal void EnqueueRelease(int reference)
+    {
+        if (_L != IntPtr.Zero) _releaseQueue.Enqueue(reference);
+    }
+
+    internal void ReleaseNow(int reference)
+    {
+        if (_L == IntPtr.Zero) return;
+        if (Environment.CurrentManagedThreadId != _mainThread)
+        {
+            _releaseQueue.Enqueue(reference);
+            return;
+        }
+        luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>Closes the state. Handles die; native objects are released. Not allowed from inside a call made by a script.</summary>
+    public void Dispose()
+    {
+        if (_L == IntPtr.Zero) return;
+        CheckThread();
+        if (_nativeDepth > 0)
+            throw new InvalidOperationException("the Lua environment cannot be disposed from inside a call made by a script");
+        IntPtr L = _L;
+        lua_close(L); // runs __gc of our userdata, which still needs the tables below
+        _L = IntPtr.Zero;
+        _self.Free();
+        _objects.Clear();
+        _objectSlots.Clear();
+        _freeSlots.Clear();
+        _delegates.Clear();
+        _functions.Clear();
+        while (_releaseQueue.TryDequeue(out _)) { }
+    }
+
+    // ---------------------------------------------------------------- chunks
+
+    /// <summary>Compiles and runs a chunk. The first result comes back as a table handle, or null when it is not a table.
+    /// Lua errors are thrown as <see cref="LuaScriptException"/>.</summary>
+    public LuaTableRef? DoString(string code, string chunkName = "chunk") =>
+        DoString(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    public LuaTableRef? DoString(byte[] code, string chunkName = "chunk")
+    {
+        CheckAlive();
+        int top = lua_gettop(_L);
+        try
+        {
+            PushTraceback();
+            if (loadbuffer(_L, code, chunkName, "t") != LUA_OK) throw MakeException(-1);
+            if (pcall(_L, 0, 1, top + 1) != LUA_OK) throw MakeException(-1);
+            return lua_type(_L, -1) == TTABLE ? (LuaTableRef)MakeRef(_L, -1) : null;
+        }
+        finally
+        {
+            lua_settop(_L, top);
+        }
+    }
+
+    /// <summary>As <see cref="DoString(string,string)"/>, but a Lua error is logged and answers false.</summary>
+    public bool TryDoString(string code, string chunkName, out LuaTableRef? result)
+    {
+        try
+        {
+            result = DoString(code, chunkName);
+            return true;
+        }
+        catch (LuaScriptException ex)
+        {
+            Log.Error("[Lua] " + ex.Message);
+            result = null;
+            return false;
+        }
+    }
+
+    /// <summary>Runs <c>require(name)</c> and returns its result when it is a table. Errors are thrown.</summary>
+    public LuaTableRef? Require(string moduleName)
+    {
+        CheckAlive();
+        int top = lua_gettop(_L);
+        try
+        {
+            PushTraceback();
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            rawgetfield(_L, -1, "require");
+            remove(_L, -2);
+            pushstring(_L, moduleName);
+            if (pcall(_L, 1, 1, top + 1) != LUA_OK) throw MakeException(-1);
+            return lua_type(_L, -1) == TTABLE ? (LuaTableRef)MakeRef(_L, -1) : null;
+        }
+        finally
+        {
+            lua_settop(_L, top);
+        }
+    }
+
+    internal void CheckAlive()
+    {
+        if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaRuntime));
+        CheckThread();
+    }
+
+    internal void PushTraceback() => PushTraceback(_L);
+
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refTraceback);
+
+    /// <summary>Builds the exception for the error value at idx (as the traceback handler left it).</summary>
+    internal LuaScriptException MakeException(int idx) => MakeException(_L, idx);
+
+    internal static LuaScriptException MakeException(IntPtr L, int idx)
+    {
+        string text = lua_type(L, idx) switch
+        {
+            TSTRING or TNUMBER => tostring(L, idx),
+            TNIL => "nil",
+            _ => "(error object is a " + TypeName(L, idx) + " value)",
+        };
+        int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return at < 0 ? new LuaScriptException(text, string.Empty) : new LuaScriptException(text[..at], text[(at + 1)..]);
+    }
+
+    internal static string TypeName(IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        TNONE => "no value",
+        TNIL => "nil",
+        TBOOLEAN => "boolean",
+        TLIGHTUSERDATA => "userdata",
+        TNUMBER => lua_isinteger(L, idx) != 0 ? "integer" : "number",
+        TSTRING => "string",
+        TTABLE => "table",
+        TFUNCTION => "function",
+        TUSERDATA => "userdata",
+        TTHREAD => "thread",
+        _ => "?",
+    };
+
+    /// <summary>Calls the function below nargs arguments on the stack in protected mode with the traceback handler.
+    /// Logs a failure and answers false; the stack then holds nothing of the call. On success nresults values are on top.</summary>
+    internal bool ProtectedCall(int nargs, int nresults) => ProtectedCall(_L, nargs, nresults);
+
+    internal bool ProtectedCall(IntPtr L, int nargs, int nresults)
+    {
+        int fnIndex = lua_gettop(L) - nargs;
+        PushTraceback(L);
+        insert(L, fnIndex);
+        int status = pcall(L, nargs, nresults, fnIndex);
+        if (status != LUA_OK)
+        {
+            Log.Error("[Lua] " + MakeException(L, -1).Message);
+            lua_settop(L, fnIndex - 1);
+            return false;
+        }
+        remove(L, fnIndex);
+        return true;
+    }
+
+    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.</summary>
+    internal void CallOrThrow(IntPtr L, int nargs, int nresults)
+    {
+        int fnIndex = lua_gettop(L) - nargs;
+        PushTraceback(L);
+        insert(L, fnIndex);
+        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK)
+        {
+            var ex = MakeException(L, -1);
+            lua_settop(L, fnIndex - 1);
+            throw ex;
+        }
+        remove(L, fnIndex);
+    }
+
+    // ---------------------------------------------------------------- native functions
+
+    [UnmanagedCallersOnly]
+    private static int Trampoline(IntPtr L)
+    {
+        try
+        {
+            var rt = FromState(L);
+            int index = (int)lua_tointegerx(L, UpvalueIndex(1), null);
+            rt._nativeDepth++;
+            try
+            {
+                return rt._functions[index](L);
+            }
+            finally
+            {
+                rt._nativeDepth--;
+            }
+        }
+        catch (Exception ex)
+        {
+            return PushError(L, ex);
+        }
+    }
+
+    internal static int PushError(IntPtr L, Exception ex)
+    {
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
+        string message = ex switch
+        {
+            LuaRaiseException => ex.Message,
+            LuaScriptException ls => ls.LuaMessage,
+            _ => ex.GetType().Name + ": " + ex.Message,
+        };
+        lua_checkstack(L, 2);
+        lua_pushlightuserdata(L, ErrorMarker);
+        pushstring(L, message);
+        return 2;
+    }
+
+    /// <summary>Pushes a Lua function that runs fn; extra upvalues (already pushed, count upvalues) follow the index.
+    /// Errors thrown by fn become Lua errors.</summary>
+    internal void PushFunction(IntPtr L, LuaCFunction fn, int upvalues = 0)
+    {
+        int index = _functions.Count;
+        _functions.Add(fn);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refWrap);            // up..., wrap
+        insert(L, -upvalues - 1);                               // wrap, up...
+        lua_pushinteger(L, index);                              // wrap, up..., index
+        insert(L, -upvalues - 1);                               // wrap, index, up...
+        lua_pushcclosure(L, &Trampoline, upvalues + 1);         // wrap, closure
+        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+    }
+
+    internal void PushFunction(LuaCFunction fn, int upvalues = 0) => PushFunction(_L, fn, upvalues);
+
+    /// <summary>Pushes a raw C closure (no error wrapper); used where Lua expects a plain function such as __gc.</summary>
+    internal void PushRawFunction(IntPtr L, LuaCFunction fn)
+    {
+        int index = _functions.Count;
+        _functions.Add(fn);
+        lua_pushinteger(L, index);
+        lua_pushcclosure(L, &Trampoline, 1);
+    }
+
+    // ---------------------------------------------------------------- handles and ids
+
+    /// <summary>The process-stable id of the table, function or userdata at idx (assigned on first request).</summary>
+    internal long ValueId(IntPtr L, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refIds);
+        lua_pushvalue(L, idx);
+        lua_rawget(L, -2);
+        long id;
+        if (lua_type(L, -1) == TNUMBER)
+        {
+            id = lua_tointegerx(L, -1, null);
+            pop(L, 2);
+            return id;
+        }
+        pop(L, 1);
+        id = ++_nextId;
+        lua_pushvalue(L, idx);
+        lua_pushinteger(L, id);
+        lua_rawset(L, -3);
+        pop(L, 1);
+        return id;
+    }
+
+    /// <summary>A new handle to the table, function or other reference value at idx.</summary>
+    internal LuaRef MakeRef(IntPtr L, int idx)
+    {
+        int type = lua_type(L, idx);
+        long id = ValueId(L, idx);
+        lua_pushvalue(L, idx);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        return type switch
+        {
+            TTABLE => new LuaTableRef(this, r, id),
+            TFUNCTION => new LuaFunctionRef(this, r, id),
+            _ => new LuaValueRef(this, r, id),
+        };
+    }
+
+    /// <summary>Pushes the value a handle denotes, or nil for a dead handle or one of another environment.</summary>
+    internal void PushRef(IntPtr L, LuaRef? r)
+    {
+        if (r != null && r.Runtime == this && r.IsAlive) lua_rawgeti(L, LUA_REGISTRYINDEX, r.Reference);
+        else
+        {
+            if (r != null) r.ReportDead("push");
+            lua_pushnil(L);
+        }
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTableRef NewTable()
+    {
+        CheckAlive();
+        lua_createtable(_L, 0, 0);
+        var t = (LuaTableRef)MakeRef(_L, -1);
+        pop(_L, 1);
+        return t;
+    }
+
+    // ---------------------------------------------------------------- loaders and modules
+
+    private void InitPackage()
+    {
+        int top = lua_gettop(_L);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        int g = lua_gettop(_L);
+        rawgetfield(_L, g, "package");
+        int pkg = lua_gettop(_L);
+        pushstring(_L, string.Empty); rawsetfield(_L, pkg, "path");
+        pushstring(_L, string.Empty); rawsetfield(_L, pkg, "cpath");
+        lua_pushnil(_L); rawsetfield(_L, pkg, "loadlib");
+        rawgetfield(_L, pkg, "searchers");
+        int old = lua_gettop(_L);
+        lua_createtable(_L, 2, 0);
+        lua_rawgeti(_L, old, 1); // the preload searcher
+        lua_rawseti(_L, -2, 1);
+        PushFunction(HostSearcher);
+        lua_rawseti(_L, -2, 2);
+        rawsetfield(_L, pkg, "searchers");
+        // Files are never read by scripts directly: everything goes through the host loader.
+        lua_pushnil(_L); rawsetfield(_L, g, "dofile");
+        lua_pushnil(_L); rawsetfield(_L, g, "loadfile");
+        // Scripts do not start processes or end the app.
+        rawgetfield(_L, g, "os");
+        lua_pushnil(_L); rawsetfield(_L, -2, "execute");
+        lua_pushnil(_L); rawsetfield(_L, -2, "exit");
+        pop(_L, 1);
+        rawgetfield(_L, g, "io");
+        lua_pushnil(_L); rawsetfield(_L, -2, "popen");
+        pop(_L, 1);
+        // print writes to the engine log
+        PushFunction(PrintToLog);
+        rawsetfield(_L, g, "print");
+        lua_settop(_L, top);
+    }
+
+    private static int PrintToLog(IntPtr L)
+    {
+        int n = lua_gettop(L);
+        var sb = new System.Text.StringBuilder();
+        for (int i = 1; i <= n; i++)
+        {
+            if (i > 1) sb.Append('\t');
+            switch (lua_type(L, i))
+            {
+                case TSTRING: sb.Append(tostring(L, i)); break;
+                case TNUMBER:
+                    lua_pushvalue(L, i);
+                    sb.Append(tostring(L, -1));
+                    pop(L, 1);
+                    break;
+                case TNIL: sb.Append("nil"); break;
+                case TBOOLEAN: sb.Append(lua_toboolean(L, i) != 0 ? "true" : "false"); break;
+                default:
+                    var rt = FromState(L);
+                    object? o = rt.TryGetNative(L, i, out var native) ? native : null;
+                    sb.Append(o?.ToString() ?? TypeName(L, i) + ": 0x" + lua_topointer(L, i).ToString("x"));
+                    break;
+            }
+        }
+        Log.Info(sb.ToString());
+        return 0;
+    }
+
+    /// <summary>Sets the one loader that <c>require</c> asks for scripts (after the built-in modules).</summary>
+    public void SetLoader(LuaScriptLoader? loader)
+    {
+        CheckAlive();
+        _loader = loader;
+    }
+
+    private int HostSearcher(IntPtr L)
+    {
+        string requested = lua_type(L, 1) == TSTRING ? tostring(L, 1) : string.Empty;
+        string name = requested;
+        byte[]? bytes = _loader?.Invoke(ref name);
+        if (bytes == null)
+        {
+            pushstring(L, "\n\tno module '" + requested + "' from the host loader");
+            return 1;
+        }
+        if (loadbuffer(L, bytes, "@" + name, "t") != LUA_OK)
+        {
+            string message = tostring(L, -1);
+            pop(L, 1);
+            throw new LuaRaiseException("error loading module '" + requested + "' from '" + name + "':\n\t" + message);
+        }
+        pushstring(L, name);
+        return 2;
+    }
+
+    /// <summary>Makes <c>require(name)</c> answer the table that open returns (through package.preload).</summary>
+    internal void AddBuiltinModule(string name, Action<LuaRuntime, IntPtr> pushModuleTable)
+    {
+        CheckAlive();
+        int top = lua_gettop(_L);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        rawgetfield(_L, -1, "package");
+        rawgetfield(_L, -1, "preload");
+        PushFunction(L =>
+        {
+            pushModuleTable(this, L);
+            return 1;
+        });
+        rawsetfield(_L, -2, name);
+        lua_settop(_L, top);
+    }
+
+    /// <summary>Makes <c>require(name)</c> answer the table that open builds (called on the first require).
+    /// Native functions can be put in it as delegates; scripts call them like Lua functions.</summary>
+    public void AddBuiltinModule(string name, Func<LuaRuntime, LuaTableRef?> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        AddBuiltinModule(name, (rt, L) =>
+        {
+            var table = open(rt);
+            rt.PushRef(L, table);
+            table?.Release();
+        });
+    }
+
+    /// <summary>Registers the built-in modules "rapidjson", "sproto.core" and "lpeg", in this order.</summary>
+    public void AddBuiltinModules()
+    {
+        AddBuiltinModule("rapidjson", Modules.LuaJson.Open);
+        AddBuiltinModule("sproto.core", Modules.SprotoCore.Open);
+        AddBuiltinModule("lpeg", Modules.Lpeg.Open);
+    }
+
+    /// <summary>Pushes a new table holding the given native functions.</summary>
+    internal void PushFunctionTable(IntPtr L, IReadOnlyList<(string Name, LuaCFunction Fn)> functions)
+    {
+        lua_createtable(L, 0, functions.Count);
+        foreach (var (name, fn) in functions)
+        {
+            PushFunction(L, fn);
+            rawsetfield(L, -2, name);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsTruthy(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
+}

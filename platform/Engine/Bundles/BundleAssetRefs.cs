@@ -1,0 +1,50 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Lets template fields name bundle assets: a field of an asset type (texture, sprite, atlas, material,
+/// shader, text, template) takes the asset's full name as text, or <c>{"asset": "full name"}</c>; a sprite
+/// field may also take <c>{"asset": "atlas full name", "sprite": "name"}</c>. Names are looked up among
+/// the loaded bundles when the template is instantiated; a shader field takes a shader name. Registered
+/// once, when the bundle layer is first used.
+/// </summary>
+internal static class BundleAssetRefs
+{
+    private static int s_registered;
+
+    internal static void Register()
+    {
+        if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
+        foreach (var type in new[] { typeof(Texture2D), typeof(Texture), typeof(Material), typeof(TextAsset), typeof(SpriteAtlas), typeof(Template) })
+        {
+            TemplateConverters.Register(type, e => Find(e, type));
+        }
+        TemplateConverters.Register(typeof(Sprite), FindSprite);
+        TemplateConverters.Register(typeof(Shader), e => e.ValueKind == JsonValueKind.String ? Shader.Find(e.GetString()) : Find(e, typeof(Shader)));
+    }
+
+    private static string? Name(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.Object when e.TryGetProperty("asset", out var a) => a.GetString(),
+        _ => null,
+    };
+
+    private static object? Find(JsonElement e, Type type)
+    {
+        var name = Name(e);
+        return string.IsNullOrEmpty(name) ? null : AssetBundle.FindLoadedAsset(name, type);
+    }
+
+    private static object? FindSprite(JsonElement e)
+    {
+        var name = Name(e);
+        if (string.IsNullOrEmpty(name)) return null;
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("sprite", out var s))
+        {
+            return (AssetBundle.FindLoadedAsset(name, typeof(SpriteAtlas)) as SpriteAtlas)?.GetSprite(s.GetString() ?? string.Empty);
+        }
+        return AssetBundle.FindLoadedAsset(name, typeof(Sprite));
+    }
+}

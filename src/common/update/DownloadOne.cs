@@ -1,0 +1,405 @@
+using System.Globalization;
+using Engine;
+using QuendaCommon;
+
+namespace Common.Util;
+
+/// <summary>
+/// Downloads one URL to one file, resumable. The host is resolved through <see cref="HTTPDPlus"/> first
+/// (when <see cref="m_bUseDeplus"/>), a HEAD request gives the length, and a ranged GET on a thread-pool
+/// worker fills final path + ".tmp"; final path + ".tmp.info" records the expected length so that an
+/// interrupted download continues where it stopped. The worker only writes the public fields; progress
+/// and the result are reported from the per-frame step on the main thread.
+/// </summary>
+/// <remarks>
+/// An engine behaviour: add it to a scene object; destroying it stops a running download.
+/// </remarks>
+public class DownloadOne : Behaviour
+{
+    public enum ST
+    {
+        ST_NO = 0,
+        ST_DPLUS = 1,
+        ST_GET_FILE_LEN = 2,
+        ST_DOWN = 3,
+    }
+
+    public const string TMP_SUFFIX = ".tmp";
+    public const string INFO_SUFFIX = ".info";
+    public const string FORCE_STOPED = "force stoped";
+    public const int ERR_STOPED = 1;
+    public const int ERR_READ_TIME_OUT = 408;
+    /// <summary>The HEAD answer carried no content length: there is nothing to resume against.</summary>
+    public const int ERR_NO_LENGTH = 411;
+
+    private const int BUFFER_SIZE = 32 * 1024;
+
+    public Action<DownloadOne, string>? onSuccess;
+    public Action<DownloadOne, int>? onFailed;
+    public Action<DownloadOne, long, long>? onProgress;
+    public Action<DownloadOne, int>? onProgressStep;
+    public string m_downloadUrl = "";
+    public string m_strFilePath = "";
+    public string m_strFileTmpPath = "";
+    public string m_strFileTmpInfoPath = "";
+    public long progress;
+    public long progressTotal;
+    public long lastProgress;
+    public bool m_bUseDeplus = true;
+    public bool m_bBreakResume = true;
+    public int m_iData1;
+    public int m_iData2;
+    public volatile ST m_iState = ST.ST_NO;
+    public volatile bool m_bStopReq;
+    public volatile int m_iErrorCode;
+    public volatile string m_strErroInfo = "";
+    public volatile bool m_bDownTreadEnd;
+
+    /// <summary>Time-out of the HEAD request and of the GET until its headers arrive, in milliseconds.</summary>
+    public int m_iTimeOut = 5000;
+    /// <summary>Time-out of each read of the body, in milliseconds.</summary>
+    public int m_iReadWriteTimeOut = 5000;
+
+    private CancellationTokenSource? m_ctsRun;
+
+    public void StartDown(string url, string filepath)
+    {
+        if (m_iState != ST.ST_NO)
+        {
+            Log.Error("DownloadOne:StartDown error m_iState = " + m_iState);
+            return;
+        }
+        m_downloadUrl = url;
+        m_strFilePath = filepath;
+        m_strFileTmpPath = filepath + TMP_SUFFIX;
+        m_strFileTmpInfoPath = filepath + TMP_SUFFIX + INFO_SUFFIX;
+        m_bStopReq = false;
+        Interlocked.Exchange(ref progress, 0);
+        Interlocked.Exchange(ref progressTotal, 0);
+        lastProgress = 0;
+        m_iErrorCode = 0;
+        m_strErroInfo = "";
+        m_bDownTreadEnd = false;
+        m_ctsRun?.Dispose();
+        m_ctsRun = new CancellationTokenSource();
+        m_iState = ST.ST_DPLUS;
+        if (m_bUseDeplus)
+        {
+            HTTPDPlus.GetInstance().GetDPlusIPArr(url, StartDownTread);
+        }
+        else
+        {
+            StartDownTread("", url, "");
+        }
+    }
+
+    protected void StartDownTread(string ip, string strUrlNew, string strHostName)
+    {
+        CancellationToken stop = m_ctsRun?.Token ?? CancellationToken.None;
+        if (m_bStopReq)
+        {
+            // A stop that came while the name was being resolved: the worker ends at once.
+            m_ctsRun?.Cancel();
+        }
+        ThreadPool.QueueUserWorkItem(_ => RunWorker(strUrlNew, strHostName, stop));
+    }
+
+    private void RunWorker(string strUrl, string strHostName, CancellationToken stop)
+    {
+        m_bDownTreadEnd = false;
+        try
+        {
+            RunDownLoad(strUrl, strHostName, stop).GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            // Anything the steps did not expect (a file that cannot be opened, a bad URL) ends the attempt.
+            SetError(UpdateHttp.ERR_UNKNOWN, ex.Message);
+        }
+        finally
+        {
+            m_bDownTreadEnd = true;
+        }
+    }
+
+    public bool IsDownLoading() => m_iState != ST.ST_NO;
+
+    public void Stop()
+    {
+        m_bStopReq = true;
+        try
+        {
+            m_ctsRun?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>A running download is stopped when the behaviour goes away.</summary>
+    protected override void OnDestroy()
+    {
+        if (m_iState != ST.ST_NO)
+        {
+            Stop();
+        }
+    }
+
+    /// <summary>Per-frame step: reports progress, then the end of the worker.</summary>
+    protected override void Update()
+    {
+        if (m_iState == ST.ST_NO)
+        {
+            return;
+        }
+        // Read the end flag first so that the last bytes are reported before the result.
+        bool ended = m_bDownTreadEnd;
+        if (m_iState == ST.ST_DOWN || ended)
+        {
+            long cur = Interlocked.Read(ref progress);
+            if (cur != lastProgress)
+            {
+                long step = cur - lastProgress;
+                lastProgress = cur;
+                onProgress?.Invoke(this, cur, Interlocked.Read(ref progressTotal));
+                onProgressStep?.Invoke(this, (int)Math.Clamp(step, int.MinValue, int.MaxValue));
+            }
+        }
+        if (!ended)
+        {
+            return;
+        }
+        if (m_iErrorCode != 0)
+        {
+            OnDownloadFailed();
+        }
+        else
+        {
+            OnDownloadSuccess();
+        }
+    }
+
+    private void OnDownloadSuccess()
+    {
+        m_iState = ST.ST_NO;
+        try
+        {
+            IOHelper.FileDel(m_strFilePath);
+            if (File.Exists(m_strFileTmpPath))
+            {
+                File.Move(m_strFileTmpPath, m_strFilePath);
+            }
+            IOHelper.FileDel(m_strFileTmpInfoPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            m_iErrorCode = UpdateHttp.ERR_UNKNOWN;
+            m_strErroInfo = ex.Message;
+            OnDownloadFailed();
+            return;
+        }
+        onSuccess?.Invoke(this, m_strFilePath);
+    }
+
+    private void OnDownloadFailed()
+    {
+        m_iState = ST.ST_NO;
+        int code = m_iErrorCode;
+        if (code != 0)
+        {
+            Log.Error("OnDownloadFailed error = " + m_strErroInfo + "  m_downloadUrl = " + m_downloadUrl);
+        }
+        onFailed?.Invoke(this, code);
+    }
+
+    private void SetError(int code, string text)
+    {
+        m_strErroInfo = text;
+        m_iErrorCode = code;
+    }
+
+    /// <summary>The worker: HEAD for the length, then the body from where the temporary file ends.</summary>
+    private async Task RunDownLoad(string strUrlReal, string strHostName, CancellationToken stop)
+    {
+        m_iState = ST.ST_GET_FILE_LEN;
+        SetError(0, "");
+
+        long length;
+        using (var head = UpdateHttp.NewRequest(HttpMethod.Head, strUrlReal, strHostName))
+        {
+            using var resp = await SendAsync(head, stop).ConfigureAwait(false);
+            if (resp == null)
+            {
+                return;
+            }
+            if ((int)resp.StatusCode != 200)
+            {
+                SetError((int)resp.StatusCode, resp.ReasonPhrase ?? "");
+                return;
+            }
+            long? len = resp.Content.Headers.ContentLength;
+            if (len == null || len < 0)
+            {
+                SetError(ERR_NO_LENGTH, "no content length");
+                return;
+            }
+            length = len.Value;
+        }
+        if (m_bStopReq)
+        {
+            SetError(ERR_STOPED, FORCE_STOPED);
+            return;
+        }
+
+        string? dir = Path.GetDirectoryName(m_strFileTmpPath);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        long recorded = m_bBreakResume ? ReadRecord(m_strFileTmpInfoPath) : -1;
+        if (length != recorded)
+        {
+            IOHelper.WriteFile(m_strFileTmpInfoPath, length.ToString(CultureInfo.InvariantCulture), false);
+            IOHelper.FileDel(m_strFileTmpPath);
+        }
+
+        m_iState = ST.ST_DOWN;
+        using var fs = new FileStream(m_strFileTmpPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        long cur = fs.Length;
+        if (cur == length)
+        {
+            return;
+        }
+        if (cur > length)
+        {
+            fs.SetLength(0);
+            cur = 0;
+        }
+        while (true)
+        {
+            using var get = UpdateHttp.NewRequest(HttpMethod.Get, strUrlReal, strHostName);
+            UpdateHttp.SetRange(get, cur, length);
+            using var resp = await SendAsync(get, stop).ConfigureAwait(false);
+            if (resp == null)
+            {
+                return;
+            }
+            int status = (int)resp.StatusCode;
+            if (cur != 0 && status == 416)
+            {
+                // The server refuses the part we have: start the file over, once.
+                fs.SetLength(0);
+                cur = 0;
+                continue;
+            }
+            if (status == 200 && cur != 0)
+            {
+                // The whole body came despite the range: it replaces the partial data, never follows it.
+                fs.SetLength(0);
+                cur = 0;
+            }
+            else if (status == 206 && resp.Content.Headers.ContentRange?.From is long from && from != cur)
+            {
+                fs.SetLength(0);
+                SetError(UpdateHttp.ERR_PROTOCOL_VIOLATION, "content range mismatch");
+                return;
+            }
+            Interlocked.Exchange(ref progressTotal, length - cur);
+            Interlocked.Exchange(ref progress, 0);
+            if (status != 200 && status != 206)
+            {
+                SetError(status, resp.ReasonPhrase ?? "");
+                return;
+            }
+            fs.Position = cur;
+            await CopyBody(resp, fs, length - cur, stop).ConfigureAwait(false);
+            return;
+        }
+    }
+
+    private async Task CopyBody(HttpResponseMessage resp, FileStream fs, long total, CancellationToken stop)
+    {
+        var buffer = new byte[BUFFER_SIZE];
+        long done = 0;
+        using var readCts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        try
+        {
+            await using var body = await resp.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
+            while (true)
+            {
+                readCts.CancelAfter(m_iReadWriteTimeOut);
+                int n = await body.ReadAsync(buffer, readCts.Token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    if (done < total)
+                    {
+                        SetError(ERR_READ_TIME_OUT, "read time out 1");
+                    }
+                    return;
+                }
+                if (done + n > total)
+                {
+                    // More bytes than the length the server gave: the data cannot be trusted.
+                    fs.SetLength(0);
+                    SetError(ERR_READ_TIME_OUT, "body longer than expected");
+                    return;
+                }
+                fs.Write(buffer, 0, n);
+                done += n;
+                Interlocked.Add(ref progress, n);
+                if (m_bStopReq)
+                {
+                    SetError(ERR_STOPED, FORCE_STOPED);
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            SetError(ERR_STOPED, FORCE_STOPED);
+        }
+        catch (Exception ex) when (ex is IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
+        {
+            SetError(ERR_READ_TIME_OUT, "read time out 2");
+        }
+    }
+
+    /// <summary>Sends with the request time-out; on failure sets the error kind and text and gives null.</summary>
+    private async Task<HttpResponseMessage?> SendAsync(HttpRequestMessage req, CancellationToken stop)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cts.CancelAfter(m_iTimeOut);
+        try
+        {
+            return await UpdateHttp.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            SetError(ERR_STOPED, FORCE_STOPED);
+        }
+        catch (OperationCanceledException)
+        {
+            SetError(UpdateHttp.ERR_TIMEOUT, "The operation has timed out.");
+        }
+        catch (HttpRequestException ex)
+        {
+            SetError(UpdateHttp.ErrorKind(ex), ex.Message);
+        }
+        return null;
+    }
+
+    /// <summary>The expected length in the resume record, or -1 when there is no usable record.</summary>
+    internal static long ReadRecord(string path)
+    {
+        string? text;
+        try
+        {
+            text = IOHelper.ReadFile(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+        return long.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v >= 0 ? v : -1;
+    }
+}

@@ -1,0 +1,339 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+
+namespace QuendaCommon;
+
+/// <summary>
+/// HTTP request pool. Requests are queued on the main thread, performed by up to
+/// <see cref="m_iMaxThreadNum"/> workers on the thread pool, and handed back on the main thread by
+/// <see cref="OnFrame"/>, at most one per frame, in the order they finished.
+/// </summary>
+public class QvHttpRequest
+{
+    /// <summary>Result: HTTP 200; data is the whole body.</summary>
+    public const int RESULT_OK = 0;
+
+    /// <summary>Result: another success or redirect status; data is "StatusCode" + the status name.</summary>
+    public const int RESULT_OTHER_STATUS = -1;
+
+    /// <summary>Result: no request stream or no response; data is "无法连接网络".</summary>
+    public const int RESULT_NO_NETWORK = 406;
+
+    // Web error statuses, as numbered by the lobby protocol's callers.
+    public const int WEB_NAME_RESOLUTION_FAILURE = 1;
+    public const int WEB_CONNECT_FAILURE = 2;
+    public const int WEB_RECEIVE_FAILURE = 3;
+    public const int WEB_SEND_FAILURE = 4;
+    public const int WEB_REQUEST_CANCELED = 6;
+    public const int WEB_PROTOCOL_ERROR = 7;
+    public const int WEB_CONNECTION_CLOSED = 8;
+    public const int WEB_SECURE_CHANNEL_FAILURE = 10;
+    public const int WEB_SERVER_PROTOCOL_VIOLATION = 11;
+    public const int WEB_TIMEOUT = 14;
+    public const int WEB_UNKNOWN_ERROR = 16;
+    public const int WEB_MESSAGE_LENGTH_LIMIT_EXCEEDED = 17;
+    public const int WEB_PROHIBITED_BY_PROXY = 20;
+
+    public const string NoNetworkText = "无法连接网络";
+
+    public const string FormContentType = "application/x-www-form-urlencoded;charset=utf-8";
+
+    private const int ReadChunk = 256;
+
+    /// <summary>Largest body a request reads; a longer one ends with result 17 instead of filling memory.</summary>
+    public const int MaxBodyBytes = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Rewrites a request URL before it is queued while the HTTP DNS switch is on; identity until the
+    /// HTTP DNS resolver is attached. When the rewritten URL names another host, the original host
+    /// goes into the request's Host header.
+    /// </summary>
+    public static Func<string, string> HostRewriter { get; set; } = static url => url;
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        UseProxy = false,
+        MaxConnectionsPerServer = 256,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    public bool m_bUseDplus = true;
+    private readonly ConcurrentQueue<HttpReqIterm> m_queReq = new();
+    private readonly ConcurrentQueue<HttpReqIterm> m_queRes = new();
+    private int m_iTreadNum;
+    private int m_iMaxThreadNum = 3;
+    private volatile int m_iTimeout = 5;
+    private readonly object _lock = new();
+
+    /// <summary>One request of the pool.</summary>
+    public class HttpReqIterm
+    {
+        public string strMethod = "";
+        public string url = "";
+        public string strIp = "";
+        public string strHostName = "";
+        public Action<int, byte[]>? funcResult;
+        public Dictionary<string, string>? dicPostData;
+        public int iTimeout = 5;
+        public int iResult;
+        public byte[] data = Array.Empty<byte>();
+    }
+
+    /// <summary>Workers running now (read without the lock: may lag a moment).</summary>
+    public int ThreadNum => Volatile.Read(ref m_iTreadNum);
+
+    public int MaxThreadNum => m_iMaxThreadNum;
+
+    public int TimeoutSeconds => m_iTimeout;
+
+    /// <summary>Requests waiting for a worker.</summary>
+    public int WaitingCount => m_queReq.Count;
+
+    /// <summary>Finished requests not yet handed back.</summary>
+    public int FinishedCount => m_queRes.Count;
+
+    /// <summary>Time-out in seconds, kept between 1 and 10.</summary>
+    public void SetTimeOut(int iTimeout) => m_iTimeout = Math.Clamp(iTimeout, 1, 10);
+
+    public void SetUseDplus(bool bUseDplus) => m_bUseDplus = bUseDplus;
+
+    /// <summary>Most workers at a time, kept between 1 and 10.</summary>
+    public void SetMaxThreadNum(int iNum) => m_iMaxThreadNum = Math.Clamp(iNum, 1, 10);
+
+    public void Get(string url, Action<int, byte[]>? funcResult) =>
+        Enqueue(new HttpReqIterm { strMethod = "GET", url = url ?? "", funcResult = funcResult });
+
+    public void Post(string url, Dictionary<string, string>? dicPostData, Action<int, byte[]>? funcResult) =>
+        Enqueue(new HttpReqIterm { strMethod = "POST", url = url ?? "", funcResult = funcResult, dicPostData = dicPostData });
+
+    private void Enqueue(HttpReqIterm req)
+    {
+        if (m_bUseDplus)
+        {
+            string original = req.url;
+            string rewritten = original;
+            try
+            {
+                rewritten = HostRewriter(original) ?? original;
+            }
+            catch (Exception ex)
+            {
+                Log.Error("QvHttpRequest host rewrite failed: " + ex.Message);
+            }
+            if (rewritten != original)
+            {
+                req.url = rewritten;
+                if (Uri.TryCreate(original, UriKind.Absolute, out var before) &&
+                    Uri.TryCreate(rewritten, UriKind.Absolute, out var after) &&
+                    !string.Equals(before.Host, after.Host, StringComparison.OrdinalIgnoreCase))
+                {
+                    req.strIp = after.Host;
+                    req.strHostName = before.Authority;
+                }
+            }
+        }
+        m_queReq.Enqueue(req);
+    }
+
+    /// <summary>
+    /// Per-frame step on the main thread: starts at most one worker when requests wait, then hands
+    /// back at most one finished request to its callback.
+    /// </summary>
+    public void OnFrame()
+    {
+        if (!m_queReq.IsEmpty && Volatile.Read(ref m_iTreadNum) < m_iMaxThreadNum)
+        {
+            int count;
+            lock (_lock)
+            {
+                count = ++m_iTreadNum;
+            }
+            Log.Info("StartReqThread m_iTreadNum:" + count);
+            ThreadPool.UnsafeQueueUserWorkItem(static pool => pool.Work(), this, preferLocal: false);
+        }
+        if (m_queRes.TryDequeue(out var done) && done.funcResult != null)
+        {
+            try
+            {
+                done.funcResult(done.iResult, done.data);
+            }
+            catch (Exception ex)
+            {
+                // A faulty callback must not stop the frame loop.
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private void Work()
+    {
+        try
+        {
+            while (m_queReq.TryDequeue(out var req))
+            {
+                try
+                {
+                    Perform(req);
+                }
+                catch (Exception ex)
+                {
+                    req.iResult = WEB_UNKNOWN_ERROR;
+                    req.data = Encoding.UTF8.GetBytes(ex.Message);
+                }
+                m_queRes.Enqueue(req);
+            }
+        }
+        finally
+        {
+            lock (_lock)
+            {
+                m_iTreadNum--;
+            }
+        }
+    }
+
+    private void Perform(HttpReqIterm req)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(m_iTimeout));
+        HttpResponseMessage? response = null;
+        try
+        {
+            if (!Uri.TryCreate(req.url, UriKind.Absolute, out var uri) ||
+                (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                req.iResult = WEB_UNKNOWN_ERROR;
+                req.data = Encoding.UTF8.GetBytes("invalid request URL: " + req.url);
+                return;
+            }
+            using var message = new HttpRequestMessage(req.strMethod == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+            message.Headers.ConnectionClose = false;
+            if (req.strHostName.Length > 1)
+            {
+                message.Headers.Host = req.strHostName;
+            }
+            if (req.strMethod == "POST" && req.dicPostData != null)
+            {
+                var body = new ByteArrayContent(Encoding.UTF8.GetBytes(FormBody(req.dicPostData)));
+                // Written as it stands, without a blank after the semicolon.
+                body.Headers.TryAddWithoutValidation("Content-Type", FormContentType);
+                message.Content = body;
+            }
+            response = s_client.Send(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                req.data = ReadBody(response, timeout.Token);
+                req.iResult = RESULT_OK;
+            }
+            else if ((int)response.StatusCode < 400)
+            {
+                req.iResult = RESULT_OTHER_STATUS;
+                req.data = Encoding.UTF8.GetBytes("StatusCode" + response.StatusCode);
+            }
+            else
+            {
+                req.iResult = WEB_PROTOCOL_ERROR;
+                req.data = Encoding.UTF8.GetBytes("The remote server returned an error: (" + (int)response.StatusCode + ") " +
+                                                  (response.ReasonPhrase ?? response.StatusCode.ToString()) + ".");
+            }
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            req.iResult = WEB_TIMEOUT;
+            req.data = Encoding.UTF8.GetBytes("The operation has timed out.");
+        }
+        catch (HttpRequestException ex)
+        {
+            req.iResult = WebStatus(ex);
+            req.data = Encoding.UTF8.GetBytes(ex.Message);
+        }
+        catch (BodyTooLongException ex)
+        {
+            req.iResult = WEB_MESSAGE_LENGTH_LIMIT_EXCEEDED;
+            req.data = Encoding.UTF8.GetBytes(ex.Message);
+        }
+        catch (IOException ex)
+        {
+            req.iResult = WEB_RECEIVE_FAILURE;
+            req.data = Encoding.UTF8.GetBytes(ex.Message);
+        }
+        finally
+        {
+            response?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The form body: key=value pairs joined with "&amp;", both percent-encoded so that a value can
+    /// neither add nor change fields (hexadecimal text passes unchanged).
+    /// </summary>
+    internal static string FormBody(Dictionary<string, string> fields)
+    {
+        var sb = new StringBuilder();
+        foreach (var (key, value) in fields)
+        {
+            if (sb.Length > 0)
+            {
+                sb.Append('&');
+            }
+            sb.Append(Uri.EscapeDataString(key ?? "")).Append('=').Append(Uri.EscapeDataString(value ?? ""));
+        }
+        return sb.ToString();
+    }
+
+    private static byte[] ReadBody(HttpResponseMessage response, CancellationToken token)
+    {
+        using var stream = response.Content.ReadAsStream(token);
+        using var all = new MemoryStream();
+        var chunk = new byte[ReadChunk];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            token.ThrowIfCancellationRequested();
+            if (all.Length + n > MaxBodyBytes)
+            {
+                throw new BodyTooLongException();
+            }
+            all.Write(chunk, 0, n);
+        }
+        return all.ToArray();
+    }
+
+    private static int WebStatus(HttpRequestException ex)
+    {
+        switch (ex.HttpRequestError)
+        {
+            case HttpRequestError.NameResolutionError:
+                return WEB_NAME_RESOLUTION_FAILURE;
+            case HttpRequestError.ConnectionError:
+                return ex.InnerException is SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData }
+                    ? WEB_NAME_RESOLUTION_FAILURE
+                    : WEB_CONNECT_FAILURE;
+            case HttpRequestError.SecureConnectionError:
+                return WEB_SECURE_CHANNEL_FAILURE;
+            case HttpRequestError.ResponseEnded:
+                return WEB_CONNECTION_CLOSED;
+            case HttpRequestError.InvalidResponse:
+            case HttpRequestError.HttpProtocolError:
+                return WEB_SERVER_PROTOCOL_VIOLATION;
+            case HttpRequestError.ProxyTunnelError:
+                return WEB_PROHIBITED_BY_PROXY;
+            case HttpRequestError.ConfigurationLimitExceeded:
+                return WEB_MESSAGE_LENGTH_LIMIT_EXCEEDED;
+            default:
+                return WEB_UNKNOWN_ERROR;
+        }
+    }
+
+    private sealed class BodyTooLongException : Exception
+    {
+        public BodyTooLongException() : base("The response body is longer than " + MaxBodyBytes + " bytes.")
+        {
+        }
+    }
+}

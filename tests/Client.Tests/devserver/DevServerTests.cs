@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Client.Tests.common.update;
+using DevServer;
+
+namespace Client.Tests.devserver;
+
+public class DevServerTests
+{
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { UseProxy = false });
+
+    private static async Task<HttpResponseMessage> Send(HttpMethod method, string url, string? range = null)
+    {
+        var req = new HttpRequestMessage(method, url);
+        if (range != null)
+        {
+            req.Headers.TryAddWithoutValidation("Range", range);
+        }
+        return await s_http.SendAsync(req);
+    }
+
+    [Fact]
+    public async Task Binds_to_loopback_on_a_free_port_and_stops()
+    {
+        var host = new DevServerHost();
+        var ep = await host.StartAsync(new DevServerOptions());
+        Assert.NotEqual(0, ep.HttpPort);
+        Assert.StartsWith("http://127.0.0.1:", ep.HttpBaseUrl);
+        Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, ep.ResourceBaseUrl + "/x.qd123")).StatusCode);
+        await host.DisposeAsync();
+        await Assert.ThrowsAsync<HttpRequestException>(() => Send(HttpMethod.Get, ep.ResourceBaseUrl + "/x.qd123"));
+    }
+
+    [Theory]
+    [InlineData("maingame/files.dat.qd123?rid=8887", 200)]
+    [InlineData("maingame/files.dat", 200)]
+    [InlineData("maingame/sub/x%20y.ab.qd123?rid=1f8887", 200)]
+    [InlineData("maingame.zip.qd123?rid=7", 200)]
+    [InlineData("maingame/stored.ab.qd123", 200)]
+    [InlineData("maingame/missing.qd123", 404)]
+    [InlineData("maingame/%2e%2e/%2e%2e/{local}/secret.txt", 404)]
+    [InlineData("..%2f{local}%2fsecret.txt", 404)]
+    public async Task Serves_module_files_under_their_names_with_the_suffix_and_any_query(string path, int status)
+    {
+        await using var srv = await ResServer.StartAsync();
+        srv.AddFile("maingame/files.dat", 100);
+        srv.AddFile("maingame/sub/x y.ab", 100);
+        srv.AddFile("maingame.zip", 100);
+        srv.AddFile("maingame/stored.ab.qd123", 100);
+        // A file beside the served folder, reached only by climbing out of it.
+        File.WriteAllText(srv.LocalPath("secret.txt"), "x");
+        path = path.Replace("{local}", Path.GetFileName(srv.Local.Path));
+
+        var resp = await Send(HttpMethod.Get, srv.Ep.ResourceBaseUrl + "/" + path);
+
+        Assert.Equal(status, (int)resp.StatusCode);
+    }
+
+    [Fact]
+    public async Task Answers_HEAD_ranges_and_unsatisfiable_ranges_like_an_HTTP_file_server()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var bytes = srv.AddFile("maingame/a.ab", 5000);
+        string url = srv.Url("maingame/a.ab");
+
+        var head = await Send(HttpMethod.Head, url);
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(5000, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+
+        var part = await Send(HttpMethod.Get, url, "bytes=4000-5000");
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(new ContentRangeHeaderValue(4000, 4999, 5000), part.Content.Headers.ContentRange);
+        Assert.Equal(bytes[4000..], await part.Content.ReadAsByteArrayAsync());
+
+        var whole = await Send(HttpMethod.Get, url);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.Equal(bytes, await whole.Content.ReadAsByteArrayAsync());
+
+        var beyond = await Send(HttpMethod.Get, url, "bytes=5000-6000");
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, beyond.StatusCode);
+        Assert.Equal("bytes */5000", beyond.Content.Headers.ContentRange?.ToString());
+    }
+
+    [Fact]
+    public async Task Fault_responses_keep_the_same_range_rules()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var bytes = srv.AddFile("maingame/a.ab", 5000);
+        srv.Resources.Faults["maingame/a.ab"] = new ResourceFault { HeadLengthDelta = 7 };
+        string url = srv.Url("maingame/a.ab");
+
+        Assert.Equal(5007, (await Send(HttpMethod.Head, url)).Content.Headers.ContentLength);
+        var part = await Send(HttpMethod.Get, url, "bytes=100-5006");
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(new ContentRangeHeaderValue(100, 4999, 5000), part.Content.Headers.ContentRange);
+        Assert.Equal(bytes[100..], await part.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, (await Send(HttpMethod.Get, url, "bytes=5000-")).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_http_dns_endpoint_speaks_the_enciphered_query_and_answer()
+    {
+        // Vectors made with openssl enc -des-ecb, key "Rq4!mZ8w" (see the resolver's tests).
+        await using var srv = await ResServer.StartAsync(o => o.DnsHosts["res.devserver.test"] = new[] { "127.0.0.1", "127.0.0.2" });
+        string q = srv.Ep.HttpDnsUrl + "/d?dn=0d4873a6abd3bf82f31b09ba8366b4007c99710a36938fc1&id=21";
+
+        var resp = await Send(HttpMethod.Get, q);
+        Assert.Equal("eabb83dfbfa1636ecb2e9586b72544d73d5a187e7fc60c81", Encoding.UTF8.GetString(await resp.Content.ReadAsByteArrayAsync()));
+
+        var wrongId = await Send(HttpMethod.Get, srv.Ep.HttpDnsUrl + "/d?dn=0d4873a6abd3bf82f31b09ba8366b4007c99710a36938fc1&id=22");
+        Assert.Equal(HttpStatusCode.Forbidden, wrongId.StatusCode);
+        Assert.Equal("", await wrongId.Content.ReadAsStringAsync());
+
+        var unknown = await Send(HttpMethod.Get, srv.Ep.HttpDnsUrl + "/d?dn=eabb83dfbfa1636e93ebab3d1c1ff1a9&id=21");
+        Assert.Equal("", await unknown.Content.ReadAsStringAsync());
+        var garbage = await Send(HttpMethod.Get, srv.Ep.HttpDnsUrl + "/d?dn=xyz0123456789&id=21");
+        Assert.Equal(HttpStatusCode.BadRequest, garbage.StatusCode);
+    }
+}

@@ -1,0 +1,52 @@
+using Kelto;
+
+namespace Client.Tests.Net.Http;
+
+public class HttpHelperTests
+{
+    private sealed class Calls
+    {
+        public readonly List<(string? Text, byte[]? Bytes, bool IsError, string? Error)> List = new();
+        public void Handle(string? text, byte[]? bytes, bool isError, string? error) => List.Add((text, bytes, isError, error));
+    }
+
+    [Fact]
+    public async Task Pool_post_sends_the_fields_and_reports_errors_as_result_and_text()
+    {
+        await using var host = LobbyTestHost.Start();
+        HttpHelper.Init();
+        var helper = HttpHelper.GetInstance();
+        HttpHelper.Init();
+        Assert.Same(helper, HttpHelper.GetInstance());
+        try
+        {
+            var form = new Calls();
+            var empty = new Calls();
+            var missing = new Calls();
+            HttpHelper.Post(host.Url("/form"), new Dictionary<string, string> { ["a"] = "1&b=2", ["c"] = "是" }, form.Handle, 3);
+            HttpHelper.Post(host.Url("/empty"), null, empty.Handle, 3);
+            HttpHelper.Post(host.Url("/missing"), null, missing.Handle, 3);
+            HttpHelper.Post(host.Url("/form"), null, form.Handle, 3); // still waiting: refused
+            Frames.Until(() => form.List.Count + empty.List.Count + missing.List.Count == 3, HttpHelper.OnFrame, "three posts");
+
+            Assert.Equal(("a:1&b=2|c:是", false), (form.List.Single().Text, form.List[0].IsError));
+            Assert.Equal(("", 0, false, (string?)null), (empty.List[0].Text, empty.List[0].Bytes!.Length, empty.List[0].IsError, empty.List[0].Error));
+            Assert.Equal((null, null, true), (missing.List[0].Text, missing.List[0].Bytes, missing.List[0].IsError));
+            Assert.StartsWith("result:7 error:The remote server returned an error: (404)", missing.List[0].Error);
+            Assert.Equal(3, helper.RequestPool.TimeoutSeconds);
+        }
+        finally
+        {
+            HttpHelper.Destroy();
+        }
+    }
+
+    [Theory]
+    [InlineData("::1", true)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("name.invalid", false)]
+    public void Ipv6_test_of_a_host_name(string host, bool expected)
+    {
+        Assert.Equal(expected, HttpHelper.IsIpv6(host));
+    }
+}

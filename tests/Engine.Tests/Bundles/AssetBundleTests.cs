@@ -1,0 +1,218 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Tests.Bundles;
+
+public sealed class AssetBundleTests : EngineTestBase
+{
+    private static byte[] Zip(params (string Name, string Text)[] entries) =>
+        ZipBytes(entries.Select(e => (e.Name, Encoding.UTF8.GetBytes(e.Text))).ToArray());
+
+    private static byte[] ZipBytes(params (string Name, byte[] Bytes)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(bytes);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    private static string Manifest(string name, string deps, params (string Name, string Kind, string Entry)[] assets) =>
+        JsonSerializer.Serialize(new BundleManifestData
+        {
+            Name = name,
+            Dependencies = deps.Length == 0 ? new List<string>() : deps.Split(',').ToList(),
+            Assets = assets.Select(a => new BundleAssetEntry { Name = a.Name, Kind = a.Kind, Entry = a.Entry }).ToList(),
+        }, BundleFormat.JsonOptions);
+
+    public override void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        base.Dispose();
+    }
+
+    public static TheoryData<string, byte[]> BadBundles() => new()
+    {
+        { "not a bundle archive", Encoding.UTF8.GetBytes("plain text, not a zip") },
+        { "no manifest entry", Zip(("a/0", "x")) },
+        { "broken manifest", Zip((BundleFormat.ManifestEntry, "{")) },
+        { "unknown kind \"movie\"", Zip((BundleFormat.ManifestEntry, Manifest("b", "", ("M/a.mov", "movie", "a/0"))), ("a/0", "x")) },
+        { "leaves the archive", Zip((BundleFormat.ManifestEntry, Manifest("b", "", ("M/a.txt", "text", "../a"))), ("a/0", "x")) },
+        { "leaves the archive", Zip((BundleFormat.ManifestEntry, Manifest("b", "", ("M/a.txt", "text", "/etc/passwd"))), ("a/0", "x")) },
+        { "is missing", Zip((BundleFormat.ManifestEntry, Manifest("b", "", ("M/a.txt", "text", "a/1"))), ("a/0", "x")) },
+        { "no bytes", Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void BadInputIsLoggedAndGivesNull(string error, byte[] bytes)
+    {
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.True(Logs.Contains(LogType.Error, error), Logs.ToString());
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void AssetsAreFoundByFullOrFileNameAndKept()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Zip(
+            (BundleFormat.ManifestEntry, Manifest("m/a.ab", "", ("M/T/a.txt", "text", "a/0"), ("M/T/p.prefab", "template", "a/1"))),
+            ("a/0", "hello"), ("a/1", """{"name":"P"}""")))!;
+        Assert.Equal(new[] { "M/T/a.txt", "M/T/p.prefab" }, bundle.GetAllAssetNames());
+        var text = bundle.LoadAsset<TextAsset>("a.txt");
+        Assert.Equal("hello", text!.text);
+        Assert.Same(text, bundle.LoadAsset("m/t/A.TXT"));
+        Assert.Null(bundle.LoadAsset<Template>("a.txt"));
+        Assert.Equal("P", bundle.LoadAsset<Template>("p.prefab")!.Name);
+        Assert.Null(bundle.LoadAsset("none"));
+        Assert.True(bundle.Contains("p.prefab"));
+
+        bundle.Unload(false);
+        Assert.False(bundle.IsLoaded);
+        Assert.Null(bundle.LoadAsset("a.txt"));
+        Assert.True(Logs.Contains(LogType.Error, "on an unloaded bundle"));
+    }
+
+    [Fact]
+    public void UnloadWithObjectsDestroysWhatItBuilt()
+    {
+        var texBundle = AssetBundle.LoadFromMemory(ZipBytes(
+            (BundleFormat.ManifestEntry, Encoding.UTF8.GetBytes(Manifest("m/t.ab", "", ("M/t.png", "texture", "a/0")))),
+            ("a/0", new Texture2D(2, 2).EncodeToPNG())))!;
+        var matBundle = AssetBundle.LoadFromMemory(Zip(
+            (BundleFormat.ManifestEntry, Manifest("m/m.ab", "m/t.ab", ("M/m.mat", "material", "a/0"), ("M/s.shader", "shader", "a/1"))),
+            ("a/0", """{"shader":"S","textures":{"_MainTex":"M/t.png"}}"""), ("a/1", "S")))!;
+        var mat = matBundle.LoadAsset<Material>("m.mat")!;
+        var shader = matBundle.LoadAsset<Shader>("s.shader")!;
+        Assert.Same(texBundle.LoadAsset("t.png"), mat.MainTexture);
+        Assert.Equal(new[] { "m/t.ab" }, matBundle.Dependencies);
+
+        matBundle.Unload(true);
+        Assert.False(mat.IsAlive);
+        Assert.True(shader.IsAlive);
+        var texture = texBundle.LoadAsset<Texture2D>("t.png")!;
+        texBundle.Unload(false);
+        Assert.True(texture.IsAlive);
+    }
+
+    [Fact]
+    public void AsynchronousCreateAndLoadCompleteOnLaterFrames()
+    {
+        var bytes = Zip((BundleFormat.ManifestEntry, Manifest("m/a.ab", "", ("M/a.txt", "text", "a/0"))), ("a/0", "x"));
+        var create = AssetBundle.LoadFromMemoryAsync(bytes);
+        for (int i = 0; i < 200 && !create.IsDone; i++) Thread.Sleep(5);
+        Assert.True(create.IsDone);
+        var bundle = create.assetBundle!;
+        var request = bundle.LoadAssetAsync<TextAsset>("a.txt");
+        Assert.False(request.IsDone);
+        Step();
+        Assert.True(request.IsDone);
+        Assert.Equal("x", ((TextAsset)request.asset!).text);
+
+        var bad = AssetBundle.LoadFromMemoryAsync(Encoding.UTF8.GetBytes("nope"));
+        for (int i = 0; i < 200 && !bad.IsDone; i++) Thread.Sleep(5);
+        Assert.Null(bad.assetBundle);
+    }
+
+    [Fact]
+    public void DependencyManifestListsAllDependenciesDepthFirst()
+    {
+        var m = new AssetBundleManifest(new Dictionary<string, List<string>>
+        {
+            ["a"] = new() { "b", "c" },
+            ["b"] = new() { "d" },
+            ["c"] = new() { "d", "a" },
+            ["d"] = new(),
+        });
+        Assert.Equal(new[] { "b", "d", "c" }, m.GetAllDependencies("a"));
+        Assert.Equal(new[] { "d", "a", "b" }, m.GetAllDependencies("c"));
+        Assert.Equal(new[] { "b", "c" }, m.GetDirectDependencies("a"));
+        Assert.Empty(m.GetAllDependencies("none"));
+    }
+
+    [Fact]
+    public void RegisteredKindLoaderBuildsItsKind()
+    {
+        AssetBundle.RegisterKindLoader("tone", ctx => ctx.Bytes.Length);
+        var bundle = AssetBundle.LoadFromMemory(Zip((BundleFormat.ManifestEntry, Manifest("m/a.ab", "", ("M/a.tone", "tone", "a/0"))), ("a/0", "abc")))!;
+        Assert.Equal(3, bundle.LoadAsset("a.tone"));
+        Assert.Equal(3, bundle.LoadAsset("a.tone", typeof(int)));
+        Assert.Null(bundle.LoadAsset("a.tone", typeof(string)));
+    }
+
+    [Fact]
+    public void TemplateFieldsNameLoadedAssets()
+    {
+        var bundle = AssetBundle.LoadFromMemory(ZipBytes(
+            (BundleFormat.ManifestEntry, Encoding.UTF8.GetBytes(Manifest("m/a.ab", "",
+                ("M/t.png", "texture", "a/0"), ("M/icons.spriteatlas", "spriteatlas", "a/1"), ("M/m.mat", "material", "a/2"),
+                ("M/bullet.prefab", "template", "a/3"), ("M/holder.prefab", "template", "a/4")))),
+            ("a/0", new Texture2D(4, 4).EncodeToPNG()),
+            ("a/1", Encoding.UTF8.GetBytes("""{"texture":"M/t.png","sprites":[{"name":"x","rect":[0,0,2,2]}]}""")),
+            ("a/2", Encoding.UTF8.GetBytes("""{"shader":"S"}""")),
+            ("a/3", Encoding.UTF8.GetBytes("""{"name":"Bullet"}""")),
+            ("a/4", Encoding.UTF8.GetBytes("""
+                {"name":"H","components":[{"type":"Engine.Tests.Bundles.AssetHolder","fields":{
+                  "sprite":{"asset":"M/icons.spriteatlas","sprite":"x"},"material":"M/m.mat","texture":{"asset":"m/T.png"},
+                  "shader":"Custom/Any","prefab":"M/bullet.prefab"}}]}
+                """))))!;
+        var holder = bundle.LoadAsset<Template>("holder.prefab")!.Instantiate().GetComponent<AssetHolder>()!;
+        Assert.Equal("x", holder.sprite!.Name);
+        Assert.Same(bundle.LoadAsset("m.mat"), holder.material);
+        Assert.Same(bundle.LoadAsset("t.png"), holder.texture);
+        Assert.Same(Shader.Find("Custom/Any"), holder.shader);
+        Assert.Equal("Bullet", holder.prefab!.Name);
+    }
+
+    [Fact]
+    public void DataAssetsOnlyBecomeClassesBuiltOnTheEngine()
+    {
+        var manifest = JsonSerializer.Serialize(new BundleManifestData
+        {
+            Name = "m/d.ab",
+            Assets = new List<BundleAssetEntry>
+            {
+                new() { Name = "M/ok.asset", Kind = AssetKinds.Data, Entry = "a/0", Type = typeof(LevelRow).FullName },
+                new() { Name = "M/sys.asset", Kind = AssetKinds.Data, Entry = "a/0", Type = "System.Text.StringBuilder" },
+            },
+        }, BundleFormat.JsonOptions);
+        var bundle = AssetBundle.LoadFromMemory(Zip((BundleFormat.ManifestEntry, manifest), ("a/0", """{"id":5,"Speeds":[1.5]}""")))!;
+        var row = bundle.LoadAsset<LevelRow>("ok.asset")!;
+        Assert.Equal((5, 1.5f), (row.id, row.Speeds[0]));
+        Assert.Null(bundle.LoadAsset("sys.asset"));
+        Assert.True(Logs.Contains(LogType.Error, "unknown data type \"System.Text.StringBuilder\""));
+    }
+
+    [Fact]
+    public void Crc32MatchesTheZipCheckValue()
+    {
+        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+        Assert.Equal("cbf43926", Crc32.ToHex(0xCBF43926u));
+        Assert.Equal("abcd", Crc32.ToHex(0x0000ABCDu));
+        using var ms = new MemoryStream(Encoding.ASCII.GetBytes("123456789"));
+        Assert.Equal(0xCBF43926u, Crc32.Compute(ms));
+    }
+}
+
+/// <summary>A component whose fields name bundle assets.</summary>
+public sealed class AssetHolder : Component
+{
+    public Sprite? sprite;
+    public Material? material;
+    public Texture2D? texture;
+    public Shader? shader;
+    public Template? prefab;
+}
+
+/// <summary>A plain data class stored as a data asset.</summary>
+public sealed class LevelRow
+{
+    public int id;
+    public List<float> Speeds = new();
+}

@@ -1,0 +1,97 @@
+using Engine;
+
+namespace LuaFixtures
+{
+    public enum Suit
+    {
+        Hearts = 1,
+        Spades = 7,
+    }
+
+    public sealed class Probe : IEngineObject
+    {
+        public static int StaticCounter;
+        public static string Greeting { get; set; } = "hi";
+
+        public int Count;
+        public string Name { get; set; } = "probe";
+        public bool IsAlive { get; set; } = true;
+        public Probe? Child { get; set; }
+        public Suit Suit { get; set; } = Suit.Spades;
+        public byte[] Payload { get; set; } = Array.Empty<byte>();
+
+        public Probe() { }
+
+        public Probe(string name) => Name = name;
+
+        public static int Add(int a, int b) => a + b;
+
+        public static string Pick(int v) => "int";
+
+        public static string Pick(float v) => "float";
+
+        public static string Pick(string v) => "string";
+
+        public bool TryHalf(int value, out int half)
+        {
+            half = value / 2;
+            return value % 2 == 0;
+        }
+
+        public void Swap(ref int a, ref int b) => (a, b) = (b, a);
+
+        public string Describe(string prefix, int times = 2, string suffix = "!") =>
+            string.Concat(Enumerable.Repeat(prefix, times)) + suffix;
+
+        public static int Length(byte[] bytes) => bytes.Length;
+
+        public static byte[] AllBytes()
+        {
+            var b = new byte[256];
+            for (int i = 0; i < 256; i++) b[i] = (byte)i;
+            return b;
+        }
+
+        public static bool IsAllBytes(byte[] b) => b.Length == 256 && b.Select((v, i) => v == i).All(x => x);
+
+        public static int SumAll(params int[] values) => values.Sum();
+
+        public event Action<int, string>? Fired;
+
+        public int ListenerCount => Fired?.GetInvocationList().Length ?? 0;
+
+        public void AddListener(Action<int, string> a) => Fired += a;
+
+        public void RemoveListener(Action<int, string> a) => Fired -= a;
+
+        public void Fire(int n, string s) => Fired?.Invoke(n, s);
+
+        public Func<int, int>? Transform;
+
+        public int ApplyTransform(int v) => Transform == null ? -1 : Transform(v);
+
+        public static double Take(double v) => v;
+
+        public static string NameOf(Type t) => t.Name;
+
+        public static void Throw() => throw new InvalidOperationException("native failure");
+
+        public sealed class Inner
+        {
+            public int Value = 5;
+        }
+    }
+
+    public static class ProbeExtensions
+    {
+        public static string Shout(this Probe p, string extra) => p.Name.ToUpperInvariant() + extra;
+    }
+}
+
+namespace LuaFixtures.Deep.Er
+{
+    public static class Spot
+    {
+        public static string Where() => "deep";
+    }
+}
