@@ -155,31 +155,20 @@ public static class IOHelper
     }
 
     /// <summary>
-    /// The bytes of a packaged file (a plain path, or a "file://" address); null, with a logged error,
-    /// when it cannot be read. Web addresses are not read here.
+    /// Fetches <paramref name="path"/> (a web address, a "file://" address or a rooted packaged-file path)
+    /// with the engine's web request and waits for it on the calling thread; the bytes received (an
+    /// HTTP error's body too), or null, with a logged error, after a network error.
     /// </summary>
     public static byte[]? ReadBytesInStream(string path)
     {
-        if (string.IsNullOrEmpty(path))
+        using var request = Engine.WebRequest.Get(path ?? "");
+        request.WaitUntilDone();
+        if (request.IsNetworkError)
         {
-            Engine.Log.Error("IOHelper.ReadBytesInStream: empty path");
+            Engine.Log.Error("IOHelper.ReadBytesInStream: cannot read " + path + ": " + request.Error);
             return null;
         }
-        string local = path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? path.Substring("file://".Length) : path;
-        if (local.Contains("://", StringComparison.Ordinal))
-        {
-            Engine.Log.Error("IOHelper.ReadBytesInStream: only packaged files are read, not " + path);
-            return null;
-        }
-        try
-        {
-            return File.ReadAllBytes(local);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Engine.Log.Error("IOHelper.ReadBytesInStream: cannot read " + path + ": " + ex.Message);
-            return null;
-        }
+        return request.DownloadHandler.Data ?? Array.Empty<byte>();
     }
 
     /// <summary><see cref="ReadBytesInStream"/> as UTF-8 text (a byte-order mark is kept); the empty text when it gave null.</summary>

@@ -28,8 +28,11 @@ public class MusicManage : Behaviour
     public static List<AudioSourceInfo> m_listSoundAudios = new();
     public static List<DelayEffMusicInfo> m_listSoundDelay = new();
 
-    /// <summary>Loads a sound by asset path (without suffix); null when it does not load. The asset facade installs itself here.</summary>
-    public static Func<string, AudioClip?>? SoundLoader;
+    /// <summary>Loads a sound by asset path (without suffix); null when it does not load. By default the asset facade.</summary>
+    public static Func<string, AudioClip?>? SoundLoader = LoadFromAssets;
+
+    // Sounds of the resource bundles come as their file's bytes: decoded once per path.
+    private static readonly Dictionary<string, AudioClip> s_decoded = new(StringComparer.Ordinal);
 
     public AudioSource? m_audioBgMusic;
     public float m_f2dEffVolum;
@@ -196,6 +199,23 @@ public class MusicManage : Behaviour
                 source.Clip = null;
             }
             info.strSoudPath = "";
+        }
+    }
+
+    /// <summary>The clip of <paramref name="musicName"/> through <see cref="AssetUtilU5.LoadSound"/> (cached); null when it does not load.</summary>
+    public static AudioClip? LoadFromAssets(string musicName)
+    {
+        switch (AssetUtilU5.LoadSound(musicName, true))
+        {
+            case AudioClip clip:
+                return clip;
+            case TextAsset file:
+                if (s_decoded.TryGetValue(musicName, out var known) && known.IsAlive) return known;
+                var decoded = AudioClip.Decode(file.Name, file.bytes);
+                if (decoded is not null) s_decoded[musicName] = decoded;
+                return decoded;
+            default:
+                return null;
         }
     }
 

@@ -25,7 +25,7 @@ public class MusicManageTests : ClientTestBase
 
     public override void Dispose()
     {
-        MusicManage.SoundLoader = null;
+        MusicManage.SoundLoader = MusicManage.LoadFromAssets;
         base.Dispose();
     }
 
@@ -169,6 +169,54 @@ public class MusicManageTests : ClientTestBase
         _music.StopBackMusic();
         Assert.False(_music.IsPlayingBackMusic());
         Assert.Null(_music.m_audioBgMusic.Clip);
+    }
+}
+
+public class MusicManageAssetTests : ClientTestBase
+{
+    private static byte[] Wav8(int frames)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + frames);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(100);
+        w.Write(100);
+        w.Write((short)1);
+        w.Write((short)8);
+        w.Write("data"u8);
+        w.Write(frames);
+        w.Write(Enumerable.Repeat((byte)200, frames).ToArray());
+        return ms.ToArray();
+    }
+
+    public override void Dispose()
+    {
+        AssetUtilU5.m_dicAssetCache.Clear();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Sounds_of_the_asset_facade_are_decoded_once_and_played()
+    {
+        Assert.Equal(MusicManage.LoadFromAssets, MusicManage.SoundLoader);
+        AssetUtilU5.m_dicAssetCache["MainGame/Sound/hit"] = new TextAsset("hit", Wav8(100));
+        AssetUtilU5.m_dicAssetCache["MainGame/Sound/bad"] = new TextAsset("bad", new byte[] { 79, 103, 103, 83 });
+        var clip = MusicManage.LoadFromAssets("MainGame/Sound/hit");
+        Assert.NotNull(clip);
+        Assert.Equal(1f, clip!.Length);
+        Assert.Same(clip, MusicManage.LoadFromAssets("MainGame/Sound/hit"));
+
+        var music = MusicManage.GetInstance();
+        music.Play2DEffMusic("MainGame/Sound/hit", true);
+        Assert.True(music.Is2DEffMusicPlaying("MainGame/Sound/hit"));
+        music.Play2DEffMusic("MainGame/Sound/bad", false);
+        Assert.True(Logs.Contains(LogType.Error, "AudioClip.Decode: no sound data in bad"));
+        Assert.True(Logs.Contains("Play2DEffMusic not find sound = MainGame/Sound/bad"));
     }
 }
 
