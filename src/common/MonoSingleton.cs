@@ -37,6 +37,9 @@ public class MonoSingleton<T> : Behaviour where T : Behaviour
         return s_ist;
     }
 
+    /// <summary>True while an instance is held and alive (asking does not find or create one).</summary>
+    public static bool HasInstance() => s_ist is not null && s_ist.IsAlive;
+
     /// <summary>Destroys at once the object of every loaded instance and forgets the held one.</summary>
     public static void DeleteInstance()
     {

@@ -232,3 +232,21 @@ public class MonoSingletonTests : ClientTestBase
         Assert.Same(kept, TestSingleton.GetInstance());
     }
 }
+
+public class CommonHookupsTests : ClientTestBase
+{
+    [Fact]
+    public void The_lua_hosts_timer_calls_and_the_resource_roots_reach_the_common_services()
+    {
+        Assert.False(LuvoTool.LuaHostSeams.CancelEvent(1));
+        Assert.False(TimerManager.HasInstance());
+        int ticks = 0;
+        int id = LuvoTool.LuaHostSeams.AddEvent(() => ticks++, 0.25f, -1, false);
+        Assert.True(id > 0);
+        Step(2, 0.25f);
+        Assert.Equal(2, ticks);
+        Assert.True(LuvoTool.LuaHostSeams.CancelEvent(id));
+        Assert.Equal(PlatformAPI.GetAssetDownPath(), ResPaths.GetAssetDownPath());
+        Assert.Equal(PlatformAPI.GetStreamAssetsPath(), ResPaths.GetStreamAssetsPath());
+    }
+}
