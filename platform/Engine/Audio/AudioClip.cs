@@ -101,7 +101,9 @@ public sealed class AudioClip : EngineObject
                 }
                 return new AudioClip(name, samples, channels, rate);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            long next = (long)body + size + (size & 1);
+            if (next > data.Length) break;
+            pos = (int)next;
         }
         return Fail(name, "no data chunk");
     }

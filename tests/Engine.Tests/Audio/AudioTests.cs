@@ -81,6 +81,7 @@ public class AudioClipTests : EngineTestBase
     [InlineData("not audio")]
     [InlineData("bad ogg")]
     [InlineData("empty")]
+    [InlineData("huge chunk")]
     public void Unreadable_sound_data_gives_null_and_a_logged_error(string kind)
     {
         byte[]? bytes = kind switch
@@ -88,6 +89,7 @@ public class AudioClipTests : EngineTestBase
             "24-bit" => Wav(1, 8000, 24, new byte[6]),
             "float" => Wav(1, 8000, 16, new byte[4], format: 3),
             "not audio" => "hello, this is text"u8.ToArray(),
+            "huge chunk" => [.. "RIFF\0\0\0\0WAVEJUNK"u8, 0xF0, 0xFF, 0xFF, 0xFF, .. "data"u8],
             "bad ogg" => "OggS\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0garbage"u8.ToArray(),
             _ => Array.Empty<byte>(),
         };
