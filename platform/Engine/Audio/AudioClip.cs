@@ -127,8 +127,9 @@ public sealed class AudioClip : EngineObject
             }
             return new AudioClip(name, all.ToArray(), channels, rate);
         }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // The decoder meets outside data: whatever it throws on a broken stream is a bad file, not a crash.
             return Fail(name, ex.Message);
         }
     }

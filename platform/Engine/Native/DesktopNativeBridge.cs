@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public class DesktopNativeBridge : INativeBridge
 {
-    private static readonly string[] s_secretWords = { "password", "passwd", "pwd", "secret", "token", "key", "salt", "sign", "auth", "credential", "session" };
+    private static readonly string[] s_secretWords = { "password", "passwd", "pwd", "secret", "token", "key", "salt", "sign", "auth", "credential", "session", "realname", "idcard" };
 
     private string? _callbackObject;
     private string? _callbackMethod;

@@ -73,6 +73,14 @@ public class PlatformAPITests : ClientTestBase
     }
 
     [Fact]
+    public void Real_name_requests_reach_the_desktop_bridge_without_their_content_in_the_log()
+    {
+        PlatformAPI.SdkRealName("{\"name\":\"Li\",\"id\":\"110101199003070000\"}");
+        Assert.True(Logs.Contains(LogType.Info, "DesktopNativeBridge.Call " + Sdk + ".SdkRealName(***)"));
+        Assert.DoesNotContain("110101199003070000", Logs.ToString());
+    }
+
+    [Fact]
     public void A_storage_answer_that_is_empty_falls_back_to_the_persistent_path()
     {
         var bridge = new RecordingBridge();
