@@ -113,11 +113,6 @@ public class TimerManager : MonoSingleton<TimerManager>
     public int m_eventBatch;
     public int m_eventIterator;
 
-    /// <summary>The Lua environment's tick, called every second of game time once <see cref="StartLuaEnvTick"/> ran.</summary>
-    public static TimerCallback? LuaEnvTick;
-
-    private static readonly TimerCallback s_luaTick = () => LuaEnvTick?.Invoke();
-
     private float m_fGameNow;
     private float m_fRealNow;
 
@@ -132,9 +127,6 @@ public class TimerManager : MonoSingleton<TimerManager>
 
     public int AddEvent(TimerCallback? func, float interval, int loops, bool useRealTime) =>
         Schedule(func, null, null, interval, interval, loops, useRealTime);
-
-    /// <summary>Schedules the Lua environment's tick (<see cref="LuaEnvTick"/>) every second of game time, for ever; returns its id.</summary>
-    public int StartLuaEnvTick() => AddEvent(s_luaTick, 1f, -1, false);
 
     public bool PauseEvent(int id)
     {

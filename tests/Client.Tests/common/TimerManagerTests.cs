@@ -169,24 +169,6 @@ public class TimerManagerTests : ClientTestBase
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(fired > 0);
     }
-
-    [Fact]
-    public void The_lua_environment_tick_runs_every_second_of_game_time()
-    {
-        int ticks = 0;
-        TimerManager.LuaEnvTick = () => ticks++;
-        try
-        {
-            int id = Timers.StartLuaEnvTick();
-            Step(8, 0.25f);
-            Assert.Equal(2, ticks);
-            Assert.True(Timers.CancelEvent(id));
-        }
-        finally
-        {
-            TimerManager.LuaEnvTick = null;
-        }
-    }
 }
 
 public class TestSingleton : MonoSingleton<TestSingleton>
@@ -238,12 +220,13 @@ public class CommonHookupsTests : ClientTestBase
     [Fact]
     public void The_lua_hosts_timer_calls_and_the_resource_roots_reach_the_common_services()
     {
+        // The Lua environment's tick is scheduled through this hook: every second of game time, for ever.
         Assert.False(LuvoTool.LuaHostSeams.CancelEvent(1));
         Assert.False(TimerManager.HasInstance());
         int ticks = 0;
-        int id = LuvoTool.LuaHostSeams.AddEvent(() => ticks++, 0.25f, -1, false);
+        int id = LuvoTool.LuaHostSeams.AddEvent(() => ticks++, 1f, -1, false);
         Assert.True(id > 0);
-        Step(2, 0.25f);
+        Step(8, 0.25f);
         Assert.Equal(2, ticks);
         Assert.True(LuvoTool.LuaHostSeams.CancelEvent(id));
         Assert.Equal(PlatformAPI.GetAssetDownPath(), ResPaths.GetAssetDownPath());
