@@ -118,6 +118,149 @@ public static class CTools
         }
     }
 
+    // ---- scene ----
+
+    /// <summary>
+    /// Finds <paramref name="name"/> below <paramref name="trParent"/>: as a path first, then among the
+    /// direct children, then depth-first in each child. Without a parent the loaded scenes are searched.
+    /// </summary>
+    public static Transform? FindTransform(string name, Transform? trParent, bool bShowLog)
+    {
+        if (trParent is null)
+        {
+            ULog.Log(ULog._WARNING, "CTools.FindTransform trParent is null. name: " + name);
+            var found = SceneObject.Find(name);
+            if (found is null && bShowLog)
+            {
+                ULog.Log(ULog._DEBUG, "CTools.FindTransform Failed! trParent: nil, name: " + name, "990A00");
+            }
+            return found?.Transform;
+        }
+        var byPath = string.IsNullOrEmpty(name) ? null : trParent.Find(name);
+        if (byPath is not null) return byPath;
+        Transform? result = null;
+        string message = "CTools.FindTransform Failed! name: ";
+        int count = trParent.ChildCount;
+        if (count > 0)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var child = trParent.GetChild(i);
+                if (child.Name == name) return child;
+            }
+            for (int i = 0; i < count && result is null; i++)
+            {
+                var r = FindTransform(name, trParent.GetChild(i), bShowLog);
+                if (r is not null && r.Name == name) result = r;
+            }
+            if (result is not null) message = "CTools.FindTransform Success! name: ";
+        }
+        if (bShowLog)
+        {
+            ULog.Log(ULog._DEBUG, message + name + ", parent: " + trParent.SceneObject.Name, "990A00");
+        }
+        return result;
+    }
+
+    /// <summary><see cref="FindTransform"/> below <paramref name="objParent"/> (scene-wide without one); the found object or null.</summary>
+    public static SceneObject? FindGameObject(string name, SceneObject? objParent, bool bShowLog) =>
+        FindTransform(name, objParent is null ? null : objParent.Transform, bShowLog)?.SceneObject;
+
+    /// <summary>Every active object at or below <paramref name="objParent"/> (all scenes without one) named <paramref name="name"/>, in hierarchy order; null when none.</summary>
+    public static SceneObject[]? FindGameObjectAll(string name, SceneObject? objParent)
+    {
+        var list = new List<SceneObject>();
+        if (objParent is not null)
+        {
+            CollectActive(objParent, name, list);
+        }
+        else
+        {
+            foreach (var root in Scenes.RootObjects(includePersistent: true)) CollectActive(root, name, list);
+        }
+        return list.Count == 0 ? null : list.ToArray();
+    }
+
+    private static void CollectActive(SceneObject so, string name, List<SceneObject> into)
+    {
+        if (!so.ActiveInHierarchy) return;
+        if (so.Name == name) into.Add(so);
+        var t = so.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectActive(t.GetChild(i).SceneObject, name, into);
+    }
+
+    /// <summary>The direct children of <paramref name="root"/> in order; empty when it is null.</summary>
+    public static List<SceneObject> getChildList(SceneObject? root)
+    {
+        var list = new List<SceneObject>();
+        if (root is null) return list;
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++) list.Add(t.GetChild(i).SceneObject);
+        return list;
+    }
+
+    /// <summary>Destroys every direct child of <paramref name="root"/> at the end of the frame.</summary>
+    public static void ClearChildList(SceneObject? root)
+    {
+        foreach (var child in getChildList(root)) EngineObject.Destroy(child);
+    }
+
+    /// <summary>The parent object, or null when <paramref name="go"/> is null or a root.</summary>
+    public static SceneObject? GetObjParent(SceneObject? go)
+    {
+        if (go is null) return null;
+        var parent = go.Transform.Parent;
+        return parent is null ? null : parent.SceneObject;
+    }
+
+    /// <summary>Children named <paramref name="childName"/> get <paramref name="childActivce"/>, the others the opposite; returns the last match or null.</summary>
+    public static SceneObject? SetOnlyOneChildDoActive(SceneObject? parent, string childName, bool childActivce)
+    {
+        SceneObject? last = null;
+        foreach (var child in getChildList(parent))
+        {
+            if (child.Name == childName)
+            {
+                child.SetActive(childActivce);
+                last = child;
+            }
+            else
+            {
+                child.SetActive(!childActivce);
+            }
+        }
+        return last;
+    }
+
+    /// <summary>Sets the named layer on the object and all its descendants (an unknown name is -1, which the engine refuses).</summary>
+    public static void ChangeLayer(Transform? trans, string layerName) => ChangeLayer(trans, Layers.NameToLayer(layerName));
+
+    /// <summary>Sets <paramref name="layer"/> on the object and all its descendants.</summary>
+    public static void ChangeLayer(Transform? trans, int layer)
+    {
+        if (trans is null) return;
+        trans.SceneObject.Layer = layer;
+        for (int i = 0; i < trans.ChildCount; i++) ChangeLayer(trans.GetChild(i), layer);
+    }
+
+    /// <summary>
+    /// Logs the rate; on the first call remembers the screen size; for 0 &lt; <paramref name="fRate"/> &lt;= 1
+    /// sets the resolution to that share of the remembered size, keeping the full-screen mode.
+    /// </summary>
+    public static void SetScreenResolution(float fRate)
+    {
+        Engine.Log.Info("CTools.SetScreenResolution fRate = " + fRate.ToString(CultureInfo.InvariantCulture));
+        if (iScreenWidth == 0 || iScreenHeight == 0)
+        {
+            iScreenWidth = Screen.Width;
+            iScreenHeight = Screen.Height;
+        }
+        if (fRate > 0f && fRate <= 1f)
+        {
+            Screen.SetSize((int)(iScreenWidth * fRate), (int)(iScreenHeight * fRate));
+        }
+    }
+
     // ---- files ----
 
     public static void CreateFile(string path) => File.Create(path).Dispose();
@@ -140,8 +283,8 @@ public static class CTools
     public static Vector3 Vector3Mul(Vector3 a, float f) => a * f;
     public static Vector3 Vector3Div(Vector3 a, float f) => a / f;
 
-    /// <summary>Approximate equality: the two points lie within 1e-5 of each other.</summary>
-    public static bool Vector3Equal(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 9.99999944E-11f;
+    /// <summary>The engine's approximate equality: the two points lie within 1e-5 of each other.</summary>
+    public static bool Vector3Equal(Vector3 a, Vector3 b) => Mathx.Approximately(a, b);
 
     // ---- colours ----
 
@@ -176,6 +319,23 @@ public static class CTools
         }
         return sb.ToString();
     }
+
+    /// <summary>Six hexadecimal digits from <paramref name="offset"/> as red, green and blue; alpha 1.</summary>
+    public static Color ParseColor(string text, int offset)
+    {
+        var (r, g, b) = ParseColorRgb(text, offset);
+        return new Color(r, g, b, 1f);
+    }
+
+    /// <summary>Red from bits 16-23, green from bits 8-15, blue from bits 0-7; alpha 1.</summary>
+    public static Color GetColorByInt(int color)
+    {
+        var (r, g, b) = ColorRgbFromInt(color);
+        return new Color(r, g, b, 1f);
+    }
+
+    /// <summary>Red, green and blue as hexadecimal text, the last <paramref name="limit"/> of 8 digits each (rrggbb with 2).</summary>
+    public static string ColorToStr(Color color, int limit) => ColorToStr(color.r, color.g, color.b, limit);
 
     // ---- texts ----
 

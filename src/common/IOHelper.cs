@@ -153,4 +153,28 @@ public static class IOHelper
         int i = filename.LastIndexOf('.');
         return i < 0 ? "" : filename.Substring(i);
     }
+
+    /// <summary>
+    /// Fetches <paramref name="path"/> (a web address, a "file://" address or a rooted packaged-file path)
+    /// with the engine's web request and waits for it on the calling thread; the bytes received (an
+    /// HTTP error's body too), or null, with a logged error, after a network error.
+    /// </summary>
+    public static byte[]? ReadBytesInStream(string path)
+    {
+        using var request = Engine.WebRequest.Get(path ?? "");
+        request.WaitUntilDone();
+        if (request.IsNetworkError)
+        {
+            Engine.Log.Error("IOHelper.ReadBytesInStream: cannot read " + path + ": " + request.Error);
+            return null;
+        }
+        return request.DownloadHandler.Data ?? Array.Empty<byte>();
+    }
+
+    /// <summary><see cref="ReadBytesInStream"/> as UTF-8 text (a byte-order mark is kept); the empty text when it gave null.</summary>
+    public static string ReadTxtInStream(string path)
+    {
+        var bytes = ReadBytesInStream(path);
+        return bytes == null ? "" : Encoding.UTF8.GetString(bytes);
+    }
 }

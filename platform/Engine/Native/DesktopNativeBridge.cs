@@ -5,12 +5,13 @@ namespace Engine;
 
 /// <summary>
 /// The native bridge of the desktop: ready at once, answers calls from a settings table (looked up
-/// as "Class.method", then "method"), and logs every call and command it gets. Values of names that
+/// as "method.firstArgument" when the first argument is a text, then "Class.method", then "method"),
+/// and logs every call and command it gets. Values of names that
 /// look secret (key, token, password...) are masked in the log.
 /// </summary>
 public class DesktopNativeBridge : INativeBridge
 {
-    private static readonly string[] s_secretWords = { "password", "passwd", "pwd", "secret", "token", "key", "salt", "sign", "auth", "credential", "session" };
+    private static readonly string[] s_secretWords = { "password", "passwd", "pwd", "secret", "token", "key", "salt", "sign", "auth", "credential", "session", "realname", "idcard" };
 
     private string? _callbackObject;
     private string? _callbackMethod;
@@ -36,7 +37,8 @@ public class DesktopNativeBridge : INativeBridge
         bool secret = LooksSecret(method);
         var shown = secret ? "***" : string.Join(", ", args.Select(a => MaskText(a?.ToString() ?? "null")));
         Log.Info("DesktopNativeBridge.Call " + className + "." + method + "(" + shown + ")");
-        if (Settings.TryGetValue(className + "." + method, out var answer)) return answer;
+        if (args.Length > 0 && args[0] is string first && Settings.TryGetValue(method + "." + first, out var answer)) return answer;
+        if (Settings.TryGetValue(className + "." + method, out answer)) return answer;
         return Settings.TryGetValue(method, out answer) ? answer : string.Empty;
     }
 

@@ -108,6 +108,7 @@ public abstract class Behaviour : Component
         var loop = EngineLoop.Require();
         loop.Active.Add(this);
         if (!Started) loop.QueueStart(this);
+        if (this is IGuiDrawer drawer) GuiPass.Register(drawer);
         if ((HookMask & Hooks.OnEnable) != 0) Guard(OnEnable);
     }
 
@@ -116,6 +117,7 @@ public abstract class Behaviour : Component
         if (!EnableCalled) return;
         EnableCalled = false;
         EngineLoop.Current?.Active.Remove(this);
+        if (this is IGuiDrawer drawer) GuiPass.Unregister(drawer);
         if ((HookMask & Hooks.OnDisable) != 0) Guard(OnDisable);
     }
 
