@@ -261,6 +261,17 @@ public static class CTools
         }
     }
 
+    /// <summary>True when the position's viewport x and y both lie strictly between 0 and 1 (depth is not tested).</summary>
+    public static bool IsInCameraView(Camera? camera, Vector3 position)
+    {
+        if (camera == null)
+        {
+            return false;
+        }
+        var v = camera.WorldToViewportPoint(position);
+        return v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f;
+    }
+
     // ---- files ----
 
     public static void CreateFile(string path) => File.Create(path).Dispose();

@@ -141,4 +141,22 @@ public class CToolsSceneTests : ClientTestBase
         Assert.Equal("", IOHelper.ReadTxtInStream("http://127.0.0.1:1/x"));
         Assert.Equal(2, Logs.Messages(LogType.Error).Count(m => m.StartsWith("IOHelper.ReadBytesInStream", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(8.8f, 4.9f, true)]
+    [InlineData(9f, 0f, false)]    // exactly on the right edge (x = 1) is outside
+    [InlineData(0f, -5.01f, false)]
+    [InlineData(0f, 0f, true, -50f)] // behind the camera: depth is not tested
+    public void IsInCameraView_tests_viewport_x_and_y_strictly_inside(float x, float y, bool expected, float z = 5f)
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5f; // 1280x720: half width 5 * 16/9
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        float halfWidth = 5f * Screen.Width / Screen.Height;
+        var p = new Vector3(x == 9f ? halfWidth : x, y, z);
+        Assert.Equal(expected, CTools.IsInCameraView(cam, p));
+        Assert.False(CTools.IsInCameraView(null, p));
+    }
 }
