@@ -44,6 +44,7 @@ public static class AppRunner
             Width = settings.Width,
             Height = settings.Height,
             ScreenshotFolder = Path.GetFullPath("out"),
+            Audio = true,
         };
         bool built = false;
         void Build(DesktopWindow window)

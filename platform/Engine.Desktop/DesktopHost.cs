@@ -30,6 +30,7 @@ public static class DesktopHost
         using var fonts = new RaylibFontService(settings.FontPaths);
         var feeder = new DesktopInputFeeder();
         void FeedInput() => feeder.Apply(window.Input, loop);
+        RaylibAudioOutput? audio = null;
         bool shotWritten = false;
         window.ScreenshotWritten += path => shotWritten |= screenshotPath is not null && path == screenshotPath;
         window.Quit += loop.Quit;
@@ -41,7 +42,12 @@ public static class DesktopHost
             Input.MouseAsTouch = true;
             loop.InputStage.Add(FeedInput);
             if (!string.IsNullOrEmpty(screenshotPath)) window.RequestScreenshot(screenshotPath, Math.Max(0, screenshotAfterFrames));
-            Log.Info("Window open: " + window.Width + "x" + window.Height);
+            if (window.AudioReady)
+            {
+                audio = new RaylibAudioOutput();
+                AudioSystem.Output = audio;
+            }
+            Log.Info("Window open: " + window.Width + "x" + window.Height + (window.AudioReady ? ", sound on" : ", no sound device"));
             onOpened?.Invoke(window);
 
             while (!window.QuitRequested && !loop.QuitRequested)
@@ -56,6 +62,11 @@ public static class DesktopHost
         }
         finally
         {
+            if (audio != null)
+            {
+                if (ReferenceEquals(AudioSystem.Output, audio)) AudioSystem.Output = null;
+                audio.Dispose();
+            }
             loop.InputStage.Remove(FeedInput);
             window.Quit -= loop.Quit;
             RenderHost.Current = savedHost;
