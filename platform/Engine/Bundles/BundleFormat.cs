@@ -61,6 +61,8 @@ public static class AssetKinds
     public const string Data = "data";
     /// <summary>A sound file (WAV, OGG, MP3); a <see cref="TextAsset"/> of its bytes unless a loader is registered.</summary>
     public const string Audio = "audio";
+    /// <summary>An animation clip (".anim") or animator controller (".controller") as JSON; built by the animation code's loader.</summary>
+    public const string Animation = "anim";
     /// <summary>The dependency table of a module (<see cref="AssetBundleManifest"/>).</summary>
     public const string Manifest = "manifest";
 
@@ -76,6 +78,7 @@ public static class AssetKinds
         ".txt" or ".json" or ".lua" or ".xml" or ".csv" => Text,
         ".asset" => Data,
         ".wav" or ".ogg" or ".mp3" => Audio,
+        ".anim" or ".controller" => Animation,
         _ => Bytes,
     };
 }

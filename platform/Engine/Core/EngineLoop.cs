@@ -35,6 +35,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Host hooks of step 1: feed input and window events for this frame.</summary>
     public List<Action> InputStage { get; } = new();
 
+    /// <summary>Hooks of step 4b, after routines and delayed calls and before LateUpdate: animation sampling and events.</summary>
+    public List<Action> AnimationStage { get; } = new();
+
     /// <summary>Hooks of step 6: UI layout and graphic rebuilds.</summary>
     public List<Action> UiStage { get; } = new();
 
@@ -72,6 +75,7 @@ public sealed class EngineLoop : IDisposable
     /// 2. fixed steps: as many FixedUpdate rounds as the accumulator allows (each followed by routines waiting for the fixed step);
     /// 3. Start for behaviours enabled since their last frame, then Update;
     /// 4. routines waiting on the next frame, seconds, custom waits or async operations, then delayed calls by name;
+    ///    then the animation stage (clips advance, poses are written, animation events fire);
     /// 5. LateUpdate;
     /// 6. UI stage (layout rebuilds, then graphic rebuilds);
     /// 7. render stage, then routines waiting for the end of the frame;
@@ -110,6 +114,7 @@ public sealed class EngineLoop : IDisposable
             // 4. routines, then delayed calls
             Routines.RunFrame();
             Invokes.Run();
+            RunStage(AnimationStage);
 
             // 5. LateUpdate
             RunPass(Hooks.LateUpdate);
@@ -352,6 +357,7 @@ public sealed class EngineLoop : IDisposable
         _startQueue.Clear();
         _destroyQueue.Clear();
         InputStage.Clear();
+        AnimationStage.Clear();
         UiStage.Clear();
         RenderStage.Clear();
         if (ReferenceEquals(Current, this)) Current = null;
