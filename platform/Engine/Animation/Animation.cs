@@ -17,6 +17,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IAnimati
 
     private List<AnimationState>? _states;
     private readonly List<AnimationEvent> _fired = new();
+    private readonly List<AnimationState> _order = new();
 
     bool IAnimationPlayer.InAnimationStage { get; set; }
 
@@ -86,6 +87,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IAnimati
         var state = new AnimationState(this, newClip, newName);
         if (i >= 0) states[i] = state;
         else states.Add(state);
+        if (Array.IndexOf(clips, newClip) < 0) clips = clips.Append(newClip).ToArray();
     }
 
     /// <summary>Removes every state that plays <paramref name="oldClip"/>.</summary>
@@ -93,10 +95,19 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IAnimati
     {
         States.RemoveAll(s => ReferenceEquals(s.Clip, oldClip));
         if (ReferenceEquals(clip, oldClip)) clip = null;
+        ForgetUnusedClips();
     }
 
     /// <summary>Removes the state of that name.</summary>
-    public void RemoveClip(string clipName) => States.RemoveAll(s => s.Name == clipName);
+    public void RemoveClip(string clipName)
+    {
+        States.RemoveAll(s => s.Name == clipName);
+        ForgetUnusedClips();
+    }
+
+    // The clip list is what copies of the object carry: keep it in step with the states.
+    private void ForgetUnusedClips() =>
+        clips = clips.Where(c => c is not null && States.Exists(s => ReferenceEquals(s.Clip, c))).ToArray();
 
     /// <summary>Plays the default clip.</summary>
     public bool Play(AnimationPlayMode mode = AnimationPlayMode.StopSameLayer)
@@ -222,10 +233,13 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IAnimati
         var states = States;
         if (!states.Exists(s => s.Enabled)) return false;
         float dt = Engine.Time.DeltaTime;
-        // States fading out pose first, so the ones fading in blend over them.
-        var order = states.Where(s => s.Enabled).OrderBy(s => s.StopWhenFaded ? 0 : 1).ToArray();
+        // States fading out pose first, so the ones fading in blend over them. A snapshot, because event
+        // receivers may add or remove clips.
+        _order.Clear();
+        foreach (var s in states) if (s.Enabled && s.StopWhenFaded) _order.Add(s);
+        foreach (var s in states) if (s.Enabled && !s.StopWhenFaded) _order.Add(s);
         bool first = true;
-        foreach (var s in order)
+        foreach (var s in _order)
         {
             if (!s.Enabled) continue;
             if (s.FadeSpeed > 0f)
@@ -246,6 +260,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IAnimati
             Advance(s, dt, first ? 1f : s.Weight);
             first = false;
         }
+        _order.Clear();
         return true;
     }
 

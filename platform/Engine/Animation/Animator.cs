@@ -134,11 +134,16 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     public int GetInteger(string name) => (int)Get(name, AnimatorControllerParameterType.Int, "GetInteger");
     public int GetInteger(int id) => (int)Get(id, AnimatorControllerParameterType.Int, "GetInteger");
 
-    private Parameter? Find(string name, AnimatorControllerParameterType type, string op)
+    private Parameter? Named(string name)
     {
-        var p = Array.Find(Params, x => x.Def.Name == name);
-        return Check(p, name, type, op);
+        foreach (var p in Params)
+        {
+            if (p.Def.Name == name) return p;
+        }
+        return null;
     }
+
+    private Parameter? Find(string name, AnimatorControllerParameterType type, string op) => Check(Named(name), name, type, op);
 
     private Parameter? Find(int id, AnimatorControllerParameterType type, string op)
     {
@@ -421,8 +426,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         }
         foreach (var c in t.Conditions)
         {
-            var p = Array.Find(_params, x => x.Def.Name == c.Parameter);
-            if (p is { Def.Type: AnimatorControllerParameterType.Trigger }) p.Value = 0f;
+            if (Named(c.Parameter) is { Def.Type: AnimatorControllerParameterType.Trigger } p) p.Value = 0f;
         }
         float seconds = t.HasFixedDuration ? t.Duration : t.Duration * LengthOf(cur);
         StartBlend(l, dest, seconds, t.Offset);
@@ -431,8 +435,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
 
     private bool Holds(AnimatorCondition c)
     {
-        var p = Array.Find(_params, x => x.Def.Name == c.Parameter);
-        if (p is null) return false;
+        if (Named(c.Parameter) is not { } p) return false;
         return c.Mode switch
         {
             AnimatorConditionMode.If => p.Value != 0f,

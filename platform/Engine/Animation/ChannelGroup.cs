@@ -19,6 +19,7 @@ internal sealed class ChannelGroup
     private readonly Kind _kind;
     private readonly AnimationCurve?[] _channels = new AnimationCurve?[4];
     private readonly int _shaderId;
+    private MaterialPropertyBlock? _block;
     private MemberInfo? _member;
     private bool _memberResolved;
 
@@ -154,7 +155,7 @@ internal sealed class ChannelGroup
 
     private void ApplyMaterial(Renderer renderer, float time, float weight)
     {
-        var block = new MaterialPropertyBlock();
+        var block = _block ??= new MaterialPropertyBlock();
         renderer.GetPropertyBlock(block);
         var shared = renderer.SharedMaterial;
         if (_kind == Kind.MaterialFloat)

@@ -136,6 +136,17 @@ public sealed class LegacyAnimationTests : EngineTestBase
     }
 
     [Fact]
+    public void CopiesCarryClipsAddedAtRunTime()
+    {
+        var (so, anim) = Make(Clips.LinearX("a"));
+        anim.AddClip(Clips.LinearX("b"), "b");
+        anim.RemoveClip("a");
+        var copy = EngineObject.Instantiate(so).GetComponent<Engine.Animation>()!;
+        Assert.Equal(new[] { "b" }, copy.Select(s => s.Name));
+        Assert.True(copy.Play("b"));
+    }
+
+    [Fact]
     public void PlayAutomaticallyPlaysTheDefaultClipOnEveryEnable()
     {
         var so = new SceneObject("auto");
