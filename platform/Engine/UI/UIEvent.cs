@@ -17,13 +17,17 @@ public enum UIListenerMode
 }
 
 /// <summary>
-/// A listener stored in a template: a method by name on a target object or component, with a
-/// fixed argument or the event's own. Resolved by reflection on first call and cached.
+/// A listener stored in a template: a method by name on a target component (or, without one,
+/// on a target scene object), with a fixed argument or the event's own. Resolved by reflection on
+/// first call and cached. In templates: {"target": {"ref": "path", "component": "Type"},
+/// "method": "Name", "mode": "Void"} or {"targetObject": {"ref": "path"}, "method": "SetActive",
+/// "mode": "Bool", "boolArgument": false}.
 /// </summary>
 [Serializable]
 public sealed class UIPersistentCall
 {
-    public EngineObject? target;
+    public Component? target;
+    public SceneObject? targetObject;
     public string method = string.Empty;
     public UIListenerMode mode = UIListenerMode.EventDefined;
     public EngineObject? objectArgument;
@@ -36,10 +40,14 @@ public sealed class UIPersistentCall
     [NonSerialized] private Type? _resolvedFor;
     [NonSerialized] private object?[]? _args;
 
+    /// <summary>What the method is called on: the component, else the scene object.</summary>
+    public EngineObject? Receiver => target is not null ? target : targetObject;
+
     internal void Invoke(object? eventArg, Type? eventArgType)
     {
-        if (target is null || !target.IsAlive || string.IsNullOrEmpty(method)) return;
-        var type = target.GetType();
+        var receiver = Receiver;
+        if (receiver is null || !receiver.IsAlive || string.IsNullOrEmpty(method)) return;
+        var type = receiver.GetType();
         if (_resolved is null || _resolvedFor != type)
         {
             _resolved = Resolve(type, eventArgType);
@@ -68,7 +76,7 @@ public sealed class UIPersistentCall
         }
         try
         {
-            _resolved.Invoke(target, args);
+            _resolved.Invoke(receiver, args);
         }
         catch (TargetInvocationException ex)
         {
@@ -119,7 +127,7 @@ public abstract class UIEventBase
 
     public string GetPersistentMethodName(int index) => m_Calls[index].method;
 
-    public EngineObject? GetPersistentTarget(int index) => m_Calls[index].target;
+    public EngineObject? GetPersistentTarget(int index) => m_Calls[index].Receiver;
 
     /// <summary>Adds a template listener in code (what a template would describe).</summary>
     public void AddPersistentListener(UIPersistentCall call)
