@@ -89,6 +89,13 @@ public class EventSystemTests : UiTestBase
         var results = new List<RaycastResult>();
         es.RaycastAll(data, results);
         Assert.Equal(new[] { "FrontChild", "Front", "Back" }, results.Select(r => r.gameObject!.Name));
+        // Sibling order is drawing order.
+        front.SetAsFirstSibling();
+        Step();
+        es.RaycastAll(data, results);
+        Assert.Equal(new[] { "Back", "FrontChild", "Front" }, results.Select(r => r.gameObject!.Name));
+        front.SetAsLastSibling();
+        Step();
 
         var filter = Add<RejectAll>(front);
         es.RaycastAll(data, results);
