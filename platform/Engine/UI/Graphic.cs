@@ -260,15 +260,8 @@ public abstract class Graphic : Behaviour, ICanvasElement, ICanvasRaycastFilter
     /// <summary>Builds the default mesh: one quad over the pixel-adjusted rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
-        var r = GetPixelAdjustedRect();
-        var color = (Color32)m_Color;
         vh.Clear();
-        vh.AddVert(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(0f, 0f));
-        vh.AddVert(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(0f, 1f));
-        vh.AddVert(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(1f, 1f));
-        vh.AddVert(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(1f, 0f));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddRectQuad(GetPixelAdjustedRect(), m_Color, Vector2.Zero, Vector2.One);
     }
 
     /// <summary>The rectangle, snapped to whole pixels when the canvas is pixel-perfect.</summary>

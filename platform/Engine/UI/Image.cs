@@ -180,16 +180,7 @@ public class Image : MaskableGraphic
             base.OnPopulateMesh(vh);
             return;
         }
-        var r = GetDrawingRect(sprite);
-        var color = (Color32)Color;
-        var uvMin = sprite.UvMin;
-        var uvMax = sprite.UvMax;
-        vh.AddVert(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(uvMin.X, uvMin.Y));
-        vh.AddVert(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(uvMin.X, uvMax.Y));
-        vh.AddVert(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(uvMax.X, uvMax.Y));
-        vh.AddVert(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(uvMax.X, uvMin.Y));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddRectQuad(GetDrawingRect(sprite), Color, sprite.UvMin, sprite.UvMax);
     }
 
     private Rect GetDrawingRect(Sprite sprite)

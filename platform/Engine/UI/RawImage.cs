@@ -46,14 +46,7 @@ public class RawImage : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var r = GetPixelAdjustedRect();
-        var color = (Color32)Color;
         var uv = m_UVRect;
-        vh.AddVert(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(uv.XMin, uv.YMin));
-        vh.AddVert(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(uv.XMin, uv.YMax));
-        vh.AddVert(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(uv.XMax, uv.YMax));
-        vh.AddVert(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(uv.XMax, uv.YMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddRectQuad(GetPixelAdjustedRect(), Color, uv.Min, uv.Max);
     }
 }

@@ -141,6 +141,35 @@ public abstract class UIEventBase
         for (int i = 0; i < m_Calls.Count; i++) m_Calls[i].Invoke(arg, argType);
     }
 
+    /// <summary>Calls the template listeners with the event's argument (boxed only when there are any).</summary>
+    protected void InvokePersistent<TArg>(TArg arg)
+    {
+        if (m_Calls.Count == 0) return;
+        InvokePersistent(arg, typeof(TArg));
+    }
+
+    /// <summary>Calls each run-time listener on a snapshot (listeners may change the list); a failing one is logged and the rest still run.</summary>
+    protected static void InvokeRuntime<TDelegate, TArg>(List<TDelegate>? listeners, TArg arg, Action<TDelegate, TArg> call) where TDelegate : Delegate
+    {
+        if (listeners is not { Count: > 0 }) return;
+        int n = listeners.Count;
+        var snapshot = ArrayPool<TDelegate>.Shared.Rent(n);
+        listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { call(snapshot[i], arg); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<TDelegate>.Shared.Return(snapshot);
+        }
+    }
+
     /// <summary>Removes every run-time listener.</summary>
     public abstract void RemoveAllListeners();
 
@@ -171,23 +200,7 @@ public class UIEvent : UIEventBase
     public void Invoke()
     {
         InvokePersistent(null, null);
-        if (_listeners is not { Count: > 0 } list) return;
-        int n = list.Count;
-        var snapshot = ArrayPool<Action>.Shared.Rent(n);
-        list.CopyTo(snapshot);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                try { snapshot[i](); }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, n);
-            ArrayPool<Action>.Shared.Return(snapshot);
-        }
+        InvokeRuntime(_listeners, 0, static (l, _) => l());
     }
 }
 
@@ -211,24 +224,8 @@ public class UIEvent<T> : UIEventBase
 
     public void Invoke(T arg)
     {
-        InvokePersistent(arg, typeof(T));
-        if (_listeners is not { Count: > 0 } list) return;
-        int n = list.Count;
-        var snapshot = ArrayPool<Action<T>>.Shared.Rent(n);
-        list.CopyTo(snapshot);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                try { snapshot[i](arg); }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, n);
-            ArrayPool<Action<T>>.Shared.Return(snapshot);
-        }
+        InvokePersistent(arg);
+        InvokeRuntime(_listeners, arg, static (l, a) => l(a));
     }
 }
 
@@ -252,13 +249,7 @@ public class UIEvent<T0, T1> : UIEventBase
 
     public void Invoke(T0 a, T1 b)
     {
-        InvokePersistent(a, typeof(T0));
-        if (_listeners is not { Count: > 0 } list) return;
-        var snapshot = list.ToArray();
-        foreach (var l in snapshot)
-        {
-            try { l(a, b); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        InvokePersistent(a);
+        InvokeRuntime(_listeners, (a, b), static (l, args) => l(args.a, args.b));
     }
 }

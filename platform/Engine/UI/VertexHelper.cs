@@ -53,6 +53,21 @@ public sealed class VertexHelper : IDisposable
         _indices.Add(idx2);
     }
 
+    /// <summary>
+    /// Adds a rectangle as one quad: corners bottom-left, top-left, top-right, bottom-right with
+    /// the matching corners of the UV rectangle, triangles (0, 1, 2) and (2, 3, 0).
+    /// </summary>
+    public void AddRectQuad(Rect r, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        int start = _vertices.Count;
+        AddVert(new Vector3(r.XMin, r.YMin, 0f), color, new Vector2(uvMin.X, uvMin.Y));
+        AddVert(new Vector3(r.XMin, r.YMax, 0f), color, new Vector2(uvMin.X, uvMax.Y));
+        AddVert(new Vector3(r.XMax, r.YMax, 0f), color, new Vector2(uvMax.X, uvMax.Y));
+        AddVert(new Vector3(r.XMax, r.YMin, 0f), color, new Vector2(uvMax.X, uvMin.Y));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
     /// <summary>Adds four vertices and the triangles (0, 1, 2), (2, 3, 0) over them.</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> verts)
     {
