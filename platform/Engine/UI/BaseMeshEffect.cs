@@ -10,7 +10,7 @@ public interface IMeshModifier
 /// Base of mesh effects: components beside a graphic that change its mesh each time it is
 /// rebuilt, in component order. Enabling, disabling or changing an effect rebuilds the graphic.
 /// </summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
+public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
 {
     private Graphic? _graphic;
 
@@ -23,9 +23,6 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
             return _graphic;
         }
     }
-
-    /// <summary>Enabled on an active object.</summary>
-    public bool IsActive() => IsActiveAndEnabled;
 
     protected override void OnEnable() => graphic?.SetVerticesDirty();
 

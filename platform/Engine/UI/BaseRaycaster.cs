@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Finds what a pointer is over for the event system; every enabled raycaster takes part.</summary>
-public abstract class BaseRaycaster : Behaviour
+public abstract class BaseRaycaster : UIBehaviour
 {
     /// <summary>Adds the hits at the pointer's position to <paramref name="resultAppendList"/>.</summary>
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);

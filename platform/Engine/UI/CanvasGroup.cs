@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// selectables below non-interactable or the graphics below transparent to raycasts.
 /// With <see cref="IgnoreParentGroups"/> the groups above it do not count.
 /// </summary>
-public class CanvasGroup : Behaviour
+public class CanvasGroup : UIBehaviour
 {
     [SerializeField] private float m_Alpha = 1f;
     [SerializeField] private bool m_Interactable = true;

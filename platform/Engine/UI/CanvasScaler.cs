@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// the canvas with the screen against a reference resolution (matching width, height or a blend
 /// of both, in log space).
 /// </summary>
-public class CanvasScaler : Behaviour
+public class CanvasScaler : UIBehaviour
 {
     public enum ScaleMode
     {

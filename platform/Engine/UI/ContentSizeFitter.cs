@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Sizes its own rectangle to its minimum or preferred layout size, per axis.</summary>
-public class ContentSizeFitter : Behaviour, ILayoutSelfController
+public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 {
     public enum FitMode
     {

@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// Touches are pointers by finger id; the mouse buttons are pointers -1 (left), -2 (right) and
 /// -3 (middle). The most recently enabled event system is <see cref="Current"/>.
 /// </summary>
-public class EventSystem : Behaviour
+public class EventSystem : UIBehaviour
 {
     public const int MouseLeftId = -1;
     public const int MouseRightId = -2;

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// is rebuilt only after <see cref="SetVerticesDirty"/> (a change of colour, size, texture and
 /// the like); drawing reuses it every frame.
 /// </summary>
-public abstract class Graphic : Behaviour, ICanvasElement, ICanvasRaycastFilter
+public abstract class Graphic : UIBehaviour, ICanvasElement, ICanvasRaycastFilter
 {
     [SerializeField] protected Material? m_Material;
     [SerializeField] private Color m_Color = Color.white;
@@ -232,8 +232,6 @@ public abstract class Graphic : Behaviour, ICanvasElement, ICanvasRaycastFilter
     public virtual void GraphicUpdateComplete() { }
 
     Transform? ICanvasElement.ElementTransform => Destroyed ? null : Transform;
-
-    public bool IsDestroyed() => Destroyed;
 
     /// <summary>Builds the mesh now: populate, then the mesh effects in component order.</summary>
     protected virtual void UpdateGeometry()

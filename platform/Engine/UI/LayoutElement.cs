@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Overrides the layout sizes of its object; values below 0 leave a size to the other elements.</summary>
-public class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
+public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
     [SerializeField] private bool m_IgnoreLayout;
     [SerializeField] private float m_MinWidth = -1f;

@@ -31,7 +31,7 @@ public sealed class RectOffset
 /// Base of the layout groups: collects the active children that take part in layout, reports
 /// the group's own sizes (set by the subclass per axis) and places children along an axis.
 /// </summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
+public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
     [SerializeField] protected RectOffset m_Padding = new();
     [SerializeField] protected TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;

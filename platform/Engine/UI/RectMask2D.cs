@@ -7,7 +7,7 @@ public interface IClipper
 }
 
 /// <summary>Clips the maskable graphics below its object to its rectangle (on screen, axis aligned).</summary>
-public class RectMask2D : Behaviour, IClipper
+public class RectMask2D : UIBehaviour, IClipper
 {
     public bool IsClipping => IsActiveAndEnabled;
 
@@ -21,7 +21,7 @@ public class RectMask2D : Behaviour, IClipper
 /// Clips the graphics below its object to the rectangle of its own graphic. With
 /// <see cref="ShowMaskGraphic"/> off, the graphic that defines the mask is not drawn itself.
 /// </summary>
-public class Mask : Behaviour, IClipper
+public class Mask : UIBehaviour, IClipper
 {
     [SerializeField] private bool m_ShowMaskGraphic = true;
 

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// (0 left, 0 bottom). Raises <see cref="onValueChanged"/> with the normalised position when
 /// the content or the bounds moved.
 /// </summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
 {
     public enum MovementType
     {
@@ -102,7 +102,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     protected RectTransform viewRect => m_Viewport is { IsAlive: true } v ? v : (RectTransform)Transform;
 
-    public virtual bool IsActive() => IsActiveAndEnabled && m_Content is { IsAlive: true };
+    public override bool IsActive() => IsActiveAndEnabled && m_Content is { IsAlive: true };
 
     // ---- life cycle -----------------------------------------------------------------------------
 
@@ -147,7 +147,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public virtual void LayoutComplete() { }
     public virtual void GraphicUpdateComplete() { }
     Transform? ICanvasElement.ElementTransform => Destroyed ? null : Transform;
-    public bool IsDestroyed() => Destroyed;
 
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }

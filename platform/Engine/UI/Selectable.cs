@@ -41,7 +41,7 @@ public struct SpriteState
 /// target graphic (colour tint or sprite swap), and is interactable only while its own flag is on
 /// and no canvas group above forbids it.
 /// </summary>
-public class Selectable : Behaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     public enum Transition
     {
@@ -137,9 +137,6 @@ public class Selectable : Behaviour, IMoveHandler, IPointerDownHandler, IPointer
         }
         return true;
     }
-
-    /// <summary>Enabled on an active object.</summary>
-    public bool IsActive() => IsActiveAndEnabled;
 
     protected override void Awake()
     {

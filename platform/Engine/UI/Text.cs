@@ -45,7 +45,7 @@ public sealed class Font
 {
     private static readonly Dictionary<string, Font> s_byName = new(StringComparer.Ordinal);
 
-    public Font(string name, int fontSize = 16, IFontService? service = null)
+    public Font(string name, int fontSize = 0, IFontService? service = null)
     {
         Name = name ?? string.Empty;
         FontSize = fontSize;
@@ -54,7 +54,7 @@ public sealed class Font
 
     public string Name { get; }
 
-    /// <summary>The font's own size (0 when it has none).</summary>
+    /// <summary>The font's own size; 0 for a dynamic font drawn at any size.</summary>
     public int FontSize { get; }
 
     /// <summary>The service drawing this font; null uses <see cref="FontService.Current"/>.</summary>

@@ -98,7 +98,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="allowSwitchOff"/>).</summary>
-public class ToggleGroup : Behaviour
+public class ToggleGroup : UIBehaviour
 {
     [SerializeField] private bool m_AllowSwitchOff;
     private readonly List<Toggle> _toggles = new();
