@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Shows a sprite. The simple type stretches the sprite's rectangle over the graphic's rectangle
-/// (optionally keeping its aspect); the other types are stored for graphics that draw them and
-/// fall back to the simple quad here. Without a sprite it draws a plain quad in its colour.
+/// Shows a sprite. Simple stretches the sprite over the rectangle (optionally keeping its aspect);
+/// sliced keeps the sprite's border at its pixel size and stretches the middle (nine quads, the
+/// centre left out without <see cref="FillCenter"/>); filled shows the part given by
+/// <see cref="FillAmount"/> for the horizontal and vertical methods. Tiled and the radial fills
+/// are stored for graphics that draw them and show the whole sprite here. Without a sprite it
+/// draws a plain quad in its colour.
 /// </summary>
 public class Image : MaskableGraphic
 {
@@ -180,7 +183,69 @@ public class Image : MaskableGraphic
             base.OnPopulateMesh(vh);
             return;
         }
-        vh.AddRectQuad(GetDrawingRect(sprite), Color, sprite.UvMin, sprite.UvMax);
+        switch (m_Type)
+        {
+            case Type.Sliced when HasBorder:
+                AddSliced(vh, sprite);
+                break;
+            case Type.Filled when m_FillMethod is FillMethod.Horizontal or FillMethod.Vertical:
+                AddFilled(vh, sprite);
+                break;
+            default:
+                vh.AddRectQuad(GetDrawingRect(sprite), Color, sprite.UvMin, sprite.UvMax);
+                break;
+        }
+    }
+
+    private void AddFilled(VertexHelper vh, Sprite sprite)
+    {
+        if (m_FillAmount < 0.001f) return;
+        var r = GetDrawingRect(sprite);
+        var uvMin = sprite.UvMin;
+        var uvMax = sprite.UvMax;
+        int axis = m_FillMethod == FillMethod.Horizontal ? 0 : 1;
+        bool fromEnd = m_FillOrigin == 1;
+        float a = m_FillAmount;
+        float min = axis == 0 ? r.XMin : r.YMin, max = axis == 0 ? r.XMax : r.YMax;
+        float umin = uvMin.Get(axis), umax = uvMax.Get(axis);
+        if (fromEnd)
+        {
+            min = max - (max - min) * a;
+            umin = umax - (umax - umin) * a;
+        }
+        else
+        {
+            max = min + (max - min) * a;
+            umax = umin + (umax - umin) * a;
+        }
+        r = axis == 0 ? Rect.MinMaxRect(min, r.YMin, max, r.YMax) : Rect.MinMaxRect(r.XMin, min, r.XMax, max);
+        vh.AddRectQuad(r, Color, uvMin.With(axis, umin), uvMax.With(axis, umax));
+    }
+
+    private void AddSliced(VertexHelper vh, Sprite sprite)
+    {
+        var r = GetPixelAdjustedRect();
+        var b = sprite.Border / PixelsPerUnit; // left, bottom, right, top in canvas units
+        // Borders wider than the rectangle shrink in proportion.
+        float sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + b.X * sx, r.XMax - b.Z * sx, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + b.Y * sy, r.YMax - b.W * sy, r.YMax };
+        var tex = sprite.Texture;
+        var pr = sprite.Rect;
+        var border = sprite.Border;
+        Span<float> us = stackalloc float[] { pr.X / tex.Width, (pr.X + border.X) / tex.Width, (pr.XMax - border.Z) / tex.Width, pr.XMax / tex.Width };
+        Span<float> vs = stackalloc float[] { pr.Y / tex.Height, (pr.Y + border.Y) / tex.Height, (pr.YMax - border.W) / tex.Height, pr.YMax / tex.Height };
+        var color = (Color32)Color;
+        for (int x = 0; x < 3; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                if (!m_FillCenter && x == 1 && y == 1) continue;
+                if (xs[x + 1] - xs[x] <= 0f || ys[y + 1] - ys[y] <= 0f) continue;
+                vh.AddRectQuad(Rect.MinMaxRect(xs[x], ys[y], xs[x + 1], ys[y + 1]), color, new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]));
+            }
+        }
     }
 
     private Rect GetDrawingRect(Sprite sprite)

@@ -169,4 +169,37 @@ public class GraphicTests : UiTestBase
         Assert.Equal(new Vector4(1f, 1f, 0, 0), raw.MeshVertices[2].uv0);
         Assert.Equal(new Vector4(0.5f, 0f, 0, 0), raw.MeshVertices[0].uv0);
     }
+
+    [Fact]
+    public void SlicedAndFilledImages()
+    {
+        var canvas = MakeCanvas();
+        var tex = new Texture2D(64, 32);
+        var sprite = Sprite.Create(tex, new PixelRect(16, 0, 32, 16), Half, 100f, new Vector4(4, 4, 4, 4));
+        var img = Add<Image>(MakeRect("Image", canvas.Transform, Vector2.Zero, new Vector2(100, 50)));
+        img.Sprite = sprite;
+        img.ImageType = Image.Type.Sliced;
+        Step();
+        Assert.Equal(9 * 4, img.MeshVertexCount);
+        Assert.Equal(new Vector3(-50, -25, 0), img.MeshVertices[0].position);
+        Assert.Equal(new Vector3(-46, -21, 0), img.MeshVertices[2].position);
+        Assert.Equal(new Vector4(20 / 64f, 4 / 32f, 0, 0), img.MeshVertices[2].uv0);
+        img.FillCenter = false;
+        Step();
+        Assert.Equal(8 * 4, img.MeshVertexCount);
+
+        img.ImageType = Image.Type.Filled;
+        img.ImageFillMethod = Image.FillMethod.Horizontal;
+        img.FillAmount = 0.25f;
+        Step();
+        Assert.Equal(4, img.MeshVertexCount);
+        Assert.Equal(new Vector3(-25, 25, 0), img.MeshVertices[2].position);
+        Assert.Equal(0.375f, img.MeshVertices[2].uv0.X, 5);
+        img.FillOrigin = 1;
+        Step();
+        Assert.Equal(new Vector3(25, -25, 0), img.MeshVertices[0].position);
+        img.FillAmount = 0f;
+        Step();
+        Assert.Equal(0, img.MeshVertexCount);
+    }
 }
