@@ -77,6 +77,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICanvasRaycastFilte
     /// <summary>The texture drawn: the material's main texture, else white.</summary>
     public virtual Texture MainTexture => Material?.MainTexture ?? Texture2D.WhiteTexture;
 
+    /// <summary>
+    /// How many textures the mesh uses. With more than one, each triangle's first vertex names
+    /// its texture by index in uv0.z (<see cref="GetTexture"/>); index 0 is <see cref="MainTexture"/>.
+    /// </summary>
+    public virtual int TextureCount => 1;
+
+    /// <summary>Texture <paramref name="index"/> of the mesh (see <see cref="TextureCount"/>).</summary>
+    public virtual Texture GetTexture(int index) => MainTexture;
+
     public RectTransform RectTransform => Transform as RectTransform ?? throw new InvalidOperationException("Graphic '" + Name + "' has no rect transform.");
 
     /// <summary>The nearest enabled canvas above (or on) the graphic's object.</summary>

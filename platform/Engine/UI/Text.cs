@@ -96,6 +96,7 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
 
     private Texture _texture = Texture2D.WhiteTexture;
+    private readonly List<Texture> _pages = new(1);
     private static readonly TextLayout s_layout = new();
 
     public virtual string text
@@ -205,6 +206,11 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public override Texture MainTexture => _texture;
 
+    /// <summary>Glyphs can come from several atlas pages; uv0.z of each quad names its page.</summary>
+    public override int TextureCount => Math.Max(1, _pages.Count);
+
+    public override Texture GetTexture(int index) => index > 0 && index < _pages.Count ? _pages[index] : _texture;
+
     /// <summary>Number of characters the last build drew (one quad each).</summary>
     public int VisibleCharacterCount { get; private set; }
 
@@ -258,6 +264,8 @@ public class Text : MaskableGraphic, ILayoutElement
         float height = m_VerticalOverflow == VerticalWrapMode.Truncate ? rect.Height : float.PositiveInfinity;
         l.Build(this, width, height, true);
         _texture = l.Texture ?? Texture2D.WhiteTexture;
+        _pages.Clear();
+        _pages.Add(_texture);
         VisibleCharacterCount = l.Glyphs.Count;
         if (l.Glyphs.Count == 0) return;
 
@@ -287,14 +295,31 @@ public class Text : MaskableGraphic, ILayoutElement
             var c = g.HasColor ? (Color32)(g.Color * new Color(1f, 1f, 1f, baseColor.a)) : (Color32)baseColor;
             var uvMin = g.Glyph.UvMin;
             var uvMax = g.Glyph.UvMax;
-            vh.AddVert(new Vector3(min.X, min.Y, 0f), c, new Vector2(uvMin.X, uvMin.Y));
-            vh.AddVert(new Vector3(min.X + skew, max.Y, 0f), c, new Vector2(uvMin.X, uvMax.Y));
-            vh.AddVert(new Vector3(max.X + skew, max.Y, 0f), c, new Vector2(uvMax.X, uvMax.Y));
-            vh.AddVert(new Vector3(max.X, min.Y, 0f), c, new Vector2(uvMax.X, uvMin.Y));
+            float page = 0f;
+            if (g.Glyph.Width > 0f && g.Glyph.Texture is { } gt && !ReferenceEquals(gt, _texture))
+            {
+                int p = _pages.IndexOf(gt);
+                if (p < 0)
+                {
+                    p = _pages.Count;
+                    _pages.Add(gt);
+                }
+                page = p;
+            }
+            AddGlyphVertex(vh, new Vector3(min.X, min.Y, 0f), c, new Vector4(uvMin.X, uvMin.Y, page, 0f));
+            AddGlyphVertex(vh, new Vector3(min.X + skew, max.Y, 0f), c, new Vector4(uvMin.X, uvMax.Y, page, 0f));
+            AddGlyphVertex(vh, new Vector3(max.X + skew, max.Y, 0f), c, new Vector4(uvMax.X, uvMax.Y, page, 0f));
+            AddGlyphVertex(vh, new Vector3(max.X, min.Y, 0f), c, new Vector4(uvMax.X, uvMin.Y, page, 0f));
             vh.AddTriangle(vi, vi + 1, vi + 2);
             vh.AddTriangle(vi + 2, vi + 3, vi);
             vi += 4;
         }
+    }
+
+    private static void AddGlyphVertex(VertexHelper vh, Vector3 position, Color32 color, Vector4 uv)
+    {
+        var v = new UIVertex(position, color, Vector2.Zero) { uv0 = uv };
+        vh.AddVert(v);
     }
 
     internal string RawText => m_Text;

@@ -385,7 +385,8 @@ public static class UISystem
             if (g.Destroyed || g.MeshVertexCount == 0 || g.MeshIndexCount == 0) continue;
             var texture = g.MainTexture;
             var material = g.MaterialForRendering;
-            if (vCount > 0 && (!ReferenceEquals(texture, batchTexture) || !ReferenceEquals(material, batchMaterial)
+            bool multi = g.TextureCount > 1;
+            if (vCount > 0 && (multi || !ReferenceEquals(texture, batchTexture) || !ReferenceEquals(material, batchMaterial)
                 || batchClipped != entry.Clipped || (entry.Clipped && batchClip != entry.Clip)))
             {
                 Flush(list, vCount, iCount, batchTexture, batchMaterial, batchClipped, batchClip);
@@ -421,11 +422,39 @@ public static class UISystem
                 }
                 s_vertices[vCount + k] = v;
             }
+            if (multi)
+            {
+                // Several textures (glyph atlas pages): one draw per texture; the batch before was flushed above.
+                DrawPages(list, g, s_vertices.AsSpan(0, n), idx.AsSpan(0, m), material, entry.Clipped ? entry.Clip : null);
+                continue;
+            }
             for (int k = 0; k < m; k++) s_indices[iCount + k] = idx[k] + vCount;
             vCount += n;
             iCount += m;
         }
         if (vCount > 0) Flush(list, vCount, iCount, batchTexture, batchMaterial, batchClipped, batchClip);
+    }
+
+    private static int[] s_pageIndices = new int[384];
+
+    private static void DrawPages(RenderList list, Graphic g, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Material? material, PixelRect? clip)
+    {
+        int pages = g.TextureCount;
+        Grow(ref s_pageIndices, indices.Length);
+        for (int page = 0; page < pages; page++)
+        {
+            int count = 0;
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int p = (int)vertices[indices[t]].uv0.Z;
+                if (p < 0 || p >= pages) p = 0;
+                if (p != page) continue;
+                s_pageIndices[count++] = indices[t];
+                s_pageIndices[count++] = indices[t + 1];
+                s_pageIndices[count++] = indices[t + 2];
+            }
+            if (count > 0) list.AddUi(vertices, s_pageIndices.AsSpan(0, count), g.GetTexture(page), material, 1f, clip, null);
+        }
     }
 
     private static void Flush(RenderList list, int vCount, int iCount, Texture? texture, Material? material, bool clipped, PixelRect clip)

@@ -82,4 +82,42 @@ public class TextTests : UiTestBase
         Step();
         Assert.Equal(6 * 4, t.MeshVertexCount);
     }
+
+    /// <summary>Fixed metrics, but the letters from 'n' on come from a second atlas page.</summary>
+    private sealed class TwoPageFonts : IFontService
+    {
+        private readonly FixedMetricsFontService _inner = new();
+        public readonly Texture2D PageA = new(8, 8), PageB = new(8, 8);
+
+        public bool TryGetGlyph(int codepoint, int pixelSize, out GlyphInfo glyph)
+        {
+            _inner.TryGetGlyph(codepoint, pixelSize, out glyph);
+            glyph = glyph with { Texture = codepoint >= 'n' ? PageB : PageA };
+            return true;
+        }
+
+        public float LineHeight(int pixelSize) => _inner.LineHeight(pixelSize);
+        public float Ascent(int pixelSize) => _inner.Ascent(pixelSize);
+    }
+
+    [Fact]
+    public void GlyphsFromSeveralAtlasPagesDrawWithTheirOwnTexture()
+    {
+        var fonts = new TwoPageFonts();
+        var canvas = MakeCanvas();
+        var before = Add<QuadGraphic>(MakeRect("Before", canvas.Transform, Vector2.Zero, new Vector2(10, 10)));
+        var t = Add<Text>(MakeRect("Label", canvas.Transform, Vector2.Zero, new Vector2(200, 50)));
+        t.Font = new Font("two pages", 0, fonts);
+        t.text = "az a";
+        Step();
+        Assert.Equal(2, t.TextureCount);
+        var list = RenderPipeline.List;
+        Assert.Equal(3, list.UiCount);
+        Assert.Same(Texture2D.WhiteTexture, list.GetUi(0).Texture);
+        Assert.Same(fonts.PageA, list.GetUi(1).Texture);
+        Assert.Equal(3 * 6, list.GetUi(1).IndexCount); // a, space, a
+        Assert.Same(fonts.PageB, list.GetUi(2).Texture);
+        Assert.Equal(6, list.GetUi(2).IndexCount);
+        _ = before;
+    }
 }
