@@ -230,20 +230,23 @@ public class Canvas : Behaviour
         }
     }
 
+    // A root canvas may sit under plain objects (a screen's root); its world placement is what counts.
     private static void Place(RectTransform rt, Vector3 position, Quaternion rotation, float scale, Vector2 size)
     {
-        if (rt.Parent is not null) return;
         if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero || rt.SizeDelta != size)
         {
             rt.SetValues(Vector2.Zero, Vector2.Zero, rt.Pivot, rt.AnchoredPosition, size);
         }
+        var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
+        var s = new Vector3(Div(scale, parentScale.X), Div(scale, parentScale.Y), Div(scale, parentScale.Z));
+        if (Vector3.DistanceSquared(rt.LocalScale, s) > 1e-12f) rt.LocalScale = s;
+        if (!Mathx.Approximately(rt.Rotation, rotation)) rt.Rotation = rotation;
         var pivotOffset = (rt.Pivot - new Vector2(0.5f)) * size * scale;
         var pos = position + Vector3.Transform(new Vector3(pivotOffset, 0f), rotation);
-        if (Vector3.DistanceSquared(rt.LocalPosition, pos) > 1e-10f) rt.LocalPosition = pos;
-        if (!Mathx.Approximately(rt.LocalRotation, rotation)) rt.LocalRotation = rotation;
-        var s = new Vector3(scale);
-        if (Vector3.DistanceSquared(rt.LocalScale, s) > 1e-12f) rt.LocalScale = s;
+        if (Vector3.DistanceSquared(rt.Position, pos) > 1e-8f) rt.Position = pos;
     }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }
 
 /// <summary>One graphic as a canvas draws it this frame.</summary>

@@ -42,9 +42,6 @@ public class RectTransform : Transform
     private bool _referenceUnknown = true;
     private Rect _lastRect;
 
-    /// <summary>Raised (on any rect transform) after its rectangle changed size or place; used by the UI cycle.</summary>
-    internal static event Action<RectTransform>? AnyRectChanged;
-
     public Vector2 AnchorMin
     {
         get => m_AnchorMin;
@@ -262,7 +259,6 @@ public class RectTransform : Transform
         bool changed = rect != _lastRect;
         _lastRect = rect;
         if (changed || sizeMayChange) OnRectChanged(changed);
-        else AnyRectChanged?.Invoke(this);
     }
 
     private void Replace()
@@ -274,7 +270,6 @@ public class RectTransform : Transform
     private void OnRectChanged(bool changed)
     {
         if (changed && OwnerOrNull is { } so && !so.Destroyed) so.NotifyRectTransformDimensionsChange();
-        AnyRectChanged?.Invoke(this);
         for (int i = 0; i < ChildCount; i++)
         {
             if (GetChild(i) is RectTransform child) child.ParentRectChanged();
@@ -303,7 +298,6 @@ public class RectTransform : Transform
         bool changed = rect != _lastRect;
         _lastRect = rect;
         if (changed) OnRectChanged(true);
-        else AnyRectChanged?.Invoke(this);
     }
 
     protected internal override void CopyValuesFrom(Transform source)

@@ -293,7 +293,21 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             m_OnValueChanged.Invoke(normalizedPosition);
             UpdatePrevData();
         }
+        UpdateScrollbarVisibility();
         _scrolling = false;
+    }
+
+    /// <summary>Permanent bars stay; auto-hiding bars show only while their axis has content to scroll.</summary>
+    private void UpdateScrollbarVisibility()
+    {
+        Show(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility, m_ContentBounds.Size.X > _viewBounds.Size.X + 0.01f);
+        Show(m_VerticalScrollbar, m_VerticalScrollbarVisibility, m_ContentBounds.Size.Y > _viewBounds.Size.Y + 0.01f);
+    }
+
+    private static void Show(Scrollbar? bar, ScrollbarVisibility visibility, bool needed)
+    {
+        if (bar is not { IsAlive: true } b || visibility == ScrollbarVisibility.Permanent) return;
+        if (b.SceneObject.ActiveSelf != needed) b.SceneObject.SetActive(needed);
     }
 
     /// <summary>Stops the inertial movement.</summary>

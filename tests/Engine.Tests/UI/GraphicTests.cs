@@ -202,4 +202,24 @@ public class GraphicTests : UiTestBase
         Step();
         Assert.Equal(0, img.MeshVertexCount);
     }
+
+    [Fact]
+    public void ARootCanvasUnderPlainObjectsStillCoversTheScreen()
+    {
+        var holder = new SceneObject("Holder");
+        holder.Transform.Position = new Vector3(100, 50, 0);
+        holder.Transform.LocalScale = new Vector3(2f);
+        var canvas = MakeCanvas();
+        canvas.Transform.SetParent(holder.Transform, false);
+        var full = MakeRect("Full", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        Add<QuadGraphic>(full);
+        Step();
+        Assert.True(canvas.IsRootCanvas);
+        Assert.Equal(new Vector2(1280, 720), full.Rect.Size);
+        var v = RenderPipeline.List.UiVertices(RenderPipeline.List.GetUi(0));
+        Assert.Equal(0f, v[0].position.X, 3);
+        Assert.Equal(0f, v[0].position.Y, 3);
+        Assert.Equal(1280f, v[2].position.X, 3);
+        Assert.Equal(720f, v[2].position.Y, 3);
+    }
 }
