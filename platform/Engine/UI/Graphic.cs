@@ -211,7 +211,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ICanvasRaycastFilte
 
     protected override void OnDestroy() => CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
 
-    protected override void OnRectTransformDimensionsChange() => SetVerticesDirty();
+    protected override void OnRectTransformDimensionsChange()
+    {
+        SetVerticesDirty();
+        // Outside a layout pass a new size may change what this graphic reports to layouts (wrapped text).
+        if (!CanvasUpdateRegistry.IsRebuildingLayout()) SetLayoutDirty();
+    }
 
     protected override void OnTransformParentChanged()
     {

@@ -97,7 +97,8 @@ public sealed class UIPersistentCall
             UIListenerMode.Bool => typeof(bool),
             _ => null,
         };
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        // Only public instance members: template data (which may come from downloaded bundles) cannot reach private code.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         foreach (var m in type.GetMethods(flags))
         {
             if (m.Name != method) continue;

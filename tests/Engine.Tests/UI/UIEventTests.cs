@@ -12,6 +12,20 @@ public class UIEventTests : UiTestBase
         public void Count() => Clicks++;
 
         public void Say(string s) => Last = s;
+
+        private void Secret() => Clicks += 100;
+    }
+
+    [Fact]
+    public void TemplateListenersReachPublicMethodsOnly()
+    {
+        var counter = new SceneObject("C", typeof(OkCounter)).GetComponent<OkCounter>()!;
+        var e = new UIEvent();
+        e.AddPersistentListener(new UIPersistentCall { target = counter, method = "Secret", mode = UIListenerMode.Void });
+        e.AddPersistentListener(new UIPersistentCall { target = counter, method = "Count", mode = UIListenerMode.Void });
+        e.Invoke();
+        Assert.Equal(1, counter.Clicks);
+        Assert.True(Logs.Contains("has no method 'Secret'"));
     }
 
     private const string ScreenJson = """
