@@ -7,18 +7,12 @@ namespace Engine.UI;
 /// <summary>
 /// What templates need to describe UI screens: a node with a "rect" property gets a rect
 /// transform ({"anchorMin": [x, y], "anchorMax": [x, y], "pivot": [x, y], "anchoredPosition":
-/// [x, y] or [x, y, z], "sizeDelta": [w, h]}), fonts are named by text, and sprites and textures
-/// by an asset path resolved through <see cref="SpriteResolver"/> and <see cref="TextureResolver"/>.
+/// [x, y] or [x, y, z], "sizeDelta": [w, h]}) and fonts are named by text. Sprites and textures
+/// name bundle assets, as every asset field of a template does.
 /// </summary>
 public static class UITemplates
 {
     public const string RectKey = "rect";
-
-    /// <summary>Finds a sprite by the text a template gives (an asset path); null when unknown.</summary>
-    public static Func<string, Sprite?>? SpriteResolver { get; set; }
-
-    /// <summary>Finds a texture by the text a template gives (an asset path); null when unknown.</summary>
-    public static Func<string, Texture?>? TextureResolver { get; set; }
 
 #pragma warning disable CA2255 // the engine registers its own template kinds when it loads
     [ModuleInitializer]
@@ -27,22 +21,7 @@ public static class UITemplates
     {
         Template.RegisterTransformKind(RectKey, typeof(RectTransform), (t, e) => ApplyRect((RectTransform)t, e));
         TemplateConverters.Register(typeof(Font), e => e.ValueKind == JsonValueKind.String ? Font.Get(e.GetString()!) : null);
-        TemplateConverters.Register(typeof(Sprite), e => e.ValueKind == JsonValueKind.String ? Resolve(SpriteResolver, e.GetString()!, "sprite") : null);
-        TemplateConverters.Register(typeof(Texture), e => e.ValueKind == JsonValueKind.String ? Resolve(TextureResolver, e.GetString()!, "texture") : null);
-        TemplateConverters.Register(typeof(Texture2D), e => e.ValueKind == JsonValueKind.String ? Resolve(TextureResolver, e.GetString()!, "texture") as Texture2D : null);
         TemplateConverters.Register(typeof(RectOffset), ReadRectOffset);
-    }
-
-    private static T? Resolve<T>(Func<string, T?>? resolver, string path, string what) where T : class
-    {
-        if (resolver is null)
-        {
-            Log.Warning("Template: no " + what + " resolver is set; '" + path + "' stays empty.");
-            return null;
-        }
-        var found = resolver(path);
-        if (found is null) Log.Warning("Template: " + what + " '" + path + "' was not found.");
-        return found;
     }
 
     private static object? ReadRectOffset(JsonElement e)
