@@ -4,15 +4,20 @@ using GameKit;
 
 namespace Bench.Kit;
 
-/// <summary>The ease dispatcher against a direct call of the same formula, over 1,024 factors.</summary>
+/// <summary>
+/// The ease dispatcher against a direct call of the same formula: 1,024 factors eased into an
+/// output array, as tweens each write their own value (no running sum that would chain the calls).
+/// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class EaseDispatchBench
 {
     private readonly float[] _t = new float[1024];
-    private TweenerEase.EaseType _outBack = TweenerEase.EaseType.OutBack;
-    private TweenerEase.EaseType _outBounce = TweenerEase.EaseType.OutBounce;
+    private readonly float[] _out = new float[1024];
+    private TweenerEase.EaseType _outBack;
+    private TweenerEase.EaseType _outBounce;
+    private TweenerEase.EaseType _outElastic;
 
     [GlobalSetup]
     public void Setup()
@@ -21,43 +26,52 @@ public class EaseDispatchBench
         // read from fields so the type is not a constant the compiler could fold
         _outBack = TweenerEase.EaseType.OutBack;
         _outBounce = TweenerEase.EaseType.OutBounce;
+        _outElastic = TweenerEase.EaseType.OutElastic;
     }
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("OutBack")]
-    public float DirectOutBack()
+    public void DirectOutBack()
     {
-        float sum = 0f;
-        foreach (float t in _t) sum += TweenerEase.EaseManager.OutBack(0f, 1f, t);
-        return sum;
+        var t = _t;
+        var o = _out;
+        for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = TweenerEase.EaseManager.OutBack(0f, 1f, t[i]);
     }
 
     [Benchmark]
     [BenchmarkCategory("OutBack")]
-    public float DispatchOutBack()
-    {
-        float sum = 0f;
-        var type = _outBack;
-        foreach (float t in _t) sum += TweenerEase.EaseManager.EasingFromType(0f, 1f, t, type);
-        return sum;
-    }
+    public void DispatchOutBack() => Dispatch(_outBack);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("OutBounce")]
-    public float DirectOutBounce()
+    public void DirectOutBounce()
     {
-        float sum = 0f;
-        foreach (float t in _t) sum += TweenerEase.EaseManager.OutBounce(0f, 1f, t);
-        return sum;
+        var t = _t;
+        var o = _out;
+        for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = TweenerEase.EaseManager.OutBounce(0f, 1f, t[i]);
     }
 
     [Benchmark]
     [BenchmarkCategory("OutBounce")]
-    public float DispatchOutBounce()
+    public void DispatchOutBounce() => Dispatch(_outBounce);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("OutElastic")]
+    public void DirectOutElastic()
     {
-        float sum = 0f;
-        var type = _outBounce;
-        foreach (float t in _t) sum += TweenerEase.EaseManager.EasingFromType(0f, 1f, t, type);
-        return sum;
+        var t = _t;
+        var o = _out;
+        for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = TweenerEase.EaseManager.OutElastic(0f, 1f, t[i]);
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("OutElastic")]
+    public void DispatchOutElastic() => Dispatch(_outElastic);
+
+    private void Dispatch(TweenerEase.EaseType type)
+    {
+        var t = _t;
+        var o = _out;
+        for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = TweenerEase.EaseManager.EasingFromType(0f, 1f, t[i], type);
     }
 }
