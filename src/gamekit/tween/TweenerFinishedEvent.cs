@@ -3,11 +3,11 @@ using Engine;
 
 namespace GameKit;
 
-/// <summary>A finish listener stored in a scene template: a public method of the target, taking the tween's scene object or nothing.</summary>
+/// <summary>A finish listener stored in a scene template: a public method of the target component, taking the tween's scene object or nothing.</summary>
 [Serializable]
 public class TweenerFinishedCall
 {
-    public EngineObject? target;
+    public Component? target;
     public string methodName = string.Empty;
 }
 
