@@ -40,7 +40,7 @@ public class Selector : OrderedComposite
 }
 
 /// <summary>Runs all children side by side: failure as soon as one fails (the others are aborted), success when all succeeded.</summary>
-public class Parallel : CompositeTask
+public class ParallelComposite : CompositeTask
 {
     private bool _failed;
 
