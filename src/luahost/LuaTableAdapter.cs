@@ -21,14 +21,17 @@ public abstract class LuaTableAdapter<TSelf> where TSelf : LuaTableAdapter<TSelf
 
     private int m_iGID;
 
-    /// <summary>Rebinds the adapter to a table: releases the old one, forgets the functions, looks them up in the new table.</summary>
+    /// <summary>
+    /// Rebinds the adapter to a table: releases the old one, forgets the functions, looks them up in the new table.
+    /// The adapter keeps a handle of its own; the caller's stays the caller's.
+    /// </summary>
     public void Init(LuaTableRef theLuaTable, int iPriority)
     {
         luaTable?.Release();
-        luaTable = theLuaTable;
+        luaTable = LuaEnvHelper.SameTable(theLuaTable);
         m_iPriority = iPriority;
         ForgetFunctions();
-        if (theLuaTable is { IsAlive: true }) LookUpFunctions(theLuaTable);
+        if (luaTable != null) LookUpFunctions(luaTable);
     }
 
     /// <summary>Looks the handler functions up in the table (a missing one stays null).</summary>
