@@ -199,7 +199,7 @@ public sealed class LuaTaskTests : LuaHostTestBase
             C.__index = C
             function C.new() return setmetatable({}, C) end
             function C:OnStart()
-              self.this:LuaInvoke(0.1, "ping", function() rec(self, "first") end, nil)
+              self.this:LuaInvoke(0.1, "ping", function(n, w) rec(self, "first" .. n .. w) end, { 7, "x" })
               self.this:LuaInvoke(0.1, "ping", function() rec(self, "second") end, nil)
               self.this:LuaInvoke(0.1, "", function() rec(self, "unnamed") end, nil)
               self.this:LuaInvokeRepeatingRealtime(0.1, 0.1, "beat", function() rec(self, "beat") end, nil)
@@ -213,7 +213,7 @@ public sealed class LuaTaskTests : LuaHostTestBase
         Assert.Equal(new[] { "ping", "beat" }, task.coroutines.Keys.ToArray());
         task.CancelInvoke("ping");
         Step(3);
-        Assert.Equal("t.first t.unnamed t.beat", Trace()); // only the second "ping" was cancellable
+        Assert.Equal("t.first7x t.unnamed t.beat", Trace()); // only the second "ping" was cancellable
 
         Time.TimeScale = 0f; // real-time repeats keep their pace
         try
