@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
+    private static readonly Comparison<Collider> s_bySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+
     private static PhysicsWorld? s_world;
     private static EngineLoop? s_loop;
 
@@ -262,7 +264,7 @@ internal sealed class PhysicsWorld
         {
             _grid.Collect(box, stamp, list);
         }
-        list.Sort(SequenceOrder.Instance);
+        list.Sort(s_bySequence);
         return list;
     }
 
@@ -479,12 +481,5 @@ internal sealed class PhysicsWorld
             q = other.ClosestPoint(p);
         }
         return Vector3.DistanceSquared(p, q) <= r * r;
-    }
-
-    private sealed class SequenceOrder : IComparer<Collider>
-    {
-        public static readonly SequenceOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => x!.Sequence.CompareTo(y!.Sequence);
     }
 }

@@ -14,6 +14,14 @@ public sealed class TriggerJournal : Behaviour, ITriggerHandler
     private static string NameOf(Collider other) => other ? other.Name : "null";
 }
 
+/// <summary>Counts stays without allocating.</summary>
+public sealed class StayCounter : Behaviour, ITriggerHandler
+{
+    public int Stays;
+
+    public void OnTriggerStay(Collider other) => Stays++;
+}
+
 /// <summary>Hears only enters (the other events keep their empty defaults).</summary>
 public sealed class EnterOnly : Behaviour, ITriggerHandler
 {
@@ -240,5 +248,32 @@ public class TriggerTests : PhysicsTestBase
         other.Transform.Position = new Vector3(1.6f, 0, 1.6f); // corner at 0.6 * sqrt(2) = 0.85
         FixedStep();
         Assert.Contains("turned enter other", Take());
+    }
+
+    [Fact]
+    public void Steady_physics_steps_and_non_allocating_queries_allocate_nothing()
+    {
+        var volume = Box("volume", Vector3.Zero, 2f);
+        volume.IsTrigger = true;
+        var stays = volume.SceneObject.AddComponent<StayCounter>();
+        var role = Make<SphereCollider>("role", new Vector3(0.5f, 0, 0));
+        role.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        for (int i = 0; i < 50; i++) Box("b" + i, new Vector3(i * 3, 0, 10));
+        var hits = new RaycastHit[4];
+        var found = new Collider[4];
+        void Frame()
+        {
+            FixedStep();
+            role.Transform.Position = new Vector3(role.Transform.Position.X == 0.5f ? 0.4f : 0.5f, 0, 0);
+            Engine.Physics.RaycastNonAlloc(new Ray(new Vector3(-5, 0, 10), Vector3.UnitX), hits);
+            Engine.Physics.Raycast(new Vector3(30, 0, 0), Vector3.UnitZ, out _);
+            Engine.Physics.SphereCastNonAlloc(new Vector3(-5, 0, 10), 0.5f, Vector3.UnitX, hits);
+            Engine.Physics.OverlapSphereNonAlloc(Vector3.Zero, 2f, found);
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(24, stays.Stays);
     }
 }
