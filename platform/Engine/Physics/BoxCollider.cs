@@ -5,27 +5,19 @@ namespace Engine;
 /// <summary>A box of <see cref="Size"/> about <see cref="Center"/>, both in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
-    private Vector3 _size = Vector3.One;
+    [SerializeField] private Vector3 m_Center;
+    [SerializeField] private Vector3 m_Size = Vector3.One;
 
     public Vector3 Center
     {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
+        get => m_Center;
+        set => SetShape(ref m_Center, value);
     }
 
     public Vector3 Size
     {
-        get => _size;
-        set
-        {
-            _size = value;
-            ShapeChanged();
-        }
+        get => m_Size;
+        set => SetShape(ref m_Size, value);
     }
 
     /// <summary>The box in world space. Rotated, scaled parents that skew it are taken as a plain rotated box.</summary>
@@ -36,9 +28,9 @@ public sealed class BoxCollider : Collider
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);
         float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
-        var half = new Vector3(MathF.Abs(_size.X) * lx, MathF.Abs(_size.Y) * ly, MathF.Abs(_size.Z) * lz) * 0.5f;
+        var half = new Vector3(MathF.Abs(m_Size.X) * lx, MathF.Abs(m_Size.Y) * ly, MathF.Abs(m_Size.Z) * lz) * 0.5f;
         var rot = Transform.Rotation;
-        return new Obb(Vector3.Transform(_center, m),
+        return new Obb(Vector3.Transform(m_Center, m),
             lx > 0f ? ax / lx : Vector3.Transform(Vector3.UnitX, rot),
             ly > 0f ? ay / ly : Vector3.Transform(Vector3.UnitY, rot),
             lz > 0f ? az / lz : Vector3.Transform(Vector3.UnitZ, rot),
@@ -47,8 +39,8 @@ public sealed class BoxCollider : Collider
 
     internal override Bounds ComputeWorldBounds()
     {
-        var half = _size * 0.5f;
-        return Shapes.TransformBounds(_center - half, _center + half, Transform.LocalToWorldMatrix);
+        var half = m_Size * 0.5f;
+        return Shapes.TransformBounds(m_Center - half, m_Center + half, Transform.LocalToWorldMatrix);
     }
 
     public override Vector3 ClosestPoint(Vector3 position)

@@ -9,63 +9,48 @@ namespace Engine;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private int _direction = 1;
+    [SerializeField] private Vector3 m_Center;
+    [SerializeField] private float m_Radius = 0.5f;
+    [SerializeField] private float m_Height = 2f;
+    [SerializeField] private int m_Direction = 1;
 
     public Vector3 Center
     {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
+        get => m_Center;
+        set => SetShape(ref m_Center, value);
     }
 
     public float Radius
     {
-        get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeChanged();
-        }
+        get => m_Radius;
+        set => SetShape(ref m_Radius, value);
     }
 
     public float Height
     {
-        get => _height;
-        set
-        {
-            _height = value;
-            ShapeChanged();
-        }
+        get => m_Height;
+        set => SetShape(ref m_Height, value);
     }
 
     /// <summary>The local axis of the capsule: 0 x, 1 y (the default), 2 z; other values are clamped.</summary>
     public int Direction
     {
-        get => _direction;
-        set
-        {
-            _direction = Math.Clamp(value, 0, 2);
-            ShapeChanged();
-        }
+        get => m_Direction;
+        set => SetShape(ref m_Direction, Math.Clamp(value, 0, 2));
     }
 
     /// <summary>The end points of the capsule's inner segment and its radius, in world space.</summary>
     internal void WorldSegment(out Vector3 a, out Vector3 b, out float radius)
     {
+        int dir = Math.Clamp(m_Direction, 0, 2);
         var s = Vector3.Abs(Transform.LossyScale);
-        float axisScale = s[_direction];
-        float other = MathF.Max(s[(_direction + 1) % 3], s[(_direction + 2) % 3]);
-        radius = MathF.Abs(_radius) * other;
-        float half = MathF.Max(0f, MathF.Abs(_height) * axisScale * 0.5f - radius);
-        var c = Transform.TransformPoint(_center);
+        float axisScale = s[dir];
+        float other = MathF.Max(s[(dir + 1) % 3], s[(dir + 2) % 3]);
+        radius = MathF.Abs(m_Radius) * other;
+        float half = MathF.Max(0f, MathF.Abs(m_Height) * axisScale * 0.5f - radius);
+        var c = Transform.TransformPoint(m_Center);
         Vector3 local = default;
-        local[_direction] = 1f;
+        local[dir] = 1f;
         var axis = Vector3.Transform(local, Transform.Rotation) * half;
         a = c - axis;
         b = c + axis;

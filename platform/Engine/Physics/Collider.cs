@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private bool _isTrigger;
+    [SerializeField] private bool m_IsTrigger;
 
     // Physics bookkeeping: slot in the world's list, cached world bounds and the grid cells they cover.
     internal int Slot = -1;
@@ -25,8 +25,8 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps (enter, stay, exit) and is seen by queries that collide with triggers.</summary>
     public bool IsTrigger
     {
-        get => _isTrigger;
-        set => _isTrigger = value;
+        get => m_IsTrigger;
+        set => m_IsTrigger = value;
     }
 
     /// <summary>The physics body this collider moves with: one on its own object or the nearest above it, or null.</summary>
@@ -63,9 +63,10 @@ public abstract class Collider : Behaviour
         return RaycastShape(ray.Origin, ray.Direction, maxDistance, out hit);
     }
 
-    /// <summary>Called when the collider's own shape values change.</summary>
-    protected void ShapeChanged()
+    /// <summary>Stores a shape value and has the queries re-read the collider.</summary>
+    protected void SetShape<T>(ref T field, T value)
     {
+        field = value;
         ShapeDirty = true;
         PhysicsWorld.ShapesChanged();
     }

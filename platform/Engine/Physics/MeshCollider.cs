@@ -8,34 +8,30 @@ namespace Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Mesh? _mesh;
+    [SerializeField] private Mesh? m_Mesh;
 
     public Mesh? SharedMesh
     {
-        get => _mesh;
-        set
-        {
-            _mesh = value;
-            ShapeChanged();
-        }
+        get => m_Mesh;
+        set => SetShape(ref m_Mesh, value);
     }
 
     internal override Bounds ComputeWorldBounds()
     {
-        if (_mesh is null || _mesh.VertexCount == 0) return new Bounds { Center = Transform.Position };
-        return Shapes.TransformBounds(_mesh.BoundsMin, _mesh.BoundsMax, Transform.LocalToWorldMatrix);
+        if (m_Mesh is null || m_Mesh.VertexCount == 0) return new Bounds { Center = Transform.Position };
+        return Shapes.TransformBounds(m_Mesh.BoundsMin, m_Mesh.BoundsMax, Transform.LocalToWorldMatrix);
     }
 
     public override Vector3 ClosestPoint(Vector3 position)
     {
-        if (_mesh is null) return Transform.Position;
+        if (m_Mesh is null) return Transform.Position;
         var m = Transform.LocalToWorldMatrix;
-        var verts = _mesh.VertexSpan;
+        var verts = m_Mesh.VertexSpan;
         var best = Transform.Position;
         float bestD = float.PositiveInfinity;
-        for (int s = 0; s < _mesh.SubMeshCount; s++)
+        for (int s = 0; s < m_Mesh.SubMeshCount; s++)
         {
-            var idx = _mesh.IndexSpan(s);
+            var idx = m_Mesh.IndexSpan(s);
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 var q = Shapes.ClosestOnTriangle(position,
@@ -54,18 +50,18 @@ public sealed class MeshCollider : Collider
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (_mesh is null) return false;
+        if (m_Mesh is null) return false;
         var w2l = Transform.WorldToLocalMatrix;
         var o = Vector3.Transform(origin, w2l);
         var d = Vector3.TransformNormal(direction, w2l);
-        var verts = _mesh.VertexSpan;
+        var verts = m_Mesh.VertexSpan;
         float bestT = maxDistance;
         int bestTri = -1, tri = 0;
         float bestU = 0f, bestV = 0f;
         bool found = false;
-        for (int s = 0; s < _mesh.SubMeshCount; s++)
+        for (int s = 0; s < m_Mesh.SubMeshCount; s++)
         {
-            var idx = _mesh.IndexSpan(s);
+            var idx = m_Mesh.IndexSpan(s);
             for (int i = 0; i + 2 < idx.Length; i += 3, tri++)
             {
                 if (Shapes.RayTriangle(o, d, verts[idx[i]], verts[idx[i + 1]], verts[idx[i + 2]], out float t, out float u, out float v) && t <= bestT)
@@ -91,7 +87,7 @@ public sealed class MeshCollider : Collider
         hit = MakeHit(origin + direction * bestT, n, bestT);
         hit.TriangleIndex = bestTri;
         hit.BarycentricCoordinate = bary;
-        var uv = _mesh.UvSpan(0);
+        var uv = m_Mesh.UvSpan(0);
         if (!uv.IsEmpty)
         {
             var tc = uv[i0] * bary.X + uv[i1] * bary.Y + uv[i2] * bary.Z;
@@ -103,9 +99,9 @@ public sealed class MeshCollider : Collider
     private void GetTriangle(int triangle, out int i0, out int i1, out int i2)
     {
         int first = triangle * 3;
-        for (int s = 0; s < _mesh!.SubMeshCount; s++)
+        for (int s = 0; s < m_Mesh!.SubMeshCount; s++)
         {
-            var idx = _mesh.IndexSpan(s);
+            var idx = m_Mesh.IndexSpan(s);
             int count = idx.Length / 3 * 3;
             if (first < count)
             {
@@ -122,15 +118,15 @@ public sealed class MeshCollider : Collider
     internal override bool SphereCastShape(Vector3 origin, Vector3 direction, float radius, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (_mesh is null) return false;
+        if (m_Mesh is null) return false;
         var m = Transform.LocalToWorldMatrix;
-        var verts = _mesh.VertexSpan;
+        var verts = m_Mesh.VertexSpan;
         float bestT = maxDistance;
         int bestTri = -1, tri = 0;
         Vector3 ba = default, bb = default, bc = default;
-        for (int s = 0; s < _mesh.SubMeshCount; s++)
+        for (int s = 0; s < m_Mesh.SubMeshCount; s++)
         {
-            var idx = _mesh.IndexSpan(s);
+            var idx = m_Mesh.IndexSpan(s);
             for (int i = 0; i + 2 < idx.Length; i += 3, tri++)
             {
                 var a = Vector3.Transform(verts[idx[i]], m);

@@ -13,15 +13,31 @@ public sealed class Rigidbody : Component
 {
     internal int Slot = -1;
 
-    /// <summary>Kinematic bodies are moved by their transform only.</summary>
-    public bool IsKinematic { get; set; }
+    [SerializeField] private bool m_IsKinematic;
+    [SerializeField] private bool m_UseGravity = true;
+    [SerializeField] private float m_Mass = 1f;
 
-    public bool UseGravity { get; set; } = true;
+    /// <summary>Kinematic bodies are moved by their transform only.</summary>
+    public bool IsKinematic
+    {
+        get => m_IsKinematic;
+        set => m_IsKinematic = value;
+    }
+
+    public bool UseGravity
+    {
+        get => m_UseGravity;
+        set => m_UseGravity = value;
+    }
 
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity { get; set; }
 
-    public float Mass { get; set; } = 1f;
+    public float Mass
+    {
+        get => m_Mass;
+        set => m_Mass = value;
+    }
 
     /// <summary>World position of the body (its transform's).</summary>
     public Vector3 Position

@@ -8,37 +8,29 @@ namespace Engine;
 /// </summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
+    [SerializeField] private Vector3 m_Center;
+    [SerializeField] private float m_Radius = 0.5f;
 
     public Vector3 Center
     {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
+        get => m_Center;
+        set => SetShape(ref m_Center, value);
     }
 
     public float Radius
     {
-        get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeChanged();
-        }
+        get => m_Radius;
+        set => SetShape(ref m_Radius, value);
     }
 
-    internal Vector3 WorldCenter => Transform.TransformPoint(_center);
+    internal Vector3 WorldCenter => Transform.TransformPoint(m_Center);
 
     internal float WorldRadius
     {
         get
         {
             var s = Vector3.Abs(Transform.LossyScale);
-            return MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            return MathF.Abs(m_Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }
 

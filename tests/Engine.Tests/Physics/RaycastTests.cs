@@ -234,6 +234,20 @@ public class RaycastTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Copies_carry_the_shape_and_trigger_flag_and_are_hit_at_their_own_place()
+    {
+        var original = Make<CapsuleCollider>("capsule", new(0, 0, 10));
+        original.Height = 4f;
+        original.Direction = 2;
+        original.IsTrigger = true;
+        var copy = EngineObject.Instantiate(original.SceneObject, new Vector3(5, 0, 10), Quaternion.Identity).GetComponent<CapsuleCollider>()!;
+        Assert.True(copy.IsTrigger);
+        Assert.True(PhysicsApi.Raycast(new Vector3(5, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.Collider);
+        Assert.Equal(8f, hit.Distance, 4);
+    }
+
+    [Fact]
     public void Linecast_stops_at_the_end_point()
     {
         Box("box", new(0, 0, 10));
