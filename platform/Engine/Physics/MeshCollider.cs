@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The triangles of <see cref="SharedMesh"/> (all sub-meshes) as a surface. Rays hit both faces of a
-/// triangle; the reported normal faces the ray. Assign the mesh again after editing its vertices.
+/// triangle; the reported normal faces the ray. Edits of the mesh are seen by the next query.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -16,8 +16,15 @@ public sealed class MeshCollider : Collider
         set => SetShape(ref m_Mesh, value);
     }
 
+    /// <summary>The mesh version the cached bounds were taken from.</summary>
+    internal int SyncedMeshVersion;
+
+    /// <summary>Whether the mesh changed since the bounds were cached.</summary>
+    internal bool MeshChanged => (m_Mesh?.Version ?? 0) != SyncedMeshVersion;
+
     internal override Bounds ComputeWorldBounds()
     {
+        SyncedMeshVersion = m_Mesh?.Version ?? 0;
         if (m_Mesh is null || m_Mesh.VertexCount == 0) return new Bounds { Center = Transform.Position };
         return Shapes.TransformBounds(m_Mesh.BoundsMin, m_Mesh.BoundsMax, Transform.LocalToWorldMatrix);
     }

@@ -16,6 +16,7 @@ internal sealed class PhysicsWorld
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<MeshCollider> _meshes = new();
     private readonly UniformGrid _grid = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<Component> _handlerScratch = new();
@@ -67,6 +68,7 @@ internal sealed class PhysicsWorld
         c.ShapeDirty = true;
         c.InGrid = false;
         _colliders.Add(c);
+        if (c is MeshCollider m) _meshes.Add(m);
         _dirty = true;
     }
 
@@ -75,6 +77,7 @@ internal sealed class PhysicsWorld
         int slot = c.Slot;
         if (slot < 0) return;
         if (c.InGrid) _grid.Remove(c);
+        if (c is MeshCollider m) _meshes.Remove(m);
         int last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[slot] = moved;
@@ -106,6 +109,12 @@ internal sealed class PhysicsWorld
     /// <summary>Re-reads the colliders whose transform or shape changed since the last call.</summary>
     public void Sync()
     {
+        for (int i = 0; i < _meshes.Count; i++)
+        {
+            if (!_meshes[i].MeshChanged) continue;
+            _meshes[i].ShapeDirty = true;
+            _dirty = true;
+        }
         if (!_dirty && _syncedTransforms == Transform.AnyWorldVersion) return;
         _dirty = false;
         bool resize = _colliders.Count > 0 && (_grid.CellSize == 0f || _colliders.Count >= Math.Max(16, _sizedFor * 2));

@@ -96,6 +96,11 @@ public class RaycastTests : PhysicsTestBase
         Assert.True(PhysicsApi.Raycast(new Vector3(-0.3f, 0.2f, 0), Vector3.UnitZ, out hit));
         Assert.Equal(0, hit.TriangleIndex);
 
+        // An edited mesh is seen by the next query.
+        mc.SharedMesh!.Vertices = mc.SharedMesh.Vertices.Select(v => v + new Vector3(10, 0, 0)).ToArray();
+        Assert.False(PhysicsApi.Raycast(new Vector3(-0.3f, 0.2f, 0), Vector3.UnitZ));
+        Assert.True(PhysicsApi.Raycast(new Vector3(9.7f, 0.2f, 0), Vector3.UnitZ));
+
         // Other shapes carry no triangle
         Box("box", new(0, 5, 10));
         Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), Vector3.UnitZ, out hit));
