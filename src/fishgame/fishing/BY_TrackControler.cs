@@ -45,6 +45,15 @@ public class BY_TrackControler
     private bool m_bReplenish;
     private int m_iTrackDegree;
 
+    // The two look rotations of the current step (modes 0 and 7), kept while the step, the path and
+    // the locked axis stay the same: the points of a track are not edited while fish run on it (the
+    // editing tools store a new track record).
+    private List<TrackPointDef>? m_turnPoints;
+    private long m_lTurnKey = -1;
+    private bool m_bTurnValid;
+    private Quaternion m_qTurnFrom;
+    private Quaternion m_qTurnTo;
+
     /// <summary>The track repeats.</summary>
     public bool cycle
     {
@@ -160,6 +169,7 @@ public class BY_TrackControler
             m_iTrackDegree = track.iTrackDegree;
         }
         m_bStoped = false;
+        m_lTurnKey = -1;
         cur2Position = Vector3.Zero;
         serverFrameIndex = iServerFrameIndex;
         moveTime = (long)iServerFrameIndex * 50 / 1000f;
@@ -272,9 +282,10 @@ public class BY_TrackControler
         switch (m_iRotation)
         {
             case 0:
+            case 7:
                 if (hasP2)
                 {
-                    TurnAlong(body, p1 - p0, p2 - p1, lockAxis, g);
+                    Turn(body, i, p0, p1, p2, g);
                 }
                 break;
             case 2:
@@ -296,12 +307,6 @@ public class BY_TrackControler
             case 6:
                 flip = p1.Y < p0.Y ? 2 : 0;
                 break;
-            case 7:
-                if (hasP2)
-                {
-                    TurnInPlane(body, p1 - p0, p2 - p1, g);
-                }
-                break;
         }
 
         Vector3 position = Mathx.Lerp(p0, p1, g) + m_vOffset;
@@ -315,8 +320,27 @@ public class BY_TrackControler
         };
     }
 
-    // Mode 0: between the look rotations along the two steps, the locked axis left out of both.
-    private static void TurnAlong(Transform body, Vector3 stepA, Vector3 stepB, int axis, float g)
+    // Modes 0 and 7: between the look rotations along the steps P0 → P1 and P1 → P2.
+    private void Turn(Transform body, int i, Vector3 p0, Vector3 p1, Vector3 p2, float g)
+    {
+        int axis = m_iRotation == 0 ? lockAxis : 0;
+        long key = ((long)i << 8) | (m_iRotation == 7 ? 0x40L : 0L) | ((long)axis << 1) | (m_bSymmetry ? 1L : 0L);
+        if (!ReferenceEquals(m_turnPoints, trackPoints) || m_lTurnKey != key)
+        {
+            m_turnPoints = trackPoints;
+            m_lTurnKey = key;
+            m_bTurnValid = m_iRotation == 0
+                ? LooksAlong(p1 - p0, p2 - p1, axis, out m_qTurnFrom, out m_qTurnTo)
+                : LooksInPlane(p1 - p0, p2 - p1, out m_qTurnFrom, out m_qTurnTo);
+        }
+        if (m_bTurnValid)
+        {
+            body.LocalRotation = Quaternion.Lerp(m_qTurnFrom, m_qTurnTo, g);
+        }
+    }
+
+    // Mode 0: look rotations along both steps, the locked axis left out of both; none when a step is zero.
+    private static bool LooksAlong(Vector3 stepA, Vector3 stepB, int axis, out Quaternion from, out Quaternion to)
     {
         switch (axis)
         {
@@ -326,21 +350,27 @@ public class BY_TrackControler
         }
         if (Mathx.Approximately(stepA, Vector3.Zero) || Mathx.Approximately(stepB, Vector3.Zero))
         {
-            return;
+            from = to = Quaternion.Identity;
+            return false;
         }
-        body.LocalRotation = Quaternion.Lerp(Mathx.LookRotation(stepA), Mathx.LookRotation(stepB), g);
+        from = Mathx.LookRotation(stepA);
+        to = Mathx.LookRotation(stepB);
+        return true;
     }
 
-    // Mode 7: between the look rotations along the two steps flattened to the x-y plane, belly down either way.
-    private static void TurnInPlane(Transform body, Vector3 stepA, Vector3 stepB, float g)
+    // Mode 7: look rotations along both steps flattened to the x-y plane, belly down either way; none when a step has no x-y part.
+    private static bool LooksInPlane(Vector3 stepA, Vector3 stepB, out Quaternion from, out Quaternion to)
     {
         var a = new Vector3(stepA.X, stepA.Y, 0f);
         var b = new Vector3(stepB.X, stepB.Y, 0f);
         if (Mathx.Approximately(a, Vector3.Zero) || Mathx.Approximately(b, Vector3.Zero))
         {
-            return;
+            from = to = Quaternion.Identity;
+            return false;
         }
-        body.LocalRotation = Quaternion.Lerp(PlaneLook(a), PlaneLook(b), g);
+        from = PlaneLook(a);
+        to = PlaneLook(b);
+        return true;
     }
 
     private static Quaternion PlaneLook(Vector3 step)

@@ -338,6 +338,39 @@ public sealed class BY_TrackControlerTests : IDisposable
     }
 
     [Fact]
+    public void Turning_follows_each_new_step_the_path_and_the_track()
+    {
+        var track = new VectorTrackInfo { iTrackDegree = 1 };
+        foreach (var (p, p2) in new[] { (new Vector3(0, 0, 0), new Vector3(0, 0, 0)), (new Vector3(1, 0, 0), new Vector3(-1, 0, 0)), (new Vector3(1, 0, 1), new Vector3(-2, 0, 0)), (new Vector3(1, 0, 2), new Vector3(-3, 0, 0)) })
+        {
+            track.vTrackPoint.Add(new TrackPointDef { position = p, position2 = p2 });
+        }
+        FishTrackUtil.AddTmpTrack(7, track);
+        var c = new BY_TrackControler();
+        c.Init(_fish.Transform, 7, 0);
+        Run(c, 0.025f, 1);
+        AssertNear(Mathx.Euler(0, 45, 0), _fish.Transform.LocalRotation);
+        c.symmetry = true;
+        Run(c, 0f, 1);
+        AssertNear(Mathx.Euler(0, -90, 0), _fish.Transform.LocalRotation);
+        c.symmetry = false;
+        Run(c, 0.05f, 1);
+        Assert.Equal(1, c.serverFrameIndex);
+        AssertNear(Quaternion.Identity, _fish.Transform.LocalRotation);
+
+        // A new record under the same id, bound again: its own steps.
+        var turned = new VectorTrackInfo { iTrackDegree = 1 };
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1) })
+        {
+            turned.vTrackPoint.Add(new TrackPointDef { position = p });
+        }
+        FishTrackUtil.AddTmpTrack(7, turned);
+        c.Init(_fish.Transform, 7, 0);
+        Run(c, 0.025f, 1);
+        AssertNear(Mathx.Euler(0, 45, 0), _fish.Transform.LocalRotation);
+    }
+
+    [Fact]
     public void Mode_0_locks_no_axis_after_the_first_pass_of_a_cycle()
     {
         var track = new VectorTrackInfo { iTrackDegree = 1 };
