@@ -116,42 +116,42 @@ public class BY_FishMat : Behaviour
     }
 
     /// <summary>Puts the ice set on, made once from the own materials.</summary>
-    public void UseFreezeMat()
+    public void UseFreezeMat() => UseMadeSet(m_lisFreezeMat, static () => AssetUtilU5.LoadMaterial(ICE_MATERIAL, true), static (ice, own) =>
     {
-        if (m_lisFreezeMat.Count == 0)
-        {
-            var ice = AssetUtilU5.LoadMaterial(ICE_MATERIAL, true);
-            if (ice is null) return;
-            MakeSet(m_lisFreezeMat, own =>
-            {
-                var m = new Material(ice);
-                m.SetFloat(g_iHitToggleId, 0f);
-                m.SetFloat(g_iFreezeToggleId, ICE_TOGGLE);
-                m.SetTexture(g_iMainTexId, own.GetTexture(g_iMainTexId));
-                return m;
-            });
-        }
-        ClearAndApplyValues();
-        GiveSets(m_lisFreezeMat);
-    }
+        var m = new Material(ice);
+        m.SetFloat(g_iHitToggleId, 0f);
+        m.SetFloat(g_iFreezeToggleId, ICE_TOGGLE);
+        m.SetTexture(g_iMainTexId, own.GetTexture(g_iMainTexId));
+        return m;
+    });
 
     /// <summary>Puts the alpha set on, made once from the own materials.</summary>
-    public void UseAlphaMat()
+    public void UseAlphaMat() => UseMadeSet(m_lisAlphaMat, static () => AssetUtilU5.LoadShader(ALPHA_SHADER, true), static (shader, own) =>
     {
-        if (m_lisAlphaMat.Count == 0)
+        var m = new Material(shader);
+        m.SetTexture(g_iMainTexId, own.GetTexture(g_iMainTexId));
+        m.SetFloat(g_iAlphaId, 1f);
+        return m;
+    });
+
+    /// <summary>
+    /// Makes the set from the own materials when it is empty (nothing happens when its source asset is missing),
+    /// clears the shader values and puts the set on.
+    /// </summary>
+    private void UseMadeSet<T>(List<Material?[]> set, Func<T?> load, Func<T, Material, Material> make) where T : class
+    {
+        if (set.Count == 0)
         {
-            var shader = AssetUtilU5.LoadShader(ALPHA_SHADER, true);
-            if (shader is null) return;
-            MakeSet(m_lisAlphaMat, own =>
+            if (load() is not { } source) return;
+            foreach (var own in m_lisOriginMat)
             {
-                var m = new Material(shader);
-                m.SetTexture(g_iMainTexId, own.GetTexture(g_iMainTexId));
-                m.SetFloat(g_iAlphaId, 1f);
-                return m;
-            });
+                var arr = new Material?[own.Length];
+                for (int i = 0; i < own.Length; i++) arr[i] = own[i] is { IsAlive: true } m ? make(source, m) : null;
+                set.Add(arr);
+            }
         }
         ClearAndApplyValues();
-        GiveSets(m_lisAlphaMat);
+        GiveSets(set);
     }
 
     /// <summary>Loads the material at <paramref name="path"/> (kept in the asset cache) and records the renderers' current materials as the custom set.</summary>
@@ -173,17 +173,6 @@ public class BY_FishMat : Behaviour
     {
         GiveSets(m_lisOriginMat);
         ClearAndApplyValues();
-    }
-
-    private void MakeSet(List<Material?[]> set, Func<Material, Material> make)
-    {
-        set.Clear();
-        foreach (var own in m_lisOriginMat)
-        {
-            var arr = new Material?[own.Length];
-            for (int i = 0; i < own.Length; i++) arr[i] = own[i] is { IsAlive: true } m ? make(m) : null;
-            set.Add(arr);
-        }
     }
 
     private void GiveSets(List<Material?[]> set)

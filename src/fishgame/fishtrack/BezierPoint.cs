@@ -87,12 +87,7 @@ public class BezierPoint : Behaviour
     public float speed
     {
         get => _speed;
-        set
-        {
-            if (_speed == value) return;
-            _speed = value;
-            MarkCurveDirty();
-        }
+        set => SetTiming(ref _speed, value);
     }
 
     /// <summary>Animation of the segment that starts here.</summary>
@@ -111,25 +106,22 @@ public class BezierPoint : Behaviour
     public float aniSpeed
     {
         get => _aniSpeed;
-        set
-        {
-            if (_aniSpeed == value) return;
-            _aniSpeed = value;
-            MarkCurveDirty();
-        }
+        set => SetTiming(ref _aniSpeed, value);
     }
 
     /// <summary>Seconds the mover stays at the first sample of the segment that starts here.</summary>
     public float stayTime
     {
         get => _stay_time;
-        set
-        {
-            if (_stay_time == value) return;
-            _stay_time = value;
-            // The stay becomes sample copies, so the curve must be sampled again.
-            MarkCurveDirty();
-        }
+        // The stay becomes sample copies, so the curve must be sampled again.
+        set => SetTiming(ref _stay_time, value);
+    }
+
+    private void SetTiming(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        MarkCurveDirty();
     }
 
     private void SetHandle(ref Vector3 handle, ref Vector3 other, Vector3 value)

@@ -28,6 +28,16 @@ public sealed class TrackMoveTests : FishTestBase
         return list;
     }
 
+    /// <summary>40 points; point 1 shows "swim" (a clip of <paramref name="length"/> seconds) after half a second.</summary>
+    private static TrackConfIterm ShowTrack(FakeClipAnimation anim, float length)
+    {
+        anim.Clips["swim"] = length;
+        var track = LineTrack(40);
+        track.listPoints[1].show = "swim";
+        track.listPoints[1].fShowDelay = 0.5f;
+        return track;
+    }
+
     [Fact]
     public void A_track_plays_one_point_per_frame_stays_and_reports_to_lua_in_order()
     {
@@ -153,10 +163,7 @@ public sealed class TrackMoveTests : FishTestBase
     public void A_delayed_show_plays_after_its_delay_then_idle_or_run_after_its_length()
     {
         var (mover, anim) = Mover();
-        anim.Clips["swim"] = 0.2f;
-        var track = LineTrack(40);
-        track.listPoints[1].show = "swim";
-        track.listPoints[1].fShowDelay = 0.5f;
+        var track = ShowTrack(anim, 0.2f);
         track.listPoints[3].show = "swim"; // no delay: at once
         mover.StartTrack(track);
 
@@ -181,11 +188,7 @@ public sealed class TrackMoveTests : FishTestBase
     public void Restarting_stops_pending_shows_and_bad_tracks_are_refused()
     {
         var (mover, anim) = Mover();
-        anim.Clips["swim"] = 0.4f;
-        var track = LineTrack(40);
-        track.listPoints[1].show = "swim";
-        track.listPoints[1].fShowDelay = 0.5f;
-        mover.StartTrack(track);
+        mover.StartTrack(ShowTrack(anim, 0.4f));
         Step(3);
         mover.StartTrack(LineTrack(40));
         Step(20);
