@@ -61,11 +61,12 @@ public class TrackLineUp : Behaviour
         m_iFrame = 0;
     }
 
-    /// <summary>Destroys the container with every monster and line in it.</summary>
+    /// <summary>Destroys the container with every monster and line in it; a formation still playing stops, having nowhere to spawn.</summary>
     public void CleanUp()
     {
         if (m_objContain != null) Destroy(m_objContain);
         m_objContain = null;
+        m_bRun = false;
     }
 
     /// <summary>Spawns one monster of the room's monster table on a track.</summary>

@@ -111,5 +111,10 @@ public sealed class TrackLineUpTests : FishTestBase
         Assert.Contains("error TrackLineUp.AddTrackFish mConf == null iFishId=55", Errors);
         Assert.Contains("error TrackLineUp.AddTrackFish trackConf == null iTrackId=98", Errors);
         Assert.Empty(Monsters(lineUp));
+
+        lineUp.CleanUp(); // while playing: the formation stops instead of spawning outside any container
+        Assert.False(lineUp.m_bRun);
+        Step(50);
+        Assert.Empty(EngineObject.FindObjectsOfType<TrackMove>());
     }
 }
