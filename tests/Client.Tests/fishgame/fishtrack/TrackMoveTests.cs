@@ -231,4 +231,19 @@ public sealed class TrackMoveTests : FishTestBase
         Step();
         Assert.False(second.IsAlive);
     }
+
+    [Fact]
+    public void A_script_binds_its_own_table_through_the_binding_layer()
+    {
+        LuaRuntime.ExposeAssembly(typeof(TrackMove).Assembly);
+        using var lua = new LuaRuntime();
+        lua.DoString(Recorder.Replace("return t", "recorder = t") + " function bind(mover) mover:RegisterHandle(recorder, 'OnEvt'); mover:SetFrame(1) end");
+        var (mover, _) = Mover();
+        mover.StartTrack(LineTrack(2));
+        lua.Globals.GetFunction("bind")!.Call(mover);
+        Assert.Equal(1f, mover.Transform.Position.X);
+        Step(3);
+        Assert.Equal(new[] { "OnSpeedChange=1.0", "OnSpeedChange=0.0", "OnTrackRunEnd=0.0" }, LuaLog(lua.Globals.GetTable("recorder")!));
+        Assert.Empty(Errors);
+    }
 }
