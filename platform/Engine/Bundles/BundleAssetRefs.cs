@@ -7,12 +7,15 @@ namespace Engine;
 /// shader, text, template) takes the asset's full name as text, or <c>{"asset": "full name"}</c>; a sprite
 /// field may also take <c>{"asset": "atlas full name", "sprite": "name"}</c>. Names are looked up among
 /// the loaded bundles when the template is instantiated; a shader field takes a shader name. Registered
-/// once, when the bundle layer is first used.
+/// once, when the engine assembly loads.
 /// </summary>
 internal static class BundleAssetRefs
 {
     private static int s_registered;
 
+#pragma warning disable CA2255 // the engine registers its own template kinds when it loads
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Register()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1) return;

@@ -35,6 +35,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Host hooks of step 1: feed input and window events for this frame.</summary>
     public List<Action> InputStage { get; } = new();
 
+    /// <summary>Hooks of step 2 run after each round of FixedUpdate (the physics step), before routines waiting for the fixed step.</summary>
+    public List<Action> FixedStage { get; } = new();
+
     /// <summary>Hooks of step 4b, after routines and delayed calls and before LateUpdate: animation sampling and events.</summary>
     public List<Action> AnimationStage { get; } = new();
 
@@ -72,7 +75,7 @@ public sealed class EngineLoop : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> seconds, in this order:
     /// 1. main-thread queue, host input and window events (input stage), then the input frame;
-    /// 2. fixed steps: as many FixedUpdate rounds as the accumulator allows (each followed by routines waiting for the fixed step);
+    /// 2. fixed steps: as many FixedUpdate rounds as the accumulator allows, each followed by the fixed stage (physics) and then routines waiting for the fixed step;
     /// 3. Start for behaviours enabled since their last frame, then Update;
     /// 4. routines waiting on the next frame, seconds, custom waits or async operations, then delayed calls by name;
     ///    then the animation stage (clips advance, poses are written, animation events fire);
@@ -171,6 +174,7 @@ public sealed class EngineLoop : IDisposable
             try
             {
                 RunPass(Hooks.FixedUpdate);
+                RunStage(FixedStage);
                 Routines.RunFixed();
             }
             finally
@@ -357,6 +361,7 @@ public sealed class EngineLoop : IDisposable
         _startQueue.Clear();
         _destroyQueue.Clear();
         InputStage.Clear();
+        FixedStage.Clear();
         AnimationStage.Clear();
         UiStage.Clear();
         RenderStage.Clear();

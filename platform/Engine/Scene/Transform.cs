@@ -30,6 +30,12 @@ public class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
+    /// <summary>Bumped whenever this transform's world values go stale (physics re-reads moved colliders by it).</summary>
+    internal int WorldVersion;
+
+    /// <summary>Bumped whenever any transform's world values go stale.</summary>
+    internal static int AnyWorldVersion;
+
     /// <summary>The parent, or null at the root. Setting it keeps the world values.</summary>
     public Transform? Parent
     {
@@ -381,6 +387,8 @@ public class Transform : Component, IEnumerable<Transform>
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
+        WorldVersion++;
+        AnyWorldVersion++;
         OnWorldInvalidated();
         for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
     }

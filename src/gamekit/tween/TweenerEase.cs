@@ -71,15 +71,15 @@ public static class TweenerEase
 
         /// <summary>
         /// The function of the ease type; Spring for Spring; Linear for None, Linear, the flash and
-        /// internal types, Punch and any value outside the table.
+        /// internal types, Punch and any value outside the table. The polynomial, back, circle and
+        /// bounce forms are evaluated in place; the forms built on sine, cosine and powers share one
+        /// out-of-line call, so a caller's loop keeps its registers on the in-place path.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float EasingFromType(float start, float end, float t, EaseType type)
         {
             switch (type)
             {
-                case EaseType.InSine: return InSine(start, end, t);
-                case EaseType.OutSine: return OutSine(start, end, t);
-                case EaseType.InOutSine: return InOutSine(start, end, t);
                 case EaseType.InQuad: return InQuad(start, end, t);
                 case EaseType.OutQuad: return OutQuad(start, end, t);
                 case EaseType.InOutQuad: return InOutQuad(start, end, t);
@@ -92,23 +92,45 @@ public static class TweenerEase
                 case EaseType.InQuint: return InQuint(start, end, t);
                 case EaseType.OutQuint: return OutQuint(start, end, t);
                 case EaseType.InOutQuint: return InOutQuint(start, end, t);
-                case EaseType.InExpo: return InExpo(start, end, t);
-                case EaseType.OutExpo: return OutExpo(start, end, t);
-                case EaseType.InOutExpo: return InOutExpo(start, end, t);
                 case EaseType.InCirc: return InCirc(start, end, t);
                 case EaseType.OutCirc: return OutCirc(start, end, t);
                 case EaseType.InOutCirc: return InOutCirc(start, end, t);
-                case EaseType.InElastic: return InElastic(start, end, t);
-                case EaseType.OutElastic: return OutElastic(start, end, t);
-                case EaseType.InOutElastic: return InOutElastic(start, end, t);
                 case EaseType.InBack: return InBack(start, end, t);
                 case EaseType.OutBack: return OutBack(start, end, t);
                 case EaseType.InOutBack: return InOutBack(start, end, t);
                 case EaseType.InBounce: return InBounce(start, end, t);
                 case EaseType.OutBounce: return OutBounce(start, end, t);
                 case EaseType.InOutBounce: return InOutBounce(start, end, t);
-                case EaseType.Spring: return Spring(start, end, t);
+                case EaseType.InSine:
+                case EaseType.OutSine:
+                case EaseType.InOutSine:
+                case EaseType.InExpo:
+                case EaseType.OutExpo:
+                case EaseType.InOutExpo:
+                case EaseType.InElastic:
+                case EaseType.OutElastic:
+                case EaseType.InOutElastic:
+                case EaseType.Spring:
+                    return EasingWithCurves(start, end, t, type);
                 default: return Linear(start, end, t);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static float EasingWithCurves(float start, float end, float t, EaseType type)
+        {
+            switch (type)
+            {
+                case EaseType.InSine: return InSine(start, end, t);
+                case EaseType.OutSine: return OutSine(start, end, t);
+                case EaseType.InOutSine: return InOutSine(start, end, t);
+                case EaseType.InExpo: return InExpo(start, end, t);
+                case EaseType.OutExpo: return OutExpo(start, end, t);
+                case EaseType.InOutExpo: return InOutExpo(start, end, t);
+                case EaseType.InElastic: return InElastic(start, end, t);
+                case EaseType.OutElastic: return OutElastic(start, end, t);
+                case EaseType.InOutElastic: return InOutElastic(start, end, t);
+                default: return Spring(start, end, t);
             }
         }
 
@@ -280,17 +302,20 @@ public static class TweenerEase
             return c / 2f * (2f - MathF.Pow(2f, -10f * a)) + start;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float InCirc(float start, float end, float value)
         {
             return -(end - start) * (MathF.Sqrt(1f - value * value) - 1f) + start;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float OutCirc(float start, float end, float value)
         {
             float a = value - 1f;
             return (end - start) * MathF.Sqrt(1f - a * a) + start;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float InOutCirc(float start, float end, float value)
         {
             float c = end - start;
@@ -361,6 +386,7 @@ public static class TweenerEase
             return c / 2f * (a * a * ((S2 + 1f) * a + S2) + 2f) + start;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float OutBounce(float start, float end, float value)
         {
             float c = end - start;
@@ -382,12 +408,14 @@ public static class TweenerEase
             return c * (7.5625f * b * b + 0.984375f) + start;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float InBounce(float start, float end, float value)
         {
             float c = end - start;
             return c - OutBounce(0f, c, 1f - value) + start;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float InOutBounce(float start, float end, float value)
         {
             float c = end - start;

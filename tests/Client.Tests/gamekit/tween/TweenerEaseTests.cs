@@ -134,6 +134,22 @@ public class TweenerEaseTests
         Assert.Equal(expected, EaseManager.EasingFromType(start, end, t, ease), 4);
     }
 
+    // Only Linear and Spring clamp t; the others extrapolate their formula.
+    [Theory]
+    [InlineData(EaseType.InQuad, 1.5f, 2.25f)]
+    [InlineData(EaseType.OutQuad, 1.5f, 0.75f)]
+    [InlineData(EaseType.InCubic, -0.5f, -0.125f)]
+    [InlineData(EaseType.InOutQuad, 1.25f, 0.875f)]
+    [InlineData(EaseType.OutExpo, 2f, 0.99999905f)]
+    [InlineData(EaseType.InBack, 1.5f, 5.2892775f)]
+    [InlineData(EaseType.OutBounce, 1.2f, 1.44f)]
+    [InlineData(EaseType.Linear, 1.5f, 1f)]
+    [InlineData(EaseType.Spring, -0.5f, 0f)]
+    public void Values_outside_0_to_1(EaseType ease, float t, float expected)
+    {
+        Assert.Equal(expected, EaseManager.EasingFromType(0f, 1f, t, ease), 4);
+    }
+
     [Fact]
     public void Back_overshoots_and_dips()
     {

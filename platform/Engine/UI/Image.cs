@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Shows a sprite. Simple stretches the sprite over the rectangle (optionally keeping its aspect);
+/// sliced keeps the sprite's border at its pixel size and stretches the middle (nine quads, the
+/// centre left out without <see cref="FillCenter"/>); filled shows the part given by
+/// <see cref="FillAmount"/> for the horizontal and vertical methods. Tiled and the radial fills
+/// are stored for graphics that draw them and show the whole sprite here. Without a sprite it
+/// draws a plain quad in its colour.
+/// </summary>
+public class Image : MaskableGraphic
+{
+    public enum Type
+    {
+        Simple = 0,
+        Sliced = 1,
+        Tiled = 2,
+        Filled = 3,
+    }
+
+    public enum FillMethod
+    {
+        Horizontal = 0,
+        Vertical = 1,
+        Radial90 = 2,
+        Radial180 = 3,
+        Radial360 = 4,
+    }
+
+    [SerializeField] private Sprite? m_Sprite;
+    [SerializeField] private Type m_Type = Type.Simple;
+    [SerializeField] private bool m_PreserveAspect;
+    [SerializeField] private bool m_FillCenter = true;
+    [SerializeField] private FillMethod m_FillMethod = FillMethod.Radial360;
+    [SerializeField] private float m_FillAmount = 1f;
+    [SerializeField] private bool m_FillClockwise = true;
+    [SerializeField] private int m_FillOrigin;
+    [SerializeField] private float m_PixelsPerUnitMultiplier = 1f;
+    private Sprite? _overrideSprite;
+
+    public Sprite? Sprite
+    {
+        get => m_Sprite;
+        set
+        {
+            if (ReferenceEquals(m_Sprite, value)) return;
+            m_Sprite = value;
+            SetAllDirty();
+        }
+    }
+
+    /// <summary>A sprite shown instead of <see cref="Sprite"/> while set (selectable sprite swaps use it).</summary>
+    public Sprite? OverrideSprite
+    {
+        get => _overrideSprite ?? m_Sprite;
+        set
+        {
+            if (ReferenceEquals(_overrideSprite, value)) return;
+            _overrideSprite = value;
+            SetAllDirty();
+        }
+    }
+
+    public Type ImageType
+    {
+        get => m_Type;
+        set
+        {
+            if (m_Type == value) return;
+            m_Type = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public bool PreserveAspect
+    {
+        get => m_PreserveAspect;
+        set
+        {
+            if (m_PreserveAspect == value) return;
+            m_PreserveAspect = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public bool FillCenter
+    {
+        get => m_FillCenter;
+        set
+        {
+            if (m_FillCenter == value) return;
+            m_FillCenter = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public FillMethod ImageFillMethod
+    {
+        get => m_FillMethod;
+        set
+        {
+            if (m_FillMethod == value) return;
+            m_FillMethod = value;
+            m_FillOrigin = 0;
+            SetVerticesDirty();
+        }
+    }
+
+    public float FillAmount
+    {
+        get => m_FillAmount;
+        set
+        {
+            value = Mathx.Clamp01(value);
+            if (m_FillAmount == value) return;
+            m_FillAmount = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public bool FillClockwise
+    {
+        get => m_FillClockwise;
+        set
+        {
+            if (m_FillClockwise == value) return;
+            m_FillClockwise = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public int FillOrigin
+    {
+        get => m_FillOrigin;
+        set
+        {
+            if (m_FillOrigin == value) return;
+            m_FillOrigin = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public float PixelsPerUnitMultiplier
+    {
+        get => m_PixelsPerUnitMultiplier;
+        set => m_PixelsPerUnitMultiplier = MathF.Max(0.01f, value);
+    }
+
+    public bool HasBorder => OverrideSprite is { } s && s.Border != Vector4.Zero;
+
+    /// <summary>Sprite pixels per canvas unit.</summary>
+    public float PixelsPerUnit
+    {
+        get
+        {
+            float spritePpu = OverrideSprite?.PixelsPerUnit ?? 100f;
+            float reference = Canvas?.ReferencePixelsPerUnit ?? 100f;
+            return spritePpu / reference * m_PixelsPerUnitMultiplier;
+        }
+    }
+
+    public override Texture MainTexture => OverrideSprite is { IsAlive: true } s ? s.Texture : m_Material?.MainTexture ?? Texture2D.WhiteTexture;
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    public override void SetNativeSize()
+    {
+        if (OverrideSprite is not { } s) return;
+        var size = s.Rect.Size / PixelsPerUnit;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = size;
+        SetAllDirty();
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var sprite = OverrideSprite;
+        if (sprite is null || !sprite.IsAlive)
+        {
+            base.OnPopulateMesh(vh);
+            return;
+        }
+        switch (m_Type)
+        {
+            case Type.Sliced when HasBorder:
+                AddSliced(vh, sprite);
+                break;
+            case Type.Filled when m_FillMethod is FillMethod.Horizontal or FillMethod.Vertical:
+                AddFilled(vh, sprite);
+                break;
+            default:
+                vh.AddRectQuad(GetDrawingRect(sprite), Color, sprite.UvMin, sprite.UvMax);
+                break;
+        }
+    }
+
+    private void AddFilled(VertexHelper vh, Sprite sprite)
+    {
+        if (m_FillAmount < 0.001f) return;
+        var r = GetDrawingRect(sprite);
+        var uvMin = sprite.UvMin;
+        var uvMax = sprite.UvMax;
+        int axis = m_FillMethod == FillMethod.Horizontal ? 0 : 1;
+        bool fromEnd = m_FillOrigin == 1;
+        float a = m_FillAmount;
+        float min = axis == 0 ? r.XMin : r.YMin, max = axis == 0 ? r.XMax : r.YMax;
+        float umin = uvMin.Get(axis), umax = uvMax.Get(axis);
+        if (fromEnd)
+        {
+            min = max - (max - min) * a;
+            umin = umax - (umax - umin) * a;
+        }
+        else
+        {
+            max = min + (max - min) * a;
+            umax = umin + (umax - umin) * a;
+        }
+        r = axis == 0 ? Rect.MinMaxRect(min, r.YMin, max, r.YMax) : Rect.MinMaxRect(r.XMin, min, r.XMax, max);
+        vh.AddRectQuad(r, Color, uvMin.With(axis, umin), uvMax.With(axis, umax));
+    }
+
+    private void AddSliced(VertexHelper vh, Sprite sprite)
+    {
+        var r = GetPixelAdjustedRect();
+        var b = sprite.Border / PixelsPerUnit; // left, bottom, right, top in canvas units
+        // Borders wider than the rectangle shrink in proportion.
+        float sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + b.X * sx, r.XMax - b.Z * sx, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + b.Y * sy, r.YMax - b.W * sy, r.YMax };
+        var tex = sprite.Texture;
+        var pr = sprite.Rect;
+        var border = sprite.Border;
+        Span<float> us = stackalloc float[] { pr.X / tex.Width, (pr.X + border.X) / tex.Width, (pr.XMax - border.Z) / tex.Width, pr.XMax / tex.Width };
+        Span<float> vs = stackalloc float[] { pr.Y / tex.Height, (pr.Y + border.Y) / tex.Height, (pr.YMax - border.W) / tex.Height, pr.YMax / tex.Height };
+        var color = (Color32)Color;
+        for (int x = 0; x < 3; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                if (!m_FillCenter && x == 1 && y == 1) continue;
+                if (xs[x + 1] - xs[x] <= 0f || ys[y + 1] - ys[y] <= 0f) continue;
+                vh.AddRectQuad(Rect.MinMaxRect(xs[x], ys[y], xs[x + 1], ys[y + 1]), color, new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]));
+            }
+        }
+    }
+
+    private Rect GetDrawingRect(Sprite sprite)
+    {
+        var r = GetPixelAdjustedRect();
+        if (!m_PreserveAspect) return r;
+        var size = sprite.Rect.Size;
+        if (size.X <= 0f || size.Y <= 0f || r.Width <= 0f || r.Height <= 0f) return r;
+        float spriteRatio = size.X / size.Y;
+        float rectRatio = r.Width / r.Height;
+        var pivot = RectTransform.Pivot;
+        if (spriteRatio > rectRatio)
+        {
+            float h = r.Width / spriteRatio;
+            return new Rect(r.X, r.Y + (r.Height - h) * pivot.Y, r.Width, h);
+        }
+        float w = r.Height * spriteRatio;
+        return new Rect(r.X + (r.Width - w) * pivot.X, r.Y, w, r.Height);
+    }
+}
