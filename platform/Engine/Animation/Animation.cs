@@ -273,7 +273,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>, IAnimati
         bool ended = false;
         if (mode == WrapMode.Once)
         {
-            if (s.Speed >= 0f && to >= length) { to = length; ended = true; }
+            if (s.Speed > 0f && to >= length) { to = length; ended = true; }
             else if (s.Speed < 0f && to <= 0) { to = 0; ended = true; }
         }
         s.RawTime = to;

@@ -50,6 +50,7 @@ public sealed class LegacyAnimationTests : EngineTestBase
     [InlineData(-1f, 3, 0.25f, true)]
     [InlineData(-1f, 4, 0f, false)]
     [InlineData(-0.5f, 2, 0.75f, true)]
+    [InlineData(0f, 2, 1f, true)]
     public void SpeedAndPlayingBackwardsFromTheEnd(float speed, int frames, float x, bool playing)
     {
         var (so, anim) = Make(Clips.LinearX("move"));
