@@ -15,7 +15,8 @@ namespace Kelto;
 /// </summary>
 public class TcpSocket : ISocket
 {
-    public const int ConnectTimeoutMs = 5000;
+    /// <summary>How long a dial may take before it counts as failed ("connect timeout").</summary>
+    public static int ConnectTimeoutMs { get; set; } = 5000;
     public const int ReceiveBufferBytes = 1048576;
     public const string ConnectTimeoutText = "connect timeout";
     public const string SendFailedText = "发送失败：";
