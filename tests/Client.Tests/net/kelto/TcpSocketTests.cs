@@ -360,3 +360,35 @@ return t";
         sock.Close();
     }
 }
+
+public class TestTcpSocketTests
+{
+    [Fact]
+    public void Test_scene_opens_through_the_proxy_when_the_server_is_not_reachable_directly()
+    {
+        using var server = new LoopbackServer();
+        using var proxy = new ConnectProxy();
+        var saved = (TestTcpSocket.TestServerHost, TestTcpSocket.TestServerPort, TestTcpSocket.ProxyHost, TestTcpSocket.ProxyPort, TcpSocket.getIPv6);
+        TestTcpSocket.TestServerHost = "127.0.0.1";
+        TestTcpSocket.TestServerPort = server.Port;
+        TestTcpSocket.ProxyHost = "127.0.0.1";
+        TestTcpSocket.ProxyPort = proxy.Port;
+        // The direct address is not dialable from here; the proxy's is.
+        TcpSocket.getIPv6 = (ip, port) => port == server.Port ? "::ffff:not-here" : ip;
+        try
+        {
+            using var kit = new ScriptKit();
+            using var log = new LogCapture();
+            var scene = new SceneObject("tcp test").AddComponent<TestTcpSocket>();
+            kit.Until(() => log.Contains("连接成功"), "the tunnel");
+            server.WaitClient().Send(new byte[] { 0, 1, 9 });
+            kit.Until(() => log.Contains("接收数据"), "a packet");
+            Assert.True(scene.Socket!.IsOpen);
+            Assert.StartsWith("CONNECT 127.0.0.1:" + server.Port, proxy.Requests.Single());
+        }
+        finally
+        {
+            (TestTcpSocket.TestServerHost, TestTcpSocket.TestServerPort, TestTcpSocket.ProxyHost, TestTcpSocket.ProxyPort, TcpSocket.getIPv6) = saved;
+        }
+    }
+}
