@@ -44,6 +44,27 @@ public class HttpHelperTests
         }
     }
 
+    [Fact]
+    public async Task Each_pool_post_keeps_its_own_time_out()
+    {
+        await using var host = LobbyTestHost.Start();
+        using var loop = new NetLoopFixture();
+        try
+        {
+            var quick = new Calls();
+            var patient = new Calls();
+            HttpHelper.Post(host.Url("/slow"), NoFields, quick.Handle, 1);
+            HttpHelper.Post(host.Url("/slow"), NoFields, patient.Handle, 5);
+            Frames.Until(() => quick.List.Count + patient.List.Count == 2, Frames.Step, "both posts");
+            Assert.StartsWith("result:14 ", quick.List[0].Error);
+            Assert.Equal(("late", false), (patient.List[0].Text, patient.List[0].IsError));
+        }
+        finally
+        {
+            HttpHelper.Destroy();
+        }
+    }
+
     [Theory]
     [InlineData("::1", true)]
     [InlineData("127.0.0.1", false)]

@@ -301,4 +301,29 @@ public class HttpPoolTests
             QvHttpRequest.HostRewriter = old;
         }
     }
+
+    [Fact]
+    public async Task Host_names_are_resolved_through_the_http_dns_resolver_but_https_keeps_its_name()
+    {
+        await using var host = LobbyTestHost.Start();
+        var port = new Uri(host.BaseUrl).Port;
+        using var loop = new NetLoopFixture();
+        var dns = HTTPDPlus.GetInstance();
+        dns.m_dicHostIp["lobby.invalid"] = new HTTPDPlus.DplusIpInfo
+        {
+            hostName = "lobby.invalid", ips = { "127.0.0.1" }, lastTime = Common.Util.CTools.GetTimeStamp(),
+        };
+        var pool = Frames.NewPool();
+        var results = new List<int>();
+        pool.Post("http://lobby.invalid:" + port + "/capture", new Dictionary<string, string> { ["v"] = "01" }, (r, _) => results.Add(r));
+        Frames.Until(() => results.Count == 1, Frames.Step, "the capture");
+        Assert.Equal(0, results[0]);
+        Assert.True(host.Captured.TryDequeue(out var got));
+        Assert.Equal("lobby.invalid:" + port, got.Host);
+
+        // An https address is not pointed at the cached address: its name fails to resolve instead.
+        pool.Get("https://lobby.invalid:" + port + "/capture", (r, _) => results.Add(r));
+        Frames.Until(() => results.Count == 2, Frames.Step, "the https attempt");
+        Assert.Equal(QvHttpRequest.WEB_NAME_RESOLUTION_FAILURE, results[1]);
+    }
 }

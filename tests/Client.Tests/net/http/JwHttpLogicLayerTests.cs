@@ -287,6 +287,19 @@ public class JwHttpLogicLayerTests
     }
 
     [Fact]
+    public async Task Plain_get_calls_a_script_function_with_code_and_text()
+    {
+        using var state = new HttpLayerState();
+        await using var host = LobbyTestHost.Start(new LobbyOptions { VersionInfoText = "v1" });
+        var layer = state.Layer();
+        using var lua = new Engine.Lua.LuaRuntime();
+        var t = lua.DoString("local t = {} function t.done(code, text) t.code = code; t.text = text end return t")!;
+        layer.GetContant(host.Url("/res/versioninfo.txt?rid=1"), t.GetFunction("done")!);
+        Frames.Until(() => t.ContainsKey("code"), Frames.Step, "the script callback");
+        Assert.Equal((0L, "v1"), (t.GetLong("code"), t.GetString("text")));
+    }
+
+    [Fact]
     public async Task Test_scene_login_is_taken_on_success_and_logs_the_failure_text()
     {
         using var state = new HttpLayerState();

@@ -58,6 +58,11 @@ internal sealed class LobbyTestHost : IAsyncDisposable
             await Task.Delay(3000);
             return Results.Text("late", "text/plain");
         });
+        app.MapPost("/slow", async () =>
+        {
+            await Task.Delay(3000);
+            return Results.Text("late", "text/plain");
+        });
         app.MapGet("/held", async () =>
         {
             int now = Interlocked.Increment(ref self!._active);
