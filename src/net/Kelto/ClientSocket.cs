@@ -159,9 +159,9 @@ public class ClientSocket
         {
             recvCount = 0;
         }
+        // The function handle is ours (looked up here); the table's handle belongs to the caller.
         recvFunc?.Release();
         recvFunc = null;
-        recvTarget?.Release();
         recvTarget = null;
         CloseQuietly(socket);
         CloseQuietly(tempSocket);

@@ -79,7 +79,7 @@ public class TcpSocket : ISocket
 
     /// <summary>
     /// Binds the script's table: its functions "onopen"(t), "onmessage"(t, payload), "onclose"(t) and
-    /// "onerror"(t, text) are looked up once and called beside the callback fields. The handles are
+    /// "onerror"(t, text) are looked up once and called beside the callback fields. Their handles are
     /// released when the socket is done.
     /// </summary>
     public void BindLua(LuaTableRef? target)
@@ -431,7 +431,7 @@ public class TcpSocket : ISocket
         m_luaOnMessage?.Release();
         m_luaOnClose?.Release();
         m_luaOnError?.Release();
-        m_luaTarget?.Release();
+        // The table's handle belongs to the caller; only the function handles looked up here are ours.
         m_luaOnOpen = m_luaOnMessage = m_luaOnClose = m_luaOnError = null;
         m_luaTarget = null;
     }

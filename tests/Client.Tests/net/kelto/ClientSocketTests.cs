@@ -73,8 +73,7 @@ return t";
         new Random(5).NextBytes(payload);
         var peer = server.WaitClient();
         peer.Send(payload);
-        peer.Shutdown(SocketShutdown.Both);
-        peer.Close();
+        peer.Shutdown(SocketShutdown.Send); // a graceful end: closing with a read pending may reset
         kit.Until(() => !t.GetBool("isConnected"), "the close");
         var chunks = t.GetTable("chunks")!;
         var received = Enumerable.Range(1, (int)chunks.Length).SelectMany(i => chunks.GetBytes(i)!).ToArray();
@@ -143,5 +142,22 @@ return t";
         Assert.Equal(new[] { "a" }, new[] { t.GetTable("fired")!.GetString(1) });
         Assert.Equal(1, t.GetTable("fired")!.Length);
         cs.Close();
+    }
+
+    [Fact]
+    public void Native_caller_keeps_its_table_handle_after_the_connection_ends()
+    {
+        using var server = new LoopbackServer();
+        using var kit = new ScriptKit();
+        var t = kit.Run("local t = { n = 0 } function t.onrecv(self, d) self.n = self.n + #d end return t");
+        ClientSocket.Connect("127.0.0.1", server.Port, t, null);
+        kit.Until(() => t.GetBool("isConnected"), "the connection");
+        var peer = server.WaitClient();
+        peer.Send(new byte[4 * 1024 * 1024]);
+        peer.Shutdown(SocketShutdown.Send);
+        kit.Until(() => Manager!.GetComponent<ClientSocketBehaviour>() == null, "the close");
+        Assert.True(t.IsAlive);
+        Assert.Equal(4 * 1024 * 1024, t.GetLong("n"));
+        Assert.False(t.GetBool("isConnected"));
     }
 }
