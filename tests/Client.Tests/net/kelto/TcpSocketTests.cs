@@ -342,6 +342,22 @@ return t";
     }
 
     [Fact]
+    public void Destroying_the_manager_closes_its_sockets()
+    {
+        using var server = new LoopbackServer();
+        using var kit = new ScriptKit();
+        var t = Table(kit);
+        var sock = (TcpSocket)t.GetFunction("open")!.Invoke("127.0.0.1", server.Port, "sproto", null)![0]!;
+        kit.Until(() => t.GetLong("opened") == 1, "the connection");
+        var manager = SceneObject.Find(SocketManager.OBJECT_NAME)!;
+        Assert.True(manager.IsPersistent);
+        EngineObject.DestroyImmediate(manager);
+        Assert.Equal(1, t.GetLong("closed"));
+        Assert.Null(sock.Socket);
+        Assert.NotSame(manager, SocketManager.Ins.SceneObject);
+    }
+
+    [Fact]
     public void Delayed_calls_run_on_a_later_pump_and_can_be_cancelled()
     {
         using var server = new LoopbackServer();
