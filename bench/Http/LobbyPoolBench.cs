@@ -85,7 +85,8 @@ public class LobbyPoolBench
     [Benchmark]
     public int PoolAt30Fps()
     {
-        var channel = new HttpDispatcher();
+        using var loop = Engine.EngineLoop.Create(new Engine.EngineOptions { DataRoot = Path.Combine(Path.GetTempPath(), "bench-lobby") });
+        var channel = new Engine.SceneObject("channel").AddComponent<HttpDispatcher>();
         int done = 0;
         channel.Init("bench", new HttpAesDecDefault(0, Salt), new HttpDataPackDefault(), null, null, (r, _, _) => done++);
         channel.SetUrl(_url);
@@ -97,7 +98,7 @@ public class LobbyPoolBench
         long frames = 0;
         while (done < Requests)
         {
-            channel.OnFrame();
+            loop.Step((float)Frame.TotalSeconds);
             frames++;
             var next = Frame * frames - clock.Elapsed;
             if (next > TimeSpan.Zero) Thread.Sleep(next);

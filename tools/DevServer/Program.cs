@@ -33,6 +33,9 @@ public static class Program
                 case "--lobby" when i + 1 < args.Length:
                     lobbyFile = args[++i];
                     break;
+                case "--socket-port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int sp) && sp <= 65535:
+                    options.Services.Add(new DevServer.ScriptSocket.ScriptSocketService(new DevServer.ScriptSocket.ScriptSocketOptions { Port = sp })); i++;
+                    break;
                 case "--quiet":
                     options.Verbose = false;
                     break;

@@ -7,7 +7,8 @@ namespace Kelto;
 
 /// <summary>
 /// HTTP CONNECT handshake of a Lua socket, blocking on the caller's thread. The reply is read
-/// once (at most 256 bytes); whatever follows it stays in the socket for the packet parser.
+/// once (at most 256 bytes); whatever follows it stays in the socket for the packet parser, and bytes
+/// of that read past the reply's blank line are kept in <see cref="IProxy.StreamBytes"/> for it as well.
 /// </summary>
 public class HttpProxy : IProxy
 {
@@ -20,6 +21,7 @@ public class HttpProxy : IProxy
     {
         ArgumentNullException.ThrowIfNull(socket);
         int oldTimeout = 0;
+        StreamBytes = Array.Empty<byte>();
         try
         {
             oldTimeout = socket.ReceiveTimeout;
@@ -45,6 +47,8 @@ public class HttpProxy : IProxy
             string text = Encoding.UTF8.GetString(reply, 0, received);
             if (ProxyReply.IsTunnelOpen(text))
             {
+                int end = ProxyReply.HeaderEnd(reply.AsSpan(0, received));
+                StreamBytes = end > 0 && end < received ? reply[end..received] : Array.Empty<byte>();
                 Log.Info("建立代理协议成功");
                 return true;
             }

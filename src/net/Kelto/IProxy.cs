@@ -14,4 +14,10 @@ public abstract class IProxy
 
     /// <summary>Runs the handshake on a socket already connected to the proxy; true when the tunnel is open.</summary>
     public abstract bool Connect(Socket socket);
+
+    /// <summary>
+    /// Bytes the proxy's reply carried past the end of its header: the tunnel's first bytes, which belong
+    /// to the stream. Empty when there were none.
+    /// </summary>
+    public byte[] StreamBytes { get; protected set; } = Array.Empty<byte>();
 }

@@ -3,15 +3,19 @@ namespace Kelto;
 /// <summary>
 /// Byte-wise XOR with the key text. The key position follows the byte's index in the whole
 /// input array, not its place in the range. Enciphering and deciphering are the same.
-/// An empty key leaves the bytes as they are.
+/// An empty key is refused when the cipher is made.
 /// </summary>
 public class XorCrypto : ICrypto
 {
-    public string key;
+    public readonly string key;
 
     public XorCrypto(string key)
     {
-        this.key = key ?? string.Empty;
+        if (string.IsNullOrEmpty(key))
+        {
+            throw new ArgumentException("XorCrypto needs a key of at least one character", nameof(key));
+        }
+        this.key = key;
     }
 
     public bool EnableEncrypt { get; set; } = true;
@@ -29,11 +33,6 @@ public class XorCrypto : ICrypto
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, input.Length - offset);
         var output = new byte[count];
         string k = key;
-        if (k.Length == 0)
-        {
-            Buffer.BlockCopy(input, offset, output, 0, count);
-            return output;
-        }
         for (int i = 0; i < count; i++)
         {
             int index = offset + i;

@@ -6,9 +6,10 @@ namespace QuendaCommon;
 /// <summary>
 /// One message channel to the lobby service: packs a record, signs it, posts it as upper-case
 /// hexadecimal text in the form field "v" through its own request pool, and hands the decoded reply
-/// bytes to its event function (result, message type, bytes) on the main thread.
+/// bytes to its event function (result, message type, bytes) on the main thread. Its pool is a
+/// component on the same scene object, added when the channel is created.
 /// </summary>
-public class HttpDispatcher
+public class HttpDispatcher : Behaviour
 {
     /// <summary>Result of a 200 reply with an empty body.</summary>
     public const int ERR_EMPTY_BODY = 801;
@@ -25,17 +26,17 @@ public class HttpDispatcher
     private string m_strDispatcherKey = "";
     private string m_strUrl = "";
     private IGetIpType? m_getIpType;
-    private readonly QvHttpRequest m_bkHttpRequest;
+    private QvHttpRequest? m_bkHttpRequest;
     private Action<int, int, byte[]>? m_funcOnHttpEvent;
 
-    public HttpDispatcher()
+    protected override void Awake()
     {
-        m_bkHttpRequest = new QvHttpRequest();
+        m_bkHttpRequest = SceneObject.AddComponent<QvHttpRequest>();
         m_bkHttpRequest.SetUseDplus(m_bUseDPlus);
     }
 
-    /// <summary>The channel's own request pool.</summary>
-    public QvHttpRequest RequestPool => m_bkHttpRequest;
+    /// <summary>The channel's own request pool (on the same scene object).</summary>
+    public QvHttpRequest RequestPool => m_bkHttpRequest ?? throw new InvalidOperationException("HttpDispatcher is not on a scene object");
 
     /// <summary>The address type source given to <see cref="Init"/>; the channel itself does not use it.</summary>
     public IGetIpType? GetIpType => m_getIpType;
@@ -56,17 +57,14 @@ public class HttpDispatcher
     public void SetUseDPlus(bool bUseDPlus)
     {
         m_bUseDPlus = bUseDPlus;
-        m_bkHttpRequest.SetUseDplus(bUseDPlus);
+        m_bkHttpRequest?.SetUseDplus(bUseDPlus);
     }
 
-    public void SetTimeOut(int iTimeOut) => m_bkHttpRequest.SetTimeOut(iTimeOut);
+    public void SetTimeOut(int iTimeOut) => m_bkHttpRequest?.SetTimeOut(iTimeOut);
 
     public void SetUrl(string strUrl) => m_strUrl = strUrl ?? "";
 
     public string GetDispatcherKey() => m_strDispatcherKey;
-
-    /// <summary>Per-frame step of the channel's pool (main thread).</summary>
-    public void OnFrame() => m_bkHttpRequest.OnFrame();
 
     /// <summary>Sends ready bytes; the signed length, or <see cref="SEND_FAILED"/>.</summary>
     public int SendMsgByte(byte[] byteMsg, int iType) => SendMsgByteInner(byteMsg, iType);
@@ -116,7 +114,7 @@ public class HttpDispatcher
             Log.Error("byteMsg is null");
             return SEND_FAILED;
         }
-        if (m_aesDec == null || m_httpDataPack == null)
+        if (m_aesDec == null || m_httpDataPack == null || m_bkHttpRequest == null)
         {
             Log.Error("HttpDispatcher.SendMsgByte " + m_strDispatcherKey + " is not initialised");
             return SEND_FAILED;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Common.Util;
 using Engine;
+using Engine.Lua;
 using QuendaCommon;
 
 namespace GameBase.JwHttpMsg;
@@ -9,10 +10,11 @@ namespace GameBase.JwHttpMsg;
 /// <summary>
 /// The app's single gateway to the lobby service over HTTP: holds the app's identity
 /// (<see cref="m_AppInfo"/>), owns the lobby channel "lobby_http" and a pool for plain GET requests,
-/// and hands each reply to the listeners in ascending priority until one takes it. Main thread only;
-/// <see cref="OnFrame"/> must run once a frame.
+/// and hands each reply to the listeners in ascending priority until one takes it. A persistent
+/// behaviour on "[JwHttpLogicLayer]", made on first use; its channel and pool are components of the
+/// same object. Main thread only.
 /// </summary>
-public class JwHttpLogicLayer
+public class JwHttpLogicLayer : Behaviour
 {
     public const string TAG = "JwHttpLogicLayer";
     public const string DispatcherKey = "lobby_http";
@@ -27,13 +29,14 @@ public class JwHttpLogicLayer
     /// <summary>Key of "/agent.txt" that attaches the UI automation test agent when above 0.</summary>
     public const string TestAgentKey = "use_test_agent_sdk";
 
+    public const string OBJECT_NAME = "[JwHttpLogicLayer]";
+
     private const string AgentSection = "agent_info";
 
     private static JwHttpLogicLayer? g_JwHttpLogicLayer;
     private static bool g_bHasDestroy;
 
     private bool m_bHasInit;
-    private bool m_bDestroyed;
     public readonly HttpAppInfo m_AppInfo = new();
     private HttpDispatcher? m_httpDispatcher;
     private QvHttpRequest? m_qvHttpRequest;
@@ -52,7 +55,7 @@ public class JwHttpLogicLayer
     /// <summary>Text asset loader for the "MainGame/net" fallback; null gives no text.</summary>
     public static Func<string, string?>? LoadTextAsset { get; set; }
 
-    private JwHttpLogicLayer()
+    protected override void Awake()
     {
         g_bHasDestroy = false;
         m_bHasInit = false;
@@ -72,27 +75,22 @@ public class JwHttpLogicLayer
     {
         if (g_JwHttpLogicLayer == null && !g_bHasDestroy)
         {
-            g_JwHttpLogicLayer = new JwHttpLogicLayer();
+            var go = new SceneObject(OBJECT_NAME);
+            DontDestroyOnLoad(go);
+            g_JwHttpLogicLayer = go.AddComponent<JwHttpLogicLayer>();
         }
-        return g_JwHttpLogicLayer;
+        return g_JwHttpLogicLayer == null ? null : g_JwHttpLogicLayer;
     }
 
     /// <summary>Removes every listener of the instance, when there is one.</summary>
     public static void CleanAll() => g_JwHttpLogicLayer?.RemoveAllListener();
 
-    /// <summary>Ends the layer for the rest of the run: later <see cref="GetInstance"/> calls give null.</summary>
-    public void Destroy()
+    /// <summary>Ends the layer for the rest of the run (destroys its object): later <see cref="GetInstance"/> calls give null.</summary>
+    public void Destroy() => DestroyImmediate(SceneObject);
+
+    protected override void OnDestroy()
     {
-        if (m_bDestroyed)
-        {
-            return;
-        }
-        m_bDestroyed = true;
         g_bHasDestroy = true;
-        if (ReferenceEquals(g_JwHttpLogicLayer, this))
-        {
-            g_JwHttpLogicLayer = null;
-        }
         ULog.Log(ULog._DEBUG, "JwHttpLogicLayer.OnDestroy--", "00FF00");
     }
 
@@ -111,13 +109,6 @@ public class JwHttpLogicLayer
     /// <summary>The plain GET pool, once <see cref="Init"/> ran.</summary>
     public QvHttpRequest? RequestPool => m_qvHttpRequest;
 
-    /// <summary>Per-frame step: the channel's pool, then the GET pool, each hands back at most one result.</summary>
-    public void OnFrame()
-    {
-        m_httpDispatcher?.OnFrame();
-        m_qvHttpRequest?.OnFrame();
-    }
-
     /// <summary>Reads the packaged configuration and makes the channels; once. Never throws.</summary>
     public void Init()
     {
@@ -128,10 +119,10 @@ public class JwHttpLogicLayer
         Guard(ReadAgentInfo, "ReadAgentInfo");
         Guard(ReadNetUrl, "ReadNetUrl");
         Guard(ReadCopyright, "ReadCopyright");
-        m_httpDispatcher = new HttpDispatcher();
+        m_httpDispatcher = SceneObject.AddComponent<HttpDispatcher>();
         m_httpDispatcher.Init(DispatcherKey, new HttpAesDecDefault(m_AppInfo.iGameID), new HttpDataPackDefault(), null,
                               new GameGetIpType(), OnHttpRespond);
-        m_qvHttpRequest = new QvHttpRequest();
+        m_qvHttpRequest = SceneObject.AddComponent<QvHttpRequest>();
         m_qvHttpRequest.SetTimeOut(10);
         m_bHasInit = true;
         Log.Info("JwHttpLogicLayer.Init ok");
@@ -360,6 +351,9 @@ public class JwHttpLogicLayer
 
     public void RemoveAllListener() => m_listJwHttpListener.Clear();
 
+    /// <summary>The listeners in the order they are asked.</summary>
+    public IReadOnlyList<IJwHttpListener> Listeners => m_listJwHttpListener;
+
     // ---- sending ----
 
     public void SendMsg(string strUrl, object obj, int iType) => SendMsgInner(strUrl, obj, null, iType);
@@ -379,6 +373,20 @@ public class JwHttpLogicLayer
     }
 
     /// <summary>Plain GET through the layer's pool; <paramref name="func"/> gets (result code, reply text).</summary>
+    /// <summary>Plain GET for scripts: <paramref name="func"/> is called once with (result code, reply text), then released.</summary>
+    public void GetContant(string strUrl, LuaFunctionRef func)
+    {
+        if (func == null)
+        {
+            return;
+        }
+        GetContant(strUrl, (Action<int, string>)((code, text) =>
+        {
+            func.Call(code, text);
+            func.Release();
+        }));
+    }
+
     public void GetContant(string strUrl, Action<int, string> func)
     {
         if (m_qvHttpRequest == null)

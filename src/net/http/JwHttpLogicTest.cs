@@ -5,23 +5,23 @@ using QuendaCommon;
 
 /// <summary>
 /// Developer test of the lobby service: sends a version check and an account login through the
-/// HTTP logic layer and logs the replies. The two buttons call <see cref="CheckVersion"/> and
-/// <see cref="OnBtnLogin"/>.
+/// HTTP logic layer and logs the replies. The two buttons "CheckVersion" and "OnBtnLogin" call
+/// <see cref="CheckVersion"/> and <see cref="OnBtnLogin"/>.
 /// </summary>
-public class JwHttpLogicTest : IJwHttpListener
+public class JwHttpLogicTest : Behaviour, IJwHttpListener
 {
     public int m_iLoginType;
 
     public const string BtnCheckVersion = "CheckVersion";
     public const string BtnLogin = "OnBtnLogin";
 
-    public void Start()
+    protected override void Start()
     {
         ULog.Log(ULog._DEBUG, "JwHttpLogicTest.Start--", "00FF00");
         JwHttpLogicLayer.GetInstance()?.RegistListener(this);
     }
 
-    public void OnDestroy() => JwHttpLogicLayer.GetInstance()?.RemoveListener(this);
+    protected override void OnDestroy() => JwHttpLogicLayer.GetInstance()?.RemoveListener(this);
 
     public void CheckVersion()
     {

@@ -9,9 +9,11 @@ namespace QuendaCommon;
 /// <summary>
 /// HTTP request pool. Requests are queued on the main thread, performed by up to
 /// <see cref="m_iMaxThreadNum"/> workers on the thread pool, and handed back on the main thread by
-/// <see cref="OnFrame"/>, at most one per frame, in the order they finished.
+/// the per-frame step (<see cref="OnFrame"/>, run by <c>Update</c>), at most one per frame, in the order
+/// they finished. While the HTTP DNS switch is on, a request's host is first resolved through
+/// <see cref="HTTPDPlus"/>, whose answer may come on a later frame.
 /// </summary>
-public class QvHttpRequest
+public class QvHttpRequest : Behaviour
 {
     /// <summary>Result: HTTP 200; data is the whole body.</summary>
     public const int RESULT_OK = 0;
@@ -47,11 +49,10 @@ public class QvHttpRequest
     public const int MaxBodyBytes = 64 * 1024 * 1024;
 
     /// <summary>
-    /// Rewrites a request URL before it is queued while the HTTP DNS switch is on; identity until the
-    /// HTTP DNS resolver is attached. When the rewritten URL names another host, the original host
-    /// goes into the request's Host header.
+    /// When set, rewrites a request URL at once instead of asking the HTTP DNS resolver (while the switch
+    /// is on). When the rewritten URL names another host, the original host goes into the Host header.
     /// </summary>
-    public static Func<string, string> HostRewriter { get; set; } = static url => url;
+    public static Func<string, string>? HostRewriter { get; set; }
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -81,6 +82,8 @@ public class QvHttpRequest
         public Action<int, byte[]>? funcResult;
         public Dictionary<string, string>? dicPostData;
         public int iTimeout = 5;
+        /// <summary>True when <see cref="iTimeout"/> applies to this request instead of the pool's time-out.</summary>
+        public bool bOwnTimeout;
         public int iResult;
         public byte[] data = Array.Empty<byte>();
     }
@@ -112,39 +115,76 @@ public class QvHttpRequest
     public void Post(string url, Dictionary<string, string>? dicPostData, Action<int, byte[]>? funcResult) =>
         Enqueue(new HttpReqIterm { strMethod = "POST", url = url ?? "", funcResult = funcResult, dicPostData = dicPostData });
 
+    /// <summary>A POST whose time-out (kept between 1 and 10 seconds) applies to it alone.</summary>
+    public void Post(string url, Dictionary<string, string>? dicPostData, Action<int, byte[]>? funcResult, int iTimeout) =>
+        Enqueue(new HttpReqIterm
+        {
+            strMethod = "POST", url = url ?? "", funcResult = funcResult, dicPostData = dicPostData,
+            iTimeout = Math.Clamp(iTimeout, 1, 10), bOwnTimeout = true,
+        });
+
     private void Enqueue(HttpReqIterm req)
     {
-        if (m_bUseDplus)
+        // An https address keeps its name, so that its certificate is checked against that name.
+        if (!m_bUseDplus || req.url.StartsWith("https:", StringComparison.OrdinalIgnoreCase))
         {
-            string original = req.url;
-            string rewritten = original;
+            m_queReq.Enqueue(req);
+            return;
+        }
+        var rewriter = HostRewriter;
+        if (rewriter != null)
+        {
+            string rewritten = req.url;
             try
             {
-                rewritten = HostRewriter(original) ?? original;
+                rewritten = rewriter(req.url) ?? req.url;
             }
             catch (Exception ex)
             {
                 Log.Error("QvHttpRequest host rewrite failed: " + ex.Message);
             }
-            if (rewritten != original)
-            {
-                req.url = rewritten;
-                if (Uri.TryCreate(original, UriKind.Absolute, out var before) &&
-                    Uri.TryCreate(rewritten, UriKind.Absolute, out var after) &&
-                    !string.Equals(before.Host, after.Host, StringComparison.OrdinalIgnoreCase))
-                {
-                    req.strIp = after.Host;
-                    req.strHostName = before.Authority;
-                }
-            }
+            Rewrite(req, "", rewritten);
+            m_queReq.Enqueue(req);
+            return;
         }
-        m_queReq.Enqueue(req);
+        if (EngineLoop.Current == null)
+        {
+            m_queReq.Enqueue(req);
+            return;
+        }
+        // The resolver answers at once from its cache, or from its lookup routine on a later frame.
+        HTTPDPlus.GetInstance().GetDPlusIPArr(req.url, (strIp, strUrlNew, _) =>
+        {
+            Rewrite(req, strIp, strUrlNew);
+            m_queReq.Enqueue(req);
+        });
+    }
+
+    /// <summary>Points the request at the rewritten URL; a changed host keeps the original one in the Host header.</summary>
+    private static void Rewrite(HttpReqIterm req, string strIp, string rewritten)
+    {
+        string original = req.url;
+        if (string.IsNullOrEmpty(rewritten) || rewritten == original)
+        {
+            return;
+        }
+        req.url = rewritten;
+        if (Uri.TryCreate(original, UriKind.Absolute, out var before) &&
+            Uri.TryCreate(rewritten, UriKind.Absolute, out var after) &&
+            !string.Equals(before.Host, after.Host, StringComparison.OrdinalIgnoreCase))
+        {
+            req.strIp = strIp.Length > 0 ? strIp : after.Host;
+            req.strHostName = before.Authority;
+        }
     }
 
     /// <summary>
     /// Per-frame step on the main thread: starts at most one worker when requests wait, then hands
     /// back at most one finished request to its callback.
     /// </summary>
+    protected override void Update() => OnFrame();
+
+    /// <summary>The per-frame step; <c>Update</c> runs it.</summary>
     public void OnFrame()
     {
         if (!m_queReq.IsEmpty && Volatile.Read(ref m_iTreadNum) < m_iMaxThreadNum)
@@ -200,7 +240,7 @@ public class QvHttpRequest
 
     private void Perform(HttpReqIterm req)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(m_iTimeout));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(req.bOwnTimeout ? req.iTimeout : m_iTimeout));
         HttpResponseMessage? response = null;
         try
         {

@@ -4,6 +4,8 @@ namespace Client.Tests.Net.Http;
 
 public class HttpHelperTests
 {
+    private static readonly IDictionary<string, string>? NoFields = null;
+
     private sealed class Calls
     {
         public readonly List<(string? Text, byte[]? Bytes, bool IsError, string? Error)> List = new();
@@ -14,6 +16,7 @@ public class HttpHelperTests
     public async Task Pool_post_sends_the_fields_and_reports_errors_as_result_and_text()
     {
         await using var host = LobbyTestHost.Start();
+        using var loop = new NetLoopFixture();
         HttpHelper.Init();
         var helper = HttpHelper.GetInstance();
         HttpHelper.Init();
@@ -24,16 +27,37 @@ public class HttpHelperTests
             var empty = new Calls();
             var missing = new Calls();
             HttpHelper.Post(host.Url("/form"), new Dictionary<string, string> { ["a"] = "1&b=2", ["c"] = "是" }, form.Handle, 3);
-            HttpHelper.Post(host.Url("/empty"), null, empty.Handle, 3);
-            HttpHelper.Post(host.Url("/missing"), null, missing.Handle, 3);
-            HttpHelper.Post(host.Url("/form"), null, form.Handle, 3); // still waiting: refused
-            Frames.Until(() => form.List.Count + empty.List.Count + missing.List.Count == 3, HttpHelper.OnFrame, "three posts");
+            HttpHelper.Post(host.Url("/empty"), NoFields, empty.Handle, 3);
+            HttpHelper.Post(host.Url("/missing"), NoFields, missing.Handle, 3);
+            HttpHelper.Post(host.Url("/form"), NoFields, form.Handle, 3); // still waiting: refused
+            Frames.Until(() => form.List.Count + empty.List.Count + missing.List.Count == 3, Frames.Step, "three posts");
 
             Assert.Equal(("a:1&b=2|c:是", false), (form.List.Single().Text, form.List[0].IsError));
             Assert.Equal(("", 0, false, (string?)null), (empty.List[0].Text, empty.List[0].Bytes!.Length, empty.List[0].IsError, empty.List[0].Error));
             Assert.Equal((null, null, true), (missing.List[0].Text, missing.List[0].Bytes, missing.List[0].IsError));
             Assert.StartsWith("result:7 error:The remote server returned an error: (404)", missing.List[0].Error);
             Assert.Equal(3, helper.RequestPool.TimeoutSeconds);
+        }
+        finally
+        {
+            HttpHelper.Destroy();
+        }
+    }
+
+    [Fact]
+    public async Task Each_pool_post_keeps_its_own_time_out()
+    {
+        await using var host = LobbyTestHost.Start();
+        using var loop = new NetLoopFixture();
+        try
+        {
+            var quick = new Calls();
+            var patient = new Calls();
+            HttpHelper.Post(host.Url("/slow"), NoFields, quick.Handle, 1);
+            HttpHelper.Post(host.Url("/slow"), NoFields, patient.Handle, 5);
+            Frames.Until(() => quick.List.Count + patient.List.Count == 2, Frames.Step, "both posts");
+            Assert.StartsWith("result:14 ", quick.List[0].Error);
+            Assert.Equal(("late", false), (patient.List[0].Text, patient.List[0].IsError));
         }
         finally
         {

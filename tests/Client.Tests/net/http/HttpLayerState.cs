@@ -19,6 +19,8 @@ internal sealed class HttpLayerState : IDisposable
     private readonly ITrackPrefs _prefs = JwHttpTrack.Prefs;
     private readonly int _userId = JwHttpTrack.m_iUserID;
 
+    private readonly NetLoopFixture _loop = new();
+
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "http-layer-" + Guid.NewGuid().ToString("N"));
 
     public HttpLayerState()
@@ -56,6 +58,7 @@ internal sealed class HttpLayerState : IDisposable
         JwHttpPlatform.MacAddress = _mac;
         JwHttpTrack.Prefs = _prefs;
         JwHttpTrack.m_iUserID = _userId;
+        _loop.Dispose();
         JwHttpLogicLayer.ResetForTests();
         try
         {

@@ -138,7 +138,8 @@ public class HttpPoolTests
     {
         const string salt = "Ab3#Cd5$Ef7%Gh9&";
         await using var host = LobbyTestHost.Start();
-        var channel = new HttpDispatcher();
+        using var loop = new NetLoopFixture();
+        var channel = Frames.NewChannel();
         var events = new List<(int Result, int Type, byte[] Data)>();
         channel.Init("lobby_http", new HttpAesDecDefault(7, salt), new HttpDataPackDefault(), null, null,
                      (r, t, d) => events.Add((r, t, d)));
@@ -149,7 +150,7 @@ public class HttpPoolTests
             szPkgName = "com.orlam.qvby",
         };
         Assert.Equal(128 + 32, channel.SendMsg(msg, HttpMsgType.CHECK_VERSION_MSG));
-        Frames.Until(() => events.Count == 1, channel.OnFrame, "the capture reply");
+        Frames.Until(() => events.Count == 1, Frames.Step, "the capture reply");
 
         // The record as laid out, with game id 7 in bytes 2 and 3, written down byte by byte.
         string record =
@@ -176,7 +177,8 @@ public class HttpPoolTests
     public async Task Finished_requests_come_back_one_per_frame_from_at_most_three_workers()
     {
         await using var host = LobbyTestHost.Start();
-        var pool = new QvHttpRequest();
+        using var loop = new NetLoopFixture();
+        var pool = Frames.NewPool();
         var results = new List<int>();
         for (int i = 0; i < 10; i++)
         {
@@ -187,7 +189,7 @@ public class HttpPoolTests
         {
             int before = results.Count;
             int threadsBefore = pool.ThreadNum;
-            pool.OnFrame();
+            Frames.Step();
             Assert.True(results.Count - before <= 1, "more than one result in a frame");
             Assert.True(pool.ThreadNum <= Math.Min(3, threadsBefore + 1), "more than one worker started in a frame");
             delivered = results.Count;
@@ -198,7 +200,7 @@ public class HttpPoolTests
         while (pool.FinishedCount > 0)
         {
             int before = results.Count;
-            pool.OnFrame();
+            Frames.Step();
             Assert.Equal(before + 1, results.Count);
         }
         Assert.Equal(Enumerable.Repeat(0, 10), results);
@@ -226,25 +228,27 @@ public class HttpPoolTests
             "not a url" => path,
             _ => host.Url(path),
         };
-        var pool = new QvHttpRequest();
+        using var loop = new NetLoopFixture();
+        var pool = Frames.NewPool();
         pool.SetTimeOut(1);
         var results = new List<(int, byte[])>();
         if (method == "GET") pool.Get(url, (r, d) => results.Add((r, d)));
         else pool.Post(url, new Dictionary<string, string> { ["v"] = "00" }, (r, d) => results.Add((r, d)));
-        Frames.Until(() => results.Count == 1, pool.OnFrame, path);
-        for (int i = 0; i < 5; i++) pool.OnFrame();
+        Frames.Until(() => results.Count == 1, Frames.Step, path);
+        for (int i = 0; i < 5; i++) Frames.Step();
 
         Assert.Single(results);
         Assert.Equal(code, results[0].Item1);
         Assert.Contains(text, Text(results[0].Item2));
-        Frames.Until(() => pool.ThreadNum == 0, pool.OnFrame, "the worker to end");
+        Frames.Until(() => pool.ThreadNum == 0, Frames.Step, "the worker to end");
     }
 
     [Fact]
     public async Task Channel_turns_an_empty_200_into_801_and_passes_pool_errors_on()
     {
         await using var host = LobbyTestHost.Start();
-        var channel = new HttpDispatcher();
+        using var loop = new NetLoopFixture();
+        var channel = Frames.NewChannel();
         var events = new List<(int Result, int Type, string Text)>();
         channel.Init("k", new HttpAesDecDefault(0, "Ab3#Cd5$Ef7%Gh9&"), new HttpDataPackDefault(), null, null,
                      (r, t, d) => events.Add((r, t, Text(d))));
@@ -252,7 +256,7 @@ public class HttpPoolTests
         channel.SendMsgByte(new byte[] { 9, 0, 0, 0 }, 9);
         channel.SetUrl(host.Url("/missing"));
         channel.SendMsgByte(new byte[] { 8, 0, 0, 0 }, 8);
-        Frames.Until(() => events.Count == 2, channel.OnFrame, "two replies");
+        Frames.Until(() => events.Count == 2, Frames.Step, "two replies");
 
         Assert.Contains((801, 9, "非法数据"), events);
         Assert.Contains(events, e => e.Type == 8 && e.Result == 7);
@@ -261,7 +265,8 @@ public class HttpPoolTests
     [Fact]
     public void Channel_refuses_what_it_cannot_send()
     {
-        var channel = new HttpDispatcher();
+        using var loop = new NetLoopFixture();
+        var channel = Frames.NewChannel();
         using var log = new LogCapture();
         Assert.Equal(HttpDispatcher.SEND_FAILED, channel.SendMsgByte(new byte[] { 1, 0, 0, 0 }, 1)); // not initialised
         channel.Init("k", new HttpAesDecDefault(0, "Ab3#Cd5$Ef7%Gh9&"), new HttpDataPackDefault(), null, null, null);
@@ -281,11 +286,12 @@ public class HttpPoolTests
         QvHttpRequest.HostRewriter = url => url.Replace("lobby.invalid", "127.0.0.1");
         try
         {
-            var pool = new QvHttpRequest();
+            using var loop = new NetLoopFixture();
+            var pool = Frames.NewPool();
             var results = new List<int>();
             pool.Post("http://lobby.invalid:" + port + "/capture", new Dictionary<string, string> { ["v"] = "01" },
                       (r, _) => results.Add(r));
-            Frames.Until(() => results.Count == 1, pool.OnFrame, "the capture");
+            Frames.Until(() => results.Count == 1, Frames.Step, "the capture");
             Assert.Equal(0, results[0]);
             Assert.True(host.Captured.TryDequeue(out var got));
             Assert.Equal("lobby.invalid:" + port, got.Host);
@@ -294,5 +300,30 @@ public class HttpPoolTests
         {
             QvHttpRequest.HostRewriter = old;
         }
+    }
+
+    [Fact]
+    public async Task Host_names_are_resolved_through_the_http_dns_resolver_but_https_keeps_its_name()
+    {
+        await using var host = LobbyTestHost.Start();
+        var port = new Uri(host.BaseUrl).Port;
+        using var loop = new NetLoopFixture();
+        var dns = HTTPDPlus.GetInstance();
+        dns.m_dicHostIp["lobby.invalid"] = new HTTPDPlus.DplusIpInfo
+        {
+            hostName = "lobby.invalid", ips = { "127.0.0.1" }, lastTime = Common.Util.CTools.GetTimeStamp(),
+        };
+        var pool = Frames.NewPool();
+        var results = new List<int>();
+        pool.Post("http://lobby.invalid:" + port + "/capture", new Dictionary<string, string> { ["v"] = "01" }, (r, _) => results.Add(r));
+        Frames.Until(() => results.Count == 1, Frames.Step, "the capture");
+        Assert.Equal(0, results[0]);
+        Assert.True(host.Captured.TryDequeue(out var got));
+        Assert.Equal("lobby.invalid:" + port, got.Host);
+
+        // An https address is not pointed at the cached address: its name fails to resolve instead.
+        pool.Get("https://lobby.invalid:" + port + "/capture", (r, _) => results.Add(r));
+        Frames.Until(() => results.Count == 2, Frames.Step, "the https attempt");
+        Assert.Equal(QvHttpRequest.WEB_NAME_RESOLUTION_FAILURE, results[1]);
     }
 }

@@ -137,7 +137,7 @@ public class JwHttpLogicLayerTests
         var listener = new RecordingListener(0, true);
         layer.RegistListener(listener);
         Send(layer, host.Url("/sized/" + length), 40);
-        Frames.Until(() => listener.Messages.Count == 1, layer.OnFrame, "the reply");
+        Frames.Until(() => listener.Messages.Count == 1, Frames.Step, "the reply");
         var got = listener.Messages[0];
         Assert.Equal((40, buffer), (got.Type, got.BufferLength));
         Assert.Equal(1, got.Copy[0]);
@@ -153,9 +153,9 @@ public class JwHttpLogicLayerTests
         var listener = new RecordingListener(0, true);
         layer.RegistListener(listener);
         Send(layer, host.Url("/sized/900"), 41);
-        Frames.Until(() => listener.Messages.Count == 1, layer.OnFrame, "the first reply");
+        Frames.Until(() => listener.Messages.Count == 1, Frames.Step, "the first reply");
         Send(layer, host.Url("/sized/100"), 41);
-        Frames.Until(() => listener.Messages.Count == 2, layer.OnFrame, "the second reply");
+        Frames.Until(() => listener.Messages.Count == 2, Frames.Step, "the second reply");
         Assert.All(listener.Messages[1].Copy[100..], b => Assert.Equal(0, b));
     }
 
@@ -175,14 +175,14 @@ public class JwHttpLogicLayerTests
         layer.RegistListener(taker);
 
         Send(layer, host.Url("/sized/8"), 42);
-        Frames.Until(() => order.Count == 2, layer.OnFrame, "the reply");
-        for (int i = 0; i < 3; i++) layer.OnFrame();
+        Frames.Until(() => order.Count == 2, Frames.Step, "the reply");
+        for (int i = 0; i < 3; i++) Frames.Step();
         Assert.Equal(new[] { "msg1", "msg3" }, order);
 
         order.Clear();
         layer.RemoveListener(taker);
         Send(layer, host.Url("/missing"), 43);
-        Frames.Until(() => order.Count == 2, layer.OnFrame, "the error");
+        Frames.Until(() => order.Count == 2, Frames.Step, "the error");
         Assert.Equal(new[] { "err1", "err5" }, order);
         Assert.Equal((43, "7"), late.Errors[0]);
     }
@@ -205,7 +205,7 @@ public class JwHttpLogicLayerTests
         layer.RegistListener(listener);
         using var log = new LogCapture();
         Send(layer, host.Url(path), 44);
-        Frames.Until(() => listener.Errors.Count == 1, layer.OnFrame, path);
+        Frames.Until(() => listener.Errors.Count == 1, Frames.Step, path);
         Assert.Equal((44, code), listener.Errors[0]);
         Assert.Empty(listener.Messages);
         Assert.True(log.Contains(LogType.Error, line), log.ToString());
@@ -235,7 +235,7 @@ public class JwHttpLogicLayerTests
         var listener = new RecordingListener(0, true);
         layer.RegistListener(listener);
         layer.SendMsg(host.Url("/lobby?v="), new CheckVersionMsg { iMsgType = 2, iVersionNum = version, szPkgName = "p" }, 2);
-        Frames.Until(() => listener.Messages.Count == 1, layer.OnFrame, "the version reply");
+        Frames.Until(() => listener.Messages.Count == 1, Frames.Step, "the version reply");
 
         var reply = listener.Messages[0].Copy;
         Assert.Equal(result, XConvert.ToObject<CommonRes>(reply).iResult);
@@ -258,12 +258,13 @@ public class JwHttpLogicLayerTests
     public async Task Lobby_refuses_a_wrong_signature()
     {
         await using var host = LobbyTestHost.Start(new LobbyOptions { SignSalt = "0123456789abcdef" });
-        var channel = new HttpDispatcher();
+        using var loop = new NetLoopFixture();
+        var channel = Frames.NewChannel();
         var events = new List<int>();
         channel.Init("k", new HttpAesDecDefault(0, "fedcba9876543210"), new HttpDataPackDefault(), null, null, (r, _, _) => events.Add(r));
         channel.SetUrl(host.Url("/lobby"));
         channel.SendMsg(new CheckVersionMsg { iMsgType = 2 }, 2);
-        Frames.Until(() => events.Count == 1, channel.OnFrame, "the refusal");
+        Frames.Until(() => events.Count == 1, Frames.Step, "the refusal");
         Assert.Equal(QvHttpRequest.WEB_PROTOCOL_ERROR, events[0]);
         Assert.Empty(host.Options.Received);
     }
@@ -279,10 +280,23 @@ public class JwHttpLogicLayerTests
         layer.GetContant(host.Url("/res_url?v=maingame_617&osName=android&section=release"), (c, t) => got.Add((c, t)));
         layer.GetContant(host.Url("/res/versioninfo.txt?rid=1"), (c, t) => got.Add((c, t)));
         layer.GetContant(host.Url("/res_url"), (c, t) => got.Add((c, t)));
-        Frames.Until(() => got.Count == 3, layer.OnFrame, "three texts");
+        Frames.Until(() => got.Count == 3, Frames.Step, "three texts");
         Assert.Contains((0, "http://127.0.0.1/res/maingame"), got);
         Assert.Contains((0, "版本说明 1.0.0"), got);
         Assert.Contains(got, g => g.Item1 == 7);
+    }
+
+    [Fact]
+    public async Task Plain_get_calls_a_script_function_with_code_and_text()
+    {
+        using var state = new HttpLayerState();
+        await using var host = LobbyTestHost.Start(new LobbyOptions { VersionInfoText = "v1" });
+        var layer = state.Layer();
+        using var lua = new Engine.Lua.LuaRuntime();
+        var t = lua.DoString("local t = {} function t.done(code, text) t.code = code; t.text = text end return t")!;
+        layer.GetContant(host.Url("/res/versioninfo.txt?rid=1"), t.GetFunction("done")!);
+        Frames.Until(() => t.ContainsKey("code"), Frames.Step, "the script callback");
+        Assert.Equal((0L, "v1"), (t.GetLong("code"), t.GetString("text")));
     }
 
     [Fact]
@@ -295,24 +309,25 @@ public class JwHttpLogicLayerTests
         state.WriteProduct("net.txt", "[release]\nhttp_url=" + host.Url("/lobby") + "\n");
         JwHttpPlatform.MacAddress = () => "a";
         var layer = state.Layer();
-        var scene = new JwHttpLogicTest();
+        var scene = new SceneObject("test scene").AddComponent<JwHttpLogicTest>();
         var after = new RecordingListener(10, true);
-        scene.Start();
+        Frames.Step(); // Start registers the scene
         layer.RegistListener(after);
 
         using var log = new LogCapture();
         scene.OnBtnLogin();
-        Frames.Until(() => log.Contains("登录成功: LoginType = 1"), layer.OnFrame, "the login");
+        Frames.Until(() => log.Contains("登录成功: LoginType = 1"), Frames.Step, "the login");
         Assert.True(log.Contains("iUserID = 777 strUserName = " + settings.TestAccountName));
         Assert.Empty(after.Messages);
 
         host.Options.Accounts.Clear();
         scene.OnBtnLogin();
-        Frames.Until(() => after.Messages.Count == 1, layer.OnFrame, "the refusal");
+        Frames.Until(() => after.Messages.Count == 1, Frames.Step, "the refusal");
         Assert.True(log.Contains(LogType.Error, "登录失败:账号或密码错误"));
 
         scene.CheckVersion();
-        Frames.Until(() => log.Contains("CheckVersionRes:"), layer.OnFrame, "the version reply");
-        scene.OnDestroy();
+        Frames.Until(() => log.Contains("CheckVersionRes:"), Frames.Step, "the version reply");
+        EngineObject.DestroyImmediate(scene.SceneObject);
+        Assert.DoesNotContain(scene, layer.Listeners);
     }
 }

@@ -22,7 +22,7 @@ public class JwHttpTrackTests
     private static List<LobbyTrack> Drain(JwHttpLogicLayer layer, LobbyTestHost host)
     {
         var pool = layer.Dispatcher!.RequestPool;
-        Frames.Until(() => pool.WaitingCount == 0 && pool.ThreadNum == 0 && pool.FinishedCount == 0, layer.OnFrame, "the channel to settle");
+        Frames.Until(() => pool.WaitingCount == 0 && pool.ThreadNum == 0 && pool.FinishedCount == 0, Frames.Step, "the channel to settle");
         var tracks = new List<LobbyTrack>();
         while (host.Options.Tracks.TryDequeue(out var t)) tracks.Add(t);
         // Up to three workers post at once, so the service sees them in any order.

@@ -58,6 +58,11 @@ internal sealed class LobbyTestHost : IAsyncDisposable
             await Task.Delay(3000);
             return Results.Text("late", "text/plain");
         });
+        app.MapPost("/slow", async () =>
+        {
+            await Task.Delay(3000);
+            return Results.Text("late", "text/plain");
+        });
         app.MapGet("/held", async () =>
         {
             int now = Interlocked.Increment(ref self!._active);
@@ -106,6 +111,17 @@ internal sealed class LobbyTestHost : IAsyncDisposable
 /// <summary>Runs frames until a condition holds (or fails after a few seconds).</summary>
 internal static class Frames
 {
+    /// <summary>One frame of the running engine loop.</summary>
+    public static void Step() => Engine.EngineLoop.Current!.Step(0.02f);
+
+    /// <summary>A request pool on a scene object of its own (the engine pumps it).</summary>
+    public static QuendaCommon.QvHttpRequest NewPool() =>
+        new Engine.SceneObject("pool").AddComponent<QuendaCommon.QvHttpRequest>();
+
+    /// <summary>A lobby channel on a scene object of its own, with its pool beside it.</summary>
+    public static QuendaCommon.HttpDispatcher NewChannel() =>
+        new Engine.SceneObject("channel").AddComponent<QuendaCommon.HttpDispatcher>();
+
     public static void Until(Func<bool> done, Action frame, string what, int timeoutMs = 8000)
     {
         var until = Environment.TickCount64 + timeoutMs;
