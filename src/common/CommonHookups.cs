@@ -7,7 +7,8 @@ namespace Common.Util;
 /// <summary>
 /// Points the replaceable service hooks of other parts of the client at the common services, once,
 /// when the assembly loads: the Lua host's timer calls go to <see cref="TimerManager"/>, and the
-/// resource layer's storage roots follow <see cref="PlatformAPI"/>.
+/// resource layer's storage roots follow <see cref="PlatformAPI"/>, and sounds downloaded
+/// by scripts are decoded by the engine's audio clips.
 /// </summary>
 internal static class CommonHookups
 {
@@ -22,5 +23,6 @@ internal static class CommonHookups
         ResPaths.LocalFileDir = static () => PlatformAPI.g_strLocalFileDir;
         ResPaths.GetAssetDownPath = PlatformAPI.GetAssetDownPath;
         ResPaths.GetStreamAssetsPath = PlatformAPI.GetStreamAssetsPath;
+        Kelto.HttpHelper.AudioClipDecoder ??= static (name, bytes, _) => AudioClip.Decode(name, bytes);
     }
 }

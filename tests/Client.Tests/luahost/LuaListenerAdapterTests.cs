@@ -10,10 +10,11 @@ namespace Client.Tests.luahost;
 
 public sealed class LuaListenerAdapterTests : LuaHostTestBase
 {
-    private readonly HttpLayerState _http = new();
+    private readonly HttpLayerState _http;
 
     public LuaListenerAdapterTests()
     {
+        _http = new HttpLayerState();
         GameSocket.ResetAll();
         GameSocket.Init();
         LuaGameSocketListener.g_dicAllListener.Clear();

@@ -19,7 +19,8 @@ internal sealed class HttpLayerState : IDisposable
     private readonly ITrackPrefs _prefs = JwHttpTrack.Prefs;
     private readonly int _userId = JwHttpTrack.m_iUserID;
 
-    private readonly NetLoopFixture _loop = new();
+    // The layer is a behaviour: it needs a running engine loop. Tests that run their own loop keep it.
+    private readonly NetLoopFixture? _loop = Engine.EngineLoop.Current == null ? new NetLoopFixture() : null;
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "http-layer-" + Guid.NewGuid().ToString("N"));
 
@@ -58,7 +59,7 @@ internal sealed class HttpLayerState : IDisposable
         JwHttpPlatform.MacAddress = _mac;
         JwHttpTrack.Prefs = _prefs;
         JwHttpTrack.m_iUserID = _userId;
-        _loop.Dispose();
+        _loop?.Dispose();
         JwHttpLogicLayer.ResetForTests();
         try
         {
