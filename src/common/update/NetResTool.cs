@@ -240,6 +240,7 @@ public class NetResTool : Behaviour
         m_OnStartDownFilesDat?.Invoke();
         // The list is small and must be this release's: never spliced onto an old partial copy.
         m_pDownloadOne.m_bBreakResume = false;
+        m_pDownloadOne.m_strCheckCrc = "";
         m_state = RES_ST.ST_WAIT_DOWN_FILES_DAT;
         m_pDownloadOne.StartDown(GetUrlFull(ResChecker.FILES_DAT, ""), GetDownPathFull(ResChecker.FILES_DAT));
     }
@@ -324,6 +325,7 @@ public class NetResTool : Behaviour
             m_state = RES_ST.ST_WAIT_DOWN_ZIP;
             string url = GetZipUrlFull();
             m_pDownloadOne!.m_bBreakResume = true;
+            m_pDownloadOne.m_strCheckCrc = "";
             m_pDownloadOne.StartDown(url, PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".zip");
             m_OnDownLoadZipFile?.Invoke(0, 0);
             Log.Info("NetResTool.OnResCheckerEnd DownZip url= " + url);
@@ -359,7 +361,7 @@ public class NetResTool : Behaviour
                 End(RT_DOWN_FILES_DAT_FAILED);
                 return;
             }
-            m_pDownLoadMulti.AddNeedDownFile(GetUrlFull(f.strFileName, f.strCrc), path, f.iSize);
+            m_pDownLoadMulti.AddNeedDownFile(GetUrlFull(f.strFileName, f.strCrc), path, f.iSize, f.strCrc);
             total += f.iSize;
         }
         m_pDownLoadMulti.StartDown();

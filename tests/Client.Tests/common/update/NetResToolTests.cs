@@ -184,6 +184,29 @@ public class NetResToolTests : UpdateLoopTest
         Assert.False(File.Exists(LocalModule + "b.ab"));
     }
 
+    [Fact]
+    public async Task After_the_first_run_copy_of_the_packaged_module_the_update_fetches_only_the_list()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        CopyPackaged(srv, list.Keys.ToArray());
+        var copy = Make<StreamingResTool>("streaming");
+        int? copied = null;
+        copy.m_OnStreamingResEnd = r => copied = r;
+        copy.StartCheckRes(M, V);
+        RunUntil(() => copied != null);
+        Assert.Equal(StreamingResTool.RT_OK, copied);
+        // The local folder holds this version (a changed version would empty it first).
+        Preferences.SetInt(VersionKey, V);
+        var (tool, run) = NewTool();
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(new[] { ListGet }, Gets(srv));
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
     public static TheoryData<string, int> Failures => new()
     {
         { "list missing", NetResTool.RT_DOWN_FILES_DAT_FAILED },
@@ -194,6 +217,7 @@ public class NetResToolTests : UpdateLoopTest
         { "file answered 500", NetResTool.RT_DOWN_FILE_FAILED },
         { "file missing on the server", NetResTool.RT_DOWN_FILE_FAILED },
         { "server gone", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "file bytes differ from the list", NetResTool.RT_DOWN_FILE_FAILED },
     };
 
     [Theory]
@@ -214,6 +238,7 @@ public class NetResToolTests : UpdateLoopTest
             case "file answered 500": srv.Resources.Faults[M + "/b.ab"] = new ResourceFault { Status = 500 }; break;
             case "file missing on the server": File.Delete(Path.Combine(srv.Res.Path, M, "c.ab")); break;
             case "server gone": await srv.Host.StopAsync(); break;
+            case "file bytes differ from the list": File.WriteAllText(Path.Combine(srv.Res.Path, M, "b.ab"), "not the listed bytes"); break;
         }
         Preferences.SetInt(VersionKey, 600);
         var (tool, run) = NewTool();
@@ -229,6 +254,39 @@ public class NetResToolTests : UpdateLoopTest
         Assert.Equal(600, Preferences.GetInt(VersionKey));
         Assert.False(File.Exists(outside));
         Assert.Equal(NetResTool.RES_ST.ST_NO, tool.m_state);
+        if (fault == "file bytes differ from the list")
+        {
+            Assert.False(File.Exists(LocalModule + "b.ab"));
+            Assert.Equal(3, srv.Requests("GET").Count(r => r.PathAndQuery.Contains("/b.ab", StringComparison.Ordinal)));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_crc_written_in_another_form_is_fetched_on_every_run(bool upper, bool leadingZero)
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        string listPath = Path.Combine(srv.Res.Path, M, "files.dat");
+        string crc = list["b.ab"].crc;
+        string written = (leadingZero ? "0" : "") + (upper ? crc.ToUpperInvariant() : crc);
+        File.WriteAllText(listPath, File.ReadAllText(listPath).Replace("b.ab\t" + crc + "\t", "b.ab\t" + written + "\t"));
+        var (tool, run) = NewTool();
+        Update(tool, run, srv);
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        while (srv.Resources.Requests.TryDequeue(out _))
+        {
+        }
+        run.Result = null;
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        bool differs = upper || leadingZero;
+        Assert.Equal(differs ? 1 : 0, Gets(srv).Count(g => g.Contains("/b.ab", StringComparison.Ordinal)));
+        Assert.True(File.Exists(LocalModule + "b.ab"));
     }
 
     [Fact]
