@@ -353,6 +353,27 @@ public class NetResToolTests : UpdateLoopTest
     }
 
     [Fact]
+    public async Task A_stop_during_the_check_ends_the_run_once_and_a_new_run_completes()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        var (tool, run) = NewTool();
+        tool.ResetResInfo(M, V, srv.Ep.ResourceBaseUrl + "/" + M);
+        tool.StartDown();
+        RunUntil(() => tool.m_state == NetResTool.RES_ST.ST_WAIT_RES_CHECK);
+
+        tool.StopDown();
+        Assert.Equal(NetResTool.RT_DOWN_STOPED, run.Result);
+        run.Result = null;
+        tool.StartDown();
+        RunUntil(() => run.Result != null);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(2, run.Ends);
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
+    [Fact]
     public void Addresses_carry_the_suffix_escaped_spaces_and_the_release_query()
     {
         var tool = Make<NetResTool>("netres");
