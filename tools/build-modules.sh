@@ -5,7 +5,9 @@
 #   out/streaming/keltoqua/m/    the packaged copy of each module (what the first-run copy and the
 #                                packaged-root fallback read)
 # Usage: tools/build-modules.sh [--content DIR] [--out DIR] [--product NAME]
-# Serve with: dotnet run --project tools/DevServer -- --res out/res
+# Serve with: dotnet run --project tools/DevServer -- --res "$PWD/out/res" (an absolute path: dotnet run
+# may start the server in another working folder). The server reads out/res/release.txt: the lobby then
+# answers its release id and, for its bare "/res" address, the main module folder under it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

@@ -143,9 +143,7 @@ public class NetResToolTests : UpdateLoopTest
         Assert.Equal(1f, run.Fractions[^1]);
         Assert.Equal(V, Preferences.GetInt(VersionKey));
 
-        while (srv.Resources.Requests.TryDequeue(out _))
-        {
-        }
+        srv.Resources.Requests.Clear();
         run.Result = null;
         Update(tool, run, srv);
 
@@ -170,9 +168,7 @@ public class NetResToolTests : UpdateLoopTest
         var list = Pack(srv);
         File.Delete(LocalModule + "b.ab");
         File.Delete(LocalModule + "abmap.txt");
-        while (srv.Resources.Requests.TryDequeue(out _))
-        {
-        }
+        srv.Resources.Requests.Clear();
         run.Result = null;
 
         Update(tool, run, srv);
@@ -276,9 +272,7 @@ public class NetResToolTests : UpdateLoopTest
         var (tool, run) = NewTool();
         Update(tool, run, srv);
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        while (srv.Resources.Requests.TryDequeue(out _))
-        {
-        }
+        srv.Resources.Requests.Clear();
         run.Result = null;
 
         Update(tool, run, srv);
