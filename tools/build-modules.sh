@@ -54,7 +54,12 @@ for dir in "$res"/*/; do
   m=$(basename "$dir")
   rm -rf "${streaming:?}/$m"
   mkdir -p "$streaming/$m"
-  cp "$dir"/*.ab "$dir/$m.pkg" "$dir/abmap.txt" "$dir/files.dat" "$streaming/$m/"
+  for f in "$dir"*; do
+    case "$(basename "$f")" in
+      versioninfo.txt|versioninfo_by.txt) ;;
+      *) cp "$f" "$streaming/$m/" ;;
+    esac
+  done
 done
 
 echo "build-modules: release $rid, main module $main"
