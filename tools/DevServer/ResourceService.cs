@@ -34,8 +34,22 @@ public sealed class ResourceService : IDevService
     /// <summary>Every request seen, in order.</summary>
     public ConcurrentQueue<ResourceRequest> Requests { get; } = new();
 
-    public void Map(WebApplication app) =>
+    /// <summary>The release description of the folder ("release.txt"), when it has one.</summary>
+    public ResourceRelease? Release { get; private set; }
+
+    public void Map(WebApplication app)
+    {
+        Release = ResourceRelease.Load(m_root);
+        if (Release != null)
+        {
+            // The lobby answers the release id and the module address of what this folder serves.
+            foreach (var lobby in m_options.Services.OfType<Lobby.LobbyDevService>())
+            {
+                Release.ApplyTo(lobby.Options);
+            }
+        }
         app.MapMethods(ROUTE_PREFIX + "/{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, Handle);
+    }
 
     private async Task Handle(HttpContext ctx, string? path)
     {

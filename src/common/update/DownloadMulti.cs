@@ -17,6 +17,8 @@ public class DownloadMulti : Behaviour
         public string strUrlFull;
         public string strFilePath;
         public short iFailedCnt;
+        /// <summary>CRC-32 the downloaded file must have (empty: not checked).</summary>
+        public string strCrc;
     }
 
     public const int MAX_TRY = 3;
@@ -73,9 +75,10 @@ public class DownloadMulti : Behaviour
         m_iTotalSize = 0;
     }
 
-    public void AddNeedDownFile(string strUrlFull, string strFilePath, int iFileSize)
+    /// <summary>Adds a file to the batch; with <paramref name="strCrc"/> a download whose bytes have another CRC-32 counts as a failed attempt.</summary>
+    public void AddNeedDownFile(string strUrlFull, string strFilePath, int iFileSize, string strCrc = "")
     {
-        m_listNeedDown.Add(new DownFileInfo { strUrlFull = strUrlFull, strFilePath = strFilePath, iFailedCnt = 0 });
+        m_listNeedDown.Add(new DownFileInfo { strUrlFull = strUrlFull, strFilePath = strFilePath, iFailedCnt = 0, strCrc = strCrc ?? "" });
         m_iTotalSize += iFileSize;
     }
 
@@ -144,6 +147,7 @@ public class DownloadMulti : Behaviour
             var info = m_listNeedDown[m_iCurDownIndex];
             one.m_iData1 = m_iCurDownIndex;
             one.m_iData2 = m_iBatch;
+            one.m_strCheckCrc = info.strCrc ?? "";
             m_iCurDownIndex++;
             one.StartDown(info.strUrlFull, info.strFilePath);
         }
@@ -202,6 +206,7 @@ public class DownloadMulti : Behaviour
         if (info.iFailedCnt < MAX_TRY)
         {
             Log.Warning("DownloadMulti.OnDownloadOneFailed TryAgain iFailedCnt:" + info.iFailedCnt);
+            one.m_strCheckCrc = info.strCrc ?? "";
             one.StartDown(info.strUrlFull, info.strFilePath);
             return;
         }

@@ -31,6 +31,8 @@ public class DownloadOne : Behaviour
     public const int ERR_READ_TIME_OUT = 408;
     /// <summary>The HEAD answer carried no content length: there is nothing to resume against.</summary>
     public const int ERR_NO_LENGTH = 411;
+    /// <summary>The bytes received do not have the CRC-32 the caller expected (<see cref="m_strCheckCrc"/>).</summary>
+    public const int ERR_CRC_MISMATCH = 20;
 
     private const int BUFFER_SIZE = 32 * 1024;
 
@@ -59,6 +61,12 @@ public class DownloadOne : Behaviour
     public int m_iTimeOut = 5000;
     /// <summary>Time-out of each read of the body, in milliseconds.</summary>
     public int m_iReadWriteTimeOut = 5000;
+
+    /// <summary>
+    /// CRC-32 in hexadecimal (as file lists write it) the finished file must have; empty for no check.
+    /// A mismatch discards the bytes and ends the attempt with <see cref="ERR_CRC_MISMATCH"/>.
+    /// </summary>
+    public string m_strCheckCrc = "";
 
     private CancellationTokenSource? m_ctsRun;
 
@@ -110,6 +118,10 @@ public class DownloadOne : Behaviour
         try
         {
             RunDownLoad(strUrl, strHostName, stop).GetAwaiter().GetResult();
+            if (m_iErrorCode == 0 && m_strCheckCrc.Length > 0)
+            {
+                CheckCrc(m_strCheckCrc);
+            }
         }
         catch (Exception ex)
         {
@@ -210,6 +222,21 @@ public class DownloadOne : Behaviour
             Log.Error("OnDownloadFailed error = " + m_strErroInfo + "  m_downloadUrl = " + m_downloadUrl);
         }
         onFailed?.Invoke(this, code);
+    }
+
+    /// <summary>Compares the finished temporary file with the expected CRC; a mismatch removes it and its record.</summary>
+    private void CheckCrc(string expected)
+    {
+        string actual = File.Exists(m_strFileTmpPath) ? ResChecker.GetFileCrc(new Crc32(), m_strFileTmpPath) : "";
+        // By value: a list that writes the CRC in capitals or with leading zeros still names these bytes.
+        if (actual.Length > 0 && uint.TryParse(expected, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint want)
+            && uint.Parse(actual, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) == want)
+        {
+            return;
+        }
+        IOHelper.FileDel(m_strFileTmpPath);
+        IOHelper.FileDel(m_strFileTmpInfoPath);
+        SetError(ERR_CRC_MISMATCH, "crc mismatch " + actual + " != " + expected);
     }
 
     private void SetError(int code, string text)

@@ -1,0 +1,452 @@
+using System.Globalization;
+using Assets.Games_Logic.Common.Util.NetResTool;
+using Engine;
+
+namespace Common.Util;
+
+/// <summary>
+/// Brings one resource module up to date with the resource server, as a state machine stepped once per
+/// frame: empties the local module when its version changed, downloads the file list "files.dat",
+/// compares it with the local copy (<see cref="ResChecker"/>), fetches the whole module as a zip when
+/// more files than <see cref="m_iDownZipFileNum"/> are missing (then lists and compares again), or else
+/// the missing files two at a time, cleans up and reports the result through <see cref="m_OnNetResEnd"/>.
+/// </summary>
+/// <remarks>
+/// An engine behaviour: add it to a scene object, bind the callbacks, set <see cref="m_iDownZipFileNum"/>,
+/// then <see cref="ResetResInfo"/>, set <see cref="m_iResGlobalRid"/> and <see cref="StartDown"/>.
+/// Every run ends with exactly one <see cref="m_OnNetResEnd"/>. The module's version key is stored only
+/// when a run ended well, so a failed run is retried from an emptied folder after a version change.
+/// </remarks>
+public class NetResTool : Behaviour
+{
+    public enum RES_ST
+    {
+        ST_NO = 0,
+        ST_START = 1,
+        ST_RELEASE_RES = 2,
+        ST_DOWN_FILES_DAT = 3,
+        ST_WAIT_DOWN_FILES_DAT = 4,
+        ST_RES_CHECK = 5,
+        ST_WAIT_RES_CHECK = 6,
+        ST_WAIT_DOWN_ALL = 7,
+        ST_WAIT_DOWN_ZIP = 8,
+        ST_WAIT_UNZIP = 9,
+        ST_DELE_RUBBISH = 10,
+    }
+
+    public delegate void DeleOnStartDownFilesDat();
+    public delegate void DeleOnStartCheckRes(int iTotalNum);
+    public delegate void DeleOnCheckResProgress(string strResName, int iTotalNum, int iCurNum);
+    public delegate void DeleOnStartDownFiles(int iTotalNum, int iTotalSize);
+    public delegate void DeleOnDownFileProgress(int iCurNum, float fTotalPercent);
+    public delegate void DeleOnStartDeleteRubbish();
+    public delegate void DeleOnNetResEnd(int iResult);
+    public delegate void DeleOnUnzipStart(long iEntriesTotal);
+    public delegate void DeleOnUnzipProgress(long iEntries, long iEntriesTotal);
+    public delegate void DeleOnDownLoadZipFile(long iDownloadedSize, long iTotalSize);
+    public delegate void DeleOnUnzipFinished(int iResult, string errInfo, string strZipFilePath);
+
+    public const int RT_OK = 0;
+    public const int RT_DOWN_FILES_DAT_FAILED = 1;
+    public const int RT_DOWN_FILE_FAILED = 2;
+    public const int RT_DOWN_STOPED = 3;
+
+    public const string KEY_RES_MODULE_VERSION = "key_res_module_version_";
+
+    public ResChecker m_pResChecker = new();
+    public DownloadOne? m_pDownloadOne;
+    public DownloadMulti? m_pDownLoadMulti;
+    public ZipTool? m_zipTool;
+    public string m_strZipPath = "";
+    public static string m_strSuffix = ".qd123";
+    public string m_strResModuleName = "";
+    public string m_strUrl = "";
+    public int m_iVersion;
+    public DeleOnStartDownFilesDat? m_OnStartDownFilesDat;
+    public DeleOnStartCheckRes? m_OnStartCheckRes;
+    public DeleOnCheckResProgress? m_OnCheckResProgress;
+    public DeleOnStartDownFiles? m_OnStartDownFiles;
+    public DeleOnDownFileProgress? m_OnDownFileProgress;
+    public DeleOnStartDeleteRubbish? m_OnStartDeleteRubbish;
+    public DeleOnNetResEnd? m_OnNetResEnd;
+    public DeleOnUnzipStart? m_OnUnzipStart;
+    public DeleOnUnzipProgress? m_OnUnzipProgress;
+    public DeleOnDownLoadZipFile? m_OnDownLoadZipFile;
+    public DeleOnUnzipFinished? m_OnUnzipFinished;
+    public int m_iDownZipFileNum = 100;
+    public int m_iResGlobalRid;
+    public RES_ST m_state = RES_ST.ST_NO;
+    public int m_iResult;
+    public List<string> m_listNeedDel = new();
+    public bool m_bHasTryDownZip;
+    public int m_iToolVersion = 2;
+
+    protected override void Awake()
+    {
+        m_iResGlobalRid = 0;
+        m_pDownloadOne = SceneObject.AddComponent<DownloadOne>();
+        m_pDownloadOne.onSuccess = OnDownloadOneSuccess;
+        m_pDownloadOne.onFailed = OnDownloadOneFailed;
+        m_pDownloadOne.onProgress = OnDownloadOneProgress;
+        m_zipTool = SceneObject.AddComponent<ZipTool>();
+        m_zipTool.m_deleUnzipStart = OnUnzipStart;
+        m_zipTool.m_deleUnzipProgress = OnUnzipProgress;
+        m_zipTool.m_deleUnzipFinished = OnUnzipFinished;
+        m_pResChecker.m_OnResCheckerStart = OnResCheckerStart;
+        m_pResChecker.m_OnResCheckerProgress = OnResCheckerProgress;
+        m_pResChecker.m_OnResCheckerEnd = OnResCheckerEnd;
+    }
+
+    /// <summary>Stores module, version and base URL and requests a start (only when idle); the zip may be tried again.</summary>
+    public void ResetResInfo(string strResModuleName, int iVersion, string strUrl)
+    {
+        m_bHasTryDownZip = false;
+        StartDown();
+        m_strResModuleName = strResModuleName ?? "";
+        m_iVersion = iVersion;
+        m_strUrl = strUrl ?? "";
+    }
+
+    public void StartDown()
+    {
+        if (m_state != RES_ST.ST_NO)
+        {
+            return;
+        }
+        m_state = RES_ST.ST_START;
+        m_iResult = RT_OK;
+        m_strZipPath = "";
+        Log.Info("NetResTools:StartDown m_iResGlobalRid = " + m_iResGlobalRid.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void StopDown()
+    {
+        switch (m_state)
+        {
+            case RES_ST.ST_NO:
+                return;
+            case RES_ST.ST_WAIT_DOWN_FILES_DAT:
+            case RES_ST.ST_WAIT_DOWN_ZIP:
+                // The zip download stops too: nothing of a stopped run goes on writing.
+                m_pDownloadOne?.Stop();
+                break;
+            case RES_ST.ST_WAIT_RES_CHECK:
+                m_pResChecker.StopCheck();
+                break;
+            case RES_ST.ST_WAIT_DOWN_ALL:
+                m_pDownLoadMulti?.StopDown();
+                break;
+        }
+        End(RT_DOWN_STOPED);
+    }
+
+    /// <summary>Address of a listed file: U + "/" + file + suffix, spaces as "%20", then "?rid=" + CRC + "888" + rid.</summary>
+    public string GetUrlFull(string strFile, string strCrc)
+    {
+        string url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}{2}", m_strUrl, strFile, m_strSuffix).Replace(" ", "%20");
+        return url + "?rid=" + strCrc + "888" + m_iResGlobalRid.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Address of the zipped module: U + ".zip" + suffix, spaces as "%20", then "?rid=" + rid.</summary>
+    public string GetZipUrlFull()
+    {
+        string url = string.Format(CultureInfo.InvariantCulture, "{0}.zip{1}", m_strUrl, m_strSuffix).Replace(" ", "%20");
+        return url + "?rid=" + m_iResGlobalRid.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static string GetPlatformName() => "android";
+
+    protected string GetDownPathRoot() => PlatformAPI.GetAssetDownPath() + m_strResModuleName + "/";
+
+    protected string GetDownPathFull(string file) => GetDownPathRoot() + file;
+
+    protected override void Update()
+    {
+        if (m_state == RES_ST.ST_NO)
+        {
+            return;
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            m_pResChecker.UpdateCheck();
+        }
+        switch (m_state)
+        {
+            case RES_ST.ST_START:
+                CheckVersion();
+                m_state = RES_ST.ST_DOWN_FILES_DAT;
+                break;
+            case RES_ST.ST_DOWN_FILES_DAT:
+                DownFilesDat();
+                break;
+            case RES_ST.ST_RES_CHECK:
+                if (m_pResChecker.IsBusy())
+                {
+                    // The CRC pass of a stopped run is still ending.
+                    break;
+                }
+                m_state = RES_ST.ST_WAIT_RES_CHECK;
+                if (!m_pResChecker.StartCheck(PlatformAPI.GetAssetDownPath(), m_strResModuleName))
+                {
+                    End(RT_DOWN_FILES_DAT_FAILED);
+                }
+                break;
+            case RES_ST.ST_DELE_RUBBISH:
+                DeleteRubbish();
+                PlayerPrefsVersion(m_iVersion);
+                End(m_iResult);
+                break;
+        }
+    }
+
+    private string VersionKey => KEY_RES_MODULE_VERSION + m_strResModuleName;
+
+    private void CheckVersion()
+    {
+        int stored = Preferences.GetInt(VersionKey, 0);
+        if (stored == m_iVersion)
+        {
+            return;
+        }
+        string dir = PlatformAPI.GetAssetDownPath() + m_strResModuleName;
+        Log.Info(m_strResModuleName + " version change delete dir=" + dir);
+        if (m_strResModuleName.Length > 0 && Directory.Exists(dir))
+        {
+            try
+            {
+                IOHelper.DeleteDirectory(dir);
+                Log.Info(m_strResModuleName + " version change delete ok");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(m_strResModuleName + " version change delete failed: " + ex.Message);
+            }
+        }
+    }
+
+    private void PlayerPrefsVersion(int v)
+    {
+        Preferences.SetInt(VersionKey, v);
+        Preferences.Save();
+    }
+
+    private void DownFilesDat()
+    {
+        if (m_pDownloadOne == null || m_pDownloadOne.IsDownLoading())
+        {
+            // The downloader is still ending work of a stopped run; its result is not ours.
+            return;
+        }
+        m_OnStartDownFilesDat?.Invoke();
+        // The list is small and must be this release's: never spliced onto an old partial copy.
+        m_pDownloadOne.m_bBreakResume = false;
+        m_pDownloadOne.m_strCheckCrc = "";
+        m_state = RES_ST.ST_WAIT_DOWN_FILES_DAT;
+        m_pDownloadOne.StartDown(GetUrlFull(ResChecker.FILES_DAT, ""), GetDownPathFull(ResChecker.FILES_DAT));
+    }
+
+    private void End(int iResult)
+    {
+        m_iResult = iResult;
+        m_state = RES_ST.ST_NO;
+        m_OnNetResEnd?.Invoke(iResult);
+    }
+
+    // ---- the single downloader: file list and zip ----
+
+    private void OnDownloadOneSuccess(DownloadOne one, string path)
+    {
+        if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
+        {
+            m_state = RES_ST.ST_RES_CHECK;
+        }
+        else if (m_state == RES_ST.ST_WAIT_DOWN_ZIP)
+        {
+            m_state = RES_ST.ST_WAIT_UNZIP;
+            m_zipTool!.StartUnZip(path, PlatformAPI.GetAssetDownPath());
+        }
+    }
+
+    private void OnDownloadOneFailed(DownloadOne one, int code)
+    {
+        if (m_state == RES_ST.ST_WAIT_DOWN_ZIP)
+        {
+            m_bHasTryDownZip = true;
+            m_state = RES_ST.ST_DOWN_FILES_DAT;
+        }
+        else if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
+        {
+            End(RT_DOWN_FILES_DAT_FAILED);
+        }
+    }
+
+    private void OnDownloadOneProgress(DownloadOne one, long done, long total)
+    {
+        if (m_state == RES_ST.ST_WAIT_DOWN_ZIP)
+        {
+            m_OnDownLoadZipFile?.Invoke(done, total);
+        }
+    }
+
+    // ---- the checker ----
+
+    private void OnResCheckerStart(int iTotalNum)
+    {
+        if (m_state == RES_ST.ST_WAIT_RES_CHECK)
+        {
+            m_OnStartCheckRes?.Invoke(iTotalNum);
+        }
+    }
+
+    private void OnResCheckerProgress(string strFileName, int iTotalNum, int iCurNum)
+    {
+        if (m_state == RES_ST.ST_WAIT_RES_CHECK)
+        {
+            m_OnCheckResProgress?.Invoke(strFileName, iTotalNum, iCurNum);
+        }
+    }
+
+    private void OnResCheckerEnd(ref List<ResCheckerFileInfo> listNeedDown, ref List<string> listNeedDel)
+    {
+        Log.Info("NetResTool.OnResCheckerEnd listNeedDown=" + listNeedDown.Count + "  listNeedDel=" + listNeedDel.Count);
+        if (m_state != RES_ST.ST_WAIT_RES_CHECK)
+        {
+            return;
+        }
+        if (m_pResChecker.m_bListError)
+        {
+            Log.Error("NetResTool.OnResCheckerEnd files.dat unusable: " + m_pResChecker.m_strListError);
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        if (!m_bHasTryDownZip && listNeedDown.Count > m_iDownZipFileNum)
+        {
+            m_bHasTryDownZip = true;
+            m_state = RES_ST.ST_WAIT_DOWN_ZIP;
+            string url = GetZipUrlFull();
+            m_pDownloadOne!.m_bBreakResume = true;
+            m_pDownloadOne.m_strCheckCrc = "";
+            m_pDownloadOne.StartDown(url, PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".zip");
+            m_OnDownLoadZipFile?.Invoke(0, 0);
+            Log.Info("NetResTool.OnResCheckerEnd DownZip url= " + url);
+            return;
+        }
+        m_state = RES_ST.ST_WAIT_DOWN_ALL;
+        m_listNeedDel = listNeedDel;
+        if (listNeedDown.Count == 0)
+        {
+            m_OnStartDeleteRubbish?.Invoke();
+            m_state = RES_ST.ST_DELE_RUBBISH;
+            Log.Info("NetResTool.OnResCheckerEnd no file need down go--");
+            return;
+        }
+        if (m_pDownLoadMulti == null)
+        {
+            m_pDownLoadMulti = SceneObject.AddComponent<DownloadMulti>();
+            m_pDownLoadMulti.SetMultiNum(2);
+            m_pDownLoadMulti.onSuccess = OnDownMultiSuccess;
+            m_pDownLoadMulti.onFailed = OnDownMultiFailed;
+            m_pDownLoadMulti.onProgress = OnDownMultiProgress;
+        }
+        m_pDownLoadMulti.Reset();
+        string root = GetDownPathRoot();
+        long total = 0;
+        foreach (var f in listNeedDown)
+        {
+            // The checker refused lists with names outside the module; checked again where the file is written.
+            string? path = ModulePath.Resolve(root, f.strFileName);
+            if (path == null)
+            {
+                Log.Error("NetResTool.OnResCheckerEnd refused name outside the module: " + f.strFileName);
+                End(RT_DOWN_FILES_DAT_FAILED);
+                return;
+            }
+            m_pDownLoadMulti.AddNeedDownFile(GetUrlFull(f.strFileName, f.strCrc), path, f.iSize, f.strCrc);
+            total += f.iSize;
+        }
+        m_pDownLoadMulti.StartDown();
+        if (m_state == RES_ST.ST_WAIT_DOWN_ALL)
+        {
+            m_OnStartDownFiles?.Invoke(listNeedDown.Count, (int)Math.Min(total, int.MaxValue));
+            Log.Info("NetResTool.OnResCheckerEnd down files all ");
+        }
+    }
+
+    // ---- the batch ----
+
+    private void OnDownMultiSuccess()
+    {
+        if (m_state == RES_ST.ST_WAIT_DOWN_ALL)
+        {
+            m_OnStartDeleteRubbish?.Invoke();
+            m_state = RES_ST.ST_DELE_RUBBISH;
+        }
+    }
+
+    private void OnDownMultiFailed(int code)
+    {
+        if (m_state == RES_ST.ST_WAIT_DOWN_ALL)
+        {
+            End(RT_DOWN_FILE_FAILED);
+        }
+    }
+
+    private void OnDownMultiProgress(int iFiles, int iCount, long done, long total)
+    {
+        if (m_state != RES_ST.ST_WAIT_DOWN_ALL)
+        {
+            return;
+        }
+        float fraction = total <= 0 ? 0f : Math.Clamp((float)((double)done / total), 0f, 1f);
+        m_OnDownFileProgress?.Invoke(iFiles, fraction);
+    }
+
+    // ---- the unzip ----
+
+    private void OnUnzipStart(long iEntriesTotal) => m_OnUnzipStart?.Invoke(iEntriesTotal);
+
+    private void OnUnzipProgress(long iEntries, long iEntriesTotal) => m_OnUnzipProgress?.Invoke(iEntries, iEntriesTotal);
+
+    private void OnUnzipFinished(int iResult, string errInfo, string strZipFilePath)
+    {
+        if (m_state != RES_ST.ST_WAIT_UNZIP)
+        {
+            return;
+        }
+        m_bHasTryDownZip = true;
+        m_strZipPath = strZipFilePath;
+        m_state = RES_ST.ST_DOWN_FILES_DAT;
+        m_OnUnzipFinished?.Invoke(iResult, errInfo, strZipFilePath);
+    }
+
+    private void DeleteRubbish()
+    {
+        string root = GetDownPathRoot();
+        foreach (var name in m_listNeedDel)
+        {
+            string? path = ModulePath.Resolve(root, name);
+            if (path != null && File.Exists(path))
+            {
+                Log.Info("DeleteRubbish: " + path);
+                TryDelete(path);
+            }
+        }
+        if (m_strZipPath.Length > 0 && File.Exists(m_strZipPath))
+        {
+            Log.Info("DeleteRubbishZip: " + m_strZipPath);
+            TryDelete(m_strZipPath);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("NetResTool delete failed: " + path + " " + ex.Message);
+        }
+    }
+}

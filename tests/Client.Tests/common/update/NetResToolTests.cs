@@ -1,0 +1,382 @@
+using Common.Util;
+using DevServer;
+using Engine;
+using Packer;
+
+namespace Client.Tests.common.update;
+
+/// <summary>The hot update of a module against DevServer over real HTTP, from packed sample modules.</summary>
+public class NetResToolTests : UpdateLoopTest
+{
+    private const string M = "maingame";
+    private const int V = 617;
+    private const int RID = 7;
+
+    private readonly TempDir _content = new();
+
+    public NetResToolTests()
+    {
+        MyPlayerPrefs.Reset();
+        WriteContent("A/a.txt", "alpha");
+        WriteContent("B/b.txt", "bravo");
+        WriteContent("C/c.txt", "charlie");
+        WriteContent("top.txt", "top level");
+    }
+
+    public override void Dispose()
+    {
+        _content.Dispose();
+        MyPlayerPrefs.Reset();
+        base.Dispose();
+    }
+
+    private static string LocalModule => PlatformAPI.GetAssetDownPath() + M + "/";
+    private static string PackagedModule => PlatformAPI.GetStreamAssetsPath() + M + "/";
+    private static string VersionKey => NetResTool.KEY_RES_MODULE_VERSION + M;
+
+    private void WriteContent(string rel, string text)
+    {
+        string path = Path.Combine(_content.Path, "MainGame", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Packs the content into the server's folder; the module's file list as name -> (CRC, size).</summary>
+    private Dictionary<string, (string crc, int size)> Pack(ResServer srv)
+    {
+        var result = ModulePacker.Pack(_content.Path, srv.Res.Path, new[] { "MainGame" });
+        Assert.True(result.Ok, string.Join("; ", result.Errors));
+        return ReadList(Path.Combine(srv.Res.Path, M, "files.dat"));
+    }
+
+    private static Dictionary<string, (string crc, int size)> ReadList(string path) =>
+        File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => l.Split('\t'))
+            .ToDictionary(f => f[0], f => (f[1], int.Parse(f[2])));
+
+    private static void CopyPackaged(ResServer srv, params string[] names)
+    {
+        Directory.CreateDirectory(PackagedModule);
+        foreach (var n in names.Append("files.dat"))
+        {
+            File.Copy(Path.Combine(srv.Res.Path, M, n), PackagedModule + n, true);
+        }
+    }
+
+    private sealed class Run
+    {
+        public int? Result;
+        public int Ends;
+        public readonly List<string> Steps = new();
+        public readonly List<float> Fractions = new();
+        public readonly List<(long, long)> UnzipProgress = new();
+        public readonly List<(long, long)> ZipDownload = new();
+    }
+
+    private (NetResTool, Run) NewTool(int zipThreshold = 100)
+    {
+        var tool = Make<NetResTool>("netres");
+        var run = new Run();
+        tool.m_OnStartDownFilesDat = () => run.Steps.Add("files.dat");
+        tool.m_OnStartCheckRes = n => run.Steps.Add("check " + n);
+        tool.m_OnStartDownFiles = (n, size) => run.Steps.Add("down " + n);
+        tool.m_OnDownFileProgress = (n, f) => run.Fractions.Add(f);
+        tool.m_OnStartDeleteRubbish = () => run.Steps.Add("rubbish");
+        tool.m_OnUnzipProgress = (d, t) => run.UnzipProgress.Add((d, t));
+        tool.m_OnDownLoadZipFile = (d, t) => run.ZipDownload.Add((d, t));
+        tool.m_OnUnzipFinished = (r, e, p) => run.Steps.Add("unzipped " + r);
+        tool.m_OnNetResEnd = r =>
+        {
+            run.Result = r;
+            run.Ends++;
+        };
+        tool.m_iDownZipFileNum = zipThreshold;
+        foreach (var one in new[] { tool.m_pDownloadOne! })
+        {
+            one.m_bUseDeplus = false;
+        }
+        tool.m_zipTool!.m_fStartDelay = 0.05f;
+        return (tool, run);
+    }
+
+    private void Update(NetResTool tool, Run run, ResServer srv)
+    {
+        tool.ResetResInfo(M, V, srv.Ep.ResourceBaseUrl + "/" + M);
+        tool.m_iResGlobalRid = RID;
+        tool.StartDown();
+        RunUntil(() => run.Result != null);
+        // A few more frames: nothing further may be reported.
+        for (int i = 0; i < 5; i++)
+        {
+            Loop.Step(FRAME);
+        }
+    }
+
+    private static List<string> Gets(ResServer srv) =>
+        srv.Requests("GET").Select(r => r.PathAndQuery).ToList();
+
+    private static string FileGet(string name, string crc) => "/res/" + M + "/" + name + ".qd123?rid=" + crc + "888" + RID;
+
+    private static readonly string ListGet = "/res/" + M + "/files.dat.qd123?rid=888" + RID;
+
+    [Fact]
+    public async Task A_full_update_fetches_every_file_by_its_address_then_an_up_to_date_module_fetches_none()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        Directory.CreateDirectory(LocalModule);
+        File.WriteAllText(LocalModule + "stale.ab", "from an older version");
+        var (tool, run) = NewTool();
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(1, run.Ends);
+        Assert.False(File.Exists(LocalModule + "stale.ab"));
+        foreach (var (name, (crc, _)) in list)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
+        }
+        var expected = list.Select(p => FileGet(p.Key, p.Value.crc)).Prepend(ListGet).OrderBy(s => s, StringComparer.Ordinal);
+        Assert.Equal(expected, Gets(srv).OrderBy(s => s, StringComparer.Ordinal));
+        Assert.Equal(new[] { "files.dat", "check " + list.Count, "down " + list.Count, "rubbish" }, run.Steps);
+        Assert.All(run.Fractions, f => Assert.InRange(f, 0f, 1f));
+        Assert.Equal(1f, run.Fractions[^1]);
+        Assert.Equal(V, Preferences.GetInt(VersionKey));
+
+        srv.Resources.Requests.Clear();
+        run.Result = null;
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(new[] { ListGet }, Gets(srv));
+    }
+
+    [Fact]
+    public async Task Only_changed_files_are_fetched_and_packaged_copies_that_are_current_are_not()
+    {
+        await using var srv = await ResServer.StartAsync();
+        Pack(srv);
+        var (tool, run) = NewTool();
+        Update(tool, run, srv);
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+
+        // The package holds the first release. Then a.ab changes on the server; b.ab goes missing locally
+        // but its packaged copy is current; abmap.txt goes missing and is fetched although its packaged
+        // copy is current too.
+        CopyPackaged(srv, "a.ab", "b.ab", "abmap.txt");
+        WriteContent("A/a.txt", "alpha, second release");
+        var list = Pack(srv);
+        File.Delete(LocalModule + "b.ab");
+        File.Delete(LocalModule + "abmap.txt");
+        srv.Resources.Requests.Clear();
+        run.Result = null;
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(new[] { FileGet("a.ab", list["a.ab"].crc), FileGet("abmap.txt", list["abmap.txt"].crc), ListGet }.Order(StringComparer.Ordinal),
+            Gets(srv).Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, "a.ab")), File.ReadAllBytes(LocalModule + "a.ab"));
+        Assert.False(File.Exists(LocalModule + "b.ab"));
+    }
+
+    [Fact]
+    public async Task After_the_first_run_copy_of_the_packaged_module_the_update_fetches_only_the_list()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        CopyPackaged(srv, list.Keys.ToArray());
+        var copy = Make<StreamingResTool>("streaming");
+        int? copied = null;
+        copy.m_OnStreamingResEnd = r => copied = r;
+        copy.StartCheckRes(M, V);
+        RunUntil(() => copied != null);
+        Assert.Equal(StreamingResTool.RT_OK, copied);
+        // The local folder holds this version (a changed version would empty it first).
+        Preferences.SetInt(VersionKey, V);
+        var (tool, run) = NewTool();
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(new[] { ListGet }, Gets(srv));
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
+    public static TheoryData<string, int> Failures => new()
+    {
+        { "list missing", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "list answered 500", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "list with a line of two fields", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "list naming a file outside the module", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "empty list", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "file answered 500", NetResTool.RT_DOWN_FILE_FAILED },
+        { "file missing on the server", NetResTool.RT_DOWN_FILE_FAILED },
+        { "server gone", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "file bytes differ from the list", NetResTool.RT_DOWN_FILE_FAILED },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failing_road_reports_failure_once_and_keeps_the_version_key(string fault, int expected)
+    {
+        await using var srv = await ResServer.StartAsync();
+        Pack(srv);
+        string listPath = Path.Combine(srv.Res.Path, M, "files.dat");
+        string outside = Path.Combine(PlatformAPI.GetAssetDownPath(), "evil.txt");
+        switch (fault)
+        {
+            case "list missing": File.Delete(listPath); break;
+            case "list answered 500": srv.Resources.Faults[M + "/files.dat"] = new ResourceFault { Status = 500 }; break;
+            case "list with a line of two fields": File.AppendAllText(listPath, "x.ab\t1f\n"); break;
+            case "list naming a file outside the module": File.AppendAllText(listPath, "../evil.txt\t1f\t3\n"); break;
+            case "empty list": File.WriteAllText(listPath, "\n"); break;
+            case "file answered 500": srv.Resources.Faults[M + "/b.ab"] = new ResourceFault { Status = 500 }; break;
+            case "file missing on the server": File.Delete(Path.Combine(srv.Res.Path, M, "c.ab")); break;
+            case "server gone": await srv.Host.StopAsync(); break;
+            case "file bytes differ from the list": File.WriteAllText(Path.Combine(srv.Res.Path, M, "b.ab"), "not the listed bytes"); break;
+        }
+        Preferences.SetInt(VersionKey, 600);
+        var (tool, run) = NewTool();
+        foreach (var one in new[] { tool.m_pDownloadOne! })
+        {
+            one.m_iTimeOut = 1000;
+        }
+
+        Update(tool, run, srv);
+
+        Assert.Equal(expected, run.Result);
+        Assert.Equal(1, run.Ends);
+        Assert.Equal(600, Preferences.GetInt(VersionKey));
+        Assert.False(File.Exists(outside));
+        Assert.Equal(NetResTool.RES_ST.ST_NO, tool.m_state);
+        if (fault == "file bytes differ from the list")
+        {
+            Assert.False(File.Exists(LocalModule + "b.ab"));
+            Assert.Equal(3, srv.Requests("GET").Count(r => r.PathAndQuery.Contains("/b.ab", StringComparison.Ordinal)));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_crc_written_in_another_form_is_fetched_on_every_run(bool upper, bool leadingZero)
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        string listPath = Path.Combine(srv.Res.Path, M, "files.dat");
+        string crc = list["b.ab"].crc;
+        string written = (leadingZero ? "0" : "") + (upper ? crc.ToUpperInvariant() : crc);
+        File.WriteAllText(listPath, File.ReadAllText(listPath).Replace("b.ab\t" + crc + "\t", "b.ab\t" + written + "\t"));
+        var (tool, run) = NewTool();
+        Update(tool, run, srv);
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        srv.Resources.Requests.Clear();
+        run.Result = null;
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        bool differs = upper || leadingZero;
+        Assert.Equal(differs ? 1 : 0, Gets(srv).Count(g => g.Contains("/b.ab", StringComparison.Ordinal)));
+        Assert.True(File.Exists(LocalModule + "b.ab"));
+    }
+
+    [Fact]
+    public async Task Above_the_threshold_the_module_comes_as_a_zip_then_the_list_is_checked_again()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        var (tool, run) = NewTool(zipThreshold: 2);
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(1, run.Ends);
+        foreach (var name in list.Keys)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
+        }
+        var gets = Gets(srv);
+        Assert.Equal(new[] { ListGet, "/res/" + M + ".zip.qd123?rid=" + RID, ListGet }, gets);
+        Assert.Equal((0L, 0L), run.ZipDownload[0]);
+        // The archive holds the listed files and the list itself.
+        Assert.Equal((list.Count + 1L, list.Count + 1L), run.UnzipProgress[^1]);
+        Assert.Contains("unzipped 0", run.Steps);
+        Assert.False(File.Exists(PlatformAPI.GetAssetDownPath() + M + ".zip"));
+    }
+
+    [Fact]
+    public async Task A_failed_zip_download_falls_back_to_single_files()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        File.Delete(Path.Combine(srv.Res.Path, M + ".zip"));
+        var (tool, run) = NewTool(zipThreshold: 2);
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.True(tool.m_bHasTryDownZip);
+        Assert.Equal(list.Count + 2, Gets(srv).Count);
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
+    [Fact]
+    public async Task A_stop_during_the_zip_download_ends_the_run_once()
+    {
+        await using var srv = await ResServer.StartAsync();
+        Pack(srv);
+        srv.Resources.Faults[M + ".zip"] = new ResourceFault { StallAfterBytes = 10, StallMs = 3000 };
+        var (tool, run) = NewTool(zipThreshold: 2);
+        tool.ResetResInfo(M, V, srv.Ep.ResourceBaseUrl + "/" + M);
+        tool.StartDown();
+        RunUntil(() => tool.m_state == NetResTool.RES_ST.ST_WAIT_DOWN_ZIP);
+
+        tool.StopDown();
+        RunUntil(() => !tool.m_pDownloadOne!.IsDownLoading());
+        for (int i = 0; i < 10; i++)
+        {
+            Loop.Step(FRAME);
+        }
+
+        Assert.Equal(NetResTool.RT_DOWN_STOPED, run.Result);
+        Assert.Equal(1, run.Ends);
+        Assert.DoesNotContain(run.Steps, s => s.StartsWith("unzipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_stop_during_the_check_ends_the_run_once_and_a_new_run_completes()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        var (tool, run) = NewTool();
+        tool.ResetResInfo(M, V, srv.Ep.ResourceBaseUrl + "/" + M);
+        tool.StartDown();
+        RunUntil(() => tool.m_state == NetResTool.RES_ST.ST_WAIT_RES_CHECK);
+
+        tool.StopDown();
+        Assert.Equal(NetResTool.RT_DOWN_STOPED, run.Result);
+        run.Result = null;
+        tool.StartDown();
+        RunUntil(() => run.Result != null);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Equal(2, run.Ends);
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
+    [Fact]
+    public void Addresses_carry_the_suffix_escaped_spaces_and_the_release_query()
+    {
+        var tool = Make<NetResTool>("netres");
+        tool.ResetResInfo(M, V, "http://h/res/maingame");
+        tool.m_iResGlobalRid = 7;
+
+        Assert.Equal("http://h/res/maingame/abc/x%20y.ab.qd123?rid=1f8887", tool.GetUrlFull("abc/x y.ab", "1f"));
+        Assert.Equal("http://h/res/maingame/files.dat.qd123?rid=8887", tool.GetUrlFull("files.dat", ""));
+        Assert.Equal("http://h/res/maingame.zip.qd123?rid=7", tool.GetZipUrlFull());
+        Assert.Equal("android", NetResTool.GetPlatformName());
+    }
+}

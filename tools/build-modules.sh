@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# Packs the sample resource modules and lays them out for the local servers and the app:
+#   out/res/                     the remote modules the DevServer serves (m/..., m.zip, release.txt,
+#                                m/versioninfo.txt and m/versioninfo_by.txt)
+#   out/streaming/keltoqua/m/    the packaged copy of each module (what the first-run copy and the
+#                                packaged-root fallback read)
+# Usage: tools/build-modules.sh [--content DIR] [--out DIR] [--product NAME]
+# Serve with: dotnet run --project tools/DevServer -- --res "$PWD/out/res" (an absolute path: dotnet run
+# may start the server in another working folder). The server reads out/res/release.txt: the lobby then
+# answers its release id and, for its bare "/res" address, the main module folder under it.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+content=content/modules
+out=out
+product=keltoqua
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --content) content="$2"; shift 2 ;;
+    --out) out="$2"; shift 2 ;;
+    --product) product="$2"; shift 2 ;;
+    *) echo "usage: tools/build-modules.sh [--content DIR] [--out DIR] [--product NAME]" >&2; exit 2 ;;
+  esac
+done
+
+res="$out/res"
+streaming="$out/streaming/$product"
+stage="$out/res.new"
+
+rm -rf "$stage"
+mkdir -p "$stage"
+dotnet run --project tools/Packer -c Release -- --content "$content" --out "$stage"
+
+# The release id: the same modules give the same id, changed modules a new one (1 .. 2^31-1).
+sum=$(cat "$stage"/*/files.dat | cksum | cut -d' ' -f1)
+rid=$(( sum % 2147483646 + 1 ))
+main=maingame
+[ -d "$stage/$main" ] || main=$(cd "$stage" && ls -d */ 2>/dev/null | head -n1 | tr -d /)
+
+for dir in "$stage"/*/; do
+  m=$(basename "$dir")
+  # What the start-up screen shows while a large download runs (10 characters at least).
+  printf 'Resource release %s of module %s\n' "$rid" "$m" > "$dir/versioninfo.txt"
+  cp "$dir/versioninfo.txt" "$dir/versioninfo_by.txt"
+done
+printf '[release]\nrid=%s\nmain_module=%s\n' "$rid" "$main" > "$stage/release.txt"
+
+rm -rf "$res"
+mv "$stage" "$res"
+
+# The packaged copy: each module folder as the packer wrote it (no zip, no version texts).
+mkdir -p "$streaming"
+for dir in "$res"/*/; do
+  m=$(basename "$dir")
+  rm -rf "${streaming:?}/$m"
+  mkdir -p "$streaming/$m"
+  for f in "$dir"*; do
+    case "$(basename "$f")" in
+      versioninfo.txt|versioninfo_by.txt) ;;
+      *) cp "$f" "$streaming/$m/" ;;
+    esac
+  done
+done
+
+echo "build-modules: release $rid, main module $main"
+echo "  remote:   $res"
+echo "  packaged: $streaming"
