@@ -261,6 +261,39 @@ public static class CTools
         }
     }
 
+    /// <summary>
+    /// Plays the clip <paramref name="strName"/> (the default clip when empty) at <paramref name="fSpeed"/>: from its
+    /// start for a positive speed, otherwise from its end, so a negative speed plays it backwards.
+    /// </summary>
+    public static void PalyAnimWithSpeed(Engine.Animation? anim, string? strName, float fSpeed)
+    {
+        AnimationState? state = null;
+        if (anim != null)
+        {
+            if (!string.IsNullOrEmpty(strName))
+            {
+                anim.Play(strName);
+                state = anim[strName];
+            }
+            else
+            {
+                anim.Play();
+                foreach (var s in anim)
+                {
+                    state = s;
+                    break;
+                }
+            }
+        }
+        if (state is null)
+        {
+            ULog.Log(ULog._ERROR, "CTools:PalyAnimReverse failed: gameObject = " + (anim == null ? "null" : anim.SceneObject.Name) + " AnimName = " + strName, "990A00");
+            return;
+        }
+        state.Speed = fSpeed;
+        state.Time = fSpeed > 0f ? 0f : state.Length;
+    }
+
     /// <summary>True when the position's viewport x and y both lie strictly between 0 and 1 (depth is not tested).</summary>
     public static bool IsInCameraView(Camera? camera, Vector3 position)
     {

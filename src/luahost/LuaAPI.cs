@@ -5,13 +5,25 @@ using Engine.Lua;
 namespace LuvoTool;
 
 /// <summary>
-/// Operations that scripts call: copying scene objects under a parent with a local position and scale,
-/// a binding check, and table ids. A copy keeps local coordinates (it is parented without keeping its
-/// world position); a missing or destroyed source gives null and copies nothing.
+/// Operations that scripts call: the state of a legacy animation's clip, copying scene objects under a
+/// parent with a local position and scale, a binding check, and table ids. A copy keeps local coordinates
+/// (it is parented without keeping its world position); a missing or destroyed source gives null and
+/// copies nothing.
 /// </summary>
 public class LuaAPI
 {
     public static int GetLuaTableGID(LuaTableRef tb) => LuaTableEx.GetGID(tb);
+
+    /// <summary>The state of the clip named <paramref name="strName"/> in the legacy animation, or null.</summary>
+    public static AnimationState? GetAnimationState(Engine.Animation? anim, string strName)
+    {
+        if (anim == null)
+        {
+            Log.Error("LuaAPI.GetAnimationState error anim == null");
+            return null;
+        }
+        return anim[strName];
+    }
 
     /// <summary>Shows developers that the binding reaches native code.</summary>
     public static void TestDIN() => Log.Error("TestDIN ==== slslsl");

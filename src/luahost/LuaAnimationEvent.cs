@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine;
 using Engine.Lua;
-using LuvoTool;
 
 namespace Common.Util;
 
@@ -38,18 +37,32 @@ public class LuaAnimationEvent : Behaviour
     }
 
     /// <summary>Registers <paramref name="luaFunc"/> to run with <paramref name="param"/> when the clip reaches <paramref name="time"/> seconds; the id, or -1.</summary>
-    public int AddEvent(object? animator, string clipName, float time, LuaFunctionRef? luaFunc, object?[]? param)
+    public int AddEvent(Animator? animator, string clipName, float time, LuaFunctionRef? luaFunc, object?[]? param)
     {
-        if (luaFunc is null || animator is null || (animator is EngineObject eo && eo == null)) return -1;
-        string key = (m_iEventID + 1).ToString(CultureInfo.InvariantCulture);
-        if (!LuaHostSeams.AddClipEvent(animator, clipName ?? string.Empty, time, nameof(OnAnimationEvent), key))
+        if (luaFunc is null || animator == null) return -1;
+        var clip = FindClip(animator, clipName);
+        if (clip is null)
         {
             Log.Error("LuaAnimationEvent Add Event: No Animation Clip [" + clipName + "]");
             return -1;
         }
         m_iEventID++;
+        string key = m_iEventID.ToString(CultureInfo.InvariantCulture);
+        clip.AddEvent(new AnimationEvent(time, nameof(OnAnimationEvent), key));
         dicEvents[key] = new AnimationEventData { key = key, luaFunc = luaFunc, param = param };
         return m_iEventID;
+    }
+
+    // The first clip of that name among the clips of the animator's controller.
+    private static AnimationClip? FindClip(Animator animator, string clipName)
+    {
+        var controller = animator.RuntimeAnimatorController;
+        if (controller == null) return null;
+        foreach (var clip in controller.AnimationClips)
+        {
+            if (clip.Name == clipName) return clip;
+        }
+        return null;
     }
 
     /// <summary>The receiver of the clip's events: runs the registration of <paramref name="key"/>, if this component has one.</summary>

@@ -20,12 +20,4 @@ internal static class LuaHostSeams
 
     /// <summary><c>AssetUtilU5.LoadTextByte(path, bCache)</c>: the bytes of the binary text asset path + ".bytes", or null.</summary>
     public static Func<string, bool, byte[]?> LoadTextByte = static (path, cache) => AssetUtilU5.LoadTextByte(path, cache)?.bytes;
-
-    /// <summary>
-    /// The animation player's part of <c>LuaAnimationEvent.AddEvent(animator, clipName, time, ...)</c>: takes the first
-    /// clip named clipName among the clips of the animator's controller and adds to it an animation event that calls
-    /// the method named functionName with the text parameter; false when the controller has no such clip.
-    /// Arguments: (animator, clipName, time, functionName, parameter).
-    /// </summary>
-    public static Func<object, string, float, string, string, bool> AddClipEvent = static (_, _, _, _, _) => false;
 }

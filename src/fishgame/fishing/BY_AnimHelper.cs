@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace FishingGame;
 
@@ -18,17 +19,18 @@ public static class BY_AnimHelper
     public static Dictionary<int, Dictionary<string, int>> g_dicFishAnimTime = new();
 
     /// <summary>Records the clip lengths of a fish's animator once per fish id.</summary>
-    public static void InitFishAnim(int fishId, IFishAnimator? animator)
+    public static void InitFishAnim(int fishId, Animator? animator)
     {
-        if (animator is null || g_dicFishAnimTime.ContainsKey(fishId)) return;
+        if (animator == null || g_dicFishAnimTime.ContainsKey(fishId)) return;
         var frames = new Dictionary<string, int>(StringComparer.Ordinal);
-        var clips = animator.GetControllerClips();
-        if (clips is not null)
+        var controller = animator.RuntimeAnimatorController;
+        if (controller != null)
         {
-            foreach (var (name, length) in clips)
+            foreach (var clip in controller.AnimationClips)
             {
+                string name = clip.Name;
                 if (string.IsNullOrEmpty(name) || frames.ContainsKey(name)) continue;
-                frames.Add(name, (int)(length * 1000f / FRAME_MS));
+                frames.Add(name, (int)(clip.Length * 1000f / FRAME_MS));
             }
         }
         g_dicFishAnimTime[fishId] = frames;
@@ -44,9 +46,9 @@ public static class BY_AnimHelper
     public static void Clear() => g_dicFishAnimTime.Clear();
 
     /// <summary>Index 1 plays "show", a higher one "show" + the index in at least two digits (show02, show12).</summary>
-    public static void PlayShowAni(IFishAnimator? animator, int showIndex)
+    public static void PlayShowAni(Animator? animator, int showIndex)
     {
-        if (animator is null || showIndex <= 0) return;
+        if (animator == null || showIndex <= 0) return;
         animator.Play(ShowClipName(showIndex));
     }
 
@@ -55,10 +57,20 @@ public static class BY_AnimHelper
         showIndex == 1 ? ANI_SHOW : ANI_SHOW + showIndex.ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>Cross-fades into the clip when the animator's float aniName + "_fade" is above 0, otherwise plays it at once.</summary>
-    public static void PlayAni(IFishAnimator? animator, string aniName)
+    public static void PlayAni(Animator? animator, string aniName)
     {
-        if (animator is null || aniName is null) return;
-        if (animator.TryGetFloat(aniName + FADE_SUFFIX, out float fade) && fade > 0) animator.CrossFade(aniName, fade);
+        if (animator == null || aniName is null) return;
+        float fade = HasFloat(animator, aniName + FADE_SUFFIX) ? animator.GetFloat(aniName + FADE_SUFFIX) : 0f;
+        if (fade > 0) animator.CrossFade(aniName, fade);
         else animator.Play(aniName);
+    }
+
+    private static bool HasFloat(Animator animator, string parameter)
+    {
+        foreach (var p in animator.Parameters)
+        {
+            if (p.Name == parameter && p.Type == AnimatorControllerParameterType.Float) return true;
+        }
+        return false;
     }
 }

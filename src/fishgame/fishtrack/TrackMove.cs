@@ -30,7 +30,7 @@ public class TrackMove : Behaviour
     private const float TURN_DEGREES_PER_SECOND = 90f;
     private const float IDLE_SPEED = 0.00001f;
 
-    [NonSerialized] public IClipAnimation? m_animation;
+    public Engine.Animation? m_animation;
     public float m_fNormalSpeed = 1;
     [NonSerialized] public List<TrackPoint>? m_listTrackPoints;
     public float m_fTime;
@@ -158,49 +158,50 @@ public class TrackMove : Behaviour
     // ---- animation ------------------------------------------------------------------------
 
     /// <summary>The clip player; fetched again from the children when the cached one is gone.</summary>
-    private IClipAnimation? Animation
+    private Engine.Animation? Clips
     {
         get
         {
-            if (m_animation is EngineObject { IsAlive: false }) m_animation = null;
-            return m_animation ??= GetComponentInChildren<IClipAnimation>(true);
+            if (m_animation == null) m_animation = GetComponentInChildren<Engine.Animation>(true);
+            return m_animation;
         }
     }
 
     public void PlayAnimation(string strAnimName, float fSpeed)
     {
-        var anim = Animation;
-        if (anim is null || strAnimName is null || !anim.HasClip(strAnimName)) return;
-        anim.SetClipSpeed(strAnimName, fSpeed);
+        var anim = Clips;
+        if (anim == null || strAnimName is null || anim[strAnimName] is not { } state) return;
+        state.Speed = fSpeed;
         anim.Play(strAnimName);
     }
 
     /// <summary>False without the player or the clip; otherwise whether any clip plays.</summary>
     public bool IsAnimPlaying(string strAnimName)
     {
-        var anim = Animation;
-        if (anim is null || strAnimName is null || !anim.HasClip(strAnimName)) return false;
-        return anim.isPlaying;
+        var anim = Clips;
+        if (anim == null || strAnimName is null || anim[strAnimName] is null) return false;
+        return anim.IsPlaying();
     }
 
     public void StopAnim(string strAnimName)
     {
-        if (strAnimName is not null) Animation?.Stop(strAnimName);
+        var anim = Clips;
+        if (anim != null && strAnimName is not null) anim.Stop(strAnimName);
     }
 
     /// <summary>Clip length in seconds; 0 without the player or the clip.</summary>
     public float GetAnimTime(string strAnimName)
     {
-        var anim = Animation;
-        if (anim is null || strAnimName is null || !anim.HasClip(strAnimName)) return 0f;
-        return anim.GetClipLength(strAnimName);
+        var anim = Clips;
+        if (anim == null || strAnimName is null) return 0f;
+        return anim[strAnimName]?.Length ?? 0f;
     }
 
     // ---- frames ---------------------------------------------------------------------------
 
     protected override void Awake()
     {
-        _ = Animation;
+        _ = Clips;
     }
 
     protected override void Update()
@@ -295,8 +296,8 @@ public class TrackMove : Behaviour
     private void PlayShow(string show)
     {
         ULog.Log(ULog._DEBUG, "TrackMove.PlayShow " + Name + " " + show);
-        var anim = Animation;
-        if (anim is not null && anim.isPlaying) StopAnim(show);
+        var anim = Clips;
+        if (anim != null && anim.IsPlaying()) StopAnim(show);
         PlayAnimation(show, 1);
         StartRoutine(AfterShow(GetAnimTime(show)));
     }

@@ -55,4 +55,19 @@ public sealed class LuaAPITests : LuaHostTestBase
         Assert.Null(LuaAPI.Instantiate(marker, typeof(Marker)));
         Assert.Null(SceneObject.Find("gone(Clone)"));
     }
+
+    [Fact]
+    public void GetAnimationState_answers_the_named_state_and_logs_a_missing_animation()
+    {
+        var anim = new SceneObject("hero").AddComponent<Engine.Animation>();
+        anim.AddClip(new AnimationClip("walk") { Length = 2f }, "walk");
+        var state = LuaAPI.GetAnimationState(anim, "walk")!;
+        Assert.Same(anim["walk"], state);
+        Assert.Equal(2f, state.Length);
+        Assert.Null(LuaAPI.GetAnimationState(anim, "fly"));
+        Assert.Empty(Logs.Messages(LogType.Error));
+
+        Assert.Null(LuaAPI.GetAnimationState(null, "walk"));
+        Assert.Equal(new[] { "LuaAPI.GetAnimationState error anim == null" }, Logs.Messages(LogType.Error));
+    }
 }

@@ -85,27 +85,33 @@ public abstract class FishTestBase : IDisposable
     }
 }
 
-/// <summary>A clip player standing in for the engine's animation component; records what it was asked.</summary>
-public sealed class FakeClipAnimation : Behaviour, IClipAnimation
+/// <summary>
+/// Sits beside an engine animation component and writes down each start of a clip ("play name speed"): every clip
+/// made by <see cref="AddClip"/> carries an event at its start that calls <see cref="OnClipStart"/>.
+/// </summary>
+public sealed class ClipLog : Behaviour
 {
-    public readonly Dictionary<string, float> Clips = new(StringComparer.Ordinal) { ["idle"] = 1f, ["run"] = 1f };
     public readonly List<string> Calls = new();
-    public string? Playing;
 
-    public bool HasClip(string name) => Clips.ContainsKey(name);
-    public void SetClipSpeed(string name, float speed) => Calls.Add("speed " + name + " " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    public void Play(string name)
+    /// <summary>An animation on <paramref name="go"/> with the clips "idle" and "run" of one second each, and its log.</summary>
+    public static (Engine.Animation Anim, ClipLog Log) On(SceneObject go)
     {
-        Playing = name;
-        Calls.Add("play " + name);
+        var anim = go.AddComponent<Engine.Animation>();
+        var log = go.AddComponent<ClipLog>();
+        AddClip(anim, "idle", 1f);
+        AddClip(anim, "run", 1f);
+        return (anim, log);
     }
-    public void Stop(string name)
+
+    public static void AddClip(Engine.Animation anim, string name, float length)
     {
-        if (Playing == name) Playing = null;
-        Calls.Add("stop " + name);
+        var clip = new AnimationClip(name) { Length = length };
+        clip.AddEvent(new AnimationEvent(0f, nameof(OnClipStart)));
+        anim.AddClip(clip, name);
     }
-    public bool isPlaying => Playing is not null;
-    public float GetClipLength(string name) => Clips.TryGetValue(name, out float l) ? l : 0f;
+
+    public void OnClipStart(AnimationEvent e) =>
+        Calls.Add("play " + e.AnimationState!.Name + " " + e.AnimationState.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
 /// <summary>A polyline standing in for the engine's line renderer.</summary>

@@ -10,7 +10,7 @@ public sealed class TrackLineUpTests : FishTestBase
         const string room = "MainGame/Config/GameRoom3/";
         PutAsset(room + "game_monster_conf.txt", "fish_id\tnormal_move_speed\tres_path\tname\n7\t1\tMainGame/Fish/fish_7\tshark\n8\t1\tMainGame/Fish/fish_7\tcrab\n");
         PutAsset("MainGame/Fish/fish_7.prefab",
-            """{"name":"Fish7","children":[{"name":"model","components":[{"type":"Client.Tests.FishGame.FishTrack.FakeClipAnimation"}]}]}""");
+            """{"name":"Fish7","children":[{"name":"model","components":[{"type":"Engine.Animation"}]}]}""");
         PutBuiltin(TrackLineUp.LINE_TEMPLATE + ".prefab", """{"name":"LineBezierCurve","components":[{"type":"Client.Tests.FishGame.FishTrack.FakeLine"}]}""");
         const string track = "param_start\nparam_end\nsample_pt_start\n0,0,0,1,\n1,0,0,1,\n2,0,0,1,\n";
         PutAsset(room + "trackconf/track/12.txt", track);

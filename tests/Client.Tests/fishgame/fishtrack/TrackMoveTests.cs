@@ -9,15 +9,15 @@ public sealed class TrackMoveTests : FishTestBase
 {
     private const string Recorder = "local t = { log = {} } function t.OnEvt(self, key, v) self.log[#self.log + 1] = key .. '=' .. v end return t";
 
-    private static (TrackMove Mover, FakeClipAnimation Anim) Mover()
+    private static (TrackMove Mover, ClipLog Anim) Mover()
     {
         var go = new SceneObject("fish");
         var model = new SceneObject("model");
         model.Transform.SetParent(go.Transform);
-        var anim = model.AddComponent<FakeClipAnimation>();
+        var (anim, log) = ClipLog.On(model);
         var mover = go.AddComponent<TrackMove>();
         Assert.Same(anim, mover.m_animation); // found among the children at creation
-        return (mover, anim);
+        return (mover, log);
     }
 
     private static List<string> LuaLog(LuaTableRef tb)
@@ -29,9 +29,9 @@ public sealed class TrackMoveTests : FishTestBase
     }
 
     /// <summary>40 points; point 1 shows "swim" (a clip of <paramref name="length"/> seconds) after half a second.</summary>
-    private static TrackConfIterm ShowTrack(FakeClipAnimation anim, float length)
+    private static TrackConfIterm ShowTrack(ClipLog anim, float length)
     {
-        anim.Clips["swim"] = length;
+        ClipLog.AddClip(anim.GetComponent<Engine.Animation>()!, "swim", length);
         var track = LineTrack(40);
         track.listPoints[1].show = "swim";
         track.listPoints[1].fShowDelay = 0.5f;
@@ -100,7 +100,7 @@ public sealed class TrackMoveTests : FishTestBase
         Step(9);
         Assert.True(mover.m_bRun);
         Assert.Equal(2, mover.m_iCurLoop);
-        Assert.Equal(new[] { "speed run 0.5", "play run", "speed idle 1", "play idle", "speed run 0.5", "play run" }, anim.Calls.Take(6));
+        Assert.Equal(new[] { "play run 0.5", "play idle 1", "play run 0.5" }, anim.Calls.Take(3));
     }
 
     [Fact]
@@ -168,20 +168,41 @@ public sealed class TrackMoveTests : FishTestBase
         mover.StartTrack(track);
 
         Step(2); // t = 0.1: the delayed show's frame
-        Assert.DoesNotContain("play swim", anim.Calls);
-        Step(2); // t = 0.2: the undelayed show, stopping the clip first as one plays
-        Assert.Equal(new[] { "stop swim", "speed swim 1", "play swim" }, anim.Calls.Skip(2));
+        Assert.DoesNotContain("play swim 1", anim.Calls);
+        Step(2); // t = 0.2: the undelayed show
+        Assert.Equal(new[] { "play run 1", "play swim 1" }, anim.Calls);
         anim.Calls.Clear();
         Step(5); // t = 0.45: the undelayed show is over
-        Assert.Equal(new[] { "speed run 1", "play run" }, anim.Calls);
+        Assert.Equal(new[] { "play run 1" }, anim.Calls);
         Step(2); // t = 0.55: the delayed one still waits
-        Assert.Equal(2, anim.Calls.Count);
+        Assert.Single(anim.Calls);
         Step(2); // t = 0.65
-        Assert.Equal(new[] { "speed run 1", "play run", "stop swim", "speed swim 1", "play swim" }, anim.Calls);
+        Assert.Equal(new[] { "play run 1", "play swim 1" }, anim.Calls);
         Step(2); // t = 0.75
-        Assert.Equal("play swim", anim.Calls[^1]);
+        Assert.Equal("play swim 1", anim.Calls[^1]);
         Step(2); // t = 0.85
-        Assert.Equal("play run", anim.Calls[^1]);
+        Assert.Equal("play run 1", anim.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_show_that_is_already_playing_starts_again_from_its_beginning()
+    {
+        var (mover, anim) = Mover();
+        var track = ShowTrack(anim, 1f);
+        track.listPoints[1].fShowDelay = 0;
+        track.listPoints[2].show = "swim";
+        mover.StartTrack(track);
+        Step(3);
+        Assert.Equal(new[] { "play run 1", "play swim 1", "play swim 1" }, anim.Calls);
+        var clips = anim.GetComponent<Engine.Animation>()!;
+        Assert.Equal(0.05f, clips["swim"]!.Time, 4);
+        Assert.False(clips.IsPlaying("run"));
+
+        Assert.Equal((1f, 0f), (mover.GetAnimTime("swim"), mover.GetAnimTime("fly")));
+        Assert.True(mover.IsAnimPlaying("idle")); // any clip playing counts
+        Assert.False(mover.IsAnimPlaying("fly"));
+        mover.StopAnim("swim");
+        Assert.False(mover.IsAnimPlaying("idle"));
     }
 
     [Fact]
@@ -192,7 +213,7 @@ public sealed class TrackMoveTests : FishTestBase
         Step(3);
         mover.StartTrack(LineTrack(40));
         Step(20);
-        Assert.DoesNotContain("play swim", anim.Calls);
+        Assert.DoesNotContain("play swim 1", anim.Calls);
 
         mover.StartTrack(LineTrack(1));
         mover.StartTrack(null);
