@@ -3,10 +3,11 @@ using DevServer.Lobby;
 
 namespace DevServer;
 
-/// <summary>Local services for the app and the tests: resource modules, HTTP DNS and the lobby (game server to come).</summary>
+/// <summary>Local services for the app and the tests: resource modules, HTTP DNS, the lobby and the script-socket game server.</summary>
 public static class Program
 {
     public const int DEFAULT_PORT = 8765;
+    public const int DEFAULT_SOCKET_PORT = 8766;
     public const string ENV_RES = "DEVSERVER_RES";
 
     public static int Main(string[] args)
@@ -18,6 +19,7 @@ public static class Program
             Verbose = true,
         };
         string? lobbyFile = null;
+        int socketPort = DEFAULT_SOCKET_PORT;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,19 +30,24 @@ public static class Program
                     i++;
                     break;
                 case "--res" when i + 1 < args.Length:
-                    options.ResourceDir = args[++i];
+                    options.ResourceDir = Path.GetFullPath(args[++i]);
                     break;
                 case "--lobby" when i + 1 < args.Length:
                     lobbyFile = args[++i];
                     break;
-                case "--socket-port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int sp) && sp <= 65535:
-                    options.Services.Add(new DevServer.ScriptSocket.ScriptSocketService(new DevServer.ScriptSocket.ScriptSocketOptions { Port = sp })); i++;
+                case "--socket-port" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int sp) && sp <= 65535:
+                    socketPort = sp;
+                    i++;
+                    break;
+                case "--no-socket":
+                    socketPort = -1;
                     break;
                 case "--quiet":
                     options.Verbose = false;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--quiet]");
+                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--socket-port N | --no-socket] [--quiet]");
                     return args[i] is "--help" or "-h" ? 0 : 2;
             }
         }
@@ -56,6 +63,10 @@ public static class Program
             lobby.ResourceBaseUrl = "http://127.0.0.1:" + options.Port.ToString(CultureInfo.InvariantCulture) + "/res";
         }
         options.Services.Add(new LobbyDevService(lobby));
+        if (socketPort >= 0)
+        {
+            options.Services.Add(new DevServer.ScriptSocket.ScriptSocketService(new DevServer.ScriptSocket.ScriptSocketOptions { Port = socketPort }));
+        }
 
         using var host = new DevServerHost();
         var ep = host.Start(options);
@@ -63,6 +74,10 @@ public static class Program
         Console.WriteLine("  resources: " + ep.ResourceBaseUrl + "/<module>/... from " + (options.ResourceDir ?? "(none: --res DIR)"));
         Console.WriteLine("  HTTP DNS:  " + ep.HttpDnsUrl + "/d");
         Console.WriteLine("  lobby:     " + ep.HttpBaseUrl + lobby.LobbyPath);
+        if (socketPort >= 0)
+        {
+            Console.WriteLine("  script socket: 127.0.0.1:" + socketPort.ToString(CultureInfo.InvariantCulture));
+        }
 
         var quit = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>
@@ -70,7 +85,12 @@ public static class Program
             e.Cancel = true;
             quit.TrySetResult();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                quit.TrySetResult();
+            });
         quit.Task.Wait();
         host.Stop();
         return 0;
