@@ -182,7 +182,7 @@ public class BY_CollisionContain
         for (int f = 0; f < m_Fishs.Count; f++)
         {
             BY_FishBump fish = m_Fishs[f];
-            if (!fish.bInView) continue;
+            if (!fish.bInView || !fish.m_box.Meets(shot.m_box)) continue;
             if (!BY_FishCollision.OccurCollisions(fish.GetCollisions(), shotPolygons)) continue;
             fish.bHide = HideRayTest(fish);
             if (fish.bHide) continue;

@@ -28,6 +28,9 @@ public class BY_FishBump : BY_IBumped
     private readonly List<List<Transform>> m_vertexStore = new();
     private bool m_bProjected;
 
+    /// <summary>Box of the screen points as of the last projection.</summary>
+    internal ScreenBox m_box = ScreenBox.Empty;
+
     /// <summary>Changes at every reset: lets a pass notice that the body was removed or reused meanwhile.</summary>
     internal int m_iSerial;
 
@@ -72,6 +75,7 @@ public class BY_FishBump : BY_IBumped
         lisCollisionPoints.Clear();
         m_listFishCollisionPos.Clear();
         m_bProjected = false;
+        m_box = ScreenBox.Empty;
         m_fishCamera = null;
         fishBody = null;
         bInView = false;
@@ -104,6 +108,7 @@ public class BY_FishBump : BY_IBumped
             }
         }
         m_bProjected = true;
+        m_box = ScreenBox.Of(lisCollisionPoints);
         if (fishBody != null)
         {
             fishViewPos = projection.WorldToScreenPoint(fishBody.LocalPosition);

@@ -40,6 +40,9 @@ public class BY_ShotBump : BY_IBumped
     private readonly List<List<Transform>> m_vertexStore = new();
     private bool m_bProjected;
 
+    /// <summary>Box of the screen points as of the last projection.</summary>
+    internal ScreenBox m_box = ScreenBox.Empty;
+
     /// <summary>Changes at every reset: lets a pass notice that the body was removed or reused meanwhile.</summary>
     internal int m_iSerial;
 
@@ -78,6 +81,7 @@ public class BY_ShotBump : BY_IBumped
         lisCollisionPoint.Clear();
         lisCollsion3dPoint.Clear();
         m_bProjected = false;
+        m_box = ScreenBox.Empty;
         m_shotCamera = null;
         m_Transform = null;
         m_bIsLeftDir = false;
@@ -106,6 +110,7 @@ public class BY_ShotBump : BY_IBumped
             }
         }
         m_bProjected = true;
+        m_box = ScreenBox.Of(lisCollisionPoint);
     }
 
     /// <summary>Stores the heading and the two direction flags that follow from it.</summary>

@@ -27,6 +27,40 @@ public sealed class BY_CollisionContainTests : HitTestScene
     }
 
     [Fact]
+    public void The_pass_reports_what_the_exact_test_gives_for_every_shot()
+    {
+        var rnd = new Random(5);
+        Vector2[] Ring(int n, float radius) => Enumerable.Range(0, n)
+            .Select(k => new Vector2(radius * MathF.Cos(k * 2 * MathF.PI / n), radius * MathF.Sin(k * 2 * MathF.PI / n)) * (0.6f + 0.4f * (float)rnd.NextDouble()))
+            .ToArray();
+        for (int i = 0; i < 40; i++)
+        {
+            var name = "f" + i;
+            Contain.AddFish(Table(name), FishObject(name, rnd.Next(0, 400), rnd.Next(0, 300), 0f, Ring(10, 30), null, Ring(3, 15)));
+        }
+        var shots = new List<BY_ShotBump>();
+        for (int i = 0; i < 60; i++)
+        {
+            var name = "s" + i;
+            shots.Add(Contain.AddShot(Table(name), ShotObject(name, rnd.Next(0, 400), rnd.Next(0, 300), Ring(4, 8)), 0f));
+        }
+        Contain.Update();
+        var expected = new List<string>();
+        foreach (var shot in shots)
+        {
+            for (int f = 0; f < Contain.m_Fishs.Count; f++)
+            {
+                var fish = Contain.m_Fishs[f];
+                if (!BY_FishCollision.OccurCollisions(fish.GetCollisions(), shot.GetCollisions())) continue;
+                expected.Add("hit " + shot.luaTable!.GetString("name") + " " + fish.luaTable!.GetString("name"));
+                break;
+            }
+        }
+        Assert.InRange(expected.Count, 10, 50);
+        Assert.Equal(expected, Calls());
+    }
+
+    [Fact]
     public void A_locked_shot_never_hits_but_bounces_and_the_bounce_unlocks_it()
     {
         Fish("f", 1270, 300);
