@@ -45,22 +45,34 @@ public class BY_CollisionContain
     {
         m_fishCamera = fishCamera;
         m_shotCamera = shotCamera;
-        for (int i = 0; i < m_Fishs.Count; i++)
-        {
-            BY_FishBump fish = m_Fishs[i];
-            fish.Reset();
-            m_FishsPool.Release(fish);
-        }
-        m_Fishs.Clear();
-        for (int i = 0; i < m_Shots.Count; i++)
-        {
-            BY_ShotBump shot = m_Shots[i];
-            shot.Reset();
-            m_ShotsPool.Release(shot);
-        }
-        m_Shots.Clear();
+        ReturnAll(m_Fishs, m_FishsPool);
+        ReturnAll(m_Shots, m_ShotsPool);
         collisionEnabled = true;
         CollectSceneMeshes();
+    }
+
+    private static void ReturnAll<T>(IndexedSet<T> live, ObjectPool<T> pool) where T : class, IBumpBody, new()
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            T body = live[i];
+            body.Reset();
+            pool.Release(body);
+        }
+        live.Clear();
+    }
+
+    // Resets a live body and returns it to its pool; a body that is not live is logged and left alone,
+    // so a body already in the pool (or handed out again since) is never released a second time.
+    private static void Retire<T>(IndexedSet<T> live, ObjectPool<T> pool, T? body, string operation) where T : class, IBumpBody, new()
+    {
+        if (body is null || !live.Remove(body))
+        {
+            Log.Error("BY_CollisionContain." + operation + " the body is not live");
+            return;
+        }
+        body.Reset();
+        pool.Release(body);
     }
 
     private void CollectSceneMeshes()
@@ -92,16 +104,7 @@ public class BY_CollisionContain
     }
 
     /// <summary>Resets a live fish body (releasing its table) and returns it to the pool; anything else is logged and left.</summary>
-    public void RemoveFish(BY_FishBump? bump)
-    {
-        if (bump is null || !m_Fishs.Remove(bump))
-        {
-            Log.Error("BY_CollisionContain.RemoveFish the body is not a live fish");
-            return;
-        }
-        bump.Reset();
-        m_FishsPool.Release(bump);
-    }
+    public void RemoveFish(BY_FishBump? bump) => Retire(m_Fishs, m_FishsPool, bump, nameof(RemoveFish));
 
     /// <summary>Takes a shot body from the pool, sets it up with the shot camera and angle and adds it to the live shots.</summary>
     public BY_ShotBump AddShot(LuaTableRef? luaTable, Transform? trans, float fAngle)
@@ -113,16 +116,7 @@ public class BY_CollisionContain
     }
 
     /// <summary>Resets a live shot body (releasing its handles) and returns it to the pool; anything else is logged and left.</summary>
-    public void RemoveShot(BY_ShotBump? bump)
-    {
-        if (bump is null || !m_Shots.Remove(bump))
-        {
-            Log.Error("BY_CollisionContain.RemoveShot the body is not a live shot");
-            return;
-        }
-        bump.Reset();
-        m_ShotsPool.Release(bump);
-    }
+    public void RemoveShot(BY_ShotBump? bump) => Retire(m_Shots, m_ShotsPool, bump, nameof(RemoveShot));
 
     /// <summary>
     /// One pass: projects the fish, then for each shot in set order projects it, reports its first

@@ -8,7 +8,7 @@ namespace FishingGame;
 /// A fish as the hit test sees it: up to three screen polygons projected by the fish camera from the
 /// vertex objects of the fish's <see cref="BY_Collision"/> geometry. Pooled by <see cref="BY_CollisionContain"/>.
 /// </summary>
-public class BY_FishBump : BY_IBumped
+public class BY_FishBump : BY_IBumped, IBumpBody
 {
     /// <summary>The fish's script table (owned by the body: released when it is reset).</summary>
     public LuaTableRef? luaTable;
@@ -95,10 +95,7 @@ public class BY_FishBump : BY_IBumped
         {
             List<Transform> vertices = lis3dPoints[p];
             Matrix4x4 toWorld = lis3dPointParents[p].LocalToWorldMatrix;
-            List<CollisionPoint> polygon = first
-                ? BumpGeometry.TakePolygon(m_polygonStore, p, vertices.Count)
-                : lisCollisionPoints[p];
-            if (first) lisCollisionPoints.Add(polygon);
+            List<CollisionPoint> polygon = BumpGeometry.PolygonFor(m_polygonStore, lisCollisionPoints, p, vertices.Count, first);
             for (int v = 0; v < vertices.Count; v++, at++)
             {
                 Vector3 world = Vector3.Transform(vertices[v].LocalPosition, toWorld);

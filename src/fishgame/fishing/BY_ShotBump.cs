@@ -9,7 +9,7 @@ namespace FishingGame;
 /// objects "Collsion0" to "Collsion9" under the shot, a heading, and the script functions
 /// "CollisionFish" and "HitFrame" of its table. Pooled by <see cref="BY_CollisionContain"/>.
 /// </summary>
-public class BY_ShotBump : BY_IBumped
+public class BY_ShotBump : BY_IBumped, IBumpBody
 {
     /// <summary>Half the distance, in pixels, past which a shot is always sent back onto the screen.</summary>
     public const int FAR_OUTSIDE = 20;
@@ -100,10 +100,7 @@ public class BY_ShotBump : BY_IBumped
         for (int p = 0; p < lisCollsion3dPoint.Count; p++)
         {
             List<Transform> vertices = lisCollsion3dPoint[p];
-            List<CollisionPoint> polygon = first
-                ? BumpGeometry.TakePolygon(m_polygonStore, p, vertices.Count)
-                : lisCollisionPoint[p];
-            if (first) lisCollisionPoint.Add(polygon);
+            List<CollisionPoint> polygon = BumpGeometry.PolygonFor(m_polygonStore, lisCollisionPoint, p, vertices.Count, first);
             for (int v = 0; v < vertices.Count; v++)
             {
                 projection.Project(vertices[v].Position, polygon[v]);

@@ -2,6 +2,13 @@ using Engine;
 
 namespace FishingGame;
 
+/// <summary>A pooled body of the hit test.</summary>
+internal interface IBumpBody
+{
+    /// <summary>Drops everything the body was given, releasing its Lua handles.</summary>
+    void Reset();
+}
+
 /// <summary>Looks up the vertex objects of the collision geometry and keeps the lists of the pooled bodies for reuse.</summary>
 internal static class BumpGeometry
 {
@@ -60,10 +67,24 @@ internal static class BumpGeometry
     }
 
     /// <summary>
+    /// Polygon <paramref name="index"/> of a body's screen shape: on the first projection after a reset it is
+    /// taken from <paramref name="store"/> and appended to <paramref name="polygons"/>; afterwards the
+    /// existing one is updated in place.
+    /// </summary>
+    public static List<CollisionPoint> PolygonFor(List<List<CollisionPoint>> store, List<List<CollisionPoint>> polygons,
+        int index, int count, bool first)
+    {
+        if (!first) return polygons[index];
+        List<CollisionPoint> polygon = TakePolygon(store, index, count);
+        polygons.Add(polygon);
+        return polygon;
+    }
+
+    /// <summary>
     /// The polygon at <paramref name="index"/> of <paramref name="store"/> sized to <paramref name="count"/>
     /// points; the points it already has are reused.
     /// </summary>
-    public static List<CollisionPoint> TakePolygon(List<List<CollisionPoint>> store, int index, int count)
+    private static List<CollisionPoint> TakePolygon(List<List<CollisionPoint>> store, int index, int count)
     {
         while (store.Count <= index) store.Add(new List<CollisionPoint>(MaxVertices));
         List<CollisionPoint> polygon = store[index];

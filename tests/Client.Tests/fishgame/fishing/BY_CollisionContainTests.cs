@@ -222,7 +222,7 @@ public sealed class BY_CollisionContainTests : HitTestScene
         Contain.RemoveFish(a);
         Contain.RemoveFish(b);
         Contain.RemoveFish(a);
-        Assert.Single(Errors, "BY_CollisionContain.RemoveFish the body is not a live fish");
+        Assert.Single(Errors, "BY_CollisionContain.RemoveFish the body is not live");
         Assert.Equal(2, Contain.m_FishsPool.countInactive);
         var x = Fish("x", 100, 100);
         var y = Fish("y", 100, 100);
