@@ -6,6 +6,8 @@ namespace Common.Util.Pools;
 public class ObjectPool<T> where T : class, new()
 {
     private readonly Stack<T> m_Stack = new();
+    // The objects now in the stack, so a second release of any of them is refused, not only of the top one.
+    private readonly HashSet<T> m_Released = new(ReferenceEqualityComparer.Instance);
     private readonly Action<T>? m_ActionOnGet;
     private readonly Action<T>? m_ActionOnRelease;
 
@@ -36,15 +38,16 @@ public class ObjectPool<T> where T : class, new()
         else
         {
             element = m_Stack.Pop();
+            m_Released.Remove(element);
         }
         m_ActionOnGet?.Invoke(element);
         return element;
     }
 
-    /// <summary>Returns an object. Releasing the object that was released last is logged and ignored.</summary>
+    /// <summary>Returns an object. Releasing an object that is already in the pool is logged and ignored.</summary>
     public void Release(T element)
     {
-        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+        if (!m_Released.Add(element))
         {
             Engine.Log.Error("Internal error. Trying to destroy object that is already released to pool.");
             return;
@@ -56,6 +59,7 @@ public class ObjectPool<T> where T : class, new()
     public void Clear()
     {
         m_Stack.Clear();
+        m_Released.Clear();
         countAll = 0;
     }
 }

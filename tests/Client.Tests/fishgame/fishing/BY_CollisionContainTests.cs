@@ -1,0 +1,358 @@
+using System.Numerics;
+using Common.Util.Pools;
+using Engine;
+using FishingGame;
+
+namespace Client.Tests.FishGame.Fishing;
+
+public sealed class BY_CollisionContainTests : HitTestScene
+{
+    [Fact]
+    public void A_shot_reports_the_first_overlapping_visible_fish_in_set_order_with_both_tables()
+    {
+        Fish("far", 900, 200);
+        Fish("behindCamera", 300, 300, z: -20f); // depth below 0: not in view
+        Fish("first", 300, 300);
+        Fish("second", 300, 300);
+        Shot("s", 300, 300);
+        Contain.Update();
+        Assert.Equal(new[] { "hit s first" }, Calls());
+
+        // After a removal the last fish takes the freed slot, and that is the new set order.
+        Fish("third", 300, 300);
+        Contain.RemoveFish(Contain.m_Fishs[2]);
+        Assert.Equal("third", Contain.m_Fishs[2].luaTable!.GetString("name"));
+        Contain.Update();
+        Assert.Equal(new[] { "hit s first", "hit s third" }, Calls());
+    }
+
+    [Fact]
+    public void The_pass_reports_what_the_exact_test_gives_for_every_shot()
+    {
+        var rnd = new Random(5);
+        Vector2[] Ring(int n, float radius) => Enumerable.Range(0, n)
+            .Select(k => new Vector2(radius * MathF.Cos(k * 2 * MathF.PI / n), radius * MathF.Sin(k * 2 * MathF.PI / n)) * (0.6f + 0.4f * (float)rnd.NextDouble()))
+            .ToArray();
+        for (int i = 0; i < 40; i++)
+        {
+            var name = "f" + i;
+            Contain.AddFish(Table(name), FishObject(name, rnd.Next(0, 400), rnd.Next(0, 300), 0f, Ring(10, 30), null, Ring(3, 15)));
+        }
+        var shots = new List<BY_ShotBump>();
+        for (int i = 0; i < 60; i++)
+        {
+            var name = "s" + i;
+            shots.Add(Contain.AddShot(Table(name), ShotObject(name, rnd.Next(0, 400), rnd.Next(0, 300), Ring(4, 8)), 0f));
+        }
+        Contain.Update();
+        var expected = new List<string>();
+        foreach (var shot in shots)
+        {
+            for (int f = 0; f < Contain.m_Fishs.Count; f++)
+            {
+                var fish = Contain.m_Fishs[f];
+                if (!BY_FishCollision.OccurCollisions(fish.GetCollisions(), shot.GetCollisions())) continue;
+                expected.Add("hit " + shot.luaTable!.GetString("name") + " " + fish.luaTable!.GetString("name"));
+                break;
+            }
+        }
+        Assert.InRange(expected.Count, 10, 50);
+        Assert.Equal(expected, Calls());
+    }
+
+    [Fact]
+    public void A_locked_shot_never_hits_but_bounces_and_the_bounce_unlocks_it()
+    {
+        Fish("f", 1270, 300);
+        var shot = Shot("s", 1285, 300, angle: 45f);
+        shot.m_bIsLocked = true;
+        Contain.Update();
+        Assert.Equal(new[] { "frame s 315.0" }, Calls());
+        Assert.False(shot.m_bIsLocked);
+    }
+
+    [Fact]
+    public void With_collision_off_no_hit_is_reported_and_shots_still_bounce_on_their_last_points()
+    {
+        var fish = Fish("f", 300, 300);
+        var shot = Shot("s", 1312, 300, angle: 45f);
+        Contain.Update();
+        Contain.collisionEnabled = false;
+        shot.m_Transform!.Position = At(300, 300);
+        fish.fishBody!.Position = At(600, 600);
+        Contain.Update();
+        // The shot still sits at its last projected point, far past the right edge, and bounces again.
+        Assert.Equal(new[] { "frame s 315.0", "frame s 45.0" }, Calls());
+        Assert.Equal(1310, shot.GetCollisions()[0][0].x);
+        Assert.Equal(280, fish.GetCollisions()[0][0].x);
+    }
+
+    [Fact]
+    public void A_fish_behind_a_wall_is_skipped_and_the_next_overlapping_fish_is_reported()
+    {
+        // Five vertices; the wall just in front of the fish covers the rays to all but the one at the right.
+        var pentagon = new[] { new Vector2(-20, -20), new Vector2(0, -20), new Vector2(20, 0), new Vector2(0, 20), new Vector2(-20, 20) };
+        var hidden = Contain.AddFish(Table("hidden"), FishObject("hidden", 300, 300, 10f, pentagon));
+        // In front of the wall; its own collider lies on every ray to it and must not hide it.
+        var visible = Contain.AddFish(Table("visible"), FishObject("visible", 330, 300, 5f, SquareOf(20)));
+        visible.fishBody!.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(60, 60, 1);
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = At(300, 300, 9.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(40, 60, 0.2f);
+        Shot("s", 315, 300);
+
+        Contain.Update();
+        Assert.Equal(new[] { "hit s visible" }, Calls());
+        Assert.True(hidden.bHide);
+        Assert.False(visible.bHide);
+        Assert.True(Contain.HideSimpleRayTest(hidden));
+        Assert.False(Contain.HideSimpleRayTest(visible));
+
+        // A wall behind the fish hides nothing.
+        wall.Transform.Position = At(300, 300, 50f);
+        Assert.False(Contain.HideRayTest(hidden));
+    }
+
+    public static TheoryData<string, float, float, float, float, bool, bool, bool> Bounces => new()
+    {
+        // case, screen x, y of the first vertex, angle, new angle, new left flag, new up flag, bounced
+        { "right edge heading out", 1285, 300, 45, 315, true, true, true },
+        { "left edge heading out", -5, 300, 315, 45, false, true, true },
+        { "bottom edge heading out", 300, -5, 200, 340, true, true, true },
+        { "top edge heading out", 300, 725, 0, 180, false, false, true },
+        { "top edge heading in", 300, 725, 100, 100, false, false, false },
+        { "right edge heading in", 1285, 300, 270, 270, true, true, false },
+        { "far left whatever the flags", -30, 300, 90, 270, false, true, true },
+        { "far right whatever the flags", 1310, 300, 270, 90, true, true, true },
+        { "far below whatever the flags", 300, -30, 0, 180, false, true, true },
+        { "far above whatever the flags", 300, 750, 180, 0, true, false, true },
+        { "bottom left corner: horizontal first", -5, -5, 225, 135, false, false, true },
+        { "top right corner far out", 1310, 750, 45, 315, true, true, true },
+        { "on the screen", 640, 360, 45, 45, false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounces))]
+    public void Edge_bounces(string name, float x, float y, float angle, float newAngle, bool left, bool up, bool bounced)
+    {
+        var shot = Contain.AddShot(Table("s"), ShotObject("s", x, y, Vector2.Zero), angle);
+        Contain.Update();
+        Assert.True(shot.GetCollisions()[0][0].y == (int)y, shot.GetCollisions()[0][0].ToString());
+        Assert.Equal(newAngle, shot.m_fSelfAngle);
+        Assert.Equal(left, shot.m_bIsLeftDir);
+        Assert.Equal(up, shot.m_bIsUpDir);
+        Assert.Equal(bounced ? new[] { "frame s " + newAngle.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) } : Array.Empty<string>(), Calls());
+        if (bounced)
+        {
+            var expected = Mathx.AngleAxis(newAngle, Vector3.UnitY);
+            Assert.True(Quaternion.Dot(expected, shot.m_Transform!.LocalRotation) > 0.99999f, name);
+        }
+    }
+
+    public static TheoryData<string, string, string[]> Removals => new()
+    {
+        // onHit of each shot (Lua, self and fish given), the calls expected
+        { "the shot removes itself", "contain:RemoveShot(self.body)", new[] { "hit a f", "hit b f", "hit c f" } },
+        { "b removes the visited a", "if self.name == 'b' then contain:RemoveShot(a.body) end", new[] { "hit a f", "hit b f", "hit c f" } },
+        { "a removes the unvisited c", "if self.name == 'a' then contain:RemoveShot(c.body) end", new[] { "hit a f", "hit b f" } },
+        { "the fish is removed", "contain:RemoveFish(fish.body)", new[] { "hit a f" } },
+        { "a shot is added", "contain:AddShot(mk('new'), nil, 0)", new[] { "hit a f", "hit b f", "hit c f" } },
+        { "everything is cleared", "contain:Init(nil, nil)", new[] { "hit a f" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void Script_calls_may_change_the_sets_during_the_pass(string name, string onHit, string[] expected)
+    {
+        Lua.Globals.Set("contain", Contain);
+        Fish("f", 300, 300);
+        foreach (var s in new[] { "a", "b", "c" })
+        {
+            var bump = Shot(s, 300, 300);
+            Lua.Globals.Set(s, bump.luaTable);
+        }
+        Lua.DoString("local h = function(self, fish) " + onHit + " end a.onHit = h b.onHit = h c.onHit = h", name);
+        Contain.Update();
+        Assert.Equal(expected, Calls());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void HitFrame_may_remove_shots_during_the_pass()
+    {
+        Lua.Globals.Set("contain", Contain);
+        foreach (var s in new[] { "a", "b", "c" })
+        {
+            Lua.Globals.Set(s, Shot(s, 1290, 300, angle: 45f).luaTable);
+        }
+        Lua.DoString("local h = function(self) contain:RemoveShot(self.body) end a.onFrame = h b.onFrame = h c.onFrame = h", "frames");
+        Contain.Update();
+        Assert.Empty(Errors);
+        Assert.Equal(new[] { "frame a 315.0", "frame b 315.0", "frame c 315.0" }, Calls());
+        Assert.True(Contain.m_Shots.Count == 0);
+    }
+
+    [Fact]
+    public void Init_returns_live_bodies_to_the_pools_and_releases_their_handles()
+    {
+        var f1 = Fish("f1", 100, 100);
+        var f2 = Fish("f2", 200, 100);
+        var fishTable = f1.luaTable!;
+        var shot = Shot("s", 300, 300);
+        var shotTable = shot.luaTable!;
+        var hitFrame = shot.luaHitFrame!;
+        Contain.Init(Cam, Cam);
+        Assert.True(Contain.m_Fishs.Count == 0);
+        Assert.True(Contain.m_Shots.Count == 0);
+        Assert.Equal(2, Contain.m_FishsPool.countInactive);
+        Assert.Equal(1, Contain.m_ShotsPool.countInactive);
+        Assert.False(fishTable.IsAlive);
+        Assert.False(shotTable.IsAlive);
+        Assert.False(hitFrame.IsAlive);
+        Assert.Null(f2.luaTable);
+        var again = Fish("f3", 100, 100);
+        Assert.True(ReferenceEquals(again, f1) || ReferenceEquals(again, f2));
+    }
+
+    [Fact]
+    public void A_body_is_never_handed_out_twice()
+    {
+        var a = Fish("a", 100, 100);
+        var b = Fish("b", 200, 100);
+        Contain.RemoveFish(a);
+        Contain.RemoveFish(b);
+        Contain.RemoveFish(a);
+        Assert.Single(Errors, "BY_CollisionContain.RemoveFish the body is not live");
+        Assert.Equal(2, Contain.m_FishsPool.countInactive);
+        var x = Fish("x", 100, 100);
+        var y = Fish("y", 100, 100);
+        var z = Fish("z", 100, 100);
+        Assert.Equal(3, new[] { x, y, z }.Distinct().Count());
+
+        // The pool itself refuses a second release of any pooled object, not only of the last one.
+        var pool = new ObjectPool<BY_ShotBump>();
+        var p = pool.Get();
+        var q = pool.Get();
+        pool.Release(p);
+        pool.Release(q);
+        pool.Release(p);
+        Assert.Equal(2, pool.countInactive);
+        Assert.Contains("Internal error. Trying to destroy object that is already released to pool.", Errors);
+        Assert.NotSame(pool.Get(), pool.Get());
+    }
+
+    [Fact]
+    public void Fish_geometry_and_projection()
+    {
+        var tri = new[] { new Vector2(0, 0), new Vector2(10.7f, 0), new Vector2(0, -10.7f) };
+        var body = FishObject("f", 300, 300, 5f, tri, null, SquareOf(5));
+        // Vertex "5" after the missing "4" is not taken.
+        var extra = new SceneObject("5");
+        extra.Transform.SetParent(body.Find("collision/Collsion2"), false);
+        var fish = Contain.AddFish(Table("f"), body);
+        Assert.Equal(new[] { 3, 4 }, fish.lis3dPoints.Select(l => l.Count));
+        Contain.Update();
+        var polygons = fish.GetCollisions();
+        Assert.Equal("x:300y:300 x:310y:300 x:300y:289", string.Join(" ", polygons[0]));
+        Assert.Equal("x:295y:295 x:305y:295 x:305y:305 x:295y:305", string.Join(" ", polygons[1]));
+        Assert.Equal(At(310.7f, 300, 5f), fish.GetCollisionsWorldPos()[1]);
+        Assert.Equal(new Vector3(300, 300, 15f), fish.GetFishViewPos());
+        Assert.True(fish.bInView);
+        for (int i = 0; i < 3; i++)
+        {
+            var w = fish.GetCollisionsWorldPos()[i];
+            var s = Cam.WorldToScreenPoint(w);
+            Assert.Equal(((int)s.X, (int)s.Y), (polygons[0][i].x, polygons[0][i].y));
+        }
+
+        // Later projections update the same points in place.
+        var point = polygons[0][0];
+        body.Position = At(400, 300, 5f);
+        Contain.Update();
+        Assert.Same(point, fish.GetCollisions()[0][0]);
+        Assert.Equal(400, point.x);
+        Assert.True(fish.PtInCircle(400.9f, 296f, 4));
+        Assert.False(fish.PtInCircle(420f, 280f, 3));
+        Assert.True(fish.IsLua(fish.luaTable));
+        Assert.Same(body.SceneObject, fish.GetBodyObj());
+    }
+
+    [Fact]
+    public void A_fish_without_collision_geometry_logs_and_never_overlaps()
+    {
+        var bare = new SceneObject("bare");
+        bare.Transform.Position = At(300, 300);
+        Contain.AddFish(Table("bare"), bare.Transform);
+        Assert.Single(Errors, "BY_FishBump.InitBody the fish needs a BY_Collision with its collision root set: bare");
+        Shot("s", 300, 300);
+        Contain.Update();
+        Assert.Empty(Calls());
+    }
+
+    [Fact]
+    public void Shot_set_up_and_reset()
+    {
+        var shot = Shot("s", 300, 300, angle: 180f);
+        Assert.True(shot.m_bIsLeftDir);
+        Assert.False(shot.m_bIsUpDir);
+        Assert.NotNull(shot.luaCollisionFish);
+        shot.SetAngle(90f);
+        Assert.False(shot.m_bIsLeftDir);
+        Assert.True(shot.m_bIsUpDir);
+        shot.m_bIsLocked = true;
+        Contain.RemoveShot(shot);
+        Assert.Null(shot.luaTable);
+        Assert.Null(shot.luaCollisionFish);
+        Assert.Null(shot.m_Transform);
+        Assert.Equal(0f, shot.m_fSelfAngle);
+        Assert.True(shot.m_bIsLocked);
+    }
+
+    [Fact]
+    public void A_steady_pass_allocates_nothing()
+    {
+        for (int i = 0; i < 20; i++) Fish("f" + i, 60 * i + 20, 100 + 20 * i);
+        for (int i = 0; i < 20; i++) Shot("s" + i, 60 * i + 50, 600);
+        Contain.Update();
+        Contain.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Contain.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Scene_meshes_in_view_are_collected_and_test_fish_depth()
+    {
+        var pro = new SceneObject("pro");
+        MeshObject("rock", pro.Transform, At(300, 300, 5f), At(340, 320, 15f));
+        MeshObject("offscreen", pro.Transform, At(-100, 300, 5f), At(-50, 320, 15f));
+        var bare = new SceneObject("noBump");
+        bare.Transform.SetParent(pro.Transform, false);
+        bare.AddComponent<MeshRenderer>();
+        Contain.Init(Cam, Cam);
+        var mesh = Assert.Single(Contain.m_lishMeshes);
+        Assert.Equal("rock", mesh.SceneObject.Name);
+        Step();
+        // y is scaled by 1.5: coordinates, not extents.
+        Assert.Equal((-340f, -300f, -60f * 1.5f, -40f * 1.5f, 5f, 15f), (mesh.m_fMinX, mesh.m_fMaxX, mesh.m_fMinY, mesh.m_fMaxY, mesh.m_fMinZ, mesh.m_fMaxZ));
+        var fish = new SceneObject("fish");
+        fish.Transform.Position = At(320, 240, 10f); // y = −120: below the box's top (−60)
+        Assert.False(mesh.DepthTest(fish));
+        mesh.heightTest = true;
+        Assert.True(mesh.DepthTest(fish));
+        mesh.heightTest = false;
+        fish.Transform.Position = new Vector3(-320, -80, 10f);
+        Assert.True(mesh.DepthTest(fish));
+        mesh.depthTest = false;
+        Assert.False(mesh.DepthTest(fish));
+    }
+
+    private static void MeshObject(string name, Transform parent, Vector3 min, Vector3 max)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.AddComponent<MeshFilter>().SharedMesh = new Mesh { Vertices = new[] { min, max } };
+        o.AddComponent<MeshRenderer>();
+        o.AddComponent<BY_MeshBump>();
+    }
+}
