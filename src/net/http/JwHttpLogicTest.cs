@@ -8,12 +8,14 @@ using QuendaCommon;
 /// HTTP logic layer and logs the replies. The two buttons "CheckVersion" and "OnBtnLogin" call
 /// <see cref="CheckVersion"/> and <see cref="OnBtnLogin"/>.
 /// </summary>
-public class JwHttpLogicTest : Behaviour, IJwHttpListener
+public class JwHttpLogicTest : Behaviour, IJwHttpListener, IGuiDrawer
 {
     public int m_iLoginType;
 
     public const string BtnCheckVersion = "CheckVersion";
     public const string BtnLogin = "OnBtnLogin";
+    public const float ButtonWidth = 100f;
+    public const float ButtonHeight = 50f;
 
     protected override void Start()
     {
@@ -22,6 +24,20 @@ public class JwHttpLogicTest : Behaviour, IJwHttpListener
     }
 
     protected override void OnDestroy() => JwHttpLogicLayer.GetInstance()?.RemoveListener(this);
+
+    public void OnGUI()
+    {
+        GUILayout.BeginHorizontal();
+        if (GUILayout.Button(BtnCheckVersion, ButtonWidth, ButtonHeight))
+        {
+            CheckVersion();
+        }
+        if (GUILayout.Button(BtnLogin, ButtonWidth, ButtonHeight))
+        {
+            OnBtnLogin();
+        }
+        GUILayout.EndHorizontal();
+    }
 
     public void CheckVersion()
     {
