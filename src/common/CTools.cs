@@ -305,6 +305,21 @@ public static class CTools
         return v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f;
     }
 
+    /// <summary>
+    /// Whether a UI element lies under the screen point: with exactly one hit, true unless that element's
+    /// object is named <paramref name="selfName"/>; otherwise whether anything was hit. False without an event system.
+    /// </summary>
+    public static bool IsPointerOverUI(Vector2 screenPosition, string? selfName)
+    {
+        var eventSystem = Engine.UI.EventSystem.Current;
+        if (eventSystem == null) return false;
+        var data = new Engine.UI.PointerEventData(eventSystem) { position = screenPosition };
+        var hits = new List<Engine.UI.RaycastResult>();
+        eventSystem.RaycastAll(data, hits);
+        if (hits.Count == 1) return hits[0].gameObject?.Name != selfName;
+        return hits.Count > 0;
+    }
+
     // ---- files ----
 
     public static void CreateFile(string path) => File.Create(path).Dispose();
