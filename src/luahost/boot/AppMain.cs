@@ -169,6 +169,7 @@ public class AppMain : LuaBehaviour
             case START_ST.ST_START:
                 if (m_bInitHttp)
                 {
+                    UsePackagedRoots();
                     JwHttpLogicLayer.GetInstance()?.Init();
                     JwHttpTrack.OnAppLaunch();
                 }
@@ -220,6 +221,16 @@ public class AppMain : LuaBehaviour
         LuaEnvHelper.m_bUseBundleLua = m_bUseNetRes;
         m_appMainEvent?.AddAssetDir(m_bUseNetRes);
         m_state = START_ST.ST_START;
+    }
+
+    /// <summary>The HTTP layer reads its packaged files from the engine's streaming root and the product folder in it.</summary>
+    private static void UsePackagedRoots()
+    {
+        var layer = JwHttpLogicLayer.GetInstance();
+        if (layer == null || layer.HasInit()) return;
+        JwHttpLogicLayer.PackagedDataPath = Application.StreamingAssetsPath;
+        JwHttpLogicLayer.PackagedProductPath = PlatformAPI.GetStreamAssetsPath();
+        JwHttpLogicLayer.LoadTextAsset ??= static path => AssetUtilU5.LoadText(path, false)?.text;
     }
 
     private void StartAgents()
