@@ -82,8 +82,8 @@ internal sealed class BootFixture : IDisposable
     /// <summary>Points the packaged lobby and resource addresses at <paramref name="baseUrl"/>.</summary>
     public void SetNetConf(string baseUrl)
     {
-        string path = Path.Combine(StreamingRoot, "keltoqua", "net.txt");
-        File.WriteAllText(path, File.ReadAllText(path).Replace("http://127.0.0.1:8765", baseUrl, StringComparison.Ordinal));
+        string packaged = File.ReadAllText(Path.Combine(RepoRoot, "content", "packaged", "keltoqua", "net.txt"));
+        File.WriteAllText(Path.Combine(StreamingRoot, "keltoqua", "net.txt"), packaged.Replace("http://127.0.0.1:8765", baseUrl, StringComparison.Ordinal));
     }
 
     /// <summary>Loads the boot scene.</summary>

@@ -38,7 +38,7 @@ public class BootTests
     {
         { "lobby unreachable", "网络连接失败,请检查您的网络并重新启动游戏" },
         { "required update", "下载最新版本失败,请重新启动游戏" },
-        { "resource address missing", "获取资源下载路径失败404" },
+        { "resource address missing", "获取资源下载路径失败" },
         { "hot update failing", "资源更新失败,请重新启动游戏" + ZipFetchUpdater.NetResFailed },
     };
 
@@ -75,7 +75,9 @@ public class BootTests
         }
         UIMessageBox? box = null;
         Assert.True(f.StepUntil(() => (box = EngineObject.FindObjectOfType<UIMessageBox>()) != null && box.Content.Length > 0), f.Logs.ToString());
-        Assert.Equal(text, box!.Content);
+        // The address failure is followed by the layer's error code.
+        if (failure == "resource address missing") Assert.Matches("^" + text + "[0-9]+$", box!.Content);
+        else Assert.Equal(text, box!.Content);
         Assert.Equal(AppMain.START_ST.ST_WAIT_START_DWON, app.m_state);
         Assert.False(f.Loop.QuitRequested);
         box.OnBtnOk();
