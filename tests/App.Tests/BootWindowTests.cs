@@ -2,7 +2,6 @@ using App;
 using DevServer;
 using DevServer.Lobby;
 using Engine;
-using LuvoTool;
 using Packer;
 
 namespace App.Tests;
@@ -30,15 +29,7 @@ public class BootWindowTests : IDisposable
         string packaged = Path.Combine(_dir, "packaged");
         Copy(Path.Combine(repo, "content", "packaged"), packaged);
         string stage = Path.Combine(_dir, "stage"), res = Path.Combine(_dir, "res");
-        Copy(Path.Combine(repo, "content", "modules"), stage);
-        var key = LuaEnvHelper.g_bEncrySriptKey;
-        foreach (var lua in Directory.GetFiles(stage, "*.lua", SearchOption.AllDirectories))
-        {
-            var bytes = File.ReadAllBytes(lua);
-            for (int i = 0; i < bytes.Length; i++) bytes[i] ^= key[i % key.Length];
-            File.WriteAllBytes(Path.ChangeExtension(lua, ".bytes"), bytes);
-            File.Delete(lua);
-        }
+        GameBase.LuaScriptAssets.StageModules(Path.Combine(repo, "content", "modules"), stage);
         Assert.True(ModulePacker.Pack(stage, res).Ok);
         // The packaged copy of the modules: what a build without network updates runs on.
         foreach (var f in Directory.GetFiles(Path.Combine(res, "maingame")))

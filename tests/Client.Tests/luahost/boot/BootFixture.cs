@@ -33,7 +33,7 @@ internal sealed class BootFixture : IDisposable
         {
             string res = Path.Combine(Root, "res");
             string stage = Path.Combine(Root, "stage");
-            StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
+            LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
             var packed = ModulePacker.Pack(stage, res);
             Assert.True(packed.Ok, string.Join("; ", packed.Errors));
             _host = new DevServerHost();
@@ -115,20 +115,6 @@ internal sealed class BootFixture : IDisposable
 
     /// <summary>The version-check requests the lobby accepted (each had a valid signature).</summary>
     public int VersionChecks => Lobby.Received.Count(r => r.MsgType == HttpMsgType.CHECK_VERSION_MSG);
-
-    /// <summary>The sample modules with each Lua script stored as the loader reads it: name + ".bytes", scrambled.</summary>
-    public static void StageModules(string from, string to)
-    {
-        CopyTree(from, to);
-        var key = LuaEnvHelper.g_bEncrySriptKey;
-        foreach (var lua in Directory.GetFiles(to, "*.lua", SearchOption.AllDirectories))
-        {
-            var bytes = File.ReadAllBytes(lua);
-            for (int i = 0; i < bytes.Length; i++) bytes[i] ^= key[i % key.Length];
-            File.WriteAllBytes(Path.ChangeExtension(lua, ".bytes"), bytes);
-            File.Delete(lua);
-        }
-    }
 
     private static void CopyTree(string from, string to)
     {
