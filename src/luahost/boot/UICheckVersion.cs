@@ -123,8 +123,10 @@ public class UICheckVersion : Behaviour, IJwHttpListener
                 Log.Warning("UICheckVersion: the old package cannot be deleted: " + ex.Message);
             }
         }
-        var ok = XConvert.ToObject<CheckVersionResOk>(pMsg);
-        Info.iResGlobalRid = ok.iResGlobalRid;
+        // Only an accepting reply carries a release id; a refusal passed over in a launched run has the
+        // message text where the id would be, so the id already known stays.
+        if (res.iResult == 0) Info.iResGlobalRid = XConvert.ToObject<CheckVersionResOk>(pMsg).iResGlobalRid;
+        else Log.Warning("UICheckVersion: version refused (" + res.iResult + ") in a launched run; going on with release id " + Info.iResGlobalRid);
         Report(CHECK_RESULT.RT_OK);
         return false;
     }

@@ -82,3 +82,40 @@ public class StartUpScreenTests
         Assert.Equal(new System.Numerics.Vector3(x, y, z), UILogo.GetLogoShowPos());
     }
 }
+
+public class CheckVersionReplyTests
+{
+    [Theory]
+    [InlineData(0, false, 77, UICheckVersion.CHECK_RESULT.RT_OK, false)]
+    [InlineData(2, true, 5, UICheckVersion.CHECK_RESULT.RT_OK, false)]
+    [InlineData(1, false, 5, null, true)]
+    public void RepliesReportOrShowTheDialog(int result, bool launched, int rid, UICheckVersion.CHECK_RESULT? reported, bool dialog)
+    {
+        using var f = new BootFixture(withServer: false);
+        f.SetNetConf("http://127.0.0.1:1");
+        f.Boot();
+        UICheckVersion? check = null;
+        Assert.True(f.StepUntil(() => (check = EngineObject.FindObjectOfType<UICheckVersion>()) != null, 20));
+        var info = GameBase.JwHttpMsg.JwHttpLogicLayer.GetInstance()!.m_AppInfo;
+        info.bIsBySubGame = launched;
+        info.iResGlobalRid = 5;
+        UICheckVersion.CHECK_RESULT? got = null;
+        check!.m_funcCheckVersion = r => got = r;
+        byte[] bytes = result == 0
+            ? QuendaCommon.XConvert.ToByte(new GameBase.JwHttpMsg.CheckVersionResOk { iResult = 0, iResGlobalRid = 77 })!
+            : QuendaCommon.XConvert.ToByte(new GameBase.JwHttpMsg.CheckVersionRes { iResult = result, szMsgText = "请更新到最新版本", szUpdateURL = "http://127.0.0.1:1/a.apk" })!;
+        // Replies reach the listeners in the layer's reply buffer, longer than the record.
+        var buffer = new byte[1024];
+        bytes.CopyTo(buffer, 0);
+        Assert.False(check.HandleHttpMsg(2, buffer, bytes.Length));
+        Assert.Equal(reported, got);
+        Assert.Equal(rid, info.iResGlobalRid);
+        Assert.Equal(dialog, check.m_objMsgBox!.ActiveSelf);
+        if (dialog)
+        {
+            Assert.True(check.m_btnCancel!.SceneObject.ActiveSelf);
+            check.OnClickCancel();
+            Assert.Equal(UICheckVersion.CHECK_RESULT.RT_OK, got);
+        }
+    }
+}
