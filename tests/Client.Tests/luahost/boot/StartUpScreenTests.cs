@@ -30,7 +30,7 @@ public class StartUpScreenTests
             panel.SetProgressRate(rate);
             Assert.Equal(shown, Percent());
         }
-        Assert.Equal(0.5f, panel.m_imageProLine!.FillAmount);
+        Assert.Equal(0.5f, panel.m_sliderProLine!.value);
 
         // A zero total shows nothing new, never NaN.
         panel.SetTotalProgress(0);
