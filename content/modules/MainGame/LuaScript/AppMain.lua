@@ -59,4 +59,10 @@ function AppMain:Run(sceneName, extra)
     return sceneName
 end
 
+-- Native event texts the root object passes on (event id 10001).
+function AppMain:OnCommeEvent(id, text)
+    self.lastEventId = id
+    self.lastEventText = text
+end
+
 return AppMain
