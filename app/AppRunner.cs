@@ -13,6 +13,30 @@ public static class AppRunner
 {
     public const string ProductName = "Fish";
 
+    /// <summary>
+    /// Makes <paramref name="target"/> a fresh copy of the packaged folders, in order (a later folder's file
+    /// replaces an earlier one's); a missing folder is logged and skipped.
+    /// </summary>
+    public static void MergePackaged(IEnumerable<string> folders, string target)
+    {
+        if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+        Directory.CreateDirectory(target);
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder))
+            {
+                Log.Warning("Packaged folder " + folder + " is missing; skipped");
+                continue;
+            }
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(target, Path.GetRelativePath(folder, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        }
+    }
+
     /// <summary>Exit codes: 0 done; 1 the data folder, the first scene or the screenshot failed; 3 no window could be opened.</summary>
     public static int Run(AppSettings settings, Action<EngineLoop> buildScene)
     {
@@ -30,9 +54,20 @@ public static class AppRunner
             Log.Error("The data folder " + settings.DataFolder + " cannot be made: " + ex.Message);
             return 1;
         }
+        try
+        {
+            MergePackaged(settings.PackagedFolders, settings.StreamingFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("The packaged data cannot be copied to " + settings.StreamingFolder + ": " + ex.Message);
+            return 1;
+        }
         var options = new EngineOptions
         {
             DataRoot = settings.DataFolder,
+            StreamingPath = settings.StreamingFolder,
+            BuiltinPath = settings.BuiltinFolder,
             ScreenWidth = settings.Width,
             ScreenHeight = settings.Height,
             ProductName = ProductName,

@@ -11,6 +11,9 @@ namespace App;
 /// <item><c>--size WxH</c> / FISH_SIZE: window size (default 1280x720).</item>
 /// <item><c>--data DIR</c> / FISH_DATA: the app's writable folder (default out/appdata); storage roots lie under it.</item>
 /// <item><c>--log FILE</c> / FISH_LOG: the log file (default out/app.log).</item>
+/// <item><c>--builtin DIR</c> / FISH_BUILTIN: the built-in resources (default content/builtin): the start-up screens.</item>
+/// <item><c>--packaged DIRS</c> / FISH_PACKAGED: the packaged data folders, joined by the path separator (default
+/// content/packaged and out/streaming); copied into one streaming folder under the data folder at start, later folders winning.</item>
 /// </list>
 /// Other arguments are kept in <see cref="Extra"/> for the boot to read.
 /// </summary>
@@ -24,6 +27,16 @@ public sealed record AppSettings
     public int Height { get; init; } = 720;
     public string DataFolder { get; init; } = Path.GetFullPath(Path.Combine("out", "appdata"));
     public string LogFile { get; init; } = Path.GetFullPath(Path.Combine("out", "app.log"));
+    public string BuiltinFolder { get; init; } = Path.GetFullPath(Path.Combine("content", "builtin"));
+
+    public IReadOnlyList<string> PackagedFolders { get; init; } = new[]
+    {
+        Path.GetFullPath(Path.Combine("content", "packaged")),
+        Path.GetFullPath(Path.Combine("out", "streaming")),
+    };
+
+    /// <summary>The one streaming folder the packaged folders are merged into.</summary>
+    public string StreamingFolder => Path.Combine(DataFolder, "streaming");
 
     /// <summary>Arguments this class does not know, in order.</summary>
     public IReadOnlyList<string> Extra { get; init; } = Array.Empty<string>();
@@ -82,6 +95,11 @@ public sealed record AppSettings
         }
         if (values.TryGetValue("--data", out var data)) s = s with { DataFolder = Path.GetFullPath(data) };
         if (values.TryGetValue("--log", out var log)) s = s with { LogFile = Path.GetFullPath(log) };
+        if (values.TryGetValue("--builtin", out var builtin)) s = s with { BuiltinFolder = Path.GetFullPath(builtin) };
+        if (values.TryGetValue("--packaged", out var packaged))
+        {
+            s = s with { PackagedFolders = packaged.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(Path.GetFullPath).ToArray() };
+        }
         error = null;
         return s;
     }
@@ -93,6 +111,8 @@ public sealed record AppSettings
         ("--size", "FISH_SIZE"),
         ("--data", "FISH_DATA"),
         ("--log", "FISH_LOG"),
+        ("--builtin", "FISH_BUILTIN"),
+        ("--packaged", "FISH_PACKAGED"),
     };
 
     private static bool TryParseSize(string text, out int width, out int height)

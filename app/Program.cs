@@ -9,9 +9,9 @@ internal static class Program
         if (settings is null)
         {
             Console.Error.WriteLine("App: " + error);
-            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE]");
+            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE] [--builtin DIR] [--packaged DIRS]");
             return 2;
         }
-        return AppRunner.Run(settings, PlaceholderScene.Build);
+        return AppRunner.Run(settings, BootScene.Build);
     }
 }

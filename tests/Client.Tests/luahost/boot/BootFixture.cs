@@ -1,0 +1,222 @@
+using System.IO.Compression;
+using Common.Util;
+using UserFobidden;
+using DevServer;
+using DevServer.Lobby;
+using Engine;
+using GameBase;
+using GameBase.JwHttpMsg;
+using LuvoTool;
+using Packer;
+
+namespace Client.Tests.luahost.boot;
+
+/// <summary>
+/// The whole start-up against a real local server: the sample modules packed into a served folder,
+/// DevServer with its lobby on a free port, the packaged configuration pointed at it, and an engine
+/// loop over private storage roots with the repository's built-in start-up screens.
+/// </summary>
+internal sealed class BootFixture : IDisposable
+{
+    private readonly Func<SceneObject, IStartUpUpdater> _createUpdater = BootSeams.CreateUpdater;
+    private readonly Func<double> _clock = BootSeams.MonotonicSeconds;
+    private DevServerHost? _host;
+
+    public BootFixture(string? launchParam = null, bool withServer = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "boot-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Logs = new LogCapture();
+        string streaming = Path.Combine(Root, "streaming");
+        CopyTree(Path.Combine(RepoRoot, "content", "packaged"), streaming);
+        if (withServer)
+        {
+            string res = Path.Combine(Root, "res");
+            string stage = Path.Combine(Root, "stage");
+            LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
+            var packed = ModulePacker.Pack(stage, res);
+            Assert.True(packed.Ok, string.Join("; ", packed.Errors));
+            _host = new DevServerHost();
+            var options = new DevServerOptions { Port = 0, ResourceDir = res };
+            options.Services.Add(new LobbyDevService(Lobby));
+            var ep = _host.Start(options);
+            BaseUrl = ep.HttpBaseUrl;
+            Lobby.ResourceBaseUrl = ep.ResourceBaseUrl + "/maingame";
+            Lobby.VersionInfoText = "Resource release notes of the test server";
+            SetNetConf(BaseUrl);
+        }
+        Bridge = new DesktopNativeBridge(new Dictionary<string, string> { [DesktopPlatformDefaults.StartParamKey] = launchParam ?? "" });
+        ResetStatics();
+        Loop = EngineLoop.Create(new EngineOptions
+        {
+            DataRoot = Path.Combine(Root, "data"),
+            StreamingPath = streaming,
+            BuiltinPath = Path.Combine(RepoRoot, "content", "builtin"),
+            NativeBridge = Bridge,
+        });
+        MyPlayerPrefs.Reset();
+        BootSeams.CreateUpdater = root =>
+        {
+            var u = root.AddComponent<ZipFetchUpdater>();
+            u.Fail = UpdateFails;
+            Updaters.Add(u);
+            return u;
+        };
+        BootSeams.MonotonicSeconds = () => Clock;
+    }
+
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    public string Root { get; }
+    public LogCapture Logs { get; }
+    public EngineLoop Loop { get; }
+    public DesktopNativeBridge Bridge { get; }
+    public LobbyOptions Lobby { get; } = new();
+    public string BaseUrl { get; } = "";
+    public List<ZipFetchUpdater> Updaters { get; } = new();
+    public bool UpdateFails { get; set; }
+    public double Clock { get; set; } = 1000;
+
+    public string StreamingRoot => Path.Combine(Root, "streaming");
+
+    /// <summary>Points the packaged lobby and resource addresses at <paramref name="baseUrl"/>.</summary>
+    public void SetNetConf(string baseUrl)
+    {
+        string packaged = File.ReadAllText(Path.Combine(RepoRoot, "content", "packaged", "keltoqua", "net.txt"));
+        File.WriteAllText(Path.Combine(StreamingRoot, "keltoqua", "net.txt"), packaged.Replace("http://127.0.0.1:8765", baseUrl, StringComparison.Ordinal));
+    }
+
+    /// <summary>Loads the boot scene.</summary>
+    public AppMain Boot()
+    {
+        BootScenes.Register();
+        Scenes.Load(BootScenes.StartUpSceneName);
+        return CurrentAppMain()!;
+    }
+
+    public static AppMain? CurrentAppMain() => EngineObject.FindObjectOfType<AppMain>();
+
+    /// <summary>Steps 0.05 s frames (giving the local server real time) until <paramref name="done"/> or about 20 s.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 800)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Loop.Step(0.05f);
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Loop.Step(0.05f);
+    }
+
+    /// <summary>The version-check requests the lobby accepted (each had a valid signature).</summary>
+    public int VersionChecks => Lobby.Received.Count(r => r.MsgType == HttpMsgType.CHECK_VERSION_MSG);
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "FishClient.slnx"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private static void ResetStatics()
+    {
+        JwHttpLogicLayer.ResetForTests();
+        JwHttpLogicLayer.LoadTextAsset = null;
+        JwHttpTrack.m_iUserID = 0;
+        AppMain.g_bHasAppMain = false;
+        LuaBehaviour.g_bStartLua = false;
+        LuaBehaviour.g_bDebugBindBugNoAwake = false;
+        LuaEnvHelper.ResetLuaEvn();
+        LuaEnvHelper.m_listLuaScriptRoot.Clear();
+        LuaEnvHelper.m_bUseBundleLua = false;
+        AssetUtilU5.m_dicAssetCache.Clear();
+        AssetUtilU5.CleanBundleDirKey();
+        AssetUtilU5.CleanResourceDirKey();
+        AssetUtilU5.CleanAtlasDirKey();
+        PlatformAPI.g_strLocalFileDir = "keltoqua";
+        PlatformAPI.g_strPlayerPrefsFile = "keltoqua.ini";
+        GameSocket.ResetAll();
+    }
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        ResetStatics();
+        BootSeams.CreateUpdater = _createUpdater;
+        BootSeams.MonotonicSeconds = _clock;
+        _host?.Dispose();
+        Logs.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A stand-in updater: fetches the module's zip from the server and unpacks it into the local module root.</summary>
+internal sealed class ZipFetchUpdater : Behaviour, IStartUpUpdater
+{
+    private UIStartUp? _target;
+    private WebRequest? _request;
+    private string _url = "";
+
+    public bool Fail;
+    public bool Fetched;
+    public int DownZipFileNum { get; set; }
+    public int ResGlobalRid { get; set; }
+    public string PlatformName => "android";
+
+    public void Bind(UIStartUp target) => _target = target;
+
+    public void ResetResInfo(string strResName, int iResVersionNum, string strMainResUrl) => _url = strMainResUrl;
+
+    public void StartDown()
+    {
+        _target!.OnStartDownFilesDat();
+        _request = WebRequest.Get(_url + ".zip");
+        _request.SendWebRequest();
+    }
+
+    protected override void Update()
+    {
+        if (_request == null || !_request.IsDone) return;
+        var r = _request;
+        _request = null;
+        if (Fail || r.IsHttpError || r.IsNetworkError)
+        {
+            _target!.OnNetResEnd(NetResFailed);
+            return;
+        }
+        var bytes = r.DownloadHandler.Data ?? Array.Empty<byte>();
+        _target!.OnStartDownFiles(1, bytes.Length);
+        using (var zip = new ZipArchive(new MemoryStream(bytes)))
+        {
+            zip.ExtractToDirectory(PlatformAPI.GetAssetDownPath(), overwriteFiles: true);
+        }
+        _target.OnDownFileProgress(1, 1f);
+        Fetched = true;
+        _target.OnNetResEnd(0);
+    }
+
+    public const int NetResFailed = 2;
+}

@@ -1,0 +1,156 @@
+using Common.Util;
+using Engine;
+using GameBase;
+using GameBase.JwHttpMsg;
+using LuvoTool;
+
+namespace Client.Tests.luahost.boot;
+
+public class BootTests
+{
+    private static bool Booted(AppMain app) => app.m_state == AppMain.START_ST.ST_NORMAL;
+
+    [Fact]
+    public void BootsAgainstTheLocalServerUpToTheMainScript()
+    {
+        using var f = new BootFixture();
+        var app = f.Boot();
+        Assert.Equal(AppMain.START_ST.ST_WAIT_OS_INIT, app.m_state);
+        Assert.IsType<GameOrv.AppMainEevent>(app.AppMainEvent);
+        Assert.True(f.StepUntil(() => Booted(app)), "not booted; log:\n" + f.Logs);
+
+        Assert.Equal(1, f.VersionChecks);
+        Assert.True(Assert.Single(f.Updaters).Fetched);
+        Assert.True(File.Exists(PlatformAPI.GetAssetDownPath() + "maingame/abmap.txt"));
+        Assert.True(f.Logs.Contains("AppMain.lua Run LobbyScene"), f.Logs.ToString());
+        Assert.NotNull(SceneObject.Find("GameScreen"));
+        Assert.True(LuaBehaviour.g_bStartLua);
+
+        Assert.NotNull(SceneObject.Find("UIRootStart"));
+        f.Step(3);
+        Assert.NotNull(SceneObject.Find("UIRootStart"));
+        f.Step(2);
+        Assert.Null(SceneObject.Find("UIRootStart"));
+        Assert.False(f.Loop.QuitRequested);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "lobby unreachable", "网络连接失败,请检查您的网络并重新启动游戏" },
+        { "required update", "下载最新版本失败,请重新启动游戏" },
+        { "resource address missing", "获取资源下载路径失败" },
+        { "hot update failing", "资源更新失败,请重新启动游戏" + ZipFetchUpdater.NetResFailed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void EveryFailureShowsItsBoxAndOkQuits(string failure, string text)
+    {
+        using var f = new BootFixture();
+        switch (failure)
+        {
+            case "lobby unreachable":
+                f.SetNetConf("http://127.0.0.1:1");
+                break;
+            case "required update":
+                f.Lobby.CurrentVersion = 200;
+                f.Lobby.MinVersion = 150;
+                f.Lobby.UpdateUrl = f.BaseUrl + "/res/missing-app.apk";
+                break;
+            case "resource address missing":
+                f.Lobby.ResourceBaseUrl = "";
+                break;
+            case "hot update failing":
+                f.UpdateFails = true;
+                break;
+        }
+        var app = f.Boot();
+        if (failure == "required update")
+        {
+            UICheckVersion? check = null;
+            Assert.True(f.StepUntil(() => (check = EngineObject.FindObjectOfType<UICheckVersion>()) != null && check.m_objMsgBox!.ActiveSelf), f.Logs.ToString());
+            Assert.Equal(f.Lobby.RequiredUpdateText, check!.m_txtContent!.text);
+            Assert.False(check.m_btnCancel!.SceneObject.ActiveSelf);
+            check.OnClickConfirm();
+        }
+        UIMessageBox? box = null;
+        Assert.True(f.StepUntil(() => (box = EngineObject.FindObjectOfType<UIMessageBox>()) != null && box.Content.Length > 0), f.Logs.ToString());
+        // The address failure is followed by the layer's error code.
+        if (failure == "resource address missing") Assert.Matches("^" + text + "[0-9]+$", box!.Content);
+        else Assert.Equal(text, box!.Content);
+        Assert.Equal(AppMain.START_ST.ST_WAIT_START_DWON, app.m_state);
+        Assert.False(f.Loop.QuitRequested);
+        box.OnBtnOk();
+        Assert.True(f.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public void OkGoesBackToTheLaunchingAppWhenItGaveASchemeOfTwoCharacters()
+    {
+        using var f = new BootFixture("{\"byscheme\":\"by\"}", withServer: false);
+        f.SetNetConf("http://127.0.0.1:1");
+        var sent = new List<string>();
+        f.Bridge.CommandSent += (c, a) => sent.Add(c);
+        f.Boot();
+        UIMessageBox? box = null;
+        Assert.True(f.StepUntil(() => (box = EngineObject.FindObjectOfType<UIMessageBox>()) != null && box.Content.Length > 0));
+        box!.OnBtnOk();
+        Assert.False(f.Loop.QuitRequested);
+        Assert.True(f.Logs.Contains("sdkCommand(orv_back_to_by_lobby, , by, , )"), f.Logs.ToString());
+        Assert.Equal("b", UIStartUp.ReadByScheme("{\"byscheme\":\"b\"}"));
+    }
+
+    [Fact]
+    public void NativeRestartAndALongBackgroundStayBootAgain()
+    {
+        using var f = new BootFixture();
+        var first = f.Boot();
+        Assert.True(f.StepUntil(() => Booted(first)), f.Logs.ToString());
+
+        f.Bridge.Post(AppMain.RestartRequest);
+        Assert.True(f.StepUntil(() => CurrentBooted() is { } a && a != first), f.Logs.ToString());
+        var second = BootFixture.CurrentAppMain()!;
+        Assert.Equal(2, f.VersionChecks);
+        Assert.Equal(2, f.Logs.Lines.Count(l => l.Message.Contains("AppMain.lua Run LobbyScene", StringComparison.Ordinal)));
+        Assert.True(f.Logs.Contains("AppMain:HandleSdkCallBack strMsg = (by_enter_kelto_req, 18 chars)"));
+
+        // Exactly the configured time away does not restart; one second more does.
+        f.Loop.SendApplicationPause(true);
+        f.Clock += 600;
+        f.Loop.SendApplicationPause(false);
+        f.Step(2);
+        Assert.Same(second, BootFixture.CurrentAppMain());
+        f.Loop.SendApplicationPause(true);
+        f.Clock += 601;
+        f.Loop.SendApplicationPause(false);
+        Assert.True(f.StepUntil(() => CurrentBooted() is { } a && a != second), f.Logs.ToString());
+        Assert.Equal(3, f.VersionChecks);
+        Assert.Single(EngineObject.FindObjectsOfType<AppMain>());
+    }
+
+    private static AppMain? CurrentBooted() => BootFixture.CurrentAppMain() is { } a && Booted(a) ? a : null;
+
+    [Theory]
+    [InlineData(null, false, 0, 0, "keltoqua", "keltoqua.ini")]
+    [InlineData("", false, 0, 0, "keltoqua", "keltoqua.ini")]
+    [InlineData("{}", false, 0, 0, "keltoqua", "keltoqua.ini")]
+    [InlineData("not json", false, 0, 0, "keltoqua", "keltoqua.ini")]
+    [InlineData("{\"userId\":123}", true, 0, 123, "keltoqua", "qvorvinfo.ini")]
+    [InlineData("{\"room_type\":29999}", true, 0, 0, "keltoqua", "qvorvinfo.ini")]
+    [InlineData("{\"room_type\":30000}", true, 1, 0, "qvby3d", "qvby3dinfo.ini")]
+    [InlineData("{\"room_type\":\"39999\",\"userId\":\"7\"}", true, 1, 7, "qvby3d", "qvby3dinfo.ini")]
+    [InlineData("{\"room_type\":40000}", true, 0, 0, "keltoqua", "qvorvinfo.ini")]
+    public void LaunchParametersPickTheEntryAndItsFolders(string? param, bool bySub, int gameType, int userId, string folder, string prefs)
+    {
+        using var f = new BootFixture(param, withServer: false);
+        var app = f.Boot();
+        var info = JwHttpLogicLayer.GetInstance()!.m_AppInfo;
+        Assert.Equal(bySub, info.bIsBySubGame);
+        Assert.Equal(gameType, info.iGameType);
+        Assert.Equal(userId, JwHttpTrack.m_iUserID);
+        Assert.Equal(gameType == 1 ? typeof(GameBy3d.AppMainEevent) : typeof(GameOrv.AppMainEevent), app.AppMainEvent!.GetType());
+        Assert.Equal(folder, PlatformAPI.g_strLocalFileDir);
+        Assert.Equal(prefs, PlatformAPI.g_strPlayerPrefsFile);
+        if (param != null) Assert.DoesNotContain(f.Logs.Lines, l => l.Message.Contains("AppMain") && param.Length > 3 && l.Message.Contains(param));
+    }
+}
