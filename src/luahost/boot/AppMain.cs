@@ -153,7 +153,6 @@ public class AppMain : LuaBehaviour
     {
         base.Update();
         if (!m_bOwner) return;
-        BootSeams.PumpHttp();
         if (m_bReStartGame)
         {
             m_bReStartGame = false;

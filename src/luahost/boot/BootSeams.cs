@@ -1,20 +1,15 @@
 using System.Diagnostics;
-using GameBase.JwHttpMsg;
 
 namespace GameBase;
 
 /// <summary>
 /// The few outside services of the start-up that tests (or another host) replace: the resource
-/// updater the start-up screens drive, the per-frame pump of the HTTP layer, and the clock that
-/// times a stay in the background.
+/// updater the start-up screens drive and the clock that times a stay in the background.
 /// </summary>
 internal static class BootSeams
 {
     /// <summary>Makes the resource updater on the start-up root object.</summary>
     public static Func<Engine.SceneObject, IStartUpUpdater> CreateUpdater = static root => PackagedOnlyUpdater.Add(root);
-
-    /// <summary>Runs once a frame from the root object: hands finished HTTP requests back on the main thread.</summary>
-    public static Action PumpHttp = static () => JwHttpLogicLayer.GetInstance()?.OnFrame();
 
     /// <summary>Seconds on a clock that never goes back (wall-clock changes do not move it).</summary>
     public static Func<double> MonotonicSeconds = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
