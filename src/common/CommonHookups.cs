@@ -24,5 +24,19 @@ internal static class CommonHookups
         ResPaths.GetAssetDownPath = PlatformAPI.GetAssetDownPath;
         ResPaths.GetStreamAssetsPath = PlatformAPI.GetStreamAssetsPath;
         Kelto.HttpHelper.AudioClipDecoder ??= static (name, bytes, _) => AudioClip.Decode(name, bytes);
+
+        // The lobby layer's "MainGame/net" fallback and its tracking marks.
+        GameBase.JwHttpMsg.JwHttpLogicLayer.LoadTextAsset ??= static path => AssetUtilU5.LoadText(path, false)?.text;
+        GameBase.JwHttpMsg.JwHttpTrack.Prefs = new MirrorTrackPrefs();
     }
+}
+
+/// <summary>The tracking marks of the install funnel kept in the preferences mirror.</summary>
+internal sealed class MirrorTrackPrefs : GameBase.JwHttpMsg.ITrackPrefs
+{
+    public int GetInt(string key, int defaultValue) => MyPlayerPrefs.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value) => MyPlayerPrefs.SetInt(key, value);
+
+    public void Save() => MyPlayerPrefs.Save();
 }
