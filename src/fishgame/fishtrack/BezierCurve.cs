@@ -7,12 +7,12 @@ namespace FishTrack;
 
 /// <summary>
 /// A track being edited: an ordered list of <see cref="BezierPoint"/> children, sampled into timed points
-/// whenever a point, a handle, a timing value or the closing state changes, with a polyline preview of
-/// the samples when a line component is at hand.
+/// whenever a point, a handle, a timing value or the closing state changes, with a line renderer preview
+/// of the samples when one is at hand.
 /// </summary>
 public class BezierCurve : Behaviour
 {
-    /// <summary>Name of the scene object whose line component becomes the preview.</summary>
+    /// <summary>Name of the scene object whose line renderer becomes the preview.</summary>
     public const string PreviewObjectName = "LineBezierCurve";
 
     private const string PointNamePrefix = "point ";
@@ -21,7 +21,7 @@ public class BezierCurve : Behaviour
     public float fDegree = 0.001f;
     /// <summary>Base sample spacing in world units.</summary>
     public float fSmapleDistance = 0.05f;
-    [NonSerialized] public ILinePreview? line_renderer;
+    [NonSerialized] public LineRenderer? line_renderer;
     [NonSerialized] public List<SamplePoint> m_listSamplePoints = new();
     [NonSerialized] public List<Vector3> m_listSamplePointsV3 = new();
     [NonSerialized] public bool _close;
@@ -81,7 +81,7 @@ public class BezierCurve : Behaviour
             if (m_listSamplePoints.Count == 0) return;
             m_listSamplePointsV3.Clear();
             foreach (var s in m_listSamplePoints) m_listSamplePointsV3.Add(s.pt);
-            line_renderer?.SetPositions(m_listSamplePointsV3);
+            if (line_renderer != null) line_renderer.SetPositions(m_listSamplePointsV3.ToArray());
         }
         else if (m_listSamplePoints.Count > 0)
         {
@@ -136,7 +136,7 @@ public class BezierCurve : Behaviour
         SetDirty();
         if (line_renderer != null) return;
         var previewObject = SceneObject.Find(PreviewObjectName);
-        if (previewObject?.GetComponent<ILinePreview>() is not { } preview) return;
+        if (previewObject?.GetComponent<LineRenderer>() is not { } preview) return;
         line_renderer = preview;
         previewObject.Transform.SetParent(Transform, false);
         previewObject.Transform.LocalPosition = Vector3.Zero;

@@ -129,10 +129,10 @@ public class TrackLineUp : Behaviour
         var line = lineTemplate.Instantiate(Transform);
         line.Name = "LineTrack_" + iTrackId.ToString(CultureInfo.InvariantCulture);
         line.Transform.SetParent(m_objContain!.Transform, true);
-        if (line.GetComponent<ILinePreview>() is not { } preview) return;
-        var positions = new List<Vector3>(track.listPoints.Count);
-        foreach (var p in track.listPoints) positions.Add(p.pt);
-        preview.positionCount = positions.Count;
+        if (line.GetComponent<LineRenderer>() is not { } preview) return;
+        var positions = new Vector3[track.listPoints.Count];
+        for (int i = 0; i < positions.Length; i++) positions[i] = track.listPoints[i].pt;
+        preview.positionCount = positions.Length;
         preview.SetPositions(positions);
     }
 }

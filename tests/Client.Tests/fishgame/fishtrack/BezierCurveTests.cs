@@ -154,7 +154,7 @@ public sealed class BezierCurveTests : FishTestBase
     public void Dragging_a_point_or_changing_its_stay_resamples_on_the_next_frame_and_feeds_the_preview()
     {
         var previewObject = new SceneObject(BezierCurve.PreviewObjectName);
-        var preview = previewObject.AddComponent<FakeLine>();
+        var preview = previewObject.AddComponent<LineRenderer>();
         var curve = Curve();
         Assert.Same(preview, curve.line_renderer);
         Assert.Same(curve.Transform, previewObject.Transform.Parent);
@@ -162,7 +162,7 @@ public sealed class BezierCurveTests : FishTestBase
         var a = Point(curve, Vector3.Zero);
         var b = Point(curve, Vector3.UnitX);
         Step(2);
-        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f }, preview.Positions.Select(v => v.X));
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f }, Positions(preview).Select(v => v.X));
 
         b.Transform.Position = new Vector3(2, 0, 0);
         Step(2);

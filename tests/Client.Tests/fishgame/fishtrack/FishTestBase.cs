@@ -47,6 +47,14 @@ public abstract class FishTestBase : IDisposable
     protected IEnumerable<string> Errors => Logs.Messages(LogType.Error);
 
     /// <summary>A track of points along +x, one unit apart, with the given speeds (1 each by default).</summary>
+    /// <summary>The positions a line renderer holds.</summary>
+    protected static Vector3[] Positions(LineRenderer line)
+    {
+        var positions = new Vector3[line.positionCount];
+        line.GetPositions(positions);
+        return positions;
+    }
+
     protected static TrackConfIterm LineTrack(int count, bool loop = false, params float[] speeds)
     {
         var track = new TrackConfIterm { bLoop = loop };
@@ -112,12 +120,4 @@ public sealed class ClipLog : Behaviour
 
     public void OnClipStart(AnimationEvent e) =>
         Calls.Add("play " + e.AnimationState!.Name + " " + e.AnimationState.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-}
-
-/// <summary>A polyline standing in for the engine's line renderer.</summary>
-public sealed class FakeLine : Behaviour, ILinePreview
-{
-    public List<Vector3> Positions = new();
-    public int positionCount { get; set; }
-    public void SetPositions(IReadOnlyList<Vector3> positions) => Positions = positions.Take(positionCount).ToList();
 }

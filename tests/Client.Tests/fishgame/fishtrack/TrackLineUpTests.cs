@@ -11,7 +11,7 @@ public sealed class TrackLineUpTests : FishTestBase
         PutAsset(room + "game_monster_conf.txt", "fish_id\tnormal_move_speed\tres_path\tname\n7\t1\tMainGame/Fish/fish_7\tshark\n8\t1\tMainGame/Fish/fish_7\tcrab\n");
         PutAsset("MainGame/Fish/fish_7.prefab",
             """{"name":"Fish7","children":[{"name":"model","components":[{"type":"Engine.Animation"}]}]}""");
-        PutBuiltin(TrackLineUp.LINE_TEMPLATE + ".prefab", """{"name":"LineBezierCurve","components":[{"type":"Client.Tests.FishGame.FishTrack.FakeLine"}]}""");
+        PutBuiltin(TrackLineUp.LINE_TEMPLATE + ".prefab", """{"name":"LineBezierCurve","components":[{"type":"Engine.LineRenderer"}]}""");
         const string track = "param_start\nparam_end\nsample_pt_start\n0,0,0,1,\n1,0,0,1,\n2,0,0,1,\n";
         PutAsset(room + "trackconf/track/12.txt", track);
         PutAsset(room + "trackconf/track/13.txt", track.Replace(",0,0,1", ",0,5,1"));
@@ -41,9 +41,9 @@ public sealed class TrackLineUpTests : FishTestBase
         var container = lineUp.m_objContain!;
         Assert.Same(lineUp.Transform, container.Transform.Parent);
         Assert.Equal(new[] { "LineTrack_12", "LineTrack_13" }, container.Transform.Select(t => t.Name));
-        var line = container.Transform.Find("LineTrack_13")!.GetComponent<FakeLine>()!;
-        Assert.Equal(new[] { 0f, 1f, 2f }, line.Positions.Select(p => p.X));
-        Assert.All(line.Positions, p => Assert.Equal(5f, p.Z));
+        var line = container.Transform.Find("LineTrack_13")!.GetComponent<LineRenderer>()!;
+        Assert.Equal(new[] { 0f, 1f, 2f }, Positions(line).Select(p => p.X));
+        Assert.All(Positions(line), p => Assert.Equal(5f, p.Z));
 
         Step();
         Assert.Equal(new[] { "monster_7", "monster_8" }, Monsters(lineUp));
