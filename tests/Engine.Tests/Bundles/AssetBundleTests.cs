@@ -198,6 +198,21 @@ public sealed class AssetBundleTests : EngineTestBase
         using var ms = new MemoryStream(Encoding.ASCII.GetBytes("123456789"));
         Assert.Equal(0xCBF43926u, Crc32.Compute(ms));
     }
+
+    [Fact]
+    public void Crc32FedInPiecesAfterAResetGivesTheWholeValue()
+    {
+        var crc = new Crc32();
+        crc.Append("stale"u8);
+        crc.Reset();
+        Assert.Equal(0u, crc.Value);
+        crc.Append("1234"u8);
+        crc.Append(ReadOnlySpan<byte>.Empty);
+        crc.Append("56789"u8);
+        // Reading the value does not end the run: it reads the same twice.
+        Assert.Equal(0xCBF43926u, crc.Value);
+        Assert.Equal(0xCBF43926u, crc.Value);
+    }
 }
 
 /// <summary>A component whose fields name bundle assets.</summary>
