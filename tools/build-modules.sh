@@ -26,10 +26,14 @@ done
 res="$out/res"
 streaming="$out/streaming/$product"
 stage="$out/res.new"
+lua_stage="$out/modules.stage"
 
-rm -rf "$stage"
+# The modules as the client reads them: every Lua script as its scrambled .bytes asset.
+rm -rf "$stage" "$lua_stage"
 mkdir -p "$stage"
-dotnet run --project tools/Packer -c Release -- --content "$content" --out "$stage"
+dotnet run --project app -c Release -- --stage-lua "$content" "$lua_stage"
+dotnet run --project tools/Packer -c Release -- --content "$lua_stage" --out "$stage"
+rm -rf "$lua_stage"
 
 # The release id: the same modules give the same id, changed modules a new one (1 .. 2^31-1).
 sum=$(cat "$stage"/*/files.dat | cksum | cut -d' ' -f1)
