@@ -25,7 +25,13 @@ public class BootTests
         foreach (var name in new[] { "files.dat", "abmap.txt" }) Assert.True(File.Exists(local + name), name);
         Assert.Contains(Directory.GetFiles(local, "*", SearchOption.AllDirectories), p => !p.EndsWith(".txt", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal));
         Assert.Equal(JwHttpLogicLayer.GetInstance()!.m_AppInfo.iResVersionNum, Preferences.GetInt(NetResTool.KEY_RES_MODULE_VERSION + "maingame", -1));
-        Assert.Single(EngineObject.FindObjectsOfType<NetResTool>());
+        var tool = Assert.Single(EngineObject.FindObjectsOfType<NetResTool>());
+        var appInfo = JwHttpLogicLayer.GetInstance()!.m_AppInfo;
+        Assert.Equal(UIStartUp.ZipThreshold(appInfo.iVersionNum, PlatformAPI.GetNetMode()), tool.m_iDownZipFileNum);
+        Assert.Equal(appInfo.iResGlobalRid, tool.m_iResGlobalRid);
+        // The Lua socket stack dials through the platform's address translation.
+        Assert.NotNull(Kelto.TcpSocket.getIPv6);
+        Assert.Same(AppMain.g_funcGetIPv6, Kelto.TcpSocket.getIPv6);
         Assert.True(f.Logs.Contains("AppMain.lua Run LobbyScene"), f.Logs.ToString());
         Assert.NotNull(SceneObject.Find("GameScreen"));
         Assert.True(LuaBehaviour.g_bStartLua);
