@@ -4,6 +4,8 @@
 #                                m/versioninfo.txt and m/versioninfo_by.txt)
 #   out/streaming/keltoqua/m/    the packaged copy of each module (what the first-run copy and the
 #                                packaged-root fallback read)
+# The Lua scripts go in as the client reads them from a module: each "x.lua" as the scrambled asset
+# "x.bytes" (staged by the app's "--stage-lua" command, then packed).
 # Usage: tools/build-modules.sh [--content DIR] [--out DIR] [--product NAME]
 # Serve with: dotnet run --project tools/DevServer -- --res "$PWD/out/res" (an absolute path: dotnet run
 # may start the server in another working folder). The server reads out/res/release.txt: the lobby then
