@@ -5,13 +5,32 @@ internal static class Program
     /// <summary>Reads the settings and runs the app with its first scene; 2 means bad arguments.</summary>
     internal static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--stage-lua") return StageLua(args);
         var settings = AppSettings.Parse(args, null, out string? error);
         if (settings is null)
         {
             Console.Error.WriteLine("App: " + error);
-            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE] [--builtin DIR] [--packaged DIRS]");
+            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE] [--builtin DIR] [--packaged DIRS] | App --stage-lua CONTENT_DIR STAGE_DIR");
             return 2;
         }
         return AppRunner.Run(settings, BootScene.Build);
+    }
+
+    /// <summary>"--stage-lua CONTENT STAGE": lays the modules out with their scripts in the form the script loader reads, for packing.</summary>
+    private static int StageLua(string[] args)
+    {
+        if (args.Length != 3)
+        {
+            Console.Error.WriteLine("Usage: App --stage-lua CONTENT_DIR STAGE_DIR");
+            return 2;
+        }
+        if (!Directory.Exists(args[1]))
+        {
+            Console.Error.WriteLine("App: no content folder " + args[1]);
+            return 1;
+        }
+        GameBase.LuaScriptAssets.StageModules(args[1], args[2]);
+        Console.WriteLine("App: staged " + args[1] + " into " + args[2]);
+        return 0;
     }
 }

@@ -4,6 +4,8 @@
 #                                m/versioninfo.txt and m/versioninfo_by.txt)
 #   out/streaming/keltoqua/m/    the packaged copy of each module (what the first-run copy and the
 #                                packaged-root fallback read)
+# The Lua scripts go in as the client reads them from a module: each "x.lua" as the scrambled asset
+# "x.bytes" (staged by the app's "--stage-lua" command, then packed).
 # Usage: tools/build-modules.sh [--content DIR] [--out DIR] [--product NAME]
 # Serve with: dotnet run --project tools/DevServer -- --res "$PWD/out/res" (an absolute path: dotnet run
 # may start the server in another working folder). The server reads out/res/release.txt: the lobby then
@@ -26,10 +28,14 @@ done
 res="$out/res"
 streaming="$out/streaming/$product"
 stage="$out/res.new"
+lua_stage="$out/modules.stage"
 
-rm -rf "$stage"
+# The modules as the client reads them: every Lua script as its scrambled .bytes asset.
+rm -rf "$stage" "$lua_stage"
 mkdir -p "$stage"
-dotnet run --project tools/Packer -c Release -- --content "$content" --out "$stage"
+dotnet run --project app -c Release -- --stage-lua "$content" "$lua_stage"
+dotnet run --project tools/Packer -c Release -- --content "$lua_stage" --out "$stage"
+rm -rf "$lua_stage"
 
 # The release id: the same modules give the same id, changed modules a new one (1 .. 2^31-1).
 sum=$(cat "$stage"/*/files.dat | cksum | cut -d' ' -f1)

@@ -85,7 +85,7 @@ public class LuvoBehaviour : Behaviour
     public float frameRateTime = 0.1f;
 
     /// <summary>The animator that plays the close animation.</summary>
-    public Component? uiAnimator;
+    public Animator? uiAnimator;
 
     /// <summary>Game time of the previous capped "Update".</summary>
     [NonSerialized] public float updateStartTime;
@@ -122,13 +122,25 @@ public class LuvoBehaviour : Behaviour
     public void DestroyByAnimation()
     {
         var animator = uiAnimator;
-        if (animator != null && LuvoAnimatorSeam.ClipLength(animator, "ui_close") is float length)
+        if (animator != null && CloseClipLength(animator) is float length)
         {
-            LuvoAnimatorSeam.SetTrigger(animator, "close");
+            animator.SetTrigger("close");
             Destroy(SceneObject, length);
             return;
         }
         Destroy(SceneObject);
+    }
+
+    /// <summary>Length of the first clip named "ui_close" among the clips of the animator's controller; null without one.</summary>
+    private static float? CloseClipLength(Animator animator)
+    {
+        var clips = animator.RuntimeAnimatorController?.AnimationClips;
+        if (clips == null) return null;
+        foreach (var clip in clips)
+        {
+            if (clip.Name == "ui_close") return clip.Length;
+        }
+        return null;
     }
 
     /// <summary>Calls <paramref name="func"/> with <paramref name="args"/> once after <paramref name="delay"/> seconds of game time; the call's id, 0 when refused.</summary>
@@ -349,20 +361,4 @@ public class LuvoBehaviour : Behaviour
     {
         public Routine? Routine;
     }
-}
-
-/// <summary>
-/// The animation player's part of closing a screen by animation. The defaults answer "no clip", so a screen
-/// closes at once until the animator is wired in; tests replace them.
-/// </summary>
-internal static class LuvoAnimatorSeam
-{
-    /// <summary>
-    /// The length in seconds of the first clip named clipName among the clips of the animator's controller,
-    /// or null when it has none. Arguments: (animator, clipName).
-    /// </summary>
-    public static Func<Component, string, float?> ClipLength = static (_, _) => null;
-
-    /// <summary>Sets the animator's trigger. Arguments: (animator, trigger name).</summary>
-    public static Action<Component, string> SetTrigger = static (_, _) => { };
 }

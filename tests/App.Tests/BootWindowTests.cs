@@ -27,6 +27,8 @@ public class BootWindowTests : IDisposable
     {
         var (picture, logText, lobby) = RunApp(120);
         Assert.Contains("AppMain.lua Run LobbyScene", logText);
+        Assert.Contains("NetResTool.OnResCheckerEnd down files all", logText);
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "persistent", "keltoqua", "maingame", "abmap.txt")), "module not downloaded; log:\n" + logText);
         Assert.Single(lobby.Received, r => r.MsgType == 2);
         foreach (var (x, y, color) in Squares)
         {
@@ -110,13 +112,7 @@ public class BootWindowTests : IDisposable
         string stage = Path.Combine(_dir, "stage"), res = Path.Combine(_dir, "res");
         GameBase.LuaScriptAssets.StageModules(Path.Combine(repo, "content", "modules"), stage);
         Assert.True(ModulePacker.Pack(stage, res).Ok);
-        // The packaged copy of the modules: what a build without network updates runs on.
-        foreach (var f in Directory.GetFiles(Path.Combine(res, "maingame")))
-        {
-            string to = Path.Combine(packaged, "keltoqua", "maingame", Path.GetFileName(f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        // No packaged copy of the modules: the hot update fetches the whole module from the server.
 
         var lobby = new LobbyOptions();
         var options = new DevServerOptions { Port = 0, ResourceDir = res };

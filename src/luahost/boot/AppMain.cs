@@ -91,8 +91,11 @@ public class AppMain : LuaBehaviour
     }
 
     /// <summary>Gives the Lua socket stack the platform's address translation (one function object, made once).</summary>
-    public static void InstallSocketAddressHook() =>
+    public static void InstallSocketAddressHook()
+    {
         g_funcGetIPv6 ??= static (ip, port) => PlatformAPI.getIPv6(ip, port.ToString(CultureInfo.InvariantCulture));
+        Kelto.TcpSocket.getIPv6 = g_funcGetIPv6;
+    }
 
     private static void ReadLaunchParameters()
     {

@@ -1,3 +1,5 @@
+using Common.Util;
+
 namespace GameBase;
 
 /// <summary>
@@ -24,36 +26,46 @@ internal interface IStartUpUpdater
 }
 
 /// <summary>
-/// The updater of a build without network updates: the packaged modules are used as they are, and
-/// the update reports success on the frame after it is started.
+/// The hot update of the resource module: a <see cref="NetResTool"/> on the start-up root object,
+/// its reports bound to the start-up controller.
 /// </summary>
-internal sealed class PackagedOnlyUpdater : Engine.Behaviour, IStartUpUpdater
+internal sealed class NetResUpdater : IStartUpUpdater
 {
-    private UIStartUp? _target;
-    private bool _started;
+    private NetResUpdater(NetResTool tool) => Tool = tool;
 
-    public int DownZipFileNum { get; set; }
-    public int ResGlobalRid { get; set; }
-    public string PlatformName => Common.Util.PlatformAPI.GetOsName();
+    public NetResTool Tool { get; }
 
-    public static PackagedOnlyUpdater Add(Engine.SceneObject root) => root.AddComponent<PackagedOnlyUpdater>();
-
-    public void Bind(UIStartUp target) => _target = target;
-
-    public void ResetResInfo(string strResName, int iResVersionNum, string strMainResUrl)
+    public int DownZipFileNum
     {
+        get => Tool.m_iDownZipFileNum;
+        set => Tool.m_iDownZipFileNum = value;
     }
 
-    public void StartDown()
+    public int ResGlobalRid
     {
-        Engine.Log.Warning("No resource updater in this build: the packaged resource modules are used");
-        _started = true;
+        get => Tool.m_iResGlobalRid;
+        set => Tool.m_iResGlobalRid = value;
     }
 
-    protected override void Update()
+    public string PlatformName => NetResTool.GetPlatformName();
+
+    public static NetResUpdater Add(Engine.SceneObject root) => new(root.AddComponent<NetResTool>());
+
+    public void Bind(UIStartUp target)
     {
-        if (!_started) return;
-        _started = false;
-        _target?.OnNetResEnd(0);
+        Tool.m_OnStartDownFilesDat = target.OnStartDownFilesDat;
+        Tool.m_OnStartCheckRes = target.OnStartCheckRes;
+        Tool.m_OnCheckResProgress = target.OnCheckResProgress;
+        Tool.m_OnStartDownFiles = target.OnStartDownFiles;
+        Tool.m_OnDownFileProgress = target.OnDownFileProgress;
+        Tool.m_OnStartDeleteRubbish = target.OnStartDeleteRubbish;
+        Tool.m_OnNetResEnd = target.OnNetResEnd;
+        Tool.m_OnUnzipProgress = target.DeleOnUnzipProgress;
+        Tool.m_OnDownLoadZipFile = target.DeleOnDownLoadZipFile;
     }
+
+    public void ResetResInfo(string strResName, int iResVersionNum, string strMainResUrl) =>
+        Tool.ResetResInfo(strResName, iResVersionNum, strMainResUrl);
+
+    public void StartDown() => Tool.StartDown();
 }

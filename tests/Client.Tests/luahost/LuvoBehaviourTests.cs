@@ -9,9 +9,6 @@ namespace Client.Tests.luahost;
 
 public sealed class LuvoBehaviourTests : LuaHostTestBase
 {
-    private readonly Func<Component, string, float?> _clipLength = LuvoAnimatorSeam.ClipLength;
-    private readonly Action<Component, string> _setTrigger = LuvoAnimatorSeam.SetTrigger;
-
     // A screen module whose hooks append "name" (or "Update:dt") to the global list calls.
     private const string ScreenModule =
         "calls = calls or {}\n" +
@@ -364,34 +361,49 @@ public sealed class LuvoBehaviourTests : LuaHostTestBase
         Assert.Contains("timed0", calls);
     }
 
-    private sealed class FakeAnimator : Behaviour { }
+    /// <summary>An animator idling until the trigger "close" moves it to a state that plays <paramref name="closeClip"/>.</summary>
+    private static Animator CloseAnimator(SceneObject obj, string closeClip)
+    {
+        var controller = new AnimatorController();
+        controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
+        var layer = controller.AddLayer("Base Layer");
+        layer.AddState("idle", new AnimationClip("ui_open") { Length = 0.2f })
+            .AddTransition("closing").AddCondition(AnimatorConditionMode.If, 0f, "close");
+        layer.AddState("closing", new AnimationClip(closeClip) { Length = 0.5f });
+        var animator = obj.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        return animator;
+    }
+
+    private static bool Closing(Animator a) =>
+        a.GetCurrentAnimatorStateInfo(0).IsName("closing") || a.GetNextAnimatorStateInfo(0).IsName("closing");
 
     [Fact]
     public void Closing_by_animation_waits_for_the_close_clip()
     {
-        var triggers = new List<string>();
-        LuvoAnimatorSeam.ClipLength = (a, clip) => clip == "ui_close" ? 0.5f : null;
-        LuvoAnimatorSeam.SetTrigger = (a, trigger) => triggers.Add(a.Name + ":" + trigger);
         var (root, b) = Screen(module: null);
         root.SetActive(true);
-        b.uiAnimator = root.AddComponent<FakeAnimator>();
+        var animator = CloseAnimator(root, "ui_close");
+        b.uiAnimator = animator;
+        Step();
+        Assert.False(Closing(animator));
         b.DestroyByAnimation();
-        Assert.Equal(new[] { "Screen:close" }, triggers);
-        Step(9, 0.05f);
+        Step(1, 0.05f);
+        Assert.True(Closing(animator));
+        Step(8, 0.05f);
         Assert.True(root.IsAlive);
         Step(2, 0.05f);
         Assert.False(root.IsAlive);
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Closing_without_animator_or_clip_destroys_at_once(bool withAnimator, bool withClip)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_without_animator_or_clip_destroys_at_once(bool withAnimator)
     {
-        LuvoAnimatorSeam.ClipLength = (_, clip) => withClip && clip == "ui_close" ? 0.5f : null;
         var (root, b) = Screen(module: null);
         root.SetActive(true);
-        if (withAnimator) b.uiAnimator = root.AddComponent<FakeAnimator>();
+        if (withAnimator) b.uiAnimator = CloseAnimator(root, "ui_fade");
         b.DestroyByAnimation();
         Step();
         Assert.False(root.IsAlive);
@@ -399,8 +411,6 @@ public sealed class LuvoBehaviourTests : LuaHostTestBase
 
     public override void Dispose()
     {
-        LuvoAnimatorSeam.ClipLength = _clipLength;
-        LuvoAnimatorSeam.SetTrigger = _setTrigger;
         newObjectFunc = null;
         base.Dispose();
     }

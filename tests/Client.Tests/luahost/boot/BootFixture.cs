@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Common.Util;
 using UserFobidden;
 using DevServer;
@@ -12,13 +11,12 @@ using Packer;
 namespace Client.Tests.luahost.boot;
 
 /// <summary>
-/// The whole start-up against a real local server: the sample modules packed into a served folder,
+/// The whole start-up against a real local server: the sample modules (scripts staged) packed into a served folder,
 /// DevServer with its lobby on a free port, the packaged configuration pointed at it, and an engine
 /// loop over private storage roots with the repository's built-in start-up screens.
 /// </summary>
 internal sealed class BootFixture : IDisposable
 {
-    private readonly Func<SceneObject, IStartUpUpdater> _createUpdater = BootSeams.CreateUpdater;
     private readonly Func<double> _clock = BootSeams.MonotonicSeconds;
     private DevServerHost? _host;
 
@@ -31,7 +29,8 @@ internal sealed class BootFixture : IDisposable
         CopyTree(Path.Combine(RepoRoot, "content", "packaged"), streaming);
         if (withServer)
         {
-            string res = Path.Combine(Root, "res");
+            Res = Path.Combine(Root, "res");
+            string res = Res;
             string stage = Path.Combine(Root, "stage");
             LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
             var packed = ModulePacker.Pack(stage, res);
@@ -55,13 +54,6 @@ internal sealed class BootFixture : IDisposable
             NativeBridge = Bridge,
         });
         MyPlayerPrefs.Reset();
-        BootSeams.CreateUpdater = root =>
-        {
-            var u = root.AddComponent<ZipFetchUpdater>();
-            u.Fail = UpdateFails;
-            Updaters.Add(u);
-            return u;
-        };
         BootSeams.MonotonicSeconds = () => Clock;
     }
 
@@ -73,8 +65,8 @@ internal sealed class BootFixture : IDisposable
     public DesktopNativeBridge Bridge { get; }
     public LobbyOptions Lobby { get; } = new();
     public string BaseUrl { get; } = "";
-    public List<ZipFetchUpdater> Updaters { get; } = new();
-    public bool UpdateFails { get; set; }
+    /// <summary>The served resource folder (one folder per module).</summary>
+    public string Res { get; } = "";
     public double Clock { get; set; } = 1000;
 
     public string StreamingRoot => Path.Combine(Root, "streaming");
@@ -159,7 +151,6 @@ internal sealed class BootFixture : IDisposable
     {
         Loop.Dispose();
         ResetStatics();
-        BootSeams.CreateUpdater = _createUpdater;
         BootSeams.MonotonicSeconds = _clock;
         _host?.Dispose();
         Logs.Dispose();
@@ -171,52 +162,4 @@ internal sealed class BootFixture : IDisposable
         {
         }
     }
-}
-
-/// <summary>A stand-in updater: fetches the module's zip from the server and unpacks it into the local module root.</summary>
-internal sealed class ZipFetchUpdater : Behaviour, IStartUpUpdater
-{
-    private UIStartUp? _target;
-    private WebRequest? _request;
-    private string _url = "";
-
-    public bool Fail;
-    public bool Fetched;
-    public int DownZipFileNum { get; set; }
-    public int ResGlobalRid { get; set; }
-    public string PlatformName => "android";
-
-    public void Bind(UIStartUp target) => _target = target;
-
-    public void ResetResInfo(string strResName, int iResVersionNum, string strMainResUrl) => _url = strMainResUrl;
-
-    public void StartDown()
-    {
-        _target!.OnStartDownFilesDat();
-        _request = WebRequest.Get(_url + ".zip");
-        _request.SendWebRequest();
-    }
-
-    protected override void Update()
-    {
-        if (_request == null || !_request.IsDone) return;
-        var r = _request;
-        _request = null;
-        if (Fail || r.IsHttpError || r.IsNetworkError)
-        {
-            _target!.OnNetResEnd(NetResFailed);
-            return;
-        }
-        var bytes = r.DownloadHandler.Data ?? Array.Empty<byte>();
-        _target!.OnStartDownFiles(1, bytes.Length);
-        using (var zip = new ZipArchive(new MemoryStream(bytes)))
-        {
-            zip.ExtractToDirectory(PlatformAPI.GetAssetDownPath(), overwriteFiles: true);
-        }
-        _target.OnDownFileProgress(1, 1f);
-        Fetched = true;
-        _target.OnNetResEnd(0);
-    }
-
-    public const int NetResFailed = 2;
 }

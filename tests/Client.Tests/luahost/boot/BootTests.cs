@@ -20,8 +20,18 @@ public class BootTests
         Assert.True(f.StepUntil(() => Booted(app)), "not booted; log:\n" + f.Logs);
 
         Assert.Equal(1, f.VersionChecks);
-        Assert.True(Assert.Single(f.Updaters).Fetched);
-        Assert.True(File.Exists(PlatformAPI.GetAssetDownPath() + "maingame/abmap.txt"));
+        // The hot update fetched the module file by file, scripts included, and noted its version.
+        string local = PlatformAPI.GetAssetDownPath() + "maingame/";
+        foreach (var name in new[] { "files.dat", "abmap.txt" }) Assert.True(File.Exists(local + name), name);
+        Assert.Contains(Directory.GetFiles(local, "*", SearchOption.AllDirectories), p => !p.EndsWith(".txt", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal));
+        Assert.Equal(JwHttpLogicLayer.GetInstance()!.m_AppInfo.iResVersionNum, Preferences.GetInt(NetResTool.KEY_RES_MODULE_VERSION + "maingame", -1));
+        var tool = Assert.Single(EngineObject.FindObjectsOfType<NetResTool>());
+        var appInfo = JwHttpLogicLayer.GetInstance()!.m_AppInfo;
+        Assert.Equal(UIStartUp.ZipThreshold(appInfo.iVersionNum, PlatformAPI.GetNetMode()), tool.m_iDownZipFileNum);
+        Assert.Equal(appInfo.iResGlobalRid, tool.m_iResGlobalRid);
+        // The Lua socket stack dials through the platform's address translation.
+        Assert.NotNull(Kelto.TcpSocket.getIPv6);
+        Assert.Same(AppMain.g_funcGetIPv6, Kelto.TcpSocket.getIPv6);
         Assert.True(f.Logs.Contains("AppMain.lua Run LobbyScene"), f.Logs.ToString());
         Assert.NotNull(SceneObject.Find("GameScreen"));
         Assert.True(LuaBehaviour.g_bStartLua);
@@ -39,7 +49,7 @@ public class BootTests
         { "lobby unreachable", "网络连接失败,请检查您的网络并重新启动游戏" },
         { "required update", "下载最新版本失败,请重新启动游戏" },
         { "resource address missing", "获取资源下载路径失败" },
-        { "hot update failing", "资源更新失败,请重新启动游戏" + ZipFetchUpdater.NetResFailed },
+        { "hot update failing", "资源更新失败,请重新启动游戏" + NetResTool.RT_DOWN_FILE_FAILED },
     };
 
     [Theory]
@@ -61,7 +71,7 @@ public class BootTests
                 f.Lobby.ResourceBaseUrl = "";
                 break;
             case "hot update failing":
-                f.UpdateFails = true;
+                File.Delete(Path.Combine(f.Res, "maingame", "abmap.txt"));
                 break;
         }
         var app = f.Boot();
