@@ -82,9 +82,9 @@ public class DesktopWindowTests
                 Frame();
             }
             var rtPixels = window.ReadBack(copy)!;
-            AssertNear(new Color32(255, 0, 255, 255), rtPixels.GetPixel32(5, 5));
-            AssertNear((Color32)Color.yellow, rtPixels.GetPixel32(50, 50));
-            AssertNear((Color32)Color.yellow, rtPixels.GetPixel32(5, 50));
+            Pixels.AssertNear(new Color32(255, 0, 255, 255), rtPixels.GetPixel32(5, 5));
+            Pixels.AssertNear((Color32)Color.yellow, rtPixels.GetPixel32(50, 50));
+            Pixels.AssertNear((Color32)Color.yellow, rtPixels.GetPixel32(5, 50));
             Assert.True(window.QuitRequested);
             Assert.True(File.Exists(shot));
 
@@ -92,17 +92,17 @@ public class DesktopWindowTests
             Assert.True(pic.LoadImage(File.ReadAllBytes(shot)));
             Assert.Equal((W, H), (pic.Width, pic.Height));
             Color32 bg = background;
-            AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(80, 160));
-            AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(52, 132));
-            AssertNear(bg, pic.GetPixel32(47, 160));
-            AssertNear(bg, pic.GetPixel32(80, 193));
-            AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(240, 50));
-            AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(202, 22));
-            AssertNear(bg, pic.GetPixel32(240, 83));
-            AssertNear(bg, pic.GetPixel32(315, 235));
-            AssertNear(new Color32(255, 0, 255, 255), pic.GetPixel32(245, 155));
-            AssertNear((Color32)Color.yellow, pic.GetPixel32(245, 210));
-            AssertNear((Color32)Color.yellow, pic.GetPixel32(300, 155));
+            Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(80, 160));
+            Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(52, 132));
+            Pixels.AssertNear(bg, pic.GetPixel32(47, 160));
+            Pixels.AssertNear(bg, pic.GetPixel32(80, 193));
+            Pixels.AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(240, 50));
+            Pixels.AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(202, 22));
+            Pixels.AssertNear(bg, pic.GetPixel32(240, 83));
+            Pixels.AssertNear(bg, pic.GetPixel32(315, 235));
+            Pixels.AssertNear(new Color32(255, 0, 255, 255), pic.GetPixel32(245, 155));
+            Pixels.AssertNear((Color32)Color.yellow, pic.GetPixel32(245, 210));
+            Pixels.AssertNear((Color32)Color.yellow, pic.GetPixel32(300, 155));
 
             // The text line: baseline y 95 (screen rows above it hold the glyphs); both the
             // Latin and the CJK part must have lit pixels.
@@ -113,7 +113,7 @@ public class DesktopWindowTests
                 cjkStart += g.Advance;
             }
             Assert.True(textWidth > cjkStart);
-            int Lit(int x0, int x1) => Count(pic, x0, x1, 95 - 6, 95 + 26, p => p.r > 128 && p.g > 128 && p.b > 128);
+            int Lit(int x0, int x1) => Pixels.Count(pic, x0, x1, 95 - 6, 95 + 26, p => p.r > 128 && p.g > 128 && p.b > 128);
             Assert.True(Lit(10, (int)cjkStart) > 100, "Latin text pixels: " + Lit(10, (int)cjkStart));
             Assert.True(Lit((int)cjkStart + 1, (int)(10 + textWidth)) > 80, "CJK text pixels: " + Lit((int)cjkStart + 1, (int)(10 + textWidth)));
             // Glyph shapes, not filled boxes: most of the line's area stays background.
@@ -125,20 +125,5 @@ public class DesktopWindowTests
             FontService.Current = savedFonts;
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
-    }
-
-    private static int Count(Texture2D pic, int x0, int x1, int y0, int y1, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(pic.GetPixel32(x, y))) n++;
-        return n;
-    }
-
-    private static void AssertNear(Color32 want, Color32 got)
-    {
-        bool near = Math.Abs(want.r - got.r) <= 3 && Math.Abs(want.g - got.g) <= 3 && Math.Abs(want.b - got.b) <= 3;
-        Assert.True(near, "expected " + want + ", got " + got);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Tests.Desktop;
 using System.Numerics;
 using Engine.Desktop;
 using Engine.UI;
@@ -77,22 +78,22 @@ public class CanvasWindowTests : UiTestBase
             Assert.Equal((W, H), (pic.Width, pic.Height));
 
             Color32 bg = background;
-            AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(60, 180));
-            AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(22, 142));
-            AssertNear(bg, pic.GetPixel32(17, 180));
-            AssertNear(bg, pic.GetPixel32(60, 223));
-            AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(220, 180));
-            AssertNear(new Color32(0, 0, 255, 255), pic.GetPixel32(280, 180));
-            AssertNear(new Color32(255, 204, 0, 255), pic.GetPixel32(80, 45));
-            AssertNear(new Color32(255, 204, 0, 255), pic.GetPixel32(138, 22));
-            AssertNear(bg, pic.GetPixel32(143, 45));
-            AssertNear(bg, pic.GetPixel32(180, 180));
+            Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(60, 180));
+            Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(22, 142));
+            Pixels.AssertNear(bg, pic.GetPixel32(17, 180));
+            Pixels.AssertNear(bg, pic.GetPixel32(60, 223));
+            Pixels.AssertNear(new Color32(0, 255, 0, 255), pic.GetPixel32(220, 180));
+            Pixels.AssertNear(new Color32(0, 0, 255, 255), pic.GetPixel32(280, 180));
+            Pixels.AssertNear(new Color32(255, 204, 0, 255), pic.GetPixel32(80, 45));
+            Pixels.AssertNear(new Color32(255, 204, 0, 255), pic.GetPixel32(138, 22));
+            Pixels.AssertNear(bg, pic.GetPixel32(143, 45));
+            Pixels.AssertNear(bg, pic.GetPixel32(180, 180));
 
             // The label's first line hangs from y 100; the two CJK glyphs come first.
             fonts.TryGetGlyph('你', 32, out var ni);
             fonts.TryGetGlyph('好', 32, out var hao);
             int cjkEnd = 160 + (int)(ni.Advance + hao.Advance);
-            int Lit(int x0, int x1) => Count(pic, x0, x1, 100 - 40, 100, p => p.r > 128 && p.g > 128 && p.b > 128);
+            int Lit(int x0, int x1) => Pixels.Count(pic, x0, x1, 100 - 40, 100, p => p.r > 128 && p.g > 128 && p.b > 128);
             Assert.True(Lit(160, cjkEnd) > 80, "CJK text pixels: " + Lit(160, cjkEnd));
             Assert.True(Lit(cjkEnd + 1, 320) > 20, "Latin text pixels: " + Lit(cjkEnd + 1, 320));
             Assert.True(Lit(160, 320) < 160 * 40 * 0.5f, "glyph shapes, not boxes: " + Lit(160, 320));
@@ -102,20 +103,5 @@ public class CanvasWindowTests : UiTestBase
             FontService.Current = savedFonts;
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
-    }
-
-    private static int Count(Texture2D pic, int x0, int x1, int y0, int y1, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(pic.GetPixel32(x, y))) n++;
-        return n;
-    }
-
-    private static void AssertNear(Color32 want, Color32 got)
-    {
-        bool near = Math.Abs(want.r - got.r) <= 3 && Math.Abs(want.g - got.g) <= 3 && Math.Abs(want.b - got.b) <= 3;
-        Assert.True(near, "expected " + want + ", got " + got);
     }
 }
