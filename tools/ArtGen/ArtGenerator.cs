@@ -86,6 +86,26 @@ public static class ArtGenerator
         return written;
     }
 
+    /// <summary>Every picture laid out on the background, the small ones enlarged: a sheet to look the art over.</summary>
+    public static Canvas DrawPreview()
+    {
+        var sheet = DrawBackground();
+        int i = 0;
+        foreach (var shape in FishShapes)
+        {
+            foreach (var (_, colour) in FishColours)
+            {
+                sheet.Draw(DrawFish(shape, colour), 20 + (i % 6) * 210, 20 + (i / 6) * 140, 2);
+                i++;
+            }
+        }
+        sheet.Draw(DrawCannon(), 20, 440, 2);
+        sheet.Draw(DrawNet(), 300, 440, 2);
+        sheet.Draw(DrawCoin(), 580, 440, 4);
+        sheet.Draw(DrawBullet(), 800, 440, 6);
+        return sheet;
+    }
+
     public static Canvas DrawFish(FishShape shape, Rgba colour)
     {
         var c = new Canvas(FishWidth, FishHeight);

@@ -77,6 +77,24 @@ public sealed class Canvas
         }
     }
 
+    /// <summary>Draws <paramref name="picture"/> over this one with its top left corner at (left, top), each pixel scaled up to a square of <paramref name="scale"/>.</summary>
+    public void Draw(Canvas picture, int left, int top, int scale = 1)
+    {
+        for (int y = 0; y < picture.Height * scale; y++)
+        {
+            int dy = top + y;
+            if ((uint)dy >= (uint)Height) continue;
+            for (int x = 0; x < picture.Width * scale; x++)
+            {
+                int dx = left + x;
+                if ((uint)dx >= (uint)Width) continue;
+                int s = ((y / scale) * picture.Width + x / scale) * 4, d = (dy * Width + dx) * 4;
+                float keep = 1f - picture._px[s + 3];
+                for (int k = 0; k < 4; k++) _px[d + k] = picture._px[s + k] + _px[d + k] * keep;
+            }
+        }
+    }
+
     /// <summary>The picture as a texture (whose row 0 is the bottom row); fully clear pixels are transparent black.</summary>
     public Texture2D ToTexture()
     {
