@@ -142,15 +142,17 @@ public static class ArtGenerator
             return Rgba.Lerp(dark, light, k);
         }
 
-        var baseBox = Sdf.RoundBox(20, 90, 108, 124, 10);
-        c.Fill(baseBox, dark);
-        c.Fill(Sdf.Grow(baseBox, -3f), (x, _) => Metal(x, 20, 108), 20, 90, 108, 124);
-        var barrel = Sdf.RoundBox(50, 14, 78, 90, 5);
-        c.Fill(barrel, dark);
-        c.Fill(Sdf.Grow(barrel, -2.5f), (x, _) => Metal(x, 50, 78), 50, 14, 78, 90);
-        var muzzle = Sdf.RoundBox(45, 6, 83, 22, 4);
-        c.Fill(muzzle, dark);
-        c.Fill(Sdf.Grow(muzzle, -2.5f), (x, _) => Metal(x, 45, 83), 45, 6, 83, 22);
+        // Each steel part: a dark edge around a rounded metal face.
+        void Part(float x0, float y0, float x1, float y1, float radius, float edge)
+        {
+            var box = Sdf.RoundBox(x0, y0, x1, y1, radius);
+            c.Fill(box, dark);
+            c.Fill(Sdf.Grow(box, -edge), (x, _) => Metal(x, x0, x1), x0, y0, x1, y1);
+        }
+
+        Part(20, 90, 108, 124, 10, 3f);
+        Part(50, 14, 78, 90, 5, 2.5f);
+        Part(45, 6, 83, 22, 4, 2.5f);
         c.Fill(Sdf.Circle(64, 88, 24), dark);
         c.Fill(Sdf.Circle(64, 88, 21), steel);
         c.Fill(Sdf.Ring(64, 88, 13, 3), dark);
