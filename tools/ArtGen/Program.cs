@@ -1,0 +1,45 @@
+namespace ArtGen;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? outDir = null, preview = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else if (args[i] == "--preview" && i + 1 < args.Length) preview = args[++i];
+            else return Usage("unknown argument \"" + args[i] + "\"");
+        }
+        if (string.IsNullOrWhiteSpace(outDir) && string.IsNullOrWhiteSpace(preview))
+        {
+            return Usage("--out DIR or --preview FILE is required");
+        }
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(outDir))
+            {
+                var written = ArtGenerator.Generate(outDir);
+                Console.WriteLine($"artgen: {written.Count} pictures under {Path.GetFullPath(outDir)}");
+            }
+            if (!string.IsNullOrWhiteSpace(preview))
+            {
+                File.WriteAllBytes(preview, ArtGenerator.DrawPreview().ToTexture().EncodeToPNG());
+                Console.WriteLine("artgen: preview sheet " + Path.GetFullPath(preview));
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("artgen: cannot write the pictures: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Usage(string why)
+    {
+        Console.Error.WriteLine("artgen: " + why);
+        Console.Error.WriteLine("Usage: ArtGen [--out DIR] [--preview FILE]   (the preview is every picture on one sheet)");
+        return 2;
+    }
+}
