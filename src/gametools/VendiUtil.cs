@@ -142,6 +142,13 @@ public static class VendiUtil
         return !Mathx.Approximately(now, target);
     }
 
+    /// <summary>The corners of a navigation path from start to end over all areas, or null when none can be computed.</summary>
+    public static Vector3[]? GetNavMeshPathPoints(Vector3 start, Vector3 end)
+    {
+        var path = new NavMeshPath();
+        return NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path) ? path.Corners : null;
+    }
+
     // ---- appearance -----------------------------------------------------------------------
 
     public static void UICrossFadeAlpha(SceneObject go, float alpha, float duration)
