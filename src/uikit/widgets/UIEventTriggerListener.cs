@@ -73,7 +73,7 @@ public class UIEventTriggerListener : EventTrigger
     {
         if (!Enabled) return;
         m_bHover = isOver;
-        onHover?.Invoke(SceneObject, m_bHover);
+        RaiseState(EventTriggerType.PointerEnter, m_bHover);
     }
 
     /// <summary>Stores the press state and reports it, unless the listener is disabled.</summary>
@@ -81,7 +81,7 @@ public class UIEventTriggerListener : EventTrigger
     {
         if (!Enabled) return;
         m_bPressed = isPressed;
-        onPress?.Invoke(SceneObject, m_bPressed);
+        RaiseState(EventTriggerType.PointerDown, m_bPressed);
     }
 
     /// <summary>Stores the select state and reports it, unless the listener is disabled.</summary>
@@ -89,87 +89,139 @@ public class UIEventTriggerListener : EventTrigger
     {
         if (!Enabled) return;
         m_bSelected = isSelected;
-        onSelect?.Invoke(SceneObject, m_bSelected);
+        RaiseState(EventTriggerType.Select, m_bSelected);
+    }
+
+    /// <summary>Calls the delegate of a pointer or drag event.</summary>
+    protected virtual void RaisePointer(EventTriggerType type, PointerEventData eventData)
+    {
+        var handler = type switch
+        {
+            EventTriggerType.PointerEnter => onPointerEnter,
+            EventTriggerType.PointerExit => onPointerExit,
+            EventTriggerType.PointerDown => onPointerDown,
+            EventTriggerType.PointerUp => onPointerUp,
+            EventTriggerType.PointerClick => onPointerClick,
+            EventTriggerType.Drag => onDrag,
+            EventTriggerType.Drop => onDrop,
+            EventTriggerType.Scroll => onScroll,
+            EventTriggerType.InitializePotentialDrag => onInitializePotentialDrag,
+            EventTriggerType.BeginDrag => onBeginDrag,
+            EventTriggerType.EndDrag => onEndDrag,
+            _ => null,
+        };
+        handler?.Invoke(SceneObject, eventData);
+    }
+
+    /// <summary>Calls the delegate of a selection or navigation event.</summary>
+    protected virtual void RaiseBase(EventTriggerType type, BaseEventData eventData)
+    {
+        var handler = type switch
+        {
+            EventTriggerType.Move => onMove,
+            EventTriggerType.UpdateSelected => onUpdateSelected,
+            EventTriggerType.Select => onDoselect,
+            EventTriggerType.Deselect => onDeselect,
+            EventTriggerType.Submit => onSubmit,
+            EventTriggerType.Cancel => onCancel,
+            _ => null,
+        };
+        handler?.Invoke(SceneObject, eventData);
+    }
+
+    /// <summary>Calls the click delegate.</summary>
+    protected virtual void RaiseClick() => onClick?.Invoke(SceneObject);
+
+    /// <summary>Calls the hover (pointer enter), press (pointer down) or select delegate with the stored state.</summary>
+    protected virtual void RaiseState(EventTriggerType kind, bool state)
+    {
+        var handler = kind switch
+        {
+            EventTriggerType.PointerEnter => onHover,
+            EventTriggerType.PointerDown => onPress,
+            _ => onSelect,
+        };
+        handler?.Invoke(SceneObject, state);
     }
 
     public override void OnPointerEnter(PointerEventData eventData)
     {
-        onPointerEnter?.Invoke(SceneObject, eventData);
+        RaisePointer(EventTriggerType.PointerEnter, eventData);
         OnHover(SceneObject, interactable);
     }
 
     public override void OnPointerExit(PointerEventData eventData)
     {
-        onPointerExit?.Invoke(SceneObject, eventData);
+        RaisePointer(EventTriggerType.PointerExit, eventData);
         OnHover(SceneObject, false);
     }
 
     public override void OnDrag(PointerEventData eventData)
     {
-        if (interactable) onDrag?.Invoke(SceneObject, eventData);
+        if (interactable) RaisePointer(EventTriggerType.Drag, eventData);
     }
 
     public override void OnDrop(PointerEventData eventData)
     {
-        if (interactable) onDrop?.Invoke(SceneObject, eventData);
+        if (interactable) RaisePointer(EventTriggerType.Drop, eventData);
     }
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        onPointerDown?.Invoke(SceneObject, eventData);
+        RaisePointer(EventTriggerType.PointerDown, eventData);
         OnPress(SceneObject, interactable);
     }
 
     public override void OnPointerUp(PointerEventData eventData)
     {
-        onPointerUp?.Invoke(SceneObject, eventData);
+        RaisePointer(EventTriggerType.PointerUp, eventData);
         OnPress(SceneObject, false);
     }
 
     public override void OnPointerClick(PointerEventData eventData)
     {
         if (!interactable) return;
-        onPointerClick?.Invoke(SceneObject, eventData);
-        onClick?.Invoke(SceneObject);
+        RaisePointer(EventTriggerType.PointerClick, eventData);
+        RaiseClick();
     }
 
     public override void OnSelect(BaseEventData eventData)
     {
-        onDoselect?.Invoke(SceneObject, eventData);
+        RaiseBase(EventTriggerType.Select, eventData);
         OnSelect(SceneObject, interactable);
     }
 
     public override void OnDeselect(BaseEventData eventData)
     {
-        onDeselect?.Invoke(SceneObject, eventData);
+        RaiseBase(EventTriggerType.Deselect, eventData);
         OnSelect(SceneObject, false);
     }
 
     public override void OnScroll(PointerEventData eventData)
     {
-        if (interactable) onScroll?.Invoke(SceneObject, eventData);
+        if (interactable) RaisePointer(EventTriggerType.Scroll, eventData);
     }
 
     public override void OnMove(AxisEventData eventData)
     {
-        if (interactable) onMove?.Invoke(SceneObject, eventData);
+        if (interactable) RaiseBase(EventTriggerType.Move, eventData);
     }
 
-    public override void OnUpdateSelected(BaseEventData eventData) => onUpdateSelected?.Invoke(SceneObject, eventData);
+    public override void OnUpdateSelected(BaseEventData eventData) => RaiseBase(EventTriggerType.UpdateSelected, eventData);
 
     public override void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (interactable) onInitializePotentialDrag?.Invoke(SceneObject, eventData);
+        if (interactable) RaisePointer(EventTriggerType.InitializePotentialDrag, eventData);
     }
 
     public override void OnBeginDrag(PointerEventData eventData)
     {
-        if (interactable) onBeginDrag?.Invoke(SceneObject, eventData);
+        if (interactable) RaisePointer(EventTriggerType.BeginDrag, eventData);
     }
 
-    public override void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(SceneObject, eventData);
+    public override void OnEndDrag(PointerEventData eventData) => RaisePointer(EventTriggerType.EndDrag, eventData);
 
-    public override void OnSubmit(BaseEventData eventData) => onSubmit?.Invoke(SceneObject, eventData);
+    public override void OnSubmit(BaseEventData eventData) => RaiseBase(EventTriggerType.Submit, eventData);
 
-    public override void OnCancel(BaseEventData eventData) => onCancel?.Invoke(SceneObject, eventData);
+    public override void OnCancel(BaseEventData eventData) => RaiseBase(EventTriggerType.Cancel, eventData);
 }
