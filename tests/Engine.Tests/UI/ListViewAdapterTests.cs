@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.UI;
 using Engine.UI.ListView;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.UiSystem;
 
 public sealed class NumberList : ListViewAdapter<ListViewParamsWithPrefab, ItemViewsHolder>
 {
