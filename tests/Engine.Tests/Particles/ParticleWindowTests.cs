@@ -13,25 +13,6 @@ public class ParticleWindowTests : EngineTestBase
 
     protected override EngineOptions CreateOptions() => new() { DataRoot = DataRoot, ScreenWidth = W, ScreenHeight = H };
 
-    private static ParticleSystem Still(Vector3 at, Color colour, Material? material)
-    {
-        var so = new SceneObject("fx");
-        so.SetActive(false);
-        so.Transform.Position = at;
-        var ps = so.AddComponent<ParticleSystem>();
-        ps.ShapeEnabled = false;
-        ps.StartSpeed = 0f;
-        ps.StartSize = 2f;
-        ps.StartLifetime = 100f;
-        ps.RateOverTime = 0f;
-        ps.StartColor = colour;
-        ps.Bursts = new[] { new ParticleBurst(0f, 1) };
-        var renderer = so.AddComponent<ParticleSystemRenderer>();
-        if (material is not null) renderer.SharedMaterial = material;
-        so.SetActive(true);
-        return ps;
-    }
-
     [Fact]
     public void The_window_draws_particles_as_quads_facing_the_camera()
     {
@@ -46,8 +27,8 @@ public class ParticleWindowTests : EngineTestBase
             cam.Orthographic = true;
             cam.OrthographicSize = 5f;
             cam.BackgroundColor = Color.black;
-            Still(new Vector3(-3, 0, 0), Color.red, new Material(Shader.Find("Unlit/Color")) { Name = "plain" });
-            Still(new Vector3(3, 0, 0), Color.green, null); // the default soft round spot
+            ParticleSystemRendererTests.StillSystem(new Vector3(-3, 0, 0), Color.red, new Material(Shader.Find("Unlit/Color")) { Name = "plain" });
+            ParticleSystemRendererTests.StillSystem(new Vector3(3, 0, 0), Color.green, null); // the default soft round spot
 
             Assert.Equal(0, DesktopHost.Run(Loop, new DesktopSettings { Title = "particles", Width = W, Height = H }, shot, 5));
             var pic = new Texture2D(1, 1);
