@@ -162,7 +162,8 @@ end
 -- ---------------------------------------------------------------------------- scene
 
 function FishRoom:BuildScene()
-    local root = Engine.SceneObject("FishRoomScene")
+    -- The root of everything the room draws in the world: the game screen.
+    local root = Engine.SceneObject("GameScreen")
     self.root = root
 
     local camObj = Engine.SceneObject("FishCamera")
