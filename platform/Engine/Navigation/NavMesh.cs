@@ -312,8 +312,8 @@ public static class NavMesh
                 }
             }
         }
+        // A target on the start gives a path of that one corner.
         AddCorner(corners, end);
-        if (corners.Count == 1) corners.Add(end);
         return corners.ToArray();
     }
 

@@ -48,6 +48,16 @@ public class NavMeshTests : EngineTestBase
     }
 
     [Fact]
+    public void Target_on_the_start_gives_one_corner()
+    {
+        NavMesh.AddNavMeshData(NavMeshData.Rectangle(0, 0, 10, 10));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(3, 0, 3), new Vector3(3, 0, 3), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Single(path.Corners);
+    }
+
+    [Fact]
     public void Path_through_a_straight_corridor_has_no_inner_corners()
     {
         NavMesh.AddNavMeshData(NavMeshData.Grid(new[,] { { true, true, true, true } }, 1f));
