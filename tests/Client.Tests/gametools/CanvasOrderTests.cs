@@ -73,6 +73,32 @@ public class CanvasOrderTests : ClientTestBase
     }
 
     [Fact]
+    public void Particle_renderers_outside_sorting_groups_are_rebased_too()
+    {
+        var (panel, _, group) = MakePanel(null);
+        var free = UiObject("spark", panel.Transform);
+        free.AddComponent<ParticleSystem>();
+        var freeRenderer = free.AddComponent<ParticleSystemRenderer>();
+        freeRenderer.SortingOrder = 6;
+        var grouped = UiObject("grouped", group.Transform);
+        grouped.AddComponent<ParticleSystem>();
+        var groupedRenderer = grouped.AddComponent<ParticleSystemRenderer>();
+        groupedRenderer.SortingOrder = 3;
+        panel.SceneObject.SetActive(true);
+        Step();
+        Assert.Equal(125, ResetWithReserve(panel, 10));
+        Assert.Equal(101, freeRenderer.SortingOrder);
+        Assert.Equal(3, groupedRenderer.SortingOrder);
+        Assert.Single(panel.m_listPtcRender);
+    }
+
+    private static int ResetWithReserve(PanelCanvas panel, int reserve)
+    {
+        panel.m_iOrderReserved = reserve;
+        return panel.ResetOrderInLayer(100);
+    }
+
+    [Fact]
     public void Container_stacks_panels_by_layer_and_joining_order()
     {
         var container = MakeContainer();
