@@ -12,9 +12,8 @@ namespace GameKit.TaviKit;
 /// whenever it shows a logical index it was not filled for. Elastic, clamped or free ends, inertia,
 /// a loop mode, an angle compression and a scale curve.
 /// </summary>
-public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ICanvasElement
+public class UIFanShapedScrollView : UIArcScrollBase
 {
-    public const float PI = 3.1415927f;
 
     /// <summary>One pooled item.</summary>
     public class ItemInfo
@@ -119,39 +118,17 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
 
     [SerializeField] protected Vector2 m_v2Center;
     [SerializeField] protected Vector2 m_v2Axis;
-    [SerializeField] protected UIRoundedLayoutGroup.StartDiversion m_startDiversion = UIRoundedLayoutGroup.StartDiversion.Clockwise;
     [SerializeField] protected float m_fBeginAngleOffset;
     [SerializeField] protected float m_fFanShapedAngle;
     [SerializeField] protected float m_fInitAngleOffset;
-    [SerializeField] protected float m_fEulerAngleOffset;
     [SerializeField] protected float m_fSpacingAngle;
-    [SerializeField] protected float m_fClamp;
-    [SerializeField] protected bool m_bSymmetryClamp;
-    [SerializeField] protected bool m_bIgnoreTimeScale = true;
     [SerializeField] protected ScrollRect.MovementType m_movementType = ScrollRect.MovementType.Elastic;
     [SerializeField] protected float m_fElasticity = 0.1f;
-    [SerializeField] protected bool m_bInertia = true;
-    [SerializeField] protected float m_fDecelerationRate = 0.135f;
-    [SerializeField] protected float m_fDragSensitivity = 1f;
-    [SerializeField] protected float m_fScrollSensitivity = 10f;
     [SerializeField] protected bool m_bLoop;
     [SerializeField] protected RectTransform? m_prefab;
     [SerializeField] protected uint m_iNumItems;
-    [SerializeField] protected AnimationCurve m_curveScale = AnimationCurve.Linear(0f, 1f, 1f, 1f);
-    [SerializeField] protected bool m_bSymmetryScale;
     [SerializeField] protected ScrollRenderEvent m_onItemRender = new();
-    [SerializeField] protected float m_fAngle;
-    protected float m_fVelocity;
-    private RectTransform? m_rectTransform;
     [NonSerialized] protected bool m_bInited;
-    protected Bounds m_bounds;
-    protected float m_fPrevRadian;
-    protected float m_fCurrRadian;
-    protected bool m_bDragging;
-    protected bool m_bScrolling;
-    [NonSerialized] protected bool m_bHasRebuiltLayout;
-    protected Vector2 m_v2PointerStartLocalCursor;
-    protected float m_fPointerStartRadian;
     protected readonly List<ItemInfo> m_listChilds = new();
     protected readonly Dictionary<int, ItemInfo> m_dicChilds = new();
     protected readonly List<ItemInfo> m_listSortChilds = new();
@@ -182,7 +159,6 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
     public float beginAngleOffset { get => m_fBeginAngleOffset; set => m_fBeginAngleOffset = Math.Clamp(value, -180f, 180f); }
     public float fanShapedAngle { get => m_fFanShapedAngle; set => m_fFanShapedAngle = Math.Clamp(value, 0f, 360f); }
     public float initAngleOffset { get => m_fInitAngleOffset; set => m_fInitAngleOffset = Math.Clamp(value, -360f, 360f); }
-    public float eulerAngleOffset { get => m_fEulerAngleOffset; set => m_fEulerAngleOffset = Math.Clamp(value, -360f, 360f); }
 
     public float spacingAngle
     {
@@ -194,19 +170,9 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
         }
     }
 
-    public float clamp { get => m_fClamp; set => m_fClamp = Math.Clamp(value, -1f, 1f); }
-    public bool symmetryClamp { get => m_bSymmetryClamp; set => m_bSymmetryClamp = value; }
-    public bool ignoreTimeScale { get => m_bIgnoreTimeScale; set => m_bIgnoreTimeScale = value; }
     public ScrollRect.MovementType movementType { get => m_movementType; set => m_movementType = value; }
     public float elasticity { get => m_fElasticity; set => m_fElasticity = value; }
-    public bool inertia { get => m_bInertia; set => m_bInertia = value; }
-    public float decelerationRate { get => m_fDecelerationRate; set => m_fDecelerationRate = value; }
-    public float dragSensitivity { get => m_fDragSensitivity; set => m_fDragSensitivity = value; }
-    public float scrollSensitivity { get => m_fScrollSensitivity; set => m_fScrollSensitivity = value; }
-    public AnimationCurve curveScale { get => m_curveScale; set => m_curveScale = value; }
-    public bool symmetryScale { get => m_bSymmetryScale; set => m_bSymmetryScale = value; }
     public ScrollRenderEvent onItemRender { get => m_onItemRender; set => m_onItemRender = value; }
-    public float velocity { get => m_fVelocity; set => m_fVelocity = value; }
 
     public bool loop
     {
@@ -255,7 +221,6 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
     public float beginRadianOffset => m_fBeginAngleOffset * ArcMath.DegToRad;
     public float fanShapedRadian => m_fFanShapedAngle * ArcMath.DegToRad;
     public float initRadianOffset => m_fInitAngleOffset * ArcMath.DegToRad;
-    public float eulerRadianOffset => m_fEulerAngleOffset * ArcMath.DegToRad;
 
     public float endAngleOffset => m_startDiversion switch
     {
@@ -288,17 +253,6 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
         }
     }
 
-    protected RectTransform rectTransform
-    {
-        get
-        {
-            if (m_rectTransform == null) m_rectTransform = (RectTransform)Transform;
-            return m_rectTransform!;
-        }
-    }
-
-    Transform? ICanvasElement.ElementTransform => IsDestroyed() ? null : Transform;
-
     /// <summary>Wraps a virtual index into <paramref name="length"/> logical items.</summary>
     public static int Wrap(int virtualIndex, int length)
     {
@@ -313,18 +267,7 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
     protected override void OnEnable()
     {
         base.OnEnable();
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
         SetDirty();
-    }
-
-    protected override void OnDisable()
-    {
-        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
-        m_fVelocity = 0f;
-        m_bDragging = false;
-        m_bScrolling = false;
-        m_bHasRebuiltLayout = false;
-        base.OnDisable();
     }
 
     protected override void OnDestroy()
@@ -333,17 +276,11 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
         base.OnDestroy();
     }
 
-    protected override void OnRectTransformDimensionsChange()
-    {
-        m_bounds = GetBounds();
-        SetDirty();
-    }
-
     protected override void LateUpdate()
     {
         if (!m_bInited) UpdatePrefab();
         EnsureLayoutHasRebuilt();
-        float dt = m_bIgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        float dt = deltaTime;
         float offset = CalculateOffset(0f);
         if (!m_bDragging)
         {
@@ -372,10 +309,9 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
                 UpdateRadian(false);
             }
         }
-        else if (m_bInertia && dt > 0f)
+        else
         {
-            float newVelocity = (m_fCurrRadian - m_fPrevRadian) / dt;
-            m_fVelocity = Mathx.Lerp(m_fVelocity, newVelocity, dt * 10f);
+            TrackDragVelocity(dt);
         }
         UpdatePrevData();
         m_bScrolling = false;
@@ -385,10 +321,6 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
 
     protected virtual Vector3 GetPointByRadian(float fWidth, float fHeight, float fRadian) =>
         ArcMath.PointOnEllipse(fWidth, fHeight, fRadian, eulerRadianOffset, m_v2Center);
-
-    protected virtual void AddRadian(float fDeltaRadian) => m_fCurrRadian += fDeltaRadian;
-
-    protected virtual void SetRadian(float fRadian) => m_fCurrRadian = fRadian;
 
     public virtual void RefreshRadian() => UpdateRadian(true);
 
@@ -435,10 +367,9 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
         {
             int key = (k0 + j) % max;
             if (!m_dicChilds.TryGetValue(key, out var item)) continue;
-            float e = ArcMath.Compress(MathF.Abs(sp * key), m_fClamp, m_bSymmetryClamp);
-            float t = m_startDiversion == UIRoundedLayoutGroup.StartDiversion.Anticlockwise ? fRadian + e : fRadian - e;
+            float t = SequenceAngle(fRadian, MathF.Abs(sp * key));
             float l = ArcMath.Wrap(t);
-            float scale = m_curveScale is null ? 1f : m_curveScale.Evaluate(ArcMath.CurveParameter(l, m_bSymmetryScale));
+            float scale = ScaleAt(t);
             if (item.recycle) item.renderable = true;
             else if (item.active) item.renderable = changed;
             item.recycle = false;
@@ -515,32 +446,9 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
 
     // ---- pointer -----------------------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public override void OnDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_fVelocity = 0f;
-    }
-
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        m_v2PointerStartLocalCursor = Vector2.Zero;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out m_v2PointerStartLocalCursor))
-            m_v2PointerStartLocalCursor = Vector2.Zero;
-        m_bDragging = true;
-        m_fPointerStartRadian = m_fCurrRadian;
-    }
-
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_bDragging = false;
-    }
-
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        if (!m_bDragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
+        if (!DragPoint(eventData, out var local)) return;
         float a = ArcMath.Turn(local - m_v2Center, m_v2PointerStartLocalCursor - m_v2Center);
         float r = m_fPointerStartRadian + a * ArcMath.DegToRad * m_fDragSensitivity;
         if (m_movementType == ScrollRect.MovementType.Clamped) r += CalculateOffset(r - m_fCurrRadian);
@@ -548,68 +456,22 @@ public class UIFanShapedScrollView : UKBehaviour, IInitializePotentialDragHandle
         UpdateRadian(false);
     }
 
-    public virtual void OnScroll(PointerEventData eventData)
+    public override void OnScroll(PointerEventData eventData)
     {
-        if (!IsActive()) return;
-        EnsureLayoutHasRebuilt();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
-        float a = ArcMath.Turn(local + eventData.scrollDelta, local);
+        if (!WheelTurn(eventData, out float radians)) return;
         if (eventData.IsScrolling()) m_bScrolling = true;
-        float d = a * ArcMath.DegToRad * m_fScrollSensitivity;
+        float d = radians * m_fScrollSensitivity;
         if (m_movementType == ScrollRect.MovementType.Clamped) d += CalculateOffset(d);
         AddRadian(d);
         UpdateRadian(false);
     }
 
-    // ---- canvas rebuild --------------------------------------------------------------------------------------
-
-    public virtual void Rebuild(CanvasUpdate executing)
-    {
-        if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
-        if (executing == CanvasUpdate.PostLayout)
-        {
-            m_bounds = GetBounds();
-            UpdatePrevData();
-            m_bHasRebuiltLayout = true;
-        }
-    }
-
-    public virtual void LayoutComplete()
-    {
-    }
-
-    public virtual void GraphicUpdateComplete()
-    {
-    }
-
-    protected virtual void UpdateCachedData()
-    {
-    }
-
-    protected virtual void UpdatePrevData() => m_fPrevRadian = m_fCurrRadian;
-
-    protected virtual void SetDirty()
+    protected override void SetDirty()
     {
         if (!IsActive()) return;
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
         UpdateRadian(false);
     }
-
-    protected virtual void SetDirtyCaching()
-    {
-        if (!IsActive()) return;
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
-        SetDirty();
-    }
-
-    protected virtual void EnsureLayoutHasRebuilt()
-    {
-        if (!m_bHasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
-    }
-
-    public virtual void StopMovement() => m_fVelocity = 0f;
-
-    protected virtual Bounds GetBounds() => ArcMath.LocalBounds(rectTransform);
 
     // ---- pool ----------------------------------------------------------------------------------------------------
 
