@@ -129,6 +129,9 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
         list.RemoveItemInfo(0);
         Assert.Equal(0, list.listItemInfo![0].actualIndex);
         Assert.Equal(90f, list.contentSize);
+        list.RemoveItemInfo(7);
+        Assert.True(Logs.Contains(LogType.Error, "List.RemoveItemInfo: actualIndex 7 is outside 0..2."));
+        Assert.Equal(3, list.listItemInfo!.Count);
 
         list.onGetItemInfos = () => null;
         Assert.Equal("m_ListItemInfo is null.", Assert.Throws<InvalidOperationException>(list.RefreshAllItemInfos).Message);
