@@ -34,6 +34,12 @@ public abstract class Renderer : Behaviour
     /// <summary>True while some camera drew this renderer in the last frame.</summary>
     public bool IsVisible => _visible;
 
+    /// <summary>Whether shadows of other objects fall on this renderer.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Whether this renderer casts shadows.</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
     /// <summary>Order within a sorting layer: higher draws later (over lower).</summary>
     public int SortingOrder
     {
