@@ -34,8 +34,9 @@ lua_stage="$out/modules.stage"
 rm -rf "$stage" "$lua_stage"
 mkdir -p "$stage"
 dotnet run --project app -c Release -- --stage-lua "$content" "$lua_stage"
-# The sample game's pictures are drawn by a tool, not stored: they go straight into the staged module.
-dotnet run --project tools/ArtGen -c Release -- --out "$lua_stage/MainGame/Art"
+# The sample game's pictures and sounds are drawn by a tool, not stored, and so are its room's level data
+# (compiled tracks, monster table, formation tracks): they go straight into the staged module.
+dotnet run --project tools/ArtGen -c Release -- --out "$lua_stage/MainGame/Art" --levels "$lua_stage/MainGame"
 dotnet run --project tools/Packer -c Release -- --content "$lua_stage" --out "$stage"
 rm -rf "$lua_stage"
 

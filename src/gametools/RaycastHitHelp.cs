@@ -69,8 +69,25 @@ public class RaycastHitHelp : Behaviour
         m_funcRaycastEvent = null;
     }
 
-    private static bool FingerOffUI(int fingerId) =>
-        EventSystem.Current is { } es && es.IsActiveAndEnabled && !es.IsPointerOverGameObject(fingerId);
+    private readonly List<RaycastResult> _uiHits = new();
+    private PointerEventData? _uiProbe;
+
+    /// <summary>
+    /// True when an active event system exists and the touch is not over a UI object. The UI is
+    /// asked at the touch's own position, so the answer holds on the release frame too, when the
+    /// event system has already let go of that finger.
+    /// </summary>
+    private bool FingerOffUI(in Touch touch)
+    {
+        if (EventSystem.Current is not { } es || !es.IsActiveAndEnabled) return false;
+        if (es.IsPointerOverGameObject(touch.FingerId)) return false;
+        if (_uiProbe is null || _uiProbe.EventSystem != es) _uiProbe = new PointerEventData(es);
+        _uiProbe.position = touch.Position;
+        es.RaycastAll(_uiProbe, _uiHits);
+        bool over = _uiHits.Count > 0;
+        _uiHits.Clear();
+        return !over;
+    }
 
     private SceneObject? GetObject(Vector3 screen, out Vector3 point)
     {
@@ -92,7 +109,7 @@ public class RaycastHitHelp : Behaviour
             {
                 var t = Input.GetTouch(i);
                 if (t.Phase != TouchPhase.Began) continue;
-                if (!FingerOffUI(t.FingerId))
+                if (!FingerOffUI(t))
                 {
                     m_goRaycastHit = null;
                     m_iMyFingerId = -1;
@@ -116,7 +133,7 @@ public class RaycastHitHelp : Behaviour
             var t = Input.GetTouch(i);
             if (t.FingerId != m_iMyFingerId) continue;
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return;
-            if (FingerOffUI(t.FingerId))
+            if (FingerOffUI(t))
             {
                 m_v3TouchEndPosition = new Vector3(t.Position, 0f);
                 if (Vector3.Distance(m_v3TouchBeganPosition, m_v3TouchEndPosition) < limitDistance)

@@ -1,8 +1,6 @@
 using App;
-using DevServer;
 using DevServer.Lobby;
 using Engine;
-using Packer;
 
 namespace App.Tests;
 
@@ -13,39 +11,25 @@ public class BootWindowTests : IDisposable
     private const int W = 640, H = 360;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-boot-window-" + Guid.NewGuid().ToString("N"));
 
-    // The placeholder game screen of content/modules/MainGame/LuaScript/AppMain.lua: centre offsets and colours of its squares.
-    private static readonly (int X, int Y, Color32 Color)[] Squares =
-    {
-        (-240, -40, new Color32(240, 64, 64, 255)),
-        (-80, -40, new Color32(64, 219, 97, 255)),
-        (80, -40, new Color32(64, 128, 255, 255)),
-        (240, -40, new Color32(255, 199, 0, 255)),
-    };
-
     [Fact]
-    public void BootsAgainstTheLocalServerAndShowsTheGameScreen()
+    public void BootsAgainstTheLocalServerAndShowsTheFishRoom()
     {
         var (picture, logText, lobby) = RunApp(120);
         Assert.Contains("AppMain.lua Run LobbyScene", logText);
+        Assert.Contains("FishRoom: room 1 open", logText);
         Assert.Contains("NetResTool.OnResCheckerEnd down files all", logText);
         Assert.True(File.Exists(Path.Combine(_dir, "data", "persistent", "keltoqua", "maingame", "abmap.txt")), "module not downloaded; log:\n" + logText);
         Assert.Single(lobby.Received, r => r.MsgType == 2);
-        foreach (var (x, y, color) in Squares)
-        {
-            var c = picture.GetPixel32(W / 2 + x, H / 2 + y);
-            Assert.True(Near(c, color), "square at " + x + "," + y + ": " + c + " not " + color);
-        }
-        // Title pixels in the top band, none of the start-up screens left.
-        int bright = 0;
-        for (int y = H - 100; y < H - 20; y++)
-        {
-            for (int x = 0; x < W; x++)
-            {
-                var c = picture.GetPixel32(x, y);
-                if (c.r > 200 && c.g > 200 && c.b > 200) bright++;
-            }
-        }
-        Assert.True(bright > 100, "title pixels: " + bright);
+
+        // Fish: warm or green bodies over the blue sea, all over the screen.
+        int fish = Count(picture, 0, 0, W, H, c => (c.r > 150 && c.b < 120) || (c.g > 150 && c.r < 120 && c.b < 130));
+        Assert.True(fish > 800, "fish pixels: " + fish);
+        // The cannon: steel grey at the bottom centre.
+        int cannon = Count(picture, W / 2 - 40, 0, W / 2 + 40, 70, c => Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 18 && c.r > 110);
+        Assert.True(cannon > 150, "cannon pixels: " + cannon);
+        // The score: white text in its panel at the top left.
+        int score = Count(picture, 10, H - 45, 170, H - 5, c => c.r > 200 && c.g > 200 && c.b > 200);
+        Assert.True(score > 30, "score text pixels: " + score);
     }
 
     [Fact]
@@ -106,22 +90,11 @@ public class BootWindowTests : IDisposable
         GameBase.JwHttpMsg.JwHttpLogicLayer.ResetForTests();
         LuvoTool.LuaBehaviour.g_bStartLua = false;
         GameBase.AppMain.g_bHasAppMain = false;
-        string repo = RepoRoot();
-        string packaged = Path.Combine(_dir, "packaged");
-        Copy(Path.Combine(repo, "content", "packaged"), packaged);
-        string stage = Path.Combine(_dir, "stage"), res = Path.Combine(_dir, "res");
-        GameBase.LuaScriptAssets.StageModules(Path.Combine(repo, "content", "modules"), stage);
-        Assert.True(ModulePacker.Pack(stage, res).Ok);
+        string repo = SampleWorld.RepoRoot;
         // No packaged copy of the modules: the hot update fetches the whole module from the server.
-
-        var lobby = new LobbyOptions();
-        var options = new DevServerOptions { Port = 0, ResourceDir = res };
-        options.Services.Add(new LobbyDevService(lobby));
-        using var host = new DevServerHost();
-        var ep = host.Start(options);
-        lobby.ResourceBaseUrl = ep.ResourceBaseUrl + "/maingame";
-        string net = Path.Combine(packaged, "keltoqua", "net.txt");
-        File.WriteAllText(net, File.ReadAllText(net).Replace("http://127.0.0.1:8765", ep.HttpBaseUrl, StringComparison.Ordinal));
+        using var world = new SampleWorld(_dir, packagedModules: false);
+        string packaged = world.Packaged;
+        var lobby = world.Lobby;
 
         string shot = Path.Combine(_dir, "shot.png");
         string log = Path.Combine(_dir, "app.log");
@@ -150,23 +123,18 @@ public class BootWindowTests : IDisposable
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 4 && Math.Abs(a.g - b.g) <= 4 && Math.Abs(a.b - b.b) <= 4;
 
-    private static void Copy(string from, string to)
+    /// <summary>Pixels in [x0, x1) x [y0, y1) (y from the bottom) that pass <paramref name="test"/>.</summary>
+    private static int Count(Texture2D picture, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
     {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        int n = 0;
+        for (int y = y0; y < y1; y++)
         {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
+            for (int x = x0; x < x1; x++)
+            {
+                if (test(picture.GetPixel32(x, y))) n++;
+            }
         }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "FishClient.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("repository root not found");
+        return n;
     }
 
     public void Dispose()

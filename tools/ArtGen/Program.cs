@@ -4,23 +4,30 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? outDir = null, preview = null;
+        string? outDir = null, preview = null, levels = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else if (args[i] == "--levels" && i + 1 < args.Length) levels = args[++i];
             else if (args[i] == "--preview" && i + 1 < args.Length) preview = args[++i];
             else return Usage("unknown argument \"" + args[i] + "\"");
         }
-        if (string.IsNullOrWhiteSpace(outDir) && string.IsNullOrWhiteSpace(preview))
+        if (string.IsNullOrWhiteSpace(outDir) && string.IsNullOrWhiteSpace(preview) && string.IsNullOrWhiteSpace(levels))
         {
-            return Usage("--out DIR or --preview FILE is required");
+            return Usage("--out DIR, --levels DIR or --preview FILE is required");
         }
         try
         {
             if (!string.IsNullOrWhiteSpace(outDir))
             {
                 var written = ArtGenerator.Generate(outDir);
-                Console.WriteLine($"artgen: {written.Count} pictures under {Path.GetFullPath(outDir)}");
+                var sounds = SoundGen.Generate(outDir);
+                Console.WriteLine($"artgen: {written.Count} pictures and {sounds.Count} sounds under {Path.GetFullPath(outDir)}");
+            }
+            if (!string.IsNullOrWhiteSpace(levels))
+            {
+                var tables = LevelGen.Generate(levels);
+                Console.WriteLine($"artgen: {tables.Count} level files under {Path.GetFullPath(levels)}");
             }
             if (!string.IsNullOrWhiteSpace(preview))
             {
@@ -39,7 +46,7 @@ public static class Program
     private static int Usage(string why)
     {
         Console.Error.WriteLine("artgen: " + why);
-        Console.Error.WriteLine("Usage: ArtGen [--out DIR] [--preview FILE]   (the preview is every picture on one sheet)");
+        Console.Error.WriteLine("Usage: ArtGen [--out DIR] [--levels MODULE_DIR] [--preview FILE]   (--out: pictures and sounds; --levels: the sample room tracks and formations; the preview is every picture on one sheet)");
         return 2;
     }
 }

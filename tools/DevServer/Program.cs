@@ -20,6 +20,7 @@ public static class Program
         };
         string? lobbyFile = null;
         int socketPort = DEFAULT_SOCKET_PORT;
+        var room = new DevServer.ScriptSocket.FishRoomOptions();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +41,16 @@ public static class Program
                     socketPort = sp;
                     i++;
                     break;
+                case "--catch-scale" when i + 1 < args.Length
+                    && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double scale) && scale > 0:
+                    room.CatchScale = scale;
+                    i++;
+                    break;
+                case "--formation-every" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int every):
+                    room.FormationEveryFrames = every;
+                    i++;
+                    break;
                 case "--no-socket":
                     socketPort = -1;
                     break;
@@ -47,7 +58,7 @@ public static class Program
                     options.Verbose = false;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--socket-port N | --no-socket] [--quiet]");
+                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--socket-port N | --no-socket] [--catch-scale X] [--formation-every FRAMES] [--quiet]");
                     return args[i] is "--help" or "-h" ? 0 : 2;
             }
         }
@@ -65,7 +76,7 @@ public static class Program
         options.Services.Add(new LobbyDevService(lobby));
         if (socketPort >= 0)
         {
-            options.Services.Add(new DevServer.ScriptSocket.ScriptSocketService(new DevServer.ScriptSocket.ScriptSocketOptions { Port = socketPort }));
+            options.Services.Add(new DevServer.ScriptSocket.ScriptSocketService(new DevServer.ScriptSocket.ScriptSocketOptions { Port = socketPort, Room = room }));
         }
 
         using var host = new DevServerHost();

@@ -16,3 +16,17 @@ public abstract class PropertyAttribute : Attribute
 public sealed class HideInInspectorAttribute : Attribute
 {
 }
+
+/// <summary>The range an inspector offers for a number field.</summary>
+public sealed class RangeAttribute : PropertyAttribute
+{
+    public RangeAttribute(float min, float max)
+    {
+        this.min = min;
+        this.max = max;
+    }
+
+    public float min { get; }
+
+    public float max { get; }
+}

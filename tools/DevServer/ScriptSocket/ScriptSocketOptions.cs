@@ -43,6 +43,9 @@ public sealed class ScriptSocketOptions
     /// <summary>Seconds between push messages to every connection after its login; 0 sends none.</summary>
     public double PushIntervalSeconds { get; set; }
 
+    /// <summary>The sample fish room each JSON connection may enter.</summary>
+    public FishRoomOptions Room { get; set; } = new();
+
     /// <summary>User id given to the first login; each login gets the next.</summary>
     public int FirstUserId { get; set; } = 10001;
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -13,7 +14,10 @@ namespace DevServer.ScriptSocket;
 /// The script-socket endpoint: its own TCP listener on 127.0.0.1 speaking 2-byte big-endian
 /// length-prefixed packets (sproto or JSON, optionally enciphered), or a raw echo stream.
 /// Requests: "ping" is answered "pong", "login" with the next user id, "close" closes the connection,
-/// anything else is echoed; after a login a "push" message follows every push interval.
+/// anything else is echoed; after a login a "push" message follows every push interval. In JSON form
+/// the connection also plays the sample fish room (<see cref="FishRoomGame"/>): "room_enter" starts
+/// the room's 50 ms timeline for the connection, which then announces fish ("spawn", "formation")
+/// and the frame ("frame"); "fire" takes a shot's cost, "hit" {uid} may answer "catch".
 /// </summary>
 public sealed class ScriptSocketService : IDevService
 {
@@ -25,6 +29,8 @@ public sealed class ScriptSocketService : IDevService
     private CancellationTokenSource? m_stop;
     private Task? m_accept;
     private int m_nextUserId;
+    private int m_sessionCount;
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
 
     public ScriptSocketService(ScriptSocketOptions options)
     {
@@ -39,6 +45,12 @@ public sealed class ScriptSocketService : IDevService
 
     /// <summary>Connections accepted so far.</summary>
     public int AcceptedCount;
+
+    /// <summary>The server timeline: 50 ms frames since the service was made.</summary>
+    public int CurrentFrame => (int)(m_clock.ElapsedMilliseconds / FishRoomGame.FrameMs);
+
+    /// <summary>Hits reported by the clients of the fish room, for tests.</summary>
+    public int HitCount;
 
     /// <summary>Payloads received (deciphered), in order, for tests.</summary>
     public ConcurrentQueue<byte[]> Received { get; } = new();
@@ -143,7 +155,7 @@ public sealed class ScriptSocketService : IDevService
                 await stream.CopyToAsync(stream, 65536, linked.Token).ConfigureAwait(false);
                 return;
             }
-            var session = new Session(stream, MakeCipher());
+            var session = new Session(stream, MakeCipher(), new FishRoomGame(m_options.Room, Interlocked.Increment(ref m_sessionCount)));
             var frame = new byte[2 + MaxPayload];
             while (true)
             {
@@ -202,11 +214,15 @@ public sealed class ScriptSocketService : IDevService
 
     private sealed class Session
     {
-        public Session(NetworkStream stream, ICrypto? cipher)
+        public Session(NetworkStream stream, ICrypto? cipher, FishRoomGame room)
         {
             Stream = stream;
             Cipher = cipher;
+            Room = room;
         }
+
+        public FishRoomGame Room { get; }
+        public bool RoomRunning;
 
         public NetworkStream Stream { get; }
         public ICrypto? Cipher { get; }
@@ -218,9 +234,11 @@ public sealed class ScriptSocketService : IDevService
     private async Task<bool> Handle(Session session, byte[] payload, CancellationTokenSource life)
     {
         string? cmd;
+        JsonObject? request = null;
         if (m_options.Format == ScriptPacketFormat.Json)
         {
-            cmd = JsonCommand(payload);
+            request = JsonRequest(payload);
+            cmd = request?["cmd"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
         }
         else
         {
@@ -242,21 +260,82 @@ public sealed class ScriptSocketService : IDevService
                 return true;
             case "close":
                 return false;
+            case "room_enter" when request != null:
+                JsonObject entered;
+                lock (session.Room)
+                {
+                    entered = session.Room.Enter(CurrentFrame);
+                }
+                await SendJson(session, entered).ConfigureAwait(false);
+                if (!session.RoomRunning)
+                {
+                    session.RoomRunning = true;
+                    _ = Task.Run(() => RoomLoop(session, life.Token));
+                }
+                return true;
+            case "fire" when request != null:
+                JsonObject fired;
+                lock (session.Room)
+                {
+                    fired = session.Room.Fire(CurrentFrame);
+                }
+                await SendJson(session, fired).ConfigureAwait(false);
+                return true;
+            case "hit" when request != null:
+                Interlocked.Increment(ref HitCount);
+                long uid = request["uid"] is JsonValue u && u.TryGetValue(out long id) ? id : -1;
+                JsonObject? caught;
+                lock (session.Room)
+                {
+                    caught = session.Room.Hit(uid, CurrentFrame);
+                }
+                if (caught != null)
+                {
+                    await SendJson(session, caught).ConfigureAwait(false);
+                }
+                return true;
             default:
                 await Send(session, payload).ConfigureAwait(false);
                 return true;
         }
     }
 
-    private static string? JsonCommand(byte[] payload)
+    private static JsonObject? JsonRequest(byte[] payload)
     {
         try
         {
-            return JsonNode.Parse(payload) is JsonObject o && o["cmd"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+            return JsonNode.Parse(payload) as JsonObject;
         }
         catch (JsonException)
         {
             return null;
+        }
+    }
+
+    private static Task SendJson(Session session, JsonObject message) => Send(session, Encoding.UTF8.GetBytes(message.ToJsonString()));
+
+    /// <summary>Runs a connection's fish room on the 50 ms timeline until the connection ends.</summary>
+    private async Task RoomLoop(Session session, CancellationToken ct)
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(FishRoomGame.FrameMs));
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                List<JsonObject> messages;
+                lock (session.Room)
+                {
+                    messages = session.Room.Tick(CurrentFrame);
+                }
+                foreach (var m in messages)
+                {
+                    await SendJson(session, m).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // the connection ended
         }
     }
 

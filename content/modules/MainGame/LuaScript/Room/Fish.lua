@@ -1,0 +1,124 @@
+-- One fish of the room. Single fish follow a compiled track of the level tables, placed every frame
+-- by a BY_TrackControler on the server's timeline; formation fish are moved by their TrackMove.
+-- A fish is a body for the hit test (BY_CollisionContain), flashes through its BY_FishMat when a
+-- shot hits it, and when the server says it is caught it spins, shrinks and drops its coins.
+local RoomConf = require("Room/RoomConf")
+
+local V3 = System.Numerics.Vector3
+local Mathx = Engine.Mathx
+
+local Fish = {}
+Fish.__index = Fish
+Fish.__cname = "Fish"
+
+-- Makes the scene object of monster `monster` (a row of the monster table) under `parent`.
+-- The template carries the collision polygon and the fish material helper; its picture child is
+-- named by the fish id, and the picture is the monster's sprite.
+function Fish.New(room, uid, monster, parent)
+    local template = room:Template(monster.resPath)
+    if not template then
+        return nil
+    end
+    local go = template:Instantiate(parent, false)
+    go.Name = "fish_" .. tostring(uid)
+    local fish = setmetatable({ room = room, uid = uid, fishId = monster.id, monster = monster, go = go }, Fish)
+    fish.model = go.Transform:Find("model")
+    local picture = fish.model:Find(tostring(monster.id))
+    picture:GetComponent(Engine.SpriteRenderer).Sprite = room:Sprite(monster.sprite, 0.5, 0.5)
+    fish.mat = go:GetComponent(FishingGame.BY_FishMat)
+    fish.mat:InitRenderer(fish.model.SceneObject, monster.id)
+    return fish
+end
+
+-- Puts the fish on compiled track `trackId`, `frame` server frames after its start.
+function Fish:FollowTrack(trackId, frame, endFrame)
+    local ctrl = FishingGame.BY_TrackControler()
+    -- Mode 5: the body keeps its rotation and is mirrored by its heading. The pictures face right
+    -- and the controller mirrors a fish swimming right, so the model is mirrored once more.
+    ctrl.rotation = 5
+    self.model.LocalScale = V3(-1, 1, 1)
+    self.go.Transform.LocalPosition = V3(0, 0, RoomConf.Z_FISH)
+    ctrl:Init(self.go.Transform, trackId, frame)
+    self.ctrl = ctrl
+    self.endFrame = endFrame
+end
+
+-- A formation fish: its TrackMove turns the body toward its heading (+z forward), so the model
+-- lies in the screen plane turned a quarter about the vertical axis.
+function Fish:FollowMover(mover)
+    self.model.LocalRotation = Mathx.Euler(0, -90, 0)
+    self.mover = mover
+    mover:RegisterHandle(self, "OnMoveEvent")
+end
+
+-- TrackMove events: the end of the track takes the fish away.
+function Fish:OnMoveEvent(key, value)
+    if key == "OnTrackRunEnd" then
+        self.room:RemoveFish(self)
+    end
+end
+
+-- A shot hit the fish: the flash (the material's hit value, tinted while it lasts) and a thump.
+function Fish:OnHit()
+    self.mat:Shoted(true)
+    local tint = RoomConf.HIT_TINT
+    self.mat:SetColorValue("_Color", Engine.Color(tint[1], tint[2], tint[3], tint[4]))
+    self.tinted = true
+end
+
+-- Per frame while swimming: places the fish; true when it has left the room.
+function Fish:Swim(serverFrame)
+    if self.ctrl then
+        self.ctrl:Update()
+        return serverFrame >= self.endFrame
+    end
+    return false
+end
+
+-- Ends the tint once the material's flash is over.
+function Fish:UpdateFlash()
+    if self.tinted and not self.mat.m_bShoted then
+        self.mat:SetColorValue("_Color", Engine.Color(1, 1, 1, 1))
+        self.tinted = false
+    end
+end
+
+-- Caught: stops on the spot and plays its death.
+function Fish:Die()
+    if self.ctrl then
+        self.ctrl:Stop(true)
+    end
+    if self.mover then
+        self.mover:StopTrack()
+    end
+    self.dying = 0
+    self.baseScale = self.model.LocalScale
+end
+
+-- Per frame while dying: spins and shrinks; true when the death is over.
+function Fish:UpdateDeath(dt)
+    self.dying = self.dying + dt
+    local k = math.min(1, self.dying / RoomConf.DEATH_TIME)
+    local s = 1 - k * k
+    local base = self.baseScale
+    self.model.LocalScale = V3(base.X * s, base.Y * s, 1)
+    local spin = Mathx.Euler(0, 0, k * 540)
+    if self.mover then
+        spin = Mathx.Euler(0, -90, 0) * Mathx.Euler(0, 0, k * 540)
+    end
+    self.model.LocalRotation = spin
+    return k >= 1
+end
+
+function Fish:Position()
+    return self.go.Transform.Position
+end
+
+function Fish:Destroy()
+    if self.go then
+        Engine.EngineObject.Destroy(self.go)
+        self.go = nil
+    end
+end
+
+return Fish

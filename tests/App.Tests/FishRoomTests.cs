@@ -1,0 +1,134 @@
+using System.Numerics;
+using Common.Util;
+using DevServer.ScriptSocket;
+using Engine;
+using GameBase;
+using GameBase.JwHttpMsg;
+using LuvoTool;
+
+namespace App.Tests;
+
+/// <summary>
+/// The sample fish room end to end, headless: the real start-up against the local servers, the
+/// room's script entering the game server's room, fish arriving on its timeline, clicks on a fish.
+/// </summary>
+public class FishRoomTests : IDisposable
+{
+    private const int W = 1280, H = 720;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-fish-room-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void ClicksOnAFishHitItAndTheCatchRaisesTheScore()
+    {
+        using var logs = new LogCapture();
+        // Every hit catches: the score must move once a shot reaches a fish.
+        using var world = new SampleWorld(_dir, new FishRoomOptions { CatchScale = 1000, Seed = 7 });
+        using var loop = StartEngine(world);
+        BootScenes.Register();
+        Scenes.Load(BootScenes.StartUpSceneName);
+
+        Assert.True(StepUntil(loop, () => Stat("spawns") > 0, 1200), "no fish came; log:\n" + logs);
+        string scoreBefore = ScoreText();
+        Assert.Contains("Score 0", scoreBefore);
+
+        for (int frame = 0; frame < 600; frame++)
+        {
+            // Every 8 frames a click on the fish nearest to the cannon's side of the screen.
+            bool click = frame % 8 == 0 && AimAtAFish();
+            Input.SetMouseButton(0, click);
+            loop.Step(1f / 30f);
+            Thread.Sleep(3);
+        }
+        Input.SetMouseButton(0, false);
+        loop.Step(1f / 30f);
+
+        Assert.True(Stat("shots") > 0, "no shot left the cannon; log:\n" + logs);
+        Assert.True(Stat("collisions") >= 1, "no CollisionFish reached the script; log:\n" + logs);
+        Assert.True(world.Socket.HitCount >= 1, "the server heard of no hit");
+        Assert.True(Stat("catches") >= 1, "no catch came back; log:\n" + logs);
+        Assert.NotEqual(scoreBefore, ScoreText());
+        Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
+    }
+
+    /// <summary>Points the mouse at a fish that is well inside the screen; false when there is none.</summary>
+    private static bool AimAtAFish()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return false;
+        Vector3? best = null;
+        foreach (var body in EngineObject.FindObjectsOfType<FishingGame.BY_Collision>())
+        {
+            var p = cam.WorldToScreenPoint(body.Transform.Position);
+            if (p.X < 100 || p.X > W - 100 || p.Y < 200 || p.Y > H - 100) continue;
+            if (best is null || p.Y < best.Value.Y) best = p;
+        }
+        if (best is not Vector3 target) return false;
+        Input.SetMousePosition(new Vector2(target.X, target.Y));
+        return true;
+    }
+
+    private static string ScoreText() =>
+        EngineObject.FindObjectsOfType<Engine.UI.Text>().FirstOrDefault(t => t.SceneObject.Name == "txt_score")?.text ?? "(no score text)";
+
+    private static long Stat(string name)
+    {
+        if (LuaEnvHelper.g_luaEnv is null) return 0;
+        var v = LuaEnvHelper.LuvoEnv.DoString("local R = package.loaded['Room/FishRoom'] return { n = R and R.stats and R.stats." + name + " or 0 }");
+        return v?.GetLong("n") ?? 0;
+    }
+
+    private static bool StepUntil(EngineLoop loop, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            loop.Step(0.05f);
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    private EngineLoop StartEngine(SampleWorld world)
+    {
+        ResetStatics();
+        var loop = EngineLoop.Create(new EngineOptions
+        {
+            DataRoot = Path.Combine(_dir, "data"),
+            StreamingPath = world.Packaged,
+            BuiltinPath = Path.Combine(SampleWorld.RepoRoot, "content", "builtin"),
+            ScreenWidth = W,
+            ScreenHeight = H,
+        });
+        MyPlayerPrefs.Reset();
+        return loop;
+    }
+
+    // Each run starts as a fresh process would.
+    private static void ResetStatics()
+    {
+        JwHttpLogicLayer.ResetForTests();
+        AppMain.g_bHasAppMain = false;
+        LuaBehaviour.g_bStartLua = false;
+        LuaEnvHelper.ResetLuaEvn();
+        LuaEnvHelper.m_listLuaScriptRoot.Clear();
+        LuaEnvHelper.m_bUseBundleLua = false;
+        AssetUtilU5.m_dicAssetCache.Clear();
+        AssetUtilU5.CleanBundleDirKey();
+        AssetUtilU5.CleanResourceDirKey();
+        AssetUtilU5.CleanAtlasDirKey();
+        GameSocket.ResetAll();
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
