@@ -106,7 +106,7 @@ public class SmallWidgetTests : WidgetTestBase
         var renderer = fx.AddComponent<MeshRenderer>();
         renderer.SortingOrder = 5;
         fx.SetActive(false);
-        panel.SceneObject.AddComponent<AutoCanvas>();
+        panel.SceneObject.AddComponent<global::GameKit.TaviKit.AutoCanvas>();
         Step();
         Assert.Equal((12, "UI", true), (childCanvas.SortingOrder, childCanvas.SortingLayerName, childCanvas.OverrideSorting));
         Assert.NotNull(child.SceneObject.GetComponent<GraphicRaycaster>());
