@@ -162,6 +162,34 @@ public class SmallWidgetTests : WidgetTestBase
     }
 
     [Fact]
+    public void ToggleColorPaintsGraphicOutlineAndGradient()
+    {
+        var canvas = MakeCanvas();
+        var rt = MakeRect("Tab", canvas.Transform, Vector2.Zero, new Vector2(10, 10));
+        var label = MakeRect("Label", rt, Vector2.Zero, new Vector2(10, 10));
+        var text = label.SceneObject.AddComponent<Image>();
+        var outline = label.SceneObject.AddComponent<Outline>();
+        var gradient = label.SceneObject.AddComponent<Kelto.Gradient>();
+        rt.SceneObject.SetActive(false);
+        var toggle = rt.SceneObject.AddComponent<Toggle>();
+        toggle.isOn = true;
+        var tc = rt.SceneObject.AddComponent<ToggleColor>();
+        tc.target = text;
+        tc.selectedColor = new Color(1, 0, 0, 1);
+        tc.unselectedColor = new Color(0, 1, 0, 1);
+        tc.selectedOutlineColor = new Color(0, 0, 1, 1);
+        tc.unselectedGradientTopColor = new Color(1, 1, 0, 1);
+        tc.unselectedGradientBottomColor = new Color(0, 1, 1, 1);
+        rt.SceneObject.SetActive(true);
+        Assert.Same(outline, tc.outline);
+        Assert.Equal((new Color(1, 0, 0, 1), new Color(0, 0, 1, 1)), (text.Color, outline.EffectColor));
+        toggle.isOn = false;
+        Assert.Equal(new Color(0, 1, 0, 1), text.Color);
+        Assert.Equal((new Color(1, 1, 0, 1), new Color(0, 1, 1, 1)), (gradient.topLeftColor, gradient.bottomRightColor));
+        Assert.Equal(1, toggle.onValueChanged.RuntimeListenerCount);
+    }
+
+    [Fact]
     public void DragSpeedTurnsTheTargetAboutItsVerticalAxis()
     {
         var target = new SceneObject("Model");
