@@ -65,6 +65,7 @@ public class UIDynamicJoystick : UKBehaviour
     private float m_fCurExecuteMoveTime;
 
     private readonly Dictionary<int, Touch> _frameTouches = new();
+    private readonly List<TouchInfo> _tracked = new();
     private readonly List<RaycastResult> _hits = new();
 
     // ---- properties ---------------------------------------------------------------------------
@@ -357,7 +358,9 @@ public class UIDynamicJoystick : UKBehaviour
             }
         }
 
-        foreach (var info in m_dicTouchInfos.Values.ToArray())
+        _tracked.Clear();
+        _tracked.AddRange(m_dicTouchInfos.Values);
+        foreach (var info in _tracked)
         {
             if (!_frameTouches.TryGetValue(info.fingerId, out var touch)) continue;
             var local = ScreenPointToLocalPoint(touch.Position);
