@@ -222,4 +222,16 @@ public sealed class TwemlToolsTests : LuaHostTestBase
         Step(2, 0.25f);
         Assert.Null(c2.m_pTweener);
     }
+
+    [Fact]
+    public void Scripts_reach_the_extension_methods_as_methods_of_the_engine_types()
+    {
+        var go = new SceneObject("g");
+        Env.Globals.Set("tr", (object)go.Transform);
+        Env.DoString("done = false; tr:DOScale(0, 2, 0.5, 0, function() done = true end); gone = tr:IsNull()");
+        Assert.Equal(Vector3.Zero, go.Transform.LocalScale);
+        Step(2, 0.25f);
+        Assert.Equal(new Vector3(2), go.Transform.LocalScale);
+        Assert.Equal("true false", Eval("tostring(done) .. ' ' .. tostring(gone)"));
+    }
 }
