@@ -11,7 +11,7 @@ namespace GameKit.TaviKit;
 /// an item shows a different index. Can loop, snap to the nearest line and scale items along a curve.
 /// </summary>
 public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler,
-    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
+    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, IScrollViewMovement
 {
     public enum MotionType { Horizontal = 0, Vertical = 1 }
 

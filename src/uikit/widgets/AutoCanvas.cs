@@ -1,7 +1,13 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>On start, lifts the canvases and renderers below this object above the canvas it sits in.</summary>
+namespace GameKit.TaviKit;
+
+/// <summary>
+/// On start, lifts the canvases and renderers below it above the canvas it sits in. (Not the panel sorter
+/// <c>GameBase.AutoCanvas</c>, which re-bases a panel's orders from a start order.)
+/// </summary>
+/// <remarks>Lives in the kit's namespace so that it never hides the panel sorter of the same name.</remarks>
 public class AutoCanvas : Behaviour
 {
     protected override void Start()

@@ -10,11 +10,16 @@ public class ToggleColors : Behaviour
 
     protected override void Awake()
     {
-        var toggle = GetComponent<Toggle>();
-        if (toggle is null) return;
-        toggle.onValueChanged.RemoveListener(ToggleValueChange);
-        toggle.onValueChanged.AddListener(ToggleValueChange);
-        ToggleValueChange(toggle.isOn);
+        Follow(GetComponent<Toggle>(), ToggleValueChange);
+    }
+
+    /// <summary>Registers <paramref name="onChange"/> once with the toggle's value-changed event and runs it with the current state.</summary>
+    internal static void Follow(Toggle? toggle, Action<bool> onChange)
+    {
+        if (toggle == null) return;
+        toggle.onValueChanged.RemoveListener(onChange);
+        toggle.onValueChanged.AddListener(onChange);
+        onChange(toggle.isOn);
     }
 
     public void ToggleValueChange(bool isSelected)

@@ -106,7 +106,7 @@ public class SmallWidgetTests : WidgetTestBase
         var renderer = fx.AddComponent<MeshRenderer>();
         renderer.SortingOrder = 5;
         fx.SetActive(false);
-        panel.SceneObject.AddComponent<AutoCanvas>();
+        panel.SceneObject.AddComponent<global::GameKit.TaviKit.AutoCanvas>();
         Step();
         Assert.Equal((12, "UI", true), (childCanvas.SortingOrder, childCanvas.SortingLayerName, childCanvas.OverrideSorting));
         Assert.NotNull(child.SceneObject.GetComponent<GraphicRaycaster>());
@@ -159,6 +159,34 @@ public class SmallWidgetTests : WidgetTestBase
         toggle.isOn = true;
         Assert.Equal(new Color(1, 0, 0, 1), a.Color);
         Assert.Equal(new Color(1, 0, 0, 1), b.Color);
+    }
+
+    [Fact]
+    public void ToggleColorPaintsGraphicOutlineAndGradient()
+    {
+        var canvas = MakeCanvas();
+        var rt = MakeRect("Tab", canvas.Transform, Vector2.Zero, new Vector2(10, 10));
+        var label = MakeRect("Label", rt, Vector2.Zero, new Vector2(10, 10));
+        var text = label.SceneObject.AddComponent<Image>();
+        var outline = label.SceneObject.AddComponent<Outline>();
+        var gradient = label.SceneObject.AddComponent<Kelto.Gradient>();
+        rt.SceneObject.SetActive(false);
+        var toggle = rt.SceneObject.AddComponent<Toggle>();
+        toggle.isOn = true;
+        var tc = rt.SceneObject.AddComponent<ToggleColor>();
+        tc.target = text;
+        tc.selectedColor = new Color(1, 0, 0, 1);
+        tc.unselectedColor = new Color(0, 1, 0, 1);
+        tc.selectedOutlineColor = new Color(0, 0, 1, 1);
+        tc.unselectedGradientTopColor = new Color(1, 1, 0, 1);
+        tc.unselectedGradientBottomColor = new Color(0, 1, 1, 1);
+        rt.SceneObject.SetActive(true);
+        Assert.Same(outline, tc.outline);
+        Assert.Equal((new Color(1, 0, 0, 1), new Color(0, 0, 1, 1)), (text.Color, outline.EffectColor));
+        toggle.isOn = false;
+        Assert.Equal(new Color(0, 1, 0, 1), text.Color);
+        Assert.Equal((new Color(1, 1, 0, 1), new Color(0, 1, 1, 1)), (gradient.topLeftColor, gradient.bottomRightColor));
+        Assert.Equal(1, toggle.onValueChanged.RuntimeListenerCount);
     }
 
     [Fact]
