@@ -94,17 +94,6 @@ public class SceneBehaviourTests : ClientTestBase
 
 public class LookAtBehaviourTests : ClientTestBase
 {
-    private static Mesh Quad()
-    {
-        var mesh = new Mesh
-        {
-            Vertices = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) },
-            Triangles = new[] { 0, 1, 2, 2, 3, 0 },
-        };
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
     [Fact]
     public void CTLLookAt_faces_the_camera_only_while_visible_and_pulls_towards_it()
     {
@@ -114,7 +103,7 @@ public class LookAtBehaviourTests : ClientTestBase
         var board = new SceneObject("board");
         board.Transform.Position = new Vector3(0f, 0f, 0f);
         board.Transform.LocalScale = new Vector3(2f, 2f, 3f);
-        board.AddComponent<MeshFilter>().SharedMesh = Quad();
+        board.AddComponent<MeshFilter>().SharedMesh = GameToolsTestMeshes.Quad();
         board.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Texture"));
         var look = board.AddComponent<CTLLookAt>();
         look._Offset = 2f;
