@@ -60,62 +60,61 @@ public interface ISkeletonComponent
     void Initialize(bool overwrite);
 }
 
-internal static class SkeletonSetup
+/// <summary>The skeleton and state of one skeletal component, and how they are (re)built.</summary>
+internal sealed class SkeletonInstance
 {
-    public static void Initialize(ref Skeleton? skeleton, ref SkeletonAnimationState? state, string startingAnimation, bool loop, bool overwrite)
+    public Skeleton? Skeleton;
+    public SkeletonAnimationState? State;
+    public int InitializeCount;
+
+    public void Initialize(string startingAnimation, bool loop, bool overwrite)
     {
-        if (!overwrite && skeleton is not null) return;
-        skeleton = new Skeleton();
-        state = new SkeletonAnimationState();
-        state.SetAnimation(startingAnimation, loop);
-        if (!string.IsNullOrEmpty(startingAnimation)) skeleton.ApplyAnimation(startingAnimation, 0f, loop);
+        if (!overwrite && Skeleton is not null) return;
+        InitializeCount++;
+        Skeleton = new Skeleton();
+        State = new SkeletonAnimationState();
+        State.SetAnimation(startingAnimation, loop);
+        if (!string.IsNullOrEmpty(startingAnimation)) Skeleton.ApplyAnimation(startingAnimation, 0f, loop);
     }
 }
 
 /// <summary>World-space skeletal animation component (stand-in: state only, nothing is drawn).</summary>
 public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
 {
-    private Skeleton? _skeleton;
-    private SkeletonAnimationState? _state;
+    private readonly SkeletonInstance _core = new();
 
     public string startingAnimation = string.Empty;
     public bool startingLoop;
 
-    public Skeleton? Skeleton => _skeleton;
+    public Skeleton? Skeleton => _core.Skeleton;
 
-    public SkeletonAnimationState? AnimationState => _state;
+    public SkeletonAnimationState? AnimationState => _core.State;
 
     public string StartingAnimation => startingAnimation;
 
     /// <summary>How many times the component was (re)initialised.</summary>
-    public int InitializeCount { get; private set; }
+    public int InitializeCount => _core.InitializeCount;
 
     protected override void Awake() => Initialize(false);
 
-    public void Initialize(bool overwrite)
-    {
-        if (!overwrite && _skeleton is not null) return;
-        InitializeCount++;
-        SkeletonSetup.Initialize(ref _skeleton, ref _state, startingAnimation, startingLoop, overwrite);
-    }
+    public void Initialize(bool overwrite) => _core.Initialize(startingAnimation, startingLoop, overwrite);
 }
 
 /// <summary>UI skeletal animation graphic (stand-in: state only, it draws no mesh).</summary>
 public sealed class SkeletonGraphic : UI.MaskableGraphic, ISkeletonComponent
 {
-    private Skeleton? _skeleton;
-    private SkeletonAnimationState? _state;
+    private readonly SkeletonInstance _core = new();
 
     public string startingAnimation = string.Empty;
     public bool startingLoop;
 
-    public Skeleton? Skeleton => _skeleton;
+    public Skeleton? Skeleton => _core.Skeleton;
 
-    public SkeletonAnimationState? AnimationState => _state;
+    public SkeletonAnimationState? AnimationState => _core.State;
 
     public string StartingAnimation => startingAnimation;
 
-    public int InitializeCount { get; private set; }
+    public int InitializeCount => _core.InitializeCount;
 
     protected override void Awake()
     {
@@ -123,12 +122,7 @@ public sealed class SkeletonGraphic : UI.MaskableGraphic, ISkeletonComponent
         Initialize(false);
     }
 
-    public void Initialize(bool overwrite)
-    {
-        if (!overwrite && _skeleton is not null) return;
-        InitializeCount++;
-        SkeletonSetup.Initialize(ref _skeleton, ref _state, startingAnimation, startingLoop, overwrite);
-    }
+    public void Initialize(bool overwrite) => _core.Initialize(startingAnimation, startingLoop, overwrite);
 
     protected override void OnPopulateMesh(UI.VertexHelper vh) => vh.Clear();
 }

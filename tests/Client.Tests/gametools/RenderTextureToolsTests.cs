@@ -44,17 +44,6 @@ public class RenderTextureToolsTests : ClientTestBase
         base.Dispose();
     }
 
-    private static Mesh Quad()
-    {
-        var mesh = new Mesh
-        {
-            Vertices = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) },
-            Triangles = new[] { 0, 1, 2, 2, 3, 0 },
-        };
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
     private int DrawsInto(Texture target)
     {
         int n = 0;
@@ -85,7 +74,7 @@ public class RenderTextureToolsTests : ClientTestBase
         var record = mgr.m_dicRender["models/hero"];
         Assert.Equal(2, record.iReferenceCount);
         var body = Assert.Single(record.childRenders);
-        body.AddComponent<MeshFilter>().SharedMesh = Quad();
+        body.AddComponent<MeshFilter>().SharedMesh = GameToolsTestMeshes.Quad();
         body.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color"));
 
         Frame();

@@ -91,3 +91,38 @@ public class SceneBehaviourTests : ClientTestBase
         Assert.Equal(0f, Mathx.DeltaAngle(0f, go.Transform.EulerAngles.X), 2);
     }
 }
+
+public class LookAtBehaviourTests : ClientTestBase
+{
+    [Fact]
+    public void CTLLookAt_faces_the_camera_only_while_visible_and_pulls_towards_it()
+    {
+        var camGo = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0f, 0f, -10f);
+        camGo.AddComponent<Camera>();
+        var board = new SceneObject("board");
+        board.Transform.Position = new Vector3(0f, 0f, 0f);
+        board.Transform.LocalScale = new Vector3(2f, 2f, 3f);
+        board.AddComponent<MeshFilter>().SharedMesh = GameToolsTestMeshes.Quad();
+        board.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Texture"));
+        var look = board.AddComponent<CTLLookAt>();
+        look._Offset = 2f;
+        Step();
+        Assert.Equal(1f, board.Transform.LocalScale.Z);
+        Step(2);
+        Assert.True(look._updateEnabled);
+        Assert.True(Mathx.Approximately(new Vector3(0f, 0f, -2f), board.Transform.Position));
+        Assert.True(Mathx.Approximately(new Vector3(0f, 0f, -1f), board.Transform.Forward));
+
+        // Out of view: it stops following.
+        camGo.Transform.Position = new Vector3(0f, 0f, 50f);
+        Step(3);
+        Assert.False(look._updateEnabled);
+        var stopped = board.Transform.Position;
+        camGo.Transform.Position = new Vector3(0f, 0f, 60f);
+        Step(2);
+        Assert.Equal(stopped, board.Transform.Position);
+        look.Reset();
+        Assert.Equal(Vector3.Zero, board.Transform.LocalPosition);
+    }
+}

@@ -217,6 +217,40 @@ public class VendiUtilTests : ClientTestBase
         Assert.True(Mathx.Approximately(Vector2.Zero, rect.AnchoredPosition));
     }
 
+    [Fact]
+    public void Appearance_helpers_reach_inactive_graphics_and_skinned_renderers()
+    {
+        var root = new SceneObject("ui", typeof(RectTransform));
+        var img = new SceneObject("img", typeof(RectTransform));
+        img.Transform.SetParent(root.Transform, false);
+        var image = img.AddComponent<Image>();
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        img.SetActive(false);
+        VendiUtil.UICrossFadeAlpha(root, 0.5f, 0f);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.Color);
+        VendiUtil.UICrossFadeAlpha(root, 0.25f, 1f);
+        Assert.Equal(0.25f, image.CanvasRendererColor.a);
+        VendiUtil.UICrossFadeColor(root, Color.red, 0f);
+        Assert.Equal(Color.red, image.Color);
+
+        var model = new SceneObject("model");
+        var part = new SceneObject("part");
+        part.Transform.SetParent(model.Transform, false);
+        var smr = part.AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMaterial = new Material(Shader.Find("Standard"));
+        VendiUtil.SetColor(model, Color.green);
+        var block = new MaterialPropertyBlock();
+        smr.GetPropertyBlock(block);
+        Assert.Equal(Color.green, block.GetColor("_Color"));
+        VendiUtil.DisableCulling(model);
+        Assert.Equal(new Vector3(30f, 30f, 30f), smr.LocalBounds.Size);
+        part.SetActive(false);
+        VendiUtil.SetRenderParam(model, "Mobile/Diffuse", false, ShadowCastingMode.Off);
+        Assert.False(smr.ReceiveShadows);
+        Assert.Equal(ShadowCastingMode.Off, smr.ShadowCastingMode);
+        Assert.Equal("Mobile/Diffuse", smr.Materials[0]!.ShaderName);
+    }
+
     public sealed class Probe : Behaviour
     {
         public Action? OnUpdate;
