@@ -1,0 +1,242 @@
+using System.Numerics;
+using Common.Util;
+using Engine;
+using Engine.UI;
+using GameBase.GameTools;
+using GameKit;
+
+namespace FishTrack;
+
+/// <summary>
+/// The role layer of the track editor: places monsters of the room's monster table, walks the
+/// controlled role by ground taps, picks the camera's target or the selected monster by clicks,
+/// plays the selected monster's clips and shoots the nearest monster with pooled bullets.
+/// </summary>
+public class LayerRole : LayerBase
+{
+    public enum STATE
+    {
+        ST_NORMAL = 0,
+        ST_CHANGE_FOLLOW = 1,
+        ST_CHANGE_TARGET = 2,
+    }
+
+    public CameraFollow? m_camFollow;
+    public BezierWorld? m_bezierWorld;
+    public Dropdown? m_dropMSelect;
+    public Dropdown? m_dropSeclectAnim;
+    public GameWorld? m_gameWorld;
+    public List<RoleBase> m_listMonster = new();
+    public RaycastHitHelp? m_raycastHit;
+    public Toggle? m_tgStNormal;
+    public Toggle? m_tgStChangeFollow;
+    public Toggle? m_tgStChangeTarget;
+    public RoleBase? m_heroRole;
+    public RoleBase? m_monsterRole;
+    public STATE m_state = STATE.ST_NORMAL;
+
+    protected override void Start()
+    {
+        m_raycastHit = GetComponent<RaycastHitHelp>();
+        if (m_raycastHit is not null) m_raycastHit.m_funcRaycastEvent = OnDeleRaycastEvent;
+        m_tgStNormal?.onValueChanged.AddListener(OnTgStNormaleValue);
+        m_tgStChangeFollow?.onValueChanged.AddListener(OnTgStChangeFollowValue);
+        m_tgStChangeTarget?.onValueChanged.AddListener(OnTgStStChangeTargetValue);
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_bezierWorld is not null && m_bezierWorld.IsAlive)
+        {
+            m_bezierWorld.SetBezierPutPointEventFunc(BezierPutPoint);
+            m_bezierWorld.SetPutPointEnable(true);
+        }
+        if (m_dropMSelect is not null && m_dropMSelect.IsAlive)
+        {
+            m_dropMSelect.ClearOptions();
+            var names = new List<string>();
+            foreach (var row in MonsterConf.GetInstance().m_mapMonsterConf.Values) names.Add(row.strFishName);
+            m_dropMSelect.AddOptions(names);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_bezierWorld is not null && m_bezierWorld.IsAlive) m_bezierWorld.SetPutPointEnable(false);
+    }
+
+    public void OnTgStNormaleValue(bool bAct)
+    {
+        if (bAct) m_state = STATE.ST_NORMAL;
+    }
+
+    public void OnTgStChangeFollowValue(bool bAct)
+    {
+        if (bAct) m_state = STATE.ST_CHANGE_FOLLOW;
+    }
+
+    public void OnTgStStChangeTargetValue(bool bAct)
+    {
+        if (bAct) m_state = STATE.ST_CHANGE_TARGET;
+    }
+
+    /// <summary>A tap on the ground: the controlled role walks there.</summary>
+    public void BezierPutPoint(Vector3 v3Hit)
+    {
+        if (m_state != STATE.ST_NORMAL) return;
+        GetCurCtrRole()?.DoMoveToTarget(v3Hit);
+    }
+
+    public RoleBase? GetCurCtrRole()
+    {
+        var followed = m_camFollow is not null && m_camFollow.IsAlive ? m_camFollow.tranFollow : null;
+        if (followed is null || !followed.IsAlive)
+        {
+            Log.Error("请将要控制的角色拖入相机的CameraFollow脚本");
+            return null;
+        }
+        return followed.SceneObject.GetComponent<RoleBase>();
+    }
+
+    public void OnDeleRaycastEvent(Transform tran, string sLayerName, Vector3 v3Point)
+    {
+        switch (m_state)
+        {
+            case STATE.ST_CHANGE_TARGET:
+                ChangeTargetMonster(tran.SceneObject.GetComponent<RoleBase>());
+                break;
+            case STATE.ST_CHANGE_FOLLOW:
+                if (m_camFollow is not null && m_camFollow.IsAlive) m_camFollow.tranFollow = tran;
+                break;
+        }
+    }
+
+    public void ChangeTargetMonster(RoleBase? theMonster)
+    {
+        if (theMonster is null || ReferenceEquals(theMonster, m_heroRole)) return;
+        m_monsterRole = theMonster;
+        FlushDropSeclectAnim();
+        Log.Info("选中怪物成功:" + theMonster.Name);
+    }
+
+    public void FlushDropSeclectAnim()
+    {
+        if (m_monsterRole is null || !m_monsterRole.IsAlive)
+        {
+            Log.Error("FlushDropSeclectAnim 没有选中怪");
+            return;
+        }
+        var anim = m_monsterRole.GetComponentInChildren<Animation>(true);
+        if (anim is null)
+        {
+            Log.Error("FlushDropSeclectAnim 没有获取到Animation组件");
+            return;
+        }
+        if (m_dropSeclectAnim is null || !m_dropSeclectAnim.IsAlive) return;
+        m_dropSeclectAnim.ClearOptions();
+        m_dropSeclectAnim.AddOptions(anim.Select(s => s.Name).ToList());
+    }
+
+    private static string SelectedText(Dropdown? drop)
+    {
+        if (drop is null || !drop.IsAlive) return string.Empty;
+        var options = drop.options;
+        return drop.value >= 0 && drop.value < options.Count ? options[drop.value].text : string.Empty;
+    }
+
+    public void OnBtnPutMonster()
+    {
+        int id = MonsterConf.GetInstance().GetFishIdByName(SelectedText(m_dropMSelect));
+        if (id <= 0) return;
+        var ctr = m_camFollow is not null && m_camFollow.IsAlive && m_camFollow.tranFollow is { IsAlive: true } t ? t.SceneObject.GetComponent<RoleBase>() : null;
+        var pos = ctr is not null ? ctr.Transform.Position : Vector3.Zero;
+        ChangeTargetMonster(AddFish(id, pos));
+    }
+
+    public RoleBase? AddFish(int iFishId, Vector3 v3Pos)
+    {
+        var row = MonsterConf.GetInstance().GetConfByFishId(iFishId);
+        if (row is null)
+        {
+            Log.Error("没有找到怪的配置 iFishId = " + iFishId);
+            return null;
+        }
+        var template = AssetUtilU5.LoadPrefab(row.strResPath, true);
+        if (template is null)
+        {
+            Log.Error("没有找到怪的预设体 iFishId" + iFishId + ",path=" + row.strResPath);
+            return null;
+        }
+        var parent = m_bezierWorld is not null && m_bezierWorld.IsAlive ? m_bezierWorld.Transform : null;
+        var go = template.Instantiate(parent);
+        go.Name = row.strFishName;
+        go.Transform.Position = v3Pos;
+        go.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
+        var role = go.GetComponent<RoleBase>() ?? go.AddComponent<RoleBase>();
+        m_listMonster.Add(role);
+        role.fSpeedDef = row.fNormalSpeed;
+        role.fSpeed = row.fNormalSpeed;
+        role.PlayIdieAnim();
+        return role;
+    }
+
+    public void OnBtnDeleteMonster()
+    {
+        if (m_listMonster.Count == 0) return;
+        var last = m_listMonster[^1];
+        m_listMonster.RemoveAt(m_listMonster.Count - 1);
+        if (last is not null && last.IsAlive) EngineObject.Destroy(last.SceneObject);
+    }
+
+    public void OnBtnPlayMonsterAnim()
+    {
+        if (m_monsterRole is null || !m_monsterRole.IsAlive)
+        {
+            Log.Error("没有指定怪物");
+            return;
+        }
+        m_monsterRole.PlayAnimState(0, SelectedText(m_dropSeclectAnim), 0f, 1f, false);
+    }
+
+    public void OnBtnShot() => OnShotMonster(false);
+
+    public void OnBtnShotDie() => OnShotMonster(true);
+
+    public void OnShotMonster(bool bDie)
+    {
+        var hero = m_heroRole;
+        if (hero is null || !hero.IsAlive)
+        {
+            Log.Error("没有指定英雄");
+            return;
+        }
+        RoleBase? target = null;
+        float best = 100000f;
+        foreach (var m in m_listMonster)
+        {
+            if (m is null || !m.IsAlive) continue;
+            float d = Vector3.Distance(m.Transform.Position, hero.Transform.Position);
+            if (d < best)
+            {
+                best = d;
+                target = m;
+            }
+        }
+        if (target is null)
+        {
+            Log.Error("没有找到怪物");
+            return;
+        }
+        hero.LookAt(target.Transform);
+        hero.PlayAttackAnim();
+        var pool = m_gameWorld is not null && m_gameWorld.IsAlive ? m_gameWorld.m_pBulletPool : null;
+        if (pool is null || !pool.IsAlive)
+        {
+            Log.Error("OnShotMonster: the game world has no bullet pool");
+            return;
+        }
+        var bullet = pool.GetFreeBullet();
+        bullet.m_bDie = bDie;
+        bullet.ShotTarget(hero, target, target.m_v3BodyBoxCenter, hero.Transform.Position + new Vector3(0f, 0.5f, 0f), Vector3.Zero);
+    }
+}
