@@ -90,6 +90,10 @@ public sealed class LuaTableRef : LuaRef
     public void Set(long key, bool value) => Write(key, value);
     public void Set(long key, LuaRef? value) => Write(key, value);
 
+    // Engine objects convert to bool (alive or not): without these, the bool overloads would take them.
+    public void Set(string key, Engine.EngineObject? value) => Write(key, (object?)value);
+    public void Set(long key, Engine.EngineObject? value) => Write(key, (object?)value);
+
     // ------------------------------------------------------------ core
 
     private static string? ReadString(IntPtr L) => lua_type(L, -1) is TSTRING or TNUMBER ? tostring(L, -1) : null;

@@ -102,6 +102,8 @@ public sealed class LuaRuntimeTests : LuaTestBase
         t.Set("b", true);
         t.Set(1, "one");
         t.Set("o", native);
+        var go = new Mesh();
+        t.Set("go", go); // an engine object, not its truth value
         t.Set("t", _lua.NewTable());
         _lua.Globals.Set("T", t);
         _lua.DoString("T.f = function(a) return a * 2 end");
@@ -112,6 +114,7 @@ public sealed class LuaRuntimeTests : LuaTestBase
         Assert.True(t.GetBool("b"));
         Assert.Equal("one", t.GetString(1));
         Assert.Same(native, t.Get("o"));
+        Assert.Same(go, t.Get("go"));
         Assert.NotNull(t.GetTable("t"));
         Assert.Equal(14L, t.GetFunction("f")!.Call(7L).AsInteger);
         Assert.True(t.ContainsKey("s"));
