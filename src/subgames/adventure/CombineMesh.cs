@@ -6,7 +6,8 @@ namespace GameOrv;
 /// <summary>
 /// Test behaviour: swaps avatar parts by type and model onto a skeleton and merges them into one
 /// skinned mesh on this object. The parts come from the built-in template "FemaleSource", whose
-/// skinned renderers are named "type-model"; the skeleton from "targetmodel".
+/// skinned renderers are named "type-model"; the skeleton from "targetmodel" (unless both are
+/// given in the scene).
 /// </summary>
 public class CombineMesh : Behaviour
 {
@@ -32,6 +33,13 @@ public class CombineMesh : Behaviour
 
     private bool LoadResourse()
     {
+        // Sources given in the scene are used as they are.
+        if (tempAvatar != null && targetSkeleton != null)
+        {
+            tempAvatar.SetActive(false);
+            allBones = targetSkeleton.GetComponentsInChildren<Transform>(true).ToList();
+            return true;
+        }
         var source = BuiltinResources.LoadTemplate("FemaleSource");
         var skeleton = BuiltinResources.LoadTemplate("targetmodel");
         if (source is null || skeleton is null) return false;

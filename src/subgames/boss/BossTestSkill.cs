@@ -109,6 +109,20 @@ public class BossTestSkill : Behaviour
         return copy;
     }
 
+    /// <summary>
+    /// An effect at <paramref name="body"/>'s position + <paramref name="offset"/> with its rotation
+    /// (no bone name), or under the named bone with no local offset, rotation or scale.
+    /// </summary>
+    internal static SceneObject SpawnEffect(SceneObject prefab, Transform body, string bone, Vector3 offset)
+    {
+        if (string.IsNullOrEmpty(bone)) return Spawn(Instantiate(prefab, body.Position + offset, body.Rotation));
+        var effect = Spawn(Instantiate(prefab, VendiUtil.FindTransform(body, bone) ?? body));
+        effect.Transform.LocalPosition = Vector3.Zero;
+        effect.Transform.LocalRotation = Quaternion.Identity;
+        effect.Transform.LocalScale = Vector3.One;
+        return effect;
+    }
+
     private static void Bind(Transform canvas, string name, Action click)
     {
         var button = VendiUtil.FindTransform(canvas, name)?.GetComponent<Button>();
@@ -154,18 +168,7 @@ public class BossTestSkill : Behaviour
     {
         if (delayFrames > 0) yield return new WaitForSeconds(delayFrames / FramesPerSecond);
         if (prefab == null || Role == null) yield break;
-        SceneObject effect;
-        if (string.IsNullOrEmpty(bone))
-        {
-            effect = Spawn(Instantiate(prefab, Role.Transform.Position, Role.Transform.Rotation));
-        }
-        else
-        {
-            effect = Spawn(Instantiate(prefab, VendiUtil.FindTransform(Role.Transform, bone) ?? Role.Transform));
-            effect.Transform.LocalPosition = Vector3.Zero;
-            effect.Transform.LocalRotation = Quaternion.Identity;
-            effect.Transform.LocalScale = Vector3.One;
-        }
+        var effect = SpawnEffect(prefab, Role.Transform, bone, Vector3.Zero);
         yield return new WaitForSeconds(EffectLife);
         Destroy(effect);
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Kelto;
 
 /// <summary>The dummy of the skill test scene: plays its hit animation and shows the skill's hit effect for 3 seconds.</summary>
 public class BossTestSkillTarget : Behaviour
@@ -51,18 +50,7 @@ public class BossTestSkillTarget : Behaviour
     private IEnumerator _PlayEffect(SceneObject? prefab, string bone)
     {
         if (prefab == null) yield break;
-        SceneObject effect;
-        if (string.IsNullOrEmpty(bone))
-        {
-            effect = BossTestSkill.Spawn(Instantiate(prefab, Body.Position + Vector3.UnitY, Body.Rotation));
-        }
-        else
-        {
-            effect = BossTestSkill.Spawn(Instantiate(prefab, VendiUtil.FindTransform(Body, bone) ?? Body));
-            effect.Transform.LocalPosition = Vector3.Zero;
-            effect.Transform.LocalRotation = Quaternion.Identity;
-            effect.Transform.LocalScale = Vector3.One;
-        }
+        var effect = BossTestSkill.SpawnEffect(prefab, Body, bone, Vector3.UnitY);
         yield return new WaitForSeconds(EffectLife);
         Destroy(effect);
     }

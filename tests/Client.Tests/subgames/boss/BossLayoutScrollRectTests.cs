@@ -124,6 +124,17 @@ public class BossLayoutScrollRectTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Scripts_drive_the_list()
+    {
+        var list = List();
+        Step();
+        Env.Globals.Set("list", (object)list);
+        Env.DoString("list:SetItems(4, false); list:AddItemsAtEnd(2, true); list:SetIndex(3, 0, 0, 0)");
+        Step();
+        Assert.Equal(6, list.GetItemsCount());
+    }
+
+    [Fact]
     public void Bad_index_is_logged_and_changes_nothing()
     {
         var list = List();

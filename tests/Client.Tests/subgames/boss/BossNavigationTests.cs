@@ -138,3 +138,17 @@ public class BossNavigationTests : ClientTestBase
         Assert.Equal(3, agent.pathSize);
     }
 }
+
+public class BossCellLuaTests : Client.Tests.luahost.LuaHostTestBase
+{
+    [Fact]
+    public void A_script_callback_hears_the_arrival()
+    {
+        NavMesh.AddNavMeshData(NavMeshData.Rectangle(0, 0, 10, 10));
+        var cell = new SceneObject("cell").AddComponent<BossCell>();
+        Env.Globals.Set("cell", (object)cell);
+        Env.DoString("arrived = 0; local V = System.Numerics.Vector3; cell:SetDestination(V(1, 0, 1), V(3, 0, 1), 0, 10, function() arrived = arrived + 1 end)");
+        Step(10);
+        Assert.Equal("1", Eval("arrived"));
+    }
+}
