@@ -117,10 +117,10 @@ public class ShapedScrollView : UIBehaviour, IInitializePotentialDragHandler, IB
         }
     }
 
-    public const float PI = 3.1415927f;
-    private const float Deg2Rad = 0.017453292f;
-    private const float Rad2Deg = 57.29578f;
-    private const float TwoPI = 2f * PI;
+    public const float PI = ArcMath.PI;
+    private const float Deg2Rad = ArcMath.DegToRad;
+    private const float Rad2Deg = ArcMath.RadToDeg;
+    private const float TwoPI = ArcMath.TwoPI;
 
     public LuvoBehaviour? luaBehaviour;
     [SerializeField] private Vector2 m_v2Center;
@@ -309,15 +309,8 @@ public class ShapedScrollView : UIBehaviour, IInitializePotentialDragHandler, IB
         return v;
     }
 
-    protected virtual Vector3 GetPointByRadian(float fWidth, float fHeight, float fRadian)
-    {
-        float x0 = fWidth / 2f * MathF.Cos(fRadian);
-        float y0 = fHeight / 2f * MathF.Sin(fRadian);
-        float e = eulerRadianOffset;
-        if (e != 0f)
-            return new Vector3(m_v2Center.X + y0 * MathF.Sin(e) + x0 * MathF.Cos(e), m_v2Center.Y + y0 * MathF.Cos(e) - x0 * MathF.Sin(e), 0f);
-        return new Vector3(m_v2Center.X + x0, m_v2Center.Y + y0, 0f);
-    }
+    protected virtual Vector3 GetPointByRadian(float fWidth, float fHeight, float fRadian) =>
+        ArcMath.PointOnEllipse(fWidth, fHeight, fRadian, eulerRadianOffset, m_v2Center);
 
     protected virtual void AddRadian(float fDeltaRadian) => m_fCurrRadian += fDeltaRadian;
 
@@ -392,11 +385,10 @@ public class ShapedScrollView : UIBehaviour, IInitializePotentialDragHandler, IB
         for (int j = 0; j < max; j++)
         {
             int key = (k0 + j) % max;
-            float e = CompressAngle(MathF.Abs(sp * key));
+            float e = ArcMath.Compress(MathF.Abs(sp * key), m_fClamp, m_bSymmetryClamp);
             float t = clockwise ? fRadian - e : fRadian + e;
-            float l = MathF.Abs(t) > TwoPI ? t % TwoPI : t;
-            if (l < 0f) l += TwoPI;
-            float scale = m_curveScale.Evaluate(m_bSymmetryScale ? (l < PI ? l / PI : (TwoPI - l) / PI) : l / TwoPI);
+            float l = ArcMath.Wrap(t);
+            float scale = m_curveScale.Evaluate(ArcMath.CurveParameter(l, m_bSymmetryScale));
             if (!m_dicChilds.TryGetValue(key, out var item)) continue;
             if (item.m_bRecycle) item.m_bRenderable = true;
             else if (item.m_bActive) item.m_bRenderable = changed;
@@ -417,18 +409,8 @@ public class ShapedScrollView : UIBehaviour, IInitializePotentialDragHandler, IB
                 FillItem(item);
             }
         }
-        m_listSortChilds.Sort(DepthComparison);
+        ArcMath.StableSort(m_listSortChilds, DepthComparison);
         foreach (var item in m_listSortChilds) item.transform?.SetAsLastSibling();
-    }
-
-    private float CompressAngle(float e)
-    {
-        float c = m_fClamp;
-        if (c == 0f) return e;
-        float f = 1f - MathF.Abs(c);
-        if (!m_bSymmetryClamp) return c > 0f ? e * f : TwoPI - e * f;
-        if (e < PI) return c > 0f ? e * f : PI - (PI - e) * f;
-        return c > 0f ? TwoPI - (TwoPI - e) * f : PI + (e - PI) * f;
     }
 
     /// <summary>Names the item after its index and asks its script to fill it.</summary>
@@ -536,7 +518,7 @@ public class ShapedScrollView : UIBehaviour, IInitializePotentialDragHandler, IB
     {
         if (!m_bDragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
-        float a = VectorExtension.VectorAngle(new Vector3(local - m_v2Center, 0f), new Vector3(m_v2PointerStartLocalCursor - m_v2Center, 0f), new Vector3(0f, 0f, -1f));
+        float a = ArcMath.Turn(local - m_v2Center, m_v2PointerStartLocalCursor - m_v2Center);
         float r = m_fPointerStartRadian + a * Deg2Rad * m_fDragSensitivity;
         if (m_movementType == ScrollRect.MovementType.Clamped) r += CalculateOffset(r - m_fCurrRadian);
         SetRadian(r);
@@ -548,7 +530,7 @@ public class ShapedScrollView : UIBehaviour, IInitializePotentialDragHandler, IB
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.enterEventCamera, out var local)) return;
-        float a = VectorExtension.VectorAngle(new Vector3(local + eventData.scrollDelta, 0f), new Vector3(local, 0f), new Vector3(0f, 0f, -1f));
+        float a = ArcMath.Turn(local + eventData.scrollDelta, local);
         if (eventData.IsScrolling()) m_bScrolling = true;
         float d = a * Deg2Rad * m_fScrollSensitivity;
         if (m_movementType == ScrollRect.MovementType.Clamped) d += CalculateOffset(d);
@@ -598,11 +580,7 @@ public class ShapedScrollView : UIBehaviour, IInitializePotentialDragHandler, IB
         if (!m_bHasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
     }
 
-    protected virtual Bounds GetBounds()
-    {
-        var r = rectTransform.Rect;
-        return new Bounds(new Vector3(r.Center, 0f), new Vector3(r.Size, 0f));
-    }
+    protected virtual Bounds GetBounds() => ArcMath.LocalBounds(rectTransform);
 
     public void ResetView() => UpdatePrefab();
 
