@@ -90,6 +90,11 @@ public class AutoCanvas : Behaviour
     /// <summary>The renderers of the particle effects below the panel that no sorting group encloses.</summary>
     private void CollectEffectRenderers(List<Renderer> into)
     {
+        foreach (var ps in GetComponentsInChildren<ParticleSystem>(true))
+        {
+            if (SortingGroup.Enclosing(ps.SceneObject) is not null) continue;
+            if (ps.SceneObject.GetComponent<Renderer>() is { } r) into.Add(r);
+        }
     }
 
     public int ResetOrderInLayer(int order)

@@ -63,9 +63,11 @@ public class TweenEffect : Behaviour
     {
         if (type_TweenEff == type_Last) return;
         var tr = Transform;
+        // The previous effect ends first (completing writes its end value), so that the new one
+        // really starts from the identity rotation and unit scale.
+        tweener?.Kill(complete: true);
         tr.LocalRotation = Quaternion.Identity;
         tr.LocalScale = Vector3.One;
-        tweener?.Kill(complete: true);
         // The effects own the library while they change: every other tween stops too.
         Tweens.Clear(reset: true);
         var next = Build(tr);

@@ -50,6 +50,37 @@ public class FishRoomTests : IDisposable
         Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
     }
 
+    [Fact]
+    public void FormationsParadeOnTheTextTracksFacingTheCamera()
+    {
+        using var logs = new LogCapture();
+        // No single fish: only the formation, which comes a second after entering.
+        using var world = new SampleWorld(_dir, new FishRoomOptions { InitialFish = 0, SpawnEveryFrames = 100000, FormationEveryFrames = 20 });
+        using var loop = StartEngine(world);
+        BootScenes.Register();
+        Scenes.Load(BootScenes.StartUpSceneName);
+
+        Assert.True(StepUntil(loop, () => Stat("spawns") >= 4, 1200), "no formation fish; log:\n" + logs);
+        // A second on: the movers have turned the fish toward their headings.
+        for (int i = 0; i < 20; i++) loop.Step(0.05f);
+
+        var movers = EngineObject.FindObjectsOfType<FishTrack.TrackMove>();
+        Assert.True(movers.Count >= 4, "movers: " + movers.Count);
+        foreach (var m in movers)
+        {
+            var model = m.Transform.Find("model")!;
+            var picture = model.GetChild(0).GetComponent<SpriteRenderer>()!;
+            Assert.NotNull(picture.Sprite);
+            // The picture lies in the screen plane (its normal along the camera's view) ...
+            var normal = Vector3.Transform(Vector3.UnitZ, model.Rotation);
+            Assert.True(Math.Abs(normal.Z) > 0.9f, m.Name + " picture normal " + normal);
+            // ... and swims near its track's line (track 101 at y 1.6, track 102 at y -0.6, waves of 0.35).
+            float y = m.Transform.Position.Y;
+            Assert.True(Math.Abs(y - 1.6f) < 0.5f || Math.Abs(y + 0.6f) < 0.5f, m.Name + " at y " + y);
+        }
+        Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
+    }
+
     /// <summary>Points the mouse at a fish that is well inside the screen; false when there is none.</summary>
     private static bool AimAtAFish()
     {

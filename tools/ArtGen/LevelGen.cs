@@ -9,8 +9,12 @@ namespace ArtGen;
 /// <summary>One compiled track of the sample room: a cubic Bezier curve in world units, sampled into points.</summary>
 public sealed record RoomTrack(int Id, Vector2 P0, Vector2 P1, Vector2 P2, Vector2 P3, int Points);
 
-/// <summary>One text track of the formations: a straight swim from one point to another, one sample per 0.05 s.</summary>
-public sealed record TextTrack(int Id, Vector2 From, Vector2 To, int Frames);
+/// <summary>
+/// One text track of the formations: a swim from one point to another with a gentle wave, one sample
+/// per 0.05 s. <paramref name="InitRotation"/> turns the fish toward its way at the start (degrees about
+/// the vertical axis: 90 heads toward +x, 270 toward -x).
+/// </summary>
+public sealed record TextTrack(int Id, Vector2 From, Vector2 To, int Frames, int InitRotation);
 
 /// <summary>One row of the room's monster table: the fish's look (ArtGen shape and colour) and its multiple (coins per shot cost).</summary>
 public sealed record RoomMonster(int Id, string Name, int Shape, string Colour, int Multiple, float Speed)
@@ -68,8 +72,8 @@ public static class LevelGen
     /// <summary>The text tracks of the formations (ids from 101).</summary>
     public static IReadOnlyList<TextTrack> TextTracks { get; } =
     [
-        new(101, new(-8, 1.6f), new(8, 1.6f), 280),
-        new(102, new(8, -0.6f), new(-8, -0.6f), 280),
+        new(101, new(-8, 1.6f), new(8, 1.6f), 280, 90),
+        new(102, new(8, -0.6f), new(-8, -0.6f), 280, 270),
     ];
 
     /// <summary>The formations by id: a parade of fish on the text tracks.</summary>
@@ -148,7 +152,7 @@ public static class LevelGen
     public static string TrackText(TextTrack t)
     {
         var sb = new StringBuilder();
-        sb.Append("param_start\ninitrotation=0\nclose=0\nparam_end\nsample_pt_start\n");
+        sb.Append(CultureInfo.InvariantCulture, $"param_start\ninitrotation={t.InitRotation}\nclose=0\nparam_end\nsample_pt_start\n");
         for (int k = 0; k < t.Frames; k++)
         {
             var p = Vector2.Lerp(t.From, t.To, k / (float)(t.Frames - 1));

@@ -40,6 +40,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether this renderer casts shadows.</summary>
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
+    /// <summary>Index of this renderer's entry in <see cref="LightmapSettings.Lightmaps"/>; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's area in its lightmap.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
     /// <summary>Order within a sorting layer: higher draws later (over lower).</summary>
     public int SortingOrder
     {

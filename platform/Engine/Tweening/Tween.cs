@@ -171,7 +171,7 @@ public abstract class Tween
         _playing = true;
     }
 
-    /// <summary>Back to the start of the timeline (the start value is written again) and paused.</summary>
+    /// <summary>Back to the start of the timeline and paused; the start value is written at once (read first if the tween had not begun).</summary>
     public void Rewind(bool includeDelay = true)
     {
         if (_killed) return;
@@ -179,7 +179,7 @@ public abstract class Tween
         _delayElapsed = includeDelay ? 0f : _delay;
         _complete = false;
         _playing = false;
-        if (_begun) RenderAt(0f);
+        RenderAt(0f);
         OnRewound();
     }
 

@@ -7,7 +7,7 @@ namespace Engine.Tweening;
 /// A tween set up on a scene template: one value of its own object to <see cref="endValue"/> over
 /// <see cref="duration"/> seconds. It plays when the behaviour starts (<see cref="autoPlay"/>) and
 /// whenever <see cref="Restart"/> is called; a restart always begins from the value the first play
-/// started from (or <see cref="fromValue"/> with <see cref="useFrom"/>).
+/// started from (or <see cref="fromValue"/> with <see cref="useFrom"/>), written at once.
 /// </summary>
 public class TweenAnimation : Behaviour
 {
@@ -101,6 +101,8 @@ public class TweenAnimation : Behaviour
         }
         tween.SetDelay(delay).SetLoops(loops, loopMode).SetEase(easeCurve).SetUnscaledTime(unscaledTime);
         if (!string.IsNullOrEmpty(id)) tween.SetId(id);
+        // From the beginning means the start value shows at once, even while the delay runs.
+        tween.Restart();
         return tween;
     }
 

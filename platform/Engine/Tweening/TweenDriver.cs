@@ -6,7 +6,7 @@ namespace Engine.Tweening;
 /// </summary>
 internal sealed class TweenDriver : Behaviour
 {
-    protected override void Update() => Tweens.Step();
+    protected override void Update() => Tweens.Step(this);
 
     protected override void OnDestroy() => Tweens.DriverGone(this);
 }

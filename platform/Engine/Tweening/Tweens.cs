@@ -229,9 +229,10 @@ public static class Tweens
         else s_running.RemoveAt(i);
     }
 
-    internal static void Step()
+    internal static void Step(TweenDriver driver)
     {
-        if (s_stepping) return;
+        // A runner that was replaced (and waits for its destruction at the end of the frame) stays idle.
+        if (s_stepping || !ReferenceEquals(driver, s_driver)) return;
         s_stepping = true;
         try
         {

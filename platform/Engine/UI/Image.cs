@@ -202,6 +202,10 @@ public class Image : MaskableGraphic
             case Type.Sliced when HasBorder:
                 AddSliced(vh, sprite);
                 break;
+            case Type.Sliced:
+                // Without a border there is nothing to keep at pixel size: a stretched quad, aspect not kept.
+                vh.AddRectQuad(GetPixelAdjustedRect(), Color, sprite.UvMin, sprite.UvMax);
+                break;
             case Type.Filled:
                 AddFilled(vh, sprite);
                 break;

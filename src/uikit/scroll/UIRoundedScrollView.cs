@@ -10,52 +10,16 @@ namespace GameKit.TaviKit;
 /// compression, a scale curve over the angle, and drawing order by scale (largest on top).
 /// The rotation has no ends.
 /// </summary>
-public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ICanvasElement
+public class UIRoundedScrollView : UIArcScrollBase
 {
-    public const float PI = 3.1415927f;
-
-    [SerializeField] protected UIRoundedLayoutGroup.StartDiversion m_startDiversion = UIRoundedLayoutGroup.StartDiversion.Clockwise;
     [SerializeField] protected float m_fStartAngleOffset;
-    [SerializeField] protected float m_fEulerAngleOffset;
-    [SerializeField] protected float m_fClamp;
-    [SerializeField] protected bool m_bSymmetryClamp;
-    [SerializeField] protected bool m_bIgnoreTimeScale = true;
-    [SerializeField] protected bool m_bInertia = true;
-    [SerializeField] protected float m_fDecelerationRate = 0.135f;
-    [SerializeField] protected float m_fDragSensitivity = 1f;
-    [SerializeField] protected float m_fScrollSensitivity = 10f;
-    [SerializeField] protected AnimationCurve m_curveScale = AnimationCurve.Linear(0f, 1f, 1f, 1f);
-    [SerializeField] protected bool m_bSymmetryScale;
-    [SerializeField] protected float m_fAngle;
-    protected float m_fVelocity;
-    private RectTransform? m_rectTransform;
     [SerializeField] protected List<RectTransform> m_listChilds = new();
-    protected Bounds m_bounds;
-    protected float m_fPrevRadian;
-    protected float m_fCurrRadian;
     protected float m_fDeltaRadian;
-    protected bool m_bDragging;
-    protected bool m_bScrolling;
-    [NonSerialized] protected bool m_bHasRebuiltLayout;
-    protected Vector2 m_v2PointerStartLocalCursor;
-    protected float m_fPointerStartRadian;
     protected List<RectTransform> m_listSortChilds = new();
 
     public UIRoundedLayoutGroup.StartDiversion diversion { get => m_startDiversion; set => m_startDiversion = value; }
     public float startAngleOffset { get => m_fStartAngleOffset; set => m_fStartAngleOffset = Math.Clamp(value, -360f, 360f); }
-    public float eulerAngleOffset { get => m_fEulerAngleOffset; set => m_fEulerAngleOffset = Math.Clamp(value, -360f, 360f); }
-    public float clamp { get => m_fClamp; set => m_fClamp = Math.Clamp(value, -1f, 1f); }
-    public bool symmetryClamp { get => m_bSymmetryClamp; set => m_bSymmetryClamp = value; }
-    public bool ignoreTimeScale { get => m_bIgnoreTimeScale; set => m_bIgnoreTimeScale = value; }
-    public bool inertia { get => m_bInertia; set => m_bInertia = value; }
-    public float decelerationRate { get => m_fDecelerationRate; set => m_fDecelerationRate = value; }
-    public float dragSensitivity { get => m_fDragSensitivity; set => m_fDragSensitivity = value; }
-    public float scrollSensitivity { get => m_fScrollSensitivity; set => m_fScrollSensitivity = value; }
-    public AnimationCurve curveScale { get => m_curveScale; set => m_curveScale = value; }
-    public bool symmetryScale { get => m_bSymmetryScale; set => m_bSymmetryScale = value; }
-    public float velocity { get => m_fVelocity; set => m_fVelocity = value; }
     public float startRadianOffset => m_fStartAngleOffset * ArcMath.DegToRad;
-    public float eulerRadianOffset => m_fEulerAngleOffset * ArcMath.DegToRad;
     public List<RectTransform> childs => m_listChilds;
 
     /// <summary>The rotation in degrees; setting it stops the wheel and places the children.</summary>
@@ -72,40 +36,12 @@ public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler,
         }
     }
 
-    protected RectTransform rectTransform
-    {
-        get
-        {
-            if (m_rectTransform == null) m_rectTransform = (RectTransform)Transform;
-            return m_rectTransform!;
-        }
-    }
-
-    Transform? ICanvasElement.ElementTransform => IsDestroyed() ? null : Transform;
-
     // ---- life cycle -------------------------------------------------------------------------------
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
         // The ellipse is the rect: know it before the first placement.
-        UpdateBounds();
-        SetDirty();
-    }
-
-    protected override void OnDisable()
-    {
-        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
-        m_fVelocity = 0f;
-        m_bDragging = false;
-        m_bScrolling = false;
-        m_bHasRebuiltLayout = false;
-        base.OnDisable();
-    }
-
-    protected override void OnRectTransformDimensionsChange()
-    {
         UpdateBounds();
         SetDirty();
     }
@@ -113,7 +49,7 @@ public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler,
     protected override void LateUpdate()
     {
         EnsureLayoutHasRebuilt();
-        float dt = m_bIgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        float dt = deltaTime;
         if (!m_bDragging)
         {
             if (!m_bScrolling && m_fVelocity != 0f)
@@ -131,10 +67,9 @@ public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler,
                 UpdateRadian();
             }
         }
-        else if (m_bInertia && dt > 0f)
+        else
         {
-            float newVelocity = (m_fCurrRadian - m_fPrevRadian) / dt;
-            m_fVelocity = Mathx.Lerp(m_fVelocity, newVelocity, dt * 10f);
+            TrackDragVelocity(dt);
         }
         UpdatePrevData();
         m_bScrolling = false;
@@ -144,10 +79,6 @@ public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler,
 
     protected virtual Vector3 GetPointByRadian(float fWidth, float fHeight, float fRadian) =>
         ArcMath.PointOnEllipse(fWidth, fHeight, fRadian, eulerRadianOffset, Vector2.Zero);
-
-    protected virtual void AddRadian(float fDeltaRadian) => m_fCurrRadian += fDeltaRadian;
-
-    protected virtual void SetRadian(float fRadian) => m_fCurrRadian = fRadian;
 
     public virtual void UpdateDeltaRadian() => UpdateDeltaRadian(m_fDeltaRadian);
 
@@ -169,10 +100,8 @@ public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler,
         {
             var child = m_listChilds[i];
             if (child == null) continue;
-            float e = ArcMath.Compress(MathF.Abs(m_fDeltaRadian * i), m_fClamp, m_bSymmetryClamp);
-            float t = m_startDiversion == UIRoundedLayoutGroup.StartDiversion.Anticlockwise ? fRadian + e : fRadian - e;
-            float l = ArcMath.Wrap(t);
-            float scale = m_curveScale is null ? 1f : m_curveScale.Evaluate(ArcMath.CurveParameter(l, m_bSymmetryScale));
+            float t = SequenceAngle(fRadian, MathF.Abs(m_fDeltaRadian * i));
+            float scale = ScaleAt(t);
             var p = GetPointByRadian(size.X, size.Y, t + startRadianOffset);
             child.AnchoredPosition = new Vector2(p.X, p.Y);
             child.LocalScale = new Vector3(scale, scale, scale);
@@ -202,80 +131,29 @@ public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler,
 
     // ---- pointer ----------------------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public override void OnDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_fVelocity = 0f;
-    }
-
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        m_v2PointerStartLocalCursor = Vector2.Zero;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out m_v2PointerStartLocalCursor))
-            m_v2PointerStartLocalCursor = Vector2.Zero;
-        m_bDragging = true;
-        m_fPointerStartRadian = m_fCurrRadian;
-    }
-
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_bDragging = false;
-    }
-
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        if (!m_bDragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
+        if (!DragPoint(eventData, out var local)) return;
         float a = ArcMath.Turn(local, m_v2PointerStartLocalCursor);
         SetRadian(m_fPointerStartRadian + a * ArcMath.DegToRad * m_fDragSensitivity);
         UpdateRadian();
     }
 
-    public virtual void OnScroll(PointerEventData eventData)
+    public override void OnScroll(PointerEventData eventData)
     {
-        if (!IsActive()) return;
-        EnsureLayoutHasRebuilt();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
-        float a = ArcMath.Turn(local + eventData.scrollDelta, local);
+        if (!WheelTurn(eventData, out float radians)) return;
         if (eventData.IsScrolling())
         {
             m_fVelocity = 0f;
             m_bScrolling = true;
         }
-        AddRadian(a * ArcMath.DegToRad * m_fScrollSensitivity);
+        AddRadian(radians * m_fScrollSensitivity);
         UpdateRadian();
     }
 
-    // ---- canvas rebuild -----------------------------------------------------------------------------------
+    // ---- dirtying -------------------------------------------------------------------------------------------
 
-    public virtual void Rebuild(CanvasUpdate executing)
-    {
-        if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
-        if (executing == CanvasUpdate.PostLayout)
-        {
-            UpdateBounds();
-            UpdatePrevData();
-            m_bHasRebuiltLayout = true;
-        }
-    }
-
-    public virtual void LayoutComplete()
-    {
-    }
-
-    public virtual void GraphicUpdateComplete()
-    {
-    }
-
-    protected virtual void UpdateCachedData()
-    {
-    }
-
-    protected virtual void UpdatePrevData() => m_fPrevRadian = m_fCurrRadian;
-
-    protected virtual void SetDirty()
+    protected override void SetDirty()
     {
         if (!IsActive()) return;
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
@@ -283,23 +161,7 @@ public class UIRoundedScrollView : UKBehaviour, IInitializePotentialDragHandler,
         UpdateRadian();
     }
 
-    protected virtual void SetDirtyCaching()
-    {
-        if (!IsActive()) return;
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
-        SetDirty();
-    }
-
-    protected virtual void EnsureLayoutHasRebuilt()
-    {
-        if (!m_bHasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
-    }
-
-    public virtual void StopMovement() => m_fVelocity = 0f;
-
     protected virtual void UpdateBounds() => m_bounds = GetBounds();
-
-    protected virtual Bounds GetBounds() => ArcMath.LocalBounds(rectTransform);
 
     // ---- children ------------------------------------------------------------------------------------------
 

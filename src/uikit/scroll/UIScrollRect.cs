@@ -216,7 +216,10 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     protected override void OnEnable()
     {
         base.OnEnable();
+        // A bar set while disabled already has the listener: add it once.
+        m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
         m_HorizontalScrollbar?.onValueChanged.AddListener(m_SetHorizontal);
+        m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
         m_VerticalScrollbar?.onValueChanged.AddListener(m_SetVertical);
         CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
         SetDirty();

@@ -267,7 +267,13 @@ public class UIScrollView : UIScrollRect
     {
         if (!IsActive()) return;
         Debug(F("{0}.InsertItemInfo => actualIndex: {1}, itemInfo:\n{2}", Name, actualIndex, itemInfo));
-        (m_ListItemInfo ??= new()).Insert(actualIndex, itemInfo);
+        m_ListItemInfo ??= new();
+        if (actualIndex < 0 || actualIndex > m_ListItemInfo.Count)
+        {
+            Engine.Log.Error(F("{0}.InsertItemInfo: actualIndex {1} is outside 0..{2}.", Name, actualIndex, m_ListItemInfo.Count));
+            return;
+        }
+        m_ListItemInfo.Insert(actualIndex, itemInfo);
         UpdateItemInfos();
     }
 
@@ -292,7 +298,15 @@ public class UIScrollView : UIScrollRect
     public virtual void RemoveItemInfo(int actualIndex)
     {
         if (!IsActive()) return;
-        if (hasItemInfos) m_ListItemInfo!.RemoveAt(actualIndex);
+        if (hasItemInfos)
+        {
+            if (actualIndex < 0 || actualIndex >= m_ListItemInfo!.Count)
+            {
+                Engine.Log.Error(F("{0}.RemoveItemInfo: actualIndex {1} is outside 0..{2}.", Name, actualIndex, m_ListItemInfo!.Count - 1));
+                return;
+            }
+            m_ListItemInfo.RemoveAt(actualIndex);
+        }
         UpdateItemInfos();
     }
 

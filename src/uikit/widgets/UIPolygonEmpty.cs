@@ -29,19 +29,5 @@ public class UIPolygonEmpty : MaskableGraphic
     /// edge spans its lower end but not its upper one, so a vertex at the point's height is
     /// counted once where the outline passes through it and twice or not at all where it turns.
     /// </summary>
-    protected bool IsPointInsidePolygon(Vector2 point, Vector2[] v)
-    {
-        if (v is null) return false;
-        int n = v.Length, crossings = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var a = v[i];
-            var b = v[(i + 1) % n];
-            if (a.Y == b.Y) continue;
-            if (point.Y < MathF.Min(a.Y, b.Y) || point.Y >= MathF.Max(a.Y, b.Y)) continue;
-            float x = (point.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y) + a.X;
-            if (point.X < x) crossings++;
-        }
-        return (crossings & 1) == 1;
-    }
+    protected bool IsPointInsidePolygon(Vector2 point, Vector2[] v) => v is not null && PolygonCollider2D.Contains(v, point);
 }

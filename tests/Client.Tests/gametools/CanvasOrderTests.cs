@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameBase;
+using PanelCanvas = GameBase.AutoCanvas;
 using Xunit;
 
 namespace Client.Tests.GameTools;
@@ -39,7 +40,7 @@ public class CanvasOrderTests : ClientTestBase
     }
 
     /// <summary>A panel whose canvases have orders 5, 7 and 20 and a sorting group at 6.</summary>
-    private static (AutoCanvas Panel, Canvas[] Canvases, SortingGroup Group) MakePanel(Transform? parent, int layer = 0, float zDeep = 0f)
+    private static (PanelCanvas Panel, Canvas[] Canvases, SortingGroup Group) MakePanel(Transform? parent, int layer = 0, float zDeep = 0f)
     {
         var go = UiObject("panel", parent);
         go.SetActive(false);
@@ -48,7 +49,7 @@ public class CanvasOrderTests : ClientTestBase
         var c20 = AddCanvas(UiObject("b", go.Transform), 20);
         var group = UiObject("fx", go.Transform).AddComponent<SortingGroup>();
         group.SortingOrder = 6;
-        var panel = go.AddComponent<AutoCanvas>();
+        var panel = go.AddComponent<PanelCanvas>();
         panel.m_iGlobleOrder = layer;
         panel.m_fZDeep = zDeep;
         return (panel, new[] { own, c7, c20 }, group);
@@ -69,6 +70,32 @@ public class CanvasOrderTests : ClientTestBase
         canvases[1].SortingOrder = 50;
         Assert.Equal(125, panel.ResetOrderInLayer(100));
         Assert.Equal(50, canvases[1].SortingOrder);
+    }
+
+    [Fact]
+    public void Particle_renderers_outside_sorting_groups_are_rebased_too()
+    {
+        var (panel, _, group) = MakePanel(null);
+        var free = UiObject("spark", panel.Transform);
+        free.AddComponent<ParticleSystem>();
+        var freeRenderer = free.AddComponent<ParticleSystemRenderer>();
+        freeRenderer.SortingOrder = 6;
+        var grouped = UiObject("grouped", group.Transform);
+        grouped.AddComponent<ParticleSystem>();
+        var groupedRenderer = grouped.AddComponent<ParticleSystemRenderer>();
+        groupedRenderer.SortingOrder = 3;
+        panel.SceneObject.SetActive(true);
+        Step();
+        Assert.Equal(125, ResetWithReserve(panel, 10));
+        Assert.Equal(101, freeRenderer.SortingOrder);
+        Assert.Equal(3, groupedRenderer.SortingOrder);
+        Assert.Single(panel.m_listPtcRender);
+    }
+
+    private static int ResetWithReserve(PanelCanvas panel, int reserve)
+    {
+        panel.m_iOrderReserved = reserve;
+        return panel.ResetOrderInLayer(100);
     }
 
     [Fact]

@@ -72,6 +72,36 @@ public class CustomGraphicsTests : UiGraphicsTestBase
         Near(new Vector2(0f, 0.5f + y / 100f), UV(v[6]));
     }
 
+    [Theory]
+    [InlineData(UIRawImage.FillMethod.Radial90, 0, -1f, 1f)]   // from the left edge about the bottom-left corner: the upper-left triangle
+    [InlineData(UIRawImage.FillMethod.Radial180, 0, -1f, 0f)]  // about the bottom centre: the left half
+    [InlineData(UIRawImage.FillMethod.Radial360, 2, 1f, 0f)]   // from the top: the right half
+    public void Half_a_radial_fill_covers_half_the_rect_on_the_side_it_starts(UIRawImage.FillMethod method, int origin, float side, float upper)
+    {
+        var raw = Raw(new Vector2(100, 100));
+        raw.fillMethod = method;
+        raw.fillOrigin = origin;
+        raw.fillAmount = 0.5f;
+        Step();
+        var v = raw.MeshVertices.ToArray();
+        var idx = raw.MeshIndices.ToArray();
+        float area = 0f;
+        var centroid = Vector2.Zero;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var a = XY(v[idx[t]]);
+            var b = XY(v[idx[t + 1]]);
+            var c = XY(v[idx[t + 2]]);
+            float ar = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2f;
+            area += ar;
+            centroid += (a + b + c) / 3f * ar;
+        }
+        Assert.Equal(5000f, area, 1);
+        centroid /= area;
+        Assert.Equal(side, MathF.Sign(MathF.Round(centroid.X, 2)));
+        Assert.Equal(upper, MathF.Sign(MathF.Round(centroid.Y, 2)));
+    }
+
     [Fact]
     public void A_tiled_raw_image_repeats_the_uv_once_per_texture_width()
     {

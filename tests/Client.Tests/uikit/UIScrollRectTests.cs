@@ -52,6 +52,10 @@ public sealed class UIScrollRectTests : ScrollKitTestBase
     public void ContentThatFitsReadsAsTheStart()
     {
         var (scroll, _) = Column(100f);
+        var bar = Add<Scrollbar>(MakeRect("Bar", scroll.Transform, Vector2.Zero, new Vector2(10, 100)));
+        scroll.verticalScrollbar = bar;
+        Step();
+        Assert.Equal(1f, bar.size);
         Assert.Equal(0f, scroll.scrollPosition);
         Assert.Equal(0f, scroll.scrollNormalizedPosition);
         Assert.Equal(1f, scroll.verticalNormalizedPosition);

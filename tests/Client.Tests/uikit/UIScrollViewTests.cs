@@ -129,6 +129,9 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
         list.RemoveItemInfo(0);
         Assert.Equal(0, list.listItemInfo![0].actualIndex);
         Assert.Equal(90f, list.contentSize);
+        list.RemoveItemInfo(7);
+        Assert.True(Logs.Contains(LogType.Error, "List.RemoveItemInfo: actualIndex 7 is outside 0..2."));
+        Assert.Equal(3, list.listItemInfo!.Count);
 
         list.onGetItemInfos = () => null;
         Assert.Equal("m_ListItemInfo is null.", Assert.Throws<InvalidOperationException>(list.RefreshAllItemInfos).Message);
@@ -158,6 +161,34 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
         rows = list.content!.GetComponentsInChildren<UIScrollViewItem>().Where(i => i.active).OrderBy(i => i.actualIndex).ToArray();
         Assert.Equal(new[] { 1, 2, 3, 4 }, rows.Select(r => r.actualIndex));
         Assert.Equal(new[] { -45f, -75f, -105f, -135f }, rows.Select(r => r.anchoredPosition.Y));
+    }
+
+    [Fact]
+    public void TransitionsReportValuesFromTheItemsPlaceInTheView()
+    {
+        var list = Column();
+        var seen = new Dictionary<int, (float Position, float Angle, float Scale)>();
+        list.onItemTransition = (item, index, position, angle, scale) => seen[index] = (position, angle, scale);
+        list.animationCurvePosition = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        list.maxPosition = 100f;
+        list.positionTransition = true;
+        // Row 0's centre is 15 below the top of the 100-high view: t = 0.15.
+        Assert.Equal(15f, seen[0].Position, 2);
+        Assert.Equal(45f, seen[1].Position, 2);
+        Assert.Equal((0f, 1f), (seen[0].Angle, seen[0].Scale));
+    }
+
+    [Fact]
+    public void BindingTakesTheWidgetsSizeButOnlyAContentRelayoutUsesIt()
+    {
+        var list = Column();
+        var row = list.content!.GetComponentsInChildren<UIScrollViewItem>().Single(i => i.actualIndex == 0);
+        row.cacheRectTransform!.SizeDelta = new Vector2(200, 50);
+        list.RefreshView();
+        Assert.Equal(50f, list.listItemInfo![0].preferredHeight);
+        Assert.Equal(600f, list.contentSize);
+        list.SetContentDirty();
+        Assert.Equal(620f, list.contentSize);
     }
 
     [Fact]

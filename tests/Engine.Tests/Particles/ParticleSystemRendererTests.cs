@@ -15,8 +15,8 @@ public class ParticleSystemRendererTests : RenderTestBase
         cam.BackgroundColor = Color.black;
     }
 
-    /// <summary>A system with one burst of still particles of size 2 at its origin, drawn with a plain material.</summary>
-    private static ParticleSystem StillSystem(Vector3 position, Color colour)
+    /// <summary>A system with one still particle of size 2 at its origin, drawn with <paramref name="material"/> (null: the default one).</summary>
+    internal static ParticleSystem StillSystem(Vector3 position, Color colour, Material? material)
     {
         var so = new SceneObject("fx");
         so.SetActive(false);
@@ -30,7 +30,7 @@ public class ParticleSystemRendererTests : RenderTestBase
         ps.StartColor = colour;
         ps.Bursts = new[] { new ParticleBurst(0f, 1) };
         var renderer = so.AddComponent<ParticleSystemRenderer>();
-        renderer.SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Name = "plain" };
+        if (material is not null) renderer.SharedMaterial = material;
         so.SetActive(true);
         return ps;
     }
@@ -41,7 +41,7 @@ public class ParticleSystemRendererTests : RenderTestBase
     public void Each_particle_is_a_camera_facing_quad_of_its_size_and_colour()
     {
         OrthoCamera();
-        var ps = StillSystem(new Vector3(2, 0, 0), Color.red);
+        var ps = StillSystem(new Vector3(2, 0, 0), Color.red, new Material(Shader.Find("Unlit/Color")) { Name = "plain" });
         Step();
         Host.Present();
         Assert.Equal(1, Host.LastFrame.MeshCount);

@@ -188,3 +188,33 @@ public class ParticleSystemTests : EngineTestBase
         Assert.True(parent.IsStopped); // no play on awake
     }
 }
+
+public class ParticleTemplateTests : EngineTestBase
+{
+    [Fact]
+    public void A_template_sets_the_settings_and_bursts_and_the_system_plays_on_awake()
+    {
+        const string json = """
+        {
+          "name": "Sparks",
+          "components": [
+            { "type": "Engine.ParticleSystem", "fields": {
+                "duration": 2, "looping": false, "startLifetime": 0.5, "startSize": 0.25, "rateOverTime": 0,
+                "startColor": [1, 0.5, 0, 1], "simulationSpace": "World", "randomSeed": 3,
+                "bursts": [ { "time": 0, "count": 12 } ] } },
+            { "type": "Engine.ParticleSystemRenderer" }
+          ]
+        }
+        """;
+        var so = Template.FromJson(json, "sparks.json")!.Instantiate();
+        var ps = so.GetComponent<ParticleSystem>()!;
+        Assert.Equal(2f, ps.Duration);
+        Assert.False(ps.Loop);
+        Assert.Equal(ParticleSystemSimulationSpace.World, ps.SimulationSpace);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 1f), ps.StartColor);
+        Assert.NotNull(ps.Renderer);
+        Step(1);
+        Assert.Equal(12, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+    }
+}

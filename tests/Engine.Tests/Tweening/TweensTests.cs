@@ -3,6 +3,20 @@ using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
+public class TweenResetter : Behaviour
+{
+    public float Value;
+    public bool Go;
+
+    protected override void Update()
+    {
+        if (!Go) return;
+        Go = false;
+        Tweens.Clear(reset: true);
+        Tweens.Value(() => Value, v => Value = v, 1f, 1f);
+    }
+}
+
 public class TweensTests : EngineTestBase
 {
     private static void Near(float expected, float actual) => Assert.True(MathF.Abs(expected - actual) < 1e-4f, "expected " + expected + ", got " + actual);
@@ -274,6 +288,20 @@ public class TweensTests : EngineTestBase
         Tweens.Value(() => v, x => v = x, 1f, 1f);
         Step(1, 0.25f);
         Near(0.25f, v);
+    }
+
+    [Fact]
+    public void A_runner_replaced_during_a_frame_does_not_advance_the_tweens_again()
+    {
+        Tweens.Value(() => 0f, _ => { }, 1f, 1f);
+        var r = new SceneObject("r").AddComponent<TweenResetter>();
+        Tweens.Clear(reset: true);
+        Tweens.Value(() => 0f, _ => { }, 1f, 1f); // a second runner, after the resetter in update order
+        Step(1, 0.1f);
+        r.Go = true;
+        Step(1, 0.1f);
+        Step(2, 0.1f);
+        Near(0.2f, r.Value);
     }
 
     [Fact]

@@ -18,6 +18,11 @@ local Input = Engine.Input
 local Time = Engine.Time
 local Assets = Common.Util.AssetUtilU5
 
+-- An asset that the module lists (checked first, so that a missing one gives one clear line).
+local function listed(path, suffix)
+    return Common.Util.ABResources.GetInstance():IsExistAssetMap(path .. suffix)
+end
+
 local FishRoom = {}
 FishRoom.__index = FishRoom
 FishRoom.__cname = "FishRoom"
@@ -70,11 +75,15 @@ end
 -- The monster table, the compiled tracks and the formation readers of the room.
 function FishRoom:LoadLevel()
     local dir = RoomConf.RoomDir(self.roomId)
+    self.monsters = {}
+    if not listed(dir .. "/fish_track", ".asset") or not listed(dir .. "/game_monster_conf", ".txt") then
+        print("FishRoom: the level data of room " .. tostring(self.roomId) .. " is missing; no fish will come")
+        return
+    end
     FishingGame.FishTrackUtil.LoadTrackData(dir .. "/fish_track")
     FishTrack.TrackConf.GetInstance():SetRoomId(self.roomId, RoomConf.MODULE)
     FishTrack.MonsterConf.GetInstance():ReadConf(self.roomId, RoomConf.MODULE)
     -- Our own columns of the monster table: the picture and the multiple.
-    self.monsters = {}
     local table = Common.Util.GCExcelConf.GetConfPare(dir .. "/game_monster_conf", true)
     local row = 0
     while table:HasRowIndex(row) do
@@ -91,11 +100,6 @@ function FishRoom:LoadLevel()
         end
         row = row + 1
     end
-end
-
--- An asset that the module lists (checked first, so that a missing one gives one clear line).
-local function listed(path, suffix)
-    return Common.Util.ABResources.GetInstance():IsExistAssetMap(path .. suffix)
 end
 
 function FishRoom:Template(path)
@@ -158,7 +162,8 @@ end
 -- ---------------------------------------------------------------------------- scene
 
 function FishRoom:BuildScene()
-    local root = Engine.SceneObject("FishRoomScene")
+    -- The root of everything the room draws in the world: the game screen.
+    local root = Engine.SceneObject("GameScreen")
     self.root = root
 
     local camObj = Engine.SceneObject("FishCamera")
@@ -555,7 +560,7 @@ function FishRoom:Update()
         end
     end
     for _, shot in pairs(self.shots) do
-        if shot:Fly(dt) then
+        if shot:Fly(dt) and not self.keepShots then
             self:RemoveShot(shot)
         end
     end
@@ -596,7 +601,7 @@ end
 -- ---------------------------------------------------------------------------- benchmarks
 
 -- Fills an offline room with `fishCount` fish spread along the compiled tracks (cycling) and
--- `shotCount` shots spread over the screen; shots fly through the fish they hit.
+-- `shotCount` shots spread over the screen; shots fly through the fish they hit and never expire.
 function FishRoom:BenchFill(fishCount, shotCount)
     self.keepShots = true
     local ids = FishingGame.FishTrackUtil.GetTrackIds()
