@@ -69,6 +69,7 @@ public sealed class ShapedScrollViewTests : LuaHostTestBase
         list.angle = 30; // one step on: the view starts at index 1
         Assert.Contains("true:6:screen", Calls());
         Assert.Equal(0, rendered);
+        Assert.False(Logs.Contains("UpdateRadian =>"));
         Assert.Equal(1, list.items.Where(i => i.gameObject!.ActiveSelf).Min(i => i.actualIndex));
     }
 
