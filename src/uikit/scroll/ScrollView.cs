@@ -327,11 +327,65 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual float flexibleHeight => -1f;
     public virtual int layoutPriority => -1;
 
-    public virtual void SetLayoutHorizontal() => m_Tracker.Clear();
+    /// <summary>Horizontal pass: lets bars that expand the viewport shrink it when their axis scrolls (the view's pivot is left alone).</summary>
+    public virtual void SetLayoutHorizontal()
+    {
+        m_Tracker.Clear();
+        if (!m_HSliderExpand && !m_VSliderExpand) return;
+        var view = viewRect;
+        m_Tracker.Add(this, view, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
+        view.AnchorMin = Vector2.Zero;
+        view.AnchorMax = Vector2.One;
+        view.SizeDelta = Vector2.Zero;
+        view.AnchoredPosition = Vector2.Zero;
+        if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
+        UpdateBounds();
+        if (m_VSliderExpand && vScrollingNeeded)
+        {
+            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
+            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
+            UpdateBounds();
+        }
+        if (m_HSliderExpand && hScrollingNeeded)
+        {
+            view.SizeDelta = new Vector2(view.SizeDelta.X, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
+            UpdateBounds();
+        }
+        if (m_VSliderExpand && vScrollingNeeded && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
+            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
+    }
 
+    /// <summary>Vertical pass: lays the bars out beside the viewport, then refreshes the bounds.</summary>
     public virtual void SetLayoutVertical()
     {
+        UpdateScrollbarLayout();
         UpdateBounds();
+    }
+
+    private bool hScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f;
+
+    private bool vScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+
+    private void UpdateScrollbarLayout()
+    {
+        if (m_VSliderExpand && m_HorizontalScrollbarRect != null)
+        {
+            var bar = m_HorizontalScrollbarRect;
+            m_Tracker.Add(this, bar, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX | DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
+            bar.AnchorMin = new Vector2(0f, bar.AnchorMin.Y);
+            bar.AnchorMax = new Vector2(1f, bar.AnchorMax.Y);
+            bar.AnchoredPosition = new Vector2(0f, bar.AnchoredPosition.Y);
+            bar.SizeDelta = new Vector2(vScrollingNeeded ? -(m_VSliderWidth + m_VerticalScrollbarSpacing) : 0f, bar.SizeDelta.Y);
+        }
+        if (m_HSliderExpand && m_VerticalScrollbarRect != null)
+        {
+            var bar = m_VerticalScrollbarRect;
+            m_Tracker.Add(this, bar, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY | DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
+            bar.AnchorMin = new Vector2(bar.AnchorMin.X, 0f);
+            bar.AnchorMax = new Vector2(bar.AnchorMax.X, 1f);
+            bar.AnchoredPosition = new Vector2(bar.AnchoredPosition.X, 0f);
+            bar.SizeDelta = new Vector2(bar.SizeDelta.X, hScrollingNeeded ? -(m_HSliderHeight + m_HorizontalScrollbarSpacing) : 0f);
+        }
     }
 
     private void UpdateCachedData()

@@ -1,9 +1,49 @@
+using System.Numerics;
+using Engine.Lua;
+using GameKit.TaviKit;
+using Kelto;
+
 namespace Engine.UI;
 
 /// <summary>
-/// The recycling scroll view on an arc whose items are filled by their own scripts. Screens bind it into
-/// their scripts by type; the view itself grows here.
+/// The recycling scroll view on an arc of an ellipse whose items are filled by their own scripts: each
+/// item's Lua-bound behaviour gets "ScrollCellIndex"(its table, the index, the view's table) whenever it
+/// shows a new index. The render event is kept but never raised, no step log is written, and every shown
+/// item rests at scale 1 (the scale curve is evaluated, then reset).
 /// </summary>
-public class ShapedScrollView : UIBehaviour
+public class ShapedScrollView : UIFanShapedScrollView
 {
+    public delegate void LuaScrollCellIndex(LuaTableRef self, int index, LuaTableRef parent);
+
+    /// <summary>The Lua-bound behaviour whose table the items get as their parent.</summary>
+    public LuvoBehaviour? luaBehaviour;
+
+    /// <summary>The own rect in its local space, as of the last layout pass or resize.</summary>
+    public Bounds bounds => m_bounds;
+
+    /// <summary>The pooled items, in creation order.</summary>
+    public IReadOnlyList<ItemInfo> items => m_listChilds;
+
+    protected override void OnStepChanged(float fRadian) { }
+
+    protected override void PlaceItem(ItemInfo item, Vector3 localPosition, float scale)
+    {
+        base.PlaceItem(item, localPosition, scale);
+        item.localScale = Vector3.One;
+    }
+
+    /// <summary>Calls the item script's "ScrollCellIndex" with its table, the index and the view's table.</summary>
+    protected override void RenderItem(ItemInfo item, SceneObject go)
+    {
+        var cell = go.GetComponent<LuvoBehaviour>();
+        if (cell == null || cell.table is not { IsAlive: true } table) return;
+        var fn = table.GetFunction("ScrollCellIndex");
+        if (fn is null) return;
+        if (luaBehaviour == null)
+        {
+            Log.Error(Name + "ShapedScrollView.luaBehaviour不能为空！");
+            return;
+        }
+        fn.Call(table, item.actualIndex, luaBehaviour.table);
+    }
 }

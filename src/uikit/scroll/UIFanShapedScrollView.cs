@@ -348,7 +348,7 @@ public class UIFanShapedScrollView : UIArcScrollBase
                 m_iLastIndex = count;
                 if (m_iEndIndex >= 0 && m_iEndIndex >= count) m_iEndIndex = count;
             }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "UpdateRadian => m_iVirtualIndex: {0}, fRadian: {1}, m_fAngle: {2}", m_iVirtualIndex, fRadian, m_fAngle));
+            OnStepChanged(fRadian);
         }
         int k0 = m_iVirtualIndex % max;
         if (k0 < 0) k0 += max;
@@ -380,21 +380,34 @@ public class UIFanShapedScrollView : UIArcScrollBase
             bool inRange = m_bLoop || (m_iStartIndex <= item.virtualIndex && item.virtualIndex < m_iLastIndex);
             item.active = inRange && inSector && j < max / 2;
             item.UpdateActive();
-            item.localPosition = GetPointByRadian(m_v2Axis.X, m_v2Axis.Y, t + initRadianOffset);
-            item.localScale = new Vector3(scale, scale, scale);
+            PlaceItem(item, GetPointByRadian(m_v2Axis.X, m_v2Axis.Y, t + initRadianOffset), scale);
             if (item.active && item.renderable)
             {
                 item.renderable = false;
                 if (item.gameObject is { } go)
                 {
                     go.Name = item.actualIndex.ToString(CultureInfo.InvariantCulture);
-                    m_onItemRender?.Invoke(go, item.relativeIndex, item.actualIndex);
+                    RenderItem(item, go);
                 }
             }
         }
         ArcMath.StableSort(m_listSortChilds, DepthComparison);
         for (int i = 0; i < m_listSortChilds.Count; i++) m_listSortChilds[i].transform?.SetAsLastSibling();
     }
+
+    /// <summary>Writes the log line of a new scroll step count.</summary>
+    protected virtual void OnStepChanged(float fRadian) =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "UpdateRadian => m_iVirtualIndex: {0}, fRadian: {1}, m_fAngle: {2}", m_iVirtualIndex, fRadian, m_fAngle));
+
+    /// <summary>Puts an item at its point of the arc with its curve scale.</summary>
+    protected virtual void PlaceItem(ItemInfo item, Vector3 localPosition, float scale)
+    {
+        item.localPosition = localPosition;
+        item.localScale = new Vector3(scale, scale, scale);
+    }
+
+    /// <summary>Asks for a shown item (already named after its index) to be filled: raises the render event.</summary>
+    protected virtual void RenderItem(ItemInfo item, SceneObject go) => m_onItemRender?.Invoke(go, item.relativeIndex, item.actualIndex);
 
     public virtual void ResetRadian()
     {

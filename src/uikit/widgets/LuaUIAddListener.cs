@@ -80,83 +80,81 @@ public static class LuaUIAddListener
         return new Binding(luaTable, luaFunc, go);
     }
 
-    private static bool Usable(Component? control, LuaFunctionRef? luaFunc) => control != null && luaFunc is not null;
-
     public static void OnClickButton(Button? btn, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(btn, luaFunc)) return;
+        if (Bind(btn, luaTable, luaFunc) is not { } binding) return;
         if (bCover) btn!.onClick.RemoveAllListeners();
-        btn!.onClick.AddListener(Bind(btn, luaTable, luaFunc)!.Call);
+        btn!.onClick.AddListener(binding.Call);
     }
 
     public static void OnValueChangedToggle(Toggle? toggle, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(toggle, luaFunc)) return;
+        if (Bind(toggle, luaTable, luaFunc) is not { } binding) return;
         if (bCover) toggle!.onValueChanged.RemoveAllListeners();
-        toggle!.onValueChanged.AddListener(Bind(toggle, luaTable, luaFunc)!.Call<bool>);
+        toggle!.onValueChanged.AddListener(binding.Call<bool>);
     }
 
     public static void OnValueChangedSlider(Slider? slider, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(slider, luaFunc)) return;
+        if (Bind(slider, luaTable, luaFunc) is not { } binding) return;
         if (bCover) slider!.onValueChanged.RemoveAllListeners();
-        slider!.onValueChanged.AddListener(Bind(slider, luaTable, luaFunc)!.Call<float>);
+        slider!.onValueChanged.AddListener(binding.Call<float>);
     }
 
     public static void OnValueChangedScrollbar(Scrollbar? scrollbar, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(scrollbar, luaFunc)) return;
+        if (Bind(scrollbar, luaTable, luaFunc) is not { } binding) return;
         if (bCover) scrollbar!.onValueChanged.RemoveAllListeners();
-        scrollbar!.onValueChanged.AddListener(Bind(scrollbar, luaTable, luaFunc)!.Call<float>);
+        scrollbar!.onValueChanged.AddListener(binding.Call<float>);
     }
 
     public static void OnValueChangedDropdown(Dropdown? dropdown, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(dropdown, luaFunc)) return;
+        if (Bind(dropdown, luaTable, luaFunc) is not { } binding) return;
         if (bCover) dropdown!.onValueChanged.RemoveAllListeners();
-        dropdown!.onValueChanged.AddListener(Bind(dropdown, luaTable, luaFunc)!.Call<int>);
+        dropdown!.onValueChanged.AddListener(binding.Call<int>);
     }
 
     public static void OnValueChangedInput(InputField? input, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(input, luaFunc)) return;
+        if (Bind(input, luaTable, luaFunc) is not { } binding) return;
         if (bCover) input!.onValueChanged.RemoveAllListeners();
-        input!.onValueChanged.AddListener(Bind(input, luaTable, luaFunc)!.Call<string>);
+        input!.onValueChanged.AddListener(binding.Call<string>);
     }
 
     public static void OnEndEditInput(InputField? input, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(input, luaFunc)) return;
+        if (Bind(input, luaTable, luaFunc) is not { } binding) return;
         if (bCover) input!.onEndEdit.RemoveAllListeners();
-        input!.onEndEdit.AddListener(Bind(input, luaTable, luaFunc)!.Call<string>);
+        input!.onEndEdit.AddListener(binding.Call<string>);
     }
 
     /// <summary>Sets the field's validation to the Lua function (replacing any previous one); <paramref name="bCover"/> is not used.</summary>
     public static void OnValidateInput(InputField? input, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(input, luaFunc)) return;
-        input!.onValidateInput = Bind(input, luaTable, luaFunc)!.Validate;
+        if (Bind(input, luaTable, luaFunc) is not { } binding) return;
+        input!.onValidateInput = binding.Validate;
     }
 
     public static void OnValueChangedScrollRect(ScrollRect? scrollRect, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(scrollRect, luaFunc)) return;
+        if (Bind(scrollRect, luaTable, luaFunc) is not { } binding) return;
         if (bCover) scrollRect!.onValueChanged.RemoveAllListeners();
-        scrollRect!.onValueChanged.AddListener(Bind(scrollRect, luaTable, luaFunc)!.Call<Vector2>);
+        scrollRect!.onValueChanged.AddListener(binding.Call<Vector2>);
     }
 
     public static void OnValueChangedScrollView(ScrollView? scrollView, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(scrollView, luaFunc)) return;
+        if (Bind(scrollView, luaTable, luaFunc) is not { } binding) return;
         if (bCover) scrollView!.onValueChanged.RemoveAllListeners();
-        scrollView!.onValueChanged.AddListener(Bind(scrollView, luaTable, luaFunc)!.Call<Vector2>);
+        scrollView!.onValueChanged.AddListener(binding.Call<Vector2>);
     }
 
     public static void OnItemRenderScrollView(ScrollView? scrollView, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(scrollView, luaFunc)) return;
+        if (Bind(scrollView, luaTable, luaFunc) is not { } binding) return;
         if (bCover) scrollView!.onItemRender.RemoveAllListeners();
-        scrollView!.onItemRender.AddListener(Bind(scrollView, luaTable, luaFunc)!.CallItem);
+        scrollView!.onItemRender.AddListener(binding.CallItem);
     }
 
     public static void OnCullStateChangedText(Text? text, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover) =>
@@ -170,9 +168,9 @@ public static class LuaUIAddListener
 
     private static void OnCullStateChanged(MaskableGraphic? graphic, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
-        if (!Usable(graphic, luaFunc)) return;
+        if (Bind(graphic, luaTable, luaFunc) is not { } binding) return;
         if (bCover) graphic!.onCullStateChanged.RemoveAllListeners();
-        graphic!.onCullStateChanged.AddListener(Bind(graphic, luaTable, luaFunc)!.Call<bool>);
+        graphic!.onCullStateChanged.AddListener(binding.Call<bool>);
     }
 
     // ---- drop-down options ------------------------------------------------------------------------

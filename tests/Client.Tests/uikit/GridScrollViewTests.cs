@@ -133,6 +133,41 @@ public class GridScrollViewTests : WidgetTestBase
     }
 
     [Fact]
+    public void DraggingMovesTheContentAndRubberBandsPastTheStart()
+    {
+        MakeEventSystem();
+        var list = MakeList(10);
+        var start = new Vector2(700, 200);
+        Touch(TouchPhase.Began, start);
+        for (int i = 1; i <= 5; i++) Touch(TouchPhase.Moved, start + new Vector2(0, 30 * i));
+        Assert.Equal(150f, list.content!.AnchoredPosition.Y, 2);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Shown(list));
+        for (int i = 1; i <= 5; i++) Touch(TouchPhase.Moved, start + new Vector2(0, 150 - 60 * i));
+        float y = list.content.AnchoredPosition.Y;
+        Assert.InRange(y, -150f, -1f); // 150 past the start, pulled back by the rubber band
+        Assert.True(y > -149f);
+        Touch(TouchPhase.Ended, start + new Vector2(0, -150));
+        Step(40);
+        Assert.InRange(list.content.AnchoredPosition.Y, -1f, 0f);
+    }
+
+    [Fact]
+    public void AutoHidingBarShowsOnlyWhenTheListScrolls()
+    {
+        var list = MakeList(2);
+        var bar = new SceneObject("Bar", typeof(RectTransform)).AddComponent<Scrollbar>();
+        bar.Transform.SetParent(list.Transform, false);
+        list.verticalScrollbar = bar;
+        list.verticalScrollbarVisibility = ScrollView.ScrollbarVisibility.AutoHide;
+        Step(2);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        list.numItems = 10;
+        Step(2);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal(0.35f, bar.size, 3);
+    }
+
+    [Fact]
     public void WrapRuleAndMovementInterfaceCalls()
     {
         Assert.Equal(2, ScrollView.GetLoopPosition(-1, 3));

@@ -140,6 +140,26 @@ public sealed class LuaUIBinderTests : LuaHostTestBase
     }
 
     [Fact]
+    public void LosingFocusEndsHoverAndPressWhenAsked()
+    {
+        Env.DoString(@"
+            log = {}
+            function hook(listener)
+                listener.onHover = function(self, go, s) log[#log + 1] = 'hover:' .. tostring(s) end
+                listener.onPress = function(self, go, s) log[#log + 1] = 'press:' .. tostring(s) end
+            end");
+        var go = new SceneObject("Btn", typeof(RectTransform));
+        var listener = LuaUIEventTriggerListener.Get(Env.NewTable(), go);
+        Fn("hook").Call(listener);
+        Loop.SendApplicationFocus(false);
+        Assert.Empty(Log());
+        listener.hasApplicationFocus = true;
+        Loop.SendApplicationFocus(true);
+        Loop.SendApplicationFocus(false);
+        Assert.Equal(new[] { "hover:false", "press:false" }, Log());
+    }
+
+    [Fact]
     public void PlainGetAddsANativeListener()
     {
         var go = new SceneObject("Plain", typeof(RectTransform));
