@@ -60,6 +60,7 @@ public sealed class EngineLoop : IDisposable
         MainThread.Reset();
         Time.Reset(options.FixedDeltaTime);
         Input.Reset();
+        DebugDraw.Clear();
         Screen.Reset(options);
         StorageRoots.Configure(options);
         Application.Reset(options);

@@ -178,6 +178,7 @@ public static class Input
         MultiTouchEnabled = true;
         Acceleration = Vector3.Zero;
         Gyro.Enabled = false;
+        Gyro.RotationRate = Gyro.RotationRateUnbiased = Gyro.UserAcceleration = Vector3.Zero;
     }
 
     private static int? Slot(KeyCode key) => (int)key is > 0 and < KeySlots ? (int)key : null;

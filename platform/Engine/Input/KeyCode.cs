@@ -42,6 +42,8 @@ public sealed class Gyroscope
     public bool Enabled { get; set; }
     public System.Numerics.Quaternion Attitude { get; set; } = System.Numerics.Quaternion.Identity;
     public System.Numerics.Vector3 RotationRate { get; set; }
+    /// <summary>Rotation rate with the sensor's drift removed (radians per second).</summary>
+    public System.Numerics.Vector3 RotationRateUnbiased { get; set; }
     public System.Numerics.Vector3 Gravity { get; set; } = new(0, -1, 0);
     public System.Numerics.Vector3 UserAcceleration { get; set; }
 }

@@ -10,7 +10,7 @@ namespace Engine;
 /// Property getters return copies, as callers may keep and change them; hosts read the
 /// internal spans.
 /// </summary>
-public sealed class Mesh : RenderResource
+public sealed partial class Mesh : RenderResource
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
@@ -153,6 +153,7 @@ public sealed class Mesh : RenderResource
         _subMeshes.Clear();
         _subMeshes.Add(Array.Empty<int>());
         BoundsMin = BoundsMax = Vector3.Zero;
+        ClearSkin();
         Changed();
     }
 
@@ -170,6 +171,7 @@ public sealed class Mesh : RenderResource
         copy.BoundsMin = BoundsMin;
         copy.BoundsMax = BoundsMax;
         copy.IsDynamic = IsDynamic;
+        CopySkinTo(copy);
         return copy;
     }
 

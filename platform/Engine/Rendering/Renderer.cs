@@ -34,6 +34,18 @@ public abstract class Renderer : Behaviour
     /// <summary>True while some camera drew this renderer in the last frame.</summary>
     public bool IsVisible => _visible;
 
+    /// <summary>Whether shadows of other objects fall on this renderer.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Whether this renderer casts shadows.</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>Index of this renderer's entry in <see cref="LightmapSettings.Lightmaps"/>; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's area in its lightmap.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
     /// <summary>Order within a sorting layer: higher draws later (over lower).</summary>
     public int SortingOrder
     {

@@ -15,6 +15,18 @@ public enum RenderMode
     WorldSpace = 2,
 }
 
+/// <summary>Vertex channels beyond position, colour and the first UV that a canvas hands to shaders.</summary>
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
+}
+
 /// <summary>
 /// The root of a UI tree. A canvas draws the graphics below it in hierarchy order (children
 /// after their parent, siblings in order). Root canvases and nested canvases with
@@ -32,6 +44,7 @@ public class Canvas : Behaviour
     [SerializeField] private float m_ScaleFactor = 1f;
     [SerializeField] private float m_ReferencePixelsPerUnit = 100f;
     [SerializeField] private bool m_PixelPerfect;
+    [SerializeField] private AdditionalCanvasShaderChannels m_AdditionalShaderChannelsFlag;
 
     internal readonly List<CanvasDrawEntry> DrawList = new(64);
     internal int EnableSequence;
@@ -118,6 +131,13 @@ public class Canvas : Behaviour
     {
         get => m_PixelPerfect;
         set => m_PixelPerfect = value;
+    }
+
+    /// <summary>The extra vertex channels the canvas passes to shaders (outline and similar effects need them).</summary>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels
+    {
+        get => m_AdditionalShaderChannelsFlag;
+        set => m_AdditionalShaderChannelsFlag = value;
     }
 
     /// <summary>No enabled canvas above this one.</summary>

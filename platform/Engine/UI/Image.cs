@@ -5,9 +5,10 @@ namespace Engine.UI;
 /// <summary>
 /// Shows a sprite. Simple stretches the sprite over the rectangle (optionally keeping its aspect);
 /// sliced keeps the sprite's border at its pixel size and stretches the middle (nine quads, the
-/// centre left out without <see cref="FillCenter"/>); filled shows the part given by
-/// <see cref="FillAmount"/> for the horizontal and vertical methods. Tiled and the radial fills
-/// are stored for graphics that draw them and show the whole sprite here. Without a sprite it
+/// centre left out without <see cref="FillCenter"/>); tiled repeats the sprite at its pixel
+/// size; filled shows the part given by <see cref="FillAmount"/>, cut along a line for the
+/// horizontal and vertical methods and along a sweep for the radial ones. With
+/// <see cref="UseSpriteMesh"/> a simple image draws the sprite's own mesh. Without a sprite it
 /// draws a plain quad in its colour.
 /// </summary>
 public class Image : MaskableGraphic
@@ -38,6 +39,7 @@ public class Image : MaskableGraphic
     [SerializeField] private bool m_FillClockwise = true;
     [SerializeField] private int m_FillOrigin;
     [SerializeField] private float m_PixelsPerUnitMultiplier = 1f;
+    [SerializeField] private bool m_UseSpriteMesh;
     private Sprite? _overrideSprite;
 
     public Sprite? Sprite
@@ -142,6 +144,18 @@ public class Image : MaskableGraphic
         }
     }
 
+    /// <summary>A simple image draws the sprite's own mesh instead of a quad.</summary>
+    public bool UseSpriteMesh
+    {
+        get => m_UseSpriteMesh;
+        set
+        {
+            if (m_UseSpriteMesh == value) return;
+            m_UseSpriteMesh = value;
+            SetVerticesDirty();
+        }
+    }
+
     public float PixelsPerUnitMultiplier
     {
         get => m_PixelsPerUnitMultiplier;
@@ -188,8 +202,18 @@ public class Image : MaskableGraphic
             case Type.Sliced when HasBorder:
                 AddSliced(vh, sprite);
                 break;
-            case Type.Filled when m_FillMethod is FillMethod.Horizontal or FillMethod.Vertical:
+            case Type.Sliced:
+                // Without a border there is nothing to keep at pixel size: a stretched quad, aspect not kept.
+                vh.AddRectQuad(GetPixelAdjustedRect(), Color, sprite.UvMin, sprite.UvMax);
+                break;
+            case Type.Filled:
                 AddFilled(vh, sprite);
+                break;
+            case Type.Tiled:
+                ImageMesh.AddTiled(vh, sprite, GetPixelAdjustedRect(), PixelsPerUnit, m_FillCenter, Color, Name);
+                break;
+            case Type.Simple when m_UseSpriteMesh:
+                AddSpriteMesh(vh, sprite);
                 break;
             default:
                 vh.AddRectQuad(GetDrawingRect(sprite), Color, sprite.UvMin, sprite.UvMax);
@@ -199,27 +223,30 @@ public class Image : MaskableGraphic
 
     private void AddFilled(VertexHelper vh, Sprite sprite)
     {
-        if (m_FillAmount < 0.001f) return;
         var r = GetDrawingRect(sprite);
-        var uvMin = sprite.UvMin;
-        var uvMax = sprite.UvMax;
-        int axis = m_FillMethod == FillMethod.Horizontal ? 0 : 1;
-        bool fromEnd = m_FillOrigin == 1;
-        float a = m_FillAmount;
-        float min = axis == 0 ? r.XMin : r.YMin, max = axis == 0 ? r.XMax : r.YMax;
-        float umin = uvMin.Get(axis), umax = uvMax.Get(axis);
-        if (fromEnd)
+        ImageMesh.AddFilled(vh, new Vector4(r.XMin, r.YMin, r.XMax, r.YMax), ImageMesh.OuterUV(sprite), Color, m_FillMethod, m_FillAmount, m_FillOrigin, m_FillClockwise);
+    }
+
+    /// <summary>The sprite's own triangles, its bounds stretched over the drawing rectangle.</summary>
+    private void AddSpriteMesh(VertexHelper vh, Sprite sprite)
+    {
+        var r = GetDrawingRect(sprite);
+        var size = r.Size;
+        var bounds = sprite.Size;
+        var offset = (RectTransform.Pivot - sprite.Pivot) * size;
+        var mesh = sprite.Mesh;
+        var verts = mesh.Vertices;
+        var uvs = mesh.Uv;
+        var color = (Color32)Color;
+        for (int i = 0; i < verts.Length; i++)
         {
-            min = max - (max - min) * a;
-            umin = umax - (umax - umin) * a;
+            var p = verts[i];
+            float x = bounds.X == 0f ? 0f : p.X / bounds.X * size.X - offset.X;
+            float y = bounds.Y == 0f ? 0f : p.Y / bounds.Y * size.Y - offset.Y;
+            vh.AddVert(new Vector3(x, y, 0f), color, i < uvs.Length ? uvs[i] : Vector2.Zero);
         }
-        else
-        {
-            max = min + (max - min) * a;
-            umax = umin + (umax - umin) * a;
-        }
-        r = axis == 0 ? Rect.MinMaxRect(min, r.YMin, max, r.YMax) : Rect.MinMaxRect(r.XMin, min, r.XMax, max);
-        vh.AddRectQuad(r, Color, uvMin.With(axis, umin), uvMax.With(axis, umax));
+        var tris = mesh.Triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3) vh.AddTriangle(tris[i], tris[i + 1], tris[i + 2]);
     }
 
     private void AddSliced(VertexHelper vh, Sprite sprite)
@@ -248,7 +275,8 @@ public class Image : MaskableGraphic
         }
     }
 
-    private Rect GetDrawingRect(Sprite sprite)
+    /// <summary>The pixel-adjusted rectangle, fitted to the sprite's aspect when <see cref="PreserveAspect"/> is on.</summary>
+    protected Rect GetDrawingRect(Sprite sprite)
     {
         var r = GetPixelAdjustedRect();
         if (!m_PreserveAspect) return r;

@@ -175,7 +175,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     protected override void OnTransformChildrenChanged() => SetDirty();
 
     /// <summary>Marks this group for a layout rebuild (inside a rebuild, for the next one).</summary>
-    protected void SetDirty()
+    protected virtual void SetDirty()
     {
         if (!IsActiveAndEnabled || Transform is not RectTransform rt) return;
         LayoutRebuilder.MarkLayoutForRebuild(rt);

@@ -60,7 +60,7 @@ public abstract class FishTestBase : IDisposable
         var track = new TrackConfIterm { bLoop = loop };
         for (int i = 0; i < count; i++)
         {
-            track.listPoints.Add(new TrackPoint { pt = new Vector3(i, 0, 0), fSpeed = speeds.Length > i ? speeds[i] : 1f });
+            track.listPoints.Add(new global::FishTrack.TrackPoint { pt = new Vector3(i, 0, 0), fSpeed = speeds.Length > i ? speeds[i] : 1f });
         }
         return track;
     }

@@ -33,7 +33,7 @@ public class BootTests
         Assert.NotNull(Kelto.TcpSocket.getIPv6);
         Assert.Same(AppMain.g_funcGetIPv6, Kelto.TcpSocket.getIPv6);
         Assert.True(f.Logs.Contains("AppMain.lua Run LobbyScene"), f.Logs.ToString());
-        Assert.NotNull(SceneObject.Find("GameScreen"));
+        Assert.NotNull(SceneObject.Find("FishRoom"));
         Assert.True(LuaBehaviour.g_bStartLua);
 
         Assert.NotNull(SceneObject.Find("UIRootStart"));

@@ -1,0 +1,929 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace GameKit.TaviKit;
+
+/// <summary>
+/// The kit's one-axis scroll container: moves <see cref="content"/> inside the view along
+/// <see cref="movementAxis"/> on drags and wheel turns, with elastic, clamped or free edges, inertia,
+/// optional scrollbars and a value-changed event. On top of that: a scroll position in content
+/// units from the start of the list (the view's pivot is driven to its top-left corner, so with a
+/// content anchored and pivoted there it is the content's anchored coordinate), animated scroll-to
+/// through the anchored-position tweens, a motionless callback telling why movement stopped, and
+/// assignable pointer delegates.
+/// </summary>
+public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler,
+    ICanvasElement, ILayoutElement, ILayoutGroup, IScrollViewMovement
+{
+    public enum MovementAxis
+    {
+        None = 0,
+        Horizontal = 1,
+        Vertical = 2,
+    }
+
+    /// <summary>Why the content stopped moving.</summary>
+    public enum MotionlessType
+    {
+        None = 0,
+        Elastic = 1,
+        Inertia = 2,
+        Pointer = 3,
+    }
+
+    public delegate void BeginDragDelegate(PointerEventData eventData);
+
+    public delegate void DragDelegate(PointerEventData eventData);
+
+    public delegate void EndDragDelegate(PointerEventData eventData);
+
+    public delegate void ScrollDelegate(PointerEventData eventData);
+
+    public delegate void MotionlessDelegate(MotionlessType motionlessType);
+
+    [Serializable]
+    public class ScrollRectEvent : UIEvent<Vector2> { }
+
+    [SerializeField] protected RectTransform? m_Viewport;
+    [SerializeField] protected RectTransform? m_Content;
+    [SerializeField] protected bool m_Horizontal = true;
+    [SerializeField] protected bool m_Vertical = true;
+    [SerializeField] protected MovementAxis m_MovementAxis = MovementAxis.None;
+    [SerializeField] protected ScrollRect.MovementType m_MovementType = ScrollRect.MovementType.Elastic;
+    [SerializeField] protected float m_Elasticity = 0.1f;
+    [SerializeField] protected bool m_Inertia = true;
+    [SerializeField] protected float m_DecelerationRate = 0.135f;
+    [SerializeField] protected float m_ScrollSensitivity = 15f;
+    [SerializeField] protected ScrollRectEvent m_OnValueChanged = new();
+    protected BeginDragDelegate? m_OnBeginDrag;
+    protected DragDelegate? m_OnDrag;
+    protected EndDragDelegate? m_OnEndDrag;
+    protected ScrollDelegate? m_OnScroll;
+    protected MotionlessDelegate? m_OnMotionless;
+    [SerializeField] protected Scrollbar? m_HorizontalScrollbar;
+    [SerializeField] protected Scrollbar? m_VerticalScrollbar;
+    [SerializeField] protected ScrollRect.ScrollbarVisibility m_HorizontalScrollbarVisibility;
+    [SerializeField] protected ScrollRect.ScrollbarVisibility m_VerticalScrollbarVisibility;
+    [SerializeField] protected float m_HorizontalScrollbarSpacing;
+    [SerializeField] protected float m_VerticalScrollbarSpacing;
+
+    protected Vector2 m_PointerStartLocalCursor = Vector2.Zero;
+    protected Vector2 m_ContentStartPosition = Vector2.Zero;
+    private RectTransform? m_ViewRect;
+    protected Bounds m_ContentBounds;
+    protected Bounds m_ViewBounds;
+    protected Vector2 m_Velocity;
+    protected bool m_Dragging;
+    protected bool m_Scrolling;
+    protected Vector2 m_PrevPosition = Vector2.Zero;
+    protected Bounds m_PrevContentBounds;
+    protected Bounds m_PrevViewBounds;
+    [NonSerialized] protected bool m_HasRebuiltLayout;
+    protected bool m_HSliderExpand;
+    protected bool m_VSliderExpand;
+    protected float m_HSliderHeight;
+    protected float m_VSliderWidth;
+    private RectTransform? m_HorizontalScrollbarRect;
+    private RectTransform? m_VerticalScrollbarRect;
+    protected DrivenRectTransformTracker m_Tracker;
+    protected UITweener? m_UITweener;
+    private readonly Vector3[] m_Corners = new Vector3[4];
+    private readonly Action<float> m_SetHorizontal;
+    private readonly Action<float> m_SetVertical;
+
+    public UIScrollRect()
+    {
+        m_SetHorizontal = v => SetNormalizedPosition(v, 0);
+        m_SetVertical = v => SetNormalizedPosition(v, 1);
+    }
+
+    // ---- properties -----------------------------------------------------------------------------
+
+    public RectTransform? viewport
+    {
+        get => m_Viewport;
+        set
+        {
+            m_Viewport = value;
+            SetDirtyCaching();
+        }
+    }
+
+    public RectTransform? content { get => m_Content; set => m_Content = value; }
+    public MovementAxis movementAxis { get => m_MovementAxis; set => m_MovementAxis = value; }
+    public bool horizontal => m_MovementAxis == MovementAxis.Horizontal;
+    public bool vertical => m_MovementAxis == MovementAxis.Vertical;
+    public ScrollRect.MovementType movementType { get => m_MovementType; set => m_MovementType = value; }
+    public float elasticity { get => m_Elasticity; set => m_Elasticity = value; }
+    public bool inertia { get => m_Inertia; set => m_Inertia = value; }
+    public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = value; }
+    public float scrollSensitivity { get => m_ScrollSensitivity; set => m_ScrollSensitivity = value; }
+    public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+    public ScrollRectEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value; }
+    public BeginDragDelegate? onBeginDrag { get => m_OnBeginDrag; set => m_OnBeginDrag = value; }
+    public DragDelegate? onDrag { get => m_OnDrag; set => m_OnDrag = value; }
+    public EndDragDelegate? onEndDrag { get => m_OnEndDrag; set => m_OnEndDrag = value; }
+    public ScrollDelegate? onScroll { get => m_OnScroll; set => m_OnScroll = value; }
+    public MotionlessDelegate? onMotionless { get => m_OnMotionless; set => m_OnMotionless = value; }
+
+    public Scrollbar? horizontalScrollbar
+    {
+        get => m_HorizontalScrollbar;
+        set
+        {
+            m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
+            m_HorizontalScrollbar = value;
+            m_HorizontalScrollbar?.onValueChanged.AddListener(m_SetHorizontal);
+            SetDirtyCaching();
+        }
+    }
+
+    public Scrollbar? verticalScrollbar
+    {
+        get => m_VerticalScrollbar;
+        set
+        {
+            m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
+            m_VerticalScrollbar = value;
+            m_VerticalScrollbar?.onValueChanged.AddListener(m_SetVertical);
+            SetDirtyCaching();
+        }
+    }
+
+    public ScrollRect.ScrollbarVisibility horizontalScrollbarVisibility
+    {
+        get => m_HorizontalScrollbarVisibility;
+        set
+        {
+            m_HorizontalScrollbarVisibility = value;
+            SetDirtyCaching();
+        }
+    }
+
+    public ScrollRect.ScrollbarVisibility verticalScrollbarVisibility
+    {
+        get => m_VerticalScrollbarVisibility;
+        set
+        {
+            m_VerticalScrollbarVisibility = value;
+            SetDirtyCaching();
+        }
+    }
+
+    public float horizontalScrollbarSpacing
+    {
+        get => m_HorizontalScrollbarSpacing;
+        set
+        {
+            m_HorizontalScrollbarSpacing = value;
+            SetDirty();
+        }
+    }
+
+    public float verticalScrollbarSpacing
+    {
+        get => m_VerticalScrollbarSpacing;
+        set
+        {
+            m_VerticalScrollbarSpacing = value;
+            SetDirty();
+        }
+    }
+
+    /// <summary>The view: <see cref="viewport"/>, or this component's own rect.</summary>
+    protected RectTransform viewRect
+    {
+        get
+        {
+            if (m_ViewRect == null) m_ViewRect = m_Viewport;
+            if (m_ViewRect == null) m_ViewRect = (RectTransform)Transform;
+            return m_ViewRect!;
+        }
+    }
+
+    protected RectTransform rectTransform => (RectTransform)Transform;
+
+    private int movementIndex => m_MovementAxis == MovementAxis.Horizontal ? 0 : m_MovementAxis == MovementAxis.Vertical ? 1 : -1;
+
+    /// <summary>Active and enabled, with content and a movement axis.</summary>
+    public override bool IsActive() => base.IsActive() && m_Content != null && m_MovementAxis != MovementAxis.None;
+
+    Transform? ICanvasElement.ElementTransform => IsDestroyed() ? null : Transform;
+
+    // ---- life cycle -----------------------------------------------------------------------------
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // A bar set while disabled already has the listener: add it once.
+        m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
+        m_HorizontalScrollbar?.onValueChanged.AddListener(m_SetHorizontal);
+        m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
+        m_VerticalScrollbar?.onValueChanged.AddListener(m_SetVertical);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        SetDirty();
+    }
+
+    protected override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
+        m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
+        m_HasRebuiltLayout = false;
+        m_Dragging = false;
+        m_Scrolling = false;
+        m_Tracker.Clear();
+        StopMovement();
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        base.OnDisable();
+    }
+
+    protected override void OnDestroy()
+    {
+        m_OnValueChanged?.RemoveAllListeners();
+        m_OnBeginDrag = null;
+        m_OnDrag = null;
+        m_OnEndDrag = null;
+        m_OnScroll = null;
+        m_OnMotionless = null;
+        base.OnDestroy();
+    }
+
+    protected override void OnRectTransformDimensionsChange() => SetDirty();
+
+    public virtual void SetDirty()
+    {
+        if (!IsActive()) return;
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    public virtual void SetDirtyCaching()
+    {
+        if (!IsActive()) return;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        m_ViewRect = null;
+    }
+
+    // ---- per frame -------------------------------------------------------------------------------
+
+    protected override void LateUpdate()
+    {
+        if (m_Content == null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float dt = Time.UnscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.Zero);
+        if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero))
+        {
+            var position = m_Content.AnchoredPosition;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                if (m_MovementType == ScrollRect.MovementType.Elastic && Get(offset, axis) != 0f)
+                {
+                    position = With(position, axis, CalculateElasticPosition(dt, axis, position, offset));
+                }
+                else if (m_Inertia)
+                {
+                    position = With(position, axis, CalculateInertiaPosition(dt, axis, position));
+                }
+                else if (Get(m_Velocity, axis) != 0f)
+                {
+                    m_Velocity = With(m_Velocity, axis, 0f);
+                    if (axis == movementIndex) InvokeOnMotionless(MotionlessType.None);
+                }
+            }
+            if (m_MovementType == ScrollRect.MovementType.Clamped)
+            {
+                position += CalculateOffset(position - m_Content.AnchoredPosition);
+            }
+            SetContentAnchoredPosition(position);
+        }
+        if (m_Dragging && m_Inertia && dt > 0f)
+        {
+            var newVelocity = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
+            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, MathF.Min(dt * 10f, 1f));
+        }
+        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
+        {
+            UpdateScrollbars(offset);
+            m_OnValueChanged.Invoke(normalizedPosition);
+            UpdatePrevData();
+            OnValueChanged();
+        }
+        UpdateScrollbarVisibility();
+        m_Scrolling = false;
+    }
+
+    protected virtual float CalculateElasticPosition(float dt, int axis, Vector2 position, Vector2 offset)
+    {
+        float speed = Get(m_Velocity, axis);
+        float smoothTime = m_Elasticity;
+        if (m_Scrolling) smoothTime *= 3f;
+        float current = Get(m_Content!.AnchoredPosition, axis);
+        float result = Mathx.SmoothDamp(current, current + Get(offset, axis), ref speed, smoothTime, dt);
+        if (MathF.Abs(speed) < 1f) speed = 0f;
+        if (speed != Get(m_Velocity, axis))
+        {
+            m_Velocity = With(m_Velocity, axis, speed);
+            if (speed == 0f && axis == movementIndex) InvokeOnMotionless(MotionlessType.Elastic);
+        }
+        return result;
+    }
+
+    protected virtual float CalculateInertiaPosition(float dt, int axis, Vector2 position)
+    {
+        float v = Get(m_Velocity, axis) * MathF.Pow(m_DecelerationRate, dt);
+        if (MathF.Abs(v) < 1f && v != 0f)
+        {
+            v = 0f;
+            m_Velocity = With(m_Velocity, axis, 0f);
+            if (axis == movementIndex) InvokeOnMotionless(MotionlessType.Inertia);
+        }
+        m_Velocity = With(m_Velocity, axis, v);
+        return Get(position, axis) + v * dt;
+    }
+
+    /// <summary>Runs after every change of the position or the bounds; nothing here.</summary>
+    protected virtual void OnValueChanged()
+    {
+    }
+
+    /// <summary>Sets the content's anchored position on the movement axis (the other coordinate is kept).</summary>
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        var current = m_Content!.AnchoredPosition;
+        if (m_MovementAxis != MovementAxis.Horizontal) position.X = current.X;
+        if (m_MovementAxis != MovementAxis.Vertical) position.Y = current.Y;
+        if (position == current) return;
+        m_Content.AnchoredPosition = position;
+        UpdateBounds();
+    }
+
+    private void EnsureLayoutHasRebuilt()
+    {
+        if (!m_HasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
+    }
+
+    // ---- pointer ---------------------------------------------------------------------------------
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        StopMovement();
+        InvokeOnMotionless(MotionlessType.Pointer);
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        StopMovement();
+        UpdateBounds();
+        m_PointerStartLocalCursor = Vector2.Zero;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out m_PointerStartLocalCursor))
+        {
+            m_PointerStartLocalCursor = Vector2.Zero;
+        }
+        m_ContentStartPosition = m_Content!.AnchoredPosition;
+        m_Dragging = true;
+        InvokeOnBeginDrag(eventData);
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        m_Dragging = false;
+        InvokeOnEndDrag(eventData);
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!m_Dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var localCursor)) return;
+        UpdateBounds();
+        var position = m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor);
+        var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
+        position += offset;
+        if (m_MovementType == ScrollRect.MovementType.Elastic)
+        {
+            if (offset.X != 0f) position.X -= RubberDelta(offset.X, m_ViewBounds.Size.X);
+            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, m_ViewBounds.Size.Y);
+        }
+        SetContentAnchoredPosition(position);
+        InvokeOnDrag(eventData);
+    }
+
+    public virtual void OnScroll(PointerEventData data)
+    {
+        if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        var raw = data.scrollDelta;
+        var delta = new Vector2(raw.X, -raw.Y);
+        if (m_MovementAxis == MovementAxis.Horizontal)
+        {
+            delta.X = MathF.Abs(raw.Y) > MathF.Abs(raw.X) ? -raw.Y : raw.X;
+            delta.Y = 0f;
+        }
+        else if (m_MovementAxis == MovementAxis.Vertical)
+        {
+            delta.Y = MathF.Abs(raw.X) > MathF.Abs(raw.Y) ? raw.X : -raw.Y;
+            delta.X = 0f;
+        }
+        if (data.IsScrolling()) m_Scrolling = true;
+        var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
+        if (m_MovementType == ScrollRect.MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds();
+        InvokeOnScroll(data);
+    }
+
+    public virtual void InvokeOnBeginDrag(PointerEventData eventData) => m_OnBeginDrag?.Invoke(eventData);
+
+    public virtual void InvokeOnDrag(PointerEventData eventData) => m_OnDrag?.Invoke(eventData);
+
+    public virtual void InvokeOnEndDrag(PointerEventData eventData) => m_OnEndDrag?.Invoke(eventData);
+
+    public virtual void InvokeOnScroll(PointerEventData eventData) => m_OnScroll?.Invoke(eventData);
+
+    public virtual void InvokeOnMotionless(MotionlessType motionlessType) => m_OnMotionless?.Invoke(motionlessType);
+
+    /// <summary>How far an over-stretch of <paramref name="overStretching"/> shows in a view of <paramref name="viewSize"/>.</summary>
+    public static float RubberDelta(float overStretching, float viewSize)
+    {
+        return (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+    }
+
+    // ---- canvas element and layout ----------------------------------------------------------------
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
+        if (executing == CanvasUpdate.PostLayout)
+        {
+            UpdateBounds();
+            UpdateScrollbars(Vector2.Zero);
+            UpdatePrevData();
+            m_HasRebuiltLayout = true;
+        }
+    }
+
+    public virtual void LayoutComplete()
+    {
+    }
+
+    public virtual void GraphicUpdateComplete()
+    {
+    }
+
+    public virtual void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public virtual void CalculateLayoutInputVertical()
+    {
+    }
+
+    public virtual float minWidth => -1f;
+    public virtual float preferredWidth => -1f;
+    public virtual float flexibleWidth => -1f;
+    public virtual float minHeight => -1f;
+    public virtual float preferredHeight => -1f;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => -1;
+
+    public virtual void SetLayoutHorizontal()
+    {
+        m_Tracker.Clear();
+        var view = viewRect;
+        m_Tracker.Add(this, view, DrivenTransformProperties.Pivot);
+        view.Pivot = new Vector2(0f, 1f);
+        if (m_HSliderExpand || m_VSliderExpand)
+        {
+            m_Tracker.Add(this, view, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
+            view.AnchorMin = Vector2.Zero;
+            view.AnchorMax = Vector2.One;
+            view.SizeDelta = Vector2.Zero;
+            view.AnchoredPosition = Vector2.Zero;
+            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
+            m_ViewBounds = new Bounds(new Vector3(view.Rect.Center, 0f), new Vector3(view.Rect.Size, 0f));
+            m_ContentBounds = GetBounds();
+        }
+        if (m_VSliderExpand && vScrollingNeeded)
+        {
+            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
+            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
+            m_ViewBounds = new Bounds(new Vector3(view.Rect.Center, 0f), new Vector3(view.Rect.Size, 0f));
+            m_ContentBounds = GetBounds();
+        }
+        if (m_HSliderExpand && hScrollingNeeded)
+        {
+            view.SizeDelta = new Vector2(view.SizeDelta.X, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
+            m_ViewBounds = new Bounds(new Vector3(view.Rect.Center, 0f), new Vector3(view.Rect.Size, 0f));
+            m_ContentBounds = GetBounds();
+        }
+        if (m_VSliderExpand && vScrollingNeeded && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
+        {
+            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
+        }
+    }
+
+    public virtual void SetLayoutVertical()
+    {
+        UpdateScrollbarLayout();
+        m_ViewBounds = new Bounds(new Vector3(viewRect.Rect.Center, 0f), new Vector3(viewRect.Rect.Size, 0f));
+        m_ContentBounds = GetBounds();
+    }
+
+    private bool hScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f;
+
+    private bool vScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+
+    private void UpdateCachedData()
+    {
+        var t = Transform;
+        m_HorizontalScrollbarRect = m_HorizontalScrollbar == null ? null : m_HorizontalScrollbar.Transform as RectTransform;
+        m_VerticalScrollbarRect = m_VerticalScrollbar == null ? null : m_VerticalScrollbar.Transform as RectTransform;
+        bool viewIsChild = ReferenceEquals(viewRect.Parent, t);
+        bool hBarIsChild = m_HorizontalScrollbarRect is null || ReferenceEquals(m_HorizontalScrollbarRect.Parent, t);
+        bool vBarIsChild = m_VerticalScrollbarRect is null || ReferenceEquals(m_VerticalScrollbarRect.Parent, t);
+        bool allAreChildren = viewIsChild && hBarIsChild && vBarIsChild;
+        m_HSliderExpand = allAreChildren && m_HorizontalScrollbarRect is not null && m_HorizontalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_VSliderExpand = allAreChildren && m_VerticalScrollbarRect is not null && m_VerticalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_HSliderHeight = m_HorizontalScrollbarRect is null ? 0f : m_HorizontalScrollbarRect.Rect.Height;
+        m_VSliderWidth = m_VerticalScrollbarRect is null ? 0f : m_VerticalScrollbarRect.Rect.Width;
+    }
+
+    private void UpdateScrollbarLayout()
+    {
+        if (m_VSliderExpand && m_HorizontalScrollbarRect is { } h)
+        {
+            m_Tracker.Add(this, h, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX | DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
+            h.AnchorMin = new Vector2(0f, h.AnchorMin.Y);
+            h.AnchorMax = new Vector2(1f, h.AnchorMax.Y);
+            h.AnchoredPosition = new Vector2(0f, h.AnchoredPosition.Y);
+            h.SizeDelta = new Vector2(vScrollingNeeded ? -(m_VSliderWidth + m_VerticalScrollbarSpacing) : 0f, h.SizeDelta.Y);
+        }
+        if (m_HSliderExpand && m_VerticalScrollbarRect is { } v)
+        {
+            m_Tracker.Add(this, v, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY | DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
+            v.AnchorMin = new Vector2(v.AnchorMin.X, 0f);
+            v.AnchorMax = new Vector2(v.AnchorMax.X, 1f);
+            v.AnchoredPosition = new Vector2(v.AnchoredPosition.X, 0f);
+            v.SizeDelta = new Vector2(v.SizeDelta.X, hScrollingNeeded ? -(m_HSliderHeight + m_HorizontalScrollbarSpacing) : 0f);
+        }
+    }
+
+    private void UpdateScrollbars(Vector2 offset)
+    {
+        if (m_HorizontalScrollbar != null)
+        {
+            m_HorizontalScrollbar.size = m_ContentBounds.Size.X > 0f ? Mathx.Clamp01((m_ViewBounds.Size.X - MathF.Abs(offset.X)) / m_ContentBounds.Size.X) : 1f;
+            m_HorizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+        if (m_VerticalScrollbar != null)
+        {
+            m_VerticalScrollbar.size = m_ContentBounds.Size.Y > 0f ? Mathx.Clamp01((m_ViewBounds.Size.Y - MathF.Abs(offset.Y)) / m_ContentBounds.Size.Y) : 1f;
+            m_VerticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
+    }
+
+    private void UpdateScrollbarVisibility()
+    {
+        ShowBar(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility, m_MovementAxis == MovementAxis.Horizontal, hScrollingNeeded);
+        ShowBar(m_VerticalScrollbar, m_VerticalScrollbarVisibility, m_MovementAxis == MovementAxis.Vertical, vScrollingNeeded);
+    }
+
+    private static void ShowBar(Scrollbar? bar, ScrollRect.ScrollbarVisibility visibility, bool isMovementAxis, bool needed)
+    {
+        if (bar == null) return;
+        bool show = visibility == ScrollRect.ScrollbarVisibility.Permanent ? isMovementAxis : needed;
+        if (bar!.SceneObject.ActiveSelf != show) bar.SceneObject.SetActive(show);
+    }
+
+    private void UpdatePrevData()
+    {
+        m_PrevPosition = m_Content == null ? Vector2.Zero : m_Content.AnchoredPosition;
+        m_PrevViewBounds = m_ViewBounds;
+        m_PrevContentBounds = m_ContentBounds;
+    }
+
+    // ---- normalised positions ----------------------------------------------------------------------
+
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set
+        {
+            SetNormalizedPosition(value.X, 0);
+            SetNormalizedPosition(value.Y, 1);
+        }
+    }
+
+    public float horizontalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (m_ContentBounds.Size.X <= m_ViewBounds.Size.X || Mathx.Approximately(m_ContentBounds.Size.X, m_ViewBounds.Size.X))
+                return m_ViewBounds.Min.X > m_ContentBounds.Min.X ? 1f : 0f;
+            return (m_ViewBounds.Min.X - m_ContentBounds.Min.X) / (m_ContentBounds.Size.X - m_ViewBounds.Size.X);
+        }
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    public float verticalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (m_ContentBounds.Size.Y <= m_ViewBounds.Size.Y || Mathx.Approximately(m_ContentBounds.Size.Y, m_ViewBounds.Size.Y))
+                return m_ViewBounds.Min.Y >= m_ContentBounds.Min.Y ? 1f : 0f;
+            return (m_ViewBounds.Min.Y - m_ContentBounds.Min.Y) / (m_ContentBounds.Size.Y - m_ViewBounds.Size.Y);
+        }
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (m_Content == null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float hidden = Get(m_ContentBounds.Size, axis) - Get(m_ViewBounds.Size, axis);
+        float contentMin = Get(m_ContentBounds.Min, axis);
+        float viewMin = Get(m_ViewBounds.Min, axis);
+        var lp = m_Content.LocalPosition;
+        float local = axis == 0 ? lp.X : lp.Y;
+        float newLocal = local + (viewMin - value * hidden) - contentMin;
+        if (MathF.Abs(newLocal - local) > 0.01f)
+        {
+            m_Content.LocalPosition = axis == 0 ? new Vector3(newLocal, lp.Y, lp.Z) : new Vector3(lp.X, newLocal, lp.Z);
+            m_Velocity = With(m_Velocity, axis, 0f);
+            UpdateBounds();
+        }
+    }
+
+    // ---- scroll position -----------------------------------------------------------------------------
+
+    private bool ContentNotLarger(int axis)
+    {
+        float c = Get(m_ContentBounds.Size, axis), v = Get(m_ViewBounds.Size, axis);
+        return c <= v || Mathx.Approximately(c, v);
+    }
+
+    private float Hidden(int axis) => Get(m_ContentBounds.Size, axis) - Get(m_ViewBounds.Size, axis);
+
+    /// <summary>The content's coordinate on the movement axis: 0 at the start, negative as a row moves left, positive as a column moves up.</summary>
+    public virtual float scrollPosition
+    {
+        get
+        {
+            switch (m_MovementAxis)
+            {
+                case MovementAxis.Horizontal:
+                    {
+                        float n = horizontalNormalizedPosition;
+                        return ContentNotLarger(0) ? 0f : -(n * Hidden(0));
+                    }
+                case MovementAxis.Vertical:
+                    {
+                        float n = verticalNormalizedPosition;
+                        return ContentNotLarger(1) ? 0f : (1f - n) * Hidden(1);
+                    }
+                default:
+                    return 0f;
+            }
+        }
+        set => SetScrollPosition(value, false);
+    }
+
+    /// <summary>Scrolls to <paramref name="value"/> (not clamped); unless forced, nothing when it is the current position.</summary>
+    public virtual void SetScrollPosition(float value, bool bForce)
+    {
+        if (!bForce && value == scrollPosition) return;
+        UpdateBounds();
+        switch (m_MovementAxis)
+        {
+            case MovementAxis.Horizontal:
+                if (ContentNotLarger(0)) SetNormalizedPosition(m_ViewBounds.Min.X > m_ContentBounds.Min.X ? 1f : 0f, 0);
+                else SetNormalizedPosition(-value / Hidden(0), 0);
+                break;
+            case MovementAxis.Vertical:
+                if (ContentNotLarger(1)) SetNormalizedPosition(m_ViewBounds.Min.Y >= m_ContentBounds.Min.Y ? 1f : 0f, 1);
+                else SetNormalizedPosition(1f - value / Hidden(1), 1);
+                break;
+        }
+    }
+
+    /// <summary>0 at the start, 1 at the end of the movement axis.</summary>
+    public virtual float scrollNormalizedPosition
+    {
+        get => m_MovementAxis switch
+        {
+            MovementAxis.Horizontal => horizontalNormalizedPosition,
+            MovementAxis.Vertical => 1f - verticalNormalizedPosition,
+            _ => 0f,
+        };
+        set => SetScrollNormalizedPosition(value, false);
+    }
+
+    public virtual void SetScrollNormalizedPosition(float value, bool bForce)
+    {
+        UpdateBounds();
+        switch (m_MovementAxis)
+        {
+            case MovementAxis.Horizontal:
+                if (ContentNotLarger(0)) SetNormalizedPosition(m_ViewBounds.Min.X > m_ContentBounds.Min.X ? 1f : 0f, 0);
+                else SetNormalizedPosition(value, 0);
+                break;
+            case MovementAxis.Vertical:
+                if (ContentNotLarger(1)) SetNormalizedPosition(m_ViewBounds.Min.Y >= m_ContentBounds.Min.Y ? 1f : 0f, 1);
+                else SetNormalizedPosition(1f - value, 1);
+                break;
+        }
+    }
+
+    public virtual float ScrollPositionToNormalizedPosition(float position)
+    {
+        UpdateBounds();
+        switch (m_MovementAxis)
+        {
+            case MovementAxis.Vertical:
+                if (ContentNotLarger(1))
+                {
+                    float r = m_ViewBounds.Min.Y < m_ContentBounds.Min.Y ? 1f : 0f;
+                    SetNormalizedPosition(r, 1);
+                    return r;
+                }
+                return position / Hidden(1);
+            case MovementAxis.Horizontal:
+                if (ContentNotLarger(0)) return m_ViewBounds.Min.X > m_ContentBounds.Min.X ? 1f : 0f;
+                return -position / Hidden(0);
+            default:
+                return 0f;
+        }
+    }
+
+    public virtual float ScrollNormalizedPositionToPosition(float normalizedPosition)
+    {
+        UpdateBounds();
+        switch (m_MovementAxis)
+        {
+            case MovementAxis.Vertical:
+                return ContentNotLarger(1) ? 0f : Hidden(1) * normalizedPosition;
+            case MovementAxis.Horizontal:
+                return ContentNotLarger(0) ? 0f : -(Hidden(0) * normalizedPosition);
+            default:
+                return 0f;
+        }
+    }
+
+    // ---- scroll-to -------------------------------------------------------------------------------------
+
+    /// <summary>Stops a running scroll-to and the inertial movement.</summary>
+    public virtual void StopMovement()
+    {
+        StopScrollTo();
+        m_Velocity = Vector2.Zero;
+    }
+
+    public virtual void ScrollToStart() => ScrollToStart(true, 0f, null);
+
+    public virtual void ScrollToStart(bool instant, float duration, Action? scrollComplete) => ScrollToNormalizedPosition(0f, instant, duration, scrollComplete);
+
+    public virtual void ScrollToEnd() => ScrollToEnd(true, 0f, null);
+
+    public virtual void ScrollToEnd(bool instant, float duration, Action? scrollComplete) => ScrollToNormalizedPosition(1f, instant, duration, scrollComplete);
+
+    /// <summary>
+    /// Scrolls to <paramref name="targetScrollPosition"/>: at once, or over <paramref name="duration"/>
+    /// seconds through an anchored-position tween of the content, after which
+    /// <paramref name="scrollComplete"/> runs. Ignored while dragging or in a frame with a wheel scroll.
+    /// </summary>
+    public virtual void ScrollToPosition(float targetScrollPosition, bool instant, float duration, Action? scrollComplete)
+    {
+        if (m_Dragging || m_Scrolling) return;
+        StopMovement();
+        if (instant)
+        {
+            scrollPosition = targetScrollPosition;
+            return;
+        }
+        if (m_Content == null) return;
+        if (m_MovementAxis == MovementAxis.Horizontal)
+            m_UITweener = UITweenAnchorPositionX.Begin(m_Content.SceneObject, new Vector2(targetScrollPosition, 0f), duration);
+        else if (m_MovementAxis == MovementAxis.Vertical)
+            m_UITweener = UITweenAnchorPositionY.Begin(m_Content.SceneObject, new Vector2(0f, targetScrollPosition), duration);
+        if (m_UITweener != null)
+        {
+            m_UITweener.onFinished.RemoveAllListeners();
+            m_UITweener.onFinished.AddListener(_ =>
+            {
+                OnScrollComplete();
+                scrollComplete?.Invoke();
+            });
+        }
+    }
+
+    public virtual void ScrollToNormalizedPosition(float targetScrollNormalizedPosition, bool instant, float duration, Action? scrollComplete)
+    {
+        if (instant)
+        {
+            scrollNormalizedPosition = targetScrollNormalizedPosition;
+            return;
+        }
+        ScrollToPosition(ScrollNormalizedPositionToPosition(targetScrollNormalizedPosition), false, duration, scrollComplete);
+    }
+
+    public virtual void StopScrollTo()
+    {
+        if (m_UITweener != null && m_UITweener.active)
+        {
+            m_UITweener.Stop();
+            m_UITweener = null;
+        }
+    }
+
+    protected virtual void OnScrollComplete()
+    {
+        if (m_UITweener != null) m_UITweener.onFinished.RemoveAllListeners();
+    }
+
+    // ---- bounds ------------------------------------------------------------------------------------------
+
+    protected void UpdateBounds()
+    {
+        var vr = viewRect.Rect;
+        m_ViewBounds = new Bounds(new Vector3(vr.Center, 0f), new Vector3(vr.Size, 0f));
+        m_ContentBounds = GetBounds();
+        if (m_Content == null) return;
+        var size = m_ContentBounds.Size;
+        var centre = m_ContentBounds.Center;
+        var pivot = m_Content.Pivot;
+        var excess = m_ViewBounds.Size - size;
+        if (excess.X > 0f)
+        {
+            centre.X -= excess.X * (pivot.X - 0.5f);
+            size.X = m_ViewBounds.Size.X;
+        }
+        if (excess.Y > 0f)
+        {
+            centre.Y -= excess.Y * (pivot.Y - 0.5f);
+            size.Y = m_ViewBounds.Size.Y;
+        }
+        m_ContentBounds = new Bounds(centre, size);
+    }
+
+    private Bounds GetBounds()
+    {
+        if (m_Content == null) return default;
+        m_Content.GetWorldCorners(m_Corners);
+        var toLocal = viewRect.WorldToLocalMatrix;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var v = Vector3.Transform(m_Corners[i], toLocal);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        var b = new Bounds(min, Vector3.Zero);
+        b.SetMinMax(min, max);
+        return b;
+    }
+
+    /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view on the movement axis.</summary>
+    protected Vector2 CalculateOffset(Vector2 delta)
+    {
+        var offset = Vector2.Zero;
+        if (m_MovementType == ScrollRect.MovementType.Unrestricted) return offset;
+        var min = new Vector2(m_ContentBounds.Min.X, m_ContentBounds.Min.Y);
+        var max = new Vector2(m_ContentBounds.Max.X, m_ContentBounds.Max.Y);
+        if (m_MovementAxis == MovementAxis.Horizontal)
+        {
+            min.X += delta.X;
+            max.X += delta.X;
+            float maxOffset = m_ViewBounds.Max.X - max.X;
+            float minOffset = m_ViewBounds.Min.X - min.X;
+            if (minOffset < -0.001f) offset.X = minOffset;
+            else if (maxOffset > 0.001f) offset.X = maxOffset;
+        }
+        if (m_MovementAxis == MovementAxis.Vertical)
+        {
+            min.Y += delta.Y;
+            max.Y += delta.Y;
+            float maxOffset = m_ViewBounds.Max.Y - max.Y;
+            float minOffset = m_ViewBounds.Min.Y - min.Y;
+            if (maxOffset > 0.001f) offset.Y = maxOffset;
+            else if (minOffset < -0.001f) offset.Y = minOffset;
+        }
+        return offset;
+    }
+
+    private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace GameKit.TaviKit;
+
+/// <summary>Tweens the anchored x only.</summary>
+public class UITweenAnchorPositionX : UITweenAnchorPositionAxis
+{
+    public override int axis
+    {
+        get => 0;
+        set => m_iAxis = value;
+    }
+
+    public static UITweenAnchorPositionX? Begin(SceneObject go, Vector2 pos, float duration)
+    {
+        var comp = Begin<UITweenAnchorPositionX>(go, duration, 0f);
+        if (comp is null) return null;
+        comp.from = comp.value;
+        comp.to = pos;
+        comp.PlayForward();
+        return comp;
+    }
+}

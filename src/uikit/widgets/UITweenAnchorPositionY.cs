@@ -1,0 +1,25 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace GameKit.TaviKit;
+
+/// <summary>Tweens the anchored y only.</summary>
+public class UITweenAnchorPositionY : UITweenAnchorPositionAxis
+{
+    public override int axis
+    {
+        get => 1;
+        set => m_iAxis = value;
+    }
+
+    public static UITweenAnchorPositionY? Begin(SceneObject go, Vector2 pos, float duration)
+    {
+        var comp = Begin<UITweenAnchorPositionY>(go, duration, 0f);
+        if (comp is null) return null;
+        comp.from = comp.value;
+        comp.to = pos;
+        comp.PlayForward();
+        return comp;
+    }
+}
