@@ -317,10 +317,12 @@ function FishRoom:RemoveFish(fish)
     fish:Destroy()
 end
 
+-- Empties the room (on entering it again after a lost connection): the server sends the fish anew.
 function FishRoom:ClearFish()
     for _, fish in pairs(self.fish) do
         self:RemoveFish(fish)
     end
+    self.lineup:CleanUp()
     self.formation = nil
 end
 
