@@ -36,7 +36,7 @@ public static class UITemplates
         return new RectOffset(Get("left"), Get("right"), Get("top"), Get("bottom"));
     }
 
-    /// <summary>Sets a rect transform from a template's "rect" object; missing values keep the defaults.</summary>
+    /// <summary>Sets a rect transform from a template's "rect" object; missing values keep the defaults (anchored position zero).</summary>
     public static void ApplyRect(RectTransform rect, JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object)
@@ -48,7 +48,10 @@ public static class UITemplates
         var anchorMax = Read(e, "anchorMax", rect.AnchorMax);
         var pivot = Read(e, "pivot", rect.Pivot);
         var sizeDelta = Read(e, "sizeDelta", rect.SizeDelta);
-        var anchored = rect.AnchoredPosition3D;
+        // Without an anchored position the rect sits at its anchors (0, 0): the local position the
+        // builder set beforehand is measured from the parent's pivot, which is not the same point
+        // when the parent's pivot is off its centre.
+        var anchored = new Vector3(0f, 0f, rect.AnchoredPosition3D.Z);
         if (e.TryGetProperty("anchoredPosition", out var ap))
         {
             if (TemplateConverters.TryConvert(ap, typeof(Vector3), out var v3) && v3 is Vector3 p3 && ap.ValueKind == JsonValueKind.Array && ap.GetArrayLength() == 3) anchored = p3;

@@ -122,6 +122,21 @@ public class RectTransformTests : UiTestBase
     }
 
     [Fact]
+    public void TemplateRectWithoutAnchoredPositionSitsOnItsAnchorsUnderAnOffCentrePivot()
+    {
+        const string json = """
+        {
+          "name": "Panel", "rect": { "pivot": [0, 1], "sizeDelta": [300, 60] },
+          "children": [ { "name": "Fill", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } } ]
+        }
+        """;
+        var root = Template.FromJson(json, "panel")!.Instantiate();
+        var fill = Assert.IsType<RectTransform>(root.Transform.Find("Fill"));
+        Assert.Equal(Vector2.Zero, fill.AnchoredPosition);
+        Assert.Equal(new Vector3(150, -30, 0), fill.LocalPosition);
+    }
+
+    [Fact]
     public void ScreenPointsMapIntoRectangles()
     {
         var canvas = MakeCanvas();
