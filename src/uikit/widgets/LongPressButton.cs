@@ -37,7 +37,8 @@ public class LongPressButton : Button
 
     public override void OnPointerUp(PointerEventData eventData)
     {
-        if (!_handled) base.OnPointerUp(eventData);
+        // The release always clears the pressed look, also after a long press; the click is swallowed in OnPointerClick.
+        base.OnPointerUp(eventData);
         _pressed = false;
     }
 

@@ -97,6 +97,23 @@ public class RoundedImageTests : UiGraphicsTestBase
     }
 
     [Fact]
+    public void A_sliced_image_without_a_border_stretches_one_quad_and_with_one_keeps_its_corners()
+    {
+        var img = Rounded(new Vector2(200, 100), UIRoundedImage.ClipType.Rounded);
+        img.ImageType = Image.Type.Sliced;
+        img.PreserveAspect = true; // not kept by the sliced type
+        var v = Mesh(img);
+        Assert.Equal(4, v.Length);
+        Near(new Vector2(-100, -50), XY(v[0]));
+        Near(new Vector2(100, 50), XY(v[2]));
+
+        img.Sprite = MakeSprite(64, 64, border: new Vector4(16, 16, 16, 16), ppu: 100);
+        v = Mesh(img);
+        Assert.Equal(9 * 4, v.Length);
+        Assert.Contains(v, x => Math.Abs(x.position.X - (-100 + 16)) < 1e-3f && Math.Abs(x.uv0.X - 0.25f) < 1e-3f);
+    }
+
+    [Fact]
     public void Image_radial_and_tiled_types_are_drawn()
     {
         var img = MakeGraphic<Image>(new Vector2(100, 100));

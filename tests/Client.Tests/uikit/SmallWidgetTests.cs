@@ -71,7 +71,7 @@ public class SmallWidgetTests : WidgetTestBase
     {
         MakeEventSystem();
         var rt = MakeHit("Btn", MakeCanvas().Transform, Vector2.Zero, new Vector2(100, 100));
-        var button = rt.SceneObject.AddComponent<LongPressButton>();
+        var button = rt.SceneObject.AddComponent<PressProbe>();
         int longs = 0, normal = 0;
         button.OnLongPress.AddListener(() => longs++);
         button.onClick.AddListener(() => normal++);
@@ -82,6 +82,14 @@ public class SmallWidgetTests : WidgetTestBase
         Touch(TouchPhase.Ended, c);
         Assert.Equal(longPresses, longs);
         Assert.Equal(clicks, normal);
+        Assert.False(button.LooksPressed); // the release ends the pressed look either way
+        Tap(c);
+        Assert.Equal(clicks + 1, normal);
+    }
+
+    private sealed class PressProbe : LongPressButton
+    {
+        public bool LooksPressed => IsPressed();
     }
 
     [Fact]
