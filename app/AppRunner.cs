@@ -13,6 +13,9 @@ public static class AppRunner
 {
     public const string ProductName = "Fish";
 
+    /// <summary>The package name the native layer reports.</summary>
+    public const string PackageName = "com.desktop.fishgame";
+
     /// <summary>
     /// Makes <paramref name="target"/> a fresh copy of the packaged folders, in order (a later folder's file
     /// replaces an earlier one's); a missing folder is logged and skipped.
@@ -44,6 +47,7 @@ public static class AppRunner
         ArgumentNullException.ThrowIfNull(buildScene);
         using var log = AppLog.Open(settings.LogFile);
         Log.Info(ProductName + " starting: window " + settings.Width + "x" + settings.Height + ", data folder " + settings.DataFolder
+            + ", app version " + settings.AppVersion
             + (settings.ScreenshotPath is null ? string.Empty : ", screenshot " + settings.ScreenshotPath + " after " + settings.ScreenshotFrames + " frames"));
         try
         {
@@ -71,6 +75,8 @@ public static class AppRunner
             ScreenWidth = settings.Width,
             ScreenHeight = settings.Height,
             ProductName = ProductName,
+            Version = settings.AppVersion,
+            Identifier = PackageName,
         };
         using var loop = EngineLoop.Create(options);
         var desktop = new DesktopSettings

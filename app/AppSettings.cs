@@ -14,12 +14,17 @@ namespace App;
 /// <item><c>--builtin DIR</c> / FISH_BUILTIN: the built-in resources (default content/builtin): the start-up screens.</item>
 /// <item><c>--packaged DIRS</c> / FISH_PACKAGED: the packaged data folders, joined by the path separator (default
 /// content/packaged and out/streaming); copied into one streaming folder under the data folder at start, later folders winning.</item>
+/// <item><c>--app-version V</c> / FISH_APP_VERSION: the app version the native layer reports (default 1.0.0, dotted numbers);
+/// the lobby sees its first two parts written together (1.0.0 gives 10).</item>
 /// </list>
 /// Other arguments are kept in <see cref="Extra"/> for the boot to read.
 /// </summary>
 public sealed record AppSettings
 {
     public const int DefaultFrames = 60;
+
+    /// <summary>The desktop app's version; the local lobby service takes its reduced form (10) as current.</summary>
+    public const string DefaultAppVersion = "1.0.0";
 
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; } = DefaultFrames;
@@ -28,6 +33,7 @@ public sealed record AppSettings
     public string DataFolder { get; init; } = Path.GetFullPath(Path.Combine("out", "appdata"));
     public string LogFile { get; init; } = Path.GetFullPath(Path.Combine("out", "app.log"));
     public string BuiltinFolder { get; init; } = Path.GetFullPath(Path.Combine("content", "builtin"));
+    public string AppVersion { get; init; } = DefaultAppVersion;
 
     public IReadOnlyList<string> PackagedFolders { get; init; } = new[]
     {
@@ -100,6 +106,15 @@ public sealed record AppSettings
         {
             s = s with { PackagedFolders = packaged.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(Path.GetFullPath).ToArray() };
         }
+        if (values.TryGetValue("--app-version", out var version))
+        {
+            if (!IsDottedVersion(version))
+            {
+                error = "--app-version must be dotted whole numbers of up to 4 digits such as 1.0.0, got \"" + version + "\"";
+                return null;
+            }
+            s = s with { AppVersion = version };
+        }
         error = null;
         return s;
     }
@@ -113,7 +128,14 @@ public sealed record AppSettings
         ("--log", "FISH_LOG"),
         ("--builtin", "FISH_BUILTIN"),
         ("--packaged", "FISH_PACKAGED"),
+        ("--app-version", "FISH_APP_VERSION"),
     };
+
+    private static bool IsDottedVersion(string text)
+    {
+        var parts = text.Split('.');
+        return parts.All(p => p.Length is > 0 and <= 4 && p.All(char.IsAsciiDigit));
+    }
 
     private static bool TryParseSize(string text, out int width, out int height)
     {

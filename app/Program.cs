@@ -10,7 +10,7 @@ internal static class Program
         if (settings is null)
         {
             Console.Error.WriteLine("App: " + error);
-            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE] [--builtin DIR] [--packaged DIRS] | App --stage-lua CONTENT_DIR STAGE_DIR");
+            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE] [--builtin DIR] [--packaged DIRS] [--app-version V] | App --stage-lua CONTENT_DIR STAGE_DIR");
             return 2;
         }
         return AppRunner.Run(settings, BootScene.Build);

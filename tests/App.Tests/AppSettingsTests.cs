@@ -15,8 +15,9 @@ public class AppSettingsTests
         Assert.Equal((null, 60, 1280, 720), (d.ScreenshotPath, d.ScreenshotFrames, d.Width, d.Height));
         Assert.Equal(Path.GetFullPath("out/appdata"), d.DataFolder);
         Assert.Equal(Path.GetFullPath("out/app.log"), d.LogFile);
+        Assert.Equal("1.0.0", d.AppVersion);
 
-        var env = new Dictionary<string, string> { ["FISH_FRAMES"] = "5", ["FISH_SIZE"] = "800x600", ["FISH_DATA"] = "/tmp/fishdata", ["FISH_LOG"] = "/tmp/fish.log" };
+        var env = new Dictionary<string, string> { ["FISH_FRAMES"] = "5", ["FISH_SIZE"] = "800x600", ["FISH_DATA"] = "/tmp/fishdata", ["FISH_LOG"] = "/tmp/fish.log", ["FISH_APP_VERSION"] = "0.9.1" };
         var s = Parse("--frames 10 --screenshot shots/a.png --boot fast", env, out error)!;
         Assert.Null(error);
         Assert.Equal(10, s.ScreenshotFrames);                    // the command line wins
@@ -24,6 +25,8 @@ public class AppSettingsTests
         Assert.Equal(Path.GetFullPath("shots/a.png"), s.ScreenshotPath);
         Assert.Equal(("/tmp/fishdata", "/tmp/fish.log"), (s.DataFolder, s.LogFile));
         Assert.Equal(new[] { "--boot", "fast" }, s.Extra);
+        Assert.Equal("0.9.1", s.AppVersion);
+        Assert.Equal("2.5", Parse("--app-version 2.5", env, out _)!.AppVersion);
     }
 
     [Theory]
@@ -34,6 +37,9 @@ public class AppSettingsTests
     [InlineData("--size 640", "--size must be")]
     [InlineData("--size 10x10", "--size must be")]
     [InlineData("--size 640x360x2", "--size must be")]
+    [InlineData("--app-version 1.x.0", "--app-version must be")]
+    [InlineData("--app-version 1..0", "--app-version must be")]
+    [InlineData("--app-version 12345.0", "--app-version must be")]
     public void BadValuesAreRefused(string args, string message)
     {
         Assert.Null(Parse(args, null, out var error));

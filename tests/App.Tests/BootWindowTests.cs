@@ -19,7 +19,9 @@ public class BootWindowTests : IDisposable
         Assert.Contains("FishRoom: room 1 open", logText);
         Assert.Contains("NetResTool.OnResCheckerEnd down files all", logText);
         Assert.True(File.Exists(Path.Combine(_dir, "data", "persistent", "keltoqua", "maingame", "abmap.txt")), "module not downloaded; log:\n" + logText);
-        Assert.Single(lobby.Received, r => r.MsgType == 2);
+        // The version check carries the desktop bridge's facts: the app's version 1.0.0 reduced, its package name.
+        var check = QuendaCommon.XConvert.ToObject<GameBase.JwHttpMsg.CheckVersionMsg>(Assert.Single(lobby.Received, r => r.MsgType == 2).Bytes);
+        Assert.Equal((10, AppRunner.PackageName, "android"), (check.iVersionNum, check.szPkgName, check.szOsName));
 
         // Fish: warm or green bodies over the blue sea, all over the screen.
         int fish = Count(picture, 0, 0, W, H, c => (c.r > 150 && c.b < 120) || (c.g > 150 && c.r < 120 && c.b < 130));

@@ -33,11 +33,14 @@ public sealed class LobbyOptions
     /// <summary>Folder path under which "versioninfo.txt" and "versioninfo_by.txt" are served.</summary>
     public string VersionInfoPath { get; set; } = "/res";
 
-    /// <summary>Versions at or above this are current.</summary>
-    public int CurrentVersion { get; set; } = 100;
+    /// <summary>
+    /// Versions at or above this are current. The default is the desktop app's: its version 1.0.0
+    /// reaches the lobby as 10 (the first two parts written together).
+    /// </summary>
+    public int CurrentVersion { get; set; } = 10;
 
     /// <summary>Versions below this must update; between this and <see cref="CurrentVersion"/> an update is offered.</summary>
-    public int MinVersion { get; set; } = 100;
+    public int MinVersion { get; set; } = 10;
 
     public int ResGlobalRid { get; set; } = 1;
     public string UpdateUrl { get; set; } = "";

@@ -20,7 +20,8 @@ internal sealed class BootFixture : IDisposable
     private readonly Func<double> _clock = BootSeams.MonotonicSeconds;
     private DevServerHost? _host;
 
-    public BootFixture(string? launchParam = null, bool withServer = true)
+    /// <param name="native">Further answers of the desktop bridge (device facts), keyed by native method name.</param>
+    public BootFixture(string? launchParam = null, bool withServer = true, IReadOnlyDictionary<string, string>? native = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "boot-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -44,7 +45,8 @@ internal sealed class BootFixture : IDisposable
             Lobby.VersionInfoText = "Resource release notes of the test server";
             SetNetConf(BaseUrl);
         }
-        Bridge = new DesktopNativeBridge(new Dictionary<string, string> { [DesktopPlatformDefaults.StartParamKey] = launchParam ?? "" });
+        var answers = new Dictionary<string, string>(native ?? new Dictionary<string, string>()) { [DesktopPlatformDefaults.StartParamKey] = launchParam ?? "" };
+        Bridge = new DesktopNativeBridge(answers);
         ResetStatics();
         Loop = EngineLoop.Create(new EngineOptions
         {

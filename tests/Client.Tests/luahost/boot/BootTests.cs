@@ -3,6 +3,7 @@ using Engine;
 using GameBase;
 using GameBase.JwHttpMsg;
 using LuvoTool;
+using QuendaCommon;
 
 namespace Client.Tests.luahost.boot;
 
@@ -42,6 +43,36 @@ public class BootTests
         f.Step(2);
         Assert.Null(SceneObject.Find("UIRootStart"));
         Assert.False(f.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public void TheLobbyRecordsCarryTheBridgesFactsAndAnOlderVersionIsOfferedTheUpdate()
+    {
+        using var f = new BootFixture(native: new Dictionary<string, string>
+        {
+            ["GetSelfVersion"] = "2.5.1",
+            ["GetSelfPackageName"] = "com.test.fish",
+            ["GetMacAddr"] = "0A:1B:2C:3D:4E:5F",
+            ["GetDeviceUserName"] = "Test Phone",
+        });
+        f.Lobby.CurrentVersion = 30;
+        f.Lobby.MinVersion = 20;
+        var app = f.Boot();
+        UICheckVersion? check = null;
+        Assert.True(f.StepUntil(() => (check = EngineObject.FindObjectOfType<UICheckVersion>()) != null && check.m_objMsgBox!.ActiveSelf), f.Logs.ToString());
+        Assert.True(f.StepUntil(() => !f.Lobby.Tracks.IsEmpty), f.Logs.ToString());
+
+        // 2.5.1 reaches the lobby as 25: between the minimum and the current version, so an update is offered.
+        var request = XConvert.ToObject<CheckVersionMsg>(Assert.Single(f.Lobby.Received, r => r.MsgType == HttpMsgType.CHECK_VERSION_MSG).Bytes);
+        Assert.Equal(("android", 1001, 25, 1, 0, "com.test.fish"), (request.szOsName, request.iAgentID, request.iVersionNum, request.iIfWifi, request.iResVer, request.szPkgName));
+        var track = XConvert.ToObject<NewPlayerTrackMsg>(Assert.Single(f.Lobby.Tracks).Bytes);
+        Assert.Equal(("android", "0A:1B:2C:3D:4E:5F", "WIFI", "Test Phone", 25), (track.szOAID, track.szMac, track.szNetInfo, track.szPhoneInfo, track.iVersionNum));
+        Assert.Equal("com.test.fish", JwHttpLogicLayer.GetInstance()!.m_AppInfo.szSelfPackageName);
+        Assert.Equal(f.Lobby.OptionalUpdateText, check!.m_txtContent!.text);
+        Assert.True(check.m_btnCancel!.SceneObject.ActiveSelf);
+
+        check.OnClickCancel();
+        Assert.True(f.StepUntil(() => Booted(app)), f.Logs.ToString());
     }
 
     public static TheoryData<string, string> Failures => new()
