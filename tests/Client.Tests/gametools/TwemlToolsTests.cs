@@ -224,6 +224,43 @@ public sealed class TwemlToolsTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Scripts_build_object_tweens_sequences_curves_and_kills_with_trailing_defaults()
+    {
+        var go = new SceneObject("mover");
+        var other = new SceneObject("other");
+        Env.Globals.Set("go", (object)go);
+        Env.Globals.Set("other", (object)other);
+        Env.DoString(@"
+            local T = GameBase.GameTools.TwemlTools
+            local V3 = System.Numerics.Vector3
+            log = {}
+            t = { name = 't' }
+            function t.done(self, obj, p) log[#log + 1] = 'done ' .. self.name .. ' ' .. obj.Name .. ' ' .. tostring(p) end
+            T.DOMoveL(t, go, V3(2, 0, 0), 0.5, t.done, 'x', 1)
+            T.DOLocalMove(other, V3(1, 0, 0), 5, function() log[#log + 1] = 'killed' end)
+            killed = T.DOKill(other)
+            bad = T.CreateAnimationCurve(2, { 0, 1 }, { 0, 1, 2 })
+            empty = T.CreateAnimationCurve(0, {}, {})
+            curve = T.CreateAnimationCurve(2, { 0, 1 }, { 0, 3 })
+            se = T.CreateSequenceL(t, function(self, obj, p) log[#log + 1] = 'seq ' .. self.name .. ' ' .. tostring(obj) .. ' ' .. tostring(p) end, 'sp', 'so')
+            T.SeAppendTw(se, T.DOScale(other, V3(2, 2, 2), 0.25, nil, nil, 1, 0, 0, true))
+            T.SeAppendInterval(se, 0.25)
+            T.SeAppendCallback(se, t, function(self, p) log[#log + 1] = 'cb ' .. self.name .. ' ' .. tostring(p) end, 9)
+            T.TweenerSetId(T.Tof(0, 1, 5), 'slow')
+            slowKilled = T.Kill('slow')
+            noneKilled = T.Kill('none')");
+        Assert.Equal("1 0 nil true", Eval("killed .. ' ' .. noneKilled .. ' ' .. tostring(bad) .. ' ' .. tostring(empty ~= nil)"));
+        Assert.Equal("1", Eval("slowKilled"));
+        Assert.Equal(3f, Env.Globals.Get<AnimationCurve>("curve")!.Evaluate(1f), 4);
+        Step(2, 0.25f);
+        Assert.Equal(new Vector3(2, 2, 2), other.Transform.LocalScale);
+        Assert.Equal("done t mover x", Eval("log[1]"));
+        Step(1, 0.25f);
+        Assert.Equal("cb t 9|seq t so sp", Eval("table.concat(log, '|', 2)"));
+        Assert.Equal("3", Eval("#log"));
+    }
+
+    [Fact]
     public void Scripts_reach_the_extension_methods_as_methods_of_the_engine_types()
     {
         var go = new SceneObject("g");
