@@ -248,7 +248,10 @@ public sealed class TwemlToolsTests : LuaHostTestBase
             T.SeAppendCallback(se, t, function(self, p) log[#log + 1] = 'cb ' .. self.name .. ' ' .. tostring(p) end, 9)
             T.TweenerSetId(T.Tof(0, 1, 5), 'slow')
             slowKilled = T.Kill('slow')
-            noneKilled = T.Kill('none')");
+            noneKilled = T.Kill('none')
+            missingOk = pcall(T.DOMove, nil, V3(1, 0, 0), 1)
+            curveOk = pcall(T.DOCurve, nil, V3(0, 0, 0), V3(0, 0, 0), V3(0, 0, 0), V3(1, 0, 0), 1, 1, 1)");
+        Assert.Equal("false false", Eval("tostring(missingOk) .. ' ' .. tostring(curveOk)"));
         Assert.Equal("1 0 nil true", Eval("killed .. ' ' .. noneKilled .. ' ' .. tostring(bad) .. ' ' .. tostring(empty ~= nil)"));
         Assert.Equal("1", Eval("slowKilled"));
         Assert.Equal(3f, Env.Globals.Get<AnimationCurve>("curve")!.Evaluate(1f), 4);
