@@ -78,7 +78,8 @@ public sealed class TwemlToolsTests : LuaHostTestBase
             t = {}");
         var t = Env.Globals.GetTable("t")!;
         var fin = Env.Globals.GetFunction("fin")!;
-        var tw = TwemlTools.DOMove(go, new Vector3(1, 0, 0), 0.5f, Env.Globals.GetFunction("mine"), null, 1, 0, 0, asSequence: true);
+        var mine = Env.Globals.GetFunction("mine")!;
+        var tw = TwemlTools.DOMove(go, new Vector3(1, 0, 0), 0.5f, mine, null, 1, 0, 0, asSequence: true);
         var se = TwemlTools.CreateSequenceL(t, fin, "p", "o");
         TwemlTools.SeAppendTw(se, tw);
         TwemlTools.SeAppendInterval(se, 0.25f);
@@ -91,6 +92,10 @@ public sealed class TwemlToolsTests : LuaHostTestBase
         Step(1, 0.25f);
         Assert.False(fin.IsAlive);
         Assert.True(t.IsAlive is false);
+        Assert.True(mine.IsAlive);
+        EngineObject.Destroy(go);
+        Step();
+        Assert.False(mine.IsAlive);
     }
 
     [Fact]
