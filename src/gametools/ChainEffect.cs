@@ -111,8 +111,10 @@ public class ChainEffect : Behaviour
         var root = pChainEffectRoot;
         if (root == null || root!.ChainFrom == null || root.ChainTo == null) return;
         var parent = _cacheTransform ?? Transform;
+        // A template may hold a length of 0 or less (template values are not clamped); the count then
+        // uses the smallest length the property allows instead of running to an endless row.
         int n = _autoSegment
-            ? (int)MathF.Ceiling(Vector3.Distance(root.ChainFrom!.Position, root.ChainTo!.Position) / _autoSegmentLength)
+            ? (int)MathF.Ceiling(Vector3.Distance(root.ChainFrom!.Position, root.ChainTo!.Position) / MathF.Max(0.01f, _autoSegmentLength))
             : _segment;
         for (int i = 0; i < n; i++)
         {

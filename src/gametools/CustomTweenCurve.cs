@@ -101,16 +101,14 @@ public class CustomTweenCurve : Behaviour
 
     public void SetUpdateCallback(LuaTableRef? luaTarget, LuaFunctionRef? func, object? param = null)
     {
-        CleanLua();
+        BindTable(luaTarget);
         onUpdate = func;
-        m_luaTarget = luaTarget;
         m_oUpdateParam = param;
     }
 
     public void SetComplateCallBack(LuaTableRef? luaTarget, LuaFunctionRef? func, object? param = null)
     {
-        CleanLua();
-        m_luaTarget = luaTarget;
+        BindTable(luaTarget);
         onComplete = func;
         m_oComplateParam = param;
     }
@@ -141,6 +139,13 @@ public class CustomTweenCurve : Behaviour
         CleanLua();
         onComplete = null;
         onUpdate = null;
+    }
+
+    /// <summary>Lets go of the table held so far and keeps <paramref name="luaTarget"/>; the very handle bound again is kept alive.</summary>
+    private void BindTable(LuaTableRef? luaTarget)
+    {
+        if (!ReferenceEquals(m_luaTarget, luaTarget)) CleanLua();
+        m_luaTarget = luaTarget;
     }
 
     private void CleanLua()

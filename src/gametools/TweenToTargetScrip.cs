@@ -165,6 +165,8 @@ public class TweenToTargetScrip : Behaviour
     /// <summary>Binds the table and looks its handlers up by name (empty names bind nothing).</summary>
     public void SetOnTweenEvent(LuaTableRef? luaTable, string? funcFinish, string? funcTrigger, string? funcTargetLose, object? prama)
     {
+        // The very handle bound again stays alive; any other one held so far is let go.
+        if (ReferenceEquals(m_luaTable, luaTable)) m_luaTable = null;
         CleanLua();
         m_luaTable = luaTable;
         m_prama = prama;

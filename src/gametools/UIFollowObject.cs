@@ -51,6 +51,8 @@ public class UIFollowObject : Behaviour
 
     public void RegisterHandleL(LuaTableRef? tbSelf, string? strFuncName)
     {
+        // The very handle bound again stays alive; any other one held so far is let go.
+        if (ReferenceEquals(m_tbSelf, tbSelf)) m_tbSelf = null;
         CleanLua();
         m_tbSelf = tbSelf;
         _luaHandler = tbSelf is null || string.IsNullOrEmpty(strFuncName) ? null : tbSelf.GetFunction(strFuncName);

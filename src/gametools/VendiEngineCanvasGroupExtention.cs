@@ -8,6 +8,6 @@ public static class VendiEngineCanvasGroupExtention
     public static void DOFade(this CanvasGroup target, float fromValue, float endValue, float duration, float delay = 0f, Action? onComplete = null)
     {
         target.Alpha = fromValue;
-        VendiEngineTransformExtention.Finish(Tweens.Alpha(target, endValue, duration), delay, onComplete);
+        VendiEngineTransformExtention.Finish(Tweens.Alpha(target, endValue, duration).ChangeStart(fromValue), delay, onComplete);
     }
 }

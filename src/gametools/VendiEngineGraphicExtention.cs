@@ -10,6 +10,6 @@ public static class VendiEngineGraphicExtention
         var c = target.Color;
         c.a = fromValue;
         target.Color = c;
-        VendiEngineTransformExtention.Finish(Tweens.Alpha(target, endValue, duration), delay, onComplete);
+        VendiEngineTransformExtention.Finish(Tweens.Alpha(target, endValue, duration).ChangeStart(fromValue), delay, onComplete);
     }
 }

@@ -37,7 +37,7 @@ public static class VendiEngineTransformExtention
     public static void DOScale(this Transform target, float fromValue, float endValue, float duration, float delay = 0f, Action? onComplete = null)
     {
         target.LocalScale = new Vector3(fromValue);
-        Finish(Tweens.LocalScale(target, new Vector3(endValue), duration), delay, onComplete);
+        Finish(Tweens.LocalScale(target, new Vector3(endValue), duration).ChangeStart(new Vector3(fromValue)), delay, onComplete);
     }
 
     public static void DOScaleX(this Transform target, float fromValue, float endValue, float duration, float delay = 0f, Action? onComplete = null) =>
@@ -56,7 +56,7 @@ public static class VendiEngineTransformExtention
         else if (axis == 1) s.Y = fromValue;
         else s.Z = fromValue;
         target.LocalScale = s;
-        Finish(Tweens.LocalScaleAxis(target, axis, endValue, duration), delay, onComplete);
+        Finish(Tweens.LocalScaleAxis(target, axis, endValue, duration).ChangeStart(fromValue), delay, onComplete);
     }
 
     /// <summary>Delay, then the completion (nothing when none was given); the tweens keep the library's game-time update.</summary>

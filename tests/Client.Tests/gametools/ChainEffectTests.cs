@@ -37,6 +37,16 @@ public sealed class ChainEffectTests : ClientTestBase
     }
 
     [Fact]
+    public void A_template_length_of_zero_builds_a_finite_row()
+    {
+        var (chain, _) = Make(0.05f);
+        chain._autoSegment = true;
+        chain._autoSegmentLength = 0f;
+        Step();
+        Assert.Equal(5, chain._lineRenderers.Count);
+    }
+
+    [Fact]
     public void Settings_are_clamped_and_switching_shifts_off_straightens_the_line()
     {
         var (chain, _) = Make(4f);

@@ -86,6 +86,22 @@ public sealed class CustomTweenCurveTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Binding_the_same_table_handle_again_keeps_it_usable()
+    {
+        var go = new SceneObject("c");
+        var c = go.AddComponent<CustomTweenCurve>();
+        c.fDuration = 0.25f;
+        Env.DoString("t = {}; got = nil; function done(self, obj) got = tostring(self == t) end");
+        var t = Env.Globals.GetTable("t")!;
+        c.SetUpdateCallback(t, null);
+        c.SetComplateCallBack(t, Env.Globals.GetFunction("done"));
+        Assert.True(t.IsAlive);
+        c.play();
+        Step(2, 0.25f);
+        Assert.Equal("true", Eval("got"));
+    }
+
+    [Fact]
     public void Pause_and_stop_need_a_driver()
     {
         var go = new SceneObject("c");

@@ -69,6 +69,21 @@ public sealed class TweenToTargetTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Binding_the_same_table_handle_again_keeps_its_handlers()
+    {
+        var t = Flyer(new Vector3(1, 0, 0));
+        t.fDuration = 0.5f;
+        Env.DoString("t = {}; got = nil; function t.fin(self) got = tostring(self == t) end");
+        var table = Env.Globals.GetTable("t")!;
+        t.SetOnTweenEvent(table, "fin", null, null, null);
+        t.SetOnTweenEvent(table, "fin", null, null, null);
+        Assert.True(table.IsAlive);
+        t.BeginTween();
+        Step(2, 0.25f);
+        Assert.Equal("true", Eval("got"));
+    }
+
+    [Fact]
     public void An_arc_passes_above_the_straight_line()
     {
         var t = Flyer(new Vector3(2, 0, 0));

@@ -78,7 +78,8 @@ public sealed class TwemlToolsTests : LuaHostTestBase
             t = {}");
         var t = Env.Globals.GetTable("t")!;
         var fin = Env.Globals.GetFunction("fin")!;
-        var tw = TwemlTools.DOMove(go, new Vector3(1, 0, 0), 0.5f, Env.Globals.GetFunction("mine"), null, 1, 0, 0, asSequence: true);
+        var mine = Env.Globals.GetFunction("mine")!;
+        var tw = TwemlTools.DOMove(go, new Vector3(1, 0, 0), 0.5f, mine, null, 1, 0, 0, asSequence: true);
         var se = TwemlTools.CreateSequenceL(t, fin, "p", "o");
         TwemlTools.SeAppendTw(se, tw);
         TwemlTools.SeAppendInterval(se, 0.25f);
@@ -91,6 +92,10 @@ public sealed class TwemlToolsTests : LuaHostTestBase
         Step(1, 0.25f);
         Assert.False(fin.IsAlive);
         Assert.True(t.IsAlive is false);
+        Assert.True(mine.IsAlive);
+        EngineObject.Destroy(go);
+        Step();
+        Assert.False(mine.IsAlive);
     }
 
     [Fact]
@@ -221,6 +226,46 @@ public sealed class TwemlToolsTests : LuaHostTestBase
         var c2 = TwemlTools.DOCurve(go2, Vector3.Zero, Vector3.Zero, Vector3.Zero, new Vector3(10, 0, 0), 1f, 1, 1, isNotImmediate: true);
         Step(2, 0.25f);
         Assert.Null(c2.m_pTweener);
+    }
+
+    [Fact]
+    public void Scripts_build_object_tweens_sequences_curves_and_kills_with_trailing_defaults()
+    {
+        var go = new SceneObject("mover");
+        var other = new SceneObject("other");
+        Env.Globals.Set("go", (object)go);
+        Env.Globals.Set("other", (object)other);
+        Env.DoString(@"
+            local T = GameBase.GameTools.TwemlTools
+            local V3 = System.Numerics.Vector3
+            log = {}
+            t = { name = 't' }
+            function t.done(self, obj, p) log[#log + 1] = 'done ' .. self.name .. ' ' .. obj.Name .. ' ' .. tostring(p) end
+            T.DOMoveL(t, go, V3(2, 0, 0), 0.5, t.done, 'x', 1)
+            T.DOLocalMove(other, V3(1, 0, 0), 5, function() log[#log + 1] = 'killed' end)
+            killed = T.DOKill(other)
+            bad = T.CreateAnimationCurve(2, { 0, 1 }, { 0, 1, 2 })
+            empty = T.CreateAnimationCurve(0, {}, {})
+            curve = T.CreateAnimationCurve(2, { 0, 1 }, { 0, 3 })
+            se = T.CreateSequenceL(t, function(self, obj, p) log[#log + 1] = 'seq ' .. self.name .. ' ' .. tostring(obj) .. ' ' .. tostring(p) end, 'sp', 'so')
+            T.SeAppendTw(se, T.DOScale(other, V3(2, 2, 2), 0.25, nil, nil, 1, 0, 0, true))
+            T.SeAppendInterval(se, 0.25)
+            T.SeAppendCallback(se, t, function(self, p) log[#log + 1] = 'cb ' .. self.name .. ' ' .. tostring(p) end, 9)
+            T.TweenerSetId(T.Tof(0, 1, 5), 'slow')
+            slowKilled = T.Kill('slow')
+            noneKilled = T.Kill('none')
+            missingOk = pcall(T.DOMove, nil, V3(1, 0, 0), 1)
+            curveOk = pcall(T.DOCurve, nil, V3(0, 0, 0), V3(0, 0, 0), V3(0, 0, 0), V3(1, 0, 0), 1, 1, 1)");
+        Assert.Equal("false false", Eval("tostring(missingOk) .. ' ' .. tostring(curveOk)"));
+        Assert.Equal("1 0 nil true", Eval("killed .. ' ' .. noneKilled .. ' ' .. tostring(bad) .. ' ' .. tostring(empty ~= nil)"));
+        Assert.Equal("1", Eval("slowKilled"));
+        Assert.Equal(3f, Env.Globals.Get<AnimationCurve>("curve")!.Evaluate(1f), 4);
+        Step(2, 0.25f);
+        Assert.Equal(new Vector3(2, 2, 2), other.Transform.LocalScale);
+        Assert.Equal("done t mover x", Eval("log[1]"));
+        Step(1, 0.25f);
+        Assert.Equal("cb t 9|seq t so sp", Eval("table.concat(log, '|', 2)"));
+        Assert.Equal("3", Eval("#log"));
     }
 
     [Fact]

@@ -39,6 +39,19 @@ public sealed class UIFollowTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Registering_the_same_table_handle_again_keeps_it_usable()
+    {
+        var f = new SceneObject("ui").AddComponent<UIFollowObject>();
+        Env.DoString("t = {}; got = nil; function t.onEnd(self, key) got = tostring(self == t) .. key end");
+        var table = Env.Globals.GetTable("t")!;
+        f.RegisterHandleL(table, "onEnd");
+        f.RegisterHandleL(table, "onEnd");
+        Assert.True(table.IsAlive);
+        f.StartSync();
+        Assert.Equal("trueend", Eval("got"));
+    }
+
+    [Fact]
     public void Losing_the_followed_object_reports_end_once_and_stops()
     {
         var target = new SceneObject("target");

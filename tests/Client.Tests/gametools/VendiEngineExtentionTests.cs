@@ -25,6 +25,23 @@ public sealed class VendiEngineExtentionTests : ClientTestBase
     }
 
     [Fact]
+    public void From_tweens_start_from_their_from_value_whatever_changes_during_the_delay()
+    {
+        var t = new SceneObject("t").Transform;
+        var group = new SceneObject("g", typeof(RectTransform)).AddComponent<CanvasGroup>();
+        t.DOScale(0f, 1f, 0.4f, 0.2f);
+        t.DOScaleX(0f, 2f, 0.4f, 0.2f);
+        group.DOFade(0f, 1f, 0.4f, 0.2f);
+        // Another writer (an older tween, a script) moves the values before the new tweens begin.
+        t.LocalScale = new Vector3(5f);
+        group.Alpha = 0.9f;
+        Step(2, 0.2f);
+        Assert.Equal(0.5f, t.LocalScale.Y, 4);
+        Assert.Equal(1f, t.LocalScale.X, 4);
+        Assert.Equal(0.5f, group.Alpha, 4);
+    }
+
+    [Fact]
     public void Anchor_moves_ignore_z_and_axis_moves_keep_the_other_axes()
     {
         var rt = (RectTransform)new SceneObject("r", typeof(RectTransform)).Transform;
