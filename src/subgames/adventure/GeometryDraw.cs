@@ -15,10 +15,14 @@ public class GeometryDraw : Behaviour
 
     public MeshFilter? m_meshFilter;
 
-    protected override void Start()
+    protected override void Start() => EnsureMeshHolder();
+
+    // A shape drawn before the first frame has already made the holder: it is kept, not doubled.
+    private MeshFilter EnsureMeshHolder()
     {
-        m_meshFilter = SceneObject.AddComponent<MeshFilter>();
-        SceneObject.AddComponent<MeshRenderer>();
+        if (m_meshFilter == null) m_meshFilter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        if (GetComponent<MeshRenderer>() == null) SceneObject.AddComponent<MeshRenderer>();
+        return m_meshFilter;
     }
 
     /// <summary>World position (x, unchanged height, y): the second argument is the world z.</summary>
@@ -111,13 +115,9 @@ public class GeometryDraw : Behaviour
         }
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
-        if (m_meshFilter == null)
-        {
-            m_meshFilter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-            if (GetComponent<MeshRenderer>() == null) SceneObject.AddComponent<MeshRenderer>();
-        }
-        var old = m_meshFilter.SharedMesh;
-        m_meshFilter.SharedMesh = mesh;
+        var filter = EnsureMeshHolder();
+        var old = filter.SharedMesh;
+        filter.SharedMesh = mesh;
         if (old != null && !ReferenceEquals(old, mesh)) Destroy(old);
         return mesh;
     }

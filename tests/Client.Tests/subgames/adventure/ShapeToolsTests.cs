@@ -55,6 +55,17 @@ public class ShapeToolsTests : ClientTestBase
     }
 
     [Fact]
+    public void A_shape_drawn_before_the_first_frame_survives_the_start()
+    {
+        var g = new SceneObject("geo").AddComponent<GeometryDraw>();
+        var mesh = g.DrawCircle(2f);
+        Step();
+        Assert.Single(g.SceneObject.GetComponents<MeshFilter>());
+        Assert.Single(g.SceneObject.GetComponents<MeshRenderer>());
+        Assert.Same(mesh, g.m_meshFilter!.SharedMesh);
+    }
+
+    [Fact]
     public void Set_pos_keeps_the_height()
     {
         var g = Draw();
