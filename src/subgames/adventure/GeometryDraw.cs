@@ -32,10 +32,10 @@ public class GeometryDraw : Behaviour
         Transform.Position = new Vector3(x, p.Y, y);
     }
 
-    /// <summary>A convex polygon from its corners in order, as a zig-zag strip of triangles.</summary>
-    public Mesh? DrawPolygon(Vector3[] vertives)
+    /// <summary>A convex polygon from its corners in order, as a zig-zag strip of triangles (fewer than three corners draw nothing).</summary>
+    public Mesh DrawPolygon(Vector3[]? vertives)
     {
-        if (vertives is null || vertives.Length < 3) return null;
+        vertives ??= Array.Empty<Vector3>();
         int n = vertives.Length;
         var tris = new List<int>();
         for (int i = 0; i <= n - 2; i++)
