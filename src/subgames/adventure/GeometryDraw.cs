@@ -15,10 +15,14 @@ public class GeometryDraw : Behaviour
 
     public MeshFilter? m_meshFilter;
 
-    protected override void Start()
+    protected override void Start() => EnsureMeshHolder();
+
+    // A shape drawn before the first frame has already made the holder: it is kept, not doubled.
+    private MeshFilter EnsureMeshHolder()
     {
-        m_meshFilter = SceneObject.AddComponent<MeshFilter>();
-        SceneObject.AddComponent<MeshRenderer>();
+        if (m_meshFilter == null) m_meshFilter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        if (GetComponent<MeshRenderer>() == null) SceneObject.AddComponent<MeshRenderer>();
+        return m_meshFilter;
     }
 
     /// <summary>World position (x, unchanged height, y): the second argument is the world z.</summary>
@@ -28,10 +32,10 @@ public class GeometryDraw : Behaviour
         Transform.Position = new Vector3(x, p.Y, y);
     }
 
-    /// <summary>A convex polygon from its corners in order, as a zig-zag strip of triangles.</summary>
-    public Mesh? DrawPolygon(Vector3[] vertives)
+    /// <summary>A convex polygon from its corners in order, as a zig-zag strip of triangles (fewer than three corners draw nothing).</summary>
+    public Mesh DrawPolygon(Vector3[]? vertives)
     {
-        if (vertives is null || vertives.Length < 3) return null;
+        vertives ??= Array.Empty<Vector3>();
         int n = vertives.Length;
         var tris = new List<int>();
         for (int i = 0; i <= n - 2; i++)
@@ -111,13 +115,9 @@ public class GeometryDraw : Behaviour
         }
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
-        if (m_meshFilter == null)
-        {
-            m_meshFilter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-            if (GetComponent<MeshRenderer>() == null) SceneObject.AddComponent<MeshRenderer>();
-        }
-        var old = m_meshFilter.SharedMesh;
-        m_meshFilter.SharedMesh = mesh;
+        var filter = EnsureMeshHolder();
+        var old = filter.SharedMesh;
+        filter.SharedMesh = mesh;
         if (old != null && !ReferenceEquals(old, mesh)) Destroy(old);
         return mesh;
     }

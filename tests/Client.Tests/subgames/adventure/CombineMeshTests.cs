@@ -65,4 +65,45 @@ public class CombineMeshTests : ClientTestBase
         Assert.Equal(2, smr.SharedMaterials.Length);
         Assert.Same(coat.SharedMaterials[0], smr.SharedMaterials[0]);
     }
+
+    private void PutBuiltin(string name, string json)
+    {
+        Directory.CreateDirectory(StorageRoots.Builtin);
+        File.WriteAllText(Path.Combine(StorageRoots.Builtin, name + ".prefab"), json);
+    }
+
+    private static string Part(string name) =>
+        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"SkinnedMeshRenderer\",\"fields\":{\"bones\":[{\"ref\":\"bones/hip\",\"component\":\"Transform\"}]}}]}";
+
+    [Fact]
+    public void Without_scene_sources_the_built_in_avatar_and_skeleton_are_copied()
+    {
+        PutBuiltin("FemaleSource", "{\"name\":\"FemaleSource\",\"children\":[{\"name\":\"bones\",\"children\":[{\"name\":\"hip\"}]},"
+            + Part("coat-003") + "," + Part("coat-001") + "," + Part("hair-003") + "]}");
+        PutBuiltin("targetmodel", "{\"name\":\"targetmodel\",\"children\":[{\"name\":\"hip\"},{\"name\":\"spine\"}]}");
+
+        var combine = new SceneObject("combined").AddComponent<CombineMesh>();
+        Step();
+
+        var avatar = combine.tempAvatar!;
+        Assert.False(avatar.ActiveSelf);
+        Assert.Equal("FemaleSource", avatar.Name);
+        Assert.Equal("targetmodel", combine.targetSkeleton!.Name);
+        Assert.Equal(3, combine.allBones.Count); // the skeleton's root, hip and spine
+        Assert.Equal(new[] { "001", "003" }, combine.skinData["coat"].Keys.Order());
+        Assert.Same(avatar, combine.skinData["hair"]["003"].Transform.Parent!.SceneObject);
+        // The type objects made on the skeleton are merged away.
+        Assert.Null(combine.targetSkeleton.Transform.Find("coat"));
+        Assert.NotNull(combine.GetComponent<SkinnedMeshRenderer>());
+    }
+
+    [Fact]
+    public void Missing_built_in_sources_leave_the_behaviour_idle()
+    {
+        var combine = new SceneObject("combined").AddComponent<CombineMesh>();
+        Step();
+        Assert.Null(combine.tempAvatar);
+        Assert.Null(combine.GetComponent<SkinnedMeshRenderer>());
+        Assert.True(Logs.Contains("FemaleSource"));
+    }
 }

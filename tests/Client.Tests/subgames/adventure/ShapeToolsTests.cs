@@ -18,10 +18,16 @@ public class ShapeToolsTests : ClientTestBase
     public void Polygon_is_a_zig_zag_strip()
     {
         var g = Draw();
-        var mesh = g.DrawPolygon(new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1) })!;
+        var mesh = g.DrawPolygon(new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1) });
         Assert.Equal(new[] { 0, 1, 3, 1, 2, 2, 2, 3, 1 }, mesh.Triangles);
         Assert.Same(mesh, g.m_meshFilter!.SharedMesh);
         Assert.NotNull(g.GetComponent<MeshRenderer>());
+
+        // Two corners still replace the shape: one degenerate triangle, nothing to see.
+        var line = g.DrawPolygon(new[] { Vector3.Zero, Vector3.UnitX });
+        Assert.Equal(new[] { 0, 1, 1 }, line.Triangles);
+        Assert.Same(line, g.m_meshFilter.SharedMesh);
+        Assert.Empty(g.DrawPolygon(null).Triangles);
     }
 
     [Fact]
@@ -52,6 +58,17 @@ public class ShapeToolsTests : ClientTestBase
         Assert.Equal(70f, lastAngle, 2);
         Assert.Equal(1f, new Vector2(mesh.Vertices[1].X, mesh.Vertices[1].Z).Length(), 4);
         Assert.Equal(new[] { 0, 3, 1, 2, 3, 0 }, mesh.Triangles[..6]);
+    }
+
+    [Fact]
+    public void A_shape_drawn_before_the_first_frame_survives_the_start()
+    {
+        var g = new SceneObject("geo").AddComponent<GeometryDraw>();
+        var mesh = g.DrawCircle(2f);
+        Step();
+        Assert.Single(g.SceneObject.GetComponents<MeshFilter>());
+        Assert.Single(g.SceneObject.GetComponents<MeshRenderer>());
+        Assert.Same(mesh, g.m_meshFilter!.SharedMesh);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Kelto;
 
 namespace Client.Tests.subgames.boss;
@@ -73,6 +74,41 @@ public class BossCamera2DTests : ClientTestBase
         float w = 10f * map.camera!.Aspect;
         Assert.Equal(20f - w, Pos(map).X, 3);
         Assert.Equal(50f, Pos(map).Z, 3);
+    }
+
+    [Fact]
+    public void A_press_over_UI_blocks_the_wheel_while_the_button_is_held()
+    {
+        var map = Map();
+        // The UI hit test of the mouse mode looks at the screen origin: a panel there is under every press.
+        new SceneObject("EventSystem", typeof(EventSystem));
+        var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        canvas.AddComponent<GraphicRaycaster>();
+        var panel = new SceneObject("panel", typeof(RectTransform));
+        ((RectTransform)panel.Transform).SetParent(canvas.Transform, false);
+        ((RectTransform)panel.Transform).SetValues(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50f, 50f));
+        panel.AddComponent<Image>();
+        Step();
+
+        Input.SetMouseButton(0, true);
+        for (int i = 0; i < 2; i++)
+        {
+            Input.AddScroll(new Vector2(0, -100));
+            Step();
+            Assert.Equal(10f, map.currentScale);
+            Assert.Equal(Vector3.Zero, map.lastPoint);
+        }
+        Input.SetMouseButton(0, false);
+        Input.AddScroll(new Vector2(0, -100));
+        Step();
+        Assert.Equal(14f, map.currentScale);
+
+        // A panel named "WorldPanel" does not count as UI.
+        panel.Name = "WorldPanel";
+        Input.SetMouseButton(0, true);
+        Input.AddScroll(new Vector2(0, 50));
+        Step();
+        Assert.Equal(9f, map.currentScale);
     }
 
     [Fact]
