@@ -175,6 +175,10 @@ public class CameraFocus : CameraVariant
         m_tranFocus = target;
         if (!IsLive(target)) return;
         StopFocus(false, true);
+        // Finishing the running focus may have started another one (a follow camera's way back);
+        // this request replaces it.
+        m_focusType = FocusType.FocusTarget;
+        m_tranFocus = target;
         FocusBegin();
         m_v3FocusDirection = v3Direction;
         m_fFocusDistance = fDistance;

@@ -67,6 +67,8 @@ public class CameraFollow : CameraFocus
     public virtual void FollowImmediate()
     {
         if (m_bFocusing) StopFocus(true, true);
+        // The camera is put at its follow view now: a way back started by that finish has nothing to do.
+        if (m_bFocusing) StopFocus(false, false);
         var t = cacheTransform;
         if (t is null) return;
         var p = GetFollowPosition();

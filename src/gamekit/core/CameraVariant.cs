@@ -61,7 +61,11 @@ public abstract class CameraVariant : GKBehaviour
     /// <summary>The delta of the current callback: the fixed step in fixed mode, else the frame's; unscaled when asked.</summary>
     protected float CurrentDelta(UpdateMode mode)
     {
-        if (mode == UpdateMode.FixedUpdate) return Time.FixedDeltaTime;
+        if (mode == UpdateMode.FixedUpdate)
+        {
+            // Fixed steps are spaced in game time, so one step lasts longer in real time when slowed down.
+            return m_bIgnoreTimeScale && Time.TimeScale > 0f ? Time.FixedDeltaTime / Time.TimeScale : Time.FixedDeltaTime;
+        }
         return m_bIgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
     }
 }

@@ -87,6 +87,14 @@ public sealed class AnimationCollectorTests : KitTestBase
     public void Cover_replaces_runtime_listeners_and_destroy_drops_them()
     {
         var collector = Make((go, groups) => groups.Add(new AnimationGroup { groupName = "g", animations = { Legacy(go, "a", 0.25f, 0f) } }));
+        var marker = new SceneObject("marker");
+        collector.GetAnimationGroup("g")!.onFinished.AddPersistentListener(new Engine.UI.UIPersistentCall
+        {
+            targetObject = marker,
+            method = "SetActive",
+            mode = Engine.UI.UIListenerMode.Bool,
+            boolArgument = false,
+        });
         var first = new List<object?>();
         var second = new List<object?>();
         collector.AddListener("g", first.Add, false);
@@ -95,6 +103,7 @@ public sealed class AnimationCollectorTests : KitTestBase
         Step(2);
         Assert.Empty(first);
         Assert.Single(second);
+        Assert.False(marker.ActiveSelf); // the template's listener stays
         var group = collector.GetAnimationGroup("g")!;
         EngineObject.DestroyImmediate(collector.SceneObject);
         Assert.Equal(0, group.onFinished.RuntimeListenerCount);

@@ -100,4 +100,51 @@ public sealed class CameraRigTests : KitTestBase
         follow.DoUpdate(0.25f);
         Assert.Equal(new Vector3(0, 0, -10), follow.Transform.Position);
     }
+    [Fact]
+    public void A_new_focus_replaces_the_way_back_and_follow_immediate_leaves_no_focus_running()
+    {
+        var follow = Rig<CameraFollow>();
+        var role = new SceneObject("role").Transform;
+        follow.SetFollowTarget(role, true, new Vector3(0, 0, -1), 10, Vector3.Zero, Vector3.Zero); // look-at on
+        follow.repairFocus = true;
+        var a = new SceneObject("a").Transform;
+        a.Position = new Vector3(20, 0, 0);
+        var b = new SceneObject("b").Transform;
+        b.Position = new Vector3(-20, 0, 0);
+        follow.SetFocusTarget(a);
+        follow.SetFocusTarget(b); // finishing the focus on a starts a way back, which this request replaces
+        Assert.Same(b, follow.tranFocus);
+        Assert.False(follow.isRepairing);
+        Assert.Equal(b.Position, follow.GetFocusPosition());
+
+        int succeeded = 0, finished = 0;
+        follow.onFocusSucceed.AddListener(() => succeeded++);
+        follow.onFocusFinished.AddListener(() => finished++);
+        follow.FollowImmediate();
+        Assert.Equal((1, 1), (succeeded, finished));
+        Assert.False(follow.isFocusing);
+        Assert.Equal(new Vector3(0, 0, -10), follow.Transform.Position);
+        Step(16); // 4 s: no stray focus comes back with events of its own
+        Assert.Equal((1, 1), (succeeded, finished));
+        Assert.Equal(new Vector3(0, 0, -10), follow.Transform.Position);
+    }
+
+    [Fact]
+    public void In_the_fixed_step_an_unscaled_rig_moves_by_the_real_length_of_the_step()
+    {
+        Time.FixedDeltaTime = 0.1f;
+        var scaled = Rig<CameraFocus>();
+        var unscaled = Rig<CameraFocus>();
+        foreach (var rig in new[] { scaled, unscaled })
+        {
+            rig.updateMode = CameraVariant.UpdateMode.FixedUpdate;
+            rig.focusVelocity = 1;
+            rig.SetFocusPosition(new Vector3(10, 0, 0));
+        }
+        unscaled.ignoreTimeScale = true;
+        Time.TimeScale = 0.5f;
+        Loop.Step(0.2f); // one fixed step of 0.1 s game time, 0.2 s real time
+        Assert.Equal(1f, scaled.Transform.Position.X, 4);
+        Assert.Equal(2f, unscaled.Transform.Position.X, 4);
+    }
 }

@@ -86,8 +86,8 @@ public sealed class MeshBoundsAndMirrorTests : KitTestBase
     }
 
     [Theory]
-    [InlineData(-3f, true)]   // below the mirror surface, looking up at it
-    [InlineData(4f, false)]   // the other side: the rectangle is flipped and still covered
+    [InlineData(4f, false)]   // on the side the mirror's corners face
+    [InlineData(-3f, true)]   // the other side: the rectangle is flipped and still covered
     public void Mirror_projection_window_is_the_mirror_rectangle(float eyeY, bool nearToMirror)
     {
         var plane = new SceneObject("plane");
@@ -100,12 +100,24 @@ public sealed class MeshBoundsAndMirrorTests : KitTestBase
         mp.setNearClipPlane = nearToMirror;
         Step(1);
         var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
-        foreach (var corner in new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5) })
+        // Lower-left, lower-right and upper-left corners of the window; seen from the other side
+        // the rectangle is flipped top to bottom.
+        float z0 = eyeY > 0 ? -5 : 5;
+        var corners = new (Vector3 world, float x, float y)[]
+        {
+            (new Vector3(-5, 0, z0), -1, -1), (new Vector3(5, 0, z0), 1, -1),
+            (new Vector3(-5, 0, -z0), -1, 1), (new Vector3(5, 0, -z0), 1, 1),
+        };
+        foreach (var (corner, x, y) in corners)
         {
             var clip = Vector4.Transform(new Vector4(corner, 1f), vp);
-            Assert.Equal(1f, MathF.Abs(clip.X / clip.W), 3);
-            Assert.Equal(1f, MathF.Abs(clip.Y / clip.W), 3);
+            Assert.True(clip.W > 0f, $"{corner} is behind the eye");
+            Assert.Equal(x, clip.X / clip.W, 3);
+            Assert.Equal(y, clip.Y / clip.W, 3);
         }
+        // A point beyond the mirror, in the middle of the window, lies inside the depth range.
+        var beyond = Vector4.Transform(new Vector4(new Vector3(0, eyeY < 0 ? 1 : -1, 0), 1f), vp);
+        Assert.InRange(beyond.Z / beyond.W, -1f, 1f);
         float expectedNear = nearToMirror ? MathF.Abs(eyeY) - 0.01f : 0.3f;
         Assert.Equal(expectedNear, cam.NearClipPlane, 4);
     }
