@@ -315,7 +315,8 @@ public sealed class ParticleSystem : Behaviour
     {
         if (Destroyed) return;
         if (_state == PlayState.Playing) return;
-        if (_state == PlayState.Stopped) Restart();
+        // A stopped system, or a paused one whose emission had already ended, starts again from the beginning.
+        if (_state == PlayState.Stopped || !_emitting) Restart();
         _state = PlayState.Playing;
         ParticleSimulation.Track(this);
     }

@@ -98,6 +98,8 @@ public class ParticleSystemTests : EngineTestBase
         Frames(1);
         ps.GetParticles(after);
         Assert.Equal(before[0].Position.Z + 0.125f, after[0].Position.Z, 4);
+        Assert.True(ps.IsEmitting); // its emission had been stopped: playing starts it again
+        Assert.True(ps.ParticleCount > count);
 
         ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         Assert.Equal(0, ps.ParticleCount);
