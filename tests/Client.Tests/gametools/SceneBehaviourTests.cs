@@ -79,6 +79,14 @@ public class SceneBehaviourTests : ClientTestBase
     }
 
     [Fact]
+    public void ClickObject_without_a_camera_logs_a_coloured_error_when_started()
+    {
+        new SceneObject("clicker").AddComponent<ClickObject>();
+        Step();
+        Assert.True(Logs.Contains(LogType.Error, "<color=#AA0000>ClickObject Start error activeCamera == null gameObject = clicker</color>"));
+    }
+
+    [Fact]
     public void LookAtTransfrom_can_drop_the_pitch()
     {
         var go = new SceneObject("looker");
