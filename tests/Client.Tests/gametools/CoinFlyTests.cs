@@ -101,6 +101,20 @@ public class CoinFlyTests : LuaHostTestBase
     }
 
     [Fact]
+    public void A_template_destroyed_during_the_burst_still_lets_every_coin_arrive()
+    {
+        var fly = MakeFly(new Vector3(6f, 0f, 0f));
+        fly.amount = 5;
+        fly.Emit();
+        Step();
+        EngineObject.Destroy(fly.flyObj!);
+        Step(200, 0.05f);
+        Assert.False(fly.run);
+        Assert.Equal(0, fly.SceneObject.Transform.ChildCount);
+        Assert.DoesNotContain(Logs.Lines, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
     public void Emit_without_its_objects_runs_nothing()
     {
         var fly = MakeFly(Vector3.One);
