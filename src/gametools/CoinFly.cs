@@ -107,11 +107,12 @@ public class CoinFly : Behaviour
             if (Vector3.Distance(coin.pos, coin.fromPos) < coin.maxDistance - ignoreDist)
             {
                 if (now < coin.startTime) continue;
-                if (coin.go is null)
+                // A template destroyed during the burst: the coin flies on unseen and still counts.
+                if (coin.go is null && flyObj is not null && flyObj)
                 {
                     var start = fromObj is not null && fromObj ? fromObj.Transform.Position : coin.fromPos;
-                    coin.go = Instantiate(flyObj!, start, Quaternion.Identity, Transform);
-                    coin.go.Transform.LocalScale = flyObj!.Transform.LocalScale;
+                    coin.go = Instantiate(flyObj, start, Quaternion.Identity, Transform);
+                    coin.go.Transform.LocalScale = flyObj.Transform.LocalScale;
                     coin.go.SetActive(true);
                 }
                 if (coin.phase == 2)
@@ -124,7 +125,7 @@ public class CoinFly : Behaviour
                     if (coin.vectorSpeed.Length() < speedThreashold) coin.phase = 2;
                 }
                 coin.pos += coin.vectorSpeed * dt;
-                if (coin.go) coin.go.Transform.Position = coin.pos;
+                if (coin.go is not null && coin.go) coin.go.Transform.Position = coin.pos;
                 coin.vectorSpeed = Mathx.RotateTowards(coin.vectorSpeed, coin.targetPos - coin.pos, rotateSpeed * dt, 0f);
             }
             else

@@ -77,9 +77,9 @@ public class PJShadow : Behaviour
             curCam.OrthographicSize = pj.OrthographicSize;
             curCam.CullingMask = 1 << (Layers.NameToLayer("Unit") & 31);
         }
-        if (useBlur) UseBlur(curCam.SceneObject.GetComponent<BlurDemo>() ?? curCam.SceneObject.AddComponent<BlurDemo>());
     }
 
+    /// <summary>Copies this shadow's blur settings onto a blur effect; the set-up does not attach one by itself.</summary>
     private void UseBlur(BlurDemo blur)
     {
         blur.useBlur = useBlur;

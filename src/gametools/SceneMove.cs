@@ -34,7 +34,8 @@ public class SceneMove : Behaviour
         float step = speed * Time.DeltaTime;
         foreach (var o in objs) o.Translate(new Vector3(0f, 0f, step), Space.Self);
         fMoveLength += step;
-        while (fMoveLength > depth)
+        // A depth of 0 or less has no copy length to recycle by (and would never leave this loop).
+        while (depth > 0 && fMoveLength > depth)
         {
             fMoveLength -= depth;
             var first = objs[0];

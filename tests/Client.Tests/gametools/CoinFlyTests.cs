@@ -70,6 +70,51 @@ public class CoinFlyTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Without_a_mid_point_coins_aim_at_the_destination_before_the_spread()
+    {
+        var fly = MakeFly(new Vector3(10f, 0f, 0f));
+        fly.amount = 100;
+        fly.speedOffset = 0;
+        fly.Emit();
+        foreach (var c in fly.flyList!)
+        {
+            // The spread turns about the world z axis by a whole degree from -25 to 24.
+            float deg = MathF.Atan2(c.vectorSpeed.Y, c.vectorSpeed.X) * Mathx.Rad2Deg;
+            Assert.InRange(deg, -25.001f, 24.001f);
+            Assert.Equal(deg, MathF.Round(deg), 2);
+        }
+    }
+
+    [Fact]
+    public void A_coin_arrives_ignoreDist_short_of_the_straight_line_distance()
+    {
+        var near = MakeFly(new Vector3(10f, 0f, 0f));
+        near.amount = 1;
+        near.ignoreDist = 9;
+        var far = MakeFly(new Vector3(10f, 0f, 0f));
+        far.amount = 1;
+        near.Emit();
+        far.Emit();
+        Step(3, 0.05f); // about 0.7 units a frame: past 1 unit, far from 10
+        Assert.False(near.run);
+        Assert.True(far.run);
+    }
+
+    [Fact]
+    public void A_template_destroyed_during_the_burst_still_lets_every_coin_arrive()
+    {
+        var fly = MakeFly(new Vector3(6f, 0f, 0f));
+        fly.amount = 5;
+        fly.Emit();
+        Step();
+        EngineObject.Destroy(fly.flyObj!);
+        Step(200, 0.05f);
+        Assert.False(fly.run);
+        Assert.Equal(0, fly.SceneObject.Transform.ChildCount);
+        Assert.DoesNotContain(Logs.Lines, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
     public void Emit_without_its_objects_runs_nothing()
     {
         var fly = MakeFly(Vector3.One);

@@ -192,6 +192,7 @@ public class RenderTextureToolsTests : ClientTestBase
         pj.FarClipPlane = 40f;
         var shadow = go.AddComponent<PJShadow>();
         shadow.shadowSize = 0.5f;
+        shadow.useBlur = true; // the set-up itself attaches no blur effect
         Step();
         Assert.Null(lone.curCam);
         Assert.False(PJShadow.isRendering);
@@ -205,6 +206,7 @@ public class RenderTextureToolsTests : ClientTestBase
         Assert.True(cam.Orthographic);
         Assert.Equal((3f, 40f), (cam.OrthographicSize, cam.FarClipPlane));
         Assert.Equal("Custom/ProjectorShader", cam.ReplacementMaterial!.ShaderName);
+        Assert.Null(cam.SceneObject.GetComponent<BlurDemo>());
         Assert.True(Logs.Contains(LogType.Warning, "准备创建500x250的RenderTexture"));
         var tex = shadow.shadowTex;
         EngineObject.Destroy(go);

@@ -34,6 +34,19 @@ public class SceneBehaviourTests : ClientTestBase
     }
 
     [Fact]
+    public void SceneMove_without_a_copy_length_moves_but_never_recycles()
+    {
+        var scenery = new SceneObject("scenery");
+        var mover = new SceneObject("mover").AddComponent<SceneMove>();
+        mover.scene = scenery;
+        mover.depth = 0;
+        mover.speed = 10f;
+        Step(2, 0.1f);
+        Assert.Same(scenery.Transform, mover.objs[0]);
+        Assert.Equal(2f, scenery.Transform.LocalPosition.Z, 3);
+    }
+
+    [Fact]
     public void HoldWorldPos_keeps_the_pose_while_the_parent_moves()
     {
         var parent = new SceneObject("parent");
@@ -76,6 +89,14 @@ public class SceneBehaviourTests : ClientTestBase
         Input.SetMouseButton(0, false);
         Step();
         Assert.False(mode.bDown);
+    }
+
+    [Fact]
+    public void ClickObject_without_a_camera_logs_a_coloured_error_when_started()
+    {
+        new SceneObject("clicker").AddComponent<ClickObject>();
+        Step();
+        Assert.True(Logs.Contains(LogType.Error, "<color=#AA0000>ClickObject Start error activeCamera == null gameObject = clicker</color>"));
     }
 
     [Fact]
