@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Start-up of the rendering side of the engine, called by <see cref="EngineLoop.Create"/>:
-/// template converters for colours, the render step on the loop's render stage, and the camera
+/// template converters for colours and meshes, the render step on the loop's render stage, and the camera
 /// pass (every camera in depth order) as the first of <see cref="RenderPipeline.CameraPasses"/>.
 /// </summary>
 internal static class RenderSystem
@@ -13,6 +13,7 @@ internal static class RenderSystem
     {
         TemplateConverters.Register(typeof(Color), e => ColorJson.Read(e));
         TemplateConverters.Register(typeof(Color32), e => ColorJson.Read32(e));
+        TemplateConverters.Register(typeof(Mesh), e => MeshJson.Read(e));
         Camera.ClearRegistry();
         Renderer.ClearRegistry();
         CullingGroup.ClearRegistry();

@@ -70,6 +70,30 @@ public sealed class SkinnedMeshRendererTests : EngineTestBase
     }
 
     [Fact]
+    public void Templates_carry_meshes_inline_and_refuse_broken_ones()
+    {
+        const string json = """
+        {
+          "name": "part",
+          "components": [
+            { "type": "Engine.SkinnedMeshRenderer", "fields": { "sharedMesh": {
+                "vertices": [[0,0,0],[1,0,0],[0,1,0]], "triangles": [0,1,2], "uv": [[0,0],[1,0],[0,1]],
+                "boneWeights": [[0,1],[0,1],[0,0.5,1,0.5]], "bindPoses": [[1,0,0,0, 0,1,0,0, 0,0,1,0, 0,0,0,1]] } } },
+            { "type": "Engine.MeshFilter", "fields": { "sharedMesh": { "vertices": [[0,0,0]], "triangles": [0,1,2] } } }
+          ]
+        }
+        """;
+        var go = Template.FromJson(json, "part")!.Instantiate();
+        var mesh = go.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!;
+        Assert.Equal(3, mesh.VertexCount);
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.GetTriangles(0));
+        Assert.Equal(0.5f, mesh.BoneWeights[2].Weight1);
+        Assert.Single(mesh.BindPoses);
+        Assert.Null(go.GetComponent<MeshFilter>()!.SharedMesh); // index 2 is outside its one vertex
+        Assert.Contains(Logs.Lines, l => l.Message.Contains("sharedMesh", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Debug_lines_last_one_frame()
     {
         DebugDraw.Line(Vector3.Zero, Vector3.One, Color.red);
