@@ -189,6 +189,18 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
         Assert.Equal(600f, list.contentSize);
         list.SetContentDirty();
         Assert.Equal(620f, list.contentSize);
+
+        // A fresh record from the delegate takes the old one's place and index; the length stays. The
+        // range is measured with its own size (50 + 80 fill the view), then binding gives it the widget's.
+        list.onGetItemInfo = _ => new UIScrollViewItemInfo("row") { preferredHeight = 80 };
+        _shown.Clear();
+        list.RefreshItemInfo(1);
+        Assert.Equal(1, list.listItemInfo![1].actualIndex);
+        Assert.Equal(620f, list.contentSize);
+        Assert.Equal(new[] { 0, 1 }, ShownIndices(list));
+        Assert.Equal(new[] { 0, 1 }, _shown.OrderBy(i => i));
+        Assert.Equal(30f, list.listItemInfo[1].preferredHeight);
+        Assert.Equal(4, _made);
     }
 
     [Fact]
