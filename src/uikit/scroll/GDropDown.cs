@@ -105,6 +105,7 @@ public class GDropDown : UKBehaviour
             if (!int.TryParse(item.SceneObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
             {
                 Log.Error("GDropDown.OnBtnItemClicked: the row name " + item.SceneObject.Name + " is not an index");
+                SetActive(false);
                 return;
             }
             dropDown.SetSelectIndex(index);

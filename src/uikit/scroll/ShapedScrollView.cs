@@ -15,6 +15,29 @@ public class ShapedScrollView : UIFanShapedScrollView
 {
     public delegate void LuaScrollCellIndex(LuaTableRef self, int index, LuaTableRef parent);
 
+    /// <summary>One pooled item; its placed-since-creation flag reads as <see cref="use"/>.</summary>
+    public new class ItemInfo : UIFanShapedScrollView.ItemInfo
+    {
+        public ItemInfo(RectTransform? rectTransform, int initIndex)
+            : base(rectTransform, initIndex)
+        {
+        }
+
+        /// <summary>The item has been placed since it was made.</summary>
+        public bool use { get => used; set => used = value; }
+    }
+
+    /// <summary>Raised with the item's object, its relative index and its actual index (kept for scripts; this view never raises it).</summary>
+    [Serializable]
+    public new class ScrollRenderEvent : UIFanShapedScrollView.ScrollRenderEvent
+    {
+    }
+
+    public ShapedScrollView()
+    {
+        m_onItemRender = new ScrollRenderEvent();
+    }
+
     /// <summary>The Lua-bound behaviour whose table the items get as their parent.</summary>
     public LuvoBehaviour? luaBehaviour;
 
@@ -22,18 +45,20 @@ public class ShapedScrollView : UIFanShapedScrollView
     public Bounds bounds => m_bounds;
 
     /// <summary>The pooled items, in creation order.</summary>
-    public IReadOnlyList<ItemInfo> items => m_listChilds;
+    public IReadOnlyList<UIFanShapedScrollView.ItemInfo> items => m_listChilds;
 
     protected override void OnStepChanged(float fRadian) { }
 
-    protected override void PlaceItem(ItemInfo item, Vector3 localPosition, float scale)
+    protected override UIFanShapedScrollView.ItemInfo NewItemInfo(RectTransform rectTransform, int initIndex) => new ItemInfo(rectTransform, initIndex);
+
+    protected override void PlaceItem(UIFanShapedScrollView.ItemInfo item, Vector3 localPosition, float scale)
     {
         base.PlaceItem(item, localPosition, scale);
         item.localScale = Vector3.One;
     }
 
     /// <summary>Calls the item script's "ScrollCellIndex" with its table, the index and the view's table.</summary>
-    protected override void RenderItem(ItemInfo item, SceneObject go)
+    protected override void RenderItem(UIFanShapedScrollView.ItemInfo item, SceneObject go)
     {
         var cell = go.GetComponent<LuvoBehaviour>();
         if (cell == null || cell.table is not { IsAlive: true } table) return;

@@ -506,6 +506,9 @@ public class UIFanShapedScrollView : UIArcScrollBase
         UpdateItems();
     }
 
+    /// <summary>Wraps a new pooled item object (the record switches it off).</summary>
+    protected virtual ItemInfo NewItemInfo(RectTransform rectTransform, int initIndex) => new(rectTransform, initIndex);
+
     /// <summary>Grows the pool to what the count, spacing and loop setting ask for (it never shrinks here), then places it.</summary>
     protected virtual void UpdateItems()
     {
@@ -517,7 +520,7 @@ public class UIFanShapedScrollView : UIArcScrollBase
             var copy = EngineObject.Instantiate(m_prefab!, Transform, false);
             copy.LocalPosition = Vector3.Zero;
             copy.LocalScale = Vector3.One;
-            var info = new ItemInfo(copy, i);
+            var info = NewItemInfo(copy, i);
             m_listChilds.Add(info);
             m_listSortChilds.Add(info);
             m_dicChilds[i] = info;

@@ -381,7 +381,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         StopMovement();
         UpdateBounds();
         m_PointerStartLocalCursor = Vector2.Zero;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out m_PointerStartLocalCursor))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, eventData.pressEventCamera, out m_PointerStartLocalCursor))
         {
             m_PointerStartLocalCursor = Vector2.Zero;
         }

@@ -772,9 +772,10 @@ public class UIScrollView : UIScrollRect
         try
         {
             Debug(Named(".SetContentDirty"));
-            if (m_LayoutGroup == null && m_Content != null)
+            // The link goes both ways: a group named by the template is told about this view too.
+            if (m_Content != null && (m_LayoutGroup == null || m_LayoutGroup.uiScrollView != this))
             {
-                m_LayoutGroup = m_Content.SceneObject.GetComponent<UIHorizontalOrVerticalLayoutGroup>();
+                if (m_LayoutGroup == null) m_LayoutGroup = m_Content.SceneObject.GetComponent<UIHorizontalOrVerticalLayoutGroup>();
                 if (m_LayoutGroup != null) m_LayoutGroup.uiScrollView = this;
             }
             if (m_ContentSizeFitter == null && m_Content != null) m_ContentSizeFitter = m_Content.SceneObject.GetComponent<ContentSizeFitter>();

@@ -126,6 +126,23 @@ public class GDropDownTests : WidgetTestBase
     }
 
     [Fact]
+    public void ARowWhoseNameIsNotAnIndexIsLoggedAndLeftUnmarked()
+    {
+        MakeEventSystem();
+        var drop = Make("A", "B");
+        drop.CaptionToggle!.isOn = true;
+        Step(3);
+        _changes.Clear();
+        var row = _list.virtualItems.Single(r => r.transform.SceneObject.Name == "1").transform;
+        row.SceneObject.Name = "row";
+        Tap(Centre(row));
+        Assert.True(Logs.Contains(LogType.Error, "GDropDown.OnBtnItemClicked: the row name row is not an index"));
+        Assert.Empty(_changes);
+        Assert.False(row.Find("selected")!.SceneObject.ActiveSelf);
+        Assert.True(drop.CaptionToggle.isOn);
+    }
+
+    [Fact]
     public void ClickingOutsideTheListCloses()
     {
         MakeEventSystem();

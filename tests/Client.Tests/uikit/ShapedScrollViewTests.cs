@@ -74,6 +74,20 @@ public sealed class ShapedScrollViewTests : LuaHostTestBase
     }
 
     [Fact]
+    public void ScriptsSeeTheViewsOwnItemAndEventTypesAndTheUseFlag()
+    {
+        var list = MakeView(withParent: true);
+        Assert.IsType<ShapedScrollView.ScrollRenderEvent>(list.onItemRender);
+        Env.Globals.Set("item", list.items[0]);
+        Env.DoString(@"
+            used = item.use
+            hasTypes = Engine.UI.ShapedScrollView.ItemInfo ~= nil and Engine.UI.ShapedScrollView.ScrollRenderEvent ~= nil
+                and Engine.UI.ShapedScrollView.PI > 3.14");
+        Assert.True(Env.Globals.GetBool("used"));
+        Assert.True(Env.Globals.GetBool("hasTypes"));
+    }
+
+    [Fact]
     public void AMissingParentIsReportedForEachFilledItem()
     {
         var list = MakeView(withParent: false);

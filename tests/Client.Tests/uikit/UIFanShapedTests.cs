@@ -115,6 +115,34 @@ public sealed class UIFanShapedTests : ScrollKitTestBase
     }
 
     [Fact]
+    public void AClampedListStopsAtItsEndUnderTheWheel()
+    {
+        var view = Arc(5, ScrollRect.MovementType.Clamped);
+        // About 57 degrees a turn: the wheel's 5.7-degree turn about the view's origin, times 10.
+        var wheel = new PointerEventData(null) { position = new Vector2(740, 360), scrollDelta = new Vector2(0, 10) };
+        view.OnScroll(wheel);
+        Assert.InRange(view.angle, 50f, 60f);
+        view.OnScroll(wheel);
+        view.OnScroll(wheel);
+        Assert.Equal(120f, view.angle, 2);
+        Step(10);
+        Assert.Equal(120f, view.angle, 2);
+    }
+
+    [Fact]
+    public void ALoopingListWrapsBelowZeroToTheLastIndex()
+    {
+        var view = Arc(20, ScrollRect.MovementType.Elastic);
+        view.loop = true;
+        _rendered.Clear();
+        view.angle = -30f; // one step back: the sequence starts at virtual index -1
+        Assert.Contains(19, ActiveIndices(view));
+        Assert.Contains(19, _rendered.Select(r => r.Actual));
+        Step(20);
+        Assert.Equal(-30f, view.angle, 3); // no ends in loop mode
+    }
+
+    [Fact]
     public void AClockwiseListReturnsElasticallyIntoItsRange()
     {
         var view = Arc(5, ScrollRect.MovementType.Elastic);

@@ -92,6 +92,21 @@ public sealed class UIRoundedTests : ScrollKitTestBase
     }
 
     [Fact]
+    public void AWheelTurnClearsTheCoastAndDoesNotCoastInItsFrame()
+    {
+        var wheel = Wheel(4, out _);
+        wheel.velocity = 5f;
+        float before = wheel.angle;
+        // About 57 degrees: the wheel's 5.7-degree turn about the view's origin, times 10.
+        wheel.OnScroll(new PointerEventData(null) { position = new Vector2(740, 360), scrollDelta = new Vector2(0, 10) });
+        Assert.Equal(0f, wheel.velocity);
+        float turned = wheel.angle;
+        Assert.InRange(turned - before, 50f, 60f);
+        Step();
+        Assert.Equal(turned, wheel.angle, 3);
+    }
+
+    [Fact]
     public void DraggingAnticlockwiseTurnsTheWheelAndItCoastsToAStop()
     {
         var wheel = Wheel(4, out var kids);

@@ -72,7 +72,8 @@ public sealed class UIScrollRectTests : ScrollKitTestBase
         scroll.onEndDrag = _ => ends++;
         Drag(Inside, new Vector2(30, 80));
         Assert.Equal(0f, content.AnchoredPosition.X);
-        Assert.InRange(content.AnchoredPosition.Y, 55f, 80f);
+        // The content follows the finger from the press, not from where the drag threshold was passed.
+        Assert.Equal(80f, content.AnchoredPosition.Y, 3);
         Assert.Equal((1, 1), (begins, ends));
         Assert.Equal(content.AnchoredPosition.Y, scroll.scrollPosition, 3);
     }

@@ -14,7 +14,7 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
     private RectTransform _content = null!;
 
     /// <summary>A 200 x 100 column view over <paramref name="count"/> rows of 30, each made on demand.</summary>
-    private UIScrollView Column(int count = 20, bool group = false)
+    private UIScrollView Column(int count = 20, bool group = false, bool groupFromTemplate = false)
     {
         var canvas = MakeCanvas();
         MakeEventSystem();
@@ -28,6 +28,12 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
             g.childForceExpandHeight = false;
         }
         var list = Add<UIScrollView>(view);
+        if (groupFromTemplate)
+        {
+            // As a scene template does: the view names the group; the group does not name the view.
+            typeof(UIScrollView).GetField("m_LayoutGroup", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .SetValue(list, _content.SceneObject.GetComponent<UIVerticalLayoutGroup>());
+        }
         list.content = _content;
         list.movementAxis = UIScrollRect.MovementAxis.Vertical;
         list.onGetItemInfos = () => Enumerable.Range(0, count).Select(_ => Row()).ToList();
@@ -145,10 +151,12 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
         Assert.Equal("item is null.", Assert.Throws<InvalidOperationException>(list.RefreshAllItemInfos).Message);
     }
 
-    [Fact]
-    public void ALinkedLayoutGroupTakesTheContentLengthFromTheView()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALinkedLayoutGroupTakesTheContentLengthFromTheView(bool groupFromTemplate)
     {
-        var list = Column(group: true);
+        var list = Column(group: true, groupFromTemplate: groupFromTemplate);
         var group = _content.SceneObject.GetComponent<UIVerticalLayoutGroup>()!;
         Assert.Same(list, group.uiScrollView);
         Step();
@@ -189,6 +197,18 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
         Assert.Equal(600f, list.contentSize);
         list.SetContentDirty();
         Assert.Equal(620f, list.contentSize);
+
+        // A fresh record from the delegate takes the old one's place and index; the length stays. The
+        // range is measured with its own size (50 + 80 fill the view), then binding gives it the widget's.
+        list.onGetItemInfo = _ => new UIScrollViewItemInfo("row") { preferredHeight = 80 };
+        _shown.Clear();
+        list.RefreshItemInfo(1);
+        Assert.Equal(1, list.listItemInfo![1].actualIndex);
+        Assert.Equal(620f, list.contentSize);
+        Assert.Equal(new[] { 0, 1 }, ShownIndices(list));
+        Assert.Equal(new[] { 0, 1 }, _shown.OrderBy(i => i));
+        Assert.Equal(30f, list.listItemInfo[1].preferredHeight);
+        Assert.Equal(4, _made);
     }
 
     [Fact]
