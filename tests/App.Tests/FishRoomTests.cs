@@ -17,8 +17,21 @@ public class FishRoomTests : IDisposable
     private const int W = 1280, H = 720;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-fish-room-" + Guid.NewGuid().ToString("N"));
 
+    // The Lua environment belongs to the thread that made it: the test resets it on that thread.
     [Fact]
     public void ClicksOnAFishHitItAndTheCatchRaisesTheScore()
+    {
+        try
+        {
+            ClicksOnAFishHitItAndTheCatchRaisesTheScoreBody();
+        }
+        finally
+        {
+            ResetStatics();
+        }
+    }
+
+    private void ClicksOnAFishHitItAndTheCatchRaisesTheScoreBody()
     {
         using var logs = new LogCapture();
         // Every hit catches: the score must move once a shot reaches a fish.
@@ -50,8 +63,21 @@ public class FishRoomTests : IDisposable
         Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
     }
 
+    // The Lua environment belongs to the thread that made it: the test resets it on that thread.
     [Fact]
     public void FormationsParadeOnTheTextTracksFacingTheCamera()
+    {
+        try
+        {
+            FormationsParadeOnTheTextTracksFacingTheCameraBody();
+        }
+        finally
+        {
+            ResetStatics();
+        }
+    }
+
+    private void FormationsParadeOnTheTextTracksFacingTheCameraBody()
     {
         using var logs = new LogCapture();
         // No single fish: only the formation, which comes a second after entering.
@@ -152,7 +178,6 @@ public class FishRoomTests : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         try
         {
             Directory.Delete(_dir, recursive: true);
