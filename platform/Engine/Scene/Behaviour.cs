@@ -43,6 +43,8 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationQuit() { }
     protected virtual void OnBecameVisible() { }
     protected virtual void OnBecameInvisible() { }
+    /// <summary>The transform's parent (or an ancestor's) is about to change.</summary>
+    protected virtual void OnBeforeTransformParentChanged() { }
     protected virtual void OnTransformParentChanged() { }
     protected virtual void OnTransformChildrenChanged() { }
     protected virtual void OnRectTransformDimensionsChange() { }
@@ -158,6 +160,7 @@ public abstract class Behaviour : Component
                 case Hooks.OnApplicationQuit: OnApplicationQuit(); break;
                 case Hooks.OnBecameVisible: OnBecameVisible(); break;
                 case Hooks.OnBecameInvisible: OnBecameInvisible(); break;
+                case Hooks.OnBeforeTransformParentChanged: OnBeforeTransformParentChanged(); break;
                 case Hooks.OnTransformParentChanged: OnTransformParentChanged(); break;
                 case Hooks.OnTransformChildrenChanged: OnTransformChildrenChanged(); break;
                 case Hooks.OnRectTransformDimensionsChange: OnRectTransformDimensionsChange(); break;

@@ -24,6 +24,7 @@ internal enum Hooks
     OnTransformParentChanged = 1 << 13,
     OnTransformChildrenChanged = 1 << 14,
     OnRectTransformDimensionsChange = 1 << 15,
+    OnBeforeTransformParentChanged = 1 << 16,
 }
 
 internal static class HookTable
@@ -48,6 +49,7 @@ internal static class HookTable
         (Hooks.OnTransformParentChanged, "OnTransformParentChanged", Type.EmptyTypes),
         (Hooks.OnTransformChildrenChanged, "OnTransformChildrenChanged", Type.EmptyTypes),
         (Hooks.OnRectTransformDimensionsChange, "OnRectTransformDimensionsChange", Type.EmptyTypes),
+        (Hooks.OnBeforeTransformParentChanged, "OnBeforeTransformParentChanged", Type.EmptyTypes),
     };
 
     public static Hooks For(Type type) => s_cache.GetOrAdd(type, Compute);

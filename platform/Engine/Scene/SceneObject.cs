@@ -381,6 +381,12 @@ public sealed class SceneObject : EngineObject
         _components.Remove(c);
     }
 
+    internal void NotifyBeforeParentChanged()
+    {
+        SendHook(Hooks.OnBeforeTransformParentChanged);
+        for (int i = 0; i < _transform.ChildCount; i++) _transform.GetChild(i).SceneObject.NotifyBeforeParentChanged();
+    }
+
     internal void NotifyParentChanged()
     {
         SendHook(Hooks.OnTransformParentChanged);

@@ -295,6 +295,8 @@ public class Transform : Component, IEnumerable<Transform>
             Log.Error("SetParent: '" + Name + "' cannot become a child of itself or of its own descendant '" + parent.Name + "'.");
             return;
         }
+        SceneObject.NotifyBeforeParentChanged();
+        if (Destroyed) return;
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (worldPositionStays)

@@ -14,11 +14,8 @@ public class GKBehaviour : Behaviour
         return SceneObject.ActiveInHierarchy && Enabled;
     }
 
-    /// <summary>
-    /// Runs before the transform's parent changes. The engine only reports the change afterwards
-    /// (<see cref="Behaviour"/>'s parent-changed hook), so nothing calls this yet.
-    /// </summary>
-    protected virtual void OnBeforeTransformParentChanged()
+    /// <summary>Runs before the transform's parent changes; nothing by default.</summary>
+    protected override void OnBeforeTransformParentChanged()
     {
     }
 

@@ -9,6 +9,13 @@ public class HierarchyListener : Behaviour
     protected override void OnTransformChildrenChanged() => Notices.Add("children");
 }
 
+public class ParentChangeListener : Behaviour
+{
+    public readonly List<string> Seen = new();
+    protected override void OnBeforeTransformParentChanged() => Seen.Add("before:" + (Transform.Parent?.Name ?? "-"));
+    protected override void OnTransformParentChanged() => Seen.Add("after:" + (Transform.Parent?.Name ?? "-"));
+}
+
 public class TransformTests : EngineTestBase
 {
     private static void Near(Vector3 expected, Vector3 actual) =>
@@ -106,6 +113,24 @@ public class TransformTests : EngineTestBase
         newParent.SetActive(true);
         child.Transform.SetParent(null);
         Assert.Equal(new[] { "parent" }, childListener.Notices);
+    }
+
+    [Fact]
+    public void The_before_parent_change_notice_comes_while_the_old_parent_is_still_there()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(a.Transform);
+        var grandchild = new SceneObject("grandchild");
+        grandchild.Transform.SetParent(child.Transform);
+        var onChild = child.AddComponent<ParentChangeListener>();
+        var onGrandchild = grandchild.AddComponent<ParentChangeListener>();
+        child.Transform.SetParent(b.Transform);
+        Assert.Equal(new[] { "before:a", "after:b" }, onChild.Seen);
+        Assert.Equal(new[] { "before:child", "after:child" }, onGrandchild.Seen);
+        child.Transform.SetParent(b.Transform); // the same parent: nothing changes, no notice
+        Assert.Equal(2, onChild.Seen.Count);
     }
 
     [Fact]
