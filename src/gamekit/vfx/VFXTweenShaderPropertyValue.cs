@@ -193,55 +193,47 @@ public class VFXTweenShaderPropertyValue : VFXTweener
     }
 
     /// <summary>Tweens an integer property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, int value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromInt = comp.m_iValueInt;
-        comp.toInt = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, int value) =>
+        BeginWith(go, propertyType, propertyName, duration, comp =>
+        {
+            comp.fromInt = comp.m_iValueInt;
+            comp.toInt = value;
+        });
 
     /// <summary>Tweens a float property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, float value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromFloat = comp.m_fValueFloat;
-        comp.toFloat = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, float value) =>
+        BeginWith(go, propertyType, propertyName, duration, comp =>
+        {
+            comp.fromFloat = comp.m_fValueFloat;
+            comp.toFloat = value;
+        });
 
     /// <summary>Tweens a colour property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Color value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromColor = comp.m_colValueColor;
-        comp.toColor = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Color value) =>
+        BeginWith(go, propertyType, propertyName, duration, comp =>
+        {
+            comp.fromColor = comp.m_colValueColor;
+            comp.toColor = value;
+        });
 
     /// <summary>Tweens a vector property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Vector4 value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromVector = comp.m_v4ValueVector;
-        comp.toVector = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Vector4 value) =>
+        BeginWith(go, propertyType, propertyName, duration, comp =>
+        {
+            comp.fromVector = comp.m_v4ValueVector;
+            comp.toVector = value;
+        });
 
-    private static VFXTweenShaderPropertyValue? Prepare(SceneObject go, PropertyType propertyType, string propertyName, float duration)
+    /// <summary>Takes the component through the tween engine's starter, names the property, sets the ends and plays forward.</summary>
+    private static VFXTweenShaderPropertyValue? BeginWith(SceneObject go, PropertyType propertyType, string propertyName, float duration,
+        Action<VFXTweenShaderPropertyValue> setEnds)
     {
         var comp = Begin<VFXTweenShaderPropertyValue>(go, duration, 0f);
         if (comp == null) return null;
         comp.propertyName = propertyName;
         comp.propertyType = propertyType;
+        setEnds(comp);
+        comp.PlayForward();
         return comp;
     }
 }
