@@ -61,23 +61,9 @@ public class VFXTweenShaderPropertyValue : VFXTweener
         }
     }
 
-    public Material? graphicCacheMaterial
-    {
-        get
-        {
-            if (m_graphicCacheMaterial == null) ShaderPropertyWriter.Cache(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial);
-            return m_graphicCacheMaterial;
-        }
-    }
+    public Material? graphicCacheMaterial => ShaderPropertyWriter.Cached(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial, copy: true);
 
-    public Material? graphicCacheSharedMaterial
-    {
-        get
-        {
-            if (m_graphicCacheSharedMaterial == null) ShaderPropertyWriter.Cache(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial);
-            return m_graphicCacheSharedMaterial;
-        }
-    }
+    public Material? graphicCacheSharedMaterial => ShaderPropertyWriter.Cached(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial, copy: false);
 
     public bool useShared
     {
