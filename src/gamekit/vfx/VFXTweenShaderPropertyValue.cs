@@ -180,35 +180,19 @@ public class VFXTweenShaderPropertyValue : VFXTweener
 
     /// <summary>Tweens an integer property from the value this component last wrote to <paramref name="value"/>.</summary>
     public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, int value) =>
-        BeginWith(go, propertyType, propertyName, duration, comp =>
-        {
-            comp.fromInt = comp.m_iValueInt;
-            comp.toInt = value;
-        });
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromInt, c.toInt) = (c.m_iValueInt, value));
 
     /// <summary>Tweens a float property from the value this component last wrote to <paramref name="value"/>.</summary>
     public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, float value) =>
-        BeginWith(go, propertyType, propertyName, duration, comp =>
-        {
-            comp.fromFloat = comp.m_fValueFloat;
-            comp.toFloat = value;
-        });
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromFloat, c.toFloat) = (c.m_fValueFloat, value));
 
     /// <summary>Tweens a colour property from the value this component last wrote to <paramref name="value"/>.</summary>
     public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Color value) =>
-        BeginWith(go, propertyType, propertyName, duration, comp =>
-        {
-            comp.fromColor = comp.m_colValueColor;
-            comp.toColor = value;
-        });
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromColor, c.toColor) = (c.m_colValueColor, value));
 
     /// <summary>Tweens a vector property from the value this component last wrote to <paramref name="value"/>.</summary>
     public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Vector4 value) =>
-        BeginWith(go, propertyType, propertyName, duration, comp =>
-        {
-            comp.fromVector = comp.m_v4ValueVector;
-            comp.toVector = value;
-        });
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromVector, c.toVector) = (c.m_v4ValueVector, value));
 
     /// <summary>Takes the component through the tween engine's starter, names the property, sets the ends and plays forward.</summary>
     private static VFXTweenShaderPropertyValue? BeginWith(SceneObject go, PropertyType propertyType, string propertyName, float duration,
