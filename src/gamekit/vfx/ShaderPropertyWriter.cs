@@ -62,6 +62,13 @@ internal static class ShaderPropertyWriter
         copy = new Material(current) { Name = current.Name + CopySuffix };
     }
 
+    /// <summary>The copy (<paramref name="copy"/> set) or the base material, after the caching step when that one is still empty.</summary>
+    public static Material? Cached(Graphic? graphic, ref Material? copyMaterial, ref Material? baseMaterial, bool copy)
+    {
+        if ((copy ? copyMaterial : baseMaterial) == null) Cache(graphic, ref copyMaterial, ref baseMaterial);
+        return copy ? copyMaterial : baseMaterial;
+    }
+
     /// <summary>Renderer: clears its block when shared. Graphic: gives it the base material or the copy.</summary>
     public static void UpdateMaterial(Renderer? renderer, Graphic? graphic, bool useShared, Material? copy, Material? baseMaterial)
     {

@@ -57,23 +57,9 @@ public class VFXShaderPropertyValue : VKBehaviour
         }
     }
 
-    public Material? graphicCacheMaterial
-    {
-        get
-        {
-            if (mGraphicCacheMaterial == null) ShaderPropertyWriter.Cache(graphic, ref mGraphicCacheMaterial, ref mGraphicCacheSharedMaterial);
-            return mGraphicCacheMaterial;
-        }
-    }
+    public Material? graphicCacheMaterial => ShaderPropertyWriter.Cached(graphic, ref mGraphicCacheMaterial, ref mGraphicCacheSharedMaterial, copy: true);
 
-    public Material? graphicCacheSharedMaterial
-    {
-        get
-        {
-            if (mGraphicCacheSharedMaterial == null) ShaderPropertyWriter.Cache(graphic, ref mGraphicCacheMaterial, ref mGraphicCacheSharedMaterial);
-            return mGraphicCacheSharedMaterial;
-        }
-    }
+    public Material? graphicCacheSharedMaterial => ShaderPropertyWriter.Cached(graphic, ref mGraphicCacheMaterial, ref mGraphicCacheSharedMaterial, copy: false);
 
     /// <summary>Write the shared material (always while the game is not running); setting it re-applies the materials.</summary>
     public bool useShared

@@ -61,23 +61,9 @@ public class VFXTweenShaderPropertyValue : VFXTweener
         }
     }
 
-    public Material? graphicCacheMaterial
-    {
-        get
-        {
-            if (m_graphicCacheMaterial == null) ShaderPropertyWriter.Cache(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial);
-            return m_graphicCacheMaterial;
-        }
-    }
+    public Material? graphicCacheMaterial => ShaderPropertyWriter.Cached(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial, copy: true);
 
-    public Material? graphicCacheSharedMaterial
-    {
-        get
-        {
-            if (m_graphicCacheSharedMaterial == null) ShaderPropertyWriter.Cache(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial);
-            return m_graphicCacheSharedMaterial;
-        }
-    }
+    public Material? graphicCacheSharedMaterial => ShaderPropertyWriter.Cached(graphic, ref m_graphicCacheMaterial, ref m_graphicCacheSharedMaterial, copy: false);
 
     public bool useShared
     {
@@ -193,55 +179,31 @@ public class VFXTweenShaderPropertyValue : VFXTweener
     }
 
     /// <summary>Tweens an integer property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, int value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromInt = comp.m_iValueInt;
-        comp.toInt = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, int value) =>
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromInt, c.toInt) = (c.m_iValueInt, value));
 
     /// <summary>Tweens a float property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, float value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromFloat = comp.m_fValueFloat;
-        comp.toFloat = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, float value) =>
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromFloat, c.toFloat) = (c.m_fValueFloat, value));
 
     /// <summary>Tweens a colour property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Color value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromColor = comp.m_colValueColor;
-        comp.toColor = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Color value) =>
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromColor, c.toColor) = (c.m_colValueColor, value));
 
     /// <summary>Tweens a vector property from the value this component last wrote to <paramref name="value"/>.</summary>
-    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Vector4 value)
-    {
-        var comp = Prepare(go, propertyType, propertyName, duration);
-        if (comp == null) return null;
-        comp.fromVector = comp.m_v4ValueVector;
-        comp.toVector = value;
-        comp.PlayForward();
-        return comp;
-    }
+    public static VFXTweenShaderPropertyValue? Begin(SceneObject go, PropertyType propertyType, string propertyName, float duration, Vector4 value) =>
+        BeginWith(go, propertyType, propertyName, duration, c => (c.fromVector, c.toVector) = (c.m_v4ValueVector, value));
 
-    private static VFXTweenShaderPropertyValue? Prepare(SceneObject go, PropertyType propertyType, string propertyName, float duration)
+    /// <summary>Takes the component through the tween engine's starter, names the property, sets the ends and plays forward.</summary>
+    private static VFXTweenShaderPropertyValue? BeginWith(SceneObject go, PropertyType propertyType, string propertyName, float duration,
+        Action<VFXTweenShaderPropertyValue> setEnds)
     {
         var comp = Begin<VFXTweenShaderPropertyValue>(go, duration, 0f);
         if (comp == null) return null;
         comp.propertyName = propertyName;
         comp.propertyType = propertyType;
+        setEnds(comp);
+        comp.PlayForward();
         return comp;
     }
 }

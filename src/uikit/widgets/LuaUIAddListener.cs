@@ -80,53 +80,65 @@ public static class LuaUIAddListener
         return new Binding(luaTable, luaFunc, go);
     }
 
+    /// <summary>Adds the call to the event, after removing every listener it had when <paramref name="bCover"/> is set.</summary>
+    private static void Listen(UIEvent ev, Action call, bool bCover)
+    {
+        if (bCover) ev.RemoveAllListeners();
+        ev.AddListener(call);
+    }
+
+    private static void Listen<T>(UIEvent<T> ev, Action<T> call, bool bCover)
+    {
+        if (bCover) ev.RemoveAllListeners();
+        ev.AddListener(call);
+    }
+
+    private static void Listen<T0, T1>(UIEvent<T0, T1> ev, Action<T0, T1> call, bool bCover)
+    {
+        if (bCover) ev.RemoveAllListeners();
+        ev.AddListener(call);
+    }
+
     public static void OnClickButton(Button? btn, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(btn, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) btn!.onClick.RemoveAllListeners();
-        btn!.onClick.AddListener(binding.Call);
+        Listen(btn!.onClick, binding.Call, bCover);
     }
 
     public static void OnValueChangedToggle(Toggle? toggle, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(toggle, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) toggle!.onValueChanged.RemoveAllListeners();
-        toggle!.onValueChanged.AddListener(binding.Call<bool>);
+        Listen(toggle!.onValueChanged, binding.Call<bool>, bCover);
     }
 
     public static void OnValueChangedSlider(Slider? slider, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(slider, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) slider!.onValueChanged.RemoveAllListeners();
-        slider!.onValueChanged.AddListener(binding.Call<float>);
+        Listen(slider!.onValueChanged, binding.Call<float>, bCover);
     }
 
     public static void OnValueChangedScrollbar(Scrollbar? scrollbar, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(scrollbar, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) scrollbar!.onValueChanged.RemoveAllListeners();
-        scrollbar!.onValueChanged.AddListener(binding.Call<float>);
+        Listen(scrollbar!.onValueChanged, binding.Call<float>, bCover);
     }
 
     public static void OnValueChangedDropdown(Dropdown? dropdown, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(dropdown, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) dropdown!.onValueChanged.RemoveAllListeners();
-        dropdown!.onValueChanged.AddListener(binding.Call<int>);
+        Listen(dropdown!.onValueChanged, binding.Call<int>, bCover);
     }
 
     public static void OnValueChangedInput(InputField? input, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(input, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) input!.onValueChanged.RemoveAllListeners();
-        input!.onValueChanged.AddListener(binding.Call<string>);
+        Listen(input!.onValueChanged, binding.Call<string>, bCover);
     }
 
     public static void OnEndEditInput(InputField? input, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(input, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) input!.onEndEdit.RemoveAllListeners();
-        input!.onEndEdit.AddListener(binding.Call<string>);
+        Listen(input!.onEndEdit, binding.Call<string>, bCover);
     }
 
     /// <summary>Sets the field's validation to the Lua function (replacing any previous one); <paramref name="bCover"/> is not used.</summary>
@@ -139,22 +151,19 @@ public static class LuaUIAddListener
     public static void OnValueChangedScrollRect(ScrollRect? scrollRect, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(scrollRect, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) scrollRect!.onValueChanged.RemoveAllListeners();
-        scrollRect!.onValueChanged.AddListener(binding.Call<Vector2>);
+        Listen(scrollRect!.onValueChanged, binding.Call<Vector2>, bCover);
     }
 
     public static void OnValueChangedScrollView(ScrollView? scrollView, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(scrollView, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) scrollView!.onValueChanged.RemoveAllListeners();
-        scrollView!.onValueChanged.AddListener(binding.Call<Vector2>);
+        Listen(scrollView!.onValueChanged, binding.Call<Vector2>, bCover);
     }
 
     public static void OnItemRenderScrollView(ScrollView? scrollView, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(scrollView, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) scrollView!.onItemRender.RemoveAllListeners();
-        scrollView!.onItemRender.AddListener(binding.CallItem);
+        Listen(scrollView!.onItemRender, binding.CallItem, bCover);
     }
 
     public static void OnCullStateChangedText(Text? text, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover) =>
@@ -169,8 +178,7 @@ public static class LuaUIAddListener
     private static void OnCullStateChanged(MaskableGraphic? graphic, LuaTableRef? luaTable, LuaFunctionRef? luaFunc, bool bCover)
     {
         if (Bind(graphic, luaTable, luaFunc) is not { } binding) return;
-        if (bCover) graphic!.onCullStateChanged.RemoveAllListeners();
-        graphic!.onCullStateChanged.AddListener(binding.Call<bool>);
+        Listen(graphic!.onCullStateChanged, binding.Call<bool>, bCover);
     }
 
     // ---- drop-down options ------------------------------------------------------------------------

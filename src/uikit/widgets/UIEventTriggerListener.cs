@@ -129,6 +129,12 @@ public class UIEventTriggerListener : EventTrigger
         handler?.Invoke(SceneObject, eventData);
     }
 
+    /// <summary>Lets a pointer or drag event through only while the selectable is interactable.</summary>
+    private void RaisePointerIfInteractable(EventTriggerType type, PointerEventData eventData)
+    {
+        if (interactable) RaisePointer(type, eventData);
+    }
+
     /// <summary>Calls the click delegate.</summary>
     protected virtual void RaiseClick() => onClick?.Invoke(SceneObject);
 
@@ -156,15 +162,9 @@ public class UIEventTriggerListener : EventTrigger
         OnHover(SceneObject, false);
     }
 
-    public override void OnDrag(PointerEventData eventData)
-    {
-        if (interactable) RaisePointer(EventTriggerType.Drag, eventData);
-    }
+    public override void OnDrag(PointerEventData eventData) => RaisePointerIfInteractable(EventTriggerType.Drag, eventData);
 
-    public override void OnDrop(PointerEventData eventData)
-    {
-        if (interactable) RaisePointer(EventTriggerType.Drop, eventData);
-    }
+    public override void OnDrop(PointerEventData eventData) => RaisePointerIfInteractable(EventTriggerType.Drop, eventData);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -197,10 +197,7 @@ public class UIEventTriggerListener : EventTrigger
         OnSelect(SceneObject, false);
     }
 
-    public override void OnScroll(PointerEventData eventData)
-    {
-        if (interactable) RaisePointer(EventTriggerType.Scroll, eventData);
-    }
+    public override void OnScroll(PointerEventData eventData) => RaisePointerIfInteractable(EventTriggerType.Scroll, eventData);
 
     public override void OnMove(AxisEventData eventData)
     {
@@ -209,15 +206,9 @@ public class UIEventTriggerListener : EventTrigger
 
     public override void OnUpdateSelected(BaseEventData eventData) => RaiseBase(EventTriggerType.UpdateSelected, eventData);
 
-    public override void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        if (interactable) RaisePointer(EventTriggerType.InitializePotentialDrag, eventData);
-    }
+    public override void OnInitializePotentialDrag(PointerEventData eventData) => RaisePointerIfInteractable(EventTriggerType.InitializePotentialDrag, eventData);
 
-    public override void OnBeginDrag(PointerEventData eventData)
-    {
-        if (interactable) RaisePointer(EventTriggerType.BeginDrag, eventData);
-    }
+    public override void OnBeginDrag(PointerEventData eventData) => RaisePointerIfInteractable(EventTriggerType.BeginDrag, eventData);
 
     public override void OnEndDrag(PointerEventData eventData) => RaisePointer(EventTriggerType.EndDrag, eventData);
 

@@ -17,9 +17,7 @@ public class UIMultiResolutionAdapter : UKBehaviour, IRegister, IAdapt, ILayoutI
         set
         {
             m_listAdapterInfo = value ?? new List<AdapterInfo>();
-            if (!m_bRegistered || !m_bStart) return;
-            m_bDirty = true;
-            Adapt();
+            if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
         }
     }
 
@@ -59,9 +57,7 @@ public class UIMultiResolutionAdapter : UKBehaviour, IRegister, IAdapt, ILayoutI
 
     public virtual void SetDirty()
     {
-        if (!m_bRegistered || !m_bStart) return;
-        m_bDirty = true;
-        Adapt();
+        if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
     }
 
     /// <summary>The first entry whose range holds the aspect ratio (both ends inclusive); <see cref="AdapterInfo.Empty"/> when none does.</summary>
@@ -82,9 +78,7 @@ public class UIMultiResolutionAdapter : UKBehaviour, IRegister, IAdapt, ILayoutI
     {
         base.Start();
         m_bStart = true;
-        if (!m_bRegistered) return;
-        m_bDirty = true;
-        Adapt();
+        if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
     }
 
     protected override void OnDestroy() => Unregister();

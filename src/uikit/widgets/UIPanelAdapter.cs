@@ -31,9 +31,7 @@ public class UIPanelAdapter : UKBehaviour, IRegister, IAdapt
         set
         {
             m_adaptBorder = value;
-            if (!m_bRegistered || !m_bStart) return;
-            m_bDirty = true;
-            Adapt();
+            if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
         }
     }
 
@@ -57,9 +55,7 @@ public class UIPanelAdapter : UKBehaviour, IRegister, IAdapt
 
     public virtual void SetDirty()
     {
-        if (!m_bRegistered || !m_bStart) return;
-        m_bDirty = true;
-        Adapt();
+        if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
     }
 
     public virtual void Adapt()
@@ -97,9 +93,7 @@ public class UIPanelAdapter : UKBehaviour, IRegister, IAdapt
     {
         base.Start();
         m_bStart = true;
-        if (!m_bRegistered) return;
-        m_bDirty = true;
-        Adapt();
+        if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
     }
 
     protected override void OnDestroy() => Unregister();

@@ -92,4 +92,12 @@ internal static class AdapterGuard
         dirty = false;
         return true;
     }
+
+    /// <summary>Registered and started: marks the adapter dirty and answers true (the caller then adapts).</summary>
+    public static bool MarkDirty(bool registered, bool started, ref bool dirty)
+    {
+        if (!registered || !started) return false;
+        dirty = true;
+        return true;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace GameKit.TaviKit;
 
@@ -42,47 +43,38 @@ public class UISpringPositionAxis : UKBehaviour
         float dt = ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         int a = axis;
         float k = SpringLerp(m_fStrength, dt);
+        RectTransform? rt = null;
         if (useAnchoredPosition)
         {
-            var rt = cacheRectTransform;
+            rt = cacheRectTransform;
             if (rt is null) return;
-            var t = new Vector2(m_v3Target.X, m_v3Target.Y);
-            var p = rt.AnchoredPosition;
-            if (m_fThreshold == 0f) m_fThreshold = (t - p).LengthSquared() * 0.00001f;
-            if (a == 0) p.X = Mathx.Lerp(p.X, t.X, k);
-            else if (a == 1) p.Y = Mathx.Lerp(p.Y, t.Y, k);
-            else p = Mathx.Lerp(p, t, k);
-            rt.AnchoredPosition = p;
-            if (m_fThreshold >= (t - rt.AnchoredPosition).LengthSquared())
-            {
-                var snap = rt.AnchoredPosition;
-                if (a == 0) snap.X = t.X;
-                else if (a == 1) snap.Y = t.Y;
-                else snap = t;
-                rt.AnchoredPosition = snap;
-                Enabled = false;
-            }
         }
-        else
+        // In anchored space the target's z is not used and the point moves in the rect's plane.
+        var t = rt is null ? m_v3Target : new Vector3(m_v3Target.X, m_v3Target.Y, 0f);
+        var p = ReadPosition(rt);
+        if (m_fThreshold == 0f) m_fThreshold = (t - p).LengthSquared() * 0.00001f;
+        if (a == 0) p.X = Mathx.Lerp(p.X, t.X, k);
+        else if (a == 1) p.Y = Mathx.Lerp(p.Y, t.Y, k);
+        else p = Mathx.Lerp(p, t, k);
+        WritePosition(rt, p);
+        if (m_fThreshold >= (t - ReadPosition(rt)).LengthSquared())
         {
-            var tr = Transform;
-            var t = m_v3Target;
-            var p = tr.LocalPosition;
-            if (m_fThreshold == 0f) m_fThreshold = (t - p).LengthSquared() * 0.00001f;
-            if (a == 0) p.X = Mathx.Lerp(p.X, t.X, k);
-            else if (a == 1) p.Y = Mathx.Lerp(p.Y, t.Y, k);
-            else p = Mathx.Lerp(p, t, k);
-            tr.LocalPosition = p;
-            if (m_fThreshold >= (t - tr.LocalPosition).LengthSquared())
-            {
-                var snap = tr.LocalPosition;
-                if (a == 0) snap.X = t.X;
-                else if (a == 1) snap.Y = t.Y;
-                else snap = t;
-                tr.LocalPosition = snap;
-                Enabled = false;
-            }
+            var snap = ReadPosition(rt);
+            if (a == 0) snap.X = t.X;
+            else if (a == 1) snap.Y = t.Y;
+            else snap = t;
+            WritePosition(rt, snap);
+            Enabled = false;
         }
+    }
+
+    /// <summary>The anchored position (z 0) with a rect, else the local position.</summary>
+    private Vector3 ReadPosition(RectTransform? rt) => rt is null ? Transform.LocalPosition : new Vector3(rt.AnchoredPosition, 0f);
+
+    private void WritePosition(RectTransform? rt, Vector3 p)
+    {
+        if (rt is null) Transform.LocalPosition = p;
+        else rt.AnchoredPosition = new Vector2(p.X, p.Y);
     }
 
     /// <summary>Starts (or retargets) the spring of <paramref name="go"/> toward <paramref name="pos"/>.</summary>

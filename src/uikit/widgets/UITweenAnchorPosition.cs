@@ -33,9 +33,13 @@ public class UITweenAnchorPosition : UITweener
 
     public override void SetCurrentValueToEnd() => value = to;
 
-    public static UITweenAnchorPosition? Begin(SceneObject go, float duration, Vector2 pos)
+    public static UITweenAnchorPosition? Begin(SceneObject go, float duration, Vector2 pos) =>
+        BeginTo<UITweenAnchorPosition>(go, duration, pos);
+
+    /// <summary>Starts a <typeparamref name="T"/> on <paramref name="go"/> from its current point to <paramref name="pos"/>.</summary>
+    protected static T? BeginTo<T>(SceneObject go, float duration, Vector2 pos) where T : UITweenAnchorPosition
     {
-        var comp = Begin<UITweenAnchorPosition>(go, duration, 0f);
+        var comp = Begin<T>(go, duration, 0f);
         if (comp is null) return null;
         comp.from = comp.value;
         comp.to = pos;

@@ -13,13 +13,6 @@ public class UITweenAnchorPositionX : UITweenAnchorPositionAxis
         set => m_iAxis = value;
     }
 
-    public static UITweenAnchorPositionX? Begin(SceneObject go, Vector2 pos, float duration)
-    {
-        var comp = Begin<UITweenAnchorPositionX>(go, duration, 0f);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = pos;
-        comp.PlayForward();
-        return comp;
-    }
+    public static UITweenAnchorPositionX? Begin(SceneObject go, Vector2 pos, float duration) =>
+        BeginTo<UITweenAnchorPositionX>(go, duration, pos);
 }

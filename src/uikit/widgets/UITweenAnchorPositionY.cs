@@ -13,13 +13,6 @@ public class UITweenAnchorPositionY : UITweenAnchorPositionAxis
         set => m_iAxis = value;
     }
 
-    public static UITweenAnchorPositionY? Begin(SceneObject go, Vector2 pos, float duration)
-    {
-        var comp = Begin<UITweenAnchorPositionY>(go, duration, 0f);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = pos;
-        comp.PlayForward();
-        return comp;
-    }
+    public static UITweenAnchorPositionY? Begin(SceneObject go, Vector2 pos, float duration) =>
+        BeginTo<UITweenAnchorPositionY>(go, duration, pos);
 }

@@ -56,9 +56,7 @@ public class UIWidgetAdapter : UKBehaviour, IRegister, IAdapt, ILayoutIgnorer
 
     public virtual void SetDirty()
     {
-        if (!m_bRegistered || !m_bStart) return;
-        m_bDirty = true;
-        Adapt();
+        if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
     }
 
     public virtual AdaptMode horizontalAdaptMode
@@ -104,9 +102,7 @@ public class UIWidgetAdapter : UKBehaviour, IRegister, IAdapt, ILayoutIgnorer
     /// <summary>When registered and started: marks dirty and adapts at once.</summary>
     protected void Readapt()
     {
-        if (!m_bRegistered || !m_bStart) return;
-        m_bDirty = true;
-        Adapt();
+        if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
     }
 
     /// <summary>Takes the designed size and anchored position.</summary>
@@ -200,9 +196,7 @@ public class UIWidgetAdapter : UKBehaviour, IRegister, IAdapt, ILayoutIgnorer
         base.Start();
         m_bStart = true;
         Init();
-        if (!m_bRegistered) return;
-        m_bDirty = true;
-        Adapt();
+        if (AdapterGuard.MarkDirty(m_bRegistered, m_bStart, ref m_bDirty)) Adapt();
     }
 
     protected override void OnDestroy() => Unregister();

@@ -35,6 +35,24 @@ public sealed class UISpringLayoutTests : ScrollKitTestBase
     }
 
     [Fact]
+    public void AnAnchoredSpringOnAllAxesIgnoresTheTargetsDepth()
+    {
+        var canvas = MakeCanvas();
+        var rt = MakeRect("R", canvas.Transform, Vector2.Zero, new Vector2(10, 10));
+        rt.LocalPosition = new Vector3(rt.LocalPosition.X, rt.LocalPosition.Y, 7f);
+        var spring = UISpringPositionAxis.Begin(rt.SceneObject, new Vector3(30, -40, 500), 2, 10f)!;
+        spring.useAnchoredPosition = true;
+        Step(1, 0.05f);
+        Assert.True(spring.Enabled);
+        Assert.InRange(rt.AnchoredPosition.X, 0.1f, 29.9f);
+        Assert.Equal(-4f / 3f * rt.AnchoredPosition.X, rt.AnchoredPosition.Y, 3);
+        Step(300, 0.05f);
+        Assert.False(spring.Enabled);
+        Assert.Equal(new Vector2(30, -40), rt.AnchoredPosition);
+        Assert.Equal(7f, rt.LocalPosition.Z);
+    }
+
+    [Fact]
     public void TheAxisFormFindsAnXSpringAndTheFirstThresholdStays()
     {
         var canvas = MakeCanvas();
