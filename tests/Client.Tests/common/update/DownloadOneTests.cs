@@ -50,7 +50,8 @@ public class DownloadOneTests : UpdateLoopTest
         var (one, o) = NewDownloader();
 
         one.StartDown(srv.Url(Rel), dest);
-        Assert.Equal(DownloadOne.ST.ST_DPLUS, one.m_iState);
+        // The address lookup runs on a worker and may already have answered.
+        Assert.Contains(one.m_iState, new[] { DownloadOne.ST.ST_DPLUS, DownloadOne.ST.ST_GET_FILE_LEN });
         Run(one);
 
         Assert.Equal(1, o.Successes);
