@@ -246,6 +246,49 @@ public static class ScrollRectMath
         view.AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Whether the content is larger than the view on <paramref name="axis"/> (always, outside play mode).</summary>
+    public static bool ScrollingNeeded(Bounds view, Bounds content, int axis) =>
+        !Application.IsPlaying || Axis(content.Size, axis) > Axis(view.Size, axis) + 0.01f;
+
+    /// <summary>
+    /// The horizontal layout pass for bars that expand the viewport: the view fills its parent, then gives up
+    /// <paramref name="vRoom"/> of its width while the vertical bar is needed and <paramref name="hRoom"/> of its
+    /// height while the horizontal bar is; the content's layout is rebuilt and both boxes recomputed on the way
+    /// (the content fitted to the view with <paramref name="fitContent"/>, else as it stands).
+    /// </summary>
+    public static void ExpandViewport(ref DrivenRectTransformTracker tracker, EngineObject driver, RectTransform view, RectTransform? content, Vector3[] corners,
+        bool fitContent, bool hExpand, bool vExpand, float hRoom, float vRoom, ref Bounds viewBounds, ref Bounds contentBounds)
+    {
+        if (!hExpand && !vExpand) return;
+        FillParent(ref tracker, driver, view);
+        if (content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Recompute(view, content, corners, fitContent, out viewBounds, out contentBounds);
+        if (vExpand && ScrollingNeeded(viewBounds, contentBounds, 1))
+        {
+            view.SizeDelta = new Vector2(-vRoom, view.SizeDelta.Y);
+            if (content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            Recompute(view, content, corners, fitContent, out viewBounds, out contentBounds);
+        }
+        if (hExpand && ScrollingNeeded(viewBounds, contentBounds, 0))
+        {
+            view.SizeDelta = new Vector2(view.SizeDelta.X, -hRoom);
+            Recompute(view, content, corners, fitContent, out viewBounds, out contentBounds);
+        }
+        if (vExpand && ScrollingNeeded(viewBounds, contentBounds, 1) && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
+            view.SizeDelta = new Vector2(-vRoom, view.SizeDelta.Y);
+    }
+
+    private static void Recompute(RectTransform view, RectTransform? content, Vector3[] corners, bool fitContent, out Bounds viewBounds, out Bounds contentBounds)
+    {
+        if (fitContent)
+        {
+            UpdateBounds(view, content, corners, out viewBounds, out contentBounds);
+            return;
+        }
+        viewBounds = ViewBounds(view);
+        contentBounds = ContentBounds(content, view, corners);
+    }
+
     /// <summary>
     /// Stretches each bar along the view's edge: the horizontal bar across x (leaving room for an expanding
     /// vertical bar while that scrolls), the vertical bar across y likewise.

@@ -331,24 +331,8 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void SetLayoutHorizontal()
     {
         m_Tracker.Clear();
-        if (!m_HSliderExpand && !m_VSliderExpand) return;
-        var view = viewRect;
-        ScrollRectMath.FillParent(ref m_Tracker, this, view);
-        if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-        UpdateBounds();
-        if (m_VSliderExpand && vScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            UpdateBounds();
-        }
-        if (m_HSliderExpand && hScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(view.SizeDelta.X, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
-            UpdateBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
+        ScrollRectMath.ExpandViewport(ref m_Tracker, this, viewRect, m_Content, m_Corners, true, m_HSliderExpand, m_VSliderExpand,
+            m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing, ref m_ViewBounds, ref m_ContentBounds);
     }
 
     /// <summary>Vertical pass: lays the bars out beside the viewport, then refreshes the bounds.</summary>
@@ -358,9 +342,9 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
     }
 
-    private bool hScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f;
+    private bool hScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 0);
 
-    private bool vScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+    private bool vScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 1);
 
     private void UpdateScrollbarLayout() =>
         ScrollRectMath.LayoutScrollbars(ref m_Tracker, this, m_HorizontalScrollbarRect, m_VerticalScrollbarRect, m_HSliderExpand, m_VSliderExpand,

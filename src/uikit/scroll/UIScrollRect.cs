@@ -465,27 +465,8 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         var view = viewRect;
         m_Tracker.Add(this, view, DrivenTransformProperties.Pivot);
         view.Pivot = new Vector2(0f, 1f);
-        if (m_HSliderExpand || m_VSliderExpand)
-        {
-            ScrollRectMath.FillParent(ref m_Tracker, this, view);
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            UpdateRawBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            UpdateRawBounds();
-        }
-        if (m_HSliderExpand && hScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(view.SizeDelta.X, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
-            UpdateRawBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
-        {
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
-        }
+        ScrollRectMath.ExpandViewport(ref m_Tracker, this, view, m_Content, m_Corners, false, m_HSliderExpand, m_VSliderExpand,
+            m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing, ref m_ViewBounds, ref m_ContentBounds);
     }
 
     public virtual void SetLayoutVertical()
@@ -501,9 +482,9 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         m_ContentBounds = ScrollRectMath.ContentBounds(m_Content, viewRect, m_Corners);
     }
 
-    private bool hScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f;
+    private bool hScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 0);
 
-    private bool vScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+    private bool vScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 1);
 
     private void UpdateCachedData()
     {
