@@ -81,23 +81,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? horizontalScrollbar
     {
         get => m_HorizontalScrollbar;
-        set
-        {
-            m_HorizontalScrollbar?.onValueChanged.RemoveListener(_onHorizontalBar);
-            m_HorizontalScrollbar = value;
-            if (IsActiveAndEnabled) m_HorizontalScrollbar?.onValueChanged.AddListener(_onHorizontalBar);
-        }
+        set => m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, _onHorizontalBar, IsActiveAndEnabled);
     }
 
     public Scrollbar? verticalScrollbar
     {
         get => m_VerticalScrollbar;
-        set
-        {
-            m_VerticalScrollbar?.onValueChanged.RemoveListener(_onVerticalBar);
-            m_VerticalScrollbar = value;
-            if (IsActiveAndEnabled) m_VerticalScrollbar?.onValueChanged.AddListener(_onVerticalBar);
-        }
+        set => m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, _onVerticalBar, IsActiveAndEnabled);
     }
 
     protected RectTransform viewRect => m_Viewport is { IsAlive: true } v ? v : (RectTransform)Transform;

@@ -212,6 +212,17 @@ public static class ScrollRectMath
         bar.SetValueWithoutNotify(value);
     }
 
+    /// <summary>
+    /// Takes <paramref name="listener"/> off the old bar's value-changed event and, with <paramref name="listen"/>,
+    /// puts it on the new one. Returns the new bar.
+    /// </summary>
+    public static Scrollbar? RebindScrollbar(Scrollbar? old, Scrollbar? value, Action<float> listener, bool listen)
+    {
+        old?.onValueChanged.RemoveListener(listener);
+        if (listen) value?.onValueChanged.AddListener(listener);
+        return value;
+    }
+
     /// <summary>Switches a bar's object on or off when its state differs.</summary>
     public static void ShowScrollbar(Scrollbar? bar, bool show)
     {

@@ -198,9 +198,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         get => m_HorizontalScrollbar;
         set
         {
-            m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_OnHorizontalBar);
-            m_HorizontalScrollbar = value;
-            m_HorizontalScrollbar?.onValueChanged.AddListener(m_OnHorizontalBar);
+            m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, m_OnHorizontalBar, true);
             SetDirtyCaching();
         }
     }
@@ -210,9 +208,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         get => m_VerticalScrollbar;
         set
         {
-            m_VerticalScrollbar?.onValueChanged.RemoveListener(m_OnVerticalBar);
-            m_VerticalScrollbar = value;
-            m_VerticalScrollbar?.onValueChanged.AddListener(m_OnVerticalBar);
+            m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, m_OnVerticalBar, true);
             SetDirtyCaching();
         }
     }

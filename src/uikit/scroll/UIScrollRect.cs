@@ -132,9 +132,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         get => m_HorizontalScrollbar;
         set
         {
-            m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
-            m_HorizontalScrollbar = value;
-            m_HorizontalScrollbar?.onValueChanged.AddListener(m_SetHorizontal);
+            m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, m_SetHorizontal, true);
             SetDirtyCaching();
         }
     }
@@ -144,9 +142,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         get => m_VerticalScrollbar;
         set
         {
-            m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
-            m_VerticalScrollbar = value;
-            m_VerticalScrollbar?.onValueChanged.AddListener(m_SetVertical);
+            m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, m_SetVertical, true);
             SetDirtyCaching();
         }
     }
