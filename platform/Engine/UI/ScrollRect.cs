@@ -81,23 +81,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? horizontalScrollbar
     {
         get => m_HorizontalScrollbar;
-        set
-        {
-            m_HorizontalScrollbar?.onValueChanged.RemoveListener(_onHorizontalBar);
-            m_HorizontalScrollbar = value;
-            if (IsActiveAndEnabled) m_HorizontalScrollbar?.onValueChanged.AddListener(_onHorizontalBar);
-        }
+        set => m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, _onHorizontalBar, IsActiveAndEnabled);
     }
 
     public Scrollbar? verticalScrollbar
     {
         get => m_VerticalScrollbar;
-        set
-        {
-            m_VerticalScrollbar?.onValueChanged.RemoveListener(_onVerticalBar);
-            m_VerticalScrollbar = value;
-            if (IsActiveAndEnabled) m_VerticalScrollbar?.onValueChanged.AddListener(_onVerticalBar);
-        }
+        set => m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, _onVerticalBar, IsActiveAndEnabled);
     }
 
     protected RectTransform viewRect => m_Viewport is { IsAlive: true } v ? v : (RectTransform)Transform;
@@ -172,8 +162,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         UpdateBounds();
-        _pointerStartLocalCursor = Vector2.Zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocalCursor);
+        _pointerStartLocalCursor = ScrollRectMath.LocalPointOrZero(viewRect, eventData.position, eventData.pressEventCamera);
         m_ContentStartPosition = m_Content!.AnchoredPosition;
         _dragging = true;
     }
@@ -192,11 +181,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var position = m_ContentStartPosition + (local - _pointerStartLocalCursor);
         var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
         position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.X != 0f) position.X -= RubberDelta(offset.X, _viewBounds.Size.X);
-            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, _viewBounds.Size.Y);
-        }
+        if (m_MovementType == MovementType.Elastic) position = ScrollRectMath.RubberBand(position, offset, _viewBounds.Size);
         SetContentAnchoredPosition(position);
     }
 
@@ -205,18 +190,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayout();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        delta.Y *= -1f;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0f;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0f;
-        }
+        var delta = ScrollRectMath.WheelDelta(data.scrollDelta, m_Horizontal, m_Vertical);
         if (data.IsScrolling()) _scrolling = true;
         var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
@@ -228,18 +202,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        var current = m_Content!.AnchoredPosition;
-        if (!m_Horizontal) position.X = current.X;
-        if (!m_Vertical) position.Y = current.Y;
-        if (position == current) return;
-        m_Content.AnchoredPosition = position;
-        UpdateBounds();
+        if (ScrollRectMath.SetAnchoredPosition(m_Content!, position, m_Horizontal, m_Vertical)) UpdateBounds();
     }
 
-    private void EnsureLayout()
-    {
-        if (!_hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
-    }
+    private void EnsureLayout() => ScrollRectMath.EnsureLayout(_hasRebuiltLayout);
 
     protected override void LateUpdate()
     {
@@ -258,14 +224,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 {
                     float speed = _velocity.Get(axis);
                     float smooth = m_Elasticity * (_scrolling ? 3f : 1f);
-                    float p = Mathx.SmoothDamp(position.Get(axis), position.Get(axis) + off, ref speed, smooth, dt);
-                    if (MathF.Abs(speed) < 1f) speed = 0f;
+                    float p = ScrollRectMath.ElasticStep(position.Get(axis), off, ref speed, smooth, dt);
                     _velocity = _velocity.With(axis, speed);
                     position = position.With(axis, p);
                 }
                 else if (m_Inertia)
                 {
-                    float v = _velocity.Get(axis) * MathF.Pow(m_DecelerationRate, dt);
+                    float v = ScrollRectMath.Decelerate(_velocity.Get(axis), m_DecelerationRate, dt);
                     if (MathF.Abs(v) < 1f) v = 0f;
                     _velocity = _velocity.With(axis, v);
                     position = position.With(axis, position.Get(axis) + v * dt);
@@ -283,10 +248,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             SetContentAnchoredPosition(position);
         }
         if (_dragging && m_Inertia && dt > 0f)
-        {
-            var newVelocity = (content.AnchoredPosition - _prevPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(dt * 10f, 1f));
-        }
+            _velocity = ScrollRectMath.DragVelocity(_velocity, content.AnchoredPosition, _prevPosition, dt);
         if (_viewBounds != _prevViewBounds || m_ContentBounds != _prevContentBounds || content.AnchoredPosition != _prevPosition)
         {
             UpdateScrollbars(offset);
@@ -307,7 +269,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private static void Show(Scrollbar? bar, ScrollbarVisibility visibility, bool needed)
     {
         if (bar is not { IsAlive: true } b || visibility == ScrollbarVisibility.Permanent) return;
-        if (b.SceneObject.ActiveSelf != needed) b.SceneObject.SetActive(needed);
+        ScrollRectMath.ShowScrollbar(b, needed);
     }
 
     /// <summary>Stops the inertial movement.</summary>
@@ -323,15 +285,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private void UpdateScrollbars(Vector2 offset)
     {
         if (m_HorizontalScrollbar is { IsAlive: true } h)
-        {
-            h.size = m_ContentBounds.Size.X > 0f ? Mathx.Clamp01((_viewBounds.Size.X - MathF.Abs(offset.X)) / m_ContentBounds.Size.X) : 1f;
-            h.SetValueWithoutNotify(horizontalNormalizedPosition);
-        }
+            ScrollRectMath.UpdateScrollbar(h, _viewBounds.Size.X, m_ContentBounds.Size.X, offset.X, horizontalNormalizedPosition);
         if (m_VerticalScrollbar is { IsAlive: true } v)
-        {
-            v.size = m_ContentBounds.Size.Y > 0f ? Mathx.Clamp01((_viewBounds.Size.Y - MathF.Abs(offset.Y)) / m_ContentBounds.Size.Y) : 1f;
-            v.SetValueWithoutNotify(verticalNormalizedPosition);
-        }
+            ScrollRectMath.UpdateScrollbar(v, _viewBounds.Size.Y, m_ContentBounds.Size.Y, offset.Y, verticalNormalizedPosition);
     }
 
     // ---- positions -----------------------------------------------------------------------------
@@ -351,9 +307,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         get
         {
             UpdateBounds();
-            if (m_ContentBounds.Size.X <= _viewBounds.Size.X || Mathx.Approximately(m_ContentBounds.Size.X, _viewBounds.Size.X))
-                return _viewBounds.Min.X > m_ContentBounds.Min.X ? 1f : 0f;
-            return (_viewBounds.Min.X - m_ContentBounds.Min.X) / (m_ContentBounds.Size.X - _viewBounds.Size.X);
+            return ScrollRectMath.NormalizedPosition(_viewBounds, m_ContentBounds, 0, ScrollRectMath.ContentFits(_viewBounds, m_ContentBounds, 0), false);
         }
         set => SetNormalizedPosition(value, 0);
     }
@@ -363,9 +317,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         get
         {
             UpdateBounds();
-            if (m_ContentBounds.Size.Y <= _viewBounds.Size.Y || Mathx.Approximately(m_ContentBounds.Size.Y, _viewBounds.Size.Y))
-                return _viewBounds.Min.Y >= m_ContentBounds.Min.Y ? 1f : 0f;
-            return (_viewBounds.Min.Y - m_ContentBounds.Min.Y) / (m_ContentBounds.Size.Y - _viewBounds.Size.Y);
+            return ScrollRectMath.NormalizedPosition(_viewBounds, m_ContentBounds, 1, ScrollRectMath.ContentFits(_viewBounds, m_ContentBounds, 1), true);
         }
         set => SetNormalizedPosition(value, 1);
     }
@@ -375,82 +327,19 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (m_Content is not { IsAlive: true } content) return;
         EnsureLayout();
         UpdateBounds();
-        float hidden = (axis == 0 ? m_ContentBounds.Size.X - _viewBounds.Size.X : m_ContentBounds.Size.Y - _viewBounds.Size.Y);
-        float contentMin = axis == 0 ? m_ContentBounds.Min.X : m_ContentBounds.Min.Y;
-        float viewMin = axis == 0 ? _viewBounds.Min.X : _viewBounds.Min.Y;
-        float contentLocal = axis == 0 ? content.LocalPosition.X : content.LocalPosition.Y;
-        float newLocal = contentLocal + (viewMin - value * hidden) - contentMin;
-        if (MathF.Abs(newLocal - contentLocal) <= 0.01f) return;
-        var lp = content.LocalPosition;
-        content.LocalPosition = axis == 0 ? new Vector3(newLocal, lp.Y, lp.Z) : new Vector3(lp.X, newLocal, lp.Z);
+        if (!ScrollRectMath.ApplyNormalizedPosition(content, _viewBounds, m_ContentBounds, value, axis)) return;
         _velocity = _velocity.With(axis, 0f);
         UpdateBounds();
     }
 
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-
     // ---- bounds --------------------------------------------------------------------------------
 
-    protected void UpdateBounds()
-    {
-        var view = viewRect;
-        var vr = view.Rect;
-        _viewBounds = new Bounds(new Vector3(vr.Center, 0f), new Vector3(vr.Size, 0f));
-        m_ContentBounds = GetContentBounds();
-        if (m_Content is null) return;
-        var size = m_ContentBounds.Size;
-        var centre = m_ContentBounds.Center;
-        var pivot = m_Content.Pivot;
-        var excess = _viewBounds.Size - size;
-        if (excess.X > 0f)
-        {
-            centre.X -= excess.X * (pivot.X - 0.5f);
-            size.X = _viewBounds.Size.X;
-        }
-        if (excess.Y > 0f)
-        {
-            centre.Y -= excess.Y * (pivot.Y - 0.5f);
-            size.Y = _viewBounds.Size.Y;
-        }
-        m_ContentBounds = new Bounds(centre, size);
-    }
-
-    private Bounds GetContentBounds()
-    {
-        if (m_Content is not { IsAlive: true } content) return default;
-        content.GetWorldCorners(_corners);
-        var toLocal = viewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var v = Vector3.Transform(_corners[i], toLocal);
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        return new Bounds((min + max) * 0.5f, max - min);
-    }
+    protected void UpdateBounds() =>
+        ScrollRectMath.UpdateBounds(viewRect, m_Content is { IsAlive: true } c ? c : null, _corners, out _viewBounds, out m_ContentBounds);
 
     /// <summary>How far the content (moved by <paramref name="delta"/>) must move back to sit inside the view.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (m_MovementType == MovementType.Unrestricted) return offset;
-        var min = new Vector2(m_ContentBounds.Min.X, m_ContentBounds.Min.Y) + delta;
-        var max = new Vector2(m_ContentBounds.Max.X, m_ContentBounds.Max.Y) + delta;
-        if (m_Horizontal)
-        {
-            float maxOffset = _viewBounds.Max.X - max.X, minOffset = _viewBounds.Min.X - min.X;
-            if (minOffset < -0.001f) offset.X = minOffset;
-            else if (maxOffset > 0.001f) offset.X = maxOffset;
-        }
-        if (m_Vertical)
-        {
-            float maxOffset = _viewBounds.Max.Y - max.Y, minOffset = _viewBounds.Min.Y - min.Y;
-            if (maxOffset > 0.001f) offset.Y = maxOffset;
-            else if (minOffset < -0.001f) offset.Y = minOffset;
-        }
-        return offset;
-    }
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        m_MovementType == MovementType.Unrestricted
+            ? Vector2.Zero
+            : ScrollRectMath.CalculateOffset(_viewBounds, m_ContentBounds, delta, m_Horizontal, m_Vertical, 0.001f);
 }

@@ -198,9 +198,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         get => m_HorizontalScrollbar;
         set
         {
-            m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_OnHorizontalBar);
-            m_HorizontalScrollbar = value;
-            m_HorizontalScrollbar?.onValueChanged.AddListener(m_OnHorizontalBar);
+            m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, m_OnHorizontalBar, true);
             SetDirtyCaching();
         }
     }
@@ -210,9 +208,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         get => m_VerticalScrollbar;
         set
         {
-            m_VerticalScrollbar?.onValueChanged.RemoveListener(m_OnVerticalBar);
-            m_VerticalScrollbar = value;
-            m_VerticalScrollbar?.onValueChanged.AddListener(m_OnVerticalBar);
+            m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, m_OnVerticalBar, true);
             SetDirtyCaching();
         }
     }
@@ -331,28 +327,8 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void SetLayoutHorizontal()
     {
         m_Tracker.Clear();
-        if (!m_HSliderExpand && !m_VSliderExpand) return;
-        var view = viewRect;
-        m_Tracker.Add(this, view, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
-        view.AnchorMin = Vector2.Zero;
-        view.AnchorMax = Vector2.One;
-        view.SizeDelta = Vector2.Zero;
-        view.AnchoredPosition = Vector2.Zero;
-        if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-        UpdateBounds();
-        if (m_VSliderExpand && vScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            UpdateBounds();
-        }
-        if (m_HSliderExpand && hScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(view.SizeDelta.X, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
-            UpdateBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
+        ScrollRectMath.ExpandViewport(ref m_Tracker, this, viewRect, m_Content, m_Corners, true, m_HSliderExpand, m_VSliderExpand,
+            m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing, ref m_ViewBounds, ref m_ContentBounds);
     }
 
     /// <summary>Vertical pass: lays the bars out beside the viewport, then refreshes the bounds.</summary>
@@ -362,44 +338,22 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
     }
 
-    private bool hScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f;
+    private bool hScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 0);
 
-    private bool vScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+    private bool vScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 1);
 
-    private void UpdateScrollbarLayout()
-    {
-        if (m_VSliderExpand && m_HorizontalScrollbarRect != null)
-        {
-            var bar = m_HorizontalScrollbarRect;
-            m_Tracker.Add(this, bar, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX | DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
-            bar.AnchorMin = new Vector2(0f, bar.AnchorMin.Y);
-            bar.AnchorMax = new Vector2(1f, bar.AnchorMax.Y);
-            bar.AnchoredPosition = new Vector2(0f, bar.AnchoredPosition.Y);
-            bar.SizeDelta = new Vector2(vScrollingNeeded ? -(m_VSliderWidth + m_VerticalScrollbarSpacing) : 0f, bar.SizeDelta.Y);
-        }
-        if (m_HSliderExpand && m_VerticalScrollbarRect != null)
-        {
-            var bar = m_VerticalScrollbarRect;
-            m_Tracker.Add(this, bar, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY | DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
-            bar.AnchorMin = new Vector2(bar.AnchorMin.X, 0f);
-            bar.AnchorMax = new Vector2(bar.AnchorMax.X, 1f);
-            bar.AnchoredPosition = new Vector2(bar.AnchoredPosition.X, 0f);
-            bar.SizeDelta = new Vector2(bar.SizeDelta.X, hScrollingNeeded ? -(m_HSliderHeight + m_HorizontalScrollbarSpacing) : 0f);
-        }
-    }
+    private void UpdateScrollbarLayout() =>
+        ScrollRectMath.LayoutScrollbars(ref m_Tracker, this, m_HorizontalScrollbarRect, m_VerticalScrollbarRect, m_HSliderExpand, m_VSliderExpand,
+            hScrollingNeeded, vScrollingNeeded, m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing);
 
     private void UpdateCachedData()
     {
         m_HorizontalScrollbarRect = m_HorizontalScrollbar == null ? null : m_HorizontalScrollbar.Transform as RectTransform;
         m_VerticalScrollbarRect = m_VerticalScrollbar == null ? null : m_VerticalScrollbar.Transform as RectTransform;
-        bool viewIsChild = viewRect.Parent == Transform;
-        bool hIsChild = m_HorizontalScrollbarRect == null || m_HorizontalScrollbarRect.Parent == Transform;
-        bool vIsChild = m_VerticalScrollbarRect == null || m_VerticalScrollbarRect.Parent == Transform;
-        bool allAreChildren = viewIsChild && hIsChild && vIsChild;
-        m_HSliderExpand = allAreChildren && m_HorizontalScrollbarRect != null && m_HorizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_VSliderExpand = allAreChildren && m_VerticalScrollbarRect != null && m_VerticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_HSliderHeight = m_HorizontalScrollbarRect == null ? 0f : m_HorizontalScrollbarRect.Rect.Height;
-        m_VSliderWidth = m_VerticalScrollbarRect == null ? 0f : m_VerticalScrollbarRect.Rect.Width;
+        ScrollRectMath.ScrollbarCache(Transform, viewRect, m_HorizontalScrollbarRect, m_VerticalScrollbarRect,
+            m_HorizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport,
+            m_VerticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport,
+            out m_HSliderExpand, out m_VSliderExpand, out m_HSliderHeight, out m_VSliderWidth);
     }
 
     // ---- list ------------------------------------------------------------------------------------
@@ -667,8 +621,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         UpdateBounds();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, eventData.pressEventCamera, out m_PointerStartLocalCursor))
-            m_PointerStartLocalCursor = Vector2.Zero;
+        m_PointerStartLocalCursor = ScrollRectMath.LocalPointOrZero(viewRect, eventData.pressPosition, eventData.pressEventCamera);
         m_ContentStartPosition = m_Content!.AnchoredPosition;
         m_Dragging = true;
     }
@@ -687,11 +640,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         var position = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
         var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
         position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.X != 0f) position.X -= RubberDelta(offset.X, m_ViewBounds.Size.X);
-            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, m_ViewBounds.Size.Y);
-        }
+        if (m_MovementType == MovementType.Elastic) position = ScrollRectMath.RubberBand(position, offset, m_ViewBounds.Size);
         SetContentAnchoredPosition(position);
     }
 
@@ -700,18 +649,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayout();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        delta.Y *= -1f;
-        if (vertical)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0f;
-        }
-        else
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0f;
-        }
+        var delta = ScrollRectMath.WheelDelta(data.scrollDelta, horizontal, vertical);
         if (data.IsScrolling()) m_Scrolling = true;
         var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
@@ -779,10 +717,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
             }
         }
         if (m_Dragging && m_Inertia && dt > 0f)
-        {
-            var newVelocity = (content.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, MathF.Min(dt * 10f, 1f));
-        }
+            m_Velocity = ScrollRectMath.DragVelocity(m_Velocity, content.AnchoredPosition, m_PrevPosition, dt);
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
@@ -798,20 +733,11 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         float viewSize = GetViewSize();
         if (viewSize <= 0f) return;
-        var toView = viewRect.WorldToLocalMatrix;
+        var view = viewRect;
         foreach (var item in m_VirtualItems)
         {
             if (!item.active) continue;
-            item.transform.GetWorldCorners(m_Corners);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int i = 0; i < 4; i++)
-            {
-                var v = Vector3.Transform(m_Corners[i], toView);
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
-            }
-            var centre = (min + max) * 0.5f;
+            var centre = ScrollRectMath.ContentBounds(item.transform, view, m_Corners).Center;
             float d = MathF.Abs(horizontal ? centre.X : centre.Y);
             item.scale = m_ScaleAnimation.Evaluate(d / viewSize);
         }
@@ -819,18 +745,10 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        var current = m_Content!.AnchoredPosition;
-        if (horizontal) position.Y = current.Y;
-        else position.X = current.X;
-        if (position == current) return;
-        m_Content.AnchoredPosition = position;
-        UpdateBounds();
+        if (ScrollRectMath.SetAnchoredPosition(m_Content!, position, horizontal, vertical)) UpdateBounds();
     }
 
-    private void EnsureLayout()
-    {
-        if (!m_HasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
-    }
+    private void EnsureLayout() => ScrollRectMath.EnsureLayout(m_HasRebuiltLayout);
 
     private void UpdatePrevData()
     {
@@ -844,15 +762,9 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     private void UpdateScrollbars(Vector2 offset)
     {
         if (m_HorizontalScrollbar != null)
-        {
-            m_HorizontalScrollbar.size = m_ContentBounds.Size.X > 0f ? Mathx.Clamp01((m_ViewBounds.Size.X - MathF.Abs(offset.X)) / m_ContentBounds.Size.X) : 1f;
-            m_HorizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
-        }
+            ScrollRectMath.UpdateScrollbar(m_HorizontalScrollbar, m_ViewBounds.Size.X, m_ContentBounds.Size.X, offset.X, horizontalNormalizedPosition);
         if (m_VerticalScrollbar != null)
-        {
-            m_VerticalScrollbar.size = m_ContentBounds.Size.Y > 0f ? Mathx.Clamp01((m_ViewBounds.Size.Y - MathF.Abs(offset.Y)) / m_ContentBounds.Size.Y) : 1f;
-            m_VerticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
-        }
+            ScrollRectMath.UpdateScrollbar(m_VerticalScrollbar, m_ViewBounds.Size.Y, m_ContentBounds.Size.Y, offset.Y, verticalNormalizedPosition);
     }
 
     private void UpdateScrollbarVisibility()
@@ -863,9 +775,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     private static void ShowBar(Scrollbar? bar, ScrollbarVisibility visibility, bool movementAxis, bool needed)
     {
-        if (bar == null) return;
-        bool show = visibility == ScrollbarVisibility.Permanent ? movementAxis : needed;
-        if (bar.SceneObject.ActiveSelf != show) bar.SceneObject.SetActive(show);
+        ScrollRectMath.ShowScrollbar(bar, visibility == ScrollbarVisibility.Permanent ? movementAxis : needed);
     }
 
     // ---- normalized positions --------------------------------------------------------------------
@@ -885,8 +795,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         get
         {
             UpdateBounds();
-            if (m_ContentBounds.Size.X <= m_ViewBounds.Size.X) return m_ViewBounds.Min.X > m_ContentBounds.Min.X ? 1f : 0f;
-            return (m_ViewBounds.Min.X - m_ContentBounds.Min.X) / (m_ContentBounds.Size.X - m_ViewBounds.Size.X);
+            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 0, m_ContentBounds.Size.X <= m_ViewBounds.Size.X, false);
         }
         set => SetNormalizedPosition(value, 0);
     }
@@ -896,8 +805,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         get
         {
             UpdateBounds();
-            if (m_ContentBounds.Size.Y <= m_ViewBounds.Size.Y) return m_ViewBounds.Min.Y > m_ContentBounds.Min.Y ? 1f : 0f;
-            return (m_ViewBounds.Min.Y - m_ContentBounds.Min.Y) / (m_ContentBounds.Size.Y - m_ViewBounds.Size.Y);
+            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 1, m_ContentBounds.Size.Y <= m_ViewBounds.Size.Y, false);
         }
         set => SetNormalizedPosition(value, 1);
     }
@@ -912,75 +820,18 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         var content = m_Content;
         EnsureLayout();
         UpdateBounds();
-        float hidden = axis == 0 ? m_ContentBounds.Size.X - m_ViewBounds.Size.X : m_ContentBounds.Size.Y - m_ViewBounds.Size.Y;
-        float contentMin = axis == 0 ? m_ContentBounds.Min.X : m_ContentBounds.Min.Y;
-        float viewMin = axis == 0 ? m_ViewBounds.Min.X : m_ViewBounds.Min.Y;
-        float contentLocal = axis == 0 ? content.LocalPosition.X : content.LocalPosition.Y;
-        float newLocal = contentLocal + (viewMin - value * hidden) - contentMin;
-        if (MathF.Abs(newLocal - contentLocal) <= 0.01f) return;
-        var lp = content.LocalPosition;
-        content.LocalPosition = axis == 0 ? new Vector3(newLocal, lp.Y, lp.Z) : new Vector3(lp.X, newLocal, lp.Z);
+        if (!ScrollRectMath.ApplyNormalizedPosition(content, m_ViewBounds, m_ContentBounds, value, axis)) return;
         m_Velocity = axis == 0 ? new Vector2(0f, m_Velocity.Y) : new Vector2(m_Velocity.X, 0f);
         UpdateBounds();
     }
 
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-
     // ---- bounds ----------------------------------------------------------------------------------
 
-    private void UpdateBounds()
-    {
-        var vr = viewRect.Rect;
-        m_ViewBounds = new Bounds(new Vector3(vr.Center, 0f), new Vector3(vr.Size, 0f));
-        if (m_Content == null)
-        {
-            m_ContentBounds = default;
-            return;
-        }
-        m_Content.GetWorldCorners(m_Corners);
-        var toLocal = viewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var v = Vector3.Transform(m_Corners[i], toLocal);
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        var centre = (min + max) * 0.5f;
-        var size = max - min;
-        var pivot = m_Content.Pivot;
-        var excess = m_ViewBounds.Size - size;
-        if (excess.X > 0f)
-        {
-            centre.X -= excess.X * (pivot.X - 0.5f);
-            size.X = m_ViewBounds.Size.X;
-        }
-        if (excess.Y > 0f)
-        {
-            centre.Y -= excess.Y * (pivot.Y - 0.5f);
-            size.Y = m_ViewBounds.Size.Y;
-        }
-        m_ContentBounds = new Bounds(centre, size);
-    }
+    private void UpdateBounds() => ScrollRectMath.UpdateBounds(viewRect, m_Content, m_Corners, out m_ViewBounds, out m_ContentBounds);
 
-    private Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (m_MovementType == MovementType.Unrestricted) return offset;
-        var min = new Vector2(m_ContentBounds.Min.X, m_ContentBounds.Min.Y) + delta;
-        var max = new Vector2(m_ContentBounds.Max.X, m_ContentBounds.Max.Y) + delta;
-        if (horizontal)
-        {
-            if (min.X > m_ViewBounds.Min.X) offset.X = m_ViewBounds.Min.X - min.X;
-            else if (max.X < m_ViewBounds.Max.X) offset.X = m_ViewBounds.Max.X - max.X;
-        }
-        else
-        {
-            if (max.Y < m_ViewBounds.Max.Y) offset.Y = m_ViewBounds.Max.Y - max.Y;
-            else if (min.Y > m_ViewBounds.Min.Y) offset.Y = m_ViewBounds.Min.Y - min.Y;
-        }
-        return offset;
-    }
+    /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view; any gap counts.</summary>
+    private Vector2 CalculateOffset(Vector2 delta) =>
+        m_MovementType == MovementType.Unrestricted
+            ? Vector2.Zero
+            : ScrollRectMath.CalculateOffset(m_ViewBounds, m_ContentBounds, delta, horizontal, vertical, 0f);
 }

@@ -132,9 +132,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         get => m_HorizontalScrollbar;
         set
         {
-            m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
-            m_HorizontalScrollbar = value;
-            m_HorizontalScrollbar?.onValueChanged.AddListener(m_SetHorizontal);
+            m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, m_SetHorizontal, true);
             SetDirtyCaching();
         }
     }
@@ -144,9 +142,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         get => m_VerticalScrollbar;
         set
         {
-            m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
-            m_VerticalScrollbar = value;
-            m_VerticalScrollbar?.onValueChanged.AddListener(m_SetVertical);
+            m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, m_SetVertical, true);
             SetDirtyCaching();
         }
     }
@@ -301,10 +297,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
             SetContentAnchoredPosition(position);
         }
         if (m_Dragging && m_Inertia && dt > 0f)
-        {
-            var newVelocity = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, MathF.Min(dt * 10f, 1f));
-        }
+            m_Velocity = ScrollRectMath.DragVelocity(m_Velocity, m_Content.AnchoredPosition, m_PrevPosition, dt);
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
@@ -322,8 +315,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         float smoothTime = m_Elasticity;
         if (m_Scrolling) smoothTime *= 3f;
         float current = Get(m_Content!.AnchoredPosition, axis);
-        float result = Mathx.SmoothDamp(current, current + Get(offset, axis), ref speed, smoothTime, dt);
-        if (MathF.Abs(speed) < 1f) speed = 0f;
+        float result = ScrollRectMath.ElasticStep(current, Get(offset, axis), ref speed, smoothTime, dt);
         if (speed != Get(m_Velocity, axis))
         {
             m_Velocity = With(m_Velocity, axis, speed);
@@ -334,7 +326,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     protected virtual float CalculateInertiaPosition(float dt, int axis, Vector2 position)
     {
-        float v = Get(m_Velocity, axis) * MathF.Pow(m_DecelerationRate, dt);
+        float v = ScrollRectMath.Decelerate(Get(m_Velocity, axis), m_DecelerationRate, dt);
         if (MathF.Abs(v) < 1f && v != 0f)
         {
             v = 0f;
@@ -353,18 +345,10 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     /// <summary>Sets the content's anchored position on the movement axis (the other coordinate is kept).</summary>
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        var current = m_Content!.AnchoredPosition;
-        if (m_MovementAxis != MovementAxis.Horizontal) position.X = current.X;
-        if (m_MovementAxis != MovementAxis.Vertical) position.Y = current.Y;
-        if (position == current) return;
-        m_Content.AnchoredPosition = position;
-        UpdateBounds();
+        if (ScrollRectMath.SetAnchoredPosition(m_Content!, position, horizontal, vertical)) UpdateBounds();
     }
 
-    private void EnsureLayoutHasRebuilt()
-    {
-        if (!m_HasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
-    }
+    private void EnsureLayoutHasRebuilt() => ScrollRectMath.EnsureLayout(m_HasRebuiltLayout);
 
     // ---- pointer ---------------------------------------------------------------------------------
 
@@ -380,11 +364,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         StopMovement();
         UpdateBounds();
-        m_PointerStartLocalCursor = Vector2.Zero;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, eventData.pressEventCamera, out m_PointerStartLocalCursor))
-        {
-            m_PointerStartLocalCursor = Vector2.Zero;
-        }
+        m_PointerStartLocalCursor = ScrollRectMath.LocalPointOrZero(viewRect, eventData.pressPosition, eventData.pressEventCamera);
         m_ContentStartPosition = m_Content!.AnchoredPosition;
         m_Dragging = true;
         InvokeOnBeginDrag(eventData);
@@ -405,11 +385,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         var position = m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor);
         var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
         position += offset;
-        if (m_MovementType == ScrollRect.MovementType.Elastic)
-        {
-            if (offset.X != 0f) position.X -= RubberDelta(offset.X, m_ViewBounds.Size.X);
-            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, m_ViewBounds.Size.Y);
-        }
+        if (m_MovementType == ScrollRect.MovementType.Elastic) position = ScrollRectMath.RubberBand(position, offset, m_ViewBounds.Size);
         SetContentAnchoredPosition(position);
         InvokeOnDrag(eventData);
     }
@@ -419,18 +395,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var raw = data.scrollDelta;
-        var delta = new Vector2(raw.X, -raw.Y);
-        if (m_MovementAxis == MovementAxis.Horizontal)
-        {
-            delta.X = MathF.Abs(raw.Y) > MathF.Abs(raw.X) ? -raw.Y : raw.X;
-            delta.Y = 0f;
-        }
-        else if (m_MovementAxis == MovementAxis.Vertical)
-        {
-            delta.Y = MathF.Abs(raw.X) > MathF.Abs(raw.Y) ? raw.X : -raw.Y;
-            delta.X = 0f;
-        }
+        var delta = ScrollRectMath.WheelDelta(data.scrollDelta, horizontal, vertical);
         if (data.IsScrolling()) m_Scrolling = true;
         var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
         if (m_MovementType == ScrollRect.MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
@@ -450,10 +415,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     public virtual void InvokeOnMotionless(MotionlessType motionlessType) => m_OnMotionless?.Invoke(motionlessType);
 
     /// <summary>How far an over-stretch of <paramref name="overStretching"/> shows in a view of <paramref name="viewSize"/>.</summary>
-    public static float RubberDelta(float overStretching, float viewSize)
-    {
-        return (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-    }
+    public static float RubberDelta(float overStretching, float viewSize) => ScrollRectMath.RubberDelta(overStretching, viewSize);
 
     // ---- canvas element and layout ----------------------------------------------------------------
 
@@ -499,94 +461,47 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         var view = viewRect;
         m_Tracker.Add(this, view, DrivenTransformProperties.Pivot);
         view.Pivot = new Vector2(0f, 1f);
-        if (m_HSliderExpand || m_VSliderExpand)
-        {
-            m_Tracker.Add(this, view, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
-            view.AnchorMin = Vector2.Zero;
-            view.AnchorMax = Vector2.One;
-            view.SizeDelta = Vector2.Zero;
-            view.AnchoredPosition = Vector2.Zero;
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            m_ViewBounds = new Bounds(new Vector3(view.Rect.Center, 0f), new Vector3(view.Rect.Size, 0f));
-            m_ContentBounds = GetBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
-            if (m_Content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_Content);
-            m_ViewBounds = new Bounds(new Vector3(view.Rect.Center, 0f), new Vector3(view.Rect.Size, 0f));
-            m_ContentBounds = GetBounds();
-        }
-        if (m_HSliderExpand && hScrollingNeeded)
-        {
-            view.SizeDelta = new Vector2(view.SizeDelta.X, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
-            m_ViewBounds = new Bounds(new Vector3(view.Rect.Center, 0f), new Vector3(view.Rect.Size, 0f));
-            m_ContentBounds = GetBounds();
-        }
-        if (m_VSliderExpand && vScrollingNeeded && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
-        {
-            view.SizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), view.SizeDelta.Y);
-        }
+        ScrollRectMath.ExpandViewport(ref m_Tracker, this, view, m_Content, m_Corners, false, m_HSliderExpand, m_VSliderExpand,
+            m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing, ref m_ViewBounds, ref m_ContentBounds);
     }
 
     public virtual void SetLayoutVertical()
     {
         UpdateScrollbarLayout();
-        m_ViewBounds = new Bounds(new Vector3(viewRect.Rect.Center, 0f), new Vector3(viewRect.Rect.Size, 0f));
-        m_ContentBounds = GetBounds();
+        UpdateRawBounds();
     }
 
-    private bool hScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f;
+    /// <summary>Both boxes straight from the rects, the content not yet fitted to the view (the layout passes read them so).</summary>
+    private void UpdateRawBounds()
+    {
+        m_ViewBounds = ScrollRectMath.ViewBounds(viewRect);
+        m_ContentBounds = ScrollRectMath.ContentBounds(m_Content, viewRect, m_Corners);
+    }
 
-    private bool vScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+    private bool hScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 0);
+
+    private bool vScrollingNeeded => ScrollRectMath.ScrollingNeeded(m_ViewBounds, m_ContentBounds, 1);
 
     private void UpdateCachedData()
     {
-        var t = Transform;
         m_HorizontalScrollbarRect = m_HorizontalScrollbar == null ? null : m_HorizontalScrollbar.Transform as RectTransform;
         m_VerticalScrollbarRect = m_VerticalScrollbar == null ? null : m_VerticalScrollbar.Transform as RectTransform;
-        bool viewIsChild = ReferenceEquals(viewRect.Parent, t);
-        bool hBarIsChild = m_HorizontalScrollbarRect is null || ReferenceEquals(m_HorizontalScrollbarRect.Parent, t);
-        bool vBarIsChild = m_VerticalScrollbarRect is null || ReferenceEquals(m_VerticalScrollbarRect.Parent, t);
-        bool allAreChildren = viewIsChild && hBarIsChild && vBarIsChild;
-        m_HSliderExpand = allAreChildren && m_HorizontalScrollbarRect is not null && m_HorizontalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_VSliderExpand = allAreChildren && m_VerticalScrollbarRect is not null && m_VerticalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_HSliderHeight = m_HorizontalScrollbarRect is null ? 0f : m_HorizontalScrollbarRect.Rect.Height;
-        m_VSliderWidth = m_VerticalScrollbarRect is null ? 0f : m_VerticalScrollbarRect.Rect.Width;
+        ScrollRectMath.ScrollbarCache(Transform, viewRect, m_HorizontalScrollbarRect, m_VerticalScrollbarRect,
+            m_HorizontalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport,
+            m_VerticalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport,
+            out m_HSliderExpand, out m_VSliderExpand, out m_HSliderHeight, out m_VSliderWidth);
     }
 
-    private void UpdateScrollbarLayout()
-    {
-        if (m_VSliderExpand && m_HorizontalScrollbarRect is { } h)
-        {
-            m_Tracker.Add(this, h, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX | DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
-            h.AnchorMin = new Vector2(0f, h.AnchorMin.Y);
-            h.AnchorMax = new Vector2(1f, h.AnchorMax.Y);
-            h.AnchoredPosition = new Vector2(0f, h.AnchoredPosition.Y);
-            h.SizeDelta = new Vector2(vScrollingNeeded ? -(m_VSliderWidth + m_VerticalScrollbarSpacing) : 0f, h.SizeDelta.Y);
-        }
-        if (m_HSliderExpand && m_VerticalScrollbarRect is { } v)
-        {
-            m_Tracker.Add(this, v, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY | DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
-            v.AnchorMin = new Vector2(v.AnchorMin.X, 0f);
-            v.AnchorMax = new Vector2(v.AnchorMax.X, 1f);
-            v.AnchoredPosition = new Vector2(v.AnchoredPosition.X, 0f);
-            v.SizeDelta = new Vector2(v.SizeDelta.X, hScrollingNeeded ? -(m_HSliderHeight + m_HorizontalScrollbarSpacing) : 0f);
-        }
-    }
+    private void UpdateScrollbarLayout() =>
+        ScrollRectMath.LayoutScrollbars(ref m_Tracker, this, m_HorizontalScrollbarRect, m_VerticalScrollbarRect, m_HSliderExpand, m_VSliderExpand,
+            hScrollingNeeded, vScrollingNeeded, m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing);
 
     private void UpdateScrollbars(Vector2 offset)
     {
         if (m_HorizontalScrollbar != null)
-        {
-            m_HorizontalScrollbar.size = m_ContentBounds.Size.X > 0f ? Mathx.Clamp01((m_ViewBounds.Size.X - MathF.Abs(offset.X)) / m_ContentBounds.Size.X) : 1f;
-            m_HorizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
-        }
+            ScrollRectMath.UpdateScrollbar(m_HorizontalScrollbar, m_ViewBounds.Size.X, m_ContentBounds.Size.X, offset.X, horizontalNormalizedPosition);
         if (m_VerticalScrollbar != null)
-        {
-            m_VerticalScrollbar.size = m_ContentBounds.Size.Y > 0f ? Mathx.Clamp01((m_ViewBounds.Size.Y - MathF.Abs(offset.Y)) / m_ContentBounds.Size.Y) : 1f;
-            m_VerticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
-        }
+            ScrollRectMath.UpdateScrollbar(m_VerticalScrollbar, m_ViewBounds.Size.Y, m_ContentBounds.Size.Y, offset.Y, verticalNormalizedPosition);
     }
 
     private void UpdateScrollbarVisibility()
@@ -597,9 +512,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     private static void ShowBar(Scrollbar? bar, ScrollRect.ScrollbarVisibility visibility, bool isMovementAxis, bool needed)
     {
-        if (bar == null) return;
-        bool show = visibility == ScrollRect.ScrollbarVisibility.Permanent ? isMovementAxis : needed;
-        if (bar!.SceneObject.ActiveSelf != show) bar.SceneObject.SetActive(show);
+        ScrollRectMath.ShowScrollbar(bar, visibility == ScrollRect.ScrollbarVisibility.Permanent ? isMovementAxis : needed);
     }
 
     private void UpdatePrevData()
@@ -626,9 +539,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         get
         {
             UpdateBounds();
-            if (m_ContentBounds.Size.X <= m_ViewBounds.Size.X || Mathx.Approximately(m_ContentBounds.Size.X, m_ViewBounds.Size.X))
-                return m_ViewBounds.Min.X > m_ContentBounds.Min.X ? 1f : 0f;
-            return (m_ViewBounds.Min.X - m_ContentBounds.Min.X) / (m_ContentBounds.Size.X - m_ViewBounds.Size.X);
+            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 0, ContentNotLarger(0), false);
         }
         set => SetNormalizedPosition(value, 0);
     }
@@ -638,9 +549,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         get
         {
             UpdateBounds();
-            if (m_ContentBounds.Size.Y <= m_ViewBounds.Size.Y || Mathx.Approximately(m_ContentBounds.Size.Y, m_ViewBounds.Size.Y))
-                return m_ViewBounds.Min.Y >= m_ContentBounds.Min.Y ? 1f : 0f;
-            return (m_ViewBounds.Min.Y - m_ContentBounds.Min.Y) / (m_ContentBounds.Size.Y - m_ViewBounds.Size.Y);
+            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 1, ContentNotLarger(1), true);
         }
         set => SetNormalizedPosition(value, 1);
     }
@@ -650,15 +559,8 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         if (m_Content == null) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        float hidden = Get(m_ContentBounds.Size, axis) - Get(m_ViewBounds.Size, axis);
-        float contentMin = Get(m_ContentBounds.Min, axis);
-        float viewMin = Get(m_ViewBounds.Min, axis);
-        var lp = m_Content.LocalPosition;
-        float local = axis == 0 ? lp.X : lp.Y;
-        float newLocal = local + (viewMin - value * hidden) - contentMin;
-        if (MathF.Abs(newLocal - local) > 0.01f)
+        if (ScrollRectMath.ApplyNormalizedPosition(m_Content, m_ViewBounds, m_ContentBounds, value, axis))
         {
-            m_Content.LocalPosition = axis == 0 ? new Vector3(newLocal, lp.Y, lp.Z) : new Vector3(lp.X, newLocal, lp.Z);
             m_Velocity = With(m_Velocity, axis, 0f);
             UpdateBounds();
         }
@@ -666,13 +568,9 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     // ---- scroll position -----------------------------------------------------------------------------
 
-    private bool ContentNotLarger(int axis)
-    {
-        float c = Get(m_ContentBounds.Size, axis), v = Get(m_ViewBounds.Size, axis);
-        return c <= v || Mathx.Approximately(c, v);
-    }
+    private bool ContentNotLarger(int axis) => ScrollRectMath.ContentFits(m_ViewBounds, m_ContentBounds, axis);
 
-    private float Hidden(int axis) => Get(m_ContentBounds.Size, axis) - Get(m_ViewBounds.Size, axis);
+    private float Hidden(int axis) => ScrollRectMath.Axis(m_ContentBounds.Size, axis) - ScrollRectMath.Axis(m_ViewBounds.Size, axis);
 
     /// <summary>The content's coordinate on the movement axis: 0 at the start, negative as a row moves left, positive as a column moves up.</summary>
     public virtual float scrollPosition
@@ -852,78 +750,15 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     // ---- bounds ------------------------------------------------------------------------------------------
 
-    protected void UpdateBounds()
-    {
-        var vr = viewRect.Rect;
-        m_ViewBounds = new Bounds(new Vector3(vr.Center, 0f), new Vector3(vr.Size, 0f));
-        m_ContentBounds = GetBounds();
-        if (m_Content == null) return;
-        var size = m_ContentBounds.Size;
-        var centre = m_ContentBounds.Center;
-        var pivot = m_Content.Pivot;
-        var excess = m_ViewBounds.Size - size;
-        if (excess.X > 0f)
-        {
-            centre.X -= excess.X * (pivot.X - 0.5f);
-            size.X = m_ViewBounds.Size.X;
-        }
-        if (excess.Y > 0f)
-        {
-            centre.Y -= excess.Y * (pivot.Y - 0.5f);
-            size.Y = m_ViewBounds.Size.Y;
-        }
-        m_ContentBounds = new Bounds(centre, size);
-    }
-
-    private Bounds GetBounds()
-    {
-        if (m_Content == null) return default;
-        m_Content.GetWorldCorners(m_Corners);
-        var toLocal = viewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var v = Vector3.Transform(m_Corners[i], toLocal);
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        var b = new Bounds(min, Vector3.Zero);
-        b.SetMinMax(min, max);
-        return b;
-    }
+    protected void UpdateBounds() => ScrollRectMath.UpdateBounds(viewRect, m_Content, m_Corners, out m_ViewBounds, out m_ContentBounds);
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view on the movement axis.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (m_MovementType == ScrollRect.MovementType.Unrestricted) return offset;
-        var min = new Vector2(m_ContentBounds.Min.X, m_ContentBounds.Min.Y);
-        var max = new Vector2(m_ContentBounds.Max.X, m_ContentBounds.Max.Y);
-        if (m_MovementAxis == MovementAxis.Horizontal)
-        {
-            min.X += delta.X;
-            max.X += delta.X;
-            float maxOffset = m_ViewBounds.Max.X - max.X;
-            float minOffset = m_ViewBounds.Min.X - min.X;
-            if (minOffset < -0.001f) offset.X = minOffset;
-            else if (maxOffset > 0.001f) offset.X = maxOffset;
-        }
-        if (m_MovementAxis == MovementAxis.Vertical)
-        {
-            min.Y += delta.Y;
-            max.Y += delta.Y;
-            float maxOffset = m_ViewBounds.Max.Y - max.Y;
-            float minOffset = m_ViewBounds.Min.Y - min.Y;
-            if (maxOffset > 0.001f) offset.Y = maxOffset;
-            else if (minOffset < -0.001f) offset.Y = minOffset;
-        }
-        return offset;
-    }
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        m_MovementType == ScrollRect.MovementType.Unrestricted
+            ? Vector2.Zero
+            : ScrollRectMath.CalculateOffset(m_ViewBounds, m_ContentBounds, delta, horizontal, vertical, 0.001f);
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
-
-    private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : v.Y;
 
     private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
 }

@@ -176,4 +176,42 @@ public class GridScrollViewTests : WidgetTestBase
         var list = MakeList(1);
         Assert.Throws<NotImplementedException>(() => list.ScrollToStart(true, 0f, null));
     }
+
+    [Fact]
+    public void AnExactlyFittingListReadsZeroOnBothAxes()
+    {
+        var list = MakeList(3, viewHeight: 300);
+        Assert.Equal(Vector2.Zero, list.normalizedPosition);
+    }
+
+    [Theory]
+    [InlineData(10u, -12f)]
+    [InlineData(2u, 0f)]
+    public void AnExpandingBarTakesItsRoomFromTheViewOnlyWhileTheListScrolls(uint count, float expectedWidthDelta)
+    {
+        var canvas = MakeCanvas();
+        var root = MakeRect("Scroll", canvas.Transform, Vector2.Zero, new Vector2(200, 350), pivot: new Vector2(0, 1));
+        var view = MakeRect("View", root, Vector2.Zero, new Vector2(150, 300), pivot: new Vector2(0, 1));
+        var content = MakeRect("Content", view, Vector2.Zero, new Vector2(200, 0), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
+        var template = MakeRect("Item", view, Vector2.Zero, new Vector2(100, 100));
+        var bar = MakeRect("Bar", root, Vector2.Zero, new Vector2(10, 350)).SceneObject.AddComponent<Scrollbar>();
+        root.SceneObject.SetActive(false);
+        var list = root.SceneObject.AddComponent<ScrollView>();
+        list.viewport = view;
+        list.content = content;
+        list.prefab = template;
+        list.numItems = count;
+        list.verticalScrollbar = bar;
+        list.verticalScrollbarSpacing = 2f;
+        list.verticalScrollbarVisibility = ScrollView.ScrollbarVisibility.AutoHideAndExpandViewport;
+        root.SceneObject.SetActive(true);
+        Step(3);
+        // The list sized its content after the layout pass: lay the view out again.
+        list.SetDirty();
+        Step();
+        Assert.Equal(Vector2.Zero, view.AnchorMin);
+        Assert.Equal(Vector2.One, view.AnchorMax);
+        Assert.Equal(new Vector2(expectedWidthDelta, 0f), view.SizeDelta);
+        Assert.Equal(count > 3, bar.SceneObject.ActiveSelf);
+    }
 }

@@ -190,4 +190,29 @@ public sealed class UIScrollRectTests : ScrollKitTestBase
         Assert.Equal(-400f, scroll.ScrollNormalizedPositionToPosition(1f), 3);
         Assert.Equal(0.5f, scroll.ScrollPositionToNormalizedPosition(-200f), 3);
     }
+
+    [Theory]
+    [InlineData(400f, -12f)]
+    [InlineData(100f, 0f)]
+    public void AnExpandingBarTakesItsRoomFromTheViewOnlyWhileTheColumnScrolls(float contentHeight, float expectedWidthDelta)
+    {
+        var canvas = MakeCanvas();
+        var root = MakeRect("Scroll", canvas.Transform, Vector2.Zero, new Vector2(200, 100));
+        var view = MakeRect("View", root, Vector2.Zero, new Vector2(150, 80));
+        var content = MakeRect("Content", view, Vector2.Zero, new Vector2(200, contentHeight), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
+        var bar = Add<Scrollbar>(MakeRect("Bar", root, Vector2.Zero, new Vector2(10, 100)));
+        var scroll = Add<UIScrollRect>(root);
+        scroll.viewport = view;
+        scroll.content = content;
+        scroll.movementAxis = UIScrollRect.MovementAxis.Vertical;
+        scroll.verticalScrollbar = bar;
+        scroll.verticalScrollbarSpacing = 2f;
+        scroll.verticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        Step(2);
+        Assert.Equal(Vector2.Zero, view.AnchorMin);
+        Assert.Equal(Vector2.One, view.AnchorMax);
+        Assert.Equal(new Vector2(0, 1), view.Pivot);
+        Assert.Equal(new Vector2(expectedWidthDelta, 0f), view.SizeDelta);
+        Assert.Equal(contentHeight > 100f, bar.SceneObject.ActiveSelf);
+    }
 }

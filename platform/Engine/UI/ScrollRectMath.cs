@@ -1,0 +1,330 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The scroll model shared by <see cref="ScrollRect"/> and the scroll containers built on the same rules:
+/// view and content bounds in the view's local space, the offset that brings a moved content back inside
+/// the view, rubber-band drags, elastic and coasting steps, normalised positions, wheel mapping, scrollbar
+/// sizes and the layout of scrollbars that expand the viewport. Axis 0 is x, axis 1 is y.
+/// </summary>
+public static class ScrollRectMath
+{
+    /// <summary>The view's own rectangle (z 0) in its local space.</summary>
+    public static Bounds ViewBounds(RectTransform view)
+    {
+        var vr = view.Rect;
+        return new Bounds(new Vector3(vr.Center, 0f), new Vector3(vr.Size, 0f));
+    }
+
+    /// <summary>The box around the content's four world corners, in the view's local space; zero without content.</summary>
+    public static Bounds ContentBounds(RectTransform? content, RectTransform view, Vector3[] corners)
+    {
+        if (content == null) return default;
+        content.GetWorldCorners(corners);
+        var toLocal = view.WorldToLocalMatrix;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var v = Vector3.Transform(corners[i], toLocal);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return new Bounds((min + max) * 0.5f, max - min);
+    }
+
+    /// <summary>
+    /// On each axis where the view is larger than the content, widens the content box to the view's size
+    /// around the point its pivot would keep.
+    /// </summary>
+    public static Bounds FitContentToView(Bounds content, Bounds view, Vector2 contentPivot)
+    {
+        var size = content.Size;
+        var centre = content.Center;
+        var excess = view.Size - size;
+        if (excess.X > 0f)
+        {
+            centre.X -= excess.X * (contentPivot.X - 0.5f);
+            size.X = view.Size.X;
+        }
+        if (excess.Y > 0f)
+        {
+            centre.Y -= excess.Y * (contentPivot.Y - 0.5f);
+            size.Y = view.Size.Y;
+        }
+        return new Bounds(centre, size);
+    }
+
+    /// <summary>Both boxes as the scroll model reads them: the view, and the content fitted to it.</summary>
+    public static void UpdateBounds(RectTransform view, RectTransform? content, Vector3[] corners, out Bounds viewBounds, out Bounds contentBounds)
+    {
+        viewBounds = ViewBounds(view);
+        contentBounds = ContentBounds(content, view, corners);
+        if (content == null) return;
+        contentBounds = FitContentToView(contentBounds, viewBounds, content.Pivot);
+    }
+
+    /// <summary>
+    /// How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view on the
+    /// axes that move. A gap smaller than <paramref name="tolerance"/> counts as none.
+    /// </summary>
+    public static Vector2 CalculateOffset(Bounds view, Bounds content, Vector2 delta, bool horizontal, bool vertical, float tolerance)
+    {
+        var offset = Vector2.Zero;
+        var min = new Vector2(content.Min.X, content.Min.Y) + delta;
+        var max = new Vector2(content.Max.X, content.Max.Y) + delta;
+        if (horizontal)
+        {
+            float maxOffset = view.Max.X - max.X, minOffset = view.Min.X - min.X;
+            if (minOffset < -tolerance) offset.X = minOffset;
+            else if (maxOffset > tolerance) offset.X = maxOffset;
+        }
+        if (vertical)
+        {
+            float maxOffset = view.Max.Y - max.Y, minOffset = view.Min.Y - min.Y;
+            if (maxOffset > tolerance) offset.Y = maxOffset;
+            else if (minOffset < -tolerance) offset.Y = minOffset;
+        }
+        return offset;
+    }
+
+    /// <summary>How far an over-stretch of <paramref name="overStretching"/> shows in a view of <paramref name="viewSize"/>.</summary>
+    public static float RubberDelta(float overStretching, float viewSize) =>
+        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+
+    /// <summary>A dragged position pulled back by <paramref name="offset"/> and let out again by the rubber band on each over-stretched axis.</summary>
+    public static Vector2 RubberBand(Vector2 position, Vector2 offset, Vector3 viewSize)
+    {
+        if (offset.X != 0f) position.X -= RubberDelta(offset.X, viewSize.X);
+        if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, viewSize.Y);
+        return position;
+    }
+
+    /// <summary>The wheel's delta as a content move (up is positive); a single moving axis also takes the other axis's turn when that is larger.</summary>
+    public static Vector2 WheelDelta(Vector2 scrollDelta, bool horizontal, bool vertical)
+    {
+        var delta = new Vector2(scrollDelta.X, -scrollDelta.Y);
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            delta.X = 0f;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            delta.Y = 0f;
+        }
+        return delta;
+    }
+
+    /// <summary>
+    /// Sets the content's anchored position, keeping the coordinate of an axis that does not move.
+    /// Returns whether it changed.
+    /// </summary>
+    public static bool SetAnchoredPosition(RectTransform content, Vector2 position, bool horizontal, bool vertical)
+    {
+        var current = content.AnchoredPosition;
+        if (!horizontal) position.X = current.X;
+        if (!vertical) position.Y = current.Y;
+        if (position == current) return false;
+        content.AnchoredPosition = position;
+        return true;
+    }
+
+    /// <summary>The pointer's point in the view's local plane, or zero when it cannot be mapped.</summary>
+    public static Vector2 LocalPointOrZero(RectTransform view, Vector2 screenPoint, IScreenCamera? camera) =>
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(view, screenPoint, camera, out var local) ? local : Vector2.Zero;
+
+    /// <summary>Brings the layout up to date when it has not been rebuilt yet and no rebuild is running.</summary>
+    public static void EnsureLayout(bool hasRebuiltLayout)
+    {
+        if (!hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
+    }
+
+    // ---- motion ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One step of the elastic return on one axis: critically damped from <paramref name="current"/> toward
+    /// current + <paramref name="offset"/>; a speed below 1 unit per second ends it (becomes 0).
+    /// </summary>
+    public static float ElasticStep(float current, float offset, ref float speed, float smoothTime, float dt)
+    {
+        float result = Mathx.SmoothDamp(current, current + offset, ref speed, smoothTime, dt);
+        if (MathF.Abs(speed) < 1f) speed = 0f;
+        return result;
+    }
+
+    /// <summary>The velocity after coasting for <paramref name="dt"/> seconds, before a stop test.</summary>
+    public static float Decelerate(float velocity, float decelerationRate, float dt) => velocity * MathF.Pow(decelerationRate, dt);
+
+    /// <summary>While dragging: the velocity eased toward the speed of the last frame's move.</summary>
+    public static Vector2 DragVelocity(Vector2 velocity, Vector2 position, Vector2 prevPosition, float dt)
+    {
+        var newVelocity = (position - prevPosition) / dt;
+        return Vector2.Lerp(velocity, newVelocity, MathF.Min(dt * 10f, 1f));
+    }
+
+    // ---- normalised positions ----------------------------------------------------------------------
+
+    /// <summary>The content is not larger than the view on <paramref name="axis"/> (or about as large).</summary>
+    public static bool ContentFits(Bounds view, Bounds content, int axis)
+    {
+        float c = Axis(content.Size, axis), v = Axis(view.Size, axis);
+        return c <= v || Mathx.Approximately(c, v);
+    }
+
+    /// <summary>
+    /// The normalised position on <paramref name="axis"/>: 0..1 over the part of the content that does not fit.
+    /// When it fits (<paramref name="fits"/>) the value is 1 when the view's minimum lies past the content's
+    /// (or meets it, with <paramref name="startInclusive"/>), else 0.
+    /// </summary>
+    public static float NormalizedPosition(Bounds view, Bounds content, int axis, bool fits, bool startInclusive)
+    {
+        float viewMin = Axis(view.Min, axis), contentMin = Axis(content.Min, axis);
+        if (fits) return (startInclusive ? viewMin >= contentMin : viewMin > contentMin) ? 1f : 0f;
+        return (viewMin - contentMin) / (Axis(content.Size, axis) - Axis(view.Size, axis));
+    }
+
+    /// <summary>
+    /// Moves the content's local position on <paramref name="axis"/> so that it reads <paramref name="value"/>.
+    /// Returns false when the move would be 0.01 or less (nothing is changed then).
+    /// </summary>
+    public static bool ApplyNormalizedPosition(RectTransform content, Bounds view, Bounds contentBounds, float value, int axis)
+    {
+        float hidden = Axis(contentBounds.Size, axis) - Axis(view.Size, axis);
+        float contentMin = Axis(contentBounds.Min, axis);
+        float viewMin = Axis(view.Min, axis);
+        var lp = content.LocalPosition;
+        float local = axis == 0 ? lp.X : lp.Y;
+        float newLocal = local + (viewMin - value * hidden) - contentMin;
+        if (MathF.Abs(newLocal - local) <= 0.01f) return false;
+        content.LocalPosition = axis == 0 ? new Vector3(newLocal, lp.Y, lp.Z) : new Vector3(lp.X, newLocal, lp.Z);
+        return true;
+    }
+
+    // ---- scrollbars --------------------------------------------------------------------------------
+
+    /// <summary>Sizes a bar to the visible share of the content (less an over-stretch) and shows <paramref name="value"/> without notifying.</summary>
+    public static void UpdateScrollbar(Scrollbar bar, float viewSize, float contentSize, float offset, float value)
+    {
+        bar.size = contentSize > 0f ? Mathx.Clamp01((viewSize - MathF.Abs(offset)) / contentSize) : 1f;
+        bar.SetValueWithoutNotify(value);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="listener"/> off the old bar's value-changed event and, with <paramref name="listen"/>,
+    /// puts it on the new one. Returns the new bar.
+    /// </summary>
+    public static Scrollbar? RebindScrollbar(Scrollbar? old, Scrollbar? value, Action<float> listener, bool listen)
+    {
+        old?.onValueChanged.RemoveListener(listener);
+        if (listen) value?.onValueChanged.AddListener(listener);
+        return value;
+    }
+
+    /// <summary>Switches a bar's object on or off when its state differs.</summary>
+    public static void ShowScrollbar(Scrollbar? bar, bool show)
+    {
+        if (bar == null) return;
+        if (bar.SceneObject.ActiveSelf != show) bar.SceneObject.SetActive(show);
+    }
+
+    /// <summary>
+    /// A bar expands the viewport only when the view and each present bar are direct children of
+    /// <paramref name="owner"/> and its visibility asks for it.
+    /// </summary>
+    public static void ScrollbarCache(Transform owner, RectTransform view, RectTransform? hBar, RectTransform? vBar, bool hExpandWanted, bool vExpandWanted,
+        out bool hExpand, out bool vExpand, out float hHeight, out float vWidth)
+    {
+        bool viewIsChild = view.Parent == owner;
+        bool hIsChild = hBar == null || hBar.Parent == owner;
+        bool vIsChild = vBar == null || vBar.Parent == owner;
+        bool allAreChildren = viewIsChild && hIsChild && vIsChild;
+        hExpand = allAreChildren && hBar != null && hExpandWanted;
+        vExpand = allAreChildren && vBar != null && vExpandWanted;
+        hHeight = hBar == null ? 0f : hBar.Rect.Height;
+        vWidth = vBar == null ? 0f : vBar.Rect.Width;
+    }
+
+    /// <summary>Makes the view fill its parent (anchors 0..1, no size delta, no offset), driven by <paramref name="driver"/>.</summary>
+    public static void FillParent(ref DrivenRectTransformTracker tracker, EngineObject driver, RectTransform view)
+    {
+        tracker.Add(driver, view, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
+        view.AnchorMin = Vector2.Zero;
+        view.AnchorMax = Vector2.One;
+        view.SizeDelta = Vector2.Zero;
+        view.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Whether the content is larger than the view on <paramref name="axis"/> (always, outside play mode).</summary>
+    public static bool ScrollingNeeded(Bounds view, Bounds content, int axis) =>
+        !Application.IsPlaying || Axis(content.Size, axis) > Axis(view.Size, axis) + 0.01f;
+
+    /// <summary>
+    /// The horizontal layout pass for bars that expand the viewport: the view fills its parent, then gives up
+    /// <paramref name="vRoom"/> of its width while the vertical bar is needed and <paramref name="hRoom"/> of its
+    /// height while the horizontal bar is; the content's layout is rebuilt and both boxes recomputed on the way
+    /// (the content fitted to the view with <paramref name="fitContent"/>, else as it stands).
+    /// </summary>
+    public static void ExpandViewport(ref DrivenRectTransformTracker tracker, EngineObject driver, RectTransform view, RectTransform? content, Vector3[] corners,
+        bool fitContent, bool hExpand, bool vExpand, float hRoom, float vRoom, ref Bounds viewBounds, ref Bounds contentBounds)
+    {
+        if (!hExpand && !vExpand) return;
+        FillParent(ref tracker, driver, view);
+        if (content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Recompute(view, content, corners, fitContent, out viewBounds, out contentBounds);
+        if (vExpand && ScrollingNeeded(viewBounds, contentBounds, 1))
+        {
+            view.SizeDelta = new Vector2(-vRoom, view.SizeDelta.Y);
+            if (content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            Recompute(view, content, corners, fitContent, out viewBounds, out contentBounds);
+        }
+        if (hExpand && ScrollingNeeded(viewBounds, contentBounds, 0))
+        {
+            view.SizeDelta = new Vector2(view.SizeDelta.X, -hRoom);
+            Recompute(view, content, corners, fitContent, out viewBounds, out contentBounds);
+        }
+        if (vExpand && ScrollingNeeded(viewBounds, contentBounds, 1) && view.SizeDelta.X == 0f && view.SizeDelta.Y < 0f)
+            view.SizeDelta = new Vector2(-vRoom, view.SizeDelta.Y);
+    }
+
+    private static void Recompute(RectTransform view, RectTransform? content, Vector3[] corners, bool fitContent, out Bounds viewBounds, out Bounds contentBounds)
+    {
+        if (fitContent)
+        {
+            UpdateBounds(view, content, corners, out viewBounds, out contentBounds);
+            return;
+        }
+        viewBounds = ViewBounds(view);
+        contentBounds = ContentBounds(content, view, corners);
+    }
+
+    /// <summary>
+    /// Stretches each bar along the view's edge: the horizontal bar across x (leaving room for an expanding
+    /// vertical bar while that scrolls), the vertical bar across y likewise.
+    /// </summary>
+    public static void LayoutScrollbars(ref DrivenRectTransformTracker tracker, EngineObject driver, RectTransform? hBar, RectTransform? vBar,
+        bool hExpand, bool vExpand, bool hScrollingNeeded, bool vScrollingNeeded, float hRoom, float vRoom)
+    {
+        if (vExpand && hBar != null)
+        {
+            tracker.Add(driver, hBar, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX | DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
+            hBar.AnchorMin = new Vector2(0f, hBar.AnchorMin.Y);
+            hBar.AnchorMax = new Vector2(1f, hBar.AnchorMax.Y);
+            hBar.AnchoredPosition = new Vector2(0f, hBar.AnchoredPosition.Y);
+            hBar.SizeDelta = new Vector2(vScrollingNeeded ? -vRoom : 0f, hBar.SizeDelta.Y);
+        }
+        if (hExpand && vBar != null)
+        {
+            tracker.Add(driver, vBar, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY | DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
+            vBar.AnchorMin = new Vector2(vBar.AnchorMin.X, 0f);
+            vBar.AnchorMax = new Vector2(vBar.AnchorMax.X, 1f);
+            vBar.AnchoredPosition = new Vector2(vBar.AnchoredPosition.X, 0f);
+            vBar.SizeDelta = new Vector2(vBar.SizeDelta.X, hScrollingNeeded ? -hRoom : 0f);
+        }
+    }
+
+    /// <summary>The component of <paramref name="v"/> on <paramref name="axis"/> (0 x, else y).</summary>
+    public static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : v.Y;
+}
