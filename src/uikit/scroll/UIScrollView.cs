@@ -818,17 +818,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateTransition(UIScrollViewItem item, float size)
     {
         if (!TransitionsOn || item.cacheRectTransform is not { } rt) return;
-        rt.GetWorldCorners(m_ItemCorners);
-        var toLocal = viewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var v = Vector3.Transform(m_ItemCorners[i], toLocal);
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        var centre = (min + max) * 0.5f;
+        var centre = ScrollRectMath.ContentBounds(rt, viewRect, m_ItemCorners).Center;
         var view = viewRect.Rect;
         float axisCentre = horizontal ? centre.X : centre.Y;
         float length = horizontal ? view.Width : view.Height;
