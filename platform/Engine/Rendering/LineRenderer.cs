@@ -20,8 +20,6 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    private const float Tiny = 1e-12f;
-
     [SerializeField] private Vector3[] m_Positions = Array.Empty<Vector3>();
     [SerializeField] private bool m_UseWorldSpace = true;
     [SerializeField] private bool m_Loop;
@@ -36,31 +34,13 @@ public sealed class LineRenderer : Renderer
     // Bumped by every change of what the ribbon looks like.
     private int _version = 1;
 
-    // World positions of the ribbon's points (the first again at the end when looping), their
-    // distance along the line, and what they were built from.
-    private Vector3[] _points = Array.Empty<Vector3>();
-    private float[] _along = Array.Empty<float>();
-    private int _pointCount;
+    // What the ribbon's points were last built from.
     private int _pointsVersion;
     private Matrix4x4 _pointsModel;
-    // Bumped whenever the world points are rebuilt; camera meshes remember the value they were built from.
-    private int _pointsBuild;
-    private Vector3 _boundsMin, _boundsMax;
 
-    private CameraMesh[] _meshes = Array.Empty<CameraMesh>();
-    private int _meshCount;
+    private readonly Ribbon _ribbon;
 
-    private sealed class CameraMesh
-    {
-        public Camera Camera = null!;
-        public Mesh Mesh = null!;
-        public int Version;
-        public bool Orthographic;
-        public Vector3 Eye;
-        public Vector3[] Vertices = Array.Empty<Vector3>();
-        public Color32[] Colors = Array.Empty<Color32>();
-        public Vector2[] Uvs = Array.Empty<Vector2>();
-    }
+    public LineRenderer() => _ribbon = new Ribbon(this, "LineRenderer ");
 
     protected override Material? DefaultMaterial => SpriteRenderer.DefaultSpriteMaterial;
 
@@ -197,12 +177,12 @@ public sealed class LineRenderer : Renderer
             min = max = Vector3.Zero;
             return false;
         }
-        min = _boundsMin;
-        max = _boundsMax;
+        min = _ribbon.BoundsMin;
+        max = _ribbon.BoundsMax;
         return true;
     }
 
-    /// <summary>Brings the world points up to date; false when there is no line to draw.</summary>
+    /// <summary>Brings the ribbon's world points up to date; false when there is no line to draw.</summary>
     private bool UpdatePoints()
     {
         int count = m_Positions.Length;
@@ -211,183 +191,27 @@ public sealed class LineRenderer : Renderer
         if (_pointsVersion == _version && _pointsModel == model) return true;
         _pointsVersion = _version;
         _pointsModel = model;
-        _pointsBuild++;
 
-        int n = m_Loop ? count + 1 : count;
-        if (_points.Length < n)
-        {
-            _points = new Vector3[n];
-            _along = new float[n];
-        }
-        _pointCount = n;
-        for (int i = 0; i < count; i++) _points[i] = m_UseWorldSpace ? m_Positions[i] : Vector3.Transform(m_Positions[i], model);
-        if (m_Loop) _points[count] = _points[0];
-
-        float length = 0f;
-        _along[0] = 0f;
-        var min = _points[0];
-        var max = _points[0];
-        for (int i = 1; i < n; i++)
-        {
-            length += Vector3.Distance(_points[i - 1], _points[i]);
-            _along[i] = length;
-            min = Vector3.Min(min, _points[i]);
-            max = Vector3.Max(max, _points[i]);
-        }
-        // Fraction along the line: by distance, or by index when all points coincide.
-        for (int i = 0; i < n; i++) _along[i] = length > Tiny ? _along[i] / length : (float)i / (n - 1);
-
-        var half = new Vector3(MathF.Max(MathF.Abs(m_StartWidth), MathF.Abs(m_EndWidth)) * MathF.Abs(m_WidthMultiplier) * 0.5f);
-        _boundsMin = min - half;
-        _boundsMax = max + half;
+        var points = _ribbon.BeginPoints(count, m_Loop);
+        for (int i = 0; i < count; i++) points[i] = m_UseWorldSpace ? m_Positions[i] : Vector3.Transform(m_Positions[i], model);
+        _ribbon.EndPoints(new RibbonStyle(m_StartWidth, m_EndWidth, m_WidthMultiplier, m_StartColor, m_EndColor));
         return true;
     }
 
     protected internal override void AddDraws(in CameraRenderContext context)
     {
         if (!UpdatePoints()) return;
-        var entry = MeshFor(context);
+        var mesh = _ribbon.MeshFor(context);
         var block = PropertyBlock;
         for (int i = 0; i < DrawMaterialCount; i++)
         {
-            context.AddMesh(this, entry.Mesh, 0, DrawMaterial(i), Matrix4x4.Identity, block);
+            context.AddMesh(this, mesh, 0, DrawMaterial(i), Matrix4x4.Identity, block);
         }
-    }
-
-    /// <summary>The ribbon as seen by the context's camera, rebuilt when out of date.</summary>
-    private CameraMesh MeshFor(in CameraRenderContext context)
-    {
-        var camera = context.Camera;
-        var entry = FindMesh(camera);
-        bool orthographic = camera.Orthographic;
-        var cameraToWorld = Matrix4x4.Invert(context.View, out var inv) ? inv : Matrix4x4.Identity;
-        // An orthographic view looks along one direction wherever the camera is; a perspective
-        // one looks from the camera's position.
-        var eye = orthographic ? Vector3.TransformNormal(Vector3.UnitZ, cameraToWorld) : cameraToWorld.Translation;
-        if (entry.Version == _pointsBuild && entry.Orthographic == orthographic && entry.Eye == eye && entry.Mesh.IsAlive) return entry;
-        entry.Version = _pointsBuild;
-        entry.Orthographic = orthographic;
-        entry.Eye = eye;
-        Build(entry);
-        return entry;
-    }
-
-    private CameraMesh FindMesh(Camera camera)
-    {
-        for (int i = _meshCount - 1; i >= 0; i--)
-        {
-            var e = _meshes[i];
-            if (ReferenceEquals(e.Camera, camera)) return e;
-            if (!e.Camera.Destroyed) continue;
-            e.Mesh.Destroy();
-            _meshes[i] = _meshes[--_meshCount];
-            _meshes[_meshCount] = null!;
-        }
-        if (_meshCount == _meshes.Length) Array.Resize(ref _meshes, Math.Max(2, _meshes.Length * 2));
-        var added = new CameraMesh { Camera = camera, Mesh = NewMesh(), Version = -1 };
-        _meshes[_meshCount++] = added;
-        return added;
-    }
-
-    private Mesh NewMesh()
-    {
-        var mesh = new Mesh { Name = "LineRenderer " + Name };
-        mesh.MarkDynamic();
-        return mesh;
-    }
-
-    private void Build(CameraMesh entry)
-    {
-        if (!entry.Mesh.IsAlive) entry.Mesh = NewMesh();
-        int n = _pointCount;
-        int vertexCount = n * 2;
-        bool resized = entry.Vertices.Length != vertexCount;
-        if (resized)
-        {
-            entry.Vertices = new Vector3[vertexCount];
-            entry.Colors = new Color32[vertexCount];
-            entry.Uvs = new Vector2[vertexCount];
-        }
-
-        var side = Vector3.Zero;
-        for (int i = 0; i < n; i++)
-        {
-            var p = _points[i];
-            var direction = Direction(i, n);
-            var view = entry.Orthographic ? entry.Eye : p - entry.Eye;
-            var across = Vector3.Cross(direction, view);
-            float len = across.Length();
-            if (len > Tiny) side = across / len;
-            else if (side == Vector3.Zero) side = AnyPerpendicular(direction);
-
-            float t = _along[i];
-            float half = (m_StartWidth + (m_EndWidth - m_StartWidth) * t) * m_WidthMultiplier * 0.5f;
-            Color32 colour = Color.LerpUnclamped(m_StartColor, m_EndColor, t);
-            entry.Vertices[2 * i] = p + side * half;
-            entry.Vertices[2 * i + 1] = p - side * half;
-            entry.Colors[2 * i] = entry.Colors[2 * i + 1] = colour;
-            entry.Uvs[2 * i] = new Vector2(t, 0f);
-            entry.Uvs[2 * i + 1] = new Vector2(t, 1f);
-        }
-
-        var mesh = entry.Mesh;
-        if (resized) mesh.Triangles = Array.Empty<int>();
-        mesh.Vertices = entry.Vertices;
-        mesh.Colors32 = entry.Colors;
-        mesh.Uv = entry.Uvs;
-        if (resized) mesh.Triangles = Strip(n);
-    }
-
-    /// <summary>Direction of the line at point <paramref name="i"/>: across its neighbours, wrapping round a loop.</summary>
-    private Vector3 Direction(int i, int n)
-    {
-        int before = i - 1, after = i + 1;
-        if (m_Loop)
-        {
-            // Points 0 and n - 1 are the same place: its neighbours are points n - 2 and 1.
-            if (before < 0) before = n - 2;
-            if (after > n - 1) after = 1;
-        }
-        before = Math.Max(before, 0);
-        after = Math.Min(after, n - 1);
-        var d = _points[after] - _points[before];
-        if (d.LengthSquared() > Tiny) return d;
-        // Coinciding neighbours: fall back to the nearest segment that has a length.
-        for (int k = 1; k < n; k++)
-        {
-            d = _points[Math.Min(i + k, n - 1)] - _points[Math.Max(i - k, 0)];
-            if (d.LengthSquared() > Tiny) return d;
-        }
-        return Vector3.UnitX;
-    }
-
-    private static Vector3 AnyPerpendicular(Vector3 direction)
-    {
-        var across = Vector3.Cross(direction, Vector3.UnitZ);
-        if (across.LengthSquared() <= Tiny) across = Vector3.Cross(direction, Vector3.UnitY);
-        return Vector3.Normalize(across);
-    }
-
-    private static int[] Strip(int points)
-    {
-        var indices = new int[(points - 1) * 6];
-        for (int s = 0, k = 0; s < points - 1; s++)
-        {
-            int a = 2 * s;
-            indices[k++] = a;
-            indices[k++] = a + 1;
-            indices[k++] = a + 2;
-            indices[k++] = a + 1;
-            indices[k++] = a + 3;
-            indices[k++] = a + 2;
-        }
-        return indices;
     }
 
     protected override void OnDestroy()
     {
-        for (int i = 0; i < _meshCount; i++) _meshes[i].Mesh.Destroy();
-        _meshCount = 0;
+        _ribbon.DestroyMeshes();
         base.OnDestroy();
     }
 }
