@@ -62,10 +62,16 @@ internal sealed class Ribbon
     /// <summary>The style the points were last filled with.</summary>
     public RibbonStyle Style { get; private set; }
 
-    /// <summary>World box around the points, padded on every axis by half the wider end.</summary>
-    public Vector3 BoundsMin { get; private set; }
+    // World box around the points, padded on every axis by half the wider end.
+    private Vector3 _boundsMin, _boundsMax;
 
-    public Vector3 BoundsMax { get; private set; }
+    /// <summary>The world box around the strip when <paramref name="drawn"/>; otherwise an empty box and false.</summary>
+    public bool GetBounds(bool drawn, out Vector3 min, out Vector3 max)
+    {
+        min = drawn ? _boundsMin : Vector3.Zero;
+        max = drawn ? _boundsMax : Vector3.Zero;
+        return drawn;
+    }
 
     /// <summary>
     /// Room for <paramref name="count"/> world points, for the caller to fill before
@@ -93,7 +99,7 @@ internal sealed class Ribbon
         int n = _pointCount;
         if (n == 0)
         {
-            BoundsMin = BoundsMax = Vector3.Zero;
+            _boundsMin = _boundsMax = Vector3.Zero;
             return;
         }
         if (_loop) _points[n - 1] = _points[0];
@@ -113,8 +119,8 @@ internal sealed class Ribbon
         for (int i = 0; i < n; i++) _along[i] = length > Tiny ? _along[i] / length : n > 1 ? (float)i / (n - 1) : 0f;
 
         var half = new Vector3(MathF.Max(MathF.Abs(style.StartWidth), MathF.Abs(style.EndWidth)) * MathF.Abs(style.WidthMultiplier) * 0.5f);
-        BoundsMin = min - half;
-        BoundsMax = max + half;
+        _boundsMin = min - half;
+        _boundsMax = max + half;
     }
 
     /// <summary>The strip as seen by the context's camera, rebuilt when out of date.</summary>

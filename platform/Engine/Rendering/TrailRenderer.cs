@@ -100,17 +100,7 @@ public sealed class TrailRenderer : Renderer
     // The ribbon is built in world space.
     protected override Matrix4x4 DrawMatrix => Matrix4x4.Identity;
 
-    protected override bool TryGetLocalBounds(out Vector3 min, out Vector3 max)
-    {
-        if (!UpdateRibbon())
-        {
-            min = max = Vector3.Zero;
-            return false;
-        }
-        min = _ribbon.BoundsMin;
-        max = _ribbon.BoundsMax;
-        return true;
-    }
+    protected override bool TryGetLocalBounds(out Vector3 min, out Vector3 max) => _ribbon.GetBounds(UpdateRibbon(), out min, out max);
 
     /// <summary>Brings the ribbon's points up to date; false when there is no trail to draw.</summary>
     private bool UpdateRibbon()
@@ -137,11 +127,7 @@ public sealed class TrailRenderer : Renderer
     {
         if (!UpdateRibbon()) return;
         var mesh = _ribbon.MeshFor(context);
-        var block = PropertyBlock;
-        for (int i = 0; i < DrawMaterialCount; i++)
-        {
-            context.AddMesh(this, mesh, 0, DrawMaterial(i), Matrix4x4.Identity, block);
-        }
+        for (int i = 0; i < DrawMaterialCount; i++) context.AddMesh(this, mesh, 0, DrawMaterial(i), Matrix4x4.Identity, PropertyBlock);
     }
 
     protected override void OnDestroy()
