@@ -50,6 +50,8 @@ internal static class ShaderPropertyWriter
 {
     public const string CopySuffix = "(Instance)";
 
+    private static readonly MaterialPropertyBlock s_block = new();
+
     /// <summary>The flag as the components read it: always shared while the game is not running.</summary>
     public static bool UseShared(bool flag) => !Application.IsPlaying || flag;
 
@@ -88,7 +90,9 @@ internal static class ShaderPropertyWriter
         {
             if (Application.IsPlaying && !flag)
             {
-                var block = new MaterialPropertyBlock();
+                // The renderer copies the block, so one scratch block serves every write.
+                var block = s_block;
+                block.Clear();
                 value.ApplyTo(block, name);
                 renderer.SetPropertyBlock(block);
             }
