@@ -37,6 +37,7 @@ public class ProjectorShadow : VKBehaviour
     private RenderTexture? m_renderTexture;
     private CommandBuffer? m_commandBuffer;
     private Material? m_commandBufferMaterial;
+    private UnitManager[] m_units = Array.Empty<UnitManager>();
 
     // ---- settings -------------------------------------------------------------------------
 
@@ -303,10 +304,17 @@ public class ProjectorShadow : VKBehaviour
         var cam = projectorCamera;
         if (buffer == null || cam == null) return;
         buffer.Clear();
-        var planes = Frustum.Planes(cam);
+        Span<Plane> planes = stackalloc Plane[Frustum.PlaneCount];
+        Frustum.Planes(cam.ViewProjectionMatrix, planes);
         Material? caster = null;
-        foreach (var unit in UnitManager.listUnitManagers.ToArray())
+        // A snapshot of the registry in a reused array: the walk survives changes to it without a copy each frame.
+        var all = UnitManager.listUnitManagers;
+        if (m_units.Length < all.Count) m_units = new UnitManager[Math.Max(all.Count, m_units.Length * 2)];
+        all.CopyTo(m_units);
+        int count = all.Count;
+        for (int i = 0; i < count; i++)
         {
+            var unit = m_units[i];
             if (unit == null) continue;
             if (!unit.HasCollider() || !unit.HasRenderer()) continue;
             if (!Frustum.Intersects(planes, unit.collider!.Bounds)) continue;
