@@ -102,22 +102,14 @@ public class EffectManager : GKBehaviour
         return cam is not null && cam.IsAlive && IsInView(GetBoxColliderBounds(m_collider), cam);
     }
 
-    public bool IsInView(Bounds bounds, Camera? cam)
-    {
-        if (cam is null || !cam.IsAlive) return false;
-        return Frustum.Intersects(Frustum.Planes(cam), bounds);
-    }
+    public bool IsInView(Bounds bounds, Camera? cam) => cam is not null && cam.IsAlive && ViewTest.Sees(cam, bounds);
 
     public bool IsInView(Vector3 pos) => IsInView(pos, m_camera);
 
     public bool IsInView(Vector3 pos, Camera? cam)
     {
         if (cam is null || !cam.IsAlive) cam = m_camera;
-        if (cam is null || !cam.IsAlive) return false;
-        var t = cam.Transform;
-        if (Vector3.Dot(t.Forward, Mathx.Normalize(pos - t.Position)) <= 0f) return false;
-        var vp = cam.WorldToViewportPoint(pos);
-        return vp.X >= 0f && vp.X <= 1f && vp.Y >= 0f && vp.Y <= 1f;
+        return cam is not null && cam.IsAlive && ViewTest.Sees(cam, pos);
     }
 
     /// <summary>

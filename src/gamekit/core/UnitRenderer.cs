@@ -98,13 +98,7 @@ public class UnitRenderer : GKBehaviour
     public bool IsInView(Vector3 pos, Camera? cam)
     {
         if (cam == null) cam = Camera.Main;
-        if (cam == null) return false;
-        var offset = pos - cam.Transform.Position;
-        float length = offset.Length();
-        var dir = length > 0f ? offset / length : Vector3.Zero;
-        if (Vector3.Dot(cam.Transform.Forward, dir) <= 0f) return false;
-        var vp = cam.WorldToViewportPoint(pos);
-        return vp.X >= 0f && vp.X <= 1f && vp.Y >= 0f && vp.Y <= 1f;
+        return cam != null && ViewTest.Sees(cam, pos);
     }
 
     public bool IsInView(Bounds bounds) => IsInView(bounds, Camera.Main);
@@ -113,8 +107,7 @@ public class UnitRenderer : GKBehaviour
     public bool IsInView(Bounds bounds, Camera? cam)
     {
         if (cam == null) cam = Camera.Main;
-        if (cam == null) return false;
-        return Frustum.Intersects(Frustum.Planes(cam), bounds);
+        return cam != null && ViewTest.Sees(cam, bounds);
     }
 
     public void SetVisible(Vector3 pos) => m_bVisible = IsInView(pos, Camera.Main);
