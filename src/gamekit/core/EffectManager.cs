@@ -59,7 +59,7 @@ public class EffectManager : GKBehaviour
         bool now = IsInView();
         if (now == m_bNowState) return;
         m_bNowState = now;
-        DebugLog("Update 2 bNowState=" + (now ? "True" : "False"));
+        if (bDebugLog) DebugLog("Update 2 bNowState=" + (now ? "True" : "False"));
         if (now)
         {
             m_fCheckTime = fInViewCheckTime;
@@ -68,9 +68,9 @@ public class EffectManager : GKBehaviour
                 if (t is not null && t.IsAlive) t.SceneObject.SetActive(true);
             }
             foreach (var ps in m_particleSys) if (ps.IsAlive) ps.Play();
-            DebugLog("Update 5 particleSys.Length = " + m_particleSys.Length);
+            if (bDebugLog) DebugLog("Update 5 particleSys.Length = " + m_particleSys.Length);
             foreach (var a in m_anims) if (a.IsAlive) a.Play();
-            DebugLog("Update 6 anims.Length = " + m_anims.Length);
+            if (bDebugLog) DebugLog("Update 6 anims.Length = " + m_anims.Length);
         }
         else
         {
@@ -85,9 +85,9 @@ public class EffectManager : GKBehaviour
             }
             foreach (var child in m_listEnableChild) child.SceneObject.SetActive(false);
             foreach (var ps in m_particleSys) if (ps.IsAlive) ps.Pause();
-            DebugLog("Update 3 particleSys.Length = " + m_particleSys.Length);
+            if (bDebugLog) DebugLog("Update 3 particleSys.Length = " + m_particleSys.Length);
             foreach (var a in m_anims) if (a.IsAlive) a.Stop();
-            DebugLog("Update 4 anims.Length = " + m_anims.Length);
+            if (bDebugLog) DebugLog("Update 4 anims.Length = " + m_anims.Length);
         }
     }
 
@@ -122,7 +122,7 @@ public class EffectManager : GKBehaviour
         var t = boxcollider.Transform;
         if (m_lastClliderPos != Vector3.Zero && Vector3.Distance(t.Position, m_lastClliderPos) < 0.2f)
         {
-            DebugLog(" GetBoxColliderBounds return Catch 1111 Bounds = " + m_lastBounds);
+            if (bDebugLog) DebugLog(" GetBoxColliderBounds return Catch 1111 Bounds = " + m_lastBounds);
             return m_lastBounds;
         }
         m_lastClliderPos = t.Position;
@@ -136,7 +136,7 @@ public class EffectManager : GKBehaviour
         var b = new Bounds(Vector3.Transform(m_vertices[0], m), Vector3.Zero);
         for (int i = 1; i < 8; i++) b.Encapsulate(Vector3.Transform(m_vertices[i], m));
         m_lastBounds = b;
-        DebugLog(" GetBoxColliderBounds return 222 Bounds = " + b);
+        if (bDebugLog) DebugLog(" GetBoxColliderBounds return 222 Bounds = " + b);
         return b;
     }
 }
