@@ -160,7 +160,7 @@ public class VFXParticleController : VKBehaviour
         var record = CreateParticle(tran, parentDelayTime, hasDelay);
         if (record == null) return;
         for (int i = 0; i < tran.ChildCount; i++) GenerateParticle(tran.GetChild(i), record.delayTime, hasDelay);
-        if (!m_listParticles.Contains(record)) m_listParticles.Add(record);
+        m_listParticles.Add(record);
     }
 
     /// <summary>Endless records first, then longer before shorter; durations less than a second apart compare equal.</summary>
