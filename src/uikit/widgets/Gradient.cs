@@ -47,7 +47,8 @@ public class Gradient : BaseMeshEffect
         vh.GetUIVertexStream(stream);
         if (stream.Count == 0) return;
         Span<float> bounds = stackalloc float[4];
-        Bounds(stream.Count, i => stream[i].position, bounds);
+        StartBounds(stream[0].position, bounds);
+        for (int i = 1; i < stream.Count; i++) Widen(stream[i].position, bounds);
         for (int i = 0; i < stream.Count; i++)
         {
             var v = stream[i];
@@ -66,26 +67,26 @@ public class Gradient : BaseMeshEffect
         var positions = mesh.Vertices;
         if (positions.Length == 0) return;
         Span<float> bounds = stackalloc float[4];
-        Bounds(positions.Length, i => positions[i], bounds);
+        StartBounds(positions[0], bounds);
+        for (int i = 1; i < positions.Length; i++) Widen(positions[i], bounds);
         var colors = new Color32[positions.Length];
         for (int i = 0; i < positions.Length; i++) colors[i] = ColorAt(positions[i], bounds);
         mesh.Colors32 = colors;
     }
 
-    /// <summary>minX, maxX, minY, maxY over the positions.</summary>
-    private static void Bounds(int count, Func<int, Vector3> position, Span<float> b)
+    /// <summary>Bounds as minX, maxX, minY, maxY, starting at one point.</summary>
+    private static void StartBounds(Vector3 p, Span<float> b)
     {
-        var p0 = position(0);
-        b[0] = b[1] = p0.X;
-        b[2] = b[3] = p0.Y;
-        for (int i = 1; i < count; i++)
-        {
-            var p = position(i);
-            if (p.X > b[1]) b[1] = p.X;
-            else if (p.X < b[0]) b[0] = p.X;
-            if (p.Y > b[3]) b[3] = p.Y;
-            else if (p.Y < b[2]) b[2] = p.Y;
-        }
+        b[0] = b[1] = p.X;
+        b[2] = b[3] = p.Y;
+    }
+
+    private static void Widen(Vector3 p, Span<float> b)
+    {
+        if (p.X > b[1]) b[1] = p.X;
+        else if (p.X < b[0]) b[0] = p.X;
+        if (p.Y > b[3]) b[3] = p.Y;
+        else if (p.Y < b[2]) b[2] = p.Y;
     }
 
     private Color32 ColorAt(Vector3 p, ReadOnlySpan<float> b)

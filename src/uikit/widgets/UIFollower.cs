@@ -25,6 +25,7 @@ public class UIFollower : UKBehaviour
     [NonSerialized] public Rect m_v3CacheRect;
     [NonSerialized] public bool m_bRunning;
     [NonSerialized] public float m_fTime;
+    private readonly Vector3[] _corners = new Vector3[9];
 
     public RectTransform? target
     {
@@ -108,7 +109,10 @@ public class UIFollower : UKBehaviour
     {
         get
         {
-            var corners = new Vector3[9];
+            // Synced every frame while the target moves: one scratch array, cleared so that a
+            // missing target still reads as the zero point.
+            var corners = _corners;
+            Array.Clear(corners);
             GetTargetWorldCorners(corners);
             return corners[(int)m_textAnchor];
         }
@@ -181,8 +185,8 @@ public class UIFollower : UKBehaviour
 
     private static void FillLocal(Rect r, Vector3[] corners)
     {
-        var xs = new[] { r.XMin, r.Center.X, r.XMax };
-        var ys = new[] { r.YMax, r.Center.Y, r.YMin };
+        ReadOnlySpan<float> xs = [r.XMin, r.Center.X, r.XMax];
+        ReadOnlySpan<float> ys = [r.YMax, r.Center.Y, r.YMin];
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++) corners[row * 3 + col] = new Vector3(xs[col], ys[row], 0f);

@@ -266,22 +266,7 @@ public class UIMirror : BaseMeshEffect
     protected Vector4 GetAdjustedBorders(Rect rect)
     {
         if (graphic is not Image image || image.OverrideSprite is not { } sprite) return Vector4.Zero;
-        var border = sprite.Border / image.PixelsPerUnit;
-        float sx = border.X + border.Z;
-        if (sx != 0f && sx > rect.Width)
-        {
-            float k = rect.Width / sx;
-            border.X *= k;
-            border.Z *= k;
-        }
-        float sy = border.Y + border.W;
-        if (sy != 0f && sy > rect.Height)
-        {
-            float k = rect.Height / sy;
-            border.Y *= k;
-            border.W *= k;
-        }
-        return border;
+        return ImageMesh.GetAdjustedBorders(sprite.Border / image.PixelsPerUnit, rect, rect);
     }
 
     /// <summary>Midpoint of the largest and smallest of three values.</summary>

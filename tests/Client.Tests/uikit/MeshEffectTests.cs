@@ -156,6 +156,30 @@ public class MeshEffectTests : UiGraphicsTestBase
         }
     }
 
+    private sealed class MirrorProbe : UIMirror
+    {
+        public Vector4 Borders(Rect r) => GetAdjustedBorders(r);
+    }
+
+    [Fact]
+    public void Mirror_borders_wider_than_the_rect_shrink_together_on_that_axis_only()
+    {
+        var img = MakeGraphic<Image>(new Vector2(100, 100));
+        img.Sprite = MakeSprite(200, 100, new Vector4(80, 10, 60, 10));
+        img.ImageType = Image.Type.Sliced;
+        var m = img.SceneObject.AddComponent<MirrorProbe>();
+
+        var b = m.Borders(new Rect(-50, -50, 100, 100));
+        Assert.Equal(80f * 100f / 140f, b.X, 4);
+        Assert.Equal(60f * 100f / 140f, b.Z, 4);
+        Assert.Equal(10f, b.Y, 4);
+        Assert.Equal(10f, b.W, 4);
+
+        // A rect without width leaves no room for the side borders.
+        b = m.Borders(new Rect(0, -50, 0, 100));
+        Assert.Equal(new Vector4(0f, 10f, 0f, 10f), b);
+    }
+
     [Fact]
     public void Native_size_of_a_mirror_doubles_the_mirrored_axes()
     {
