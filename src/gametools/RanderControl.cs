@@ -157,8 +157,10 @@ public class RanderControl : Behaviour
     {
         if (m_listTween.Count == 0) return;
         float dt = Time.DeltaTime;
-        foreach (var tw in m_listTween.ToArray())
+        // Applying a value only writes property blocks; the list itself does not change in the pass.
+        for (int i = 0; i < m_listTween.Count; i++)
         {
+            var tw = m_listTween[i];
             tw.m_fCurTime += dt;
             if (!tw.m_bStart)
             {
