@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using System.Security.Cryptography;
-using System.Text;
+using Common.Util;
 using Engine;
 using Engine.UI;
 
@@ -52,7 +51,7 @@ public static class VendiUtil
         if (str is null) return null;
         try
         {
-            return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+            return CTools.Md5Hash(str);
         }
         catch (Exception)
         {
