@@ -84,12 +84,7 @@ public static class VendiUtil
     {
         if (parent is null || !parent) return null;
         if (string.Equals(parent.SceneObject.Name, name, StringComparison.Ordinal)) return parent;
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            var found = FindTransform(parent.GetChild(i), name);
-            if (found is not null) return found;
-        }
-        return null;
+        return GameBase.GameTools.GameTools.FindChild(parent, name);
     }
 
     public static void SetTransformParent(Transform trans, Transform? parent)
