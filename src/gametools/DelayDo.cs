@@ -13,6 +13,7 @@ public class DelayDo : Behaviour
     public static SceneObject? goDelayDo;
     public static List<DelayDoIterm> m_listDelays = new();
     public static List<DelayDoIterm> m_listRemove = new();
+    private static readonly List<DelayDoIterm> s_listPass = new();
 
     public static void CheckInit()
     {
@@ -58,7 +59,9 @@ public class DelayDo : Behaviour
         if (m_listDelays.Count == 0) return;
         m_listRemove.Clear();
         // A snapshot: changes made by the actions themselves count from the next frame.
-        var pass = m_listDelays.ToArray();
+        var pass = s_listPass;
+        pass.Clear();
+        pass.AddRange(m_listDelays);
         float dt = Time.DeltaTime;
         foreach (var d in pass)
         {
@@ -73,6 +76,7 @@ public class DelayDo : Behaviour
             if (d.fDelayTime <= 0f) m_listDelays.Remove(d);
         }
         m_listRemove.Clear();
+        pass.Clear();
     }
 
     private static void Run(DelayDoIterm d)

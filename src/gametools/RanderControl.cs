@@ -63,14 +63,14 @@ public class RanderControl : Behaviour
     {
         if (m_renders is null) return;
         m_dicHasChangedParam[strParam] = PAREM_TYPE.COLOR;
-        ForEachWithProperty(strParam, null, block => block.SetColor(strParam, color));
+        WriteProperty(strParam, reset: false, PAREM_TYPE.COLOR, color, 0f);
     }
 
     public void SetFloat(string strParam, float value)
     {
         if (m_renders is null) return;
         m_dicHasChangedParam[strParam] = PAREM_TYPE.FLOAT;
-        ForEachWithProperty(strParam, null, block => block.SetFloat(strParam, value));
+        WriteProperty(strParam, reset: false, PAREM_TYPE.FLOAT, default, value);
     }
 
     public void ResetColor(string strParam)
@@ -81,7 +81,7 @@ public class RanderControl : Behaviour
             Log.Error("RanderControl:ResetColor error strParam:" + strParam);
             return;
         }
-        ForEachWithProperty(strParam, (block, origin) => block.SetColor(strParam, origin.GetColor(strParam)), null);
+        WriteProperty(strParam, reset: true, PAREM_TYPE.COLOR, default, 0f);
     }
 
     public void ResetFloat(string strParam)
@@ -92,7 +92,7 @@ public class RanderControl : Behaviour
             Log.Error("RanderControl:ResetFloat error strParam:" + strParam + "pType:" + kind);
             return;
         }
-        ForEachWithProperty(strParam, (block, origin) => block.SetFloat(strParam, origin.GetFloat(strParam)), null);
+        WriteProperty(strParam, reset: true, PAREM_TYPE.FLOAT, default, 0f);
     }
 
     public void ResetAllProperty()
@@ -157,8 +157,10 @@ public class RanderControl : Behaviour
     {
         if (m_listTween.Count == 0) return;
         float dt = Time.DeltaTime;
-        foreach (var tw in m_listTween.ToArray())
+        // Applying a value only writes property blocks; the list itself does not change in the pass.
+        for (int i = 0; i < m_listTween.Count; i++)
         {
+            var tw = m_listTween[i];
             tw.m_fCurTime += dt;
             if (!tw.m_bStart)
             {
@@ -190,8 +192,9 @@ public class RanderControl : Behaviour
     }
 
     // Writes into each live renderer's own block (read first, so other overrides survive) when its
-    // material instance has the property; with a reset, only where the collected material has it too.
-    private void ForEachWithProperty(string strParam, Action<MaterialPropertyBlock, Material>? reset, Action<MaterialPropertyBlock>? set)
+    // material instance has the property; with a reset, only where the collected material has it too,
+    // whose value is put back. Plain values rather than delegates: the tweens call this every frame.
+    private void WriteProperty(string strParam, bool reset, PAREM_TYPE kind, Color color, float value)
     {
         var block = m_matPropBlock ??= new MaterialPropertyBlock();
         for (int i = 0; i < m_renders!.Length; i++)
@@ -201,10 +204,10 @@ public class RanderControl : Behaviour
             var mat = r!.Material;
             if (mat is null || !mat.HasProperty(strParam)) continue;
             var origin = m_orginMaterials![i];
-            if (reset is not null && (origin is null || !origin.HasProperty(strParam))) continue;
+            if (reset && (origin is null || !origin.HasProperty(strParam))) continue;
             r.GetPropertyBlock(block);
-            if (reset is not null) reset(block, origin!);
-            else set!(block);
+            if (kind == PAREM_TYPE.COLOR) block.SetColor(strParam, reset ? origin!.GetColor(strParam) : color);
+            else block.SetFloat(strParam, reset ? origin!.GetFloat(strParam) : value);
             r.SetPropertyBlock(block);
         }
     }

@@ -9,6 +9,9 @@ public class ShowFPS : Behaviour, IGuiDrawer
     public int i_Frames;
     public float f_Fps;
 
+    private string m_strLabel = "FPS:0.00";
+    private float m_fLabelFps;
+
     protected override void Start()
     {
         f_LastInterval = Time.RealtimeSinceStartup;
@@ -27,5 +30,14 @@ public class ShowFPS : Behaviour, IGuiDrawer
         }
     }
 
-    public void OnGUI() => GUI.Label(new Rect(0f, 100f, 200f, 200f), "FPS:" + f_Fps.ToString("f2", CultureInfo.InvariantCulture));
+    public void OnGUI()
+    {
+        // The text is only built again when the rate it shows has changed.
+        if (f_Fps != m_fLabelFps)
+        {
+            m_fLabelFps = f_Fps;
+            m_strLabel = "FPS:" + f_Fps.ToString("f2", CultureInfo.InvariantCulture);
+        }
+        GUI.Label(new Rect(0f, 100f, 200f, 200f), m_strLabel);
+    }
 }

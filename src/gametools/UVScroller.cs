@@ -11,13 +11,15 @@ public class UVScroller : Behaviour
     public float scrollSpeed_X = 0.5f;
     public float scrollSpeed_Y = 0.5f;
     public float startTime;
+    [NonSerialized] private Renderer? m_renderer;
 
     protected override void Start() => startTime = Time.GameTime;
 
     protected override void Update()
     {
         float t = Time.GameTime - startTime;
-        var mat = GetComponent<Renderer>()?.Material;
+        if (m_renderer is null || !m_renderer) m_renderer = GetComponent<Renderer>();
+        var mat = m_renderer?.Material;
         if (mat is not null) mat.MainTextureOffset = new Vector2(scrollStartX + t * scrollSpeed_X, scrollStartY + t * scrollSpeed_Y);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using System.Security.Cryptography;
-using System.Text;
+using Common.Util;
 using Engine;
 using Engine.UI;
 
@@ -52,7 +51,7 @@ public static class VendiUtil
         if (str is null) return null;
         try
         {
-            return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+            return CTools.Md5Hash(str);
         }
         catch (Exception)
         {
@@ -85,12 +84,7 @@ public static class VendiUtil
     {
         if (parent is null || !parent) return null;
         if (string.Equals(parent.SceneObject.Name, name, StringComparison.Ordinal)) return parent;
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            var found = FindTransform(parent.GetChild(i), name);
-            if (found is not null) return found;
-        }
-        return null;
+        return GameBase.GameTools.GameTools.FindChild(parent, name);
     }
 
     public static void SetTransformParent(Transform trans, Transform? parent)
