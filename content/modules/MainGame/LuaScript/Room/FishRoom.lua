@@ -361,12 +361,7 @@ function FishRoom:WatchFormation()
         local fishId = tonumber(string.match(go.Name, "(%d+)$"))
         local monster = self.monsters[fishId]
         if monster then
-            local fish = setmetatable({ room = self, uid = f.firstUid + f.seen, fishId = fishId, monster = monster, go = go }, Fish)
-            fish.model = go.Transform:Find("model")
-            local picture = fish.model:Find(tostring(fishId))
-            picture:GetComponent(Engine.SpriteRenderer).Sprite = self:Sprite(monster.sprite, 0.5, 0.5)
-            fish.mat = go:GetComponent(FishingGame.BY_FishMat)
-            fish.mat:InitRenderer(fish.model.SceneObject, fishId)
+            local fish = Fish.Wrap(self, f.firstUid + f.seen, monster, go)
             fish:FollowMover(go:GetComponent(FishTrack.TrackMove))
             self:AddFish(fish)
         end
