@@ -187,6 +187,7 @@ function FishRoom:BuildScene()
     local hub = RoomConf.CANNON_HUB
     local pivot = RoomConf.CANNON_PIVOT
     self.cannon = self:SpriteObject("cannon", root, self:Sprite(RoomConf.ART.cannon, pivot[1], pivot[2]), hub[1], hub[2], RoomConf.Z_CANNON)
+    self.cannonT = self.cannon.Transform
     self.aim = 0
 
     -- Formations are played by a TrackLineUp; the fish it makes are picked up every frame.
@@ -351,8 +352,11 @@ end
 -- Picks up the fish the formation made since the last frame.
 function FishRoom:WatchFormation()
     local f = self.formation
+    if not f then
+        return
+    end
     local contain = self.lineup.m_objContain
-    if not f or contain == nil then
+    if contain == nil then
         return
     end
     local t = contain.Transform
@@ -414,6 +418,12 @@ function FishRoom:OpenNet(x, y)
     self.nets[#self.nets + 1] = { go = go, t = go.Transform, left = RoomConf.NET_TIME }
 end
 
+-- An open net grows from half to full size.
+local function growNet(e, k)
+    local s = 0.5 + 0.5 * k
+    e.t.LocalScale = V3(s, s, 1)
+end
+
 -- Runs down a list of timed effects; `step(item, k)` animates one (k from 0 to 1).
 local function runEffects(list, dt, full, step)
     local n = #list
@@ -445,8 +455,11 @@ function FishRoom:Aim()
     local dx, dy = p.X - hub[1], p.Y - hub[2]
     if dx * dx + dy * dy > 0.0001 then
         local angle = math.deg(math.atan(dx, math.max(dy, 0.01)))
-        self.aim = math.max(-RoomConf.MAX_AIM, math.min(RoomConf.MAX_AIM, angle))
-        self.cannon.Transform.LocalRotation = Mathx.Euler(0, 0, -self.aim)
+        angle = math.max(-RoomConf.MAX_AIM, math.min(RoomConf.MAX_AIM, angle))
+        if angle ~= self.aim then
+            self.aim = angle
+            self.cannonT.LocalRotation = Mathx.Euler(0, 0, -angle)
+        end
     end
 end
 
@@ -583,10 +596,7 @@ function FishRoom:Update()
     if hadCoins and #self.coins == 0 then
         self:Play("coin")
     end
-    runEffects(self.nets, dt, RoomConf.NET_TIME, function(e, k)
-        local s = 0.5 + 0.5 * k
-        e.t.LocalScale = V3(s, s, 1)
-    end)
+    runEffects(self.nets, dt, RoomConf.NET_TIME, growNet)
 end
 
 function FishRoom:OnDestroy()
