@@ -308,13 +308,18 @@ function FishRoom:AddFish(fish)
     self.stats.spawns = self.stats.spawns + 1
 end
 
--- Takes a fish out of the room (left the screen, or its death is over).
-function FishRoom:RemoveFish(fish)
+-- Takes a fish out of the hit test and the swimming fish (its scene object stays).
+function FishRoom:TakeFish(fish)
     if fish.bump then
         self.collision:RemoveFish(fish.bump)
         fish.bump = nil
     end
     self.fish[fish.uid] = nil
+end
+
+-- Takes a fish out of the room (left the screen, or its death is over).
+function FishRoom:RemoveFish(fish)
+    self:TakeFish(fish)
     fish:Destroy()
 end
 
@@ -382,11 +387,7 @@ function FishRoom:OnCatch(msg)
     if not fish then
         return
     end
-    if fish.bump then
-        self.collision:RemoveFish(fish.bump)
-        fish.bump = nil
-    end
-    self.fish[fish.uid] = nil
+    self:TakeFish(fish)
     fish:Die()
     self.dying[#self.dying + 1] = fish
     self:FlyCoins(fish:Position(), math.min(RoomConf.MAX_COINS, fish.monster.multiple))
