@@ -87,9 +87,7 @@ public class RoomFrameBench
         _root = Path.Combine(Path.GetTempPath(), "bench-room-" + Guid.NewGuid().ToString("N"));
         string stage = Path.Combine(_root, "stage"), streaming = Path.Combine(_root, "streaming");
         GameBase.LuaScriptAssets.StageModules(Path.Combine(repo, "content", "modules"), stage);
-        ArtGen.ArtGenerator.Generate(Path.Combine(stage, "MainGame", "Art"));
-        ArtGen.SoundGen.Generate(Path.Combine(stage, "MainGame", "Art"));
-        ArtGen.LevelGen.Generate(Path.Combine(stage, "MainGame"));
+        ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
         var packed = ModulePacker.Pack(stage, Path.Combine(streaming, "keltoqua"));
         if (!packed.Ok) throw new InvalidOperationException(string.Join("; ", packed.Errors));
 

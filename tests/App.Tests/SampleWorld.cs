@@ -62,9 +62,7 @@ internal sealed class SampleWorld : IDisposable
     public static void PackModules(string stage, string res)
     {
         GameBase.LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
-        ArtGen.ArtGenerator.Generate(Path.Combine(stage, "MainGame", "Art"));
-        ArtGen.SoundGen.Generate(Path.Combine(stage, "MainGame", "Art"));
-        ArtGen.LevelGen.Generate(Path.Combine(stage, "MainGame"));
+        ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
         var packed = ModulePacker.Pack(stage, res);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
     }

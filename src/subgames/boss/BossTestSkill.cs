@@ -56,6 +56,8 @@ public class BossTestSkill : Behaviour
     public List<Animator> weaponAnimators = new();
     public BossTestSkillTarget? target;
     public List<Bullet> bullets = new();
+    // The bullets that ended this frame, kept so that a frame allocates no list.
+    private readonly List<Bullet> m_done = new();
 
     /// <summary>The spawned role.</summary>
     public SceneObject? Role { get; private set; }
@@ -194,7 +196,8 @@ public class BossTestSkill : Behaviour
     protected override void Update()
     {
         if (bullets.Count == 0 || target == null) return;
-        var done = new List<Bullet>();
+        var done = m_done;
+        done.Clear();
         foreach (var bullet in bullets)
         {
             if (bullet.o == null)

@@ -96,7 +96,11 @@ public sealed class FishRoomGame
     {
         var messages = new List<JsonObject>();
         if (!Entered) return messages;
-        foreach (var gone in m_fish.Values.Where(f => f.End <= frame).Select(f => f.Uid).ToList()) m_fish.Remove(gone);
+        foreach (var (uid, fish) in m_fish)
+        {
+            // Removing the current entry while enumerating is allowed.
+            if (fish.End <= frame) m_fish.Remove(uid);
+        }
         if (frame - m_lastSpawnFrame >= m_options.SpawnEveryFrames)
         {
             m_lastSpawnFrame = frame;

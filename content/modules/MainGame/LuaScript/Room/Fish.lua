@@ -21,6 +21,12 @@ function Fish.New(room, uid, monster, parent)
     end
     local go = template:Instantiate(parent, false)
     go.Name = "fish_" .. tostring(uid)
+    return Fish.Wrap(room, uid, monster, go)
+end
+
+-- The fish of a scene object made from a fish template (here, or by a formation): its picture is
+-- the monster's sprite and its material helper knows the model.
+function Fish.Wrap(room, uid, monster, go)
     local fish = setmetatable({ room = room, uid = uid, fishId = monster.id, monster = monster, go = go }, Fish)
     fish.model = go.Transform:Find("model")
     local picture = fish.model:Find(tostring(monster.id))
@@ -104,7 +110,7 @@ function Fish:UpdateDeath(dt)
     self.model.LocalScale = V3(base.X * s, base.Y * s, 1)
     local spin = Mathx.Euler(0, 0, k * 540)
     if self.mover then
-        spin = Mathx.Euler(0, -90, 0) * Mathx.Euler(0, 0, k * 540)
+        spin = Mathx.Euler(0, -90, 0) * spin
     end
     self.model.LocalRotation = spin
     return k >= 1

@@ -187,6 +187,7 @@ function FishRoom:BuildScene()
     local hub = RoomConf.CANNON_HUB
     local pivot = RoomConf.CANNON_PIVOT
     self.cannon = self:SpriteObject("cannon", root, self:Sprite(RoomConf.ART.cannon, pivot[1], pivot[2]), hub[1], hub[2], RoomConf.Z_CANNON)
+    self.cannonT = self.cannon.Transform
     self.aim = 0
 
     -- Formations are played by a TrackLineUp; the fish it makes are picked up every frame.
@@ -307,13 +308,18 @@ function FishRoom:AddFish(fish)
     self.stats.spawns = self.stats.spawns + 1
 end
 
--- Takes a fish out of the room (left the screen, or its death is over).
-function FishRoom:RemoveFish(fish)
+-- Takes a fish out of the hit test and the swimming fish (its scene object stays).
+function FishRoom:TakeFish(fish)
     if fish.bump then
         self.collision:RemoveFish(fish.bump)
         fish.bump = nil
     end
     self.fish[fish.uid] = nil
+end
+
+-- Takes a fish out of the room (left the screen, or its death is over).
+function FishRoom:RemoveFish(fish)
+    self:TakeFish(fish)
     fish:Destroy()
 end
 
@@ -351,8 +357,11 @@ end
 -- Picks up the fish the formation made since the last frame.
 function FishRoom:WatchFormation()
     local f = self.formation
+    if not f then
+        return
+    end
     local contain = self.lineup.m_objContain
-    if not f or contain == nil then
+    if contain == nil then
         return
     end
     local t = contain.Transform
@@ -361,12 +370,7 @@ function FishRoom:WatchFormation()
         local fishId = tonumber(string.match(go.Name, "(%d+)$"))
         local monster = self.monsters[fishId]
         if monster then
-            local fish = setmetatable({ room = self, uid = f.firstUid + f.seen, fishId = fishId, monster = monster, go = go }, Fish)
-            fish.model = go.Transform:Find("model")
-            local picture = fish.model:Find(tostring(fishId))
-            picture:GetComponent(Engine.SpriteRenderer).Sprite = self:Sprite(monster.sprite, 0.5, 0.5)
-            fish.mat = go:GetComponent(FishingGame.BY_FishMat)
-            fish.mat:InitRenderer(fish.model.SceneObject, fishId)
+            local fish = Fish.Wrap(self, f.firstUid + f.seen, monster, go)
             fish:FollowMover(go:GetComponent(FishTrack.TrackMove))
             self:AddFish(fish)
         end
@@ -383,11 +387,7 @@ function FishRoom:OnCatch(msg)
     if not fish then
         return
     end
-    if fish.bump then
-        self.collision:RemoveFish(fish.bump)
-        fish.bump = nil
-    end
-    self.fish[fish.uid] = nil
+    self:TakeFish(fish)
     fish:Die()
     self.dying[#self.dying + 1] = fish
     self:FlyCoins(fish:Position(), math.min(RoomConf.MAX_COINS, fish.monster.multiple))
@@ -417,6 +417,12 @@ end
 function FishRoom:OpenNet(x, y)
     local go = self:SpriteObject("net", self.fxRoot, self:Sprite(RoomConf.ART.net, 0.5, 0.5), x, y, RoomConf.Z_NET)
     self.nets[#self.nets + 1] = { go = go, t = go.Transform, left = RoomConf.NET_TIME }
+end
+
+-- An open net grows from half to full size.
+local function growNet(e, k)
+    local s = 0.5 + 0.5 * k
+    e.t.LocalScale = V3(s, s, 1)
 end
 
 -- Runs down a list of timed effects; `step(item, k)` animates one (k from 0 to 1).
@@ -450,8 +456,11 @@ function FishRoom:Aim()
     local dx, dy = p.X - hub[1], p.Y - hub[2]
     if dx * dx + dy * dy > 0.0001 then
         local angle = math.deg(math.atan(dx, math.max(dy, 0.01)))
-        self.aim = math.max(-RoomConf.MAX_AIM, math.min(RoomConf.MAX_AIM, angle))
-        self.cannon.Transform.LocalRotation = Mathx.Euler(0, 0, -self.aim)
+        angle = math.max(-RoomConf.MAX_AIM, math.min(RoomConf.MAX_AIM, angle))
+        if angle ~= self.aim then
+            self.aim = angle
+            self.cannonT.LocalRotation = Mathx.Euler(0, 0, -angle)
+        end
     end
 end
 
@@ -588,10 +597,7 @@ function FishRoom:Update()
     if hadCoins and #self.coins == 0 then
         self:Play("coin")
     end
-    runEffects(self.nets, dt, RoomConf.NET_TIME, function(e, k)
-        local s = 0.5 + 0.5 * k
-        e.t.LocalScale = V3(s, s, 1)
-    end)
+    runEffects(self.nets, dt, RoomConf.NET_TIME, growNet)
 end
 
 function FishRoom:OnDestroy()
