@@ -333,9 +333,14 @@ public sealed class ScriptSocketService : IDevService
                 }
             }
         }
-        catch (Exception)
+        catch (Exception ex) when (ex is OperationCanceledException or IOException or ObjectDisposedException or System.Net.Sockets.SocketException)
         {
             // the connection ended
+        }
+        catch (Exception ex)
+        {
+            // A fault of the room itself ends this player's room; say so rather than stop without a word.
+            Console.Error.WriteLine("ScriptSocketService: the fish room stopped: " + ex);
         }
     }
 
