@@ -32,9 +32,7 @@ internal class CameraMesh
     public void Upload(int[]? triangles)
     {
         if (triangles is not null) Mesh.Triangles = Array.Empty<int>();
-        Mesh.Vertices = Vertices;
-        Mesh.Colors32 = Colors;
-        Mesh.Uv = Uvs;
+        Mesh.SetStreams(Vertices, Colors, Uvs);
         if (triangles is not null) Mesh.Triangles = triangles;
     }
 }
