@@ -125,6 +125,15 @@ public sealed partial class Mesh : RenderResource
         Changed();
     }
 
+    /// <summary>Sets positions and normals from the caller's buffers, reusing the mesh's own arrays while the sizes stay.</summary>
+    internal void SetPositions(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals)
+    {
+        _vertices = Refill(_vertices, vertices);
+        _normals = Refill(_normals, normals);
+        RecalculateBounds();
+        Changed();
+    }
+
     private static T[] Refill<T>(T[] own, ReadOnlySpan<T> source)
     {
         if (source.Length == 0) return Array.Empty<T>();
