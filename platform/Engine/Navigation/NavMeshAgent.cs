@@ -137,7 +137,8 @@ public sealed class NavMeshAgent : Behaviour
     {
         if (!HasPath || IsStopped || !UpdatePosition) { _velocity = Vector3.Zero; return; }
         float dt = Time.DeltaTime;
-        if (RemainingDistance <= StoppingDistance || dt <= 0f)
+        float remaining = RemainingDistance;
+        if (remaining <= StoppingDistance || dt <= 0f)
         {
             _velocity = Vector3.Zero;
             _currentSpeed = 0f;
@@ -146,7 +147,7 @@ public sealed class NavMeshAgent : Behaviour
         _currentSpeed = Acceleration > 0f ? Math.Min(Speed, _currentSpeed + Acceleration * dt) : Speed;
         float step = _currentSpeed * dt;
         // Never walk past the stopping point.
-        step = Math.Min(step, RemainingDistance - StoppingDistance);
+        step = Math.Min(step, remaining - StoppingDistance);
 
         var pos = Transform.Position;
         var start = pos;

@@ -18,17 +18,11 @@ public sealed class ParticleSystemRenderer : Renderer
     private static Material? s_default;
 
     private ParticleSystem? _system;
-    private CameraMesh[] _meshes = Array.Empty<CameraMesh>();
-    private int _meshCount;
+    private readonly CameraMeshes<CameraMesh> _meshes;
 
-    private sealed class CameraMesh
+    public ParticleSystemRenderer()
     {
-        public Camera Camera = null!;
-        public Mesh Mesh = null!;
-        public int Quads = -1;
-        public Vector3[] Vertices = Array.Empty<Vector3>();
-        public Color32[] Colors = Array.Empty<Color32>();
-        public Vector2[] Uvs = Array.Empty<Vector2>();
+        _meshes = new CameraMeshes<CameraMesh>(this, "ParticleSystemRenderer ");
     }
 
     /// <summary>
@@ -110,7 +104,7 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         var ps = System;
         if (ps is null || ps.ParticleCount == 0) return;
-        var entry = FindMesh(context.Camera);
+        var entry = _meshes.For(context.Camera, out _);
         Build(entry, ps, in context);
         var block = PropertyBlock;
         for (int i = 0; i < DrawMaterialCount; i++)
@@ -121,7 +115,6 @@ public sealed class ParticleSystemRenderer : Renderer
 
     private void Build(CameraMesh entry, ParticleSystem ps, in CameraRenderContext context)
     {
-        if (!entry.Mesh.IsAlive) entry.Mesh = NewMesh();
         var particles = ps.LiveParticles;
         int quads = particles.Length;
         var cameraToWorld = Matrix4x4.Invert(context.View, out var inv) ? inv : Matrix4x4.Identity;
@@ -131,12 +124,17 @@ public sealed class ParticleSystemRenderer : Renderer
         var toWorld = local ? ps.SimulationMatrix() : Matrix4x4.Identity;
         var scale = ps.SizeScale();
 
-        bool resized = entry.Quads != quads;
+        bool resized = entry.Resize(quads * 4);
         if (resized)
         {
-            entry.Vertices = new Vector3[quads * 4];
-            entry.Colors = new Color32[quads * 4];
-            entry.Uvs = new Vector2[quads * 4];
+            // Every quad spans the texture once; the buffers keep that until they change size.
+            for (int v = 0; v < quads * 4; v += 4)
+            {
+                entry.Uvs[v] = new Vector2(0f, 0f);
+                entry.Uvs[v + 1] = new Vector2(0f, 1f);
+                entry.Uvs[v + 2] = new Vector2(1f, 1f);
+                entry.Uvs[v + 3] = new Vector2(1f, 0f);
+            }
         }
         for (int i = 0; i < quads; i++)
         {
@@ -153,23 +151,9 @@ public sealed class ParticleSystemRenderer : Renderer
             entry.Vertices[v + 3] = c + r - u;
             Color32 colour = ps.DrawColor(p);
             entry.Colors[v] = entry.Colors[v + 1] = entry.Colors[v + 2] = entry.Colors[v + 3] = colour;
-            entry.Uvs[v] = new Vector2(0f, 0f);
-            entry.Uvs[v + 1] = new Vector2(0f, 1f);
-            entry.Uvs[v + 2] = new Vector2(1f, 1f);
-            entry.Uvs[v + 3] = new Vector2(1f, 0f);
         }
 
-        var mesh = entry.Mesh;
-        // Drop the old triangles first so they never index past the new vertices.
-        if (resized) mesh.Triangles = Array.Empty<int>();
-        mesh.Vertices = entry.Vertices;
-        mesh.Colors32 = entry.Colors;
-        mesh.Uv = entry.Uvs;
-        if (resized)
-        {
-            mesh.Triangles = QuadIndices(quads);
-            entry.Quads = quads;
-        }
+        entry.Upload(resized ? QuadIndices(quads) : null);
     }
 
     private static int[] QuadIndices(int quads)
@@ -188,34 +172,9 @@ public sealed class ParticleSystemRenderer : Renderer
         return indices;
     }
 
-    private CameraMesh FindMesh(Camera camera)
-    {
-        for (int i = _meshCount - 1; i >= 0; i--)
-        {
-            var e = _meshes[i];
-            if (ReferenceEquals(e.Camera, camera)) return e;
-            if (!e.Camera.Destroyed) continue;
-            e.Mesh.Destroy();
-            _meshes[i] = _meshes[--_meshCount];
-            _meshes[_meshCount] = null!;
-        }
-        if (_meshCount == _meshes.Length) Array.Resize(ref _meshes, Math.Max(2, _meshes.Length * 2));
-        var added = new CameraMesh { Camera = camera, Mesh = NewMesh() };
-        _meshes[_meshCount++] = added;
-        return added;
-    }
-
-    private Mesh NewMesh()
-    {
-        var mesh = new Mesh { Name = "ParticleSystemRenderer " + Name };
-        mesh.MarkDynamic();
-        return mesh;
-    }
-
     protected override void OnDestroy()
     {
-        for (int i = 0; i < _meshCount; i++) _meshes[i].Mesh.Destroy();
-        _meshCount = 0;
+        _meshes.DestroyAll();
         base.OnDestroy();
     }
 }

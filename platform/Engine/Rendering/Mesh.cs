@@ -110,6 +110,38 @@ public sealed partial class Mesh : RenderResource
         }
     }
 
+    /// <summary>
+    /// Sets positions, colours and the first uv channel at once from the caller's buffers, for
+    /// meshes refilled every frame: the mesh's own arrays are reused while the sizes stay.
+    /// </summary>
+    internal void SetStreams(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uv0)
+    {
+        _vertices = Refill(_vertices, vertices);
+        _colors = Refill(_colors, colors);
+        var uv = _uv[0].Length == uv0.Length ? _uv[0] : uv0.Length == 0 ? Array.Empty<Vector4>() : new Vector4[uv0.Length];
+        for (int i = 0; i < uv0.Length; i++) uv[i] = new Vector4(uv0[i].X, uv0[i].Y, 0f, 0f);
+        _uv[0] = uv;
+        RecalculateBounds();
+        Changed();
+    }
+
+    /// <summary>Sets positions and normals from the caller's buffers, reusing the mesh's own arrays while the sizes stay.</summary>
+    internal void SetPositions(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals)
+    {
+        _vertices = Refill(_vertices, vertices);
+        _normals = Refill(_normals, normals);
+        RecalculateBounds();
+        Changed();
+    }
+
+    private static T[] Refill<T>(T[] own, ReadOnlySpan<T> source)
+    {
+        if (source.Length == 0) return Array.Empty<T>();
+        if (own.Length != source.Length) own = new T[source.Length];
+        source.CopyTo(own);
+        return own;
+    }
+
     public void SetUvs(int channel, Vector2[]? uvs)
     {
         CheckChannel(channel);

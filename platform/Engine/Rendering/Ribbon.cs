@@ -21,9 +21,6 @@ internal sealed class Ribbon
 {
     private const float Tiny = 1e-12f;
 
-    private readonly Renderer _owner;
-    private readonly string _meshPrefix;
-
     // World positions of the points (the first again at the end when looping) and their fraction
     // along the strip.
     private Vector3[] _points = Array.Empty<Vector3>();
@@ -33,27 +30,20 @@ internal sealed class Ribbon
     // Bumped whenever the points are refilled; camera meshes remember the value they were built from.
     private int _build;
 
-    private CameraMesh[] _meshes = Array.Empty<CameraMesh>();
-    private int _meshCount;
+    private readonly CameraMeshes<RibbonMesh> _meshes;
 
-    private sealed class CameraMesh
+    private sealed class RibbonMesh : CameraMesh
     {
-        public Camera Camera = null!;
-        public Mesh Mesh = null!;
         public int Version;
         public bool Orthographic;
         public Vector3 Eye;
-        public Vector3[] Vertices = Array.Empty<Vector3>();
-        public Color32[] Colors = Array.Empty<Color32>();
-        public Vector2[] Uvs = Array.Empty<Vector2>();
     }
 
     /// <param name="owner">The renderer drawing the strip (its name goes into the meshes' names).</param>
     /// <param name="meshPrefix">Start of the meshes' names, before the owner's name.</param>
     public Ribbon(Renderer owner, string meshPrefix)
     {
-        _owner = owner;
-        _meshPrefix = meshPrefix;
+        _meshes = new CameraMeshes<RibbonMesh>(owner, meshPrefix);
     }
 
     /// <summary>Points of the strip as last filled, the closing one of a loop included.</summary>
@@ -127,13 +117,13 @@ internal sealed class Ribbon
     public Mesh MeshFor(in CameraRenderContext context)
     {
         var camera = context.Camera;
-        var entry = FindMesh(camera);
+        var entry = _meshes.For(camera, out bool renewed);
         bool orthographic = camera.Orthographic;
         var cameraToWorld = Matrix4x4.Invert(context.View, out var inv) ? inv : Matrix4x4.Identity;
         // An orthographic view looks along one direction wherever the camera is; a perspective
         // one looks from the camera's position.
         var eye = orthographic ? Vector3.TransformNormal(Vector3.UnitZ, cameraToWorld) : cameraToWorld.Translation;
-        if (entry.Version == _build && entry.Orthographic == orthographic && entry.Eye == eye && entry.Mesh.IsAlive) return entry.Mesh;
+        if (!renewed && entry.Version == _build && entry.Orthographic == orthographic && entry.Eye == eye) return entry.Mesh;
         entry.Version = _build;
         entry.Orthographic = orthographic;
         entry.Eye = eye;
@@ -142,52 +132,12 @@ internal sealed class Ribbon
     }
 
     /// <summary>Destroys every camera's mesh.</summary>
-    public void DestroyMeshes()
-    {
-        for (int i = 0; i < _meshCount; i++)
-        {
-            _meshes[i].Mesh.Destroy();
-            _meshes[i] = null!;
-        }
-        _meshCount = 0;
-    }
+    public void DestroyMeshes() => _meshes.DestroyAll();
 
-    private CameraMesh FindMesh(Camera camera)
+    private void Build(RibbonMesh entry)
     {
-        for (int i = _meshCount - 1; i >= 0; i--)
-        {
-            var e = _meshes[i];
-            if (ReferenceEquals(e.Camera, camera)) return e;
-            if (!e.Camera.Destroyed) continue;
-            e.Mesh.Destroy();
-            _meshes[i] = _meshes[--_meshCount];
-            _meshes[_meshCount] = null!;
-        }
-        if (_meshCount == _meshes.Length) Array.Resize(ref _meshes, Math.Max(2, _meshes.Length * 2));
-        var added = new CameraMesh { Camera = camera, Mesh = NewMesh(), Version = -1 };
-        _meshes[_meshCount++] = added;
-        return added;
-    }
-
-    private Mesh NewMesh()
-    {
-        var mesh = new Mesh { Name = _meshPrefix + _owner.Name };
-        mesh.MarkDynamic();
-        return mesh;
-    }
-
-    private void Build(CameraMesh entry)
-    {
-        if (!entry.Mesh.IsAlive) entry.Mesh = NewMesh();
         int n = _pointCount;
-        int vertexCount = n * 2;
-        bool resized = entry.Vertices.Length != vertexCount;
-        if (resized)
-        {
-            entry.Vertices = new Vector3[vertexCount];
-            entry.Colors = new Color32[vertexCount];
-            entry.Uvs = new Vector2[vertexCount];
-        }
+        bool resized = entry.Resize(n * 2);
 
         var style = Style;
         var side = Vector3.Zero;
@@ -211,12 +161,7 @@ internal sealed class Ribbon
             entry.Uvs[2 * i + 1] = new Vector2(t, 1f);
         }
 
-        var mesh = entry.Mesh;
-        if (resized) mesh.Triangles = Array.Empty<int>();
-        mesh.Vertices = entry.Vertices;
-        mesh.Colors32 = entry.Colors;
-        mesh.Uv = entry.Uvs;
-        if (resized) mesh.Triangles = Strip(n);
+        entry.Upload(resized ? Strip(n) : null);
     }
 
     /// <summary>Direction of the strip at point <paramref name="i"/>: across its neighbours, wrapping round a loop.</summary>

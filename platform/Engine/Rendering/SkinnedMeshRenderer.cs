@@ -18,6 +18,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private Bounds? _localBounds;
     private Mesh? _posed;
+    // The shared mesh, and its version, that the posed mesh's other attributes were copied from.
+    private Mesh? _posedFrom;
+    private int _posedFromVersion;
     private Vector3[] _scratchVertices = Array.Empty<Vector3>();
     private Vector3[] _scratchNormals = Array.Empty<Vector3>();
     private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
@@ -165,7 +168,18 @@ public sealed class SkinnedMeshRenderer : Renderer
                 _posed = new Mesh { Name = source.Name + " (Posed)" };
                 _posed.MarkDynamic();
             }
-            BakeMesh(_posed);
+            if (ReferenceEquals(_posedFrom, source) && _posedFromVersion == source.Version && Pose(source))
+            {
+                // Only the pose moves from frame to frame: the rest was copied when the shared mesh last changed.
+                int count = source.VertexCount;
+                _posed.SetPositions(_scratchVertices.AsSpan(0, count), source.NormalSpan.Length == count ? _scratchNormals.AsSpan(0, count) : default);
+            }
+            else
+            {
+                BakeMesh(_posed);
+                _posedFrom = source;
+                _posedFromVersion = source.Version;
+            }
             draw = _posed;
         }
         var model = DrawMatrix;
@@ -182,5 +196,6 @@ public sealed class SkinnedMeshRenderer : Renderer
         base.OnDestroy();
         _posed?.Destroy();
         _posed = null;
+        _posedFrom = null;
     }
 }

@@ -69,6 +69,32 @@ public class ParticleSystemRendererTests : RenderTestBase
     }
 
     [Fact]
+    public void A_steady_frame_refills_the_quads_without_allocating_and_a_destroyed_mesh_is_made_again()
+    {
+        Host.Rasterize = false;
+        OrthoCamera();
+        var ps = StillSystem(Vector3.Zero, Color.red, null);
+        Step();
+        Host.Present();
+        ps.Pause();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Step();
+            Host.Present();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Something outside destroyed the camera's mesh: the next frame draws a whole quad again.
+        Host.LastFrame.GetMesh(0).Mesh.Destroy();
+        Step();
+        Host.Present();
+        var mesh = Host.LastFrame.GetMesh(0).Mesh;
+        Assert.True(mesh.IsAlive);
+        Assert.Equal((4, 6), (mesh.VertexCount, mesh.Triangles.Length));
+    }
+
+    [Fact]
     public void No_particles_draw_nothing_and_the_default_material_is_a_transparent_particle_one()
     {
         OrthoCamera();

@@ -102,3 +102,50 @@ public sealed class SkinnedMeshRendererTests : EngineTestBase
         Assert.Empty(DebugDraw.Lines);
     }
 }
+
+public sealed class SkinnedMeshDrawTests : RenderTestBase
+{
+    [Fact]
+    public void The_drawn_pose_follows_the_bones_each_frame_and_picks_up_changes_of_the_shared_mesh()
+    {
+        Host.Rasterize = false;
+        MakeCamera("cam", new Vector3(0, 0, -10), true, 5f);
+        var root = new SceneObject("model");
+        var b0 = new SceneObject("b0");
+        b0.Transform.SetParent(root.Transform, false);
+        var b1 = new SceneObject("b1");
+        b1.Transform.SetParent(root.Transform, false);
+        b1.Transform.LocalPosition = new Vector3(2, 0, 0);
+        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        var shared = new Mesh
+        {
+            Vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(2, 0, 0) },
+            Normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ },
+            Triangles = new[] { 0, 1, 2 },
+            BoneWeights = new[] { BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(1) },
+            BindPoses = new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(-2, 0, 0) },
+        };
+        smr.SharedMesh = shared;
+        smr.Bones = new[] { b0.Transform, b1.Transform };
+        smr.SharedMaterial = new Material(Shader.Find("Unlit/Color"));
+
+        Mesh Drawn()
+        {
+            Step();
+            Host.Present();
+            return Host.LastFrame.GetMesh(0).Mesh;
+        }
+
+        Assert.Equal(new Vector3(2, 0, 0), Drawn().Vertices[2]);
+        b1.Transform.LocalPosition = new Vector3(2, 1, 0);
+        var posed = Drawn();
+        Assert.Equal((new Vector3(2, 1, 0), Vector3.UnitZ), (posed.Vertices[2], posed.Normals[2]));
+        Assert.Equal(new[] { 0, 1, 2 }, posed.GetTriangles(0));
+
+        shared.Colors32 = new[] { new Color32(255, 0, 0, 255), new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255) };
+        b1.Transform.LocalPosition = new Vector3(2, 3, 0);
+        posed = Drawn();
+        Assert.Equal(new Color32(0, 0, 255, 255), posed.Colors32[2]);
+        Assert.Equal(new Vector3(2, 3, 0), posed.Vertices[2]);
+    }
+}

@@ -62,6 +62,21 @@ public class ListViewAdapterTests : EngineTestBase
     }
 
     [Fact]
+    public void A_frame_without_scrolling_allocates_nothing()
+    {
+        var list = List();
+        Step();
+        new SimpleDataHelper<int>(list).ResetItems(Enumerable.Range(0, 100));
+        list.ScrollTo(50);
+        Step();
+        Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { 50, 51, 52 }, list.VisibleItems.Select(v => v.ItemIndex));
+    }
+
+    [Fact]
     public void Scroll_position_is_read_back_from_the_content_and_clamped()
     {
         var list = List(ListOrientation.Horizontal);

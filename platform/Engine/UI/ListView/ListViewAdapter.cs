@@ -23,6 +23,9 @@ public abstract class ListViewAdapter<TParams, TItemViewsHolder> : UIBehaviour, 
     private readonly List<float> _sizes = new();
     private readonly List<TItemViewsHolder> _visible = new();
     private readonly Stack<TItemViewsHolder> _pool = new();
+    // Index list of the visibility pass, kept between frames; taken out while a pass runs, so that
+    // a pass started from inside a view's refill gets a list of its own.
+    private List<int>? _wantedSpare = new();
     private bool _twinPassScheduled;
     private bool _twinPassEndStationary;
     private float _lastViewportSize = -1f;
@@ -313,7 +316,9 @@ public abstract class ListViewAdapter<TParams, TItemViewsHolder> : UIBehaviour, 
     {
         float start = ScrollPosition;
         float end = start + ViewportSize;
-        var wanted = new List<int>();
+        var wanted = _wantedSpare ?? new List<int>();
+        _wantedSpare = null;
+        wanted.Clear();
         float pos = Parameters.PaddingStart;
         for (int i = 0; i < _sizes.Count; i++)
         {
@@ -337,7 +342,7 @@ public abstract class ListViewAdapter<TParams, TItemViewsHolder> : UIBehaviour, 
 
         foreach (int index in wanted)
         {
-            var vh = _visible.Find(v => v.ItemIndex == index);
+            var vh = VisibleAt(index);
             if (vh is null)
             {
                 vh = _pool.Count > 0 ? _pool.Pop() : CreateViewsHolder(index);
@@ -353,6 +358,16 @@ public abstract class ListViewAdapter<TParams, TItemViewsHolder> : UIBehaviour, 
             }
         }
         _visible.Sort((a, b) => a.ItemIndex.CompareTo(b.ItemIndex));
+        _wantedSpare = wanted;
+    }
+
+    private TItemViewsHolder? VisibleAt(int index)
+    {
+        foreach (var vh in _visible)
+        {
+            if (vh.ItemIndex == index) return vh;
+        }
+        return null;
     }
 
     private void Place(TItemViewsHolder vh)
