@@ -239,7 +239,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RefreshAllItemInfos()
     {
         if (!IsActive()) return;
-        Debug(Named(".RefreshAllItemInfos"));
+        if (log) Debug(Named(".RefreshAllItemInfos"));
         m_ListItemInfo = InvokeOnGetItemInfos();
         if (m_ListItemInfo is null) throw new InvalidOperationException("m_ListItemInfo is null.");
         UpdateItemInfos();
@@ -313,7 +313,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateItemInfos()
     {
         if (!IsActive()) return;
-        Debug(Named(".UpdateItemInfos"));
+        if (log) Debug(Named(".UpdateItemInfos"));
         if (hasItemInfos)
         {
             for (int i = 0; i < m_ListItemInfo!.Count; i++) m_ListItemInfo[i].actualIndex = i;
@@ -329,7 +329,7 @@ public class UIScrollView : UIScrollRect
 
     public virtual void ResetView()
     {
-        Debug(Named(".ResetView"));
+        if (log) Debug(Named(".ResetView"));
         RebuildView(RebuildMode.Reset, 0f);
     }
 
@@ -375,7 +375,7 @@ public class UIScrollView : UIScrollRect
     public virtual void ResetItems()
     {
         if (!IsActive()) return;
-        Debug(Named(".ResetItems"));
+        if (log) Debug(Named(".ResetItems"));
         m_iBusy++;
         try
         {
@@ -403,7 +403,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateItems(bool forceRefresh)
     {
         if (!IsActive()) return;
-        Debug(Named(".UpdateItems"));
+        if (log) Debug(Named(".UpdateItems"));
         CalculateStartAndEndIndex(out int start, out int end);
         if (start == m_ActiveStartIndex && end == m_ActiveEndIndex) return;
         m_ActiveStartIndex = start;
@@ -414,7 +414,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateVisibleItems(bool forceRefresh)
     {
         if (!IsActive()) return;
-        Debug(Named(".UpdateVisibleItems"));
+        if (log) Debug(Named(".UpdateVisibleItems"));
         m_iBusy++;
         try
         {
@@ -567,7 +567,7 @@ public class UIScrollView : UIScrollRect
     public virtual UIScrollViewItem? GetRecycleItem(string? instantiateId)
     {
         if (string.IsNullOrEmpty(instantiateId)) return null;
-        Debug(Named(".GetRecycleItem => instantiateId: ") + instantiateId);
+        if (log) Debug(Named(".GetRecycleItem => instantiateId: ") + instantiateId);
         for (int i = 0; i < m_ListRecycleItem.Count; i++)
         {
             var item = m_ListRecycleItem[i];
@@ -582,7 +582,7 @@ public class UIScrollView : UIScrollRect
 
     public virtual void RecycleAllItems()
     {
-        Debug(Named(".RecycleAllItems"));
+        if (log) Debug(Named(".RecycleAllItems"));
         m_iBusy++;
         try
         {
@@ -600,7 +600,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RecycleItem(UIScrollViewItem? item)
     {
         if (item == null) return;
-        Debug(Named(".RecycleItem => item: ") + item!.Name);
+        if (log) Debug(Named(".RecycleItem => item: ") + item!.Name);
         if (rename) item.SceneObject.Name = "Recycle_" + item.instantiateId;
         item.active = false;
         item.itemInfo = null;
@@ -771,7 +771,7 @@ public class UIScrollView : UIScrollRect
         m_iBusy++;
         try
         {
-            Debug(Named(".SetContentDirty"));
+            if (log) Debug(Named(".SetContentDirty"));
             // The link goes both ways: a group named by the template is told about this view too.
             if (m_Content != null && (m_LayoutGroup == null || m_LayoutGroup.uiScrollView != this))
             {
@@ -810,7 +810,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateTransitions()
     {
         if (!TransitionsOn) return;
-        Debug(Named(".UpdateTransitions"));
+        if (log) Debug(Named(".UpdateTransitions"));
         for (int i = 0; i < m_ListActiveItem.Count; i++) UpdateTransition(m_ListActiveItem[i], 0f);
     }
 
@@ -850,7 +850,7 @@ public class UIScrollView : UIScrollRect
     public virtual void SetTransitionDirty()
     {
         if (!TransitionsOn) return;
-        Debug(Named(".SetTransitionDirty"));
+        if (log) Debug(Named(".SetTransitionDirty"));
         UpdateTransitions();
     }
 
