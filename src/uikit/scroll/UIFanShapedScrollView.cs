@@ -297,7 +297,7 @@ public class UIFanShapedScrollView : UIArcScrollBase
                 }
                 else if (m_bInertia)
                 {
-                    m_fVelocity *= MathF.Pow(m_fDecelerationRate, dt);
+                    m_fVelocity = ScrollRectMath.Decelerate(m_fVelocity, m_fDecelerationRate, dt);
                     if (MathF.Abs(m_fVelocity) < 0.1f) m_fVelocity = 0f;
                     pos += m_fVelocity * dt;
                 }

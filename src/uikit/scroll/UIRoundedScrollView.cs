@@ -57,7 +57,7 @@ public class UIRoundedScrollView : UIArcScrollBase
             {
                 if (m_bInertia)
                 {
-                    m_fVelocity *= MathF.Pow(m_fDecelerationRate, dt);
+                    m_fVelocity = ScrollRectMath.Decelerate(m_fVelocity, m_fDecelerationRate, dt);
                     if (MathF.Abs(m_fVelocity) < 0.1f) m_fVelocity = 0f;
                     AddRadian(dt * m_fVelocity);
                 }
