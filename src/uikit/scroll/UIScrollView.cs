@@ -248,7 +248,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RefreshItemInfo(int actualIndex)
     {
         if (!IsActive() || !hasItemInfos || actualIndex < 0 || actualIndex >= Count) return;
-        Debug(F("{0}.RefreshItemInfo => actualIndex: {1}", Name, actualIndex));
+        if (log) Debug(F("{0}.RefreshItemInfo => actualIndex: {1}", Name, actualIndex));
         var info = InvokeOnGetItemInfo(actualIndex) ?? throw new InvalidOperationException("itemInfo is null.");
         info.actualIndex = actualIndex;
         m_ListItemInfo![actualIndex] = info;
@@ -258,7 +258,7 @@ public class UIScrollView : UIScrollRect
     public virtual void AddItemInfo(UIScrollViewItemInfo itemInfo)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.AddItemInfo => itemInfo:\n{1}", Name, itemInfo));
+        if (log) Debug(F("{0}.AddItemInfo => itemInfo:\n{1}", Name, itemInfo));
         (m_ListItemInfo ??= new()).Add(itemInfo);
         UpdateItemInfos();
     }
@@ -266,7 +266,7 @@ public class UIScrollView : UIScrollRect
     public virtual void InsertItemInfo(int actualIndex, UIScrollViewItemInfo itemInfo)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.InsertItemInfo => actualIndex: {1}, itemInfo:\n{2}", Name, actualIndex, itemInfo));
+        if (log) Debug(F("{0}.InsertItemInfo => actualIndex: {1}, itemInfo:\n{2}", Name, actualIndex, itemInfo));
         m_ListItemInfo ??= new();
         if (actualIndex < 0 || actualIndex > m_ListItemInfo.Count)
         {
@@ -280,7 +280,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RemoveItemInfo(UIScrollViewItemInfo itemInfo)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.RemoveItemInfo => itemInfo:\n{1}", Name, itemInfo));
+        if (log) Debug(F("{0}.RemoveItemInfo => itemInfo:\n{1}", Name, itemInfo));
         if (hasItemInfos)
         {
             for (int i = 0; i < m_ListItemInfo!.Count; i++)
@@ -342,7 +342,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RebuildView(RebuildMode rebuildMode, float value)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.RebuildView => rebuildMode: {1}, value: {2}", Name, rebuildMode, value));
+        if (log) Debug(F("{0}.RebuildView => rebuildMode: {1}, value: {2}", Name, rebuildMode, value));
         switch (rebuildMode)
         {
             case RebuildMode.Reset: RebuildViewByScrollPosition(0f); break;
