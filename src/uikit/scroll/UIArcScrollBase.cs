@@ -120,9 +120,7 @@ public abstract class UIArcScrollBase : UKBehaviour, IInitializePotentialDragHan
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        m_v2PointerStartLocalCursor = Vector2.Zero;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out m_v2PointerStartLocalCursor))
-            m_v2PointerStartLocalCursor = Vector2.Zero;
+        m_v2PointerStartLocalCursor = ScrollRectMath.LocalPointOrZero(rectTransform, eventData.position, eventData.pressEventCamera);
         m_bDragging = true;
         m_fPointerStartRadian = m_fCurrRadian;
     }
@@ -194,7 +192,7 @@ public abstract class UIArcScrollBase : UKBehaviour, IInitializePotentialDragHan
 
     protected virtual void EnsureLayoutHasRebuilt()
     {
-        if (!m_bHasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
+        ScrollRectMath.EnsureLayout(m_bHasRebuiltLayout);
     }
 
     public virtual void StopMovement() => m_fVelocity = 0f;

@@ -132,6 +132,7 @@ public class UIFanShapedScrollView : UIArcScrollBase
     protected readonly List<ItemInfo> m_listChilds = new();
     protected readonly Dictionary<int, ItemInfo> m_dicChilds = new();
     protected readonly List<ItemInfo> m_listSortChilds = new();
+    private Func<ItemInfo, ItemInfo, int>? m_depthComparison;
     protected int m_iVirtualIndex;
     protected int m_iStartIndex;
     protected int m_iEndIndex;
@@ -296,7 +297,7 @@ public class UIFanShapedScrollView : UIArcScrollBase
                 }
                 else if (m_bInertia)
                 {
-                    m_fVelocity *= MathF.Pow(m_fDecelerationRate, dt);
+                    m_fVelocity = ScrollRectMath.Decelerate(m_fVelocity, m_fDecelerationRate, dt);
                     if (MathF.Abs(m_fVelocity) < 0.1f) m_fVelocity = 0f;
                     pos += m_fVelocity * dt;
                 }
@@ -391,7 +392,7 @@ public class UIFanShapedScrollView : UIArcScrollBase
                 }
             }
         }
-        ArcMath.StableSort(m_listSortChilds, DepthComparison);
+        ArcMath.StableSort(m_listSortChilds, m_depthComparison ??= DepthComparison);
         for (int i = 0; i < m_listSortChilds.Count; i++) m_listSortChilds[i].transform?.SetAsLastSibling();
     }
 

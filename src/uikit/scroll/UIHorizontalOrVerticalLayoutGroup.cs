@@ -55,47 +55,8 @@ public abstract class UIHorizontalOrVerticalLayoutGroup : HorizontalOrVerticalLa
         CalcAlongAxisInternal(axis, isVertical);
     }
 
-    protected void CalcAlongAxisInternal(int axis, bool isVertical)
-    {
-        float combinedPadding = axis == 0 ? m_Padding.horizontal : m_Padding.vertical;
-        bool controlSize = axis == 0 ? m_ChildControlWidth : m_ChildControlHeight;
-        bool useScale = axis == 0 ? m_ChildScaleWidth : m_ChildScaleHeight;
-        bool forceExpand = axis == 0 ? m_ChildForceExpandWidth : m_ChildForceExpandHeight;
-        float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0f;
-        bool mainAxis = isVertical == (axis == 1);
-        var children = rectChildren;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
-            if (useScale)
-            {
-                float s = axis == 0 ? child.LocalScale.X : child.LocalScale.Y;
-                min *= s;
-                preferred *= s;
-                flexible *= s;
-            }
-            if (mainAxis)
-            {
-                totalMin += min + m_Spacing;
-                totalPreferred += preferred + m_Spacing;
-                totalFlexible += flexible;
-            }
-            else
-            {
-                totalMin = MathF.Max(min + combinedPadding, totalMin);
-                totalPreferred = MathF.Max(preferred + combinedPadding, totalPreferred);
-                totalFlexible = MathF.Max(flexible, totalFlexible);
-            }
-        }
-        if (mainAxis && children.Count > 0)
-        {
-            totalMin -= m_Spacing;
-            totalPreferred -= m_Spacing;
-        }
-        totalPreferred = MathF.Max(totalMin, totalPreferred);
-        SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
-    }
+    /// <summary>The group's own sizes on the axis from its children, as any row or column computes them.</summary>
+    protected void CalcAlongAxisInternal(int axis, bool isVertical) => base.CalcAlongAxis(axis, isVertical);
 
     protected virtual new void SetChildrenAlongAxis(int axis, bool isVertical)
     {
@@ -162,22 +123,8 @@ public abstract class UIHorizontalOrVerticalLayoutGroup : HorizontalOrVerticalLa
         }
     }
 
-    protected new void GetChildSizes(RectTransform child, int axis, bool controlSize, bool childForceExpand, out float min, out float preferred, out float flexible)
-    {
-        if (!controlSize)
-        {
-            min = Axis(child.SizeDelta, axis);
-            preferred = min;
-            flexible = 0f;
-        }
-        else
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
-        if (childForceExpand) flexible = MathF.Max(flexible, 1f);
-    }
+    protected new void GetChildSizes(RectTransform child, int axis, bool controlSize, bool childForceExpand, out float min, out float preferred, out float flexible) =>
+        base.GetChildSizes(child, axis, controlSize, childForceExpand, out min, out preferred, out flexible);
 
     protected virtual new void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float scaleFactor)
     {

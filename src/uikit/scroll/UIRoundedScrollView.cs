@@ -16,6 +16,7 @@ public class UIRoundedScrollView : UIArcScrollBase
     [SerializeField] protected List<RectTransform> m_listChilds = new();
     protected float m_fDeltaRadian;
     protected List<RectTransform> m_listSortChilds = new();
+    private Func<RectTransform, RectTransform, int>? m_depthComparison;
 
     public UIRoundedLayoutGroup.StartDiversion diversion { get => m_startDiversion; set => m_startDiversion = value; }
     public float startAngleOffset { get => m_fStartAngleOffset; set => m_fStartAngleOffset = Math.Clamp(value, -360f, 360f); }
@@ -56,7 +57,7 @@ public class UIRoundedScrollView : UIArcScrollBase
             {
                 if (m_bInertia)
                 {
-                    m_fVelocity *= MathF.Pow(m_fDecelerationRate, dt);
+                    m_fVelocity = ScrollRectMath.Decelerate(m_fVelocity, m_fDecelerationRate, dt);
                     if (MathF.Abs(m_fVelocity) < 0.1f) m_fVelocity = 0f;
                     AddRadian(dt * m_fVelocity);
                 }
@@ -106,7 +107,7 @@ public class UIRoundedScrollView : UIArcScrollBase
             child.AnchoredPosition = new Vector2(p.X, p.Y);
             child.LocalScale = new Vector3(scale, scale, scale);
         }
-        ArcMath.StableSort(m_listSortChilds, DepthComparison);
+        ArcMath.StableSort(m_listSortChilds, m_depthComparison ??= DepthComparison);
         for (int i = 0; i < m_listSortChilds.Count; i++)
         {
             if (m_listSortChilds[i] != null) m_listSortChilds[i].SetAsLastSibling();

@@ -239,7 +239,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RefreshAllItemInfos()
     {
         if (!IsActive()) return;
-        Debug(Named(".RefreshAllItemInfos"));
+        if (log) Debug(Named(".RefreshAllItemInfos"));
         m_ListItemInfo = InvokeOnGetItemInfos();
         if (m_ListItemInfo is null) throw new InvalidOperationException("m_ListItemInfo is null.");
         UpdateItemInfos();
@@ -248,7 +248,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RefreshItemInfo(int actualIndex)
     {
         if (!IsActive() || !hasItemInfos || actualIndex < 0 || actualIndex >= Count) return;
-        Debug(F("{0}.RefreshItemInfo => actualIndex: {1}", Name, actualIndex));
+        if (log) Debug(F("{0}.RefreshItemInfo => actualIndex: {1}", Name, actualIndex));
         var info = InvokeOnGetItemInfo(actualIndex) ?? throw new InvalidOperationException("itemInfo is null.");
         info.actualIndex = actualIndex;
         m_ListItemInfo![actualIndex] = info;
@@ -258,7 +258,7 @@ public class UIScrollView : UIScrollRect
     public virtual void AddItemInfo(UIScrollViewItemInfo itemInfo)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.AddItemInfo => itemInfo:\n{1}", Name, itemInfo));
+        if (log) Debug(F("{0}.AddItemInfo => itemInfo:\n{1}", Name, itemInfo));
         (m_ListItemInfo ??= new()).Add(itemInfo);
         UpdateItemInfos();
     }
@@ -266,7 +266,7 @@ public class UIScrollView : UIScrollRect
     public virtual void InsertItemInfo(int actualIndex, UIScrollViewItemInfo itemInfo)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.InsertItemInfo => actualIndex: {1}, itemInfo:\n{2}", Name, actualIndex, itemInfo));
+        if (log) Debug(F("{0}.InsertItemInfo => actualIndex: {1}, itemInfo:\n{2}", Name, actualIndex, itemInfo));
         m_ListItemInfo ??= new();
         if (actualIndex < 0 || actualIndex > m_ListItemInfo.Count)
         {
@@ -280,7 +280,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RemoveItemInfo(UIScrollViewItemInfo itemInfo)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.RemoveItemInfo => itemInfo:\n{1}", Name, itemInfo));
+        if (log) Debug(F("{0}.RemoveItemInfo => itemInfo:\n{1}", Name, itemInfo));
         if (hasItemInfos)
         {
             for (int i = 0; i < m_ListItemInfo!.Count; i++)
@@ -313,7 +313,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateItemInfos()
     {
         if (!IsActive()) return;
-        Debug(Named(".UpdateItemInfos"));
+        if (log) Debug(Named(".UpdateItemInfos"));
         if (hasItemInfos)
         {
             for (int i = 0; i < m_ListItemInfo!.Count; i++) m_ListItemInfo[i].actualIndex = i;
@@ -329,7 +329,7 @@ public class UIScrollView : UIScrollRect
 
     public virtual void ResetView()
     {
-        Debug(Named(".ResetView"));
+        if (log) Debug(Named(".ResetView"));
         RebuildView(RebuildMode.Reset, 0f);
     }
 
@@ -342,7 +342,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RebuildView(RebuildMode rebuildMode, float value)
     {
         if (!IsActive()) return;
-        Debug(F("{0}.RebuildView => rebuildMode: {1}, value: {2}", Name, rebuildMode, value));
+        if (log) Debug(F("{0}.RebuildView => rebuildMode: {1}, value: {2}", Name, rebuildMode, value));
         switch (rebuildMode)
         {
             case RebuildMode.Reset: RebuildViewByScrollPosition(0f); break;
@@ -375,7 +375,7 @@ public class UIScrollView : UIScrollRect
     public virtual void ResetItems()
     {
         if (!IsActive()) return;
-        Debug(Named(".ResetItems"));
+        if (log) Debug(Named(".ResetItems"));
         m_iBusy++;
         try
         {
@@ -403,7 +403,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateItems(bool forceRefresh)
     {
         if (!IsActive()) return;
-        Debug(Named(".UpdateItems"));
+        if (log) Debug(Named(".UpdateItems"));
         CalculateStartAndEndIndex(out int start, out int end);
         if (start == m_ActiveStartIndex && end == m_ActiveEndIndex) return;
         m_ActiveStartIndex = start;
@@ -414,7 +414,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateVisibleItems(bool forceRefresh)
     {
         if (!IsActive()) return;
-        Debug(Named(".UpdateVisibleItems"));
+        if (log) Debug(Named(".UpdateVisibleItems"));
         m_iBusy++;
         try
         {
@@ -567,7 +567,7 @@ public class UIScrollView : UIScrollRect
     public virtual UIScrollViewItem? GetRecycleItem(string? instantiateId)
     {
         if (string.IsNullOrEmpty(instantiateId)) return null;
-        Debug(Named(".GetRecycleItem => instantiateId: ") + instantiateId);
+        if (log) Debug(Named(".GetRecycleItem => instantiateId: ") + instantiateId);
         for (int i = 0; i < m_ListRecycleItem.Count; i++)
         {
             var item = m_ListRecycleItem[i];
@@ -582,7 +582,7 @@ public class UIScrollView : UIScrollRect
 
     public virtual void RecycleAllItems()
     {
-        Debug(Named(".RecycleAllItems"));
+        if (log) Debug(Named(".RecycleAllItems"));
         m_iBusy++;
         try
         {
@@ -600,7 +600,7 @@ public class UIScrollView : UIScrollRect
     public virtual void RecycleItem(UIScrollViewItem? item)
     {
         if (item == null) return;
-        Debug(Named(".RecycleItem => item: ") + item!.Name);
+        if (log) Debug(Named(".RecycleItem => item: ") + item!.Name);
         if (rename) item.SceneObject.Name = "Recycle_" + item.instantiateId;
         item.active = false;
         item.itemInfo = null;
@@ -771,7 +771,7 @@ public class UIScrollView : UIScrollRect
         m_iBusy++;
         try
         {
-            Debug(Named(".SetContentDirty"));
+            if (log) Debug(Named(".SetContentDirty"));
             // The link goes both ways: a group named by the template is told about this view too.
             if (m_Content != null && (m_LayoutGroup == null || m_LayoutGroup.uiScrollView != this))
             {
@@ -810,7 +810,7 @@ public class UIScrollView : UIScrollRect
     public virtual void UpdateTransitions()
     {
         if (!TransitionsOn) return;
-        Debug(Named(".UpdateTransitions"));
+        if (log) Debug(Named(".UpdateTransitions"));
         for (int i = 0; i < m_ListActiveItem.Count; i++) UpdateTransition(m_ListActiveItem[i], 0f);
     }
 
@@ -850,7 +850,7 @@ public class UIScrollView : UIScrollRect
     public virtual void SetTransitionDirty()
     {
         if (!TransitionsOn) return;
-        Debug(Named(".SetTransitionDirty"));
+        if (log) Debug(Named(".SetTransitionDirty"));
         UpdateTransitions();
     }
 
