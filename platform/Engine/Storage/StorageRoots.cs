@@ -54,4 +54,44 @@ public static class StorageRoots
         }
         return full;
     }
+
+    /// <summary>
+    /// The full form of <paramref name="path"/> when it lies below one of the storage roots (persistent,
+    /// streaming, built-in, temporary cache); a relative path is taken from the persistent root. Anything
+    /// else is refused: null, with a logged error naming <paramref name="who"/>. Paths handed in by scripts
+    /// go through here before any file is opened, written, listed or deleted.
+    /// </summary>
+    public static string? Confine(string? path, string who)
+    {
+        if (string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0)
+        {
+            Log.Error(who + ": refused an empty or malformed path");
+            return null;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(Persistent, path));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error(who + ": refused the path " + path + ": " + ex.Message);
+            return null;
+        }
+        if (IsBelowRoots(full)) return full;
+        Log.Error(who + ": refused a path outside the app's storage: " + path);
+        return null;
+    }
+
+    /// <summary>True when the full path <paramref name="full"/> is one of the storage roots or lies below one.</summary>
+    public static bool IsBelowRoots(string full) =>
+        IsBelow(full, Persistent) || IsBelow(full, Streaming) || IsBelow(full, Builtin) || IsBelow(full, TemporaryCache);
+
+    private static bool IsBelow(string full, string root)
+    {
+        if (root.Length == 0) return false;
+        var r = root.TrimEnd(Path.DirectorySeparatorChar);
+        return full.Length == r.Length ? full == r
+            : full.Length > r.Length && full[r.Length] == Path.DirectorySeparatorChar && full.StartsWith(r, StringComparison.Ordinal);
+    }
 }

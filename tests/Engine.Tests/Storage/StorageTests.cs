@@ -114,4 +114,20 @@ public class StorageTests : EngineTestBase
         Log.Warning("not seen");
         Assert.Equal(new[] { ("careful", LogType.Warning) }, got);
     }
+
+    [Theory]
+    [InlineData("a/b.txt", true)]
+    [InlineData("../outside.txt", false)]
+    [InlineData("/etc/hostname", false)]
+    [InlineData("", false)]
+    public void Confine_keeps_paths_below_the_storage_roots(string path, bool allowed)
+    {
+        var full = StorageRoots.Confine(path, "Test");
+        Assert.Equal(allowed, full is not null);
+        if (allowed) Assert.StartsWith(StorageRoots.Persistent, full);
+        else Assert.True(Logs.Contains(LogType.Error, "Test: refused"));
+        Assert.NotNull(StorageRoots.Confine(Path.Combine(StorageRoots.Streaming, "x"), "Test"));
+        Assert.Null(StorageRoots.Confine(StorageRoots.Persistent + "-other/x", "Test"));
+    }
 }
+
