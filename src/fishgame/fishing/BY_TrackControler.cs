@@ -53,6 +53,7 @@ public class BY_TrackControler
     private bool m_bTurnValid;
     private Quaternion m_qTurnFrom;
     private Quaternion m_qTurnTo;
+    private Quaternion m_qTurnToNear;
 
     /// <summary>The track repeats.</summary>
     public bool cycle
@@ -320,56 +321,65 @@ public class BY_TrackControler
         };
     }
 
-    // Modes 0 and 7: between the look rotations along the steps P0 → P1 and P1 → P2.
+    // Modes 0 and 7: between the look rotations along the steps P0 → P1 and P1 → P2. Moving on by one
+    // step keeps the flags of the key, and the new first look is the old second one (the same
+    // subtraction of the same points), so only the new second look is worked out.
     private void Turn(Transform body, int i, Vector3 p0, Vector3 p1, Vector3 p2, float g)
     {
         int axis = m_iRotation == 0 ? lockAxis : 0;
         long key = ((long)i << 8) | (m_iRotation == 7 ? 0x40L : 0L) | ((long)axis << 1) | (m_bSymmetry ? 1L : 0L);
         if (!ReferenceEquals(m_turnPoints, trackPoints) || m_lTurnKey != key)
         {
+            bool nextStep = ReferenceEquals(m_turnPoints, trackPoints) && m_bTurnValid && key == m_lTurnKey + (1L << 8);
             m_turnPoints = trackPoints;
             m_lTurnKey = key;
-            m_bTurnValid = m_iRotation == 0
-                ? LooksAlong(p1 - p0, p2 - p1, axis, out m_qTurnFrom, out m_qTurnTo)
-                : LooksInPlane(p1 - p0, p2 - p1, out m_qTurnFrom, out m_qTurnTo);
+            bool plane = m_iRotation == 7;
+            if (nextStep)
+            {
+                m_qTurnFrom = m_qTurnTo;
+                m_bTurnValid = Look(p2 - p1, axis, plane, out m_qTurnTo);
+            }
+            else
+            {
+                m_bTurnValid = Look(p1 - p0, axis, plane, out m_qTurnFrom) & Look(p2 - p1, axis, plane, out m_qTurnTo);
+            }
+            if (!m_bTurnValid)
+            {
+                m_qTurnFrom = m_qTurnTo = Quaternion.Identity;
+            }
+            // The blend below takes the shorter way round, as a normalised linear blend does.
+            m_qTurnToNear = Quaternion.Dot(m_qTurnFrom, m_qTurnTo) >= 0f ? m_qTurnTo : -m_qTurnTo;
         }
         if (m_bTurnValid)
         {
-            body.LocalRotation = Quaternion.Lerp(m_qTurnFrom, m_qTurnTo, g);
+            // The transform normalises what it is given.
+            body.LocalRotation = m_qTurnFrom * (1f - g) + m_qTurnToNear * g;
         }
     }
 
-    // Mode 0: look rotations along both steps, the locked axis left out of both; none when a step is zero.
-    private static bool LooksAlong(Vector3 stepA, Vector3 stepB, int axis, out Quaternion from, out Quaternion to)
+    // The look rotation along one step: mode 0 leaves the locked axis out, mode 7 flattens the step to
+    // the x-y plane (belly down either way); none when nothing of the step is left.
+    private static bool Look(Vector3 step, int axis, bool plane, out Quaternion look)
     {
-        switch (axis)
+        if (plane)
         {
-            case 1: stepA.X = 0f; stepB.X = 0f; break;
-            case 2: stepA.Y = 0f; stepB.Y = 0f; break;
-            case 3: stepA.Z = 0f; stepB.Z = 0f; break;
+            step.Z = 0f;
         }
-        if (Mathx.Approximately(stepA, Vector3.Zero) || Mathx.Approximately(stepB, Vector3.Zero))
+        else
         {
-            from = to = Quaternion.Identity;
+            switch (axis)
+            {
+                case 1: step.X = 0f; break;
+                case 2: step.Y = 0f; break;
+                case 3: step.Z = 0f; break;
+            }
+        }
+        if (Mathx.Approximately(step, Vector3.Zero))
+        {
+            look = Quaternion.Identity;
             return false;
         }
-        from = Mathx.LookRotation(stepA);
-        to = Mathx.LookRotation(stepB);
-        return true;
-    }
-
-    // Mode 7: look rotations along both steps flattened to the x-y plane, belly down either way; none when a step has no x-y part.
-    private static bool LooksInPlane(Vector3 stepA, Vector3 stepB, out Quaternion from, out Quaternion to)
-    {
-        var a = new Vector3(stepA.X, stepA.Y, 0f);
-        var b = new Vector3(stepB.X, stepB.Y, 0f);
-        if (Mathx.Approximately(a, Vector3.Zero) || Mathx.Approximately(b, Vector3.Zero))
-        {
-            from = to = Quaternion.Identity;
-            return false;
-        }
-        from = PlaneLook(a);
-        to = PlaneLook(b);
+        look = plane ? PlaneLook(step) : Mathx.LookRotation(step);
         return true;
     }
 
