@@ -26,17 +26,35 @@ public sealed class NavMeshData
         ArgumentNullException.ThrowIfNull(polygons);
         if (areas is not null && areas.Count != polygons.Count) throw new ArgumentException("One area per polygon is needed.", nameof(areas));
 
-        // Weld corner points so that neighbours found by shared points do not depend on indices.
-        var welded = new List<Vector3>();
+        // Weld corner points so that neighbours found by shared points do not depend on indices. A
+        // point joins the earliest kept point within the weld distance; kept points are hashed by
+        // cells of the weld distance, so only the 27 cells around a point are looked at.
+        var welded = new List<Vector3>(vertices.Count);
         var remap = new int[vertices.Count];
+        var cells = new Dictionary<(int, int, int), List<int>>(vertices.Count);
         for (int i = 0; i < vertices.Count; i++)
         {
+            var v = vertices[i];
+            var (cx, cy, cz) = WeldCell(v);
             int found = -1;
-            for (int j = 0; j < welded.Count; j++)
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dz = -1; dz <= 1; dz++)
+                    {
+                        if (!cells.TryGetValue((cx + dx, cy + dy, cz + dz), out var kept)) continue;
+                        foreach (int j in kept)
+                        {
+                            if ((found < 0 || j < found) && Vector3.DistanceSquared(welded[j], v) <= WeldDistance * WeldDistance) found = j;
+                        }
+                    }
+            if (found < 0)
             {
-                if (Vector3.DistanceSquared(welded[j], vertices[i]) <= WeldDistance * WeldDistance) { found = j; break; }
+                found = welded.Count;
+                welded.Add(v);
+                var key = (cx, cy, cz);
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>(1);
+                list.Add(found);
             }
-            if (found < 0) { found = welded.Count; welded.Add(vertices[i]); }
             remap[i] = found;
         }
         Vertices = welded.ToArray();
@@ -58,6 +76,9 @@ public sealed class NavMeshData
         }
         LinkNeighbours();
     }
+
+    private static (int, int, int) WeldCell(Vector3 v) =>
+        ((int)MathF.Floor(v.X / WeldDistance), (int)MathF.Floor(v.Y / WeldDistance), (int)MathF.Floor(v.Z / WeldDistance));
 
     /// <summary>A mesh of one rectangle on the plane y = <paramref name="y"/>, from (minX, minZ) to (maxX, maxZ).</summary>
     public static NavMeshData Rectangle(float minX, float minZ, float maxX, float maxZ, float y = 0f) =>
@@ -126,12 +147,26 @@ public sealed class NavMeshData
         {
             Indices = indices;
             Area = area;
-            Neighbours = Enumerable.Repeat(-1, indices.Length).ToArray();
-            Points = indices.Select(i => vertices[i]).ToArray();
+            Neighbours = new int[indices.Length];
+            Array.Fill(Neighbours, -1);
+            Points = new Vector3[indices.Length];
             var sum = Vector3.Zero;
-            foreach (var v in Points) sum += v;
+            MinX = MinZ = float.PositiveInfinity;
+            MaxX = MaxZ = float.NegativeInfinity;
+            for (int k = 0; k < indices.Length; k++)
+            {
+                var v = Points[k] = vertices[indices[k]];
+                sum += v;
+                MinX = MathF.Min(MinX, v.X);
+                MaxX = MathF.Max(MaxX, v.X);
+                MinZ = MathF.Min(MinZ, v.Z);
+                MaxZ = MathF.Max(MaxZ, v.Z);
+            }
             Centre = sum / Points.Length;
         }
+
+        /// <summary>Ground bounds of the polygon.</summary>
+        public readonly float MinX, MaxX, MinZ, MaxZ;
 
         /// <summary>Whether the ground point (x, z) lies inside or on the polygon.</summary>
         public bool ContainsXZ(float x, float z)
