@@ -40,6 +40,9 @@ public sealed class NavMeshPath
         return n;
     }
 
+    /// <summary>Sets the corners (copied) and the status, as a query would; an agent can then follow it.</summary>
+    public void SetCorners(ReadOnlySpan<Vector3> corners, NavMeshPathStatus status) => Set(corners, status);
+
     /// <summary>Drops the corners; the status becomes invalid.</summary>
     public void ClearCorners()
     {

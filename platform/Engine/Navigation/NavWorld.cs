@@ -242,7 +242,7 @@ internal sealed class NavWorld
                 int nb = links[e];
                 if (nb < 0 || _closed[nb] == stamp && _seen[nb] == stamp || !NavMesh.InMask(Polys[nb].Area, areaMask)) continue;
                 int e1 = (e + 1) % pl.Points.Length;
-                if (radius > 0f && ClearWidth(cur, e, e1, radius) < 0f) continue;
+                if (radius > 0f && ClearWidth(cur, e, e1, radius) < -RadiusSlack) continue;
                 Touch(nb, stamp);
                 var mid = (pl.Points[e] + pl.Points[e1]) * 0.5f;
                 float cost = _g[cur] + Vector3.Distance(_point[cur], mid);
@@ -276,13 +276,14 @@ internal sealed class NavWorld
     private static float HeightSlack(Vector3 onMesh, Vector3 target) =>
         MathF.Abs(onMesh.X - target.X) <= NavMesh.OnMeshTolerance && MathF.Abs(onMesh.Z - target.Z) <= NavMesh.OnMeshTolerance ? NavMesh.QueryDistance : 0f;
 
-    // What is left of an edge once the agent keeps its radius from the wall corners at its ends.
+    // What is left of an edge once the agent keeps its radius from the wall corners at its ends (an
+    // agent as wide as a gap still passes it).
     private float ClearWidth(int poly, int e, int e1, float radius)
     {
         var pts = Polys[poly].Points;
         float len = Ground2(pts[e1] - pts[e]).Length();
         var flags = _wallCorner[poly];
-        return len - (flags[e] ? Inset(radius) : 0f) - (flags[e1] ? Inset(radius) : 0f);
+        return len - (flags[e] ? radius : 0f) - (flags[e1] ? radius : 0f);
     }
 
     // Portal ends at wall corners move in by a little more than the radius, so a tangent from them
@@ -386,7 +387,10 @@ internal sealed class NavWorld
 
     // ---- keeping an agent's radius from the walls ---------------------------------------------
 
-    /// <summary>Moves a point closer than the radius to a wall out along the wall's distance, a few times at most.</summary>
+    /// <summary>
+    /// Moves a point closer than the radius to a wall out along the wall's distance, a few times at
+    /// most and only while that takes it farther from the walls (in a gap as wide as the agent it stays).
+    /// </summary>
     private Vector3 KeepOffWalls(Vector3 p, float radius)
     {
         float want = radius + RadiusSlack;
@@ -397,7 +401,9 @@ internal sealed class NavWorld
             float d = away.Length();
             if (d <= 1e-6f) return p;
             var moved = new Vector2(w.X, w.Z) + away / d * (want + RadiusSlack);
-            p = new Vector3(moved.X, p.Y, moved.Y);
+            var next = new Vector3(moved.X, p.Y, moved.Y);
+            if (NearestWall(next, next, want, out var w2, out _) && Ground2(next - w2).Length() <= d) return p;
+            p = next;
         }
         return p;
     }
@@ -431,7 +437,7 @@ internal sealed class NavWorld
         var corners = _corners;
         for (int i = 1; i + 1 < corners.Count;)
         {
-            if (NearestWall(corners[i - 1], corners[i + 1], radius, out _, out _)) i++;
+            if (NearestWall(corners[i - 1], corners[i + 1], radius - RadiusSlack, out _, out _)) i++;
             else corners.RemoveAt(i);
         }
     }
