@@ -149,10 +149,14 @@ internal sealed class NavWorld
         float limit = maxDistance * maxDistance;
         for (int k = 0; k <= rings; k++)
         {
-            // Cells of ring k + 1 and beyond lie at least this far (squared) from p.
-            float ring = k * grid.CellSize;
-            float bound = outside + ring * ring;
-            if (k > 0 && (best <= outside + (k - 1) * grid.CellSize * ((k - 1) * grid.CellSize) || bound > limit && best > limit)) break;
+            // Cells of ring k and beyond lie at least this far (squared) from p: stop once the best
+            // found is nearer, or once nothing there could be within the distance asked for.
+            if (k > 0)
+            {
+                float ring = (k - 1) * grid.CellSize;
+                float lower = outside + ring * ring;
+                if (best <= lower || lower > limit) break;
+            }
             int rLo = r0 - k, rHi = r0 + k, cLo = c0 - k, cHi = c0 + k;
             for (int r = Math.Max(rLo, 0); r <= Math.Min(rHi, grid.Rows - 1); r++)
             {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Navigation;
 
-public class NavMeshClearanceTests : EngineTestBase
+public class NavMeshQueryTests : EngineTestBase
 {
     // A 40 x 40 map of unit cells with a frame of walls and random blocks inside.
     private static bool[,] Map(int seed)
@@ -164,5 +164,33 @@ public class NavMeshClearanceTests : EngineTestBase
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 5; i++) Queries();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+    [Fact]
+    public void Nearest_points_agree_with_a_scan_of_every_polygon()
+    {
+        // Triangles of mixed sizes, scattered, some overlapping, at two heights.
+        var rng = new Random(5);
+        var verts = new List<Vector3>();
+        var polys = new List<int[]>();
+        for (int i = 0; i < 300; i++)
+        {
+            float size = i % 10 == 0 ? 12f : 0.5f + (float)rng.NextDouble();
+            var o = new Vector3((float)rng.NextDouble() * 60f, i % 2 * 3f, (float)rng.NextDouble() * 60f);
+            verts.Add(o);
+            verts.Add(o + new Vector3(size, 0, 0));
+            verts.Add(o + new Vector3(0, 0, size));
+            polys.Add(new[] { 3 * i, 3 * i + 1, 3 * i + 2 });
+        }
+        var data = new NavMeshData(verts, polys);
+        NavMesh.AddNavMeshData(data);
+        for (int n = 0; n < 500; n++)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 100f - 20f, (float)rng.NextDouble() * 4f, (float)rng.NextDouble() * 100f - 20f);
+            float best = data.Polys.Min(pl => Vector3.Distance(pl.ClosestPoint(p), p));
+            float within = n % 2 == 0 ? 1000f : 3f;
+            bool found = NavMesh.SamplePosition(p, out var hit, within, NavMesh.AllAreas);
+            Assert.Equal(best <= within, found);
+            if (found) Assert.Equal(best, hit.Distance, 3);
+        }
     }
 }
