@@ -27,22 +27,24 @@ public sealed class NavMeshData
         if (areas is not null && areas.Count != polygons.Count) throw new ArgumentException("One area per polygon is needed.", nameof(areas));
 
         // Weld corner points so that neighbours found by shared points do not depend on indices. A
-        // point joins the earliest kept point within the weld distance; kept points are hashed by
-        // cells of the weld distance, so only the 27 cells around a point are looked at.
+        // point joins the earliest kept point within the weld distance. Kept points are hashed by
+        // cells four weld distances wide (chained through `next`), so a point looks at its own cell
+        // and only at the neighbouring cells it lies within the weld distance of.
         var welded = new List<Vector3>(vertices.Count);
         var remap = new int[vertices.Count];
-        var cells = new Dictionary<(int, int, int), List<int>>(vertices.Count);
+        var heads = new Dictionary<(int, int, int), int>(vertices.Count);
+        var next = new List<int>(vertices.Count);
         for (int i = 0; i < vertices.Count; i++)
         {
             var v = vertices[i];
-            var (cx, cy, cz) = WeldCell(v);
+            var cell = WeldCell(v, out var lo, out var hi);
             int found = -1;
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dz = -1; dz <= 1; dz++)
+            for (int dx = lo.X; dx <= hi.X; dx++)
+                for (int dy = lo.Y; dy <= hi.Y; dy++)
+                    for (int dz = lo.Z; dz <= hi.Z; dz++)
                     {
-                        if (!cells.TryGetValue((cx + dx, cy + dy, cz + dz), out var kept)) continue;
-                        foreach (int j in kept)
+                        if (!heads.TryGetValue((cell.X + dx, cell.Y + dy, cell.Z + dz), out int j)) continue;
+                        for (; j >= 0; j = next[j])
                         {
                             if ((found < 0 || j < found) && Vector3.DistanceSquared(welded[j], v) <= WeldDistance * WeldDistance) found = j;
                         }
@@ -51,9 +53,9 @@ public sealed class NavMeshData
             {
                 found = welded.Count;
                 welded.Add(v);
-                var key = (cx, cy, cz);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>(1);
-                list.Add(found);
+                var key = (cell.X, cell.Y, cell.Z);
+                next.Add(heads.TryGetValue(key, out int head) ? head : -1);
+                heads[key] = found;
             }
             remap[i] = found;
         }
@@ -77,8 +79,26 @@ public sealed class NavMeshData
         LinkNeighbours();
     }
 
-    private static (int, int, int) WeldCell(Vector3 v) =>
-        ((int)MathF.Floor(v.X / WeldDistance), (int)MathF.Floor(v.Y / WeldDistance), (int)MathF.Floor(v.Z / WeldDistance));
+    // The hash cell of a point and, per axis, -1 / +1 where a neighbouring cell lies within the weld distance.
+    private static (int X, int Y, int Z) WeldCell(Vector3 v, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
+    {
+        const float size = 4f * WeldDistance;
+        var (x, xl, xh) = Axis(v.X);
+        var (y, yl, yh) = Axis(v.Y);
+        var (z, zl, zh) = Axis(v.Z);
+        lo = (xl, yl, zl);
+        hi = (xh, yh, zh);
+        return (x, y, z);
+
+        static (int Cell, int Lo, int Hi) Axis(float value)
+        {
+            float scaled = value / size;
+            float floor = MathF.Floor(scaled);
+            float inside = (scaled - floor) * size;
+            int cell = (int)Math.Clamp(floor, int.MinValue / 2, int.MaxValue / 2);
+            return (cell, inside <= WeldDistance * 1.01f ? -1 : 0, size - inside <= WeldDistance * 1.01f ? 1 : 0);
+        }
+    }
 
     /// <summary>A mesh of one rectangle on the plane y = <paramref name="y"/>, from (minX, minZ) to (maxX, maxZ).</summary>
     public static NavMeshData Rectangle(float minX, float minZ, float maxX, float maxZ, float y = 0f) =>

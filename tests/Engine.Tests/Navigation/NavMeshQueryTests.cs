@@ -193,4 +193,21 @@ public class NavMeshQueryTests : EngineTestBase
             if (found) Assert.Equal(best, hit.Distance, 3);
         }
     }
+    [Theory]
+    [InlineData(0.00002f, true)] // the two copies of the shared edge sit either side of a hash cell boundary
+    [InlineData(0.00009f, true)]
+    [InlineData(0.0003f, false)]
+    public void Corner_points_closer_than_the_weld_distance_join_two_polygons(float apart, bool joined)
+    {
+        float x = 4f * 1e-4f * 2500f; // 1.0, a multiple of the hash cell
+        var verts = new[]
+        {
+            new Vector3(0, 0, 0), new Vector3(x - apart / 2, 0, 0), new Vector3(x - apart / 2, 0, 1), new Vector3(0, 0, 1),
+            new Vector3(x + apart / 2, 0, 0), new Vector3(2, 0, 0), new Vector3(2, 0, 1), new Vector3(x + apart / 2, 0, 1),
+        };
+        NavMesh.AddNavMeshData(new NavMeshData(verts, new[] { new[] { 0, 1, 2, 3 }, new[] { 4, 5, 6, 7 } }));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0.5f, 0, 0.5f), new Vector3(1.5f, 0, 0.5f), NavMesh.AllAreas, path));
+        Assert.Equal(joined ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial, path.Status);
+    }
 }
