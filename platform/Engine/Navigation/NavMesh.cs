@@ -50,8 +50,7 @@ public static class NavMesh
     /// <summary>
     /// Makes <paramref name="data"/> walkable (once; adding it again does nothing). Where one of its
     /// outer edges meets an outer edge of a mesh already in use (the same two end points, to a
-    /// thousandth of a unit on the ground), the two
-    /// meshes are joined there and paths cross.
+    /// thousandth of a unit on the ground), the two meshes are joined there and paths cross.
     /// </summary>
     public static void AddNavMeshData(NavMeshData data)
     {
