@@ -4,14 +4,24 @@ using Engine;
 
 namespace Bench.Navigation;
 
-/// <summary>Maps of unit cells with walls every 20 columns, each with two gaps, at three sizes (150 is the boss map camera's default area).</summary>
+/// <summary>
+/// Maps of unit cells at three sizes (150 is the boss map camera's default area): a free border
+/// two cells wide and rectangular blocks of up to 7 x 7 cells scattered inside, about one per 90 cells.
+/// </summary>
 internal static class NavMaps
 {
-    public static bool[,] Walls(int size)
+    public static bool[,] Blocks(int size)
     {
         var walkable = new bool[size, size];
         for (int r = 0; r < size; r++)
-            for (int c = 0; c < size; c++) walkable[r, c] = !(c % 20 == 10 && r % 50 != 25);
+            for (int c = 0; c < size; c++) walkable[r, c] = true;
+        var rng = new Random(3);
+        for (int b = 0; b < size * size / 90; b++)
+        {
+            int r0 = rng.Next(2, size - 2), c0 = rng.Next(2, size - 2), h = rng.Next(1, 8), w = rng.Next(1, 8);
+            for (int r = r0; r < Math.Min(size - 2, r0 + h); r++)
+                for (int c = c0; c < Math.Min(size - 2, c0 + w); c++) walkable[r, c] = false;
+        }
         return walkable;
     }
 }
@@ -33,7 +43,7 @@ public class NavMeshBuildBench
     public void Setup()
     {
         _loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Path.GetTempPath(), "bench-nav-" + Guid.NewGuid().ToString("N")) });
-        _map = NavMaps.Walls(Size);
+        _map = NavMaps.Blocks(Size);
     }
 
     [GlobalCleanup]
@@ -63,7 +73,7 @@ public class NavMeshBuildBench
 }
 
 /// <summary>
-/// One path across the map (corner to corner, through the gaps in the walls), plain and for an
+/// One path across the map (corner to corner, around the blocks), plain and for an
 /// agent of radius 0.4, and one nearest-point query, against a breadth-first search over the
 /// same cells with reused arrays.
 /// </summary>
@@ -84,7 +94,7 @@ public class NavMeshQueryBench
     public void Setup()
     {
         _loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Path.GetTempPath(), "bench-nav-" + Guid.NewGuid().ToString("N")) });
-        _map = NavMaps.Walls(Size);
+        _map = NavMaps.Blocks(Size);
         NavMesh.AddNavMeshData(NavMeshData.Grid(_map));
         _queue = new int[Size * Size];
         _seen = new int[Size * Size];

@@ -15,6 +15,9 @@ internal sealed class NavWorld
     // Tangents are built this little bit outside the radius so that rounding never puts them inside.
     private const float RadiusSlack = 1e-4f;
     private const int MaxDetours = 64;
+    // The distance still to go counts this little bit more than the way behind, so that among equal
+    // estimates the search goes on from the polygon nearer the target (a grid has many such ties).
+    private const float TieBreak = 1.001f;
 
     public readonly NavMeshData.Poly[] Polys;
     /// <summary>Per polygon and edge: the polygon across it, or -1 at a wall.</summary>
@@ -25,15 +28,29 @@ internal sealed class NavWorld
     private readonly Vector3[] _wallB;
     private readonly NavGrid _wallGrid;
 
-    private readonly float[] _g;
-    private readonly int[] _from;
-    private readonly Vector3[] _point;
-    private readonly int[] _seen;
-    private readonly int[] _closed;
+    // The search's view of the graph, flat: polygon g's edges are _edgeStart[g] .. _edgeStart[g + 1] - 1.
+    private readonly int[] _edgeStart;
+    private readonly int[] _edgeLink;
+    private readonly Vector3[] _edgeMid;
+    private readonly float[] _edgeLength;
+    private readonly byte[] _edgeWallEnds;
+
+    // The search state of every polygon side by side, so a look at a neighbour is one memory line.
+    private struct SearchNode
+    {
+        public float G;
+        public int From;
+        public int Seen;
+        public int Closed;
+        public Vector3 Point;
+        public int Area;
+    }
+
+    private readonly SearchNode[] _nodes;
     private readonly int[] _wallSeen;
     private int _stamp;
     private int _wallStamp;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly OpenList _open = new();
     private readonly List<int> _corridor = new();
     private readonly List<Vector3> _lefts = new();
     private readonly List<Vector3> _rights = new();
@@ -89,17 +106,35 @@ internal sealed class NavWorld
             for (int k = 0; k < pts.Length; k++) flags[k] = wallEnds.Contains(Ground(pts[k]));
         }
 
+        _edgeStart = new int[total + 1];
+        for (int g = 0; g < total; g++) _edgeStart[g + 1] = _edgeStart[g] + Links[g].Length;
+        int edges = _edgeStart[total];
+        _edgeLink = new int[edges];
+        _edgeMid = new Vector3[edges];
+        _edgeLength = new float[edges];
+        _edgeWallEnds = new byte[edges];
+        for (int g = 0; g < total; g++)
+        {
+            var pts = Polys[g].Points;
+            for (int e = 0; e < pts.Length; e++)
+            {
+                int e1 = e + 1 == pts.Length ? 0 : e + 1;
+                int k = _edgeStart[g] + e;
+                _edgeLink[k] = Links[g][e];
+                _edgeMid[k] = (pts[e] + pts[e1]) * 0.5f;
+                _edgeLength[k] = Ground2(pts[e1] - pts[e]).Length();
+                _edgeWallEnds[k] = (byte)((_wallCorner[g][e] ? 1 : 0) + (_wallCorner[g][e1] ? 1 : 0));
+            }
+        }
+
         var polys = Polys;
         _polyGrid = new NavGrid(total, i => (polys[i].MinX, polys[i].MaxX, polys[i].MinZ, polys[i].MaxZ));
         var wa = _wallA;
         var wb = _wallB;
         _wallGrid = new NavGrid(wa.Length, i => (MathF.Min(wa[i].X, wb[i].X), MathF.Max(wa[i].X, wb[i].X), MathF.Min(wa[i].Z, wb[i].Z), MathF.Max(wa[i].Z, wb[i].Z)));
 
-        _g = new float[total];
-        _from = new int[total];
-        _point = new Vector3[total];
-        _seen = new int[total];
-        _closed = new int[total];
+        _nodes = new SearchNode[total];
+        for (int g = 0; g < total; g++) _nodes[g].Area = Polys[g].Area;
         _wallSeen = new int[_wallA.Length];
     }
 
@@ -216,8 +251,7 @@ internal sealed class NavWorld
         int stamp = ++_stamp;
         if (stamp == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            for (int g = 0; g < _nodes.Length; g++) _nodes[g].Seen = _nodes[g].Closed = 0;
             _stamp = stamp = 1;
         }
         // The goal: the polygon under the target, when the target is on the mesh.
@@ -226,69 +260,83 @@ internal sealed class NavWorld
         var open = _open;
         open.Clear();
         Touch(startPoly, stamp);
-        _g[startPoly] = 0f;
-        _point[startPoly] = start;
-        open.Enqueue(startPoly, Vector3.Distance(start, target));
-        int bestReached = startPoly;
-        float bestReachedDist = Vector3.Distance(Polys[startPoly].ClosestPoint(target), target);
+        _nodes[startPoly].G = 0f;
+        _nodes[startPoly].Point = start;
+        open.Push(startPoly, Vector3.Distance(start, target) * TieBreak);
         bool found = false;
-        while (open.TryDequeue(out int cur, out _))
+        while (open.TryPop(out int cur))
         {
-            if (_closed[cur] == stamp) continue;
-            _closed[cur] = stamp;
-            float dist = Vector3.Distance(Polys[cur].ClosestPoint(target), target);
-            if (dist < bestReachedDist) { bestReachedDist = dist; bestReached = cur; }
+            ref var node = ref _nodes[cur];
+            if (node.Closed == stamp) continue;
+            node.Closed = stamp;
             if (cur == goal) { found = true; break; }
-            var pl = Polys[cur];
-            var links = Links[cur];
-            for (int e = 0; e < links.Length; e++)
+            float gCur = node.G;
+            var pCur = node.Point;
+            for (int k = _edgeStart[cur], kEnd = _edgeStart[cur + 1]; k < kEnd; k++)
             {
-                int nb = links[e];
-                if (nb < 0 || _closed[nb] == stamp && _seen[nb] == stamp || !NavMesh.InMask(Polys[nb].Area, areaMask)) continue;
-                int e1 = (e + 1) % pl.Points.Length;
-                if (radius > 0f && ClearWidth(cur, e, e1, radius) < -RadiusSlack) continue;
-                Touch(nb, stamp);
-                var mid = (pl.Points[e] + pl.Points[e1]) * 0.5f;
-                float cost = _g[cur] + Vector3.Distance(_point[cur], mid);
-                if (cost < _g[nb])
+                int nb = _edgeLink[k];
+                if (nb < 0) continue;
+                ref var next = ref _nodes[nb];
+                if (next.Closed == stamp || !NavMesh.InMask(next.Area, areaMask)) continue;
+                // An agent as wide as a gap still passes it.
+                if (radius > 0f && _edgeLength[k] - _edgeWallEnds[k] * radius < -RadiusSlack) continue;
+                if (next.Seen != stamp)
                 {
-                    _g[nb] = cost;
-                    _from[nb] = cur;
-                    _point[nb] = mid;
-                    open.Enqueue(nb, cost + Vector3.Distance(mid, target));
+                    next.Seen = stamp;
+                    next.G = float.PositiveInfinity;
+                    next.From = -1;
+                }
+                var mid = _edgeMid[k];
+                float cost = gCur + Vector3.Distance(pCur, mid);
+                if (cost < next.G)
+                {
+                    next.G = cost;
+                    next.From = cur;
+                    next.Point = mid;
+                    open.Push(nb, cost + Vector3.Distance(mid, target) * TieBreak);
                 }
             }
         }
 
-        int last = found ? goal : bestReached;
+        int last = found ? goal : NearestReached(startPoly, target, stamp);
         end = Polys[last].ClosestPoint(target);
         complete = found && Vector3.Distance(end, target) <= NavMesh.OnMeshTolerance + HeightSlack(end, target);
         _corridor.Clear();
-        for (int p = last; p >= 0; p = _from[p]) _corridor.Add(p);
+        for (int p = last; p >= 0; p = _nodes[p].From) _corridor.Add(p);
         _corridor.Reverse();
+    }
+
+    // The polygon reached by the last search that comes nearest to the target (the start's on a tie).
+    private int NearestReached(int startPoly, Vector3 target, int stamp)
+    {
+        int best = startPoly;
+        float bestDist = Vector3.DistanceSquared(Polys[startPoly].ClosestPoint(target), target);
+        for (int g = 0; g < Polys.Length; g++)
+        {
+            if (_nodes[g].Closed != stamp || g == startPoly) continue;
+            var pl = Polys[g];
+            // Only a polygon whose bounds come nearer than the best so far can be nearer itself.
+            float bx = MathF.Max(0f, MathF.Max(pl.MinX - target.X, target.X - pl.MaxX));
+            float bz = MathF.Max(0f, MathF.Max(pl.MinZ - target.Z, target.Z - pl.MaxZ));
+            if (bx * bx + bz * bz >= bestDist) continue;
+            float d = Vector3.DistanceSquared(pl.ClosestPoint(target), target);
+            if (d < bestDist) { bestDist = d; best = g; }
+        }
+        return best;
     }
 
     private void Touch(int poly, int stamp)
     {
-        if (_seen[poly] == stamp) return;
-        _seen[poly] = stamp;
-        _g[poly] = float.PositiveInfinity;
-        _from[poly] = -1;
+        ref var node = ref _nodes[poly];
+        if (node.Seen == stamp) return;
+        node.Seen = stamp;
+        node.G = float.PositiveInfinity;
+        node.From = -1;
     }
 
     // A target straight above or below the surface (within the query distance) still counts as reached.
     private static float HeightSlack(Vector3 onMesh, Vector3 target) =>
         MathF.Abs(onMesh.X - target.X) <= NavMesh.OnMeshTolerance && MathF.Abs(onMesh.Z - target.Z) <= NavMesh.OnMeshTolerance ? NavMesh.QueryDistance : 0f;
-
-    // What is left of an edge once the agent keeps its radius from the wall corners at its ends (an
-    // agent as wide as a gap still passes it).
-    private float ClearWidth(int poly, int e, int e1, float radius)
-    {
-        var pts = Polys[poly].Points;
-        float len = Ground2(pts[e1] - pts[e]).Length();
-        var flags = _wallCorner[poly];
-        return len - (flags[e] ? radius : 0f) - (flags[e1] ? radius : 0f);
-    }
 
     // Portal ends at wall corners move in by a little more than the radius, so a tangent from them
     // around that corner always exists.
@@ -578,4 +626,52 @@ internal sealed class NavWorld
     private static float Side(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
 
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Z - b.Z) < 1e-5f;
+}
+
+/// <summary>The search's open polygons by estimate, a binary heap that keeps its array between searches.</summary>
+internal sealed class OpenList
+{
+    private (float Key, int Node)[] _heap = new (float, int)[64];
+    private int _count;
+
+    public void Clear() => _count = 0;
+
+    public void Push(int node, float key)
+    {
+        if (_count == _heap.Length) Array.Resize(ref _heap, _count * 2);
+        int i = _count++;
+        var heap = _heap;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (heap[parent].Key <= key) break;
+            heap[i] = heap[parent];
+            i = parent;
+        }
+        heap[i] = (key, node);
+    }
+
+    public bool TryPop(out int node)
+    {
+        if (_count == 0)
+        {
+            node = -1;
+            return false;
+        }
+        var heap = _heap;
+        node = heap[0].Node;
+        var last = heap[--_count];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= _count) break;
+            if (child + 1 < _count && heap[child + 1].Key < heap[child].Key) child++;
+            if (last.Key <= heap[child].Key) break;
+            heap[i] = heap[child];
+            i = child;
+        }
+        if (_count > 0) heap[i] = last;
+        return true;
+    }
 }
