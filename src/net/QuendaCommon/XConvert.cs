@@ -122,7 +122,19 @@ public static class XConvert
     /// Packs a record of a known type into <paramref name="destination"/> without allocating;
     /// returns the bytes written, or -1 (logged).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToByte<T>(in T record, Span<byte> destination)
+    {
+        // A header whose memory is its bytes is stored whole.
+        if (Typed<T>.CopyOut && destination.Length >= Typed<T>.Size)
+        {
+            Unsafe.WriteUnaligned(ref MemoryMarshal.GetReference(destination), record);
+            return Typed<T>.Size;
+        }
+        return PackInto(in record, destination);
+    }
+
+    private static int PackInto<T>(in T record, Span<byte> destination)
     {
         if (!typeof(T).IsValueType && (record is null || record.GetType() != typeof(T)))
         {
@@ -204,7 +216,18 @@ public static class XConvert
     /// field's current text keeps that string. Answers the record's length. Throws
     /// <see cref="InvalidDataException"/> for a malformed record or a short buffer.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToObject<T>(ReadOnlySpan<byte> buffer, ref T record)
+    {
+        if (Typed<T>.CopyIn && buffer.Length >= Typed<T>.Size)
+        {
+            record = Unsafe.ReadUnaligned<T>(ref MemoryMarshal.GetReference(buffer));
+            return Typed<T>.Size;
+        }
+        return ReadInto(buffer, ref record);
+    }
+
+    private static int ReadInto<T>(ReadOnlySpan<byte> buffer, ref T record)
     {
         var layout = Typed<T>.Layout;
         if (layout.Error != null)
@@ -268,15 +291,16 @@ public static class XConvert
     private static class Typed<T>
     {
         public static readonly RecordLayout Layout = RecordLayout.Get(typeof(T));
-        private static readonly bool s_copyIn = Layout.MatchesMemoryOf<T>();
-        private static readonly bool s_copyOut = s_copyIn && Layout.IsFlat(out bool gapless) && gapless;
-        private static readonly RecordWriter<T>? s_writer = s_copyOut ? null : Layout.CompileWriter<T>();
-        private static readonly RecordReader<T>? s_reader = s_copyIn ? null : Layout.CompileReader<T>();
+        public static readonly bool CopyIn = Layout.MatchesMemoryOf<T>();
+        public static readonly bool CopyOut = CopyIn && Layout.IsFlat(out bool gapless) && gapless;
+        public static readonly int Size = Layout.Error == null ? Layout.Size : 0;
+        private static readonly RecordWriter<T>? s_writer = CopyOut ? null : Layout.CompileWriter<T>();
+        private static readonly RecordReader<T>? s_reader = CopyIn ? null : Layout.CompileReader<T>();
 
         /// <summary>Writes every byte of <paramref name="destination"/> (exactly the record's size).</summary>
         public static void Write(in T record, Span<byte> destination)
         {
-            if (s_copyOut)
+            if (CopyOut)
             {
                 Unsafe.WriteUnaligned(ref MemoryMarshal.GetReference(destination), record);
                 return;
@@ -295,7 +319,7 @@ public static class XConvert
         /// <summary>Fills the record from <paramref name="source"/> (exactly the record's size).</summary>
         public static void Read(ref T record, ReadOnlySpan<byte> source)
         {
-            if (s_copyIn)
+            if (CopyIn)
             {
                 record = Unsafe.ReadUnaligned<T>(ref MemoryMarshal.GetReference(source));
                 return;
