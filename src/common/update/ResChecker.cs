@@ -64,6 +64,17 @@ public class ResChecker
     /// <summary>Why <see cref="m_bListError"/> is set.</summary>
     public string m_strListError = "";
 
+    /// <summary>
+    /// The SHA-256 of every listed file from the list's verified signature, or null for an unsigned list.
+    /// With it, a local file is current only when its SHA-256 matches too, every listed name must have
+    /// one, and a changed file that is to be fetched again stays in place until its verified replacement
+    /// is moved over it (so a failed run leaves the installed module as it was).
+    /// </summary>
+    public Dictionary<string, string>? m_dicSha256;
+
+    /// <summary>The list to read instead of dir + m + "/files.dat" (a verified copy not yet moved into place); empty for that one.</summary>
+    public string m_strFilesDatPath = "";
+
     // The stop flag of the running CRC pass; each pass has its own, so a stopped pass cannot touch the next.
     private sealed class PassControl
     {
@@ -189,7 +200,7 @@ public class ResChecker
     /// <summary>Reads the downloaded list; an unusable one sets <see cref="m_bListError"/> and leaves the list empty.</summary>
     private void ReadFiles()
     {
-        string path = m_strDownDirPath + m_strResModuleName + "/" + FILES_DAT;
+        string path = m_strFilesDatPath.Length > 0 ? m_strFilesDatPath : m_strDownDirPath + m_strResModuleName + "/" + FILES_DAT;
         if (!File.Exists(path))
         {
             Log.Error("ResChecker.ReadFiles error not Exists strFilesPath = " + path);
@@ -213,8 +224,9 @@ public class ResChecker
         foreach (var raw in text.Split('\n'))
         {
             string line = raw.TrimEnd('\r');
-            if (line.Length == 0)
+            if (string.IsNullOrWhiteSpace(line))
             {
+                // A blank or whitespace-only line names no file.
                 continue;
             }
             var fields = line.Split('\t');
@@ -233,6 +245,12 @@ public class ResChecker
             if (!seen.Add(fields[0]))
             {
                 continue;
+            }
+            if (m_dicSha256 != null && !m_dicSha256.ContainsKey(fields[0]))
+            {
+                Log.Error("ResChecker.ReadFiles error no SHA-256 in the signed list for " + Shorten(fields[0]));
+                SetListError("the signed list gives no SHA-256 for " + Shorten(fields[0]));
+                return;
             }
             int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int size);
             files.Add(new ResCheckerFileInfo { strFileName = fields[0], strCrc = fields[1], iSize = Math.Max(0, size) });
@@ -262,6 +280,7 @@ public class ResChecker
         m_pass = pass;
         var files = m_listFiles;
         var stream = m_dirStreamFilesCrc;
+        var sha = m_dicSha256;
         string moduleDir = m_strDownDirPath + m_strResModuleName + "/";
         m_crcTool ??= new Crc32();
         var crc = m_crcTool;
@@ -274,7 +293,7 @@ public class ResChecker
                 for (int i = 0; i < files.Count && !pass.bStop; i++)
                 {
                     m_iCurCompIndex = i;
-                    CheckOne(files[i], moduleDir + files[i].strFileName, stream, crc, need);
+                    CheckOne(files[i], moduleDir + files[i].strFileName, stream, sha, crc, need);
                 }
             }
             catch (Exception ex)
@@ -297,25 +316,32 @@ public class ResChecker
         thread.Start();
     }
 
-    private static void CheckOne(ResCheckerFileInfo info, string localPath, Dictionary<string, string> stream, Crc32 crc, List<ResCheckerFileInfo> need)
+    private static void CheckOne(ResCheckerFileInfo info, string localPath, Dictionary<string, string> stream,
+        Dictionary<string, string>? sha, Crc32 crc, List<ResCheckerFileInfo> need)
     {
+        bool packagedCurrent = stream.TryGetValue(info.strFileName, out var streamCrc) && streamCrc == info.strCrc
+            && !info.strFileName.Contains(ABMAP, StringComparison.Ordinal);
         if (File.Exists(localPath))
         {
-            if (GetFileCrc(crc, localPath) == info.strCrc)
+            if (GetFileCrc(crc, localPath) == info.strCrc
+                && (sha == null || ModuleSignature.FileSha256(localPath) == sha[info.strFileName]))
             {
                 return;
             }
-            try
+            // With a signed list a file to be fetched again is replaced only by its verified bytes.
+            if (sha == null || packagedCurrent)
             {
-                File.Delete(localPath);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("ResChecker delete changed file failed: " + localPath + " " + ex.Message);
+                try
+                {
+                    File.Delete(localPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("ResChecker delete changed file failed: " + localPath + " " + ex.Message);
+                }
             }
         }
-        if (stream.TryGetValue(info.strFileName, out var streamCrc) && streamCrc == info.strCrc
-            && !info.strFileName.Contains(ABMAP, StringComparison.Ordinal))
+        if (packagedCurrent)
         {
             return;
         }
