@@ -344,11 +344,17 @@ public class NetResTool : Behaviour
     }
 
     /// <summary>
-    /// The list is accepted (verified, or unsigned and allowed): a changed version empties the module folder
+    /// The list is accepted (verified, or unsigned and allowed) and names its files well: a changed version empties the module folder
     /// and is stored now, before any listed file is fetched; then the check compares against it.
     /// </summary>
     private void AcceptList(Dictionary<string, string>? sha)
     {
+        if (ResChecker.ReadList(StagePath(ResChecker.FILES_DAT), PlatformAPI.GetAssetDownPath() + m_strResModuleName, sha, out string error) == null)
+        {
+            Log.Error("NetResTool.OnResCheckerEnd files.dat unusable: " + error);
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
         m_bListSigned = sha != null;
         m_pResChecker.m_dicSha256 = sha;
         if (Preferences.GetInt(VersionKey, 0) != m_iVersion)

@@ -201,11 +201,29 @@ public class ResChecker
     private void ReadFiles()
     {
         string path = m_strFilesDatPath.Length > 0 ? m_strFilesDatPath : m_strDownDirPath + m_strResModuleName + "/" + FILES_DAT;
+        var files = ReadList(path, m_strDownDirPath + m_strResModuleName, m_dicSha256, out string error);
+        if (files == null)
+        {
+            SetListError(error);
+            return;
+        }
+        m_listFiles = files;
+        Log.Info("ResChecker.ReadFiles ok Files Count=" + files.Count);
+    }
+
+    /// <summary>
+    /// The files a downloaded list names, or null (logged, the reason in <paramref name="error"/>) when the
+    /// list is missing, empty, has a line that names a file but is not three fields, names a file outside
+    /// <paramref name="moduleDir"/>, or (with <paramref name="sha"/>) a file its signed list has no digest for.
+    /// Blank and whitespace-only lines name no file and are skipped.
+    /// </summary>
+    public static List<ResCheckerFileInfo>? ReadList(string path, string moduleDir, Dictionary<string, string>? sha, out string error)
+    {
         if (!File.Exists(path))
         {
             Log.Error("ResChecker.ReadFiles error not Exists strFilesPath = " + path);
-            SetListError("file list missing");
-            return;
+            error = "file list missing";
+            return null;
         }
         string text;
         try
@@ -215,10 +233,9 @@ public class ResChecker
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("ResChecker.ReadFiles error read strFilesPath = " + path + " " + ex.Message);
-            SetListError("file list unreadable");
-            return;
+            error = "file list unreadable";
+            return null;
         }
-        string moduleDir = m_strDownDirPath + m_strResModuleName;
         var files = new List<ResCheckerFileInfo>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var raw in text.Split('\n'))
@@ -226,31 +243,30 @@ public class ResChecker
             string line = raw.TrimEnd('\r');
             if (string.IsNullOrWhiteSpace(line))
             {
-                // A blank or whitespace-only line names no file.
                 continue;
             }
             var fields = line.Split('\t');
             if (fields.Length != 3)
             {
                 Log.Error("ResChecker.ReadFiles error bad line: " + Shorten(line));
-                SetListError("bad line in the file list");
-                return;
+                error = "bad line in the file list";
+                return null;
             }
             if (ModulePath.Resolve(moduleDir, fields[0]) == null)
             {
                 Log.Error("ResChecker.ReadFiles refused name outside the module: " + Shorten(fields[0]));
-                SetListError("name outside the module folder: " + Shorten(fields[0]));
-                return;
+                error = "name outside the module folder: " + Shorten(fields[0]);
+                return null;
             }
             if (!seen.Add(fields[0]))
             {
                 continue;
             }
-            if (m_dicSha256 != null && !m_dicSha256.ContainsKey(fields[0]))
+            if (sha != null && !sha.ContainsKey(fields[0]))
             {
                 Log.Error("ResChecker.ReadFiles error no SHA-256 in the signed list for " + Shorten(fields[0]));
-                SetListError("the signed list gives no SHA-256 for " + Shorten(fields[0]));
-                return;
+                error = "the signed list gives no SHA-256 for " + Shorten(fields[0]);
+                return null;
             }
             int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int size);
             files.Add(new ResCheckerFileInfo { strFileName = fields[0], strCrc = fields[1], iSize = Math.Max(0, size) });
@@ -258,11 +274,11 @@ public class ResChecker
         if (files.Count == 0)
         {
             Log.Error("ResChecker.ReadFiles error empty strFilesPath = " + path);
-            SetListError("empty file list");
-            return;
+            error = "empty file list";
+            return null;
         }
-        m_listFiles = files;
-        Log.Info("ResChecker.ReadFiles ok Files Count=" + files.Count);
+        error = "";
+        return files;
     }
 
     private void SetListError(string why)

@@ -17,6 +17,7 @@ public class NetResToolTests : UpdateLoopTest
     public NetResToolTests()
     {
         MyPlayerPrefs.Reset();
+        TestShared.TestModuleKey.WritePublicKey(PlatformAPI.GetStreamAssetsPath());
         WriteContent("A/a.txt", "alpha");
         WriteContent("B/b.txt", "bravo");
         WriteContent("C/c.txt", "charlie");
@@ -44,7 +45,7 @@ public class NetResToolTests : UpdateLoopTest
     /// <summary>Packs the content into the server's folder; the module's file list as name -> (CRC, size).</summary>
     private Dictionary<string, (string crc, int size)> Pack(ResServer srv)
     {
-        var result = ModulePacker.Pack(_content.Path, srv.Res.Path, new[] { "MainGame" });
+        var result = ModulePacker.Pack(_content.Path, srv.Res.Path, new[] { "MainGame" }, null, TestShared.TestModuleKey.Private);
         Assert.True(result.Ok, string.Join("; ", result.Errors));
         return ReadList(Path.Combine(srv.Res.Path, M, "files.dat"));
     }
@@ -116,7 +117,25 @@ public class NetResToolTests : UpdateLoopTest
 
     private static string FileGet(string name, string crc) => "/res/" + M + "/" + name + ".qd123?rid=" + crc + "888" + RID;
 
-    private static readonly string ListGet = "/res/" + M + "/files.dat.qd123?rid=888" + RID;
+    // The list, its signature and its signed sidecar, in the order they are fetched.
+    private static readonly string[] ListGets =
+        new[] { "files.dat", "files.dat.sig", "files.dat.sha256" }.Select(f => "/res/" + M + "/" + f + ".qd123?rid=888" + RID).ToArray();
+
+    /// <summary>Signs the server's list again after a test edited files.dat (the files' digests stay).</summary>
+    private static void Resign(ResServer srv)
+    {
+        string dir = Path.Combine(srv.Res.Path, M);
+        var lines = File.ReadAllLines(Path.Combine(dir, "files.dat.sha256")).ToList();
+        lines[1] = "files.dat\t" + ModuleSignature.Sha256Hex(File.ReadAllBytes(Path.Combine(dir, "files.dat")));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n");
+        File.WriteAllBytes(Path.Combine(dir, "files.dat.sha256"), bytes);
+        File.WriteAllBytes(Path.Combine(dir, "files.dat.sig"),
+            TestShared.TestModuleKey.Private.SignData(bytes, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1));
+    }
+
+    /// <summary>Every file of the local module folder with its bytes.</summary>
+    private static Dictionary<string, byte[]> Installed() =>
+        Directory.EnumerateFiles(LocalModule).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
     [Fact]
     public async Task A_full_update_fetches_every_file_by_its_address_then_an_up_to_date_module_fetches_none()
@@ -136,7 +155,7 @@ public class NetResToolTests : UpdateLoopTest
         {
             Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
         }
-        var expected = list.Select(p => FileGet(p.Key, p.Value.crc)).Prepend(ListGet).OrderBy(s => s, StringComparer.Ordinal);
+        var expected = list.Select(p => FileGet(p.Key, p.Value.crc)).Concat(ListGets).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(expected, Gets(srv).OrderBy(s => s, StringComparer.Ordinal));
         Assert.Equal(new[] { "files.dat", "check " + list.Count, "down " + list.Count, "rubbish" }, run.Steps);
         Assert.All(run.Fractions, f => Assert.InRange(f, 0f, 1f));
@@ -148,7 +167,8 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(new[] { ListGet }, Gets(srv));
+        Assert.Equal(ListGets, Gets(srv));
+        Assert.True(File.Exists(LocalModule + "files.dat.sig"));
     }
 
     [Fact]
@@ -174,7 +194,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(new[] { FileGet("a.ab", list["a.ab"].crc), FileGet("abmap.txt", list["abmap.txt"].crc), ListGet }.Order(StringComparer.Ordinal),
+        Assert.Equal(new[] { FileGet("a.ab", list["a.ab"].crc), FileGet("abmap.txt", list["abmap.txt"].crc) }.Concat(ListGets).Order(StringComparer.Ordinal),
             Gets(srv).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, "a.ab")), File.ReadAllBytes(LocalModule + "a.ab"));
         Assert.False(File.Exists(LocalModule + "b.ab"));
@@ -199,7 +219,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(new[] { ListGet }, Gets(srv));
+        Assert.Equal(ListGets, Gets(srv));
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 
@@ -218,7 +238,7 @@ public class NetResToolTests : UpdateLoopTest
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failing_road_reports_failure_once_and_keeps_the_version_key(string fault, int expected)
+    public async Task A_failing_road_reports_failure_once_and_stores_the_version_only_once_the_list_is_accepted(string fault, int expected)
     {
         await using var srv = await ResServer.StartAsync();
         Pack(srv);
@@ -236,6 +256,10 @@ public class NetResToolTests : UpdateLoopTest
             case "server gone": await srv.Host.StopAsync(); break;
             case "file bytes differ from the list": File.WriteAllText(Path.Combine(srv.Res.Path, M, "b.ab"), "not the listed bytes"); break;
         }
+        if (fault is "list with a line of two fields" or "list naming a file outside the module" or "empty list")
+        {
+            Resign(srv);
+        }
         Preferences.SetInt(VersionKey, 600);
         var (tool, run) = NewTool();
         foreach (var one in new[] { tool.m_pDownloadOne! })
@@ -247,7 +271,8 @@ public class NetResToolTests : UpdateLoopTest
 
         Assert.Equal(expected, run.Result);
         Assert.Equal(1, run.Ends);
-        Assert.Equal(600, Preferences.GetInt(VersionKey));
+        // A list that was accepted has stored its version before any file was fetched.
+        Assert.Equal(expected == NetResTool.RT_DOWN_FILE_FAILED ? V : 600, Preferences.GetInt(VersionKey));
         Assert.False(File.Exists(outside));
         Assert.Equal(NetResTool.RES_ST.ST_NO, tool.m_state);
         if (fault == "file bytes differ from the list")
@@ -269,6 +294,7 @@ public class NetResToolTests : UpdateLoopTest
         string crc = list["b.ab"].crc;
         string written = (leadingZero ? "0" : "") + (upper ? crc.ToUpperInvariant() : crc);
         File.WriteAllText(listPath, File.ReadAllText(listPath).Replace("b.ab\t" + crc + "\t", "b.ab\t" + written + "\t"));
+        Resign(srv);
         var (tool, run) = NewTool();
         Update(tool, run, srv);
         Assert.Equal(NetResTool.RT_OK, run.Result);
@@ -299,10 +325,10 @@ public class NetResToolTests : UpdateLoopTest
             Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
         }
         var gets = Gets(srv);
-        Assert.Equal(new[] { ListGet, "/res/" + M + ".zip.qd123?rid=" + RID, ListGet }, gets);
+        Assert.Equal(ListGets.Append("/res/" + M + ".zip.qd123?rid=" + RID).Concat(ListGets), gets);
         Assert.Equal((0L, 0L), run.ZipDownload[0]);
-        // The archive holds the listed files and the list itself.
-        Assert.Equal((list.Count + 1L, list.Count + 1L), run.UnzipProgress[^1]);
+        // The archive holds the listed files, the list, its sidecar and its signature.
+        Assert.Equal((list.Count + 3L, list.Count + 3L), run.UnzipProgress[^1]);
         Assert.Contains("unzipped 0", run.Steps);
         Assert.False(File.Exists(PlatformAPI.GetAssetDownPath() + M + ".zip"));
     }
@@ -319,7 +345,7 @@ public class NetResToolTests : UpdateLoopTest
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
         Assert.True(tool.m_bHasTryDownZip);
-        Assert.Equal(list.Count + 2, Gets(srv).Count);
+        Assert.Equal(list.Count + 2 * ListGets.Length, Gets(srv).Count);
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 
