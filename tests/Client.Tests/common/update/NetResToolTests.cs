@@ -393,6 +393,142 @@ public class NetResToolTests : UpdateLoopTest
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 
+    public static TheoryData<string, int> Refusals => new()
+    {
+        { "list tampered", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "digest in the signed list tampered", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "signature missing", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "signed with another key", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "signed list of another module", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "list redirected to another host", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "file tampered", NetResTool.RT_DOWN_FILE_FAILED },
+        { "file redirected to another host", NetResTool.RT_DOWN_FILE_FAILED },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_update_says_why_and_leaves_the_installed_module_as_it_was(string fault, int expected)
+    {
+        await using var srv = await ResServer.StartAsync();
+        Pack(srv);
+        var (tool, run) = NewTool();
+        Update(tool, run, srv);
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        var installed = Installed();
+
+        // The next release changes a.ab; then the fault.
+        WriteContent("A/a.txt", "alpha, second release");
+        Pack(srv);
+        string dir = Path.Combine(srv.Res.Path, M);
+        string other = "http://localhost:" + new Uri(srv.Ep.ResourceBaseUrl).Port + "/res/" + M;
+        string why = fault switch
+        {
+            "list tampered" => "files.dat does not have the SHA-256",
+            "digest in the signed list tampered" => "does not verify",
+            "signature missing" => "is not signed",
+            "signed with another key" => "does not verify",
+            "signed list of another module" => "another module",
+            "file tampered" => "mismatch",
+            _ => "redirect to another host refused",
+        };
+        switch (fault)
+        {
+            case "list tampered": File.AppendAllText(Path.Combine(dir, "files.dat"), "evil.ab\t1f\t3\n"); break;
+            case "digest in the signed list tampered":
+                var sidecar = File.ReadAllText(Path.Combine(dir, "files.dat.sha256"));
+                File.WriteAllText(Path.Combine(dir, "files.dat.sha256"), sidecar.Replace("a.ab\t", "a.ab\t0", StringComparison.Ordinal));
+                break;
+            case "signature missing": File.Delete(Path.Combine(dir, "files.dat.sig")); break;
+            case "signed with another key":
+            {
+                using var rogue = System.Security.Cryptography.RSA.Create(2048);
+                ModuleSigner.SignModule(dir, M, rogue);
+                break;
+            }
+            case "signed list of another module": ModuleSigner.SignModule(dir, "bossgame", TestShared.TestModuleKey.Private); break;
+            case "list redirected to another host": srv.Resources.Faults[M + "/files.dat"] = new ResourceFault { RedirectTo = other + "/files.dat.qd123" }; break;
+            case "file tampered": File.WriteAllText(Path.Combine(dir, "a.ab"), "not the signed bytes"); break;
+            case "file redirected to another host": srv.Resources.Faults[M + "/a.ab"] = new ResourceFault { RedirectTo = other + "/a.ab.qd123" }; break;
+        }
+        using var logs = new LogCapture();
+        run.Result = null;
+        run.Ends = 0;
+
+        Update(tool, run, srv);
+
+        Assert.Equal(expected, run.Result);
+        Assert.Equal(1, run.Ends);
+        Assert.True(logs.Contains(LogType.Error, why), logs.ToString());
+        var now = Installed();
+        Assert.Equal(installed.Keys.Order(), now.Keys.Order());
+        Assert.All(installed, f => Assert.Equal(f.Value, now[f.Key]));
+        Assert.False(File.Exists(LocalModule + "evil.ab"));
+    }
+
+    [Fact]
+    public async Task An_unsigned_list_is_used_only_with_the_development_setting_and_says_so_in_one_line()
+    {
+        await using var srv = await ResServer.StartAsync();
+        Pack(srv);
+        File.Delete(Path.Combine(srv.Res.Path, M, "files.dat.sig"));
+        var (tool, run) = NewTool();
+        using var logs = new LogCapture();
+        ModuleSignature.AllowUnsignedOverride = true;
+        try
+        {
+            Update(tool, run, srv);
+        }
+        finally
+        {
+            ModuleSignature.AllowUnsignedOverride = null;
+        }
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Single(logs.Lines, l => l.Message.Contains("is not signed", StringComparison.Ordinal));
+        Assert.False(File.Exists(LocalModule + "files.dat.sig"));
+        Assert.DoesNotContain(Gets(srv), g => g.Contains("files.dat.sha256", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task After_a_version_change_a_failed_run_is_completed_by_the_next_one_fetching_only_what_is_missing()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        Preferences.SetInt(VersionKey, V - 1);
+        srv.Resources.Faults[M + "/b.ab"] = new ResourceFault { Status = 500 };
+        var (tool, run) = NewTool();
+        Update(tool, run, srv);
+        Assert.Equal(NetResTool.RT_DOWN_FILE_FAILED, run.Result);
+        Assert.Equal(V, Preferences.GetInt(VersionKey));
+
+        // The relaunch: a new tool, the same version, the server well again.
+        srv.Resources.Faults.Clear();
+        srv.Resources.Requests.Clear();
+        var (again, run2) = NewTool();
+        Update(again, run2, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run2.Result);
+        Assert.Equal(ListGets.Append(FileGet("b.ab", list["b.ab"].crc)).Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
+        Assert.All(list.Keys, name => Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name)));
+    }
+
+    [Fact]
+    public async Task Blank_and_whitespace_only_lines_of_the_list_are_skipped()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        string listPath = Path.Combine(srv.Res.Path, M, "files.dat");
+        var lines = File.ReadAllLines(listPath);
+        File.WriteAllText(listPath, "\n" + lines[0] + "\n \n\t\n" + string.Join("\n", lines.Skip(1)) + "\n \t \r\n");
+        Resign(srv);
+        var (tool, run) = NewTool();
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
     [Fact]
     public void Addresses_carry_the_suffix_escaped_spaces_and_the_release_query()
     {
