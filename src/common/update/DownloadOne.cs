@@ -86,6 +86,9 @@ public class DownloadOne : Behaviour
     /// </summary>
     public long m_lMaxBytes;
 
+    /// <summary>The built-in bound of a download whose size no list gives (the default of <see cref="InputLimits.MaxDownloadBytes"/>).</summary>
+    public const long DEFAULT_MAX = InputLimits.DefaultMaxDownloadBytes;
+
     private CancellationTokenSource? m_ctsRun;
 
     public void StartDown(string url, string filepath)
