@@ -56,8 +56,9 @@ public class ResChecker
     public CHECK_ST m_state = CHECK_ST.ST_NO;
 
     /// <summary>
-    /// The downloaded list of the last check could not be used (missing, empty, a line that is not three
-    /// fields, or a name leaving the module folder); the check then ends with nothing to fetch.
+    /// The downloaded list of the last check could not be used (missing, empty, a line naming a file that is
+    /// not three fields, a name leaving the module folder, or a name its signed list has no digest for); the
+    /// check then ends with nothing to fetch.
     /// </summary>
     public bool m_bListError;
 
