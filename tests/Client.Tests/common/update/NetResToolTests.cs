@@ -495,11 +495,17 @@ public class NetResToolTests : UpdateLoopTest
         await using var srv = await ResServer.StartAsync();
         var list = Pack(srv);
         Preferences.SetInt(VersionKey, V - 1);
-        srv.Resources.Faults[M + "/b.ab"] = new ResourceFault { Status = 500 };
+        // The last file of the list: every other file has been handed to a slot before it fails for good.
+        srv.Resources.Faults[M + "/root.ab"] = new ResourceFault { Status = 500 };
         var (tool, run) = NewTool();
         Update(tool, run, srv);
         Assert.Equal(NetResTool.RT_DOWN_FILE_FAILED, run.Result);
         Assert.Equal(V, Preferences.GetInt(VersionKey));
+        bool Current(string name) => File.Exists(LocalModule + name)
+            && File.ReadAllBytes(LocalModule + name).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)));
+        var missing = list.Keys.Where(n => !Current(n)).ToList();
+        Assert.Contains("root.ab", missing);
+        Assert.True(missing.Count <= 2, "kept: " + string.Join(", ", list.Keys.Except(missing)));
 
         // The relaunch: a new tool, the same version, the server well again.
         srv.Resources.Faults.Clear();
@@ -508,8 +514,8 @@ public class NetResToolTests : UpdateLoopTest
         Update(again, run2, srv);
 
         Assert.Equal(NetResTool.RT_OK, run2.Result);
-        Assert.Equal(ListGets.Append(FileGet("b.ab", list["b.ab"].crc)).Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
-        Assert.All(list.Keys, name => Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name)));
+        Assert.Equal(ListGets.Concat(missing.Select(n => FileGet(n, list[n].crc))).Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
+        Assert.All(list.Keys, name => Assert.True(Current(name), name));
     }
 
     [Fact]
