@@ -181,7 +181,8 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Decodes a PNG (or JPEG, BMP, TGA) file's bytes into this picture, resizing it.
-    /// Returns false and leaves the picture unchanged when the bytes are not a picture.
+    /// Returns false and leaves the picture unchanged when the bytes are not a picture, or (logged) when its
+    /// header declares a size past <see cref="InputLimits.MaxPictureWidth"/> x <see cref="InputLimits.MaxPictureHeight"/>.
     /// </summary>
     public bool LoadImage(byte[]? data)
     {
@@ -189,6 +190,15 @@ public sealed class Texture2D : Texture
         ImageResult image;
         try
         {
+            // The size comes from the header, before a pixel is decoded: a small file may declare a huge picture.
+            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info is null) return false;
+            if (info.Value.Width > InputLimits.MaxPictureWidth || info.Value.Height > InputLimits.MaxPictureHeight)
+            {
+                Log.Error("Texture2D.LoadImage " + Name + ": refused a picture of " + info.Value.Width + "x" + info.Value.Height
+                    + ", past InputLimits.MaxPictureWidth x MaxPictureHeight (" + InputLimits.MaxPictureWidth + "x" + InputLimits.MaxPictureHeight + ")");
+                return false;
+            }
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
