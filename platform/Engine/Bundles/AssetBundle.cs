@@ -286,7 +286,7 @@ public sealed class AssetBundle
 
     private static void RefuseSize(string entry, long size, long packed, long before)
     {
-        string limit = before + size > InputLimits.MaxArchiveBytes
+        string limit = InputLimits.MaxInflatedSize(packed) >= InputLimits.MaxArchiveBytes - before
             ? "InputLimits.MaxArchiveBytes (" + InputLimits.MaxArchiveBytes + " bytes in all)"
             : "InputLimits.MaxInflateRatio (" + InputLimits.MaxInflateRatio + " times its packed " + packed + " bytes)";
         Log.Error("AssetBundle: entry \"" + entry + "\" refused: " + size + " bytes or more is past " + limit + ".");
