@@ -15,6 +15,15 @@ public sealed class AllocationCollection
 /// <summary>One parser under fuzzing: a valid seed, the call, and what one input may allocate at most.</summary>
 public sealed record FuzzTarget(string Name, Func<byte[]> Seed, Action<byte[]> Parse, long MaxAllocatedBytes = FuzzHarness.DefaultMaxAllocatedBytes)
 {
+    /// <summary>
+    /// Makes the parser on the thread that runs it, for parsers bound to their thread (a Lua environment);
+    /// what it returns to dispose is disposed there at the end.
+    /// </summary>
+    public Func<(Action<byte[]> Parse, IDisposable? Owner)>? MakeOnWorker { get; init; }
+
+    public static FuzzTarget OnWorker(string name, Func<byte[]> seed, Func<(Action<byte[]> Parse, IDisposable? Owner)> make) =>
+        new(name, seed, static _ => { }) { MakeOnWorker = make };
+
     public override string ToString() => Name;
 }
 
@@ -55,14 +64,28 @@ public static class FuzzHarness
         // behind (a background thread) and fails the test with the input.
         var worker = new Thread(() =>
         {
+            var parse = target.Parse;
+            IDisposable? owner = null;
+            try
+            {
+                if (target.MakeOnWorker is { } make) (parse, owner) = make();
+            }
+            catch (Exception ex)
+            {
+                fault = ex;
+            }
             while (true)
             {
                 ready.Wait();
-                if (Volatile.Read(ref stop)) return;
+                if (Volatile.Read(ref stop))
+                {
+                    owner?.Dispose();
+                    return;
+                }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
-                    target.Parse(input!);
+                    if (fault is null) parse(input!);
                     fault = null;
                 }
                 catch (Exception ex)
