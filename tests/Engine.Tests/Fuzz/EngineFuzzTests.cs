@@ -12,6 +12,21 @@ namespace Engine.Tests.Fuzz;
 [Collection(AllocationCollection.Name)]
 public sealed class EngineFuzzTests : EngineTestBase
 {
+    public EngineFuzzTests()
+    {
+        // Lowered so that the allocation bound of an input stands well above what the limits let through
+        // (a mutant may declare any size up to them): 512 x 512 pixels, one minute of sound, 16 MiB per bundle.
+        InputLimits.MaxPictureWidth = InputLimits.MaxPictureHeight = 512;
+        InputLimits.MaxAudioSeconds = 60;
+        InputLimits.MaxArchiveBytes = 16 << 20;
+    }
+
+    public override void Dispose()
+    {
+        InputLimits.Reset();
+        base.Dispose();
+    }
+
     private const string TemplateSeed = """
         { "name": "shot", "layer": 5, "transform": { "position": [0.1, 0.2, 0], "scale": [1, 1, 1] },
           "children": [ { "name": "body", "components": [ { "type": "SpriteRenderer", "fields": { "color": [1, 0.5, 0, 1] } } ] },
