@@ -31,6 +31,8 @@ public sealed class HostileInputTests : EngineTestBase
         { "16384x16384 claimed", MadeFiles.Png(4, 4, 16384, 16384), "MaxPictureWidth" },
         { "8193 wide", MadeFiles.Png(4, 4, 8193, 1), "MaxPictureWidth" },
         { "8193 high", MadeFiles.Png(4, 4, 1, 8193), "MaxPictureHeight" },
+        // a 4 x 4 picture whose data chunk claims 256 MiB (the decoder would reserve it before reading)
+        { "chunk of 256 MiB claimed", MadeFiles.ClaimChunkLength(MadeFiles.Png(4, 4), "IDAT", 1u << 28), "chunk declares more bytes" },
     };
 
     [Theory]

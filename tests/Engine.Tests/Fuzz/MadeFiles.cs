@@ -195,6 +195,25 @@ public static class MadeFiles
         return png;
     }
 
+    /// <summary><paramref name="png"/> with the length field of its first <paramref name="type"/> chunk set to <paramref name="length"/>.</summary>
+    public static byte[] ClaimChunkLength(byte[] png, string type, uint length)
+    {
+        var bytes = (byte[])png.Clone();
+        var name = Encoding.ASCII.GetBytes(type);
+        int pos = 8;
+        while (pos + 8 <= bytes.Length)
+        {
+            uint current = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(pos));
+            if (bytes.AsSpan(pos + 4, 4).SequenceEqual(name))
+            {
+                BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(pos), length);
+                return bytes;
+            }
+            pos += 12 + (int)current;
+        }
+        throw new ArgumentException("no " + type + " chunk");
+    }
+
     // ---- bundles --------------------------------------------------------------------------------
 
     /// <summary>A bundle archive with a manifest and one text asset "M/a.txt" in the entry "a/0".</summary>
