@@ -156,7 +156,7 @@ public sealed class ScriptSocketService : IDevService
                     return;
                 }
                 Interlocked.Increment(ref AcceptFailures);
-                Console.Error.WriteLine("ScriptSocketService: accept failed, retrying: " + ex.Message);
+                TryLog("ScriptSocketService: accept failed, retrying: " + ex.Message);
                 try
                 {
                     await Task.Delay(AcceptRetryDelay, ct).ConfigureAwait(false);
@@ -412,6 +412,18 @@ public sealed class ScriptSocketService : IDevService
         catch (Exception ex)
         {
             Console.Error.WriteLine("ScriptSocketService: the pushes stopped: " + ex);
+        }
+    }
+
+    /// <summary>A line on the error stream that cannot itself stop the caller (out of handles, the stream may not open).</summary>
+    private static void TryLog(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
         }
     }
 
