@@ -223,7 +223,7 @@ public sealed class ScriptSocketService : IDevService
         catch (Exception ex)
         {
             // A fault of the handler itself: say so rather than drop the connection without a word.
-            Console.Error.WriteLine("ScriptSocketService: the connection stopped: " + ex);
+            TryLog("ScriptSocketService: the connection stopped: " + ex);
         }
         finally
         {
@@ -411,7 +411,7 @@ public sealed class ScriptSocketService : IDevService
         }
         catch (Exception ex)
         {
-            Console.Error.WriteLine("ScriptSocketService: the pushes stopped: " + ex);
+            TryLog("ScriptSocketService: the pushes stopped: " + ex);
         }
     }
 
