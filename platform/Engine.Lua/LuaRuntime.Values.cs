@@ -54,7 +54,7 @@ public sealed unsafe partial class LuaRuntime
             case char c: pushstring(L, c.ToString()); return;
             case IntPtr p: lua_pushlightuserdata(L, p); return;
             case IEngineObject { IsAlive: false }: lua_pushnil(L); return;
-            case Type t: PushType(L, t); return;
+            case Type t when IsVisibleType(t): PushType(L, t); return;
             default: PushUserdata(L, o); return;
         }
     }
@@ -111,9 +111,13 @@ public sealed unsafe partial class LuaRuntime
         object? o = _objects[slot];
         _objects[slot] = null;
         _freeSlots.Push(slot);
+        *(int*)p = -1; // a finaliser may bring the userdata back: it must not see the slot's next object
         if (o != null && _objectSlots.TryGetValue(o, out int s) && s == slot) _objectSlots.Remove(o);
         return 0;
     }
+
+    /// <summary>True when the userdata at idx is ours and holds an object of the runtime's reflection.</summary>
+    private bool HoldsReflective(IntPtr L, int idx) => TryGetNative(L, idx, out var o) && o != null && IsReflective(o.GetType());
 
     /// <summary>The native object of our userdata at idx.</summary>
     internal bool TryGetNative(IntPtr L, int idx, out object? obj)
@@ -159,7 +163,7 @@ public sealed unsafe partial class LuaRuntime
     {
         int lt = lua_type(L, idx);
         if (f.Nullable && lt is TNIL or TNONE) return 3;
-        if (f.IsObject) return 1;
+        if (f.IsObject) return lt == TUSERDATA && HoldsReflective(L, idx) ? 0 : 1;
         Type t = f.Type;
         switch (lt)
         {
@@ -208,6 +212,7 @@ public sealed unsafe partial class LuaRuntime
                 if (o is ClrTypeProxy tp) return t == typeof(Type) ? 4 : t.IsInstanceOfType(tp) ? 3 : 0;
                 if (o == null) return f.IsValueType ? 0 : 2;
                 if (o.GetType() == t) return 5;
+                if (IsReflective(o.GetType())) return 0;
                 return t.IsInstanceOfType(o) ? 4 : 0;
             }
             case TTHREAD:

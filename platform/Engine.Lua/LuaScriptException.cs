@@ -15,6 +15,10 @@ public sealed class LuaScriptException : Exception
 
     /// <summary>"stack traceback:" and the frames, or empty when Lua gave none.</summary>
     public string LuaTraceback { get; }
+
+    /// <summary>Set when the error value was not text: the environment keeps the newest such value for re-raising.</summary>
+    internal LuaRuntime? ErrorValueOwner { get; set; }
+    internal long ErrorValueTicket { get; set; }
 }
 
 /// <summary>Thrown by native functions to raise a plain Lua error with this message.</summary>

@@ -76,6 +76,17 @@ namespace LuaFixtures
 
         public static void Throw() => throw new InvalidOperationException("native failure");
 
+        /// <summary>A public delegate field, as the client's loaders are.</summary>
+        public static Func<string, int>? Loader = s => s.Length;
+
+        // Objects of types scripts must not look into, handed out as object.
+        public static object Boxed() => typeof(Probe).GetMethod(nameof(Add))!;
+        public static object FileType() => typeof(System.IO.File);
+        public static object OpenStream() => new MemoryStream();
+        public static object Later() => Task.FromResult(3);
+        public static Type TypeOfFile() => typeof(System.IO.File);
+        public static object? Echo(object? o) => o;
+
         public sealed class Inner
         {
             public int Value = 5;
