@@ -359,7 +359,7 @@ return H
             return 3;
         }
         pushstring(L, ex is LuaRaiseException ? ex.Message : ex.GetType().Name + ": " + ex.Message);
-        lua_pushinteger(L, 2);
+        lua_pushinteger(L, ex is LuaRaiseException { AtCaller: false } ? 0 : 2);
         return 3;
     }
 

@@ -25,4 +25,7 @@ public sealed class LuaScriptException : Exception
 public sealed class LuaRaiseException : Exception
 {
     public LuaRaiseException(string message) : base(message) { }
+
+    /// <summary>True (the default) to put the calling script's position in front of the message, as Lua's own functions do.</summary>
+    public bool AtCaller { get; init; } = true;
 }

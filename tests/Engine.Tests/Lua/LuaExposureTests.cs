@@ -187,6 +187,29 @@ public sealed class LuaExposureTests : LuaTestBase
     }
 
     [Fact]
+    public void Errors_keep_their_value_through_native_calls_and_zero_results_stay_zero()
+    {
+        _lua.AddBuiltinModules();
+        var r = _lua.DoString(@"
+            local lpeg = require 'lpeg'
+            local thrown = { code = 7 }
+            local okT, errT = pcall(lpeg.match, lpeg.Cmt(lpeg.P(1), function() error(thrown) end), 'x')
+            local okS, errS = pcall(function() local m = lpeg.match(lpeg.P(1) / function() error('boom') end, 'x') return m end)
+            local okN, errN = pcall(LuaFixtures.Probe.Throw)
+            local p = LuaFixtures.Probe()
+            return {
+              sameTable = not okT and rawequal(errT, thrown), text = errS,
+              native = errN, none = select('#', p:AddListener(function() end)),
+              one = select('#', LuaFixtures.Probe.Add(1, 2)) }")!;
+        Assert.True(r.GetBool("sameTable"));
+        // one position only: where the script raised it
+        Assert.Matches("^\\[string \"chunk\"\\]:5: boom$", r.GetString("text"));
+        Assert.EndsWith("native failure", r.GetString("native"));
+        Assert.Equal(0L, r.GetLong("none"));
+        Assert.Equal(1L, r.GetLong("one"));
+    }
+
+    [Fact]
     public void Require_goes_only_through_the_host_loader()
     {
         string evil = Path.Combine(Directory.GetCurrentDirectory(), "evil.lua");
