@@ -87,6 +87,21 @@ namespace LuaFixtures
         public static Type TypeOfFile() => typeof(System.IO.File);
         public static object? Echo(object? o) => o;
 
+        // Collections and conversions filled from Lua tables.
+        public List<Probe>? Children;
+        public Dictionary<string, int>? Scores { get; set; }
+        public int[]? Ids;
+        public Box? Boxed2;
+        public static int Total(IReadOnlyList<int> values) => values.Sum();
+        public static string Keys(IDictionary<int, string> d) => string.Join(",", d.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
+        public static string Unbox(Box b) => b.Text;
+
+        public sealed class Box
+        {
+            public string Text = "";
+            public static implicit operator Box(string text) => new() { Text = text };
+        }
+
         public sealed class Inner
         {
             public int Value = 5;

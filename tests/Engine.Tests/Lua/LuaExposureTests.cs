@@ -99,6 +99,43 @@ public sealed class LuaExposureTests : LuaTestBase
     }
 
     [Fact]
+    public void Lua_tables_fill_lists_arrays_and_dictionaries_and_implicit_conversions_apply()
+    {
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        var r = _lua.DoString(@"
+            p.Children = { LuaFixtures.Probe('a'), LuaFixtures.Probe('b') }
+            p.Scores = { x = 1, y = 2 }
+            p.Ids = { 4, 5, 6 }
+            p.Boxed2 = 'boxed'
+            return { total = LuaFixtures.Probe.Total({ 1, 2, 3 }), keys = LuaFixtures.Probe.Keys({ [2] = 'b', [1] = 'a' }),
+                     unboxed = LuaFixtures.Probe.Unbox('u'), empty = LuaFixtures.Probe.Total({}) }")!;
+        Assert.Equal(new[] { "a", "b" }, p.Children!.Select(c => c.Name));
+        Assert.Equal(2, p.Scores!["y"]);
+        Assert.Equal(new[] { 4, 5, 6 }, p.Ids);
+        Assert.Equal("boxed", p.Boxed2!.Text);
+        Assert.Equal(6L, r.GetLong("total"));
+        Assert.Equal("1=a,2=b", r.GetString("keys"));
+        Assert.Equal("u", r.GetString("unboxed"));
+        Assert.Equal(0L, r.GetLong("empty"));
+    }
+
+    [Theory]
+    [InlineData("p.Children = { LuaFixtures.Probe(), 5 }", "bad element [2] (Probe expected, got integer)")]
+    [InlineData("p.Ids = { 1, 'x' }", "bad element [2] (Int32 expected, got string)")]
+    [InlineData("p.Scores = { x = 'one' }", "bad entry (String = Int32 expected, got string = string)")]
+    [InlineData("p.Boxed2 = 5", "cannot set Probe.Boxed2")]
+    public void Table_elements_that_do_not_fit_are_named(string code, string message)
+    {
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(code));
+        Assert.Contains(message, ex.Message);
+        Assert.Null(p.Children);
+        Assert.Null(p.Ids);
+    }
+
+    [Fact]
     public void Out_and_ref_parameters_come_back_as_extra_results()
     {
         var r = _lua.DoString(@"
