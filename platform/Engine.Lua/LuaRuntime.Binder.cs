@@ -433,7 +433,8 @@ public sealed unsafe partial class LuaRuntime
             AddOperator(L, t, "op_LessThan", "__lt");
             AddOperator(L, t, "op_LessThanOrEqual", "__le");
         }
-        LockMetatable(L);
+        // the built-in modules' objects (patterns, schemas) keep open metatables, as their public modules do
+        if (isType || !_customMetas.ContainsKey(t)) LockMetatable(L);
         lua_pushvalue(L, -1);
         cache[t] = luaL_ref(L, LUA_REGISTRYINDEX);
     }
