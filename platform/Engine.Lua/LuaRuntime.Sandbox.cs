@@ -142,7 +142,7 @@ end
                 {
                     var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
                     if (pt == typeof(Type) && !p.ParameterType.IsByRef) continue;
-                    if (IsReflective(pt) || pt == typeof(Delegate) || pt == typeof(MulticastDelegate)) return false;
+                    if (IsReflective(pt)) return false;
                 }
                 return true;
             default:

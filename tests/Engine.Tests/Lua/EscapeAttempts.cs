@@ -51,6 +51,8 @@ namespace LuaFixtures
             ("System.Type", "return System.Type.GetType('System.IO.File')"),
             ("System.AppDomain", "return System.AppDomain.CurrentDomain"),
             ("the binding itself", "return Engine.Lua.LuaRuntime"),
+            ("the app's entry", "return App.Program.Main"),
+            ("the window host", "return Engine.Desktop"),
             ("getmetatable of an object", "return getmetatable($OBJECT).__index"),
             ("getmetatable of an object, its collector", "return getmetatable($OBJECT).__gc"),
             ("getmetatable of a type table", "return getmetatable($TYPE).__call"),
