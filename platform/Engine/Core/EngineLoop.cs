@@ -63,6 +63,7 @@ public sealed class EngineLoop : IDisposable
         DebugDraw.Clear();
         Screen.Reset(options);
         StorageRoots.Configure(options);
+        InputLimits.Reset();
         Application.Reset(options);
         NativeBridge.Current = options.NativeBridge ?? new DesktopNativeBridge(options.NativeSettings);
         Preferences.Load();
