@@ -61,8 +61,9 @@ public sealed class LuaExposureTests : LuaTestBase
     public void Disposing_from_inside_a_script_call_is_refused()
     {
         using var log = new LogCapture();
-        _lua.Globals.Set("rt", _lua);
-        Assert.Throws<LuaScriptException>(() => _lua.DoString("rt:Dispose()"));
+        _lua.Globals.Set("dispose", new Action(_lua.Dispose));
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString("dispose()"));
+        Assert.Contains("cannot be disposed from inside a call made by a script", ex.Message);
         Assert.True(_lua.IsAlive);
         Assert.Equal(5L, Eval("LuaFixtures.Probe.Add(2, 3)"));
     }
