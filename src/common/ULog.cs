@@ -147,9 +147,9 @@ public static class ULog
         {
             if (m_strLogFilePath.Length == 0 && s_logDirectory != null)
             {
-                if (!Directory.Exists(s_logDirectory))
+                if (Engine.StorageRoots.Confine(s_logDirectory, "ULog") is { } dir && !Directory.Exists(dir))
                 {
-                    Directory.CreateDirectory(s_logDirectory);
+                    Directory.CreateDirectory(dir);
                 }
                 m_strLogFilePath = s_logDirectory + "/log.ini";
                 Engine.Log.Info("ULog::GetLogFilePath m_strLogFilePath=" + m_strLogFilePath);
@@ -180,7 +180,11 @@ public static class ULog
         {
             lock (s_fileLock)
             {
-                string path = GetLogFilePath();
+                // The log's folder and path can be set from scripts: only the app's own storage is written.
+                if (Engine.StorageRoots.Confine(GetLogFilePath(), "ULog") is not { } path)
+                {
+                    return;
+                }
                 FileStream fs;
                 if (File.Exists(path))
                 {
@@ -223,13 +227,21 @@ public static class ULog
         {
             return;
         }
-        lock (s_fileLock)
+        bool wasWriting = t_bWriting;
+        t_bWriting = true;
+        try
         {
-            string path = GetLogFilePath();
-            if (File.Exists(path))
+            lock (s_fileLock)
             {
-                File.Delete(path);
+                if (Engine.StorageRoots.Confine(GetLogFilePath(), "ULog") is { } path && File.Exists(path))
+                {
+                    File.Delete(path);
+                }
             }
+        }
+        finally
+        {
+            t_bWriting = wasWriting;
         }
     }
 }
