@@ -34,6 +34,7 @@ public static class ULog
 
     private static readonly object s_fileLock = new();
     private static string? s_logDirectory;
+    private static string? s_refusedPath;
 
     [ThreadStatic]
     private static bool t_bWriting;
@@ -141,13 +142,31 @@ public static class ULog
         }
     }
 
+    /// <summary>
+    /// The path when it lies below the app's storage roots, else null. A refused path is logged once,
+    /// not at every write (the log must not flood itself).
+    /// </summary>
+    private static string? Confine(string path)
+    {
+        if (path == s_refusedPath)
+        {
+            return null;
+        }
+        var full = Engine.StorageRoots.Confine(path, "ULog");
+        if (full == null)
+        {
+            s_refusedPath = path;
+        }
+        return full;
+    }
+
     public static string GetLogFilePath()
     {
         lock (s_fileLock)
         {
             if (m_strLogFilePath.Length == 0 && s_logDirectory != null)
             {
-                if (Engine.StorageRoots.Confine(s_logDirectory, "ULog") is { } dir && !Directory.Exists(dir))
+                if (Confine(s_logDirectory) is { } dir && !Directory.Exists(dir))
                 {
                     Directory.CreateDirectory(dir);
                 }
@@ -181,7 +200,7 @@ public static class ULog
             lock (s_fileLock)
             {
                 // The log's folder and path can be set from scripts: only the app's own storage is written.
-                if (Engine.StorageRoots.Confine(GetLogFilePath(), "ULog") is not { } path)
+                if (Confine(GetLogFilePath()) is not { } path)
                 {
                     return;
                 }
@@ -233,7 +252,7 @@ public static class ULog
         {
             lock (s_fileLock)
             {
-                if (Engine.StorageRoots.Confine(GetLogFilePath(), "ULog") is { } path && File.Exists(path))
+                if (Confine(GetLogFilePath()) is { } path && File.Exists(path))
                 {
                     File.Delete(path);
                 }

@@ -164,6 +164,7 @@ public class FishRoomTests : IDisposable
     private static void ResetStatics()
     {
         JwHttpLogicLayer.ResetForTests();
+        ULog.LogDirectory = null;
         AppMain.g_bHasAppMain = false;
         LuaBehaviour.g_bStartLua = false;
         LuaEnvHelper.ResetLuaEvn();

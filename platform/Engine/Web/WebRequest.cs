@@ -330,7 +330,8 @@ public class WebRequest : IDisposable
             int code = (int)resp.StatusCode;
             string? encoding = resp.Content.Headers.ContentEncoding.LastOrDefault()?.ToLowerInvariant();
             bool inflate = encoding is "gzip" or "x-gzip" or "deflate";
-            long? length = inflate ? null : resp.Content.Headers.ContentLength;
+            // A HEAD answer's length is the resource's, not a body's: nothing is read or reserved for it.
+            long? length = inflate || Method == METHOD_HEAD ? null : resp.Content.Headers.ContentLength;
             if (inflate)
             {
                 // What the caller sees is the inflated body, as if the transport had inflated it.

@@ -418,6 +418,25 @@ public class WebRequestTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void A_head_answer_may_name_any_length()
+    {
+        var (raw, port) = RawServer(async s =>
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 1099511627776\r\n\r\n"u8.ToArray()));
+        try
+        {
+            using var req = WebRequest.Head("http://127.0.0.1:" + port + "/tera");
+            req.WaitUntilDone();
+
+            Assert.Equal(WebRequestResult.Success, req.Result);
+            Assert.Equal("1099511627776", req.GetResponseHeader("Content-Length"));
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+
     /// <summary>A gzip body of <paramref name="members"/> copies of one member holding 10 MB of zeros (about 10 KB each).</summary>
     private static byte[] GzipBomb(int members)
     {
