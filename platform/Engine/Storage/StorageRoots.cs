@@ -94,7 +94,10 @@ public static class StorageRoots
             || IsBelow(real, RealPath(Builtin)) || IsBelow(real, RealPath(TemporaryCache));
     }
 
-    /// <summary>The path with every link on its existing part followed (the part that does not exist yet kept as it is).</summary>
+    /// <summary>
+    /// The path with every link on its existing part followed (the part that does not exist yet kept as it
+    /// is); empty for a chain of links that does not end.
+    /// </summary>
     internal static string RealPath(string full)
     {
         if (full.Length == 0) return full;
@@ -113,7 +116,8 @@ public static class StorageRoots
                 dir = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(Path.GetDirectoryName(dir) ?? "/", target));
                 if (Path.GetDirectoryName(dir) is { } p && Path.GetFileName(dir) is { Length: > 0 } n) dir = Path.Combine(RealPath(p), n);
             }
-            return dir;
+            // A chain of links that does not end lies below no root.
+            return string.Empty;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
