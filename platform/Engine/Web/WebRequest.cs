@@ -353,9 +353,12 @@ public class WebRequest : IDisposable
                 if (inflate)
                 {
                     var packed = new CountingStream(raw);
-                    await using Stream inflater = encoding == "deflate"
-                        ? new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionMode.Decompress)
-                        : new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Decompress);
+                    // "deflate" is zlib-wrapped by the standard, but some servers send the bare stream.
+                    await using Stream inflater = encoding != "deflate"
+                        ? new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Decompress)
+                        : IsZlibHeader(await packed.PeekAsync(2, token).ConfigureAwait(false))
+                            ? new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionMode.Decompress)
+                            : new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionMode.Decompress);
                     body = await ReadAllAsync(inflater, null, packed, token).ConfigureAwait(false);
                 }
                 else
@@ -484,12 +487,38 @@ public class WebRequest : IDisposable
         public static Outcome Failed(WebRequestResult result, string error) => new(result, 0, error, null, null);
     }
 
-    /// <summary>Counts the bytes read through it: the packed size of a compressed body.</summary>
+    /// <summary>Whether two bytes open a zlib stream: deflate method, and a header check that divides by 31.</summary>
+    private static bool IsZlibHeader(ReadOnlySpan<byte> head) =>
+        head.Length == 2 && (head[0] & 0x0F) == 8 && ((head[0] << 8) | head[1]) % 31 == 0;
+
+    /// <summary>Counts the bytes read through it: the packed size of a compressed body. Bytes peeked at are read again.</summary>
     private sealed class CountingStream : Stream
     {
         private readonly Stream _inner;
+        private byte[] _peeked = Array.Empty<byte>();
+        private int _peekedAt;
 
         public CountingStream(Stream inner) => _inner = inner;
+
+        /// <summary>Up to <paramref name="count"/> first bytes, which later reads give again.</summary>
+        public async Task<byte[]> PeekAsync(int count, CancellationToken token)
+        {
+            var head = new byte[count];
+            int got = 0, n;
+            while (got < count && (n = await _inner.ReadAsync(head.AsMemory(got), token).ConfigureAwait(false)) > 0) got += n;
+            Count += got;
+            _peeked = head[..got];
+            _peekedAt = 0;
+            return _peeked;
+        }
+
+        private int FromPeeked(Span<byte> buffer)
+        {
+            int n = Math.Min(buffer.Length, _peeked.Length - _peekedAt);
+            _peeked.AsSpan(_peekedAt, n).CopyTo(buffer);
+            _peekedAt += n;
+            return n;
+        }
 
         public long Count { get; private set; }
 
@@ -501,6 +530,7 @@ public class WebRequest : IDisposable
 
         public override int Read(byte[] buffer, int offset, int count)
         {
+            if (_peekedAt < _peeked.Length) return FromPeeked(buffer.AsSpan(offset, count));
             int n = _inner.Read(buffer, offset, count);
             Count += n;
             return n;
@@ -508,6 +538,7 @@ public class WebRequest : IDisposable
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
+            if (_peekedAt < _peeked.Length) return FromPeeked(buffer.Span);
             int n = await _inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
             Count += n;
             return n;

@@ -459,13 +459,27 @@ public class WebRequestTests : EngineTestBase
         {
             gz.Write(Encoding.UTF8.GetBytes(string.Join(",", Enumerable.Range(0, 2000))));
         }
+        string numbers = string.Join(",", Enumerable.Range(0, 2000));
+        using var zlib = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(zlib, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            z.Write(Encoding.UTF8.GetBytes(numbers));
+        }
+        using var bare = new MemoryStream();
+        using (var d = new System.IO.Compression.DeflateStream(bare, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            d.Write(Encoding.UTF8.GetBytes(numbers));
+        }
         var bomb = GzipBomb(300);
-        foreach (var (path, body) in new[] { ("/text", plain.ToArray()), ("/bomb", bomb) })
+        foreach (var (path, body, encoding) in new[]
+                 {
+                     ("/text", plain.ToArray(), "gzip"), ("/bomb", bomb, "gzip"), ("/zlib", zlib.ToArray(), "deflate"), ("/bare", bare.ToArray(), "deflate"),
+                 })
         {
             _server.On(path, async ctx =>
             {
                 ctx.Response.StatusCode = 200;
-                ctx.Response.AddHeader("Content-Encoding", "gzip");
+                ctx.Response.AddHeader("Content-Encoding", encoding);
                 ctx.Response.ContentLength64 = body.Length;
                 await ctx.Response.OutputStream.WriteAsync(body);
                 ctx.Response.Close();
@@ -478,6 +492,12 @@ public class WebRequestTests : EngineTestBase
         Assert.Equal(string.Join(",", Enumerable.Range(0, 2000)), text.DownloadHandler.Text);
         Assert.Null(text.GetResponseHeader("Content-Encoding"));
         Assert.Contains("gzip", _server.Seen.First().Headers["Accept-Encoding"]);
+        foreach (var path in new[] { "/zlib", "/bare" })
+        {
+            using var deflated = WebRequest.Get(_server.Url(path));
+            deflated.WaitUntilDone();
+            Assert.Equal(numbers, deflated.DownloadHandler.Text);
+        }
 
         Assert.InRange(bomb.Length, 2_000_000, 4_000_000);
         using var req = WebRequest.Get(_server.Url("/bomb"));
