@@ -75,7 +75,7 @@ public class ServedScriptSandboxTests : IDisposable
         var key = LuaEnvHelper.g_bEncrySriptKey;
         for (int i = 0; i < bytes.Length; i++) bytes[i] ^= key[i % key.Length];
         File.WriteAllBytes(Path.Combine(stage, "MainGame", "LuaScript", "AppMain.bytes"), bytes);
-        var packed = ModulePacker.Pack(stage, res);
+        var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
         SampleWorld.Copy(res, world.Res);
     }
