@@ -75,26 +75,14 @@ public class ServedScriptSandboxTests : IDisposable
         var key = LuaEnvHelper.g_bEncrySriptKey;
         for (int i = 0; i < bytes.Length; i++) bytes[i] ^= key[i % key.Length];
         File.WriteAllBytes(Path.Combine(stage, "MainGame", "LuaScript", "AppMain.bytes"), bytes);
+        // Signed as the served modules are: what is tried here is the sandbox, not the signature check.
         var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
         SampleWorld.Copy(res, world.Res);
     }
 
     // Each run starts as a fresh process would.
-    private static void ResetStatics()
-    {
-        JwHttpLogicLayer.ResetForTests();
-        AppMain.g_bHasAppMain = false;
-        LuaBehaviour.g_bStartLua = false;
-        LuaEnvHelper.ResetLuaEvn();
-        LuaEnvHelper.m_listLuaScriptRoot.Clear();
-        LuaEnvHelper.m_bUseBundleLua = false;
-        AssetUtilU5.m_dicAssetCache.Clear();
-        AssetUtilU5.CleanBundleDirKey();
-        AssetUtilU5.CleanResourceDirKey();
-        AssetUtilU5.CleanAtlasDirKey();
-        GameSocket.ResetAll();
-    }
+    private static void ResetStatics() => TestShared.AppRunStatics.Reset();
 
     public void Dispose()
     {
