@@ -7,6 +7,7 @@ namespace Engine;
 /// (complete, partial or none, as corners) and line trace. Queries work on the ground (x-z) plane
 /// and take heights from the polygons. A point counts as on the mesh when the mesh lies within
 /// <see cref="QueryDistance"/> of it. The meshes belong to one engine run: a new loop starts empty.
+/// Queries run on the main thread; after warm-up they allocate nothing (a path keeps its buffer).
 /// </summary>
 public static class NavMesh
 {
