@@ -22,7 +22,6 @@ internal sealed class NavWorld
     public readonly NavMeshData.Poly[] Polys;
     /// <summary>Per polygon and edge: the polygon across it, or -1 at a wall.</summary>
     public readonly int[][] Links;
-    private readonly bool[][] _wallCorner;
     private readonly NavGrid _polyGrid;
     private readonly Vector3[] _wallA;
     private readonly Vector3[] _wallB;
@@ -32,8 +31,6 @@ internal sealed class NavWorld
     private readonly int[] _edgeStart;
     private readonly int[] _edgeLink;
     private readonly Vector3[] _edgeMid;
-    private readonly float[] _edgeLength;
-    private readonly byte[] _edgeWallEnds;
 
     // The search state of every polygon side by side, so a look at a neighbour is one memory line.
     private struct SearchNode
@@ -48,6 +45,14 @@ internal sealed class NavWorld
 
     private readonly SearchNode[] _nodes;
     private readonly int[] _wallSeen;
+    private readonly List<int> _wallHits = new();
+    private readonly List<(float, float)> _blocked = new();
+    private readonly Vector3[] _edgeA;
+    private readonly Vector3[] _edgeB;
+    private readonly (float T0, float T1)[] _clear;
+    private readonly int[] _clearSeen;
+    private int _clearStamp;
+    private float _clearRadius = float.NaN;
     private int _stamp;
     private int _wallStamp;
     private readonly OpenList _open = new();
@@ -81,7 +86,6 @@ internal sealed class NavWorld
         // Walls: edges with nothing across.
         var wallA = new List<Vector3>();
         var wallB = new List<Vector3>();
-        var wallEnds = new HashSet<(long, long)>();
         for (int g = 0; g < total; g++)
         {
             var pts = Polys[g].Points;
@@ -92,27 +96,20 @@ internal sealed class NavWorld
                 var b = pts[(e + 1) % pts.Length];
                 wallA.Add(a);
                 wallB.Add(b);
-                wallEnds.Add(Ground(a));
-                wallEnds.Add(Ground(b));
             }
         }
         _wallA = wallA.ToArray();
         _wallB = wallB.ToArray();
-        _wallCorner = new bool[total][];
-        for (int g = 0; g < total; g++)
-        {
-            var pts = Polys[g].Points;
-            var flags = _wallCorner[g] = new bool[pts.Length];
-            for (int k = 0; k < pts.Length; k++) flags[k] = wallEnds.Contains(Ground(pts[k]));
-        }
 
         _edgeStart = new int[total + 1];
         for (int g = 0; g < total; g++) _edgeStart[g + 1] = _edgeStart[g] + Links[g].Length;
         int edges = _edgeStart[total];
         _edgeLink = new int[edges];
         _edgeMid = new Vector3[edges];
-        _edgeLength = new float[edges];
-        _edgeWallEnds = new byte[edges];
+        _edgeA = new Vector3[edges];
+        _edgeB = new Vector3[edges];
+        _clear = new (float, float)[edges];
+        _clearSeen = new int[edges];
         for (int g = 0; g < total; g++)
         {
             var pts = Polys[g].Points;
@@ -122,8 +119,8 @@ internal sealed class NavWorld
                 int k = _edgeStart[g] + e;
                 _edgeLink[k] = Links[g][e];
                 _edgeMid[k] = (pts[e] + pts[e1]) * 0.5f;
-                _edgeLength[k] = Ground2(pts[e1] - pts[e]).Length();
-                _edgeWallEnds[k] = (byte)((_wallCorner[g][e] ? 1 : 0) + (_wallCorner[g][e1] ? 1 : 0));
+                _edgeA[k] = pts[e];
+                _edgeB[k] = pts[e1];
             }
         }
 
@@ -278,8 +275,11 @@ internal sealed class NavWorld
                 if (nb < 0) continue;
                 ref var next = ref _nodes[nb];
                 if (next.Closed == stamp || !NavMesh.InMask(next.Area, areaMask)) continue;
-                // An agent as wide as a gap still passes it.
-                if (radius > 0f && _edgeLength[k] - _edgeWallEnds[k] * radius < -RadiusSlack) continue;
+                if (radius > 0f)
+                {
+                    var (t0, t1) = Clearance(k, radius);
+                    if (t0 > t1) continue;
+                }
                 if (next.Seen != stamp)
                 {
                     next.Seen = stamp;
@@ -338,10 +338,6 @@ internal sealed class NavWorld
     private static float HeightSlack(Vector3 onMesh, Vector3 target) =>
         MathF.Abs(onMesh.X - target.X) <= NavMesh.OnMeshTolerance && MathF.Abs(onMesh.Z - target.Z) <= NavMesh.OnMeshTolerance ? NavMesh.QueryDistance : 0f;
 
-    // Portal ends at wall corners move in by a little more than the radius, so a tangent from them
-    // around that corner always exists.
-    private static float Inset(float radius) => radius * 1.01f + 4f * RadiusSlack;
-
     /// <summary>The shortest line through the corridor's portals (the funnel), as corners.</summary>
     private void StringPull(Vector3 start, Vector3 end, float radius)
     {
@@ -361,17 +357,10 @@ internal sealed class NavWorld
             var q = a.Points[e1];
             if (radius > 0f)
             {
+                var (t0, t1) = Clearance(_edgeStart[cur] + e, radius);
                 var along = q - p;
-                float len = Ground2(along).Length();
-                if (len > 0f)
-                {
-                    along /= len;
-                    float inset = Inset(radius);
-                    var p2 = _wallCorner[cur][e] ? p + along * Math.Min(inset, len * 0.5f) : p;
-                    var q2 = _wallCorner[cur][e1] ? q - along * Math.Min(inset, len * 0.5f) : q;
-                    p = p2;
-                    q = q2;
-                }
+                q = p + along * t1;
+                p += along * t0;
             }
             // Seen from the polygon's centre, q to the left of p means p is the right side.
             if (Side(a.Centre, p, q) > 0f) { lefts.Add(q); rights.Add(p); }
@@ -440,24 +429,45 @@ internal sealed class NavWorld
     // ---- keeping an agent's radius from the walls ---------------------------------------------
 
     /// <summary>
-    /// Moves a point closer than the radius to a wall out along the wall's distance, a few times at
-    /// most and only while that takes it farther from the walls (in a gap as wide as the agent it stays).
+    /// Moves a point closer than the radius to walls away from all of them at once (by how far each
+    /// is too near), a few times at most and only while that takes it farther from the nearest wall;
+    /// in a gap just as wide as the agent it stays.
     /// </summary>
     private Vector3 KeepOffWalls(Vector3 p, float radius)
     {
         float want = radius + RadiusSlack;
-        for (int round = 0; round < 4; round++)
+        float clearance = Clearance(p, want);
+        for (int round = 0; round < 8 && clearance < want; round++)
         {
-            if (!NearestWall(p, p, want, out var w, out _)) return p;
-            var away = Ground2(p - w);
-            float d = away.Length();
-            if (d <= 1e-6f) return p;
-            var moved = new Vector2(w.X, w.Z) + away / d * (want + RadiusSlack);
-            var next = new Vector3(moved.X, p.Y, moved.Y);
-            if (NearestWall(next, next, want, out var w2, out _) && Ground2(next - w2).Length() <= d) return p;
+            var at = Ground2(p);
+            var push = Vector2.Zero;
+            foreach (int w in CollectWalls(at, at, want))
+            {
+                PointSegment(at, Ground2(_wallA[w]), Ground2(_wallB[w]), out var onWall);
+                var away = at - onWall;
+                float d = away.Length();
+                if (d < want && d > 1e-6f) push += away / d * (want - d + RadiusSlack);
+            }
+            if (push == Vector2.Zero) return p;
+            var next = new Vector3(p.X + push.X, p.Y, p.Z + push.Y);
+            float after = Clearance(next, want);
+            if (after <= clearance) return p;
             p = next;
+            clearance = after;
         }
         return p;
+    }
+
+    // Ground distance from p to the nearest wall, up to `within`.
+    private float Clearance(Vector3 p, float within)
+    {
+        var at = Ground2(p);
+        float best = within;
+        foreach (int w in CollectWalls(at, at, within))
+        {
+            best = MathF.Min(best, MathF.Sqrt(PointSegment(at, Ground2(_wallA[w]), Ground2(_wallB[w]), out _)));
+        }
+        return best;
     }
 
     /// <summary>
@@ -474,12 +484,32 @@ internal sealed class NavWorld
         {
             var a = corners[i];
             var b = corners[i + 1];
-            if (!NearestWall(a, b, radius - RadiusSlack, out _, out var corner) || !Detour(a, b, corner, want, i + 1))
+            if (!NearestWall(a, b, radius - RadiusSlack, out _, out var corner))
             {
                 i++;
                 continue;
             }
             detours++;
+            if (Detour(a, b, corner, want, i + 1)) continue;
+            // A corner itself too near a wall (one put round another wall corner): move it off the
+            // wall and look at the leg before it again. The start stays where it is.
+            var movedB = KeepOffWalls(b, radius);
+            if (!Same(movedB, b))
+            {
+                corners[i + 1] = movedB;
+                continue;
+            }
+            if (i > 0)
+            {
+                var moved = KeepOffWalls(a, radius);
+                if (!Same(moved, a))
+                {
+                    corners[i] = moved;
+                    i--;
+                    continue;
+                }
+            }
+            i++;
         }
     }
 
@@ -529,7 +559,32 @@ internal sealed class NavWorld
     private bool NearestWall(Vector3 a, Vector3 b, float within, out Vector3 onWall, out Vector3 wallEnd)
     {
         onWall = wallEnd = default;
-        if (_wallA.Length == 0) return false;
+        var p = new Vector2(a.X, a.Z);
+        var q = new Vector2(b.X, b.Z);
+        float best = within * within;
+        bool found = false;
+        foreach (int w in CollectWalls(p, q, within))
+        {
+            var wa = new Vector2(_wallA[w].X, _wallA[w].Z);
+            var wb = new Vector2(_wallB[w].X, _wallB[w].Z);
+            float d = SegmentDistanceSquared(p, q, wa, wb, out var onW);
+            if (d < best)
+            {
+                best = d;
+                found = true;
+                onWall = new Vector3(onW.X, _wallA[w].Y, onW.Y);
+                wallEnd = Vector2.DistanceSquared(onW, wa) <= Vector2.DistanceSquared(onW, wb) ? _wallA[w] : _wallB[w];
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The walls whose grid cells lie within <paramref name="within"/> of the segment pq, each once (valid until the next call).</summary>
+    private List<int> CollectWalls(Vector2 p, Vector2 q, float within)
+    {
+        var hits = _wallHits;
+        hits.Clear();
+        if (_wallA.Length == 0) return hits;
         int stamp = ++_wallStamp;
         if (stamp == int.MaxValue)
         {
@@ -537,14 +592,10 @@ internal sealed class NavWorld
             _wallStamp = stamp = 1;
         }
         var grid = _wallGrid;
-        float best = within * within;
-        bool found = false;
-        var p = new Vector2(a.X, a.Z);
-        var q = new Vector2(b.X, b.Z);
         int r0 = grid.Row(MathF.Min(p.Y, q.Y) - within), r1 = grid.Row(MathF.Max(p.Y, q.Y) + within);
         for (int r = r0; r <= r1; r++)
         {
-            // The part of the leg's x range that can reach this row of cells.
+            // The part of the segment's x range that can reach this row of cells.
             int c0 = grid.Col(MathF.Min(p.X, q.X) - within), c1 = grid.Col(MathF.Max(p.X, q.X) + within);
             if (MathF.Abs(q.Y - p.Y) > 1e-6f)
             {
@@ -560,20 +611,115 @@ internal sealed class NavWorld
                 {
                     if (_wallSeen[w] == stamp) continue;
                     _wallSeen[w] = stamp;
-                    var wa = new Vector2(_wallA[w].X, _wallA[w].Z);
-                    var wb = new Vector2(_wallB[w].X, _wallB[w].Z);
-                    float d = SegmentDistanceSquared(p, q, wa, wb, out var onW);
-                    if (d < best)
-                    {
-                        best = d;
-                        found = true;
-                        onWall = new Vector3(onW.X, _wallA[w].Y, onW.Y);
-                        wallEnd = Vector2.DistanceSquared(onW, wa) <= Vector2.DistanceSquared(onW, wb) ? _wallA[w] : _wallB[w];
-                    }
+                    hits.Add(w);
                 }
             }
         }
-        return found;
+        return hits;
+    }
+
+    // ---- the part of a portal an agent fits through ----------------------------------------------
+
+    /// <summary>
+    /// The part of portal k (flat edge number) whose points keep the radius from every wall, as
+    /// fractions from the edge's first corner: the longest such stretch (t0 > t1 when there is
+    /// none). Worked out once per edge and radius; the last radius asked for is kept.
+    /// </summary>
+    private (float T0, float T1) Clearance(int k, float radius)
+    {
+        if (radius != _clearRadius)
+        {
+            _clearRadius = radius;
+            if (++_clearStamp == int.MaxValue)
+            {
+                Array.Clear(_clearSeen);
+                _clearStamp = 1;
+            }
+        }
+        if (_clearSeen[k] == _clearStamp) return _clear[k];
+        _clearSeen[k] = _clearStamp;
+        var p = Ground2(_edgeA[k]);
+        var q = Ground2(_edgeB[k]);
+        // Ends a little more than the radius off the walls, so a tangent from them round a wall
+        // corner always exists; a gap just as wide as the agent still lets it through its middle.
+        var span = FreeStretch(p, q, radius * 1.01f + 4f * RadiusSlack);
+        if (span.T0 > span.T1)
+        {
+            span = FreeStretch(p, q, radius - RadiusSlack);
+            if (span.T0 <= span.T1) span.T0 = span.T1 = (span.T0 + span.T1) * 0.5f;
+        }
+        return _clear[k] = span;
+    }
+
+    // The longest stretch of pq farther than `within` from every wall.
+    private (float T0, float T1) FreeStretch(Vector2 p, Vector2 q, float within)
+    {
+        var blocked = _blocked;
+        blocked.Clear();
+        foreach (int w in CollectWalls(p, q, within))
+        {
+            var (b0, b1) = CapsuleSpan(p, q, Ground2(_wallA[w]), Ground2(_wallB[w]), within);
+            b0 = MathF.Max(b0, 0f);
+            b1 = MathF.Min(b1, 1f);
+            if (b0 < b1) blocked.Add((b0, b1));
+        }
+        blocked.Sort(static (x, y) => x.Item1.CompareTo(y.Item1));
+        float bestLen = -1f, best0 = 1f, best1 = 0f, from = 0f;
+        foreach (var (b0, b1) in blocked)
+        {
+            if (b0 > from && b0 - from > bestLen) { bestLen = b0 - from; best0 = from; best1 = b0; }
+            from = MathF.Max(from, b1);
+        }
+        if (from < 1f && 1f - from > bestLen) { best0 = from; best1 = 1f; }
+        return (best0, best1);
+    }
+
+    /// <summary>The fractions of the line p + t (q - p) closer than r to the segment ab (empty: t0 >= t1).</summary>
+    private static (float T0, float T1) CapsuleSpan(Vector2 p, Vector2 q, Vector2 a, Vector2 b, float r)
+    {
+        var d = q - p;
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        Disc(a);
+        Disc(b);
+        // The band beside the segment: along its axis within [0, length], across it within r.
+        var ab = b - a;
+        float len = ab.Length();
+        if (len > 1e-9f)
+        {
+            var u = ab / len;
+            var n = new Vector2(-u.Y, u.X);
+            float s0 = 0f, s1 = 1f;
+            if (Slab(Vector2.Dot(p - a, u), Vector2.Dot(d, u), 0f, len, ref s0, ref s1) &&
+                Slab(Vector2.Dot(p - a, n), Vector2.Dot(d, n), -r, r, ref s0, ref s1) && s0 < s1)
+            {
+                lo = MathF.Min(lo, s0);
+                hi = MathF.Max(hi, s1);
+            }
+        }
+        return (lo, hi);
+
+        void Disc(Vector2 c)
+        {
+            var f = p - c;
+            float A = Vector2.Dot(d, d), B = 2f * Vector2.Dot(f, d), C = Vector2.Dot(f, f) - r * r;
+            if (A <= 1e-12f) return;
+            float disc = B * B - 4f * A * C;
+            if (disc <= 0f) return;
+            float sq = MathF.Sqrt(disc);
+            lo = MathF.Min(lo, (-B - sq) / (2f * A));
+            hi = MathF.Max(hi, (-B + sq) / (2f * A));
+        }
+    }
+
+    // Narrows [s0, s1] to where start + t * rate lies within [min, max]; false when that is nowhere.
+    private static bool Slab(float start, float rate, float min, float max, ref float s0, ref float s1)
+    {
+        if (MathF.Abs(rate) < 1e-12f) return start > min && start < max;
+        float t0 = (min - start) / rate, t1 = (max - start) / rate;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        s0 = MathF.Max(s0, t0);
+        s1 = MathF.Min(s1, t1);
+        return s0 < s1;
     }
 
     // x of the line through p and q at z (clamped to the segment).
