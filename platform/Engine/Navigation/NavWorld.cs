@@ -41,6 +41,8 @@ internal sealed class NavWorld
         public int Closed;
         public Vector3 Point;
         public int Area;
+        // The flat number of the edge the best way in crossed (-1 at the start).
+        public int Entry;
     }
 
     private readonly SearchNode[] _nodes;
@@ -53,6 +55,9 @@ internal sealed class NavWorld
     private readonly int[] _clearSeen;
     private int _clearStamp;
     private float _clearRadius = float.NaN;
+    private readonly int[] _pairStamp;
+    private readonly ulong[] _pairKnown;
+    private readonly ulong[] _pairOpen;
     private int _stamp;
     private int _wallStamp;
     private readonly OpenList _open = new();
@@ -131,6 +136,9 @@ internal sealed class NavWorld
         _wallGrid = new NavGrid(wa.Length, i => (MathF.Min(wa[i].X, wb[i].X), MathF.Max(wa[i].X, wb[i].X), MathF.Min(wa[i].Z, wb[i].Z), MathF.Max(wa[i].Z, wb[i].Z)));
 
         _nodes = new SearchNode[total];
+        _pairStamp = new int[total];
+        _pairKnown = new ulong[total];
+        _pairOpen = new ulong[total];
         for (int g = 0; g < total; g++) _nodes[g].Area = Polys[g].Area;
         _wallSeen = new int[_wallA.Length];
     }
@@ -234,6 +242,7 @@ internal sealed class NavWorld
         {
             RoundWallCorners(radius);
             DropNeedlessCorners(radius);
+            RetreatEnd(radius);
         }
         return _corners;
     }
@@ -259,6 +268,7 @@ internal sealed class NavWorld
         Touch(startPoly, stamp);
         _nodes[startPoly].G = 0f;
         _nodes[startPoly].Point = start;
+        _nodes[startPoly].Entry = -1;
         open.Push(startPoly, Vector3.Distance(start, target) * TieBreak);
         bool found = false;
         while (open.TryPop(out int cur))
@@ -278,7 +288,7 @@ internal sealed class NavWorld
                 if (radius > 0f)
                 {
                     var (t0, t1) = Clearance(k, radius);
-                    if (t0 > t1) continue;
+                    if (t0 > t1 || node.Entry >= 0 && !PassesThrough(cur, node.Entry, k, radius)) continue;
                 }
                 if (next.Seen != stamp)
                 {
@@ -293,6 +303,7 @@ internal sealed class NavWorld
                     next.G = cost;
                     next.From = cur;
                     next.Point = mid;
+                    next.Entry = k;
                     open.Push(nb, cost + Vector3.Distance(mid, target) * TieBreak);
                 }
             }
@@ -513,6 +524,28 @@ internal sealed class NavWorld
         }
     }
 
+    // An end still too near a wall (in a pocket narrower than the agent, or on the wall when the
+    // target was out of reach) moves back along the last leg to where the agent fits.
+    private void RetreatEnd(float radius)
+    {
+        var corners = _corners;
+        if (corners.Count < 2) return;
+        float need = radius - RadiusSlack;
+        var end = corners[^1];
+        var prev = corners[^2];
+        if (Clearance(end, radius) >= need || Clearance(prev, radius) < need) return;
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Clearance(Vector3.Lerp(prev, end, mid), radius) >= need) lo = mid;
+            else hi = mid;
+        }
+        var back = Vector3.Lerp(prev, end, lo);
+        if (Same(back, prev)) corners.RemoveAt(corners.Count - 1);
+        else corners[^1] = back;
+    }
+
     // A corner whose neighbours see each other with the radius to spare is left out.
     private void DropNeedlessCorners(float radius)
     {
@@ -649,6 +682,50 @@ internal sealed class NavWorld
             if (span.T0 <= span.T1) span.T0 = span.T1 = (span.T0 + span.T1) * 0.5f;
         }
         return _clear[k] = span;
+    }
+
+    /// <summary>
+    /// Whether the agent gets across polygon `poly` from the clear stretch of edge `inEdge` (a flat
+    /// number, of the polygon it came from; the same line) to that of its edge `outEdge`: some
+    /// straight leg between the ends or middles of the two stretches keeps the radius from the
+    /// walls. Catches two wall corners closer than the agent's width on either side of the way.
+    /// Kept per polygon and radius.
+    /// </summary>
+    private bool PassesThrough(int poly, int inEdge, int outEdge, float radius)
+    {
+        int first = _edgeStart[poly];
+        int n = _edgeStart[poly + 1] - first;
+        int local = outEdge - first;
+        // The edge of this polygon on the line crossed on the way in.
+        int from = -1;
+        for (int j = 0; j < n; j++)
+        {
+            if (_edgeLink[first + j] >= 0 && _edgeMid[first + j] == _edgeMid[inEdge]) { from = j; break; }
+        }
+        if (from < 0 || from == local || n > 8) return true;
+        if (_pairStamp[poly] != _clearStamp)
+        {
+            _pairStamp[poly] = _clearStamp;
+            _pairKnown[poly] = 0;
+            _pairOpen[poly] = 0;
+        }
+        ulong bit = 1UL << (from * 8 + local);
+        if ((_pairKnown[poly] & bit) != 0) return (_pairOpen[poly] & bit) != 0;
+        var (a0, a1) = Clearance(first + from, radius);
+        var (b0, b1) = Clearance(outEdge, radius);
+        bool open = false;
+        for (int i = 0; i < 3 && !open; i++)
+        {
+            var a = Vector3.Lerp(_edgeA[first + from], _edgeB[first + from], a0 + (a1 - a0) * i * 0.5f);
+            for (int j = 0; j < 3 && !open; j++)
+            {
+                var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], b0 + (b1 - b0) * j * 0.5f);
+                open = !NearestWall(a, b, radius - RadiusSlack, out _, out _);
+            }
+        }
+        _pairKnown[poly] |= bit;
+        if (open) _pairOpen[poly] |= bit;
+        return open;
     }
 
     // The longest stretch of pq farther than `within` from every wall.
