@@ -1,7 +1,12 @@
+using App.Designer;
+
 namespace App;
 
 /// <summary>The designer scenes: the track editor, the skill test, the boss map and the Lua test harness.</summary>
 public static class DesignerScenes
 {
-    public static IReadOnlyList<SceneEntry> Entries { get; } = Array.Empty<SceneEntry>();
+    public static IReadOnlyList<SceneEntry> Entries { get; } =
+    [
+        new SceneEntry(TrackEditorScene.Name, "fish track editor: place Bezier points, save, load and try tracks, test roles and bullets", TrackEditorScene.Build),
+    ];
 }
