@@ -8,5 +8,6 @@ public static class DesignerScenes
     public static IReadOnlyList<SceneEntry> Entries { get; } =
     [
         new SceneEntry(TrackEditorScene.Name, "fish track editor: place Bezier points, save, load and try tracks, test roles and bullets", TrackEditorScene.Build),
+        new SceneEntry(SkillTestScene.Name, "boss skill test: three skill buttons on a role with a sword, a dummy that takes the hits", SkillTestScene.Build),
     ];
 }
