@@ -6,8 +6,8 @@ namespace App.Designer;
 /// <summary>
 /// How an object of a designer scene file looks: a picture of the modules as a sprite, or a flat
 /// quad of <see cref="quad"/> size (in the object's x-z plane, or x-y with <see cref="upright"/>)
-/// drawn with the picture or the plain colour. Set up when the object is created; a missing picture
-/// leaves the colour.
+/// drawn with the picture or the plain colour; on a skinned mesh, that mesh's material. Set up when the
+/// object is created; a missing picture leaves the colour.
 /// </summary>
 public class DesignerLook : Behaviour
 {
@@ -21,6 +21,11 @@ public class DesignerLook : Behaviour
 
     protected override void Awake()
     {
+        if (GetComponent<SkinnedMeshRenderer>() is { } skin)
+        {
+            skin.SharedMaterial = NewMaterial();
+            return;
+        }
         if (quad.X > 0 && quad.Y > 0)
         {
             BuildQuad();
@@ -44,9 +49,14 @@ public class DesignerLook : Behaviour
         mesh.RecalculateNormals();
         (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = mesh;
         var mr = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        mr.SharedMaterial = NewMaterial();
+        mr.SortingOrder = sortingOrder;
+    }
+
+    private Material NewMaterial()
+    {
         var mat = new Material(Shader.Find("Unlit/Texture")) { Color = color };
         if (picture.Length > 0 && Common.Util.AssetUtilU5.LoadTexture2D(picture, true) is { } tex) mat.MainTexture = tex;
-        mr.SharedMaterial = mat;
-        mr.SortingOrder = sortingOrder;
+        return mat;
     }
 }
