@@ -17,12 +17,13 @@ internal sealed class DesignerWorld : IDisposable
     public const int W = 1280, H = 720;
     private static readonly Lazy<string> s_packed = new(Pack);
 
-    public DesignerWorld()
+    /// <param name="alterStage">Changes the staged modules before they are packed (a fresh packing for this world only).</param>
+    public DesignerWorld(Action<string>? alterStage = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "app-designer-" + Guid.NewGuid().ToString("N"));
         Packaged = Path.Combine(Root, "packaged");
         SampleWorld.Copy(Path.Combine(SampleWorld.RepoRoot, "content", "packaged"), Packaged);
-        SampleWorld.Copy(s_packed.Value, Path.Combine(Packaged, "keltoqua"));
+        SampleWorld.Copy(alterStage is null ? s_packed.Value : Pack(alterStage), Path.Combine(Packaged, "keltoqua"));
         ResetStatics();
         Loop = EngineLoop.Create(new EngineOptions
         {
@@ -42,13 +43,16 @@ internal sealed class DesignerWorld : IDisposable
     /// <summary>The packed modules (one folder per module), made once per test run.</summary>
     public static string PackedModules => s_packed.Value;
 
-    private static string Pack()
+    private static string Pack() => Pack(null);
+
+    private static string Pack(Action<string>? alterStage)
     {
         string root = Path.Combine(Path.GetTempPath(), "app-designer-modules-" + Guid.NewGuid().ToString("N"));
         string stage = Path.Combine(root, "stage"), res = Path.Combine(root, "res");
         GameBase.LuaScriptAssets.StageModules(Path.Combine(SampleWorld.RepoRoot, "content", "modules"), stage);
         ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
         ArtGen.DesignerArt.Generate(Path.Combine(stage, "MainGame", "Art"));
+        alterStage?.Invoke(stage);
         var packed = ModulePacker.Pack(stage, res);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
         return res;
