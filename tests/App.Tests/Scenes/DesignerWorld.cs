@@ -21,9 +21,7 @@ internal sealed class DesignerWorld : IDisposable
     public DesignerWorld(Action<string>? alterStage = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "app-designer-" + Guid.NewGuid().ToString("N"));
-        Packaged = Path.Combine(Root, "packaged");
-        SampleWorld.Copy(Path.Combine(SampleWorld.RepoRoot, "content", "packaged"), Packaged);
-        SampleWorld.Copy(alterStage is null ? s_packed.Value : Pack(alterStage), Path.Combine(Packaged, "keltoqua"));
+        Packaged = MakePackaged(Root, alterStage);
         ResetStatics();
         Loop = EngineLoop.Create(new EngineOptions
         {
@@ -42,6 +40,15 @@ internal sealed class DesignerWorld : IDisposable
 
     /// <summary>The packed modules (one folder per module), made once per test run.</summary>
     public static string PackedModules => s_packed.Value;
+
+    /// <summary>The packaged folder the app reads: the packaged configuration and the packed modules, under <paramref name="root"/>.</summary>
+    public static string MakePackaged(string root, Action<string>? alterStage = null)
+    {
+        string packaged = Path.Combine(root, "packaged");
+        SampleWorld.Copy(Path.Combine(SampleWorld.RepoRoot, "content", "packaged"), packaged);
+        SampleWorld.Copy(alterStage is null ? s_packed.Value : Pack(alterStage), Path.Combine(packaged, "keltoqua"));
+        return packaged;
+    }
 
     private static string Pack() => Pack(null);
 
