@@ -25,6 +25,7 @@ internal sealed class SampleWorld : IDisposable
         string repo = RepoRoot;
         Packaged = Path.Combine(root, "packaged");
         Copy(Path.Combine(repo, "content", "packaged"), Packaged);
+        TestShared.TestModuleKey.WritePublicKey(Path.Combine(Packaged, "keltoqua"));
         Res = Path.Combine(root, "res");
         PackModules(Path.Combine(root, "stage"), Res);
         if (packagedModules)
@@ -63,7 +64,7 @@ internal sealed class SampleWorld : IDisposable
     {
         GameBase.LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
         ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
-        var packed = ModulePacker.Pack(stage, res);
+        var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
     }
 

@@ -28,13 +28,14 @@ internal sealed class BootFixture : IDisposable
         Logs = new LogCapture();
         string streaming = Path.Combine(Root, "streaming");
         CopyTree(Path.Combine(RepoRoot, "content", "packaged"), streaming);
+        TestShared.TestModuleKey.WritePublicKey(Path.Combine(streaming, "keltoqua"));
         if (withServer)
         {
             Res = Path.Combine(Root, "res");
             string res = Res;
             string stage = Path.Combine(Root, "stage");
             LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
-            var packed = ModulePacker.Pack(stage, res);
+            var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
             Assert.True(packed.Ok, string.Join("; ", packed.Errors));
             _host = new DevServerHost();
             var options = new DevServerOptions { Port = 0, ResourceDir = res };
