@@ -47,6 +47,7 @@ internal sealed class DesignerWorld : IDisposable
         string packaged = Path.Combine(root, "packaged");
         SampleWorld.Copy(Path.Combine(SampleWorld.RepoRoot, "content", "packaged"), packaged);
         SampleWorld.Copy(alterStage is null ? s_packed.Value : Pack(alterStage), Path.Combine(packaged, "keltoqua"));
+        TestShared.TestModuleKey.WritePublicKey(Path.Combine(packaged, "keltoqua"));
         return packaged;
     }
 
@@ -60,7 +61,7 @@ internal sealed class DesignerWorld : IDisposable
         ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
         ArtGen.DesignerArt.Generate(Path.Combine(stage, "MainGame", "Art"));
         alterStage?.Invoke(stage);
-        var packed = ModulePacker.Pack(stage, res);
+        var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
         return res;
     }
