@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Kelto;
+using LuvoTool;
 
 namespace App.Designer;
 
@@ -43,6 +44,7 @@ public static class BossMapScene
         DesignerKit.Button(panel, "BtnDrop", "Drop coin (D)", new Vector2(1, 0), new Vector2(-16, 100), control.DropCoin, 200);
         DesignerKit.Button(panel, "BtnMiniMap", "Mini-map tool (M)", new Vector2(1, 0), new Vector2(-16, 50), control.ToggleMiniMap, 200);
 
+        control.m_messages = MessageList(panel);
         control.m_camera2D = cam.GetComponent<BossCamera2D>();
         control.m_follow = cam.GetComponent<BossCamera>();
         control.m_units = world?.Transform.Find("Units")?.ToArray() ?? Array.Empty<Transform>();
@@ -58,6 +60,32 @@ public static class BossMapScene
         // On the desktop the map is driven by the mouse: drag and wheel (the component starts on touches).
         if (control.m_camera2D is { } map) map.isMouse = true;
         if (control.m_camera2D is null) Log.Error("Scene " + Name + ": the camera has no BossCamera2D; the map does not pan");
+        control.Tell("map open: click the ground to send " + (control.Unit?.Name ?? "a unit"));
+    }
+
+    /// <summary>
+    /// The message log at the top right: a list view of rows of varying height, each row a Lua-bound
+    /// object whose script ("BossMap/MessageRow") fills it with its message from "BossMap/Messages".
+    /// </summary>
+    private static BossLayoutScrollRect MessageList(RectTransform panel)
+    {
+        DesignerKit.StartLua();
+        var view = DesignerKit.Rect(panel, "MessageList", new Vector2(1, 1), new Vector2(-16, -50), new Vector2(300, 180));
+        view.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var content = DesignerKit.Rect(view, "content", new Vector2(0, 1), Vector2.Zero, new Vector2(300, 0));
+        var row = DesignerKit.Rect(view, "row", new Vector2(0, 1), Vector2.Zero, new Vector2(300, 28));
+        row.SceneObject.SetActive(false);
+        row.SceneObject.AddComponent<LayoutElement>().preferredHeight = 28;
+        row.SceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        row.SceneObject.AddComponent<LuvoBehaviour>().script = "BossMap/MessageRow";
+        DesignerKit.Label(row, "Text", string.Empty, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(284, 26), 16);
+        var list = view.SceneObject.AddComponent<BossLayoutScrollRect>();
+        list.Parameters.Content = content;
+        list.Parameters.ItemPrefab = row;
+        list.Parameters.DefaultItemSize = 28f;
+        list.Parameters.Spacing = 2f;
+        return list;
     }
 
     /// <summary>The walkable grid of the ground: cells of 1 x 1 whose centre lies within <see cref="WallMargin"/> of a wall are left out.</summary>
@@ -109,6 +137,7 @@ public class BossMapControl : Behaviour
     public BossMiniMaker? m_miniMap;
     public SceneObject? m_rock;
     public Text? m_status;
+    public BossLayoutScrollRect? m_messages;
 
     private Vector2 _pressAt;
     private bool _pressed, _dragged, _overUi;
@@ -164,14 +193,36 @@ public class BossMapControl : Behaviour
         if (unit.GetComponent<BossCell>() is { } cell)
         {
             var name = unit.Name;
-            cell.SetDestination(unit.Position, target, 0f, UnitSpeed, () => _last = name + " arrived");
-            _last = name + (cell.isMoving ? " walks to (" + F1(target.X) + ", " + F1(target.Z) + ")" : " cannot go there");
+            cell.SetDestination(unit.Position, target, 0f, UnitSpeed, () => Tell(name + " arrived"));
+            Tell(name + (cell.isMoving ? " walks to (" + F1(target.X) + ", " + F1(target.Z) + ")" : " cannot go there"));
         }
         else if (unit.GetComponent<XNavMeshAgent>() is { } agent)
         {
             agent.Destination = target;
-            _last = unit.Name + (agent.IsMoving ? " runs to (" + F1(target.X) + ", " + F1(target.Z) + ")" : " cannot go there");
+            Tell(unit.Name + (agent.IsMoving ? " runs to (" + F1(target.X) + ", " + F1(target.Z) + ")" : " cannot go there"));
         }
+    }
+
+    /// <summary>Shows a message on the status line and appends it to the message list (scrolled to it).</summary>
+    public void Tell(string message)
+    {
+        _last = message;
+        if (m_messages is not { IsAlive: true } list) return;
+        var messages = LuaEnvHelper.DoLuaFile("BossMap/Messages");
+        using var add = messages?.GetFunction("Add");
+        if (add is null)
+        {
+            Log.Error("BossMap: the message script BossMap/Messages is missing; the list stays empty");
+            return;
+        }
+        bool dropped = add.Call(message).AsBool;
+        using var count = messages!.GetFunction("Count");
+        int n = (int)(count?.Call().AsInteger ?? 0);
+        messages.Release();
+        if (dropped) list.RemoveItemAtStart(false);
+        list.AddItemAtEnd(false);
+        // The newest message at the bottom edge of the list.
+        if (n > 0) list.SetIndex(n - 1, 0.3f, 1f, 1f);
     }
 
     public void NextUnit()
@@ -203,7 +254,7 @@ public class BossMapControl : Behaviour
     {
         if (m_coin is not { IsAlive: true } coin) return;
         if (Unit is { } unit) coin.Transform.Position = unit.Position + new Vector3(0, 0.2f, 0);
-        coin.StartEffect(() => _last = "the coin reached the chest");
+        coin.StartEffect(() => Tell("the coin reached the chest"));
     }
 
     /// <summary>Shows the mini-map maker (its button writes the picture to the data folder) in place of the strike effect's button.</summary>

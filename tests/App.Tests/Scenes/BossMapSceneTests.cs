@@ -81,6 +81,11 @@ public sealed class BossMapSceneTests : IDisposable
         // Inside the volume the camera comes down to 9 above the unit.
         _w.Step(40);
         Assert.Equal(9f, Cam.Transform.Position.Y - knight.Position.Y, 1);
+        // The message list shows the walk, the newest row filled in by its script.
+        var list = control.m_messages!;
+        Assert.Equal(3, list.GetItemsCount());
+        var rows = list.VisibleItems.Select(v => v.Root.Find("Text")!.GetComponent<Engine.UI.Text>()!.text).ToList();
+        Assert.Contains("3. role_knight arrived", rows);
         Assert.Empty(_logs.Messages(LogType.Error).Concat(_logs.Messages(LogType.Exception)));
     }
 
