@@ -60,7 +60,7 @@ public static class BossMapScene
         // On the desktop the map is driven by the mouse: drag and wheel (the component starts on touches).
         if (control.m_camera2D is { } map) map.isMouse = true;
         if (control.m_camera2D is null) Log.Error("Scene " + Name + ": the camera has no BossCamera2D; the map does not pan");
-        control.Tell("map open: click the ground to send " + (control.Unit?.Name ?? "a unit"));
+        control.Tell((control.Unit?.Name ?? "no unit") + " ready: click the ground");
     }
 
     /// <summary>
