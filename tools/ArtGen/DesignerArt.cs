@@ -3,8 +3,8 @@ namespace ArtGen;
 /// <summary>
 /// The pictures of the designer scenes (track editor, skill test, boss map, Lua test harness), under
 /// "Designer/" of the art folder: a hero and a dummy standing on their feet, a weapon, the ground and
-/// map tiles, the point marker, a map unit, a draggable crate, effect sparks and the four frames of a
-/// flip-book. Deterministic like the rest of the art.
+/// map tiles, the point marker, a map unit, a draggable crate, effect sparks, the guide's ring and the
+/// four frames of a flip-book. Deterministic like the rest of the art.
 /// </summary>
 public static class DesignerArt
 {
@@ -25,6 +25,7 @@ public static class DesignerArt
         ("spark", () => DrawSpark(Rgba.FromBytes(255, 220, 80))),
         ("hitspark", () => DrawSpark(Rgba.FromBytes(255, 90, 60))),
         ("orb", DrawOrb),
+        ("ring", DrawRing),
         ("flip_0", () => DrawFlip(0)),
         ("flip_1", () => DrawFlip(1)),
         ("flip_2", () => DrawFlip(2)),
@@ -137,6 +138,15 @@ public static class DesignerArt
         var c = new Canvas(32, 32);
         c.Fill(Sdf.Circle(16, 16, 15), Rgba.FromBytes(120, 200, 255, 0.5f));
         c.Fill(Sdf.Circle(16, 16, 9), Rgba.FromBytes(200, 240, 255));
+        return c;
+    }
+
+    /// <summary>The guide's spotlight: a bright ring on a clear middle, soft toward its outer edge.</summary>
+    public static Canvas DrawRing()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Sdf.Ring(64, 64, 58, 5), Rgba.FromBytes(255, 230, 90, 0.5f));
+        c.Fill(Sdf.Ring(64, 64, 58, 2.5f), Rgba.FromBytes(255, 240, 150));
         return c;
     }
 

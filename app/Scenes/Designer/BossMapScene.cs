@@ -32,7 +32,8 @@ public static class BossMapScene
         NavMesh.RemoveAllNavMeshData();
         NavMesh.AddNavMeshData(BuildNavMesh(world?.Transform.Find("Walls")));
 
-        var canvas = DesignerKit.Canvas();
+        // The boss game's screens hang under "UIRoot" (the guide looks its canvas up by that name).
+        var canvas = DesignerKit.Canvas("UIRoot");
         var panel = DesignerKit.Panel(canvas, "MapPanel");
         panel.SceneObject.AddComponent<BossCanvas>();
         DesignerKit.Label(panel, "Title", "Boss map: drag to pan, wheel to zoom, click to send the unit", new Vector2(1, 1), new Vector2(-16, -10), new Vector2(700, 36), 20)
@@ -40,9 +41,14 @@ public static class BossMapScene
         var control = canvas.SceneObject.AddComponent<BossMapControl>();
         control.m_status = DesignerKit.Label(panel, "Status", string.Empty, new Vector2(0, 0), new Vector2(16, 12), new Vector2(1200, 30), 18);
         DesignerKit.Button(panel, "BtnUnit", "Next unit (Tab)", new Vector2(1, 0), new Vector2(-16, 200), control.NextUnit, 200);
-        DesignerKit.Button(panel, "BtnFollow", "Follow unit (F)", new Vector2(1, 0), new Vector2(-16, 150), control.ToggleFollow, 200);
+        var follow = (RectTransform)DesignerKit.Button(panel, "BtnFollow", "Follow unit (F)", new Vector2(1, 0), new Vector2(-16, 150), control.ToggleFollow, 200).Transform;
+        // Pivoted on its centre, where the guide centres its spotlight.
+        follow.Pivot = new Vector2(0.5f, 0.5f);
+        follow.AnchoredPosition = new Vector2(-16 - 100, 150 + 20);
         DesignerKit.Button(panel, "BtnDrop", "Drop coin (D)", new Vector2(1, 0), new Vector2(-16, 100), control.DropCoin, 200);
         DesignerKit.Button(panel, "BtnMiniMap", "Mini-map tool (M)", new Vector2(1, 0), new Vector2(-16, 50), control.ToggleMiniMap, 200);
+        DesignerKit.Button(panel, "BtnGuide", "Guide me (G)", new Vector2(1, 0), new Vector2(-16, 250), control.StartGuide, 200);
+        control.m_guide = Guide(canvas, control);
 
         control.m_messages = MessageList(panel);
         control.m_camera2D = cam.GetComponent<BossCamera2D>();
@@ -61,6 +67,35 @@ public static class BossMapScene
         if (control.m_camera2D is { } map) map.isMouse = true;
         if (control.m_camera2D is null) Log.Error("Scene " + Name + ": the camera has no BossCamera2D; the map does not pan");
         control.Tell((control.Unit?.Name ?? "no unit") + " ready: click the ground");
+    }
+
+    /// <summary>
+    /// The guide: a spotlight ring that closes on the follow button, and a click area over it that
+    /// takes clicks shortly before the ring has closed. Hidden until started.
+    /// </summary>
+    private static BossGuide Guide(RectTransform canvas, BossMapControl control)
+    {
+        var root = DesignerKit.Panel(canvas, "Guide");
+        root.SceneObject.SetActive(false);
+        // Above every panel of the map, whenever it is opened.
+        root.SceneObject.AddComponent<BossCanvas>().isTop = true;
+        var ring = DesignerKit.Rect(root, "Spotlight", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000));
+        ring.Pivot = new Vector2(0.5f, 0.5f);
+        var image = ring.SceneObject.AddComponent<Image>();
+        image.Sprite = DesignerKit.Picture("MainGame/Art/Designer/ring");
+        image.RaycastTarget = false;
+        var click = DesignerKit.Rect(root, "GuideClick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        click.Pivot = new Vector2(0.5f, 0.5f);
+        click.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0.01f);
+        var button = click.SceneObject.AddComponent<Button>();
+        button.onClick.AddListener(control.EndGuide);
+        var guide = root.SceneObject.AddComponent<BossGuide>();
+        guide.image = image;
+        guide.material = new Material(Shader.Find("Designer/Spotlight")) { Color = new Color(1, 1, 1, 1) };
+        guide.clickButton = button;
+        guide.animationTime = 1f;
+        root.SceneObject.AddComponent<GuideSpotlight>().m_image = image;
+        return guide;
     }
 
     /// <summary>
@@ -138,6 +173,7 @@ public class BossMapControl : Behaviour
     public SceneObject? m_rock;
     public Text? m_status;
     public BossLayoutScrollRect? m_messages;
+    public BossGuide? m_guide;
 
     private Vector2 _pressAt;
     private bool _pressed, _dragged, _overUi;
@@ -153,6 +189,7 @@ public class BossMapControl : Behaviour
         if (Input.GetKeyDown(KeyCode.F)) ToggleFollow();
         if (Input.GetKeyDown(KeyCode.D)) DropCoin();
         if (Input.GetKeyDown(KeyCode.M)) ToggleMiniMap();
+        if (Input.GetKeyDown(KeyCode.G)) StartGuide();
         TrackClick();
         if (m_status is { IsAlive: true } s)
         {
@@ -257,6 +294,24 @@ public class BossMapControl : Behaviour
         coin.StartEffect(() => Tell("the coin reached the chest"));
     }
 
+    /// <summary>Shows the guide on the follow button; its click area follows the unit.</summary>
+    public void StartGuide()
+    {
+        if (m_guide is not { IsAlive: true } guide) return;
+        var target = DesignerKit.Find("BossMap", guide.Transform.Parent?.SceneObject, "MapPanel/BtnFollow");
+        if (target is null) return;
+        guide.SceneObject.SetActive(true);
+        guide.SetTarget(target.Transform);
+        Tell("guide: click the follow button");
+    }
+
+    /// <summary>The guide's click area was clicked: the guide goes and the guided step is taken.</summary>
+    public void EndGuide()
+    {
+        if (m_guide is { IsAlive: true } guide) guide.SceneObject.SetActive(false);
+        ToggleFollow();
+    }
+
     /// <summary>Shows the mini-map maker (its button writes the picture to the data folder) in place of the strike effect's button.</summary>
     public void ToggleMiniMap()
     {
@@ -264,5 +319,24 @@ public class BossMapControl : Behaviour
         bool on = !mini.SceneObject.ActiveSelf;
         mini.SceneObject.SetActive(on);
         m_rock?.SetActive(!on);
+    }
+}
+
+/// <summary>
+/// Draws the guide's spotlight with what the window can draw: its image (a ring) is placed and sized
+/// from the spotlight's material values "_Center" (canvas units) and "_Silder" (the radius).
+/// </summary>
+public class GuideSpotlight : Behaviour
+{
+    public Image? m_image;
+
+    protected override void LateUpdate()
+    {
+        if (m_image is not { IsAlive: true } image || image.Material is not { } mat) return;
+        var rt = (RectTransform)image.Transform;
+        var c = mat.GetVector("_Center");
+        float r = mat.GetFloat("_Silder");
+        rt.AnchoredPosition = new Vector2(c.X, c.Y);
+        rt.SizeDelta = new Vector2(2 * r, 2 * r);
     }
 }

@@ -89,6 +89,28 @@ public sealed class BossMapSceneTests : IDisposable
         Assert.Empty(_logs.Messages(LogType.Error).Concat(_logs.Messages(LogType.Exception)));
     }
 
+    [Fact]
+    public void TheGuideClosesOnTheFollowButtonAndItsClickAreaTakesTheClickNearTheEnd()
+    {
+        var control = EngineObject.FindObjectsOfType<BossMapControl>().Single();
+        _w.Key(KeyCode.G);
+        var guide = control.m_guide!;
+        var click = guide.clickButton!;
+        Assert.True(guide.SceneObject.ActiveInHierarchy);
+        Assert.False(click.interactable);
+        var ring = (Engine.UI.RectTransform)guide.image!.Transform;
+        var target = (Engine.UI.RectTransform)DesignerWorld.FindActive("BtnFollow")!.Transform;
+        _w.Step(30);
+        Assert.True(click.interactable, "not clickable after one second");
+        // The ring has closed on the button: its diameter twice the button's smaller side, on its centre.
+        Assert.Equal(2 * Math.Min(target.Rect.Width, target.Rect.Height), ring.SizeDelta.X, 1);
+        Assert.True(Vector2.Distance(DesignerWorld.ScreenCentre(ring), DesignerWorld.ScreenCentre(target)) < 2f);
+        _w.ClickUi("GuideClick");
+        Assert.False(guide.SceneObject.ActiveInHierarchy);
+        Assert.True(control.Following);
+        Assert.Empty(_logs.Messages(LogType.Error).Concat(_logs.Messages(LogType.Exception)));
+    }
+
     public void Dispose()
     {
         _logs.Dispose();
