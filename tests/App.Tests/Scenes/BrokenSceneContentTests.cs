@@ -50,7 +50,7 @@ public sealed class BrokenSceneContentTests
         Assert.Contains(logs.Messages(LogType.Error), m => m.StartsWith(logLine, StringComparison.Ordinal));
         // What the code builds is there: the camera and the canvas.
         Assert.NotNull(Camera.Main);
-        Assert.NotNull(DesignerWorld.FindActive("Canvas"));
+        Assert.NotEmpty(EngineObject.FindObjectsOfType<Engine.UI.Canvas>());
         w.Step(10);
     }
 }

@@ -25,6 +25,10 @@ public sealed class OrvTestSceneTests : IDisposable
         _w.Step(3);
         Assert.Equal(new[] { "Dress avatar", "Swap weapon", "Polygon", "Circle", "Sector", "Drop number", "Walk square" }, Harness.m_listProperties);
         Assert.Equal("Sector", Harness.parent!.Find("Sector")!.Find("Text")!.GetComponent<Text>()!.text);
+        // The injected values are in the script's table.
+        var table = Harness.GetLuaTable()!;
+        Assert.Equal("Adventure test harness", table.GetString("title"));
+        Assert.Equal(3.0, table.GetNumber("walkSide") ?? 0, 3);
         // The script dressed the avatar when it started: skin, three parts on its bones, a weapon.
         var avatar = EngineObject.FindObjectsOfType<RoleAvatar>().Single();
         Assert.NotNull(avatar.mGo);

@@ -24,6 +24,17 @@ public sealed class SkillTestSceneTests : IDisposable
         Assert.Single(skills.weaponAnimators);
         Assert.NotNull(skills.Role!.Transform.Find("body/view/hand_r/Sword(Clone)"));
 
+        // The flag's flip-book shows its four frames in turn.
+        var flip = EngineObject.FindObjectsOfType<Boss2DAnimation>().Single();
+        Assert.Equal(4, flip.sprites.Length);
+        var shown = new HashSet<Sprite>();
+        for (int i = 0; i < 30; i++)
+        {
+            _w.Step();
+            if (flip.sr!.Sprite is { } s) shown.Add(s);
+        }
+        Assert.Equal(4, shown.Count);
+
         // Skill 2 blocks for 45 frames (1.5 s) and sends an orb at the dummy.
         _w.ClickUi("Skill2Button");
         Assert.True(role.GetCurrentAnimatorStateInfo(0).IsName("attack2"), "the role does not play attack2");

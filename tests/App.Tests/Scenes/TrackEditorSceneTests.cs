@@ -39,7 +39,9 @@ public sealed class TrackEditorSceneTests : IDisposable
         Assert.True(Physics.Raycast(Camera.Main!.ScreenPointToRay(new Vector3(under, 0)), out var hit, 1000f) && hit.Collider!.SceneObject.Name == "Ground");
         _w.Click(under);
         Assert.Equal(Placed.Length, Points.Count);
-        // The points carry their numbers.
+        // The curve is drawn through them; the points carry their numbers.
+        _w.Step();
+        Assert.True(World.m_bezierCurve!.line_renderer!.positionCount > 20, "no line drawn");
         Assert.Equal(new[] { 1, 2, 3, 4 }, Points.Select(p => p.GetComponent<TrackPoint>()!.GetId()));
 
         _w.Key(KeyCode.S);
