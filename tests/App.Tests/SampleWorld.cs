@@ -49,7 +49,7 @@ internal sealed class SampleWorld : IDisposable
             .Replace("127.0.0.1:8766", "127.0.0.1:" + Socket.BoundPort, StringComparison.Ordinal));
     }
 
-    public static string RepoRoot { get; } = FindRepoRoot();
+    public static string RepoRoot => TestShared.TestTree.RepoRoot;
 
     public string Root { get; }
     /// <summary>The packaged configuration (pointed at the servers).</summary>
@@ -68,24 +68,7 @@ internal sealed class SampleWorld : IDisposable
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
     }
 
-    public static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "FishClient.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("repository root not found");
-    }
+    public static void Copy(string from, string to) => TestShared.TestTree.CopyTree(from, to);
 
     public void Dispose() => _host.Dispose();
 }
