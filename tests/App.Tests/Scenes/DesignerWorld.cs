@@ -145,14 +145,7 @@ internal sealed class DesignerWorld : IDisposable
     /// <summary>Each test starts as a fresh process would.</summary>
     public static void ResetStatics()
     {
-        LuaBehaviour.g_bStartLua = false;
-        LuaEnvHelper.ResetLuaEvn();
-        LuaEnvHelper.m_listLuaScriptRoot.Clear();
-        LuaEnvHelper.m_bUseBundleLua = false;
-        AssetUtilU5.m_dicAssetCache.Clear();
-        AssetUtilU5.CleanBundleDirKey();
-        AssetUtilU5.CleanResourceDirKey();
-        AssetUtilU5.CleanAtlasDirKey();
+        TestShared.AppRunStatics.Reset();
         FishTrack.MonsterConf.g_monsterConf = null;
         FishTrack.TrackConf.g_trackConf = null;
         Preferences.DeleteAll();
