@@ -22,18 +22,8 @@ public static class DesignerKit
     /// <summary>The modules the designer scenes read, besides their own.</summary>
     public static readonly string[] Modules = { "MainGame", "MachineGame", Module };
 
-    /// <summary>
-    /// The named layers the scenes use. The app has no layer table of its own yet; this one helper
-    /// registers them so it can be replaced by that table in one place.
-    /// </summary>
-    public static void RegisterLayers()
-    {
-        Layers.Register(5, "UI");
-        Layers.Register(8, FishTrack.BezierPutPoint.PutLayerName);
-        Layers.Register(9, "Player");
-        Layers.Register(10, "Ground");
-        Layers.Register(11, "Monster");
-    }
+    /// <summary>The named layers the scenes use: the app's own layer table, from the packaged configuration.</summary>
+    public static void RegisterLayers() => AppRunner.LoadLayers(StorageRoots.Streaming);
 
     /// <summary>
     /// Names the modules as bundle folders and loads their maps; a module that is not packed is
