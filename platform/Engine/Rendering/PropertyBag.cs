@@ -15,6 +15,9 @@ internal sealed class PropertyBag
     internal readonly Dictionary<int, Texture?> Textures = new();
     internal readonly Dictionary<int, Vector4> TextureST = new();
 
+    /// <summary>Goes up on every change, so readers can keep what they derived from the values.</summary>
+    internal int Version;
+
     internal bool IsEmpty => Colors.Count == 0 && Floats.Count == 0 && Ints.Count == 0
         && Vectors.Count == 0 && Textures.Count == 0 && TextureST.Count == 0;
 
@@ -23,6 +26,7 @@ internal sealed class PropertyBag
 
     internal void Clear()
     {
+        Version++;
         Colors.Clear();
         Floats.Clear();
         Ints.Clear();
@@ -34,6 +38,7 @@ internal sealed class PropertyBag
     internal void CopyFrom(PropertyBag other)
     {
         Clear();
+        Version++;
         foreach (var kv in other.Colors) Colors[kv.Key] = kv.Value;
         foreach (var kv in other.Floats) Floats[kv.Key] = kv.Value;
         foreach (var kv in other.Ints) Ints[kv.Key] = kv.Value;

@@ -21,7 +21,11 @@ public abstract class ShaderPropertySet : RenderResource
     public virtual bool HasProperty(int id) => Bag.Has(id);
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
-    public void SetColor(int id, Color value) => Bag.Colors[id] = value;
+    public void SetColor(int id, Color value)
+    {
+        Bag.Colors[id] = value;
+        Bag.Version++;
+    }
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
     public Color GetColor(int id) => Bag.TryGetColor(id, out var c) ? c : Color.white;
 
@@ -30,6 +34,7 @@ public abstract class ShaderPropertySet : RenderResource
     {
         Bag.Floats[id] = value;
         Bag.Ints.Remove(id);
+        Bag.Version++;
     }
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => Bag.TryGetFloat(id, out float f) ? f : 0f;
@@ -39,17 +44,26 @@ public abstract class ShaderPropertySet : RenderResource
     {
         Bag.Ints[id] = value;
         Bag.Floats.Remove(id);
+        Bag.Version++;
     }
     public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
     public int GetInt(int id) => Bag.TryGetInt(id, out int i) ? i : 0;
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
-    public void SetVector(int id, Vector4 value) => Bag.Vectors[id] = value;
+    public void SetVector(int id, Vector4 value)
+    {
+        Bag.Vectors[id] = value;
+        Bag.Version++;
+    }
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
     public Vector4 GetVector(int id) => Bag.TryGetVector(id, out var v) ? v : Vector4.Zero;
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
-    public void SetTexture(int id, Texture? value) => Bag.Textures[id] = value;
+    public void SetTexture(int id, Texture? value)
+    {
+        Bag.Textures[id] = value;
+        Bag.Version++;
+    }
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
     public Texture? GetTexture(int id) => Bag.Textures.TryGetValue(id, out var t) && t is not null && t.IsAlive ? t : null;
 
@@ -69,6 +83,7 @@ public abstract class ShaderPropertySet : RenderResource
         var s = scale ?? new Vector2(st.X, st.Y);
         var o = offset ?? new Vector2(st.Z, st.W);
         Bag.TextureST[id] = new Vector4(s.X, s.Y, o.X, o.Y);
+        Bag.Version++;
     }
 
     /// <summary>Tiling and offset of a texture property as (scale x, scale y, offset x, offset y).</summary>
