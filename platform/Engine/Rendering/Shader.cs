@@ -182,6 +182,21 @@ public sealed class Shader : RenderResource
         }
     }
 
+    /// <summary>
+    /// Withdraws a shipped shader (as on a platform that lacks it): <see cref="Find"/> gives null
+    /// for it from now on. Returns its definition, to put back with <see cref="Define"/>, or null.
+    /// </summary>
+    public static ShaderDefinition? Undefine(string name)
+    {
+        lock (s_lock)
+        {
+            if (!s_defined.Remove(name, out var def)) return null;
+            s_byName.Remove(name);
+            s_byName.Remove(name + ClipSuffix);
+            return def;
+        }
+    }
+
     private static Shader Make(ShaderDefinition def, bool clip)
     {
         string name = clip ? def.Name + ClipSuffix : def.Name;
