@@ -53,6 +53,20 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
+    private Texture2D? _clear;
+
+    /// <summary>The GPU texture id of a 1 x 1 clear black texture (a missing texture that shows nothing).</summary>
+    public uint ClearTextureId()
+    {
+        if (_clear is null || !_clear.IsAlive)
+        {
+            _clear = new Texture2D(1, 1) { Name = "Clear" };
+            _clear.SetPixel(0, 0, new Color(0f, 0f, 0f, 0f));
+            _clear.Apply();
+        }
+        return Upload(_clear).Texture.Id;
+    }
+
     public RenderTexture2D Target(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var g) && g.Width == rt.Width && g.Height == rt.Height) return g.Target;
