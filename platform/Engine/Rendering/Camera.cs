@@ -420,6 +420,7 @@ public sealed class Camera : Behaviour, IScreenCamera
             int start = list.Count;
             Renderer.DrawVisible(context, cullingMask);
             list.SortMeshes(start, list.Count);
+            CameraRenderContext.AddProjections(list, start, this);
             bool buffers = _buffers is { Count: > 0 };
             if (buffers)
             {

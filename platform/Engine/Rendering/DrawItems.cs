@@ -51,6 +51,8 @@ public struct MeshDraw
 {
     public bool Projected;
     public Matrix4x4 ProjectorMatrix;
+    /// <summary>Layer of the drawing renderer's object (projectors leave some layers alone).</summary>
+    public int Layer;
     public Mesh Mesh;
     public int SubMesh;
     public Material Material;

@@ -107,6 +107,13 @@ public sealed class Material : ShaderPropertySet
 
     public override bool HasProperty(int id) => Bag.Has(id) || (_shader != null && _shader.Declares(id));
 
+    /// <summary>True when one of the material's texture properties holds <paramref name="texture"/>.</summary>
+    public bool UsesTexture(Texture texture)
+    {
+        foreach (var kv in Bag.Textures) if (ReferenceEquals(kv.Value, texture)) return true;
+        return false;
+    }
+
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
