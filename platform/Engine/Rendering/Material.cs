@@ -127,11 +127,14 @@ public sealed class Material : ShaderPropertySet
         foreach (var k in other._keywords) _keywords.Add(k);
     }
 
+    /// <summary>Goes up with every change of the material's values.</summary>
+    internal int ValuesVersion => Bag.Version;
+
     /// <summary>
     /// This material's value of every property of <paramref name="shader"/> (its default where the
-    /// material sets none), kept until a value changes.
+    /// material sets none), kept until a value changes. The arrays are the material's own: read only.
     /// </summary>
-    internal void ResolveInto(Shader shader, Span<Vector4> values, Span<Texture?> textures)
+    internal void Resolved(Shader shader, out Vector4[] values, out Texture?[] textures)
     {
         if (!ReferenceEquals(_resolvedFor, shader) || _resolvedVersion != Bag.Version)
         {
@@ -157,8 +160,8 @@ public sealed class Material : ShaderPropertySet
             _resolvedFor = shader;
             _resolvedVersion = Bag.Version;
         }
-        _resolvedValues.AsSpan().CopyTo(values);
-        _resolvedTextures.AsSpan().CopyTo(textures);
+        values = _resolvedValues;
+        textures = _resolvedTextures;
     }
 
     // Values as a draw sees them: a property block's value wins over the material's.

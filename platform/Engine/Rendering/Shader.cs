@@ -96,7 +96,8 @@ public sealed class Shader : RenderResource
     private static readonly object s_lock = new();
     private static readonly ShaderProperty[] s_areaOnly = { ShaderProperty.Vector("_Area", new Vector4(-1e9f, -1e9f, 1e9f, 1e9f)) };
     private readonly HashSet<int> _declared = new();
-    private readonly Dictionary<int, int> _slots = new();
+    // Slot of each property id (ids are small and process-wide); -1 where the shader has none.
+    private int[] _slots = Array.Empty<int>();
     private ShaderProperty[] _properties = Array.Empty<ShaderProperty>();
 
     private Shader(string name) : base(name)
@@ -129,7 +130,7 @@ public sealed class Shader : RenderResource
     public ReadOnlySpan<ShaderProperty> Properties => _properties;
 
     /// <summary>Index of a property among <see cref="Properties"/>, or -1.</summary>
-    public int SlotOf(int propertyId) => _slots.TryGetValue(propertyId, out int slot) ? slot : -1;
+    public int SlotOf(int propertyId) => (uint)propertyId < (uint)_slots.Length ? _slots[propertyId] : -1;
 
     /// <summary>
     /// The shader of that name: a shipped one, one a bundle brought, or the clip variant of a
@@ -217,9 +218,13 @@ public sealed class Shader : RenderResource
     private void SetProperties(ShaderProperty[] properties)
     {
         _properties = properties;
-        for (int i = 0; i < properties.Length; i++)
+        int maxId = -1;
+        foreach (var p in properties) maxId = Math.Max(maxId, p.Id);
+        _slots = new int[maxId + 1];
+        Array.Fill(_slots, -1);
+        for (int i = properties.Length - 1; i >= 0; i--)
         {
-            _slots.TryAdd(properties[i].Id, i);
+            _slots[properties[i].Id] = i;
             _declared.Add(properties[i].Id);
         }
     }

@@ -23,6 +23,8 @@ public abstract class ShaderPropertySet : RenderResource
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
     public void SetColor(int id, Color value)
     {
+        // Setting what is there already changes nothing (draws keep what they derived from it).
+        if (Bag.Colors.TryGetValue(id, out var old) && ((Vector4)old).Equals(value)) return;
         Bag.Colors[id] = value;
         Bag.Version++;
     }
@@ -32,6 +34,7 @@ public abstract class ShaderPropertySet : RenderResource
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
     public void SetFloat(int id, float value)
     {
+        if (Bag.Floats.TryGetValue(id, out float old) && old.Equals(value)) return;
         Bag.Floats[id] = value;
         Bag.Ints.Remove(id);
         Bag.Version++;
@@ -42,6 +45,7 @@ public abstract class ShaderPropertySet : RenderResource
     public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
     public void SetInt(int id, int value)
     {
+        if (Bag.Ints.TryGetValue(id, out int old) && old == value) return;
         Bag.Ints[id] = value;
         Bag.Floats.Remove(id);
         Bag.Version++;
@@ -52,6 +56,7 @@ public abstract class ShaderPropertySet : RenderResource
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
     public void SetVector(int id, Vector4 value)
     {
+        if (Bag.Vectors.TryGetValue(id, out var old) && old.Equals(value)) return;
         Bag.Vectors[id] = value;
         Bag.Version++;
     }
@@ -61,6 +66,7 @@ public abstract class ShaderPropertySet : RenderResource
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value)
     {
+        if (Bag.Textures.TryGetValue(id, out var old) && ReferenceEquals(old, value)) return;
         Bag.Textures[id] = value;
         Bag.Version++;
     }

@@ -5,14 +5,18 @@ namespace Engine;
 /// <summary>
 /// The values one draw hands its program: for each property of the shader, in its order, one
 /// vector (a colour, a float in x, a vector, or a texture's tiling and offset) and, for texture
-/// properties, the texture. A property block's value wins over the material's, the material's
-/// over the shader's default. The arrays only grow; resolving allocates nothing once they fit, and
-/// a material's own values are kept between draws until one of them changes.
+/// properties, the texture (which may have been destroyed since: readers check). A property
+/// block's value wins over the material's, the material's over the shader's default. The result
+/// is kept where it was worked out (by the material, or by the block for the material it was last
+/// drawn with) until a value of either changes, so a steady draw only checks versions and
+/// allocates nothing.
 /// </summary>
 public sealed class ShaderValues
 {
-    private Vector4[] _values = new Vector4[8];
-    private Texture?[] _textures = new Texture?[8];
+    private Vector4[] _values = Array.Empty<Vector4>();
+    private Texture?[] _textures = Array.Empty<Texture?>();
+    private Vector4[] _defaults = new Vector4[8];
+    private Texture?[] _noTextures = new Texture?[8];
 
     public Shader? Shader { get; private set; }
 
@@ -30,58 +34,80 @@ public sealed class ShaderValues
         return slot >= 0 && slot < Count ? _values[slot] : fallback;
     }
 
-    /// <summary>Fills the values of a draw of <paramref name="shader"/> with a material (null: the shader's defaults) and block.</summary>
+    /// <summary>Works out the values of a draw of <paramref name="shader"/> with a material (null: the shader's defaults) and block.</summary>
     public void Resolve(Shader shader, Material? material, MaterialPropertyBlock? block)
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        var props = shader.Properties;
-        int n = props.Length;
-        if (_values.Length < n)
+        if (!ReferenceEquals(Shader, shader)) Shader = shader;
+        Count = shader.Properties.Length;
+        if (block is not null)
         {
-            Array.Resize(ref _values, Math.Max(n, _values.Length * 2));
-            Array.Resize(ref _textures, _values.Length);
-        }
-        Shader = shader;
-        Count = n;
-        if (material is null)
-        {
-            for (int i = 0; i < n; i++)
+            var r = block.Bag.Resolved ??= new PropertyBag.ResolvedValues();
+            if (r.Version != block.Bag.Version || !ReferenceEquals(r.Shader, shader) || !ReferenceEquals(r.Material, material)
+                || (material is not null && r.MaterialVersion != material.ValuesVersion))
             {
-                _values[i] = props[i].Default;
-                _textures[i] = null;
+                Combine(shader, material, block.Bag, r);
             }
+            _values = r.Values;
+            _textures = r.Textures;
+            return;
         }
-        else
+        if (material is not null)
         {
-            material.ResolveInto(shader, _values.AsSpan(0, n), _textures.AsSpan(0, n));
+            material.Resolved(shader, out _values, out _textures);
+            return;
         }
-        if (block is not null && !block.Bag.IsEmpty) Apply(shader, block.Bag);
+        Defaults(shader, out _values, out _textures);
     }
 
-    private void Apply(Shader shader, PropertyBag bag)
+    private void Defaults(Shader shader, out Vector4[] values, out Texture?[] textures)
     {
-        foreach (var kv in bag.Colors) Set(shader, kv.Key, kv.Value);
-        foreach (var kv in bag.Vectors) Set(shader, kv.Key, kv.Value);
-        foreach (var kv in bag.Floats) Set(shader, kv.Key, new Vector4(kv.Value, 0f, 0f, 0f));
-        foreach (var kv in bag.Ints) Set(shader, kv.Key, new Vector4(kv.Value, 0f, 0f, 0f));
-        foreach (var kv in bag.TextureST)
+        var props = shader.Properties;
+        if (_defaults.Length < props.Length)
         {
-            int slot = shader.SlotOf(kv.Key);
-            if (slot >= 0 && shader.Properties[slot].Type == ShaderPropertyType.Texture) _values[slot] = kv.Value;
+            _defaults = new Vector4[props.Length];
+            _noTextures = new Texture?[props.Length];
         }
+        for (int i = 0; i < props.Length; i++) _defaults[i] = props[i].Default;
+        values = _defaults;
+        textures = _noTextures;
+    }
+
+    private void Combine(Shader shader, Material? material, PropertyBag bag, PropertyBag.ResolvedValues r)
+    {
+        var props = shader.Properties;
+        int n = props.Length;
+        Vector4[] baseValues;
+        Texture?[] baseTextures;
+        if (material is not null) material.Resolved(shader, out baseValues, out baseTextures);
+        else Defaults(shader, out baseValues, out baseTextures);
+        if (r.Values.Length != n)
+        {
+            r.Values = new Vector4[n];
+            r.Textures = new Texture?[n];
+        }
+        Array.Copy(baseValues, r.Values, n);
+        Array.Copy(baseTextures, r.Textures, n);
+        foreach (var kv in bag.Colors) Set(shader, r, kv.Key, kv.Value, false);
+        foreach (var kv in bag.Vectors) Set(shader, r, kv.Key, kv.Value, false);
+        foreach (var kv in bag.Floats) Set(shader, r, kv.Key, new Vector4(kv.Value, 0f, 0f, 0f), false);
+        foreach (var kv in bag.Ints) Set(shader, r, kv.Key, new Vector4(kv.Value, 0f, 0f, 0f), false);
+        foreach (var kv in bag.TextureST) Set(shader, r, kv.Key, kv.Value, true);
         foreach (var kv in bag.Textures)
         {
             int slot = shader.SlotOf(kv.Key);
-            if (slot >= 0 && kv.Value is not null && kv.Value.IsAlive) _textures[slot] = kv.Value;
+            if (slot >= 0 && props[slot].Type == ShaderPropertyType.Texture && kv.Value is not null && kv.Value.IsAlive) r.Textures[slot] = kv.Value;
         }
+        r.Shader = shader;
+        r.Material = material;
+        r.MaterialVersion = material?.ValuesVersion ?? 0;
+        r.Version = bag.Version;
     }
 
-    private void Set(Shader shader, int id, Vector4 value)
+    private static void Set(Shader shader, PropertyBag.ResolvedValues r, int id, Vector4 value, bool tiling)
     {
         int slot = shader.SlotOf(id);
-        if (slot < 0) return;
-        // A texture slot holds tiling and offset: only those set them.
-        if (shader.Properties[slot].Type == ShaderPropertyType.Texture) return;
-        _values[slot] = value;
+        // A texture slot holds tiling and offset: only those set it.
+        if (slot < 0 || (shader.Properties[slot].Type == ShaderPropertyType.Texture) != tiling) return;
+        r.Values[slot] = value;
     }
 }

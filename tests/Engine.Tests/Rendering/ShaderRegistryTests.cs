@@ -87,7 +87,14 @@ public class ShaderRegistryTests
         Assert.Equal(new Vector4(2f, 3f, 0f, 0f), Get(values, "_MainTex"));
         Assert.Same(tex, values.Textures[fish.SlotOf(Material.MainTextureId)]);
 
-        // The material's kept values follow its changes; without a block the material's value shows.
+        // What was worked out follows later changes of the material and of the block.
+        m.SetColor("_Hit_Color", Color.blue);
+        block.SetColor("_Color", Color.yellow);
+        values.Resolve(fish, m, block);
+        Assert.Equal((Vector4)Color.blue, Get(values, "_Hit_Color"));
+        Assert.Equal((Vector4)Color.yellow, Get(values, "_Color"));
+
+        // Without a block the material's value shows.
         m.SetFloat("_Hit", 0.25f);
         values.Resolve(fish, m, null);
         Assert.Equal(new Vector4(0.25f, 0f, 0f, 0f), Get(values, "_Hit"));
