@@ -69,12 +69,9 @@ public class ShaderBindingBench
             _values.Resolve(m.Shader!, m, _blocks[i]);
             var v = _values.Values;
             var t = _values.Textures;
-            int unit = 0;
-            for (int s = 0; s < v.Length; s++)
-            {
-                _uniforms[s] = v[s];
-                if (t[s] is { } tex && unit < _units.Length) _units[unit++] = tex;
-            }
+            v.CopyTo(_uniforms);
+            var textureSlots = m.Shader!.TextureSlots;
+            for (int u = 0; u < textureSlots.Length; u++) _units[u] = t[textureSlots[u]];
             sum += _uniforms[0].X + _uniforms[1].X;
         }
         return sum;

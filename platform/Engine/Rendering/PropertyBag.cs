@@ -18,21 +18,14 @@ internal sealed class PropertyBag
     /// <summary>Goes up on every change, so readers can keep what they derived from the values.</summary>
     internal int Version;
 
-    /// <summary>
-    /// A block's last resolved draw values (see <see cref="ShaderValues"/>): for which shader,
-    /// material and versions they hold.
-    /// </summary>
-    internal sealed class ResolvedValues
-    {
-        public Vector4[] Values = Array.Empty<Vector4>();
-        public Texture?[] Textures = Array.Empty<Texture?>();
-        public Shader? Shader;
-        public Material? Material;
-        public int MaterialVersion;
-        public int Version = -1;
-    }
-
-    internal ResolvedValues? Resolved;
+    // A block's last resolved draw values (see ShaderValues), and for which shader, material
+    // and versions they hold.
+    internal Vector4[] ResolvedValues = Array.Empty<Vector4>();
+    internal Texture?[] ResolvedTextures = Array.Empty<Texture?>();
+    internal Shader? ResolvedShader;
+    internal Material? ResolvedMaterial;
+    internal int ResolvedMaterialVersion;
+    internal int ResolvedVersion = -1;
 
     internal bool IsEmpty => Colors.Count == 0 && Floats.Count == 0 && Ints.Count == 0
         && Vectors.Count == 0 && Textures.Count == 0 && TextureST.Count == 0;

@@ -98,6 +98,7 @@ public sealed class Shader : RenderResource
     private readonly HashSet<int> _declared = new();
     // Slot of each property id (ids are small and process-wide); -1 where the shader has none.
     private int[] _slots = Array.Empty<int>();
+    private int[] _textureSlots = Array.Empty<int>();
     private ShaderProperty[] _properties = Array.Empty<ShaderProperty>();
 
     private Shader(string name) : base(name)
@@ -128,6 +129,9 @@ public sealed class Shader : RenderResource
 
     /// <summary>The declared properties with defaults, in program order.</summary>
     public ReadOnlySpan<ShaderProperty> Properties => _properties;
+
+    /// <summary>The slots of the texture properties, in order.</summary>
+    public ReadOnlySpan<int> TextureSlots => _textureSlots;
 
     /// <summary>Index of a property among <see cref="Properties"/>, or -1.</summary>
     public int SlotOf(int propertyId) => (uint)propertyId < (uint)_slots.Length ? _slots[propertyId] : -1;
@@ -227,6 +231,7 @@ public sealed class Shader : RenderResource
             _slots[properties[i].Id] = i;
             _declared.Add(properties[i].Id);
         }
+        _textureSlots = Enumerable.Range(0, properties.Length).Where(i => properties[i].Type == ShaderPropertyType.Texture).ToArray();
     }
 
     /// <summary>Stable id of a property name, the same for the whole process.</summary>

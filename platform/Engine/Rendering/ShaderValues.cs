@@ -41,14 +41,14 @@ public sealed class ShaderValues
         Count = shader.Properties.Length;
         if (block is not null)
         {
-            var r = block.Bag.Resolved ??= new PropertyBag.ResolvedValues();
-            if (r.Version != block.Bag.Version || !ReferenceEquals(r.Shader, shader) || !ReferenceEquals(r.Material, material)
-                || (material is not null && r.MaterialVersion != material.ValuesVersion))
+            var r = block.Bag;
+            if (r.ResolvedVersion != r.Version || !ReferenceEquals(r.ResolvedShader, shader) || !ReferenceEquals(r.ResolvedMaterial, material)
+                || (material is not null && r.ResolvedMaterialVersion != material.ValuesVersion))
             {
-                Combine(shader, material, block.Bag, r);
+                Combine(shader, material, r);
             }
-            _values = r.Values;
-            _textures = r.Textures;
+            _values = r.ResolvedValues;
+            _textures = r.ResolvedTextures;
             return;
         }
         if (material is not null)
@@ -72,21 +72,22 @@ public sealed class ShaderValues
         textures = _noTextures;
     }
 
-    private void Combine(Shader shader, Material? material, PropertyBag bag, PropertyBag.ResolvedValues r)
+    private void Combine(Shader shader, Material? material, PropertyBag r)
     {
+        var bag = r;
         var props = shader.Properties;
         int n = props.Length;
         Vector4[] baseValues;
         Texture?[] baseTextures;
         if (material is not null) material.Resolved(shader, out baseValues, out baseTextures);
         else Defaults(shader, out baseValues, out baseTextures);
-        if (r.Values.Length != n)
+        if (r.ResolvedValues.Length != n)
         {
-            r.Values = new Vector4[n];
-            r.Textures = new Texture?[n];
+            r.ResolvedValues = new Vector4[n];
+            r.ResolvedTextures = new Texture?[n];
         }
-        Array.Copy(baseValues, r.Values, n);
-        Array.Copy(baseTextures, r.Textures, n);
+        Array.Copy(baseValues, r.ResolvedValues, n);
+        Array.Copy(baseTextures, r.ResolvedTextures, n);
         foreach (var kv in bag.Colors) Set(shader, r, kv.Key, kv.Value, false);
         foreach (var kv in bag.Vectors) Set(shader, r, kv.Key, kv.Value, false);
         foreach (var kv in bag.Floats) Set(shader, r, kv.Key, new Vector4(kv.Value, 0f, 0f, 0f), false);
@@ -95,19 +96,19 @@ public sealed class ShaderValues
         foreach (var kv in bag.Textures)
         {
             int slot = shader.SlotOf(kv.Key);
-            if (slot >= 0 && props[slot].Type == ShaderPropertyType.Texture && kv.Value is not null && kv.Value.IsAlive) r.Textures[slot] = kv.Value;
+            if (slot >= 0 && props[slot].Type == ShaderPropertyType.Texture && kv.Value is not null && kv.Value.IsAlive) r.ResolvedTextures[slot] = kv.Value;
         }
-        r.Shader = shader;
-        r.Material = material;
-        r.MaterialVersion = material?.ValuesVersion ?? 0;
-        r.Version = bag.Version;
+        r.ResolvedShader = shader;
+        r.ResolvedMaterial = material;
+        r.ResolvedMaterialVersion = material?.ValuesVersion ?? 0;
+        r.ResolvedVersion = bag.Version;
     }
 
-    private static void Set(Shader shader, PropertyBag.ResolvedValues r, int id, Vector4 value, bool tiling)
+    private static void Set(Shader shader, PropertyBag r, int id, Vector4 value, bool tiling)
     {
         int slot = shader.SlotOf(id);
         // A texture slot holds tiling and offset: only those set it.
         if (slot < 0 || (shader.Properties[slot].Type == ShaderPropertyType.Texture) != tiling) return;
-        r.Values[slot] = value;
+        r.ResolvedValues[slot] = value;
     }
 }
