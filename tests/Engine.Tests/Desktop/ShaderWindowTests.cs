@@ -273,6 +273,35 @@ public class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
     }
 
     [Fact]
+    public void SteadyFramesOfShaderDrawsAllocateNothing()
+    {
+        var fish = Mat(ShippedShaders.Fish);
+        var hit = new MaterialPropertyBlock();
+        hit.SetFloat("_Hit", 1f);
+        var mask = Mat(ShippedShaders.Mask3D);
+        var item = Mat(ShippedShaders.UnlitColor);
+        item.SetInt("_StencilComp", (int)CompareFunction.Equal);
+        var list = Cleared();
+        list.AddMesh(Rect(fish, -40, 0, 20, 20, hit));
+        list.AddMesh(Rect(mask, 0, 0, 20, 20));
+        list.AddMesh(Rect(item, 0, 0, 20, 20));
+        list.AddUiQuad(new PixelRect(10, 10, 20, 20), Color32.white, null, Vector2.Zero, Vector2.One, Mat(ShippedShaders.UiGray));
+        var rt = new RenderTexture(32, 32, 0);
+        list.AddBlit(new BlitDraw { Source = rt, Target = new RenderTexture(32, 32, 0), Material = Mat(ShippedShaders.RadialBlur) });
+        void Frame()
+        {
+            _window.BeginFrame();
+            _window.Submit(list);
+            _window.Present();
+        }
+        Frame();
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AShaderThatCannotRunFallsBackToTheDefaultWithOneLine()
     {
         Shader.Define(new ShaderDefinition("Test/Broken", "test-broken", ShaderBlend.Alpha, 2000,
