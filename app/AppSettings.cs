@@ -16,6 +16,7 @@ namespace App;
 /// content/packaged and out/streaming); copied into one streaming folder under the data folder at start, later folders winning.</item>
 /// <item><c>--app-version V</c> / FISH_APP_VERSION: the app version the native layer reports (default 1.0.0, dotted numbers);
 /// the lobby sees its first two parts written together (1.0.0 gives 10).</item>
+/// <item><c>--scene NAME</c> / FISH_SCENE: open the named scene of <see cref="SceneCatalog"/> instead of the boot road; "list" prints the names.</item>
 /// </list>
 /// Other arguments are kept in <see cref="Extra"/> for the boot to read.
 /// </summary>
@@ -34,6 +35,9 @@ public sealed record AppSettings
     public string LogFile { get; init; } = Path.GetFullPath(Path.Combine("out", "app.log"));
     public string BuiltinFolder { get; init; } = Path.GetFullPath(Path.Combine("content", "builtin"));
     public string AppVersion { get; init; } = DefaultAppVersion;
+
+    /// <summary>The named scene to open instead of the boot road ("list" prints the names); null runs the boot.</summary>
+    public string? SceneName { get; init; }
 
     public IReadOnlyList<string> PackagedFolders { get; init; } = new[]
     {
@@ -106,6 +110,7 @@ public sealed record AppSettings
         {
             s = s with { PackagedFolders = packaged.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(Path.GetFullPath).ToArray() };
         }
+        if (values.TryGetValue("--scene", out var scene)) s = s with { SceneName = scene };
         if (values.TryGetValue("--app-version", out var version))
         {
             if (!IsDottedVersion(version))
@@ -129,6 +134,7 @@ public sealed record AppSettings
         ("--builtin", "FISH_BUILTIN"),
         ("--packaged", "FISH_PACKAGED"),
         ("--app-version", "FISH_APP_VERSION"),
+        ("--scene", "FISH_SCENE"),
     };
 
     private static bool IsDottedVersion(string text)

@@ -10,8 +10,24 @@ internal static class Program
         if (settings is null)
         {
             Console.Error.WriteLine("App: " + error);
-            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE] [--builtin DIR] [--packaged DIRS] [--app-version V] | App --stage-lua CONTENT_DIR STAGE_DIR");
+            Console.Error.WriteLine("Usage: App [--screenshot FILE] [--frames N] [--size WxH] [--data DIR] [--log FILE] [--builtin DIR] [--packaged DIRS] [--app-version V] [--scene NAME|list] | App --stage-lua CONTENT_DIR STAGE_DIR");
             return 2;
+        }
+        if (settings.SceneName is { } sceneName)
+        {
+            if (sceneName == SceneCatalog.ListName)
+            {
+                SceneCatalog.WriteList(Console.Out);
+                return 0;
+            }
+            var scene = SceneCatalog.Find(sceneName);
+            if (scene is null)
+            {
+                Console.Error.WriteLine("App: no scene named \"" + sceneName + "\"; the scenes are:");
+                SceneCatalog.WriteList(Console.Error);
+                return 2;
+            }
+            return AppRunner.Run(settings, scene.Build);
         }
         return AppRunner.Run(settings, BootScene.Build);
     }

@@ -27,6 +27,9 @@ public class AppSettingsTests
         Assert.Equal(new[] { "--boot", "fast" }, s.Extra);
         Assert.Equal("0.9.1", s.AppVersion);
         Assert.Equal("2.5", Parse("--app-version 2.5", env, out _)!.AppVersion);
+        Assert.Null(s.SceneName);
+        Assert.Equal("TrackEditor", Parse("", new() { ["FISH_SCENE"] = "TrackEditor" }, out _)!.SceneName);
+        Assert.Equal("list", Parse("--scene list", new() { ["FISH_SCENE"] = "TrackEditor" }, out _)!.SceneName);
     }
 
     [Theory]

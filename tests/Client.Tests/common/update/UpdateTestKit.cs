@@ -45,7 +45,16 @@ internal sealed class ResServer : IAsyncDisposable
     /// <summary>The served address of a file, with the suffix and a release query.</summary>
     public string Url(string rel) => Ep.ResourceBaseUrl + "/" + rel + ResourceService.SUFFIX + "?rid=1f8887";
 
-    public string LocalPath(string name) => Path.Combine(Local.Path, name);
+    /// <summary>A download target: below the app's persistent storage, where the downloaders may write.</summary>
+    public string LocalPath(string name) => DownloadPath(name);
+
+    /// <summary>A path below the persistent storage's "downloads" folder (made when missing).</summary>
+    public static string DownloadPath(string name)
+    {
+        string dir = Path.Combine(StorageRoots.Persistent, "downloads");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
 
     public List<ResourceRequest> Requests(string method) =>
         Resources.Requests.Where(r => r.Method == method).ToList();

@@ -1,0 +1,7 @@
+namespace App;
+
+/// <summary>The sample scenes that show the presentation tools, the component kit and the UI kit at work.</summary>
+public static class SampleScenes
+{
+    public static IReadOnlyList<SceneEntry> Entries { get; } = Array.Empty<SceneEntry>();
+}
