@@ -37,6 +37,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         _gpu = gpu;
         _material = Raylib.LoadMaterialDefault();
+        _ = _programs.Default;
     }
 
     public void Execute(RenderList list, int screenWidth, int screenHeight)

@@ -44,8 +44,12 @@ internal sealed unsafe class ShaderPrograms : IDisposable
     private readonly List<string> _scratch = new();
     private Bound? _default;
 
-    /// <summary>The shader every failing one falls back to ("Sprites/Default": unlit, alpha blended).</summary>
-    public Bound Default => _default ??= Bind(Engine.Shader.Find(ShippedShaders.Sprite)!, report: false)!;
+    /// <summary>
+    /// The shader every failing one falls back to ("Sprites/Default": unlit, alpha blended). Throws
+    /// when even that cannot run (the window is then of no use), which the window reports when it opens.
+    /// </summary>
+    public Bound Default => _default ??= Bind(Engine.Shader.Find(ShippedShaders.Sprite)!, report: false)
+        ?? throw new InvalidOperationException("The window's default shader program could not be made (GLSL 3.30 is needed)");
 
     /// <summary>How a draw of <paramref name="shader"/> runs (the default for none or a failing one).</summary>
     public Bound For(Engine.Shader? shader)

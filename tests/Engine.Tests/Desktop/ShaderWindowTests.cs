@@ -273,6 +273,19 @@ public class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
     }
 
     [Fact]
+    public void BrokenScreenCracksTheImage()
+    {
+        var grey = Solid(W, H, new Color(0.3f, 0.3f, 0.3f, 1f));
+        var list = new RenderList();
+        list.AddBlit(new BlitDraw { Source = grey, Material = Mat(ShippedShaders.ScreenBroken) });
+        var pic = Draw(list);
+        int cracks = Pixels.Count(pic, 0, W, 0, H, p => p.r > 150);
+        int plain = Pixels.Count(pic, 0, W, 0, H, p => Math.Abs(p.r - 77) <= 3);
+        Assert.True(cracks > 50, "crack pixels: " + cracks);
+        Assert.True(plain > W * H / 2, "untouched pixels: " + plain);
+    }
+
+    [Fact]
     public void SteadyFramesOfShaderDrawsAllocateNothing()
     {
         var fish = Mat(ShippedShaders.Fish);
