@@ -15,6 +15,7 @@ namespace Engine.Desktop;
 /// uniforms, in the shader's blend; a shader that writes the stencil writes "_ID" and no colour, and
 /// a "_StencilComp" other than always (or disabled) tests the stencil against "_ID". Both faces are
 /// drawn. Mesh draws test depth; those of render queue 2500 and above (transparent) do not write it.
+/// Mesh draws get the scene's fog (<see cref="RenderSettings"/>) by their distance from the camera.
 /// UI draws, blits and lines ignore depth; UI draws ignore the main texture's tiling.
 /// </summary>
 internal sealed unsafe class DesktopRenderer : IDisposable
@@ -32,6 +33,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private bool _stencilBroken;
     private int _screenWidth, _screenHeight;
     private Engine.Shader? _uiDefault;
+    private Vector4 _fogColor;
+    private Vector4 _fogParams;
 
     public DesktopRenderer(GpuResources gpu)
     {
@@ -44,6 +47,11 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
+        // The scene's fog, read once per list: meshes get it, screen-space draws never.
+        _fogColor = RenderSettings.FogColor;
+        _fogParams = RenderSettings.Fog
+            ? new Vector4((int)RenderSettings.FogMode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance)
+            : Vector4.Zero;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < list.Count; i++)
@@ -133,6 +141,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         _values.Resolve(bound.Shader, material, d.Properties);
         Span<uint> units = stackalloc uint[MaxUnits];
         _programs.Upload(bound, _values, _gpu, units);
+        ShaderPrograms.SetFog(bound, _fogColor, _fogParams, d.EyePosition);
         if (d.Projected) ShaderPrograms.SetProjectorMatrix(bound, d.ProjectorMatrix);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(d.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -227,6 +236,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         _values.Resolve(bound.Shader, material, null);
         Rlgl.DrawRenderBatchActive();
         _programs.Upload(bound, _values, _gpu, units);
+        ShaderPrograms.SetFog(bound, default, Vector4.Zero, default);
         int main = bound.MainTextureSlot;
         if (main >= 0)
         {

@@ -23,6 +23,9 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public RlShader Shader;
         public bool ExtraUvs;
         public int ProjectorMatrixLocation = -1;
+        public int FogColorLocation = -1;
+        public int FogParamsLocation = -1;
+        public int EyeLocation = -1;
     }
 
     /// <summary>A shader as the window draws it: the program, and per property its uniform (and tiling uniform).</summary>
@@ -123,6 +126,9 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             {
                 program = new Program { Shader = shader, ExtraUvs = ShaderSources.WantsExtraUvs(key) };
                 program.ProjectorMatrixLocation = Raylib.GetShaderLocation(shader, "projectorMatrix");
+                program.FogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
+                program.FogParamsLocation = Raylib.GetShaderLocation(shader, "fogParams");
+                program.EyeLocation = Raylib.GetShaderLocation(shader, "eyePosition");
                 shader.Locs[LocColorDiffuse] = -1;
                 for (int u = 0; u < MaxTextureUnits; u++) shader.Locs[LocMapFirst + u] = -1;
             }
@@ -171,6 +177,20 @@ internal sealed unsafe class ShaderPrograms : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Sets the fog of the next draw with <paramref name="b"/> (program current): <paramref name="parameters"/>
+    /// is (mode: 0 off, 1 linear, 2 exponential, 3 squared; density; start; end).
+    /// </summary>
+    public static void SetFog(Bound b, Vector4 color, Vector4 parameters, Vector3 eye)
+    {
+        var p = b.Program;
+        if (p.FogParamsLocation < 0) return;
+        Rlgl.SetUniform(p.FogParamsLocation, &parameters, (int)ShaderUniformDataType.Vec4, 1);
+        if (parameters.X == 0f) return;
+        if (p.FogColorLocation >= 0) Rlgl.SetUniform(p.FogColorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
+        if (p.EyeLocation >= 0) Rlgl.SetUniform(p.EyeLocation, &eye, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     /// <summary>Sets the projector matrix of a projector program (world to the projector's clip space).</summary>

@@ -30,13 +30,28 @@ internal static class ShaderSources
         }
         """;
 
-    // Shared head of the fragment programs: inputs, the clip test and the stencil-only output.
+    // Shared head of the fragment programs: inputs, the clip test, and the scene's fog by the
+    // distance from the eye ("fogParams": mode 0 off, 1 linear, 2 exponential, 3 squared; density;
+    // start; end). FOG blends toward the fog colour, FOG_ADD fades added light out.
     private const string FragmentHead = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragWorld;
         out vec4 finalColor;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;
+        uniform vec3 eyePosition;
+        float fogKeep()
+        {
+            if (fogParams.x < 0.5) return 1.0;
+            float d = distance(fragWorld, eyePosition);
+            if (fogParams.x < 1.5) return clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 1e-5), 0.0, 1.0);
+            float k = fogParams.y * d;
+            return clamp(fogParams.x < 2.5 ? exp(-k) : exp(-k * k), 0.0, 1.0);
+        }
+        #define FOG(c) vec4(mix(fogColor.rgb, (c).rgb, fogKeep()), (c).a)
+        #define FOG_ADD(c) vec4((c).rgb * fogKeep(), (c).a)
         #ifdef CLIP_AREA
         uniform vec4 _Area;
         #define CLIP() if (fragWorld.x < _Area.x || fragWorld.y < _Area.y || fragWorld.x > _Area.z || fragWorld.y > _Area.w) discard
@@ -52,7 +67,7 @@ internal static class ShaderSources
         void main()
         {
             CLIP();
-            finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            finalColor = FOG(texture(_MainTex, fragTexCoord) * _Color * fragColor);
         }
         """;
 
@@ -74,7 +89,7 @@ internal static class ShaderSources
         void main()
         {
             CLIP();
-            finalColor = 2.0 * fragColor * _TintColor * texture(_MainTex, fragTexCoord);
+            finalColor = FOG_ADD(2.0 * fragColor * _TintColor * texture(_MainTex, fragTexCoord));
         }
         """;
 
@@ -98,7 +113,7 @@ internal static class ShaderSources
                 c.rgb = mix(c.rgb, vec3(0.55, 0.8, 1.0) * (0.55 + 0.6 * l), clamp(_FrezonToggle * 3.0, 0.0, 1.0));
             }
             c.a *= _Alpha;
-            finalColor = c;
+            finalColor = FOG(c);
         }
         """;
 

@@ -88,6 +88,7 @@ public readonly struct CameraRenderContext
             Target = Target,
             Viewport = Viewport,
             Layer = renderer.SceneObject.Layer,
+            EyePosition = Camera.Transform.Position,
         });
     }
 

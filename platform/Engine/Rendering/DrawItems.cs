@@ -53,6 +53,8 @@ public struct MeshDraw
     public Matrix4x4 ProjectorMatrix;
     /// <summary>Layer of the drawing renderer's object (projectors leave some layers alone).</summary>
     public int Layer;
+    /// <summary>World position of the camera that draws it (fog grows with the distance from it).</summary>
+    public Vector3 EyePosition;
     public Mesh Mesh;
     public int SubMesh;
     public Material Material;

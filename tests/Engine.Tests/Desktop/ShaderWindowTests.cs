@@ -273,6 +273,37 @@ public class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
     }
 
     [Fact]
+    public void FogBlendsMeshesTowardItsColourWithTheDistanceFromTheEye()
+    {
+        var red = Mat(ShippedShaders.UnlitColor, Color.red);
+        var list = Cleared();
+        var near = Rect(red, 0, 0, 20, 20);
+        var far = Rect(red, 40, 0, 20, 20);
+        near.EyePosition = far.EyePosition = new Vector3(0, 0, -10);
+        list.AddMesh(near);
+        list.AddMesh(far);
+        list.AddUiQuad(new PixelRect(10, 10, 20, 20), new Color32(255, 0, 0, 255), null, Vector2.Zero, Vector2.One);
+        try
+        {
+            RenderSettings.Fog = true;
+            RenderSettings.FogMode = FogMode.Linear;
+            RenderSettings.FogColor = Color.blue;
+            RenderSettings.FogStartDistance = 0f;
+            RenderSettings.FogEndDistance = 20f;
+            var pic = Draw(list);
+            Pixels.AssertNear(new Color32(128, 0, 128, 255), At(pic, 0, 0));   // 10 units away: half fog
+            Pixels.AssertNear(new Color32(0, 0, 255, 255), At(pic, 40, 0));    // past the end: all fog
+            Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(20, 20)); // UI is never fogged
+            RenderSettings.Fog = false;
+            Pixels.AssertNear(new Color32(255, 0, 0, 255), At(Draw(list), 0, 0));
+        }
+        finally
+        {
+            RenderSettings.Fog = false;
+        }
+    }
+
+    [Fact]
     public void BrokenScreenCracksTheImage()
     {
         var grey = Solid(W, H, new Color(0.3f, 0.3f, 0.3f, 1f));
