@@ -15,12 +15,14 @@ namespace Engine.Desktop;
 /// uniforms, in the shader's blend; a shader that writes the stencil writes "_ID" and no colour, and
 /// a "_StencilComp" other than always (or disabled) tests the stencil against "_ID". Both faces are
 /// drawn. Mesh draws test depth; those of render queue 2500 and above (transparent) do not write it.
-/// Mesh draws get the scene's fog (<see cref="RenderSettings"/>) by their distance from the camera.
+/// Mesh draws get the scene's fog (<see cref="RenderSettings"/>) by their distance from the camera,
+/// and the unlit program their renderer's baked lightmap.
 /// UI draws, blits and lines ignore depth; UI draws ignore the main texture's tiling.
 /// </summary>
 internal sealed unsafe class DesktopRenderer : IDisposable
 {
     private const int MaxUnits = 3;
+    private const int Maps = ShaderPrograms.LightmapUnit + 1;
     private static readonly Vector4 IdentityST = new(1f, 1f, 0f, 0f);
 
     private readonly GpuResources _gpu;
@@ -150,10 +152,13 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         else Rlgl.EnableDepthMask();
         Blend(bound.Shader.Blend);
         Stencil(bound, depthToo: true);
+        uint lightmap = d.Lightmap is { } lm && lm.IsAlive ? _gpu.TextureId(lm) : 0u;
+        if (!ShaderPrograms.SetLightmap(bound, lightmap, d.LightmapScaleOffset)) lightmap = 0;
         _material.Shader = bound.Program.Shader;
-        for (int u = 0; u < MaxUnits; u++)
+        for (int u = 0; u < Maps; u++)
         {
-            _material.Maps[u].Texture = new Raylib_cs.Texture2D { Id = units[u], Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            uint id = u < MaxUnits ? units[u] : lightmap;
+            _material.Maps[u].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(d.Model));
         EndStencil();
@@ -237,6 +242,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         _programs.Upload(bound, _values, _gpu, units);
         ShaderPrograms.SetFog(bound, default, Vector4.Zero, default);
+        ShaderPrograms.SetLightmap(bound, 0, default);
         int main = bound.MainTextureSlot;
         if (main >= 0)
         {
@@ -375,7 +381,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         // The material's texture slots and shader are borrowed from the GPU cache and the program
         // table; detach them before unloading.
-        for (int u = 0; u < MaxUnits; u++) _material.Maps[u].Texture = default;
+        for (int u = 0; u < Maps; u++) _material.Maps[u].Texture = default;
         _material.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         _programs.Dispose();

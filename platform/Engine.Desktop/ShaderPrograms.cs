@@ -26,7 +26,13 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public int FogColorLocation = -1;
         public int FogParamsLocation = -1;
         public int EyeLocation = -1;
+        public int LightmapLocation = -1;
+        public int LightmapOnLocation = -1;
+        public int LightmapStLocation = -1;
     }
+
+    /// <summary>Texture unit (and material map) of a mesh's lightmap, after the property units.</summary>
+    public const int LightmapUnit = MaxTextureUnits;
 
     /// <summary>A shader as the window draws it: the program, and per property its uniform (and tiling uniform).</summary>
     internal sealed class Bound
@@ -129,8 +135,12 @@ internal sealed unsafe class ShaderPrograms : IDisposable
                 program.FogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
                 program.FogParamsLocation = Raylib.GetShaderLocation(shader, "fogParams");
                 program.EyeLocation = Raylib.GetShaderLocation(shader, "eyePosition");
+                program.LightmapLocation = Raylib.GetShaderLocation(shader, "lightmap");
+                program.LightmapOnLocation = Raylib.GetShaderLocation(shader, "lightmapOn");
+                program.LightmapStLocation = Raylib.GetShaderLocation(shader, "lightmapST");
                 shader.Locs[LocColorDiffuse] = -1;
-                for (int u = 0; u < MaxTextureUnits; u++) shader.Locs[LocMapFirst + u] = -1;
+                for (int u = 0; u <= LightmapUnit; u++) shader.Locs[LocMapFirst + u] = -1;
+                shader.Locs[LocMapFirst + LightmapUnit] = program.LightmapLocation;
             }
         }
         _programs[cacheKey] = program;
@@ -191,6 +201,20 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         if (parameters.X == 0f) return;
         if (p.FogColorLocation >= 0) Rlgl.SetUniform(p.FogColorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
         if (p.EyeLocation >= 0) Rlgl.SetUniform(p.EyeLocation, &eye, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    /// <summary>
+    /// Turns the lightmap of the next draw with <paramref name="b"/> on (a GPU texture id) or off (0);
+    /// true when the program takes one.
+    /// </summary>
+    public static bool SetLightmap(Bound b, uint texture, Vector4 scaleOffset)
+    {
+        var p = b.Program;
+        if (p.LightmapOnLocation < 0) return false;
+        float on = texture != 0 ? 1f : 0f;
+        Rlgl.SetUniform(p.LightmapOnLocation, &on, (int)ShaderUniformDataType.Float, 1);
+        if (texture != 0 && p.LightmapStLocation >= 0) Rlgl.SetUniform(p.LightmapStLocation, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
+        return texture != 0;
     }
 
     /// <summary>Sets the projector matrix of a projector program (world to the projector's clip space).</summary>

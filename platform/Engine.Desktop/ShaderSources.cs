@@ -5,6 +5,7 @@ namespace Engine.Desktop;
 /// uniform a program reads is named after the shader property it stands for; a texture property
 /// "_X" also has its tiling and offset in "_X_ST". A shader's clip variant compiles the same
 /// source with CLIP_AREA defined: pixels whose world x/y lie outside "_Area" are dropped.
+/// The unlit program also takes a mesh's baked lightmap ("lightmap" at uv1 through "lightmapST").
 /// UI draws reach the outline program with the second and third UV channels packed into the
 /// vertex normal (uMin, vMin, uMax) and the position's z (vMax).
 /// </summary>
@@ -15,15 +16,19 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform vec4 _MainTex_ST;
+        uniform vec4 lightmapST;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragWorld;
+        out vec2 fragLightUv;
         void main()
         {
             fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragLightUv = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
             fragColor = vertexColor;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -61,13 +66,19 @@ internal static class ShaderSources
 
         """;
 
+    // A baked lightmap ("lightmapOn") multiplies the colour by twice its own: mid grey keeps it.
     private const string Unlit = FragmentHead + """
+        in vec2 fragLightUv;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
+        uniform sampler2D lightmap;
+        uniform float lightmapOn;
         void main()
         {
             CLIP();
-            finalColor = FOG(texture(_MainTex, fragTexCoord) * _Color * fragColor);
+            vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            if (lightmapOn > 0.5) c.rgb *= 2.0 * texture(lightmap, fragLightUv).rgb;
+            finalColor = FOG(c);
         }
         """;
 

@@ -76,6 +76,8 @@ public readonly struct CameraRenderContext
         if (material is not null) material = MaterialFor(material);
         if (mesh is null || !mesh.IsAlive || material is null || !material.IsAlive) return;
         var centre = Vector3.Transform(mesh.BoundsCenter, model);
+        var lightmaps = renderer.LightmapIndex >= 0 ? LightmapSettings.Lightmaps : null;
+        var lightmap = lightmaps is not null && renderer.LightmapIndex < lightmaps.Length ? lightmaps[renderer.LightmapIndex]?.LightmapColor : null;
         _list.AddMesh(new MeshDraw
         {
             Mesh = mesh,
@@ -89,6 +91,8 @@ public readonly struct CameraRenderContext
             Viewport = Viewport,
             Layer = renderer.SceneObject.Layer,
             EyePosition = Camera.Transform.Position,
+            Lightmap = lightmap is not null && lightmap.IsAlive ? lightmap : null,
+            LightmapScaleOffset = renderer.LightmapScaleOffset,
         });
     }
 

@@ -55,6 +55,9 @@ public struct MeshDraw
     public int Layer;
     /// <summary>World position of the camera that draws it (fog grows with the distance from it).</summary>
     public Vector3 EyePosition;
+    /// <summary>The renderer's baked lightmap (colour map of its lightmap slot), sampled at uv1 scaled and offset by <see cref="LightmapScaleOffset"/>; null for none.</summary>
+    public Texture2D? Lightmap;
+    public Vector4 LightmapScaleOffset;
     public Mesh Mesh;
     public int SubMesh;
     public Material Material;

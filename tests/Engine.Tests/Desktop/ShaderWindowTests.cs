@@ -304,6 +304,29 @@ public class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
     }
 
     [Fact]
+    public void ABakedLightmapShadesTheMesh()
+    {
+        var mesh = Quad();
+        mesh.Uv2 = new[] { Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX };
+        var lightmap = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        lightmap.SetPixel(0, 0, Color.black);
+        lightmap.SetPixel(1, 0, new Color(0.5f, 0.5f, 0.5f, 1f));
+        lightmap.Apply();
+        var red = Mat(ShippedShaders.UnlitColor, Color.red);
+        var lit = Rect(red, -20, 0, 40, 20);
+        lit.Mesh = mesh;
+        lit.Lightmap = lightmap;
+        lit.LightmapScaleOffset = new Vector4(1f, 1f, 0f, 0f);
+        var list = Cleared();
+        list.AddMesh(lit);
+        list.AddMesh(Rect(red, 40, 0, 20, 20));
+        var pic = Draw(list);
+        Pixels.AssertNear(new Color32(0, 0, 0, 255), At(pic, -30, 0));    // the dark half of the lightmap
+        Pixels.AssertNear(new Color32(255, 0, 0, 255), At(pic, -10, 0));   // mid grey keeps the colour
+        Pixels.AssertNear(new Color32(255, 0, 0, 255), At(pic, 40, 0));    // no lightmap
+    }
+
+    [Fact]
     public void BrokenScreenCracksTheImage()
     {
         var grey = Solid(W, H, new Color(0.3f, 0.3f, 0.3f, 1f));
