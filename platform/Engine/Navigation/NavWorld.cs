@@ -41,7 +41,7 @@ internal sealed class NavWorld
         public int Closed;
         public Vector3 Point;
         public int Area;
-        // The flat number of the edge the best way in crossed (-1 at the start).
+        // With a radius: the flat number of this polygon's edge the best way in crossed (-1 at the start).
         public int Entry;
     }
 
@@ -303,7 +303,7 @@ internal sealed class NavWorld
                     next.G = cost;
                     next.From = cur;
                     next.Point = mid;
-                    next.Entry = k;
+                    if (radius > 0f) next.Entry = EdgeTo(nb, cur);
                     open.Push(nb, cost + Vector3.Distance(mid, target) * TieBreak);
                 }
             }
@@ -315,6 +315,16 @@ internal sealed class NavWorld
         _corridor.Clear();
         for (int p = last; p >= 0; p = _nodes[p].From) _corridor.Add(p);
         _corridor.Reverse();
+    }
+
+    // The flat number of polygon `poly`'s edge to `other`.
+    private int EdgeTo(int poly, int other)
+    {
+        for (int k = _edgeStart[poly], end = _edgeStart[poly + 1]; k < end; k++)
+        {
+            if (_edgeLink[k] == other) return k;
+        }
+        return -1;
     }
 
     // The polygon reached by the last search that comes nearest to the target (the start's on a tie).
@@ -685,8 +695,8 @@ internal sealed class NavWorld
     }
 
     /// <summary>
-    /// Whether the agent gets across polygon `poly` from the clear stretch of edge `inEdge` (a flat
-    /// number, of the polygon it came from; the same line) to that of its edge `outEdge`: some
+    /// Whether the agent gets across polygon `poly` from the clear stretch of its edge `inEdge` to
+    /// that of its edge `outEdge` (flat numbers): some
     /// straight leg between the ends or middles of the two stretches keeps the radius from the
     /// walls. Catches two wall corners closer than the agent's width on either side of the way.
     /// Kept per polygon and radius.
@@ -696,13 +706,8 @@ internal sealed class NavWorld
         int first = _edgeStart[poly];
         int n = _edgeStart[poly + 1] - first;
         int local = outEdge - first;
-        // The edge of this polygon on the line crossed on the way in.
-        int from = -1;
-        for (int j = 0; j < n; j++)
-        {
-            if (_edgeLink[first + j] >= 0 && _edgeMid[first + j] == _edgeMid[inEdge]) { from = j; break; }
-        }
-        if (from < 0 || from == local || n > 8) return true;
+        int from = inEdge - first;
+        if (from == local || n > 8) return true;
         if (_pairStamp[poly] != _clearStamp)
         {
             _pairStamp[poly] = _clearStamp;
@@ -711,12 +716,12 @@ internal sealed class NavWorld
         }
         ulong bit = 1UL << (from * 8 + local);
         if ((_pairKnown[poly] & bit) != 0) return (_pairOpen[poly] & bit) != 0;
-        var (a0, a1) = Clearance(first + from, radius);
+        var (a0, a1) = Clearance(inEdge, radius);
         var (b0, b1) = Clearance(outEdge, radius);
         bool open = false;
         for (int i = 0; i < 3 && !open; i++)
         {
-            var a = Vector3.Lerp(_edgeA[first + from], _edgeB[first + from], a0 + (a1 - a0) * i * 0.5f);
+            var a = Vector3.Lerp(_edgeA[inEdge], _edgeB[inEdge], a0 + (a1 - a0) * i * 0.5f);
             for (int j = 0; j < 3 && !open; j++)
             {
                 var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], b0 + (b1 - b0) * j * 0.5f);
