@@ -240,8 +240,8 @@ internal sealed class NavWorld
         StringPull(start, end, radius);
         if (radius > 0f)
         {
-            RoundWallCorners(radius);
-            DropNeedlessCorners(radius);
+            // Only corners put in round wall corners can have become needless.
+            if (RoundWallCorners(radius)) DropNeedlessCorners(radius);
             RetreatEnd(radius);
         }
         return _corners;
@@ -494,9 +494,9 @@ internal sealed class NavWorld
     /// <summary>
     /// Where a leg of the path passes a wall corner closer than the radius, the leg is replaced by
     /// tangents around a circle of the radius about that corner: corners of a polygon drawn outside
-    /// the circle, a new one every 60 degrees of turn at most.
+    /// the circle, a new one every 60 degrees of turn at most. Answers whether it changed the corners.
     /// </summary>
-    private void RoundWallCorners(float radius)
+    private bool RoundWallCorners(float radius)
     {
         var corners = _corners;
         float want = radius + RadiusSlack;
@@ -532,6 +532,7 @@ internal sealed class NavWorld
             }
             i++;
         }
+        return detours > 0;
     }
 
     // An end still too near a wall (in a pocket narrower than the agent, or on the wall when the
