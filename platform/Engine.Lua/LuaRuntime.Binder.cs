@@ -448,7 +448,12 @@ public sealed unsafe partial class LuaRuntime
         }
         else
         {
-            PushFunction(L, l => InstanceIndex(l, t, layout));
+            // index(methods, native): the methods table is also the native function's upvalue, where it caches groups
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _refIndex);
+            lua_createtable(L, 0, 8);
+            lua_pushvalue(L, -1);
+            PushFunction(L, l => InstanceIndex(l, t, layout), 1);
+            if (pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
             rawsetfield(L, -2, "__index");
             PushFunction(L, l => InstanceNewIndex(l, t, layout));
             rawsetfield(L, -2, "__newindex");
@@ -512,7 +517,13 @@ public sealed unsafe partial class LuaRuntime
                     if (d.Getter is { } get) get(this, L);
                     else PushObject(L, d.GetValue(MetaSelf(L, layout)));
                     return 1;
-                case MethodGroup g: PushMethodGroup(L, g); return 1;
+                case MethodGroup g:
+                    // later lookups of this name find the group in the methods table, before any native call
+                    lua_pushvalue(L, 2);
+                    PushMethodGroup(L, g);
+                    lua_rawset(L, UpvalueIndex(2));
+                    PushMethodGroup(L, g);
+                    return 1;
             }
             return 0;
         }

@@ -422,6 +422,8 @@ internal static class TypedBuilder
     /// <summary>Reads the Lua value at idx (already matched) as type t without boxing numbers, texts and our structs.</summary>
     private static Expression ReadArg(Type t, Expression idx, TypeFacts f)
     {
+        if (!f.Nullable && t.IsValueType && ValueLayout.For(t) is { } structLayout)
+            return Expression.Call(Rt, M(nameof(LuaRuntime.ArgStruct)).MakeGenericMethod(t), L, idx, Expression.Constant(structLayout.Id), Expression.Constant(f));
         if (f.Nullable || f.Implicits != null || f.IsObject) return Expression.Convert(Expression.Call(Rt, M(nameof(LuaRuntime.ArgObject)), L, idx, Expression.Constant(f)), t);
         if (t.IsEnum)
             return Expression.Convert(Expression.Convert(Expression.Call(M(nameof(LuaRuntime.ArgLong)), L, idx), Enum.GetUnderlyingType(t)), t);
@@ -436,8 +438,6 @@ internal static class TypedBuilder
             case TypeCode.UInt16: case TypeCode.UInt32: case TypeCode.UInt64:
                 return Expression.Convert(Expression.Call(M(nameof(LuaRuntime.ArgLong)), L, idx), t);
         }
-        if (t.IsValueType && ValueLayout.For(t) is { } layout)
-            return Expression.Call(Rt, M(nameof(LuaRuntime.ArgStruct)).MakeGenericMethod(t), L, idx, Expression.Constant(layout.Id), Expression.Constant(f));
         var obj = Expression.Call(Rt, M(nameof(LuaRuntime.ArgObject)), L, idx, Expression.Constant(f));
         if (!t.IsValueType) return Expression.Convert(obj, t);
         // a struct kept boxed: nil (or a mismatch) reads as its default value

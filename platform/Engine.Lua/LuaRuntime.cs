@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
-    private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects;
+    private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects, _refIndex;
     private long _nextId;
     private LuaScriptLoader? _loader;
     private int _tickCount;
@@ -94,6 +94,14 @@ H.traceback = debug.traceback
 function H.wrap(f) return function(...) return chk(f(...)) end end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
+-- __index of native objects: methods found once are answered from the type's own table
+function H.index(methods, native)
+  return function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    return native(self, k)
+  end
+end
 H.ids = setmetatable({}, {__mode = 'k'})
 H.objects = setmetatable({}, {__mode = 'v'})
 return H
@@ -110,6 +118,7 @@ return H
         _refWrap = RefField(h, "wrap");
         _refGet = RefField(h, "get");
         _refSet = RefField(h, "set");
+        _refIndex = RefField(h, "index");
         _refIds = RefField(h, "ids");
         _refObjects = RefField(h, "objects");
         lua_settop(_L, h - 1);
