@@ -199,9 +199,9 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, "__name");
         PushFunction(L, l => { pushstring(l, "type " + (t.FullName ?? t.Name)); return 1; });
         rawsetfield(L, -2, "__tostring");
-        PushFunction(L, l => StaticIndex(l, t));
+        PushIndexFunction(L, l => StaticIndex(l, t), false);
         rawsetfield(L, -2, "__index");
-        PushFunction(L, l => StaticNewIndex(l, t));
+        PushNewIndexFunction(L, l => StaticNewIndex(l, t));
         rawsetfield(L, -2, "__newindex");
         PushFunction(L, l => Construct(l, t));
         rawsetfield(L, -2, "__call");
@@ -448,14 +448,11 @@ public sealed unsafe partial class LuaRuntime
         }
         else
         {
-            // index(methods, native): the methods table is also the native function's upvalue, where it caches groups
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _refIndex);
+            var site = new MetaSite(t, layout);
             lua_createtable(L, 0, 8);
-            lua_pushvalue(L, -1);
-            PushFunction(L, l => InstanceIndex(l, t, layout), 1);
-            if (pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+            PushIndexFunction(L, l => InstanceIndex(l, site), true);
             rawsetfield(L, -2, "__index");
-            PushFunction(L, l => InstanceNewIndex(l, t, layout));
+            PushNewIndexFunction(L, l => InstanceNewIndex(l, site));
             rawsetfield(L, -2, "__newindex");
             AddEquality(L);
             if (typeof(System.Collections.ICollection).IsAssignableFrom(t))
@@ -504,9 +501,24 @@ public sealed unsafe partial class LuaRuntime
         return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
     }
 
-    private int InstanceIndex(IntPtr L, Type t, ValueLayout? layout)
+    /// <summary>What the metamethods of one type's objects work with.</summary>
+    private sealed class MetaSite
     {
-        var m = Members(t);
+        public MetaSite(Type type, ValueLayout? layout)
+        {
+            Type = type;
+            Layout = layout;
+        }
+        public Type Type { get; }
+        public ValueLayout? Layout { get; }
+        public TypeMembers? Members;
+    }
+
+    private int InstanceIndex(IntPtr L, MetaSite site)
+    {
+        var t = site.Type;
+        var layout = site.Layout;
+        var m = site.Members ??= Members(t);
         int kt = lua_type(L, 2);
         if (kt == TSTRING && TryMember(m, true, L, 2, out var member))
         {
@@ -551,9 +563,11 @@ public sealed unsafe partial class LuaRuntime
         return 0;
     }
 
-    private int InstanceNewIndex(IntPtr L, Type t, ValueLayout? layout)
+    private int InstanceNewIndex(IntPtr L, MetaSite site)
     {
-        var m = Members(t);
+        var t = site.Type;
+        var layout = site.Layout;
+        var m = site.Members ??= Members(t);
         if (lua_type(L, 2) == TSTRING && TryMember(m, true, L, 2, out var found))
         {
             SetMember(L, found, t, layout, true);

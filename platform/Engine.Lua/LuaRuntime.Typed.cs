@@ -29,6 +29,19 @@ internal sealed class DataMember
         Owner = owner;
         ValueType = info is FieldInfo f ? f.FieldType : ((PropertyInfo)info).PropertyType;
         Facts = TypeFacts.Of(ValueType);
+        if (info is FieldInfo fi)
+        {
+            IsStatic = fi.IsStatic;
+            CanRead = true;
+            CanWrite = !fi.IsInitOnly && !fi.IsLiteral;
+        }
+        else
+        {
+            var p = (PropertyInfo)info;
+            IsStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+            CanRead = p.GetMethod is { IsPublic: true };
+            CanWrite = p.SetMethod is { IsPublic: true };
+        }
     }
 
     public MemberInfo Info { get; }
@@ -38,11 +51,9 @@ internal sealed class DataMember
     public TypeFacts Facts { get; }
     public string Name => Info.Name;
 
-    public bool IsStatic => Info is FieldInfo f ? f.IsStatic : ((PropertyInfo)Info).GetMethod?.IsStatic ?? ((PropertyInfo)Info).SetMethod!.IsStatic;
-
-    public bool CanRead => Info is FieldInfo || ((PropertyInfo)Info).GetMethod is { IsPublic: true };
-
-    public bool CanWrite => Info is FieldInfo f ? !f.IsInitOnly && !f.IsLiteral : ((PropertyInfo)Info).SetMethod is { IsPublic: true };
+    public bool IsStatic { get; }
+    public bool CanRead { get; }
+    public bool CanWrite { get; }
 
     public object? GetValue(object? self) => Info switch
     {
