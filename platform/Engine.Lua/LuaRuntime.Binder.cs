@@ -389,7 +389,11 @@ public sealed unsafe partial class LuaRuntime
     // apart from PushMethodGroup, so that a cached group costs no closure
     private int MakeGroupFunction(IntPtr L, MethodGroup g)
     {
-        PushFunction(L, l => InvokeGroup(l, g, 1));
+        // a group whose every candidate answers one result (or every one none) needs no general wrapper
+        bool one = g.Candidates.All(c => !c.HasByRef && (c.Returns || c.Method is ConstructorInfo));
+        bool none = g.Candidates.All(c => !c.HasByRef && !c.Returns && c.Method is not ConstructorInfo);
+        if (g.Candidates.Count > 0 && (one || none)) PushFixedFunction(L, l => InvokeGroup(l, g, 1), one ? 1 : 0);
+        else PushFunction(L, l => InvokeGroup(l, g, 1));
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 

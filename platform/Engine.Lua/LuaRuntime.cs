@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
-    private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects, _refIndex, _refNewIndex;
+    private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects, _refIndex, _refNewIndex, _refCall1, _refCall0;
     private long _nextId;
     private LuaScriptLoader? _loader;
     private int _tickCount;
@@ -112,6 +112,20 @@ function H.index(methods, native)
     return v
   end
 end
+-- method groups of one result (or of none) raise the native function's error without a second call
+function H.call1(native)
+  return function(...)
+    local v, e, level = native(...)
+    if v == ERR then error(e, level) end
+    return v
+  end
+end
+function H.call0(native)
+  return function(...)
+    local marker, e, level = native(...)
+    if marker == ERR then error(e, level) end
+  end
+end
 function H.newindex(native)
   return function(self, k, v)
     local marker, e, level = native(self, k, v)
@@ -136,6 +150,8 @@ return H
         _refSet = RefField(h, "set");
         _refIndex = RefField(h, "index");
         _refNewIndex = RefField(h, "newindex");
+        _refCall1 = RefField(h, "call1");
+        _refCall0 = RefField(h, "call0");
         _refIds = RefField(h, "ids");
         _refObjects = RefField(h, "objects");
         lua_settop(_L, h - 1);
@@ -450,9 +466,14 @@ return H
     }
 
     /// <summary>Pushes the __newindex function around fn (a plain native function of no result).</summary>
-    internal void PushNewIndexFunction(IntPtr L, LuaCFunction fn)
+    internal void PushNewIndexFunction(IntPtr L, LuaCFunction fn) => PushAround(L, _refNewIndex, fn);
+
+    /// <summary>Pushes a function around fn, which answers exactly one result (results is 1) or none (0).</summary>
+    internal void PushFixedFunction(IntPtr L, LuaCFunction fn, int results) => PushAround(L, results == 1 ? _refCall1 : _refCall0, fn);
+
+    private void PushAround(IntPtr L, int maker, LuaCFunction fn)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _refNewIndex);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, maker);
         PushRawFunction(L, fn);
         if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
