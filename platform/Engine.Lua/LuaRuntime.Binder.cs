@@ -203,7 +203,7 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, "__index");
         PushNewIndexFunction(L, l => StaticNewIndex(l, t));
         rawsetfield(L, -2, "__newindex");
-        PushFunction(L, l => Construct(l, t));
+        PushFixedFunction(L, l => Construct(l, t), 1);
         rawsetfield(L, -2, "__call");
         LockMetatable(L);
     }
@@ -371,7 +371,7 @@ public sealed unsafe partial class LuaRuntime
     private static bool TryMember(Dictionary<string, object> members, IntPtr L, int idx, out object member)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_tostringvalue(L, idx, &len);
         int n = (int)len;
         if (n > 256)
             return members.TryGetValue(System.Text.Encoding.UTF8.GetString(p, n), out member!);
@@ -474,6 +474,7 @@ public sealed unsafe partial class LuaRuntime
         }
         // the built-in modules' objects (patterns, schemas) keep open metatables, as their public modules do
         if (isType || !_customMetas.ContainsKey(t)) LockMetatable(L);
+        RememberMetatable(L, layout?.Id ?? -1);
         lua_pushvalue(L, -1);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
@@ -493,7 +494,7 @@ public sealed unsafe partial class LuaRuntime
         var ops = t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == method).Select(m => new Callable(m, false)).ToList();
         if (ops.Count == 0) return;
         var g = new MethodGroup(t.Name + "." + method, false, ops);
-        PushFunction(L, l => InvokeGroup(l, g, 1));
+        PushFixedFunction(L, l => InvokeGroup(l, g, 1), 1);
         rawsetfield(L, -2, meta);
     }
 

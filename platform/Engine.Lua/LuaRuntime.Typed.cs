@@ -162,10 +162,8 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>The layout id of our struct userdata at idx, 0 for anything else.</summary>
     internal int LayoutIdAt(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return 0;
-        int id = lua_rawgetp(L, -1, ClrMarker) == TNUMBER ? (int)lua_tointegerx(L, -1, null) : 0;
-        pop(L, 2);
-        return id;
+        int kind = NativeAt(L, idx, out _);
+        return kind > 0 ? kind : 0;
     }
 
     internal void PushStruct<T>(IntPtr L, T value, int id) where T : struct
@@ -220,7 +218,7 @@ public sealed unsafe partial class LuaRuntime
     {
         if (lua_type(L, idx) != TSTRING) return null;
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_tostringvalue(L, idx, &len);
         if (len > MaxCachedString) return System.Text.Encoding.UTF8.GetString(p, (int)len);
         if (_strings.TryGetValue((IntPtr)p, out var s)) return s;
         s = System.Text.Encoding.UTF8.GetString(p, (int)len);
@@ -251,7 +249,7 @@ public sealed unsafe partial class LuaRuntime
     private bool TryMember(TypeMembers m, bool instance, IntPtr L, int idx, out object member)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_tostringvalue(L, idx, &len);
         var cache = instance ? m.InstanceByName : m.StaticByName;
         if (cache.TryGetValue((IntPtr)p, out member!)) return true;
         if (!TryMember(instance ? m.Instance : m.Static, L, idx, out member)) return false;

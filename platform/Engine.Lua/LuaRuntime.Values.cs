@@ -136,16 +136,22 @@ public sealed unsafe partial class LuaRuntime
     }
 
     /// <summary>What our userdata at idx holds: 0 not ours, -1 an object (its slot in slot), else the layout id of a struct.</summary>
-    private int NativeAt(IntPtr L, int idx, out int slot)
+    internal int NativeAt(IntPtr L, int idx, out int slot)
     {
         slot = -1;
         if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return 0;
-        int mt = lua_rawgetp(L, -1, ClrMarker);
-        int kind = mt == TNUMBER ? (int)lua_tointegerx(L, -1, null) : lua_toboolean(L, -1) != 0 ? -1 : 0;
-        pop(L, 2);
+        IntPtr mt = lua_topointer(L, -1);
+        pop(L, 1);
+        if (!_metaKinds.TryGetValue(mt, out int kind)) return 0;
         if (kind == -1) slot = *(int*)lua_touserdata(L, idx);
         return kind;
     }
+
+    /// <summary>Our metatables by address (they live in the registry as long as the environment, so addresses
+    /// are not reused): -1 for objects held in a slot, else the layout id of structs held in the userdata.</summary>
+    private readonly Dictionary<IntPtr, int> _metaKinds = new();
+
+    private void RememberMetatable(IntPtr L, int kind) => _metaKinds[lua_topointer(L, -1)] = kind;
 
     /// <summary>The type of the native value of our userdata at idx without boxing it; null when not ours or empty.</summary>
     private Type? NativeTypeAt(IntPtr L, int idx)
