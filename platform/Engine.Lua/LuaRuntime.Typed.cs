@@ -102,7 +102,9 @@ internal sealed class DataMember
 internal abstract class ValueLayout
 {
     private static readonly ConcurrentDictionary<Type, ValueLayout?> s_byType = new();
-    private static readonly List<ValueLayout> s_byId = new() { null! };
+    private static readonly object s_lock = new();
+    // replaced whole on each addition, so that readers need no lock
+    private static volatile ValueLayout[] s_byId = { null! };
 
     public int Id { get; private set; }
     public abstract Type Type { get; }
@@ -116,18 +118,19 @@ internal abstract class ValueLayout
             return null;
         var layout = (ValueLayout)Activator.CreateInstance(typeof(ValueLayout<>).MakeGenericType(t))!;
         if (layout.HasReferences) return null;
-        lock (s_byId)
+        lock (s_lock)
         {
-            layout.Id = s_byId.Count;
-            s_byId.Add(layout);
+            var ids = s_byId;
+            layout.Id = ids.Length;
+            var grown = new ValueLayout[ids.Length + 1];
+            ids.CopyTo(grown, 0);
+            grown[^1] = layout;
+            s_byId = grown;
         }
         return layout;
     });
 
-    public static ValueLayout ById(int id)
-    {
-        lock (s_byId) return s_byId[id];
-    }
+    public static ValueLayout ById(int id) => s_byId[id];
 
     protected abstract bool HasReferences { get; }
 
@@ -177,8 +180,17 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Pushes a struct of a layout type: in the userdata when scripts see its members, else as an object.</summary>
     internal void PushStructOrObject<T>(IntPtr L, T value, int id) where T : struct
     {
-        if (IsVisibleType(typeof(T))) PushStruct(L, value, id);
+        if (VisibleStruct<T>.Seen || IsVisibleType(typeof(T)))
+        {
+            VisibleStruct<T>.Seen = true; // types only ever become visible, never the other way
+            PushStruct(L, value, id);
+        }
         else PushObject(L, value);
+    }
+
+    private static class VisibleStruct<T>
+    {
+        public static bool Seen;
     }
 
     /// <summary>A struct argument: read straight from our userdata, or converted as any other value.</summary>
