@@ -26,5 +26,7 @@ internal static class AppRunStatics
         PlatformAPI.g_strLocalFileDir = "keltoqua";
         PlatformAPI.g_strPlayerPrefsFile = "keltoqua.ini";
         GameSocket.ResetAll();
+        // Set last: the folder name above points the file log at the old run's storage.
+        ULog.LogDirectory = null;
     }
 }

@@ -24,7 +24,8 @@ internal sealed class ResServer : IAsyncDisposable
     public static async Task<ResServer> StartAsync(Action<DevServerOptions>? configure = null)
     {
         var res = new TempDir();
-        var local = new TempDir();
+        // The app's modules live below its storage roots; the file helpers keep to them.
+        var local = TempDir.InStorage();
         var options = new DevServerOptions { Port = 0, ResourceDir = res.Path };
         configure?.Invoke(options);
         var host = new DevServerHost();
