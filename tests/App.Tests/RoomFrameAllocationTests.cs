@@ -53,8 +53,9 @@ public class RoomFrameAllocationTests : IDisposable
             "local room = require('Room/FishRoom').Open(1, { offline = true }) room:BenchFill(200, 100) return room");
         Assert.NotNull(room);
 
-        // the first frames compile the callers and fill the caches
-        for (int i = 0; i < 150; i++) loop.Step(Dt);
+        // the first frames compile the callers, fill the caches and bring each fish its first hit (which
+        // gives its renderers their property blocks)
+        for (int i = 0; i < 600; i++) loop.Step(Dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) loop.Step(Dt);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -75,23 +76,6 @@ public class RoomFrameAllocationTests : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-}
-
-sealed class AllocListener : System.Diagnostics.Tracing.EventListener
-{
-    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Seen = new();
-    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource s)
-    {
-        if (s.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(s, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-    }
-    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-    {
-        if (e.EventName?.StartsWith("GCAllocationTick") == true)
-        {
-            int i = e.PayloadNames!.IndexOf("TypeName");
-            Seen.AddOrUpdate(e.Payload![i]?.ToString() ?? "?", 1, (_, n) => n + 1);
         }
     }
 }
