@@ -213,6 +213,9 @@ public sealed unsafe partial class LuaRuntime
         return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
     }
 
+    /// <summary>The native value of our userdata at idx, an object or a struct held in the userdata (boxed).</summary>
+    internal object? SelfAt(IntPtr L, int idx) => TryGetNative(L, idx, out var o) ? o : null;
+
     internal object? ArgObject(IntPtr L, int idx, TypeFacts f) => ConvertMatched(L, idx, f);
 
     internal static long ArgLong(IntPtr L, int idx) =>
@@ -336,6 +339,11 @@ internal static class TypedBuilder
                     locals.Add(s);
                     body.Add(Expression.Assign(s, ReadArg(decl, Index(0), TypeFacts.Of(decl))));
                     self = s;
+                }
+                else if (decl == typeof(object) || decl == typeof(ValueType) || decl.IsInterface)
+                {
+                    // a method a struct may inherit: the object may be a struct held in the userdata
+                    self = Expression.Convert(Expression.Call(Rt, M(nameof(LuaRuntime.SelfAt)), L, First), decl);
                 }
                 else self = Expression.Convert(Expression.Call(Rt, M(nameof(LuaRuntime.ObjectAt)), L, First), decl);
                 arg = 1;

@@ -30,11 +30,14 @@ public sealed class LuaTypedCallTests : LuaTestBase
             label:Bump()
             return { hits = same.Hits, bumped = bumped, sum = sum.Hits, weight = sum.Weight, held = sink.Held.Hits,
                      text = tostring(a), eq = T(1, 2) == T(1, 2), zero = T().Hits, t = a, twice = sink:Twice(a).Hits,
-                     label = label.Value, kept = sink.Label.Value }")!;
+                     label = label.Value, kept = sink.Label.Value,
+                     equal = a:Equals(T(8, 1.5)), differs = a:Equals(T(1, 1)), hash = a:GetHashCode() == T(8, 1.5):GetHashCode() }")!;
         Assert.Equal((8L, 8L, 9L, 2.0, 1L), (r.GetLong("hits"), r.GetLong("bumped"), r.GetLong("sum"), r.GetNumber("weight"), r.GetLong("held")));
         Assert.Equal(("tally 8", true, 0L, 16L), (r.GetString("text"), r.GetBool("eq"), r.GetLong("zero"), r.GetLong("twice")));
         Assert.Equal((8, 1.5f), (_sink.Last.Hits, _sink.Last.Weight));
         Assert.Equal(8, r.Get<Tally>("t").Hits);
+        // methods a struct inherits see the struct itself
+        Assert.Equal((true, false, true), (r.GetBool("equal"), r.GetBool("differs"), r.GetBool("hash")));
         // a struct holding a reference stays a boxed copy: its method changes the copy only
         Assert.Equal((2L, 1L), (r.GetLong("label"), r.GetLong("kept")));
     }
