@@ -233,6 +233,81 @@ public sealed unsafe partial class LuaRuntime
         public bool Instance { get; }
         public List<Callable> Candidates { get; }
         public int FunctionRef = LUA_NOREF;
+        private Callable? _single;
+        private bool _singleKnown;
+
+        /// <summary>The one candidate, when the group has one that takes no params array and has a compiled caller.</summary>
+        public Callable? Single
+        {
+            get
+            {
+                if (!_singleKnown)
+                {
+                    _singleKnown = true;
+                    if (Candidates.Count == 1 && !Candidates[0].ParamArray && Candidates[0].Typed != null) _single = Candidates[0];
+                }
+                return _single;
+            }
+        }
+    }
+
+    /// <summary>True when the call has exactly c's arguments and each fits: what the general match would find,
+    /// with fewer checks. False sends the call through the general path, which reports the mismatch.</summary>
+    private bool Fits(IntPtr L, Callable c, int first)
+    {
+        int arg = first;
+        if (lua_gettop(L) - first + 1 != c.Parameters.Length + (c.NeedsTarget ? 1 : 0)) return false;
+        if (c.NeedsTarget)
+        {
+            var selfType = NativeTypeAt(L, arg);
+            if (selfType == null) return false;
+            if (!ReferenceEquals(selfType, c.LastSelfType))
+            {
+                if (!c.Method.DeclaringType!.IsAssignableFrom(selfType)) return false;
+                c.LastSelfType = selfType;
+            }
+            arg++;
+        }
+        var kinds = c.Kinds;
+        for (int i = 0; i < kinds.Length; i++, arg++)
+        {
+            switch (kinds[i])
+            {
+                case ArgKind.Number:
+                    if (lua_type(L, arg) != TNUMBER) return false;
+                    break;
+                case ArgKind.Integer:
+                    if (lua_isinteger(L, arg) == 0 && Score(L, arg, c.Facts[i]) == 0) return false;
+                    break;
+                case ArgKind.Bool:
+                    if (lua_type(L, arg) != TBOOLEAN) return false;
+                    break;
+                case ArgKind.Text:
+                    if (lua_type(L, arg) is not (TSTRING or TNIL)) return false;
+                    break;
+                default:
+                    if (Score(L, arg, c.Facts[i]) == 0) return false;
+                    break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Parameter types whose fit shows in the Lua type alone.</summary>
+    internal enum ArgKind : byte { Other, Number, Integer, Bool, Text }
+
+    private static ArgKind KindOf(TypeFacts f)
+    {
+        if (f.Nullable || f.Implicits != null || f.IsEnum || f.IsObject) return ArgKind.Other;
+        return f.Code switch
+        {
+            TypeCode.Double or TypeCode.Single => ArgKind.Number,
+            TypeCode.Int32 or TypeCode.Int64 or TypeCode.Int16 or TypeCode.SByte or TypeCode.Byte
+                or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64 => ArgKind.Integer,
+            TypeCode.Boolean => ArgKind.Bool,
+            TypeCode.String => ArgKind.Text,
+            _ => ArgKind.Other,
+        };
     }
 
     internal sealed class Callable
@@ -253,7 +328,12 @@ public sealed unsafe partial class LuaRuntime
             HasByRef = Parameters.Any(p => p.ParameterType.IsByRef);
             Facts = Parameters.Select(p => TypeFacts.Of(p.ParameterType)).ToArray();
             ElementFacts = ParamArray ? TypeFacts.Of(Parameters[^1].ParameterType.GetElementType()!) : null;
+            Kinds = Facts.Select(KindOf).ToArray();
         }
+
+        public ArgKind[] Kinds { get; }
+        /// <summary>The type of the last object this method was called on (it took it).</summary>
+        public Type? LastSelfType;
 
         public TypeFacts[] Facts { get; }
         public TypeFacts? ElementFacts { get; }
@@ -454,9 +534,11 @@ public sealed unsafe partial class LuaRuntime
         {
             var site = new MetaSite(t, layout);
             lua_createtable(L, 0, 8);
+            lua_createtable(L, 0, 8);
             PushIndexFunction(L, l => InstanceIndex(l, site), true);
             rawsetfield(L, -2, "__index");
-            PushNewIndexFunction(L, l => InstanceNewIndex(l, site));
+            lua_createtable(L, 0, 4);
+            PushNewIndexFunction(L, l => InstanceNewIndex(l, site), true);
             rawsetfield(L, -2, "__newindex");
             AddEquality(L);
             if (typeof(System.Collections.ICollection).IsAssignableFrom(t))
@@ -531,8 +613,9 @@ public sealed unsafe partial class LuaRuntime
             {
                 case DataMember d:
                     if (!d.CanRead) throw new LuaRaiseException("property '" + d.Name + "' of " + t.Name + " cannot be read");
-                    if (d.Getter is { } get) get(this, L);
-                    else PushObject(L, d.GetValue(MetaSelf(L, layout)));
+                    ReadMember(L, d, layout);
+                    // later reads of this name call the member's own reader, found in the getters table
+                    CacheAccessor(L, MakeReader(d, layout), 3);
                     return 1;
                 case MethodGroup g:
                     // later lookups of this name find the group in the methods table, before any native call
@@ -576,6 +659,11 @@ public sealed unsafe partial class LuaRuntime
         if (lua_type(L, 2) == TSTRING && TryMember(m, true, L, 2, out var found))
         {
             SetMember(L, found, t, layout, true);
+            if (found is DataMember d)
+            {
+                // later writes of this name call the member's own writer, found in the setters table
+                CacheAccessor(L, MakeWriter(d, t, layout), 2);
+            }
             return 0;
         }
         var self = MetaSelf(L, layout);
@@ -600,6 +688,31 @@ public sealed unsafe partial class LuaRuntime
             return 0;
         }
         throw new LuaRaiseException("cannot index " + t.Name + " with a " + TypeName(L, 2));
+    }
+
+    // apart from the metamethods, so that their common paths cost no closure
+    private LuaCFunction MakeReader(DataMember d, ValueLayout? layout) => l => ReadMember(l, d, layout);
+
+    private LuaCFunction MakeWriter(DataMember d, Type t, ValueLayout? layout) => l =>
+    {
+        SetMember(l, d, t, layout, true);
+        return 0;
+    };
+
+    /// <summary>Stores fn under the key at 2 in the table that is upvalue n of the running metamethod.</summary>
+    private void CacheAccessor(IntPtr L, LuaCFunction fn, int upvalue)
+    {
+        lua_pushvalue(L, 2);
+        PushRawFunction(L, fn);
+        lua_rawset(L, UpvalueIndex(upvalue));
+    }
+
+    /// <summary>Pushes the member of the object at 1 (our userdata of the member's type).</summary>
+    private int ReadMember(IntPtr L, DataMember d, ValueLayout? layout)
+    {
+        if (d.Getter is { } get) get(this, L);
+        else PushObject(L, d.GetValue(MetaSelf(L, layout)));
+        return 1;
     }
 
     /// <summary>Stores the value at 3 into the member (of the object at 1 when instance); the key at 2 names it in errors.</summary>
@@ -687,6 +800,17 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Calls the best candidate of g with the Lua arguments from index first on.</summary>
     private int InvokeGroup(IntPtr L, MethodGroup g, int first)
     {
+        if (g.Single is { } single && Fits(L, single, first))
+        {
+            try
+            {
+                return single.Typed!(this, L, first);
+            }
+            catch (Exception ex) when (ex is not LuaRaiseException)
+            {
+                throw new LuaRaiseException(g.DisplayName + ": " + ex.GetType().Name + ": " + ex.Message);
+            }
+        }
         int top = lua_gettop(L);
         Callable? best = null;
         int bestScore = -1;

@@ -142,7 +142,15 @@ public sealed unsafe partial class LuaRuntime
         if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return 0;
         IntPtr mt = lua_topointer(L, -1);
         pop(L, 1);
-        if (!_metaKinds.TryGetValue(mt, out int kind)) return 0;
+        int kind;
+        if (mt == _lastMeta) kind = _lastMetaKind;
+        else
+        {
+            if (!_metaKinds.TryGetValue(mt, out kind)) return 0;
+            // only our own metatables are remembered: their addresses are never reused
+            _lastMeta = mt;
+            _lastMetaKind = kind;
+        }
         if (kind == -1) slot = *(int*)lua_touserdata(L, idx);
         return kind;
     }
@@ -150,6 +158,8 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Our metatables by address (they live in the registry as long as the environment, so addresses
     /// are not reused): -1 for objects held in a slot, else the layout id of structs held in the userdata.</summary>
     private readonly Dictionary<IntPtr, int> _metaKinds = new();
+    private IntPtr _lastMeta;
+    private int _lastMetaKind;
 
     private void RememberMetatable(IntPtr L, int kind) => _metaKinds[lua_topointer(L, -1)] = kind;
 

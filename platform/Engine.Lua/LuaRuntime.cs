@@ -95,20 +95,23 @@ function H.wrap(f) return function(...) return chk(f(...)) end end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
 -- __index and __newindex of native objects and types around the plain native function (one result at
--- most, so no wrapper is needed); methods found once are answered from the type's own table
-function H.index(methods, native)
+-- most, so no wrapper is needed: a third value is the level of ERR's error); methods found once are
+-- answered from the type's own table, fields and properties read once by their own native function
+function H.index(methods, getters, native)
   if methods == nil then
     return function(self, k)
       local v, e, level = native(self, k)
-      if v == ERR then error(e, level) end
+      if level then error(e, level) end
       return v
     end
   end
   return function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
-    local v, e, level = native(self, k)
-    if v == ERR then error(e, level) end
+    local v, e, level
+    local get = getters[k]
+    if get ~= nil then v, e, level = get(self, k) else v, e, level = native(self, k) end
+    if level then error(e, level) end
     return v
   end
 end
@@ -116,20 +119,28 @@ end
 function H.call1(native)
   return function(...)
     local v, e, level = native(...)
-    if v == ERR then error(e, level) end
+    if level then error(e, level) end
     return v
   end
 end
 function H.call0(native)
   return function(...)
     local marker, e, level = native(...)
-    if marker == ERR then error(e, level) end
+    if level then error(e, level) end
   end
 end
-function H.newindex(native)
+function H.newindex(setters, native)
+  if setters == nil then
+    return function(self, k, v)
+      local marker, e, level = native(self, k, v)
+      if level then error(e, level) end
+    end
+  end
   return function(self, k, v)
-    local marker, e, level = native(self, k, v)
-    if marker == ERR then error(e, level) end
+    local marker, e, level
+    local set = setters[k]
+    if set ~= nil then marker, e, level = set(self, k, v) else marker, e, level = native(self, k, v) end
+    if level then error(e, level) end
   end
 end
 H.ids = setmetatable({}, {__mode = 'k'})
@@ -449,24 +460,44 @@ return H
         lua_pushcclosure(L, &Trampoline, upvalues + 1);
     }
 
-    /// <summary>Pushes the __index function around fn (a plain native function of one result); with methods,
-    /// the table on top of the stack (popped) answers the names cached in it first and is fn's second upvalue.</summary>
-    internal void PushIndexFunction(IntPtr L, LuaCFunction fn, bool methods)
+    /// <summary>Pushes the __index function around fn (a plain native function of one result); with members,
+    /// the two tables on top of the stack (popped; methods below getters) answer the names cached in them
+    /// first (a method itself, a getter called with the object and the key) and are fn's upvalues 2 and 3.</summary>
+    internal void PushIndexFunction(IntPtr L, LuaCFunction fn, bool members)
     {
-        if (!methods) lua_pushnil(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _refIndex);           // methods, index
-        insert(L, -2);                                          // index, methods
-        if (methods)
+        if (!members)
         {
-            lua_pushvalue(L, -1);                               // index, methods, methods
-            PushRawFunction(L, fn, 1);                          // index, methods, native
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refIndex);           // methods, getters, index
+        insert(L, -3);                                          // index, methods, getters
+        if (members)
+        {
+            lua_pushvalue(L, -2);
+            lua_pushvalue(L, -2);                               // index, methods, getters, methods, getters
+            PushRawFunction(L, fn, 2);                          // index, methods, getters, native
+        }
+        else PushRawFunction(L, fn);
+        if (pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+    }
+
+    /// <summary>Pushes the __newindex function around fn (a plain native function of no result); with setters,
+    /// the table on top of the stack (popped) gives the setter of a name cached in it (called with the object,
+    /// the key and the value) and is fn's upvalue 2.</summary>
+    internal void PushNewIndexFunction(IntPtr L, LuaCFunction fn, bool setters = false)
+    {
+        if (!setters) lua_pushnil(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refNewIndex);        // setters, newindex
+        insert(L, -2);                                          // newindex, setters
+        if (setters)
+        {
+            lua_pushvalue(L, -1);
+            PushRawFunction(L, fn, 1);                          // newindex, setters, native
         }
         else PushRawFunction(L, fn);
         if (pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
-
-    /// <summary>Pushes the __newindex function around fn (a plain native function of no result).</summary>
-    internal void PushNewIndexFunction(IntPtr L, LuaCFunction fn) => PushAround(L, _refNewIndex, fn);
 
     /// <summary>Pushes a function around fn, which answers exactly one result (results is 1) or none (0).</summary>
     internal void PushFixedFunction(IntPtr L, LuaCFunction fn, int results) => PushAround(L, results == 1 ? _refCall1 : _refCall0, fn);
