@@ -107,10 +107,10 @@ function H.index(methods, getters, native)
   end
   return function(self, k)
     local m = methods[k]
-    if m ~= nil then return m end
+    if m then return m end
     local v, e, level
     local get = getters[k]
-    if get ~= nil then v, e, level = get(self, k) else v, e, level = native(self, k) end
+    if get then v, e, level = get(self, k) else v, e, level = native(self, k) end
     if level then error(e, level) end
     return v
   end
@@ -139,7 +139,7 @@ function H.newindex(setters, native)
   return function(self, k, v)
     local marker, e, level
     local set = setters[k]
-    if set ~= nil then marker, e, level = set(self, k, v) else marker, e, level = native(self, k, v) end
+    if set then marker, e, level = set(self, k, v) else marker, e, level = native(self, k, v) end
     if level then error(e, level) end
   end
 end
