@@ -149,6 +149,7 @@ namespace LuaFixtures
         public Tagged Label = new() { Tag = "t", Value = 1 };
         public string? Text;
         public double Total;
+        public double Checked => Total >= 0 ? Total : throw new InvalidOperationException("negative total");
 
         public double Mix(double a, float b) => Total = a * 0.5 + b;
         public void Keep(Tally t) => Last = t;

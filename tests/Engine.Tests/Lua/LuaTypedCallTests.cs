@@ -1,3 +1,4 @@
+using Engine.Lua;
 using LuaFixtures;
 
 namespace Engine.Tests.Lua;
@@ -52,6 +53,33 @@ public sealed class LuaTypedCallTests : LuaTestBase
     public void Compiled_calls_convert_as_the_general_path(string expr, double expected)
     {
         Assert.Equal(expected, _lua.DoString("return { v = " + expr + " }")!.GetNumber("v"));
+    }
+
+    [Theory]
+    [InlineData("sink:Mix(1)")]
+    [InlineData("sink:Mix(1, 2, 3)")]
+    [InlineData("sink:Mix(1, nil)")]
+    [InlineData("sink:Mix('a', 2)")]
+    [InlineData("sink.Mix(1, 2)")]
+    [InlineData("sink:Store(1)")]
+    [InlineData("sink:Wide(1.5, 1, 1, 1)")]
+    [InlineData("sink.Total = 'x'")]
+    [InlineData("sink.Held = 3")]
+    [InlineData("sink.Total = -1 return sink.Checked")]
+    [InlineData("local h = sink.Held h.Hits = 'x'")]
+    public void Members_used_before_fail_as_on_first_use(string failing)
+    {
+        static string Failure(LuaRuntime lua, string code) =>
+            Assert.Throws<LuaScriptException>(() => lua.DoString(code, "case")).Message;
+
+        string cold = Failure(_lua, failing);
+        using var warm = new LuaRuntime();
+        warm.Globals.Set("sink", new Sink());
+        warm.DoString(@"for i = 1, 3 do
+            sink:Mix(i, 0.5) sink:Store('x') sink:Wide(1, 2, 3, 1) sink.Held = sink.Held
+            sink.Total = sink.Checked local h = sink.Held h.Hits = h.Hits + 1 end");
+        Assert.Equal(cold, Failure(warm, failing));
+        Assert.Contains(":1: ", cold); // at the calling line
     }
 
     [Fact]
