@@ -1,7 +1,12 @@
+using App.Samples;
+
 namespace App;
 
 /// <summary>The sample scenes that show the presentation tools, the component kit and the UI kit at work.</summary>
 public static class SampleScenes
 {
-    public static IReadOnlyList<SceneEntry> Entries { get; } = Array.Empty<SceneEntry>();
+    public static IReadOnlyList<SceneEntry> Entries { get; } =
+    [
+        new SceneEntry(AwardFishScene.Name, "a big catch: " + AwardFishScene.Caption, AwardFishScene.Build),
+    ];
 }

@@ -22,6 +22,7 @@ public static class Program
             {
                 var written = ArtGenerator.Generate(outDir);
                 var sounds = SoundGen.Generate(outDir);
+                SampleArt.Generate(outDir);
                 Console.WriteLine($"artgen: {written.Count} pictures and {sounds.Count} sounds under {Path.GetFullPath(outDir)}");
             }
             if (!string.IsNullOrWhiteSpace(levels))
