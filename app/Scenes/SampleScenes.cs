@@ -8,5 +8,6 @@ public static class SampleScenes
     public static IReadOnlyList<SceneEntry> Entries { get; } =
     [
         new SceneEntry(AwardFishScene.Name, "a big catch: " + AwardFishScene.Caption, AwardFishScene.Build),
+        new SceneEntry(GameTurnableScene.Name, "the turntable and card screens: " + GameTurnableScene.Caption, GameTurnableScene.Build),
     ];
 }

@@ -34,17 +34,21 @@ public sealed class SampleScript
         return this;
     }
 
-    public SampleScript Move(int frame, Vector2 p) => At(frame, () => Input.SetMousePosition(Screen(p)));
+    /// <summary>Where the script last put the pointer (screen pixels); null until it first does.</summary>
+    internal Vector2? Pointer;
 
-    public SampleScript Press(int frame, Vector2 p) => At(frame, () =>
+    public SampleScript Move(int frame, Vector2 p) => At(frame, () => Pointer = Screen(p));
+
+    /// <summary>The pointer goes to <paramref name="p"/> a frame early (as a hand moves before it presses), then presses.</summary>
+    public SampleScript Press(int frame, Vector2 p) => Move(frame - 1, p).At(frame, () =>
     {
-        Input.SetMousePosition(Screen(p));
+        Pointer = Screen(p);
         Input.SetMouseButton(0, true);
     });
 
     public SampleScript Release(int frame, Vector2 p) => At(frame, () =>
     {
-        Input.SetMousePosition(Screen(p));
+        Pointer = Screen(p);
         Input.SetMouseButton(0, false);
     });
 
@@ -62,7 +66,7 @@ public sealed class SampleScript
 
     public SampleScript Wheel(int frame, Vector2 at, float delta) => At(frame, () =>
     {
-        Input.SetMousePosition(Screen(at));
+        Pointer = Screen(at);
         Input.AddScroll(new Vector2(0f, delta));
     });
 
@@ -112,6 +116,8 @@ public sealed class SampleRun
             {
                 frame++;
                 if (script.Actions.TryGetValue(frame, out var acts)) foreach (var a in acts) a();
+                // The window's own pointer (idle on the virtual display) is fed every frame: put the script's back over it.
+                if (script.Pointer is { } p) Input.SetMousePosition(p);
             });
             var driver = new SceneObject("SampleTestDriver").AddComponent<CaptureDriver>();
             driver.Script = script;
