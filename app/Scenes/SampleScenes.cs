@@ -9,5 +9,6 @@ public static class SampleScenes
     [
         new SceneEntry(AwardFishScene.Name, "a big catch: " + AwardFishScene.Caption, AwardFishScene.Build),
         new SceneEntry(GameTurnableScene.Name, "the turntable and card screens: " + GameTurnableScene.Caption, GameTurnableScene.Build),
+        new SceneEntry(PeguinShotScene.Name, "a shooter on a joystick: " + PeguinShotScene.Caption, PeguinShotScene.Build),
     ];
 }
