@@ -40,6 +40,12 @@ public static class AppRunner
         }
     }
 
+    /// <summary>The app's table of named layers, shipped with the packaged configuration.</summary>
+    public const string LayerTableFile = "layers.txt";
+
+    /// <summary>Names the app's layers from the layer table in the streaming folder; call once the engine runs.</summary>
+    public static int LoadLayers(string streamingFolder) => Layers.LoadTableFile(Path.Combine(streamingFolder, LayerTableFile));
+
     /// <summary>Exit codes: 0 done; 1 the data folder, the first scene or the screenshot failed; 3 no window could be opened.</summary>
     public static int Run(AppSettings settings, Action<EngineLoop> buildScene)
     {
@@ -79,6 +85,7 @@ public static class AppRunner
             Identifier = PackageName,
         };
         using var loop = EngineLoop.Create(options);
+        LoadLayers(settings.StreamingFolder);
         var desktop = new DesktopSettings
         {
             Title = ProductName,

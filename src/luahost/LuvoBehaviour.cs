@@ -200,13 +200,8 @@ public class LuvoBehaviour : Behaviour
     protected override void OnDisable()
     {
         CallLua("OnDisable");
+        // Stops the capped update only: a per-frame helper keeps calling "Update" while its object is active.
         CancelInvoke(nameof(RepeatingUpdate));
-        // The per-frame helper stops calling "Update" too; it takes it again when the behaviour is enabled.
-        if (GetComponent<LuvoUpdateBehaviour>() is { } helper && helper.table == table)
-        {
-            helper.update = null;
-            helper.table = null;
-        }
         StopAllRoutines();
         invokeFuncs.Clear();
     }
@@ -214,6 +209,12 @@ public class LuvoBehaviour : Behaviour
     protected override void OnDestroy()
     {
         CallLua("OnDestroy");
+        // The helper outlives a destroyed behaviour only when the behaviour alone goes: it must not call a released function.
+        if (GetComponent<LuvoUpdateBehaviour>() is { } helper && helper.table == table)
+        {
+            helper.update = null;
+            helper.table = null;
+        }
         update?.Release();
         update = null;
         if (table == null) return;

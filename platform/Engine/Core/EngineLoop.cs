@@ -57,19 +57,31 @@ public sealed class EngineLoop : IDisposable
         options ??= new EngineOptions();
         var loop = new EngineLoop(options);
         Current = loop;
-        MainThread.Reset();
-        Time.Reset(options.FixedDeltaTime);
-        Input.Reset();
-        DebugDraw.Clear();
-        Screen.Reset(options);
-        StorageRoots.Configure(options);
-        InputLimits.Reset();
-        Application.Reset(options);
-        NativeBridge.Current = options.NativeBridge ?? new DesktopNativeBridge(options.NativeSettings);
-        Preferences.Load();
-        RenderSystem.Start(loop);
+        foreach (var service in StaticServices) service.Start?.Invoke(loop);
         return loop;
     }
+
+    /// <summary>
+    /// The engine's static services, each with what a new loop does to it and what disposing the loop does
+    /// to it (null: left as it is, on purpose). Create runs the starts in this order, Dispose the stops in
+    /// the reverse order; a new static service is added here, on both sides at once.
+    /// </summary>
+    private static readonly (string Name, Action<EngineLoop>? Start, Action? Stop)[] StaticServices =
+    {
+        ("main-thread queue", _ => MainThread.Reset(), MainThread.Reset),
+        ("clock", l => Time.Reset(l.Options.FixedDeltaTime), () => Time.Reset(0.02f)),
+        ("input", _ => Input.Reset(), Input.Reset),
+        ("debug lines", _ => DebugDraw.Clear(), DebugDraw.Clear),
+        ("screen", l => Screen.Reset(l.Options), null), // the last size stays readable after the loop
+        ("storage roots", l => StorageRoots.Configure(l.Options), null), // paths stay valid for files written after the loop
+        ("input limits", _ => InputLimits.Reset(), InputLimits.Reset),
+        ("application", l => Application.Reset(l.Options), Application.ClearLogHandlers),
+        ("native bridge", l => NativeBridge.Current = l.Options.NativeBridge ?? new DesktopNativeBridge(l.Options.NativeSettings),
+            () => NativeBridge.Current = new DesktopNativeBridge(null)),
+        ("preferences", _ => Preferences.Load(), Preferences.Unload),
+        ("rendering", RenderSystem.Start, RenderPipeline.Reset),
+        ("scenes", null, Scenes.Reset), // scenes registered before a loop starts are kept for it
+    };
 
     internal static EngineLoop Require() =>
         Current ?? throw new InvalidOperationException("No engine loop is running: create one with EngineLoop.Create().");
@@ -368,13 +380,6 @@ public sealed class EngineLoop : IDisposable
         UiStage.Clear();
         RenderStage.Clear();
         if (ReferenceEquals(Current, this)) Current = null;
-        Scenes.Reset();
-        RenderPipeline.Reset();
-        MainThread.Reset();
-        Input.Reset();
-        Preferences.Unload();
-        Application.ClearLogHandlers();
-        NativeBridge.Current = new DesktopNativeBridge(null);
-        Time.Reset(0.02f);
+        for (int i = StaticServices.Length - 1; i >= 0; i--) StaticServices[i].Stop?.Invoke();
     }
 }

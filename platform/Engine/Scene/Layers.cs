@@ -60,4 +60,46 @@ public static class Layers
         }
         return mask;
     }
+
+    /// <summary>
+    /// Names the layers listed in <paramref name="text"/>: one "index name" pair a line (the name may hold
+    /// spaces); blank lines and lines starting with '#' are skipped. A line that does not read is logged
+    /// with its line number and skipped. Returns how many layers were named.
+    /// </summary>
+    public static int LoadTable(string text, string source)
+    {
+        int named = 0, lineNo = 0;
+        foreach (var raw in (text ?? string.Empty).Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int space = line.IndexOfAny(new[] { ' ', '\t' });
+            if (space <= 0 || !int.TryParse(line.AsSpan(0, space), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index)
+                || index > 31 || line[(space + 1)..].Trim().Length == 0)
+            {
+                Log.Error("Layers: " + source + " line " + lineNo + " is not \"index name\" with an index from 0 to 31: " + line);
+                continue;
+            }
+            if (Register(index, line[(space + 1)..].Trim())) named++;
+        }
+        return named;
+    }
+
+    /// <summary>Reads the layer table file <paramref name="path"/> (see <see cref="LoadTable"/>); a missing file is logged.</summary>
+    public static int LoadTableFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Layers: the layer table " + path + " cannot be read: " + ex.Message);
+            return 0;
+        }
+        return LoadTable(text, Path.GetFileName(path));
+    }
 }
+

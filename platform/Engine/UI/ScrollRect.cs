@@ -162,7 +162,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         UpdateBounds();
-        _pointerStartLocalCursor = ScrollRectMath.LocalPointOrZero(viewRect, eventData.position, eventData.pressEventCamera);
+        _pointerStartLocalCursor = ScrollRectMath.DragStartCursor(viewRect, eventData);
         m_ContentStartPosition = m_Content!.AnchoredPosition;
         _dragging = true;
     }
@@ -176,13 +176,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local)) return;
+        if (!ScrollRectMath.DragCursor(viewRect, eventData, out var local)) return;
         UpdateBounds();
-        var position = m_ContentStartPosition + (local - _pointerStartLocalCursor);
-        var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic) position = ScrollRectMath.RubberBand(position, offset, _viewBounds.Size);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, local - _pointerStartLocalCursor,
+            m_Content!.AnchoredPosition, m_MovementType == MovementType.Elastic));
     }
 
     public virtual void OnScroll(PointerEventData data)
@@ -190,11 +187,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayout();
         UpdateBounds();
-        var delta = ScrollRectMath.WheelDelta(data.scrollDelta, m_Horizontal, m_Vertical);
         if (data.IsScrolling()) _scrolling = true;
-        var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
-        if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollRectMath.WheelPosition(Limits, m_Content!.AnchoredPosition, data.scrollDelta, m_ScrollSensitivity,
+            m_MovementType == MovementType.Clamped));
         UpdateBounds();
     }
 
@@ -338,8 +333,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         ScrollRectMath.UpdateBounds(viewRect, m_Content is { IsAlive: true } c ? c : null, _corners, out _viewBounds, out m_ContentBounds);
 
     /// <summary>How far the content (moved by <paramref name="delta"/>) must move back to sit inside the view.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta) =>
-        m_MovementType == MovementType.Unrestricted
-            ? Vector2.Zero
-            : ScrollRectMath.CalculateOffset(_viewBounds, m_ContentBounds, delta, m_Horizontal, m_Vertical, 0.001f);
+    protected Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
+
+    private ScrollLimits Limits => new(_viewBounds, m_ContentBounds, m_Horizontal, m_Vertical, m_MovementType != MovementType.Unrestricted, 0.001f);
 }

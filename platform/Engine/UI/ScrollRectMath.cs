@@ -132,6 +132,39 @@ public static class ScrollRectMath
         return true;
     }
 
+    /// <summary>
+    /// Where a drag starts in the view's local plane: the press point, mapped with the press camera (zero
+    /// when it cannot be mapped). The content then follows the pointer's whole travel since the press, so it
+    /// stays under the finger from the first drag frame on although the drag begins only past the threshold.
+    /// </summary>
+    public static Vector2 DragStartCursor(RectTransform view, PointerEventData eventData) =>
+        LocalPointOrZero(view, eventData.pressPosition, eventData.pressEventCamera);
+
+    /// <summary>The pointer of a drag event in the view's local plane; false when it cannot be mapped (the drag step is skipped).</summary>
+    public static bool DragCursor(RectTransform view, PointerEventData eventData, out Vector2 local) =>
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, eventData.pressEventCamera, out local);
+
+    /// <summary>
+    /// One drag step: the content's start position moved by the pointer's travel, pulled back inside the
+    /// view by <paramref name="limits"/> and, when elastic, let out again by the rubber band.
+    /// </summary>
+    public static Vector2 DragPosition(in ScrollLimits limits, Vector2 contentStart, Vector2 travel, Vector2 anchored, bool elastic)
+    {
+        var position = contentStart + travel;
+        var offset = limits.Offset(position - anchored);
+        position += offset;
+        if (elastic) position = RubberBand(position, offset, limits.View.Size);
+        return position;
+    }
+
+    /// <summary>One wheel step: the content moved by the wheel's delta times the sensitivity, kept inside the view when clamped.</summary>
+    public static Vector2 WheelPosition(in ScrollLimits limits, Vector2 anchored, Vector2 scrollDelta, float sensitivity, bool clamped)
+    {
+        var position = anchored + WheelDelta(scrollDelta, limits.Horizontal, limits.Vertical) * sensitivity;
+        if (clamped) position += limits.Offset(position - anchored);
+        return position;
+    }
+
     /// <summary>The pointer's point in the view's local plane, or zero when it cannot be mapped.</summary>
     public static Vector2 LocalPointOrZero(RectTransform view, Vector2 screenPoint, IScreenCamera? camera) =>
         RectTransformUtility.ScreenPointToLocalPointInRectangle(view, screenPoint, camera, out var local) ? local : Vector2.Zero;
@@ -327,4 +360,32 @@ public static class ScrollRectMath
 
     /// <summary>The component of <paramref name="v"/> on <paramref name="axis"/> (0 x, else y).</summary>
     public static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : v.Y;
+}
+
+/// <summary>
+/// What keeps a scroll container's content in its view: the view and content bounds as last measured, the
+/// axes that move, whether the movement is restricted at all, and the gap that counts as none.
+/// </summary>
+public readonly struct ScrollLimits
+{
+    public ScrollLimits(Bounds view, Bounds content, bool horizontal, bool vertical, bool restricted, float tolerance)
+    {
+        View = view;
+        Content = content;
+        Horizontal = horizontal;
+        Vertical = vertical;
+        Restricted = restricted;
+        Tolerance = tolerance;
+    }
+
+    public Bounds View { get; }
+    public Bounds Content { get; }
+    public bool Horizontal { get; }
+    public bool Vertical { get; }
+    public bool Restricted { get; }
+    public float Tolerance { get; }
+
+    /// <summary>How far the content, moved by <paramref name="delta"/>, must move back into the view (zero when unrestricted).</summary>
+    public Vector2 Offset(Vector2 delta) =>
+        Restricted ? ScrollRectMath.CalculateOffset(View, Content, delta, Horizontal, Vertical, Tolerance) : Vector2.Zero;
 }

@@ -143,6 +143,16 @@ public class BY_CollisionContain
 
     private void Pass()
     {
+        // A body whose scene object was destroyed counts as empty: it leaves the container (its handles
+        // released) before anything is projected, so it is neither hit nor reported again.
+        for (int i = m_Fishs.Count - 1; i >= 0; i--)
+        {
+            if (IsGone(m_Fishs[i].fishBody)) Retire(m_Fishs, m_FishsPool, m_Fishs[i], nameof(Update));
+        }
+        for (int i = m_Shots.Count - 1; i >= 0; i--)
+        {
+            if (IsGone(m_Shots[i].m_Transform)) Retire(m_Shots, m_ShotsPool, m_Shots[i], nameof(Update));
+        }
         bool enabled = collisionEnabled;
         if (enabled)
         {
@@ -169,6 +179,9 @@ public class BY_CollisionContain
             shot.Antimissile();
         }
     }
+
+    // Set once and destroyed since (a body set up without an object is not one that went away).
+    private static bool IsGone(Transform? body) => body is not null && body == null;
 
     private void TryHit(BY_ShotBump shot)
     {

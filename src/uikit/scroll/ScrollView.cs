@@ -621,7 +621,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         UpdateBounds();
-        m_PointerStartLocalCursor = ScrollRectMath.LocalPointOrZero(viewRect, eventData.pressPosition, eventData.pressEventCamera);
+        m_PointerStartLocalCursor = ScrollRectMath.DragStartCursor(viewRect, eventData);
         m_ContentStartPosition = m_Content!.AnchoredPosition;
         m_Dragging = true;
     }
@@ -635,13 +635,10 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!m_Dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local)) return;
+        if (!ScrollRectMath.DragCursor(viewRect, eventData, out var local)) return;
         UpdateBounds();
-        var position = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
-        var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic) position = ScrollRectMath.RubberBand(position, offset, m_ViewBounds.Size);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, local - m_PointerStartLocalCursor,
+            m_Content!.AnchoredPosition, m_MovementType == MovementType.Elastic));
     }
 
     public virtual void OnScroll(PointerEventData data)
@@ -649,11 +646,9 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayout();
         UpdateBounds();
-        var delta = ScrollRectMath.WheelDelta(data.scrollDelta, horizontal, vertical);
         if (data.IsScrolling()) m_Scrolling = true;
-        var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
-        if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollRectMath.WheelPosition(Limits, m_Content!.AnchoredPosition, data.scrollDelta, m_ScrollSensitivity,
+            m_MovementType == MovementType.Clamped));
         UpdateBounds();
     }
 
@@ -830,8 +825,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     private void UpdateBounds() => ScrollRectMath.UpdateBounds(viewRect, m_Content, m_Corners, out m_ViewBounds, out m_ContentBounds);
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view; any gap counts.</summary>
-    private Vector2 CalculateOffset(Vector2 delta) =>
-        m_MovementType == MovementType.Unrestricted
-            ? Vector2.Zero
-            : ScrollRectMath.CalculateOffset(m_ViewBounds, m_ContentBounds, delta, horizontal, vertical, 0f);
+    private Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
+
+    private ScrollLimits Limits => new(m_ViewBounds, m_ContentBounds, horizontal, vertical, m_MovementType != MovementType.Unrestricted, 0f);
 }

@@ -364,7 +364,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         StopMovement();
         UpdateBounds();
-        m_PointerStartLocalCursor = ScrollRectMath.LocalPointOrZero(viewRect, eventData.pressPosition, eventData.pressEventCamera);
+        m_PointerStartLocalCursor = ScrollRectMath.DragStartCursor(viewRect, eventData);
         m_ContentStartPosition = m_Content!.AnchoredPosition;
         m_Dragging = true;
         InvokeOnBeginDrag(eventData);
@@ -380,13 +380,10 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!m_Dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var localCursor)) return;
+        if (!ScrollRectMath.DragCursor(viewRect, eventData, out var localCursor)) return;
         UpdateBounds();
-        var position = m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor);
-        var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
-        position += offset;
-        if (m_MovementType == ScrollRect.MovementType.Elastic) position = ScrollRectMath.RubberBand(position, offset, m_ViewBounds.Size);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, localCursor - m_PointerStartLocalCursor,
+            m_Content!.AnchoredPosition, m_MovementType == ScrollRect.MovementType.Elastic));
         InvokeOnDrag(eventData);
     }
 
@@ -395,11 +392,9 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = ScrollRectMath.WheelDelta(data.scrollDelta, horizontal, vertical);
         if (data.IsScrolling()) m_Scrolling = true;
-        var position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
-        if (m_MovementType == ScrollRect.MovementType.Clamped) position += CalculateOffset(position - m_Content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollRectMath.WheelPosition(Limits, m_Content!.AnchoredPosition, data.scrollDelta, m_ScrollSensitivity,
+            m_MovementType == ScrollRect.MovementType.Clamped));
         UpdateBounds();
         InvokeOnScroll(data);
     }
@@ -753,10 +748,9 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     protected void UpdateBounds() => ScrollRectMath.UpdateBounds(viewRect, m_Content, m_Corners, out m_ViewBounds, out m_ContentBounds);
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view on the movement axis.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta) =>
-        m_MovementType == ScrollRect.MovementType.Unrestricted
-            ? Vector2.Zero
-            : ScrollRectMath.CalculateOffset(m_ViewBounds, m_ContentBounds, delta, horizontal, vertical, 0.001f);
+    protected Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
+
+    private ScrollLimits Limits => new(m_ViewBounds, m_ContentBounds, horizontal, vertical, m_MovementType != ScrollRect.MovementType.Unrestricted, 0.001f);
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 

@@ -252,6 +252,7 @@ public class UIScrollView : UIScrollRect
         var info = InvokeOnGetItemInfo(actualIndex) ?? throw new InvalidOperationException("itemInfo is null.");
         info.actualIndex = actualIndex;
         m_ListItemInfo![actualIndex] = info;
+        SetOffsetsDirty();
         RefreshView();
     }
 
@@ -314,6 +315,7 @@ public class UIScrollView : UIScrollRect
     {
         if (!IsActive()) return;
         if (log) Debug(Named(".UpdateItemInfos"));
+        SetOffsetsDirty();
         if (hasItemInfos)
         {
             for (int i = 0; i < m_ListItemInfo!.Count; i++) m_ListItemInfo[i].actualIndex = i;
@@ -356,15 +358,18 @@ public class UIScrollView : UIScrollRect
     public virtual void RebuildViewByScrollPosition(float position)
     {
         SetScrollPosition(position, true);
-        m_ActiveStartIndex = -1;
-        m_ActiveEndIndex = -1;
-        UpdateItems(true);
-        SetTransitionDirty();
+        RebuildShownRange();
     }
 
     public virtual void RebuildViewByScrollNormalizedPosition(float normalizedPosition)
     {
         SetScrollNormalizedPosition(normalizedPosition, true);
+        RebuildShownRange();
+    }
+
+    // Forgets the shown range and shows the records at the position just set.
+    private void RebuildShownRange()
+    {
         m_ActiveStartIndex = -1;
         m_ActiveEndIndex = -1;
         UpdateItems(true);
@@ -382,7 +387,7 @@ public class UIScrollView : UIScrollRect
             RecycleAllItems();
             if (!hasItemInfos) return;
             CalculateStartAndEndIndex(out int start, out int end);
-            var coords = CalculateAnchoredPositionAxis(start, end);
+            var coords = AxisPositions(start, end);
             for (int i = start; i <= end; i++)
             {
                 var item = ActivateItem(i, i - start, false, false, false);
@@ -444,7 +449,7 @@ public class UIScrollView : UIScrollRect
                 // Nothing reaches the view: the kept list is empty.
                 return;
             }
-            var coords = CalculateAnchoredPositionAxis(start, end);
+            var coords = AxisPositions(start, end);
             for (int i = start; i <= end; i++)
             {
                 UIScrollViewItem? item = null;
@@ -613,14 +618,110 @@ public class UIScrollView : UIScrollRect
 
     private float ItemSize(int i) => horizontal ? m_ListItemInfo![i].preferredWidth : m_ListItemInfo![i].preferredHeight;
 
+    // The offsets table: m_Offsets[i] is where record i starts on the movement axis, padding left out
+    // (the sizes and spacings of the records before it); m_Offsets[Count] is the whole run. It is rebuilt
+    // only when the records, their sizes, the spacing or the axis changed since it was made, and read by
+    // binary search, so a scroll frame costs O(log n) however long the list.
+    private float[] m_Offsets = Array.Empty<float>();
+    private float m_fOffsetsSizeSum;
+    private bool m_bOffsetsAscending;
+    private List<UIScrollViewItemInfo>? m_OffsetsList;
+    private int m_iOffsetsCount = -1;
+    private int m_iOffsetsVersion;
+    private float m_fOffsetsSpacing;
+    private bool m_bOffsetsHorizontal;
+
+    /// <summary>Makes the offsets table be rebuilt at its next use (records were set, added, inserted or removed).</summary>
+    protected void SetOffsetsDirty() => m_iOffsetsCount = -1;
+
+    private float[] Offsets()
+    {
+        int n = Count;
+        float s = spacing;
+        bool h = horizontal;
+        if (n == m_iOffsetsCount && ReferenceEquals(m_ListItemInfo, m_OffsetsList) && m_iOffsetsVersion == UIScrollViewItemInfo.s_iSizeVersion
+            && s == m_fOffsetsSpacing && h == m_bOffsetsHorizontal)
+        {
+            return m_Offsets;
+        }
+        if (m_Offsets.Length < n + 1) m_Offsets = new float[Math.Max(n + 1, m_Offsets.Length * 2)];
+        float run = 0f, sizes = 0f;
+        bool ascending = s >= 0f;
+        m_Offsets[0] = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float size = ItemSize(i);
+            if (size < 0f) ascending = false;
+            sizes += size;
+            run += size;
+            if (i < n - 1) run += s;
+            m_Offsets[i + 1] = run;
+        }
+        m_fOffsetsSizeSum = sizes;
+        m_bOffsetsAscending = ascending;
+        m_OffsetsList = m_ListItemInfo;
+        m_iOffsetsCount = n;
+        m_iOffsetsVersion = UIScrollViewItemInfo.s_iSizeVersion;
+        m_fOffsetsSpacing = s;
+        m_bOffsetsHorizontal = h;
+        return m_Offsets;
+    }
+
+    // The first record whose end (lead + offset after it) reaches `from`, and the last one to show: the first
+    // whose end passes `to` (or the last record). int.MaxValue / int.MinValue when none reaches `from`.
+    private void VisibleRange(float lead, float from, float to, out int startIndex, out int endIndex)
+    {
+        float[] off = Offsets();
+        int n = Count;
+        startIndex = int.MaxValue;
+        endIndex = int.MinValue;
+        if (!m_bOffsetsAscending)
+        {
+            // Negative sizes or spacing: the ends do not grow, so walk them in order.
+            for (int i = 0; i < n; i++)
+            {
+                float e = lead + off[i + 1];
+                if (e >= from)
+                {
+                    startIndex = Math.Min(startIndex, i);
+                    endIndex = Math.Max(endIndex, i);
+                }
+                if (e > to) break;
+            }
+            return;
+        }
+        int first = FirstEnd(off, n, lead, from, inclusive: true);
+        int stop = FirstEnd(off, n, lead, to, inclusive: false);
+        int last = Math.Min(stop, n - 1);
+        if (first > last) return;
+        startIndex = first;
+        endIndex = last;
+    }
+
+    // The first i in 0..n-1 with lead + off[i + 1] >= value (inclusive) or > value; n when there is none.
+    private static int FirstEnd(float[] off, int n, float lead, float value, bool inclusive)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            float e = lead + off[mid + 1];
+            if (inclusive ? e >= value : e > value) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    private float AxisPosition(float offset, RectOffset p) => horizontal ? p.left + offset : vertical ? -p.top - offset : 0f;
+
     public virtual void CalculateContentSize()
     {
         if (!IsActive() || !hasItemInfos || m_Content == null) return;
         int n = Count;
         var p = padding;
         float s = spacing;
-        float sum = 0f;
-        for (int i = 0; i < n; i++) sum += ItemSize(i);
+        Offsets();
+        float sum = m_fOffsetsSizeSum;
         var view = viewRect.Rect;
         var c = m_Content!;
         if (horizontal)
@@ -666,39 +767,10 @@ public class UIScrollView : UIScrollRect
         endIndex = int.MinValue;
         float pos = scrollPosition;
         var view = viewRect.Rect;
-        int n = Count;
         var p = padding;
-        float s = spacing;
-        if (horizontal)
-        {
-            float e = p.left;
-            for (int i = 0; i < n; i++)
-            {
-                e += ItemSize(i);
-                if (i < n - 1) e += s;
-                if (e >= -pos)
-                {
-                    startIndex = Math.Min(startIndex, i);
-                    endIndex = Math.Max(endIndex, i);
-                }
-                if (e > view.Width - pos) break;
-            }
-        }
-        else if (vertical)
-        {
-            float d = -p.top;
-            for (int i = 0; i < n; i++)
-            {
-                d -= ItemSize(i);
-                if (i < n - 1) d -= s;
-                if (d <= -pos)
-                {
-                    startIndex = Math.Min(startIndex, i);
-                    endIndex = Math.Max(endIndex, i);
-                }
-                if (d < -pos - view.Height) break;
-            }
-        }
+        // A record shows once its end has reached the view's near edge; the first one past the far edge is the last shown.
+        if (horizontal) VisibleRange(p.left, -pos, view.Width - pos, out startIndex, out endIndex);
+        else if (vertical) VisibleRange(p.top, pos, pos + view.Height, out startIndex, out endIndex);
         if (log && (startIndex != m_ActiveStartIndex || endIndex != m_ActiveEndIndex))
             Debug(F("{0}.CalculateStartAndEndIndex => startIndex: {1}, endIndex: {2}", Name, startIndex, endIndex));
     }
@@ -707,61 +779,55 @@ public class UIScrollView : UIScrollRect
     public virtual float CalculateAnchoredPositionAxis(int actualIndex)
     {
         if (!IsActive() || !hasItemInfos) return 0f;
-        int n = Count;
-        float s = spacing;
-        var p = padding;
-        float sum = 0f;
-        int last = Math.Min(actualIndex, n);
-        for (int i = 0; i < last; i++)
-        {
-            sum += ItemSize(i);
-            if (i < n - 1) sum += s;
-        }
-        float result = horizontal ? p.left + sum : vertical ? -p.top - sum : 0f;
+        float[] off = Offsets();
+        float result = AxisPosition(off[Math.Clamp(actualIndex, 0, Count)], padding);
         if (log) Debug(F("{0}.CalculateAnchoredPositionAxis => actualIndex: {1}, anchoredPosition: {2}", Name, actualIndex, result));
         return result;
     }
 
-    /// <summary>The coordinates of records <paramref name="startIndex"/> to <paramref name="endIndex"/>, in one walk.</summary>
+    /// <summary>The coordinates of records <paramref name="startIndex"/> to <paramref name="endIndex"/> (0 past the last record).</summary>
     public virtual float[] CalculateAnchoredPositionAxis(int startIndex, int endIndex)
     {
         if (endIndex < startIndex) return Array.Empty<float>();
         var result = new float[endIndex - startIndex + 1];
-        if (!IsActive() || !hasItemInfos) return result;
-        int n = Count;
-        float s = spacing;
+        FillAxisPositions(startIndex, endIndex, result);
+        return result;
+    }
+
+    // The shown range's coordinates in a buffer the view keeps (valid until the next call).
+    private float[] m_AxisPositions = Array.Empty<float>();
+
+    private float[] AxisPositions(int startIndex, int endIndex)
+    {
+        int length = endIndex - startIndex + 1;
+        if (m_AxisPositions.Length < length) m_AxisPositions = new float[Math.Max(length, m_AxisPositions.Length * 2)];
+        Array.Clear(m_AxisPositions, 0, length);
+        FillAxisPositions(startIndex, endIndex, m_AxisPositions);
+        return m_AxisPositions;
+    }
+
+    private void FillAxisPositions(int startIndex, int endIndex, float[] result)
+    {
+        if (!IsActive() || !hasItemInfos) return;
+        float[] off = Offsets();
         var p = padding;
-        float sum = 0f;
-        for (int i = 0; i <= endIndex && i <= n; i++)
-        {
-            if (i >= startIndex) result[i - startIndex] = horizontal ? p.left + sum : vertical ? -p.top - sum : 0f;
-            if (i < n)
-            {
-                sum += ItemSize(i);
-                if (i < n - 1) sum += s;
-            }
-        }
+        for (int i = Math.Max(startIndex, 0), last = Math.Min(endIndex, Count); i <= last; i++) result[i - startIndex] = AxisPosition(off[i], p);
         if (log)
         {
             var sb = new StringBuilder(Named(".CalculateAnchoredPositionAxis => \n"));
-            for (int i = 0; i < result.Length; i++) sb.Append(F("actualIndex: {0}, anchoredPosition: {1}\n", startIndex + i, result[i]));
+            for (int i = 0; i <= endIndex - startIndex; i++) sb.Append(F("actualIndex: {0}, anchoredPosition: {1}\n", startIndex + i, result[i]));
             Debug(sb.ToString());
         }
-        return result;
     }
 
     /// <summary>The length of the shown range, spacing included.</summary>
     protected virtual float CalculateVisibleSize()
     {
         if (!hasItemInfos || m_ActiveStartIndex < 0) return 0f;
-        int n = Count;
-        float s = spacing, sum = 0f;
-        for (int i = m_ActiveStartIndex; i <= m_ActiveEndIndex && i < n; i++)
-        {
-            sum += ItemSize(i);
-            if (i < n - 1) sum += s;
-        }
-        return sum;
+        int last = Math.Min(m_ActiveEndIndex, Count - 1);
+        if (last < m_ActiveStartIndex) return 0f;
+        float[] off = Offsets();
+        return off[last + 1] - off[m_ActiveStartIndex];
     }
 
     /// <summary>Links the content's layout group and fitter, sizes the content and shows the visible range again.</summary>

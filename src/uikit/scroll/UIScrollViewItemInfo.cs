@@ -43,10 +43,13 @@ public class UIScrollViewItemInfo
     public bool renderable { get => m_bRenderable; set => m_bRenderable = value; }
     public bool recycle { get => m_bRecycle; set => m_bRecycle = value; }
     public float minWidth { get => m_fMinWidth; set => m_fMinWidth = value; }
-    public float preferredWidth { get => m_fPreferredWidth; set => m_fPreferredWidth = value; }
+    public float preferredWidth { get => m_fPreferredWidth; set { if (m_fPreferredWidth != value) s_iSizeVersion++; m_fPreferredWidth = value; } }
     public float flexibleWidth { get => m_fFlexibleWidth; set => m_fFlexibleWidth = value; }
     public float minHeight { get => m_fMinHeight; set => m_fMinHeight = value; }
-    public float preferredHeight { get => m_iPreferredHeight; set => m_iPreferredHeight = value; }
+    public float preferredHeight { get => m_iPreferredHeight; set { if (m_iPreferredHeight != value) s_iSizeVersion++; m_iPreferredHeight = value; } }
+
+    /// <summary>Moves whenever any record's preferred size changes: views rebuild their offsets table when it moved.</summary>
+    internal static int s_iSizeVersion;
     public float flexibleHeight { get => m_fFlexibleHeight; set => m_fFlexibleHeight = value; }
     public int layoutPriority { get => m_iLayoutPriority; set => m_iLayoutPriority = value; }
 
@@ -61,6 +64,13 @@ public class UIScrollViewItemInfo
 
     /// <summary>Takes the sizes from the layout element, or from the rect when there is none or it ignores layout.</summary>
     public void SetLayout(RectTransform? rectTransform, LayoutElement? layoutElement)
+    {
+        float width = m_fPreferredWidth, height = m_iPreferredHeight;
+        ApplyLayout(rectTransform, layoutElement);
+        if (width != m_fPreferredWidth || height != m_iPreferredHeight) s_iSizeVersion++;
+    }
+
+    private void ApplyLayout(RectTransform? rectTransform, LayoutElement? layoutElement)
     {
         bool hasRect = rectTransform != null;
         if (layoutElement == null || layoutElement.ignoreLayout)

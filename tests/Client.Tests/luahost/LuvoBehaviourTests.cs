@@ -251,9 +251,9 @@ public sealed class LuvoBehaviourTests : LuaHostTestBase
     }
 
     [Theory]
-    [InlineData(0.1f)]
-    [InlineData(0.02f)]
-    public void A_disabled_screen_gets_no_update_and_resumes_when_enabled(float rate)
+    [InlineData(0.1f, false)]
+    [InlineData(0.02f, true)]
+    public void Disabling_stops_the_capped_update_while_the_per_frame_helper_keeps_running(float rate, bool helperRuns)
     {
         var (root, b) = Screen(rate: rate);
         root.SetActive(true);
@@ -261,7 +261,12 @@ public sealed class LuvoBehaviourTests : LuaHostTestBase
         b.Enabled = false;
         ClearCalls();
         Step(6);
+        Assert.Equal(helperRuns, Calls().Contains("Update:", StringComparison.Ordinal));
+        root.SetActive(false);
+        ClearCalls();
+        Step(3);
         Assert.Equal("", Calls());
+        root.SetActive(true);
         b.Enabled = true;
         Step(4);
         Assert.Contains("Update:", Calls());

@@ -53,6 +53,51 @@ public sealed class UIScrollViewTests : ScrollKitTestBase
         return list;
     }
 
+    /// <summary>The shown range as a walk over every record finds it (the rule the view's offsets table must keep).</summary>
+    private static (int, int) WalkedRange(IReadOnlyList<UIScrollViewItemInfo> rows, float spacing, float top, float pos, float height)
+    {
+        int start = int.MaxValue, end = int.MinValue;
+        float d = -top;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            d -= rows[i].preferredHeight;
+            if (i < rows.Count - 1) d -= spacing;
+            if (d <= -pos) { start = Math.Min(start, i); end = Math.Max(end, i); }
+            if (d < -pos - height) break;
+        }
+        return (start, end);
+    }
+
+    [Fact]
+    public void The_shown_range_and_positions_follow_row_sizes_as_they_change()
+    {
+        var list = Column(200, group: true);
+        const float spacing = 4f;
+        _content.SceneObject.GetComponent<UIVerticalLayoutGroup>()!.spacing = spacing;
+        var rows = list.listItemInfo!;
+        var rnd = new Random(3);
+        for (int round = 0; round < 3; round++)
+        {
+            // Sizes set on the records themselves, as a script does, then the content told.
+            foreach (var r in rows) r.preferredHeight = rnd.Next(0, 60);
+            list.SetContentDirty();
+            float[] starts = list.CalculateAnchoredPositionAxis(0, rows.Count);
+            float run = 0f;
+            for (int i = 0; i < rows.Count; i++)
+            {
+                Assert.Equal(-run, starts[i]);
+                Assert.Equal(-run, list.CalculateAnchoredPositionAxis(i));
+                run += rows[i].preferredHeight + (i < rows.Count - 1 ? spacing : 0f);
+            }
+            for (float pos = 0f; pos < run; pos += 37f)
+            {
+                list.scrollPosition = pos;
+                list.CalculateStartAndEndIndex(out int start, out int end);
+                Assert.Equal(WalkedRange(rows, spacing, 0f, list.scrollPosition, 100f), (start, end));
+            }
+        }
+    }
+
     private static UIScrollViewItemInfo Row() => new("row") { preferredWidth = 200, preferredHeight = 30 };
 
     private static int[] ShownIndices(UIScrollView list) =>

@@ -164,9 +164,9 @@ public class ControlTests : UiTestBase
         Touch(TouchPhase.Moved, start + new Vector2(0, 20));
         Touch(TouchPhase.Moved, start + new Vector2(0, 120));
         Touch(TouchPhase.Ended, start + new Vector2(0, 120));
-        // The drag counts from where it began (past the 10-pixel threshold), not from the press.
-        Assert.Equal(100f, content.AnchoredPosition.Y, 3);
-        Assert.Equal(1f - 100f / 300f, scroll.verticalNormalizedPosition, 3);
+        // The drag begins past the 10-pixel threshold, but the content follows the pointer's travel since the press.
+        Assert.Equal(120f, content.AnchoredPosition.Y, 3);
+        Assert.Equal(1f - 120f / 300f, scroll.verticalNormalizedPosition, 3);
         Assert.NotEmpty(positions);
 
         // The wheel moves by the sensitivity; clamping stops at the end.

@@ -61,6 +61,25 @@ public sealed class BY_CollisionContainTests : HitTestScene
     }
 
     [Fact]
+    public void A_body_whose_object_is_destroyed_leaves_the_container_and_is_never_reported()
+    {
+        var gone = Fish("gone", 300, 300);
+        Fish("kept", 600, 300);
+        var shot = Shot("s", 300, 300);
+        EngineObject.DestroyImmediate(gone.fishBody!.SceneObject);
+        Contain.Update();
+        Assert.Empty(Calls());
+        Assert.True(Contain.m_Fishs.Count == 1);
+        Assert.Null(gone.luaTable); // reset: its table handle is released
+
+        Fish("again", 300, 300);
+        EngineObject.DestroyImmediate(shot.m_Transform!.SceneObject);
+        Contain.Update();
+        Assert.Empty(Calls());
+        Assert.True(Contain.m_Shots.Count == 0);
+    }
+
+    [Fact]
     public void A_locked_shot_never_hits_but_bounces_and_the_bounce_unlocks_it()
     {
         Fish("f", 1270, 300);

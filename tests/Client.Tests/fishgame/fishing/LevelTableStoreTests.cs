@@ -152,26 +152,39 @@ public sealed class LevelTableStoreTests : ResTestBase, IDisposable
     }
 
     [Fact]
-    public void A_failed_path_is_logged_and_loads_once_its_bundle_key_is_there()
+    public void A_failed_path_is_logged_once_and_not_tried_again_until_the_store_is_cleared()
     {
-        FishTrackUtil.LoadTrackData("MainGame/Levels/tracks_a");
-        FishScriptUtil.LoadScriptsData("MainGame/Levels/scripts");
-        FishLineupUtil.LoadFishLineupData("MainGame/Levels/lineups");
-        FishRandSwatchUtil.LoadRandSwatchData("MainGame/Levels/swatch_a");
-        Assert.True(Logs.Contains(LogType.Error, "LoadTrackData Error! assetPath = MainGame/Levels/tracks_a"));
-        Assert.True(Logs.Contains(LogType.Error, "LoadScriptsData Failed! assetPath = MainGame/Levels/scripts"));
-        Assert.True(Logs.Contains(LogType.Error, "LoadFishLineupData MainGame/Levels/lineups Failed!"));
-        Assert.True(Logs.Contains(LogType.Error, "LoadRandSwatchData Failed! assetPath=MainGame/Levels/swatch_a"));
-        Assert.Empty(FishTrackUtil.m_dicTrackLoaded);
-        Assert.Empty(FishScriptUtil.m_dicScriptLoaded);
-        Assert.Empty(FishLineupUtil.m_dicLineupLoaded);
-        Assert.Empty(FishRandSwatchUtil.m_dicRandSwatchLoaded);
+        void LoadAll()
+        {
+            FishTrackUtil.LoadTrackData("MainGame/Levels/tracks_a");
+            FishScriptUtil.LoadScriptsData("MainGame/Levels/scripts");
+            FishLineupUtil.LoadFishLineupData("MainGame/Levels/lineups");
+            FishRandSwatchUtil.LoadRandSwatchData("MainGame/Levels/swatch_a");
+        }
+        string[] failures =
+        {
+            "LoadTrackData Error! assetPath = MainGame/Levels/tracks_a",
+            "LoadScriptsData Failed! assetPath = MainGame/Levels/scripts",
+            "LoadFishLineupData MainGame/Levels/lineups Failed!",
+            "LoadRandSwatchData Failed! assetPath=MainGame/Levels/swatch_a",
+        };
+        LoadAll();
+        foreach (var f in failures) Assert.Equal(1, ErrorCount(f));
 
+        // The bundle key is there now, but a marked path is not tried again.
         AssetUtilU5.AddBundleDirKey("MainGame");
-        FishTrackUtil.LoadTrackData("MainGame/Levels/tracks_a");
-        FishScriptUtil.LoadScriptsData("MainGame/Levels/scripts");
-        FishLineupUtil.LoadFishLineupData("MainGame/Levels/lineups");
-        FishRandSwatchUtil.LoadRandSwatchData("MainGame/Levels/swatch_a");
+        LoadAll();
+        foreach (var f in failures) Assert.Equal(1, ErrorCount(f));
+        Assert.Null(FishTrackUtil.GetTrack(7));
+        Assert.Null(FishScriptUtil.GetScriptInfoByID(5));
+        Assert.Null(FishLineupUtil.GetLineUp(4));
+        Assert.Null(FishRandSwatchUtil.GetRandSwatch(1));
+
+        FishTrackUtil.ClearAllTrackData();
+        FishScriptUtil.Clear();
+        FishLineupUtil.ClearAllFishLieupData();
+        FishRandSwatchUtil.Clear();
+        LoadAll();
         Assert.NotNull(FishTrackUtil.GetTrack(7));
         Assert.NotNull(FishScriptUtil.GetScriptInfoByID(5));
         Assert.NotNull(FishLineupUtil.GetLineUp(4));
