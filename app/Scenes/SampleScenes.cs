@@ -10,5 +10,6 @@ public static class SampleScenes
         new SceneEntry(AwardFishScene.Name, "a big catch: " + AwardFishScene.Caption, AwardFishScene.Build),
         new SceneEntry(GameTurnableScene.Name, "the turntable and card screens: " + GameTurnableScene.Caption, GameTurnableScene.Build),
         new SceneEntry(PeguinShotScene.Name, "a shooter on a joystick: " + PeguinShotScene.Caption, PeguinShotScene.Build),
+        new SceneEntry(RTRawImageScene.Name, "pictures from the UI kit's graphics and from cameras: " + RTRawImageScene.Caption, RTRawImageScene.Build),
     ];
 }
