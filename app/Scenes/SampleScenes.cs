@@ -11,5 +11,6 @@ public static class SampleScenes
         new SceneEntry(GameTurnableScene.Name, "the turntable and card screens: " + GameTurnableScene.Caption, GameTurnableScene.Build),
         new SceneEntry(PeguinShotScene.Name, "a shooter on a joystick: " + PeguinShotScene.Caption, PeguinShotScene.Build),
         new SceneEntry(RTRawImageScene.Name, "pictures from the UI kit's graphics and from cameras: " + RTRawImageScene.Caption, RTRawImageScene.Build),
+        new SceneEntry(Shot156Scene.Name, "the shot room's lists and forms: " + Shot156Scene.Caption, Shot156Scene.Build),
     ];
 }

@@ -123,6 +123,17 @@ public sealed class SampleStage
         return sr;
     }
 
+    /// <summary>
+    /// Moves a rectangle's pivot to its top left corner and keeps the rectangle where it is (the kit's scroll
+    /// views lay their content out from there and set that pivot themselves).
+    /// </summary>
+    public static void PivotTopLeft(RectTransform rect)
+    {
+        var topLeft = new Vector2(0, 1);
+        rect.AnchoredPosition += (topLeft - rect.Pivot) * rect.SizeDelta;
+        rect.Pivot = topLeft;
+    }
+
     /// <summary>The world point drawn at a reference-resolution canvas position (for the default 1280 x 720 window).</summary>
     public static Vector3 World(Vector2 canvasPosition, float z = 0f) => new(canvasPosition.X / 100f, canvasPosition.Y / 100f, z);
 }
