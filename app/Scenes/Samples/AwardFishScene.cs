@@ -36,6 +36,7 @@ public static class AwardFishScene
     public static readonly Vector2 GlowAt = new(-60, -60);
 
     public static readonly Color32 ChainColour = new(0, 255, 255, 255);
+    public static readonly Color NeighbourTint = new(0.2f, 1f, 0.2f, 1f);
     public static readonly Color32 SparkleColour = new(255, 240, 80, 255);
     public static readonly Color32 BannerColour = new(210, 30, 30, 255);
     public static readonly Color32 LampFrom = new(40, 60, 200, 255), LampTo = new(250, 200, 40, 255);
@@ -53,6 +54,11 @@ public static class AwardFishScene
         var fish = stage.WorldSprite("BigFish", "fish_red", SampleStage.World(FishAt));
         fish.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1f);
         var neighbour = stage.WorldSprite("Neighbour", "fish_purple", SampleStage.World(ChainEndAt));
+        // Struck by the chain, the neighbour darkens to green through an overriding colour property.
+        // The override reaches renderers whose material has the property: give the sprite's material its colour.
+        neighbour.SharedMaterial = new Material(SpriteRenderer.DefaultSpriteMaterial) { Color = Color.white };
+        var struck = neighbour.SceneObject.AddComponent<RanderControl>();
+        timeline.At(1.0f, () => struck.ColorTween("_Color", Color.white, NeighbourTint, false, 1f, 0f));
 
         // Coins: a burst from the fish to the counter.
         var coinTemplate = stage.WorldSprite("Coin", "coin", Vector3.Zero);

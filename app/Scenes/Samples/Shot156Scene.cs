@@ -16,12 +16,13 @@ namespace App.Samples;
 public static class Shot156Scene
 {
     public const string Name = "Shot156Example1";
-    public const string Caption = "10,000-row list (drag, wheel, jump), scroll strip, drop-down, filtered input, round button, scrolling band";
+    public const string Caption = "10,000-row list (drag, wheel, hold and release the jump button), scroll strip, drop-down, filtered input, round button, scrolling band";
 
     public const int RowCount = 10_000, JumpRow = 9000;
     public const float RowHeight = 40f;
     public static readonly Vector2 ListAt = new(-470, -20), ListSize = new(260, 480);
     public static readonly Vector2 JumpAt = new(-470, -300);
+    public const float JumpPressedScale = 1.2f;
     public static readonly Vector2 StripAt = new(-40, 220), StripSize = new(420, 100);
     public const int TileCount = 12;
     public const float TileWidth = 90f, TileSpacing = 10f;
@@ -49,6 +50,10 @@ public static class Shot156Scene
         var jump = stage.Box("Jump", JumpAt, new Vector2(200, 44), new Color32(60, 60, 60, 255), hit: true);
         stage.Label("JumpText", Vector2.Zero, new Vector2(200, 44), "Jump to row " + JumpRow, 22, Color.white, jump.Transform);
         jump.SceneObject.AddComponent<Button>().onClick.AddListener(() => list.ScrollToIndex(JumpRow, UIScrollView.SnapAlignment.Min, true, 0f, null));
+        // The button swells while it is held.
+        var swell = jump.SceneObject.AddComponent<UIButtonScale>();
+        swell.tweenTarget = jump.Transform;
+        swell.pressed = new Vector3(JumpPressedScale, JumpPressedScale, 1f);
 
         BuildStrip(stage);
         BuildDropDown(stage);
@@ -65,9 +70,7 @@ public static class Shot156Scene
         filter.SetRound(Vector2.Zero, RoundButtonSize / 2);
         // The filter refuses the hits inside its shape; inverted, it takes only those.
         filter.invert = true;
-        var roundButton = round.SceneObject.AddComponent<Button>();
-        roundButton.transition = Selectable.Transition.None;
-        roundButton.onClick.AddListener(() => round.Color = ButtonHit);
+        round.SceneObject.AddComponent<UIEventTriggerListener>().onPointerClick = (_, _) => round.Color = ButtonHit;
 
         // The band: its texture offset runs on.
         var band = stage.WorldSprite("Band", "stripes", SampleStage.World(BandAt));

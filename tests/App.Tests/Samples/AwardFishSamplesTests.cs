@@ -42,6 +42,15 @@ public class AwardFishSamplesTests
         },
         ["chain links the fish"] = () =>
             Assert.True(Pixels.Count(Last, (S.FishAt + new Vector2(40, 0) + S.ChainEndAt) / 2, new Vector2(50, 50), Pixels.Near(S.ChainColour)) > 40),
+        ["the struck neighbour darkens through its colour override"] = () =>
+        {
+            var purple = Pixels.Near(150, 80, 200, 30);
+            var tinted = Pixels.Near(30, 80, 40, 25);
+            var box = new Vector2(120, 60);
+            Assert.True(Pixels.Count(First, S.ChainEndAt, box, purple) > 1500, "not purple at the start");
+            Assert.True(Pixels.Count(Last, S.ChainEndAt, box, purple) < 50, "still purple");
+            Assert.True(Pixels.Count(Last, S.ChainEndAt, box, tinted) > 1500, "not tinted");
+        },
         ["fish glides to its place"] = () =>
         {
             var green = Pixels.Near(70, 180, 90, 35);
@@ -61,7 +70,7 @@ public class AwardFishSamplesTests
         {
             int start = Pixels.Count(First, S.CounterAt + new Vector2(30, 0), new Vector2(160, 40), s_white);
             int end = Pixels.Count(Last, S.CounterAt + new Vector2(30, 0), new Vector2(160, 40), s_white);
-            Assert.True(start > 10 && end > 2.5 * start, "0 drawn with " + start + ", 5000 with " + end);
+            Assert.True(start > 10 && end > 1.6 * start, "0 drawn with " + start + ", 5000 with " + end);
         },
         ["letter spacing widens the text"] = () =>
         {

@@ -24,8 +24,10 @@ public class Shot156Example1Tests
         script.Capture(26, "dragged");
         script.Wheel(30, S.ListAt, -2f);
         script.Capture(40, "wheeled");
-        script.Click(45, S.JumpAt);
-        script.Capture(55, "jumped");
+        script.Press(45, S.JumpAt);
+        script.Capture(53, "held");
+        script.Release(54, S.JumpAt);
+        script.Capture(58, "jumped");
         script.Drag(60, S.StripAt, S.StripAt - new Vector2(StripDrag, 0), 8);
         script.Capture(76, "strip");
         script.Click(80, S.DropAt);
@@ -70,6 +72,14 @@ public class Shot156Example1Tests
             var box = new Vector2(S.ListSize.X / 2, S.RowHeight - 8);
             int wide = Pixels.Width(Shot("jumped"), s_topRowLabel, box, s_white), narrow = Pixels.Width(Shot("dragged"), s_topRowLabel, box, s_white);
             Assert.True(wide > narrow + 25, "label widths: row 9000 " + wide + ", row 3 " + narrow);
+        },
+        ["the jump button swells while held"] = () =>
+        {
+            // Grey in any shade: the held button is also tinted darker.
+            var grey = new Func<Color32, bool>(c => Math.Abs(c.r - c.g) < 5 && Math.Abs(c.g - c.b) < 5 && c.r is > 25 and < 90);
+            var box = new Vector2(260, 60);
+            int idle = Pixels.Count(Shot("first"), S.JumpAt, box, grey), held = Pixels.Count(Shot("held"), S.JumpAt, box, grey);
+            Assert.True(held > 1.3 * idle, "idle " + idle + ", held " + held);
         },
         ["rows outside the list are clipped away"] = () =>
         {
