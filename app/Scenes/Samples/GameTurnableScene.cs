@@ -40,6 +40,7 @@ public static class GameTurnableScene
         new(230, 60, 60, 255), new(240, 160, 40, 255), new(240, 230, 60, 255), new(60, 200, 90, 255), new(70, 120, 240, 255),
     ];
     public static readonly Color32 SwitchOn = new(40, 230, 90, 255), SwitchOff = new(120, 120, 120, 255);
+    public static readonly Color32 SwitchBoxOn = new(120, 255, 160, 255), SwitchBoxOff = new(200, 200, 200, 255);
     public static readonly Color32 StarColour = new(255, 230, 0, 255);
     public static readonly Color32 BallColour = new(255, 80, 200, 255);
     public static readonly Color32 SwingColour = new(0, 200, 220, 255);
@@ -104,13 +105,18 @@ public static class GameTurnableScene
         cardRect.SceneObject.AddComponent<Button>().onClick.AddListener(flip.OnCardClick);
 
         // The switch: its "on" lamp shows while it is on, its "off" lamp while it is off.
-        var switchBox = stage.Box("Switch", SwitchAt, new Vector2(80, 40), new Color32(200, 200, 200, 255), hit: true);
+        var switchBox = stage.Box("Switch", SwitchAt, new Vector2(80, 40), SwitchBoxOff, hit: true);
         var onLamp = stage.Box("SwitchOn", SwitchOnAt, new Vector2(60, 40), SwitchOn).SceneObject;
         var offLamp = stage.Box("SwitchOff", SwitchOffAt, new Vector2(60, 40), SwitchOff).SceneObject;
         onLamp.SetActive(false);
         switchBox.SceneObject.SetActive(false);
         var toggle = switchBox.SceneObject.AddComponent<Toggle>();
         toggle.isOn = false;
+        toggle.transition = Selectable.Transition.None;
+        var tint = switchBox.SceneObject.AddComponent<ToggleColor>();
+        tint.target = switchBox;
+        tint.selectedColor = SwitchBoxOn;
+        tint.unselectedColor = SwitchBoxOff;
         var shows = switchBox.SceneObject.AddComponent<ToggleActive>();
         shows.activeWhenSelectedGos = [onLamp];
         shows.inactiveWhenSelectedGos = [offLamp];

@@ -31,7 +31,10 @@ public static class Shot156Scene
     public static readonly Vector2 PlainInputAt = new(260, 60), FilteredInputAt = new(260, -20);
     public static readonly Vector2 RoundButtonAt = new(0, -200);
     public const float RoundButtonSize = 160f;
-    public static readonly Vector2 BandAt = new(380, -220);
+    public static readonly Vector2 BandAt = new(380, -220), Band2At = new(380, -110);
+    public static readonly Vector2 HintAt = new(-470, 260);
+    public const float HintSeconds = 2f;
+    public static readonly Color32 HintColour = new(255, 255, 120, 255);
 
     public static readonly Color32[] RowColours =
     [
@@ -72,13 +75,22 @@ public static class Shot156Scene
         filter.invert = true;
         round.SceneObject.AddComponent<UIEventTriggerListener>().onPointerClick = (_, _) => round.Color = ButtonHit;
 
-        // The band: its texture offset runs on.
+        // The bands: the kit's scroller and the tools' scroller run their texture offsets on.
         var band = stage.WorldSprite("Band", "stripes", SampleStage.World(BandAt));
         band.Transform.LocalScale = new Vector3(3f, 1.5f, 1f);
         var scroller = band.SceneObject.AddComponent<VFXUVScroller>();
         scroller.mRenderer = band;
         scroller.textureName = "_MainTex";
         scroller.multiplier = new Vector2(0.4f, 0f);
+        var band2 = stage.WorldSprite("Band2", "stripes", SampleStage.World(Band2At));
+        band2.Transform.LocalScale = new Vector3(3f, 1.5f, 1f);
+        var scroller2 = band2.SceneObject.AddComponent<GameBase.GameTools.UVScroller>();
+        scroller2.scrollSpeed_X = 0.4f;
+        scroller2.scrollSpeed_Y = 0f;
+
+        // A hint that goes by itself after a while.
+        var hint = stage.Label("Hint", HintAt, new Vector2(360, 30), "Drag the list, or turn the wheel over it", 20, HintColour);
+        hint.SceneObject.AddComponent<QuendaCommon.AutoDisappear>().fLife = HintSeconds;
     }
 
     /// <summary>

@@ -76,6 +76,9 @@ public class GameTurnableSamplesTests
             Assert.True(Pixels.Count(Shot("beforeClicks"), S.SwitchOnAt, new Vector2(50, 30), Pixels.Near(S.SwitchOn, 20)) == 0);
             Assert.True(Pixels.Count(Shot("last"), S.SwitchOnAt, new Vector2(50, 30), Pixels.Near(S.SwitchOn, 20)) > 1000);
             Assert.True(Pixels.Count(Shot("last"), S.SwitchOffAt, new Vector2(50, 30), Pixels.Near(S.SwitchOff, 10)) == 0);
+            // The switch itself takes its "on" colour.
+            Assert.True(Pixels.Near(S.SwitchBoxOff, 10)(Pixels.At(Shot("beforeClicks"), S.SwitchAt)), "switch before: " + Pixels.At(Shot("beforeClicks"), S.SwitchAt));
+            Assert.True(Pixels.Near(S.SwitchBoxOn, 10)(Pixels.At(Shot("last"), S.SwitchAt)), "switch after: " + Pixels.At(Shot("last"), S.SwitchAt));
         },
         ["row glides together when a chip leaves"] = () =>
         {

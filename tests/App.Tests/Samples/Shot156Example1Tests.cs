@@ -113,12 +113,21 @@ public class Shot156Example1Tests
             Assert.True(Pixels.Near(S.ButtonIdle, 10)(Pixels.At(Shot("cornerClicked"), S.RoundButtonAt)), "a click beside the circle pressed it");
             Assert.True(Pixels.Near(S.ButtonHit, 10)(Pixels.At(Shot("roundClicked"), S.RoundButtonAt)), "a click inside did not press it");
         },
-        ["the band's texture scrolls"] = () =>
+        ["both bands' textures scroll"] = () =>
         {
-            var at = S.BandAt + new Vector2(-60, 0);
-            var colours = new[] { "first", "dragged", "wheeled", "jumped", "strip", "open" }.Select(n => Pixels.At(Shot(n), at)).ToArray();
-            Assert.Contains(colours, c => Pixels.Near(0, 220, 230, 40)(c));
-            Assert.Contains(colours, c => Pixels.Near(230, 0, 200, 40)(c));
+            foreach (var band in new[] { S.BandAt, S.Band2At })
+            {
+                var at = band + new Vector2(-60, 0);
+                var colours = new[] { "first", "dragged", "wheeled", "jumped", "strip", "open" }.Select(n => Pixels.At(Shot(n), at)).ToArray();
+                Assert.Contains(colours, c => Pixels.Near(0, 220, 230, 40)(c));
+                Assert.Contains(colours, c => Pixels.Near(230, 0, 200, 40)(c));
+            }
+        },
+        ["the hint goes by itself"] = () =>
+        {
+            var hint = Pixels.Near(S.HintColour, 40);
+            Assert.True(Pixels.Count(Shot("first"), S.HintAt, new Vector2(360, 30), hint) > 100, "no hint at the start");
+            Assert.True(Pixels.Count(Shot("typed"), S.HintAt, new Vector2(360, 30), hint) == 0, "the hint stayed");
         },
     };
 
