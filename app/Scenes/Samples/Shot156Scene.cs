@@ -11,12 +11,13 @@ namespace App.Samples;
 /// "Shot156Example1": the shot room's lists and forms. A list of 10,000 rows that only makes the rows it
 /// shows (drag or turn the wheel; the button jumps to row 9000), a strip of tiles in the kit's scroll rect,
 /// a drop-down over the recycling grid list, two input fields (the lower one keeps only letters and
-/// digits), a round button that ignores clicks outside its circle, and a band whose texture scrolls.
+/// digits), a round button that ignores clicks outside its circle, two bands whose textures scroll, and a panel kept
+/// clear of a simulated notch by the screen adapters.
 /// </summary>
 public static class Shot156Scene
 {
     public const string Name = "Shot156Example1";
-    public const string Caption = "10,000-row list (drag, wheel, hold and release the jump button), scroll strip, drop-down, filtered input, round button, scrolling band";
+    public const string Caption = "10,000-row list (drag, wheel, jump), strip, drop-down, filtered input, round button, scrolling bands, notch-safe edge";
 
     public const int RowCount = 10_000, JumpRow = 9000;
     public const float RowHeight = 40f;
@@ -33,6 +34,8 @@ public static class Shot156Scene
     public const float RoundButtonSize = 160f;
     public static readonly Vector2 BandAt = new(380, -220), Band2At = new(380, -110);
     public static readonly Vector2 HintAt = new(-470, 260);
+    public const float NotchWidth = 80f, SafeMarkY = 300f;
+    public static readonly Color32 SafeMarkColour = new(255, 60, 60, 255);
     public const float HintSeconds = 2f;
     public static readonly Color32 HintColour = new(255, 255, 120, 255);
 
@@ -87,6 +90,8 @@ public static class Shot156Scene
         var scroller2 = band2.SceneObject.AddComponent<GameBase.GameTools.UVScroller>();
         scroller2.scrollSpeed_X = 0.4f;
         scroller2.scrollSpeed_Y = 0f;
+
+        BuildSafeArea(stage);
 
         // A hint that goes by itself after a while.
         var hint = stage.Label("Hint", HintAt, new Vector2(360, 30), "Drag the list, or turn the wheel over it", 20, HintColour);
@@ -143,6 +148,27 @@ public static class Shot156Scene
         list.SetDirty();
         list.RefreshAllItemInfos();
         return list;
+    }
+
+    /// <summary>
+    /// A phone's notch, simulated: the adapters are told the safe area starts <see cref="NotchWidth"/> pixels
+    /// from the left, and the adapted panel's edge marker keeps clear of the dark notch drawn there.
+    /// </summary>
+    private static void BuildSafeArea(SampleStage stage)
+    {
+        int notch = (int)(NotchWidth * stage.Canvas.LocalScale.X);
+        UIAdapterManager.Instance!.onCalculateSafeArea = () => new Rect(notch, 0, Screen.Width - notch, Screen.Height);
+        stage.Box("Notch", new Vector2(-640 + NotchWidth / 2, SafeMarkY), new Vector2(NotchWidth, 40), new Color32(0, 0, 0, 255));
+        var canvas = new SceneObject("SafeArea", typeof(RectTransform), typeof(Canvas));
+        canvas.GetComponent<Canvas>()!.SortingOrder = 1;
+        canvas.AddComponent<UIRootAdapter>();
+        var panel = stage.Rect("SafePanel", Vector2.Zero, Vector2.Zero, canvas.Transform);
+        panel.SetValues(Vector2.Zero, Vector2.One, SampleStage.Half, Vector2.Zero, Vector2.Zero);
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.AddComponent<UIPanelAdapter>().adaptBorder = UIPanelAdapter.AdaptBorder.Left;
+        panel.SceneObject.SetActive(true);
+        var mark = stage.Box("SafeEdge", Vector2.Zero, new Vector2(8, 40), SafeMarkColour, panel);
+        mark.RectTransform.SetValues(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, SafeMarkY), new Vector2(8, 40));
     }
 
     /// <summary>A horizontal strip of numbered tiles in the kit's scroll rect.</summary>

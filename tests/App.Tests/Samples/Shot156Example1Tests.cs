@@ -123,6 +123,12 @@ public class Shot156Example1Tests
                 Assert.Contains(colours, c => Pixels.Near(230, 0, 200, 40)(c));
             }
         },
+        ["the adapted panel keeps clear of the notch"] = () =>
+        {
+            var mark = Pixels.Near(S.SafeMarkColour, 30);
+            Assert.True(Pixels.Count(Shot("first"), new Vector2(-640 + S.NotchWidth + 4, S.SafeMarkY), new Vector2(8, 36), mark) > 200, "no edge marker beside the notch");
+            Assert.True(Pixels.Count(Shot("first"), new Vector2(-640 + S.NotchWidth / 2, S.SafeMarkY), new Vector2(S.NotchWidth, 36), mark) == 0, "the edge marker is inside the notch");
+        },
         ["the hint goes by itself"] = () =>
         {
             var hint = Pixels.Near(S.HintColour, 40);
