@@ -35,6 +35,8 @@ public static class Shot156Scene
     public static readonly Vector2 BandAt = new(380, -220), Band2At = new(380, -110);
     public static readonly Vector2 HintAt = new(-470, 260);
     public const float NotchWidth = 80f, SafeMarkY = 300f;
+    public static readonly Vector2 ShotFrom = new(300, 130), ShotTo = new(480, 250);
+    public static readonly Color32 TrailColour = new(120, 255, 255, 255);
     public static readonly Color32 SafeMarkColour = new(255, 60, 60, 255);
     public const float HintSeconds = 2f;
     public static readonly Color32 HintColour = new(255, 255, 120, 255);
@@ -92,6 +94,7 @@ public static class Shot156Scene
         scroller2.scrollSpeed_Y = 0f;
 
         BuildSafeArea(stage);
+        BuildGallery(stage);
 
         // A hint that goes by itself after a while.
         var hint = stage.Label("Hint", HintAt, new Vector2(360, 30), "Drag the list, or turn the wheel over it", 20, HintColour);
@@ -171,6 +174,24 @@ public static class Shot156Scene
         mark.RectTransform.SetValues(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, SafeMarkY), new Vector2(8, 40));
     }
 
+    /// <summary>A cannon that keeps shooting at a fish: each shot draws a trail behind it and starts again when it arrives.</summary>
+    private static void BuildGallery(SampleStage stage)
+    {
+        stage.WorldSprite("GalleryCannon", "cannon", SampleStage.World(ShotFrom)).Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        stage.WorldSprite("GalleryFish", "fish_red", SampleStage.World(ShotTo + new Vector2(50, 10)));
+        var bullet = stage.WorldSprite("Shot", "bullet", SampleStage.World(ShotFrom));
+        var trail = bullet.SceneObject.AddComponent<TrailRenderer>();
+        trail.time = 0.35f;
+        trail.startWidth = 0.14f;
+        trail.endWidth = 0.02f;
+        trail.minVertexDistance = 0.05f;
+        trail.SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = TrailColour };
+        var shot = bullet.SceneObject.AddComponent<SampleShot>();
+        shot.From = SampleStage.World(ShotFrom);
+        shot.To = SampleStage.World(ShotTo);
+        shot.Speed = 5f;
+    }
+
     /// <summary>A horizontal strip of numbered tiles in the kit's scroll rect.</summary>
     private static void BuildStrip(SampleStage stage)
     {
@@ -235,5 +256,25 @@ public static class Shot156Scene
         field.textComponent = text;
         box.SceneObject.SetActive(true);
         return field;
+    }
+}
+
+/// <summary>Flies its object from <see cref="From"/> to <see cref="To"/> again and again, clearing its trail at each start.</summary>
+public sealed class SampleShot : Behaviour
+{
+    public Vector3 From, To;
+    public float Speed = 1f;
+
+    protected override void Update()
+    {
+        var p = Mathx.MoveTowards(Transform.Position, To, Speed * Time.DeltaTime);
+        if (Vector3.Distance(p, To) < 1e-3f)
+        {
+            p = From;
+            Transform.Position = p;
+            GetComponent<TrailRenderer>()?.Clear();
+            return;
+        }
+        Transform.Position = p;
     }
 }

@@ -129,6 +129,13 @@ public class Shot156Example1Tests
             Assert.True(Pixels.Count(Shot("first"), new Vector2(-640 + S.NotchWidth + 4, S.SafeMarkY), new Vector2(8, 36), mark) > 200, "no edge marker beside the notch");
             Assert.True(Pixels.Count(Shot("first"), new Vector2(-640 + S.NotchWidth / 2, S.SafeMarkY), new Vector2(S.NotchWidth, 36), mark) == 0, "the edge marker is inside the notch");
         },
+        ["shots draw trails behind them"] = () =>
+        {
+            var trail = Pixels.Near(S.TrailColour, 40);
+            var path = (S.ShotFrom + S.ShotTo) / 2;
+            var counts = new[] { "first", "dragged", "wheeled", "jumped", "strip", "open", "picked", "typed" }.Select(n => Pixels.Count(Shot(n), path, new Vector2(260, 200), trail)).ToArray();
+            Assert.True(counts.Max() > 150, "trail pixels: " + string.Join(", ", counts));
+        },
         ["the hint goes by itself"] = () =>
         {
             var hint = Pixels.Near(S.HintColour, 40);
