@@ -34,6 +34,8 @@ public static class GameTurnableScene
     public static readonly Vector2 CurveFrom = new(220, -300), CurveControl = new(400, -100), CurveTo = new(580, -300);
     public static readonly Vector2 SwingFrom = new(-230, -300), SwingTo = new(30, -300);
     public static readonly Vector2 ShowLampAt = new(540, -200), HideLampAt = new(600, -200);
+    public static readonly Vector2 TicketFrom = new(-150, -235), TicketTo = new(120, -235);
+    public static readonly Color32 TicketColour = new(255, 90, 90, 255);
 
     public static readonly Color32[] CardColours =
     [
@@ -184,6 +186,10 @@ public static class GameTurnableScene
         tween.duration = 1.2f;
         tween.loopStyle = Tweener.LoopStyle.PingPong;
         tween.Play(true);
+
+        // The ticket slides along through the script tween helpers.
+        var ticket = stage.Box("Ticket", TicketFrom, new Vector2(60, 30), TicketColour);
+        timeline.At(0.3f, () => TwemlTools.DOAnchorPos(ticket.SceneObject, TicketTo, 1.5f));
 
         // The lamps: one shows after a second (a kit delay), one goes after a second and a half (a delayed action).
         var showLamp = stage.Box("ShowLamp", ShowLampAt, new Vector2(40, 40), ShowLampColour).SceneObject;

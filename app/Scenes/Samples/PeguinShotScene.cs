@@ -38,6 +38,7 @@ public static class PeguinShotScene
     public static void Build(EngineLoop loop)
     {
         var stage = SampleStage.Begin(Name, Caption, new Color(0.12f, 0.22f, 0.16f, 1f));
+        stage.Root.AddComponent<ShowFPS>();
 
         // The field: a marker every two units, so the camera's moves show.
         for (int x = -12; x <= 12; x += 2)

@@ -119,6 +119,12 @@ public class GameTurnableSamplesTests
             }
             Assert.True(turns >= 2, "turns: " + turns);
         },
+        ["the ticket slides through the script tween helper"] = () =>
+        {
+            var ticket = Pixels.Near(S.TicketColour, 20);
+            Assert.True(Pixels.Count(Shot("first"), S.TicketFrom, new Vector2(60, 30), ticket) > 1200, "not at its start");
+            Assert.True(Pixels.Count(Shot("last"), S.TicketTo, new Vector2(60, 30), ticket) > 1200, "not at its end");
+        },
         ["lamps come and go after their delays"] = () =>
         {
             var white = Pixels.Near(S.ShowLampColour, 10);

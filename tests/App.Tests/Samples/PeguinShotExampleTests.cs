@@ -39,6 +39,8 @@ public class PeguinShotExampleTests
     private static readonly Dictionary<string, Action> s_checks = new()
     {
         ["caption line"] = () => Assert.True(Pixels.Count(Shot("first"), new Vector2(-440, 343), new Vector2(380, 30), c => c.r > 200 && c.g > 200 && c.b > 200) > 200),
+        ["the frame rate shows at the top left"] = () =>
+            Assert.True(Pixels.Count(Shot("last"), new Vector2(-600, 254), new Vector2(80, 16), c => c.r > 180 && c.g > 180 && c.b > 180) > 30),
         ["a click on the dummy hits it"] = () =>
         {
             Assert.True(Pixels.Count(Shot("first"), s_dummyFirst, new Vector2(130, 64), s_green) > 1500, "the dummy is not there");
@@ -57,7 +59,7 @@ public class PeguinShotExampleTests
             var badge = Pixels.Near(S.BadgeColour, 25);
             Assert.True(Pixels.Count(Shot("first"), S.JoystickAt, new Vector2(60, 60), knob) > 2500, "the knob is not in the middle");
             // The knob moves with the pointer once the drag has begun (the drag threshold is not travelled).
-            var moved = Pixels.Centroid(Shot("walking"), S.JoystickAt, new Vector2(S.JoystickSize, S.JoystickSize), knob);
+            var moved = Pixels.Centroid(Shot("walking"), S.JoystickAt, new Vector2(S.JoystickSize + 100, S.JoystickSize), knob);
             Assert.True(moved.X - S.JoystickAt.X > 50 && Math.Abs(moved.Y - S.JoystickAt.Y) < 3, "the knob is at " + moved);
             var rides = Pixels.Centroid(Shot("walking"), moved + new Vector2(0, S.BadgeOffset.Y), new Vector2(60, 40), badge);
             Assert.True(Vector2.Distance(rides, moved + new Vector2(S.BadgeOffset.X, S.BadgeOffset.Y)) < 3, "the badge is at " + rides + ", the knob at " + moved);
