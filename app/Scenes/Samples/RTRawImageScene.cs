@@ -15,11 +15,14 @@ namespace App.Samples;
 public static class RTRawImageScene
 {
     public const string Name = "RTRawImageSamples";
-    public const string Caption = "rounded, skewed, ring, polygon, radar chart, gradient, mirror, flip, frame animation, render texture, mirror camera";
+    public const string Caption = "rounded, skewed, circle, polygon, radar, gradient, mirror, flip, frames, filled, rounded box, tiled, render texture, mirror camera";
 
     public const float Cell = 120f;
     public static readonly Vector2 RoundAt = new(-560, 200), SkewAt = new(-400, 200), RingAt = new(-240, 200), PolygonAt = new(-80, 200), RadarAt = new(80, 200);
     public static readonly Vector2 GradientAt = new(-560, 30), MirrorAt = new(-400, 30), FlipAt = new(-240, 30), FramesAt = new(-80, 30);
+    public static readonly Vector2 FilledAt = new(80, 30), RoundedRectAt = new(-540, -140), TiledAt = new(-300, -140);
+    public static readonly Vector2 TiledSize = new(192, 96);
+    public static readonly Color32 FilledColour = new(90, 200, 255, 255);
     public static readonly Vector2 RenderViewAt = new(330, 130), MirrorViewAt = new(540, 130);
     public const float RenderViewSize = 200f, MirrorViewSize = 160f;
     public static readonly Vector3 SkewRightTop = new(30f, 20f, 0f);
@@ -89,6 +92,29 @@ public static class RTRawImageScene
         animation.m_iColumn = 1;
         animation.m_fInterval = 0.25f;
         animation.isReverse = true;
+
+        // A raw image filled three quarters round, a rounded rectangle and a tiled picture.
+        var filled = stage.Rect("Filled", FilledAt, size).SceneObject.AddComponent<UIRawImage>();
+        filled.Color = FilledColour;
+        filled.type = UIRawImage.Type.Filled;
+        filled.fillMethod = UIRawImage.FillMethod.Radial360;
+        filled.fillAmount = 0.75f;
+        filled.RaycastTarget = false;
+
+        var roundedRect = stage.Rect("RoundedRect", RoundedRectAt, new Vector2(Cell * 1.5f, Cell * 0.75f)).SceneObject.AddComponent<UIRoundedImage>();
+        roundedRect.Sprite = stage.PictureSprite("checker");
+        roundedRect.clipType = UIRoundedImage.ClipType.RoundedRectangle;
+        roundedRect.ResetRoundedRectangle();
+        roundedRect.size = new Vector2(24, 24);
+        roundedRect.RaycastTarget = false;
+
+        // The tiled picture sets its texture rectangle when its size changes: sized after it is added.
+        var tiled = stage.Rect("Tiled", TiledAt, new Vector2(8, 8)).SceneObject.AddComponent<UITiledRawImage>();
+        var checker = stage.Picture("checker");
+        checker.WrapMode = TextureWrapMode.Repeat;
+        tiled.Texture = checker;
+        tiled.RaycastTarget = false;
+        tiled.RectTransform.SizeDelta = TiledSize;
 
         // The model: a fish far off to the side, turning, seen only by its own camera, which draws into a texture.
         var model = stage.WorldSprite("Model", "fish_red", ModelAt);

@@ -88,6 +88,32 @@ public class RTRawImageSamplesTests
             var seen = Series.Select(t => Pixels.At(t, S.FramesAt)).Select(c => Array.FindIndex(frames, f => Pixels.Near(f, 25)(c))).Where(i => i >= 0).Distinct().Count();
             Assert.True(seen >= 3, "frames seen: " + seen);
         },
+        ["a radial fill leaves its last quarter empty"] = () =>
+        {
+            var blue = Pixels.Near(S.FilledColour, 20);
+            foreach (var q in new Vector2[] { new(-30, 30), new(30, 30), new(-30, -30) }) Is(S.FilledAt + q, blue, "filled quarter " + q);
+            Is(S.FilledAt + new Vector2(30, -30), s_background, "empty quarter");
+        },
+        ["rounded rectangle clips its corners only"] = () =>
+        {
+            var half = new Vector2(S.Cell * 0.75f, S.Cell * 0.375f);
+            foreach (var c in new Vector2[] { new(1, 1), new(-1, 1), new(1, -1), new(-1, -1) }) Is(S.RoundedRectAt + c * (half - new Vector2(3, 3)), s_background, "corner " + c);
+            Assert.False(s_background(Pixels.At(Last, S.RoundedRectAt + new Vector2(half.X - 3, 0))), "the edge between the corners is clipped");
+        },
+        ["tiled picture repeats at its own size"] = () =>
+        {
+            int changes = 0;
+            var row = S.TiledAt + new Vector2(0, 3);
+            bool? orange = null;
+            for (int x = (int)(-S.TiledSize.X / 2) + 2; x < S.TiledSize.X / 2 - 2; x++)
+            {
+                bool o = Pixels.Near(240, 120, 20, 40)(Pixels.At(Last, row + new Vector2(x, 0)));
+                if (orange is { } was && was != o) changes++;
+                orange = o;
+            }
+            // 8-pixel squares: about 24 across 192 pixels (one stretched copy would show 8).
+            Assert.InRange(changes, 18, 26);
+        },
         ["render texture shows the turning model"] = () =>
         {
             var red = Pixels.Near(220, 60, 50, 30);
