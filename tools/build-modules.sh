@@ -6,6 +6,10 @@
 #                                packaged-root fallback read)
 # The Lua scripts go in as the client reads them from a module: each "x.lua" as the scrambled asset
 # "x.bytes" (staged by the app's "--stage-lua" command, then packed).
+# Every module's list is signed ("files.dat.sha256" and "files.dat.sig" beside "files.dat") with the
+# private key FISH_MODULE_SIGNING_KEY names, else with the development key keys/module-signing.pem,
+# made on first use (keys/ is kept out of git). The public half goes to out/streaming/<product>/module_key.pem,
+# where the app reads it as part of its packaged configuration.
 # Usage: tools/build-modules.sh [--content DIR] [--out DIR] [--product NAME]
 # Serve with: dotnet run --project tools/DevServer -- --res "$PWD/out/res" (an absolute path: dotnet run
 # may start the server in another working folder). The server reads out/res/release.txt: the lobby then
@@ -25,6 +29,21 @@ while [ $# -gt 0 ]; do
   esac
 done
 
+signing_key=${FISH_MODULE_SIGNING_KEY:-keys/module-signing.pem}
+public_key="${signing_key%.pem}.pub.pem"
+if [ ! -f "$signing_key" ]; then
+  if [ -n "${FISH_MODULE_SIGNING_KEY:-}" ]; then
+    echo "build-modules: the signing key $signing_key does not exist" >&2
+    exit 1
+  fi
+  echo "build-modules: making the development signing key $signing_key"
+  dotnet run --project tools/Packer -c Release -- --new-key "$signing_key" "$public_key"
+fi
+if [ ! -f "$public_key" ]; then
+  echo "build-modules: the public key $public_key beside $signing_key is missing" >&2
+  exit 1
+fi
+
 res="$out/res"
 streaming="$out/streaming/$product"
 stage="$out/res.new"
@@ -37,7 +56,7 @@ dotnet run --project app -c Release -- --stage-lua "$content" "$lua_stage"
 # The sample game's pictures and sounds are drawn by a tool, not stored, and so are its room's level data
 # (compiled tracks, monster table, formation tracks): they go straight into the staged module.
 dotnet run --project tools/ArtGen -c Release -- --out "$lua_stage/MainGame/Art" --levels "$lua_stage/MainGame"
-dotnet run --project tools/Packer -c Release -- --content "$lua_stage" --out "$stage"
+dotnet run --project tools/Packer -c Release -- --content "$lua_stage" --out "$stage" --sign-key "$signing_key"
 rm -rf "$lua_stage"
 
 # The release id: the same modules give the same id, changed modules a new one (1 .. 2^31-1).
@@ -71,6 +90,9 @@ for dir in "$res"/*/; do
   done
 done
 
-echo "build-modules: release $rid, main module $main"
+# The app's module public key, merged into its packaged configuration at start.
+cp "$public_key" "$streaming/module_key.pem"
+
+echo "build-modules: release $rid, main module $main (signed with $signing_key)"
 echo "  remote:   $res"
 echo "  packaged: $streaming"

@@ -42,6 +42,7 @@ public sealed unsafe partial class LuaRuntime
         lua_createtable(_L, 0, 1);
         PushFunction(L => GlobalIndex(L, null));
         rawsetfield(_L, -2, "__index");
+        LockMetatable(_L);
         lua_setmetatable(_L, -2);
         pop(_L, 1);
     }
@@ -54,12 +55,18 @@ public sealed unsafe partial class LuaRuntime
             s_extraAssemblies.Add(assembly);
             s_indexStale = true;
         }
+        s_visible.Clear();
     }
 
     /// <summary>Makes one type reachable from scripts by its full name (for types of framework assemblies).</summary>
     public static void ExposeType(Type type)
     {
-        lock (s_indexLock) IndexType(type);
+        lock (s_indexLock)
+        {
+            s_exposedTypes.Add(type);
+            IndexType(type);
+        }
+        s_visible.Clear();
     }
 
     /// <summary>Offers the extension methods of a static class as methods of the types they extend.</summary>
@@ -72,17 +79,6 @@ public sealed unsafe partial class LuaRuntime
 
     // ------------------------------------------------------------ type index
 
-    private static bool IsFramework(Assembly a)
-    {
-        if (a.IsDynamic) return true;
-        string n = a.GetName().Name ?? string.Empty;
-        return n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal)
-            || n is "mscorlib" or "netstandard" or "KeraLua" or "NLua"
-            || n.StartsWith("xunit", StringComparison.Ordinal) || n.StartsWith("testhost", StringComparison.Ordinal)
-            || n.StartsWith("BenchmarkDotNet", StringComparison.Ordinal) || n.StartsWith("Perfolizer", StringComparison.Ordinal)
-            || n.StartsWith("Iced", StringComparison.Ordinal) || n.StartsWith("Raylib", StringComparison.Ordinal);
-    }
-
     private static void EnsureTypeIndex()
     {
         if (!s_indexStale) return;
@@ -90,7 +86,7 @@ public sealed unsafe partial class LuaRuntime
         {
             s_indexStale = false;
             var all = AppDomain.CurrentDomain.GetAssemblies();
-            foreach (var a in all.Where(a => !IsFramework(a)).Concat(s_extraAssemblies))
+            foreach (var a in all.Where(IsScriptAssembly).Concat(s_extraAssemblies))
             {
                 if (!s_scanned.Add(a)) continue;
                 Type[] types;
@@ -123,7 +119,7 @@ public sealed unsafe partial class LuaRuntime
     {
         foreach (var m in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
-            if (!m.IsDefined(typeof(ExtensionAttribute), false) || m.IsGenericMethodDefinition) continue;
+            if (!m.IsDefined(typeof(ExtensionAttribute), false) || m.IsGenericMethodDefinition || !IsScriptMember(m)) continue;
             var self = m.GetParameters()[0].ParameterType;
             if (!s_extensions.TryGetValue(self, out var list)) s_extensions[self] = list = new List<MethodInfo>();
             if (!list.Contains(m)) list.Add(m);
@@ -150,6 +146,7 @@ public sealed unsafe partial class LuaRuntime
             lua_createtable(L, 0, 1);
             PushFunction(L, l => GlobalIndex(l, full));
             rawsetfield(L, -2, "__index");
+            LockMetatable(L);
             lua_setmetatable(L, -2);
         }
         else return 0;
@@ -208,6 +205,7 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, "__newindex");
         PushFunction(L, l => Construct(l, t));
         rawsetfield(L, -2, "__call");
+        LockMetatable(L);
     }
 
     // ------------------------------------------------------------ members
@@ -296,9 +294,10 @@ public sealed unsafe partial class LuaRuntime
         m = new TypeMembers();
         const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var f in t.GetFields(inst)) m.Instance.TryAdd(f.Name, f);
+        foreach (var f in t.GetFields(inst)) if (IsScriptMember(f)) m.Instance.TryAdd(f.Name, f);
         foreach (var p in t.GetProperties(inst))
         {
+            if (!IsScriptMember(p)) continue;
             if (p.GetIndexParameters().Length > 0) { m.Indexer ??= p; continue; }
             // the most derived declaration wins (properties hidden with 'new')
             if (!m.Instance.TryGetValue(p.Name, out var old) || (old is PropertyInfo op && p.DeclaringType!.IsSubclassOf(op.DeclaringType!)))
@@ -307,7 +306,7 @@ public sealed unsafe partial class LuaRuntime
         var instanceMethods = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
         foreach (var mi in t.GetMethods(inst))
         {
-            if (mi.IsGenericMethodDefinition) continue;
+            if (mi.IsGenericMethodDefinition || !IsScriptMember(mi)) continue;
             Add(instanceMethods, mi.Name, new Callable(mi, false));
         }
         lock (s_indexLock)
@@ -321,18 +320,18 @@ public sealed unsafe partial class LuaRuntime
         foreach (var (name, list) in instanceMethods)
             if (!m.Instance.ContainsKey(name)) m.Instance[name] = new MethodGroup(t.Name + ":" + name, true, Dedupe(list));
 
-        foreach (var f in t.GetFields(stat)) m.Static.TryAdd(f.Name, f);
-        foreach (var p in t.GetProperties(stat)) if (p.GetIndexParameters().Length == 0) m.Static.TryAdd(p.Name, p);
+        foreach (var f in t.GetFields(stat)) if (IsScriptMember(f)) m.Static.TryAdd(f.Name, f);
+        foreach (var p in t.GetProperties(stat)) if (p.GetIndexParameters().Length == 0 && IsScriptMember(p)) m.Static.TryAdd(p.Name, p);
         var staticMethods = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
         foreach (var mi in t.GetMethods(stat))
         {
-            if (mi.IsGenericMethodDefinition) continue;
+            if (mi.IsGenericMethodDefinition || !IsScriptMember(mi)) continue;
             Add(staticMethods, mi.Name, new Callable(mi, false));
         }
         foreach (var (name, list) in staticMethods)
             if (!m.Static.ContainsKey(name)) m.Static[name] = new MethodGroup(t.Name + "." + name, false, list);
         foreach (var nested in t.GetNestedTypes(BindingFlags.Public)) if (!nested.IsGenericTypeDefinition) m.Static.TryAdd(nested.Name, nested);
-        var ctors = t.GetConstructors(inst).Select(c => new Callable(c, false)).ToList();
+        var ctors = t.GetConstructors(inst).Where(IsScriptMember).Select(c => new Callable(c, false)).ToList();
         m.Constructors = new MethodGroup(t.Name, false, ctors);
         _members[t] = m;
         return m;
@@ -378,6 +377,11 @@ public sealed unsafe partial class LuaRuntime
     {
         bool isType = o is ClrTypeProxy;
         Type t = o is ClrTypeProxy p ? p.Type : o.GetType();
+        if (!isType && !_customMetas.ContainsKey(t) && !typeof(Delegate).IsAssignableFrom(t) && !IsVisibleType(t))
+        {
+            PushOpaqueMetatable(L);
+            return;
+        }
         var cache = isType ? _proxyMetas : _instanceMetas;
         if (cache.TryGetValue(t, out int r))
         {
@@ -401,24 +405,21 @@ public sealed unsafe partial class LuaRuntime
         {
             fill(L);
         }
+        else if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            // a delegate is called, compared and printed; its target and method stay out of reach
+            AddEquality(L);
+            var invoke = new MethodGroup(t.Name, true, new List<Callable> { new(t.GetMethod("Invoke")!, false) });
+            PushFunction(L, l => InvokeGroup(l, invoke, 1));
+            rawsetfield(L, -2, "__call");
+        }
         else
         {
             PushFunction(L, l => InstanceIndex(l, t));
             rawsetfield(L, -2, "__index");
             PushFunction(L, l => InstanceNewIndex(l, t));
             rawsetfield(L, -2, "__newindex");
-            PushFunction(L, l =>
-            {
-                lua_pushboolean(l, Equals(ToObject(l, 1), ToObject(l, 2)) ? 1 : 0);
-                return 1;
-            });
-            rawsetfield(L, -2, "__eq");
-            if (typeof(Delegate).IsAssignableFrom(t))
-            {
-                var invoke = new MethodGroup(t.Name, true, new List<Callable> { new(t.GetMethod("Invoke")!, false) });
-                PushFunction(L, l => InvokeGroup(l, invoke, 1));
-                rawsetfield(L, -2, "__call");
-            }
+            AddEquality(L);
             if (typeof(System.Collections.ICollection).IsAssignableFrom(t))
             {
                 PushFunction(L, l => { lua_pushinteger(l, ((System.Collections.ICollection)ToObject(l, 1)!).Count); return 1; });
@@ -432,8 +433,20 @@ public sealed unsafe partial class LuaRuntime
             AddOperator(L, t, "op_LessThan", "__lt");
             AddOperator(L, t, "op_LessThanOrEqual", "__le");
         }
+        // the built-in modules' objects (patterns, schemas) keep open metatables, as their public modules do
+        if (isType || !_customMetas.ContainsKey(t)) LockMetatable(L);
         lua_pushvalue(L, -1);
         cache[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private void AddEquality(IntPtr L)
+    {
+        PushFunction(L, l =>
+        {
+            lua_pushboolean(l, Equals(ToObject(l, 1), ToObject(l, 2)) ? 1 : 0);
+            return 1;
+        });
+        rawsetfield(L, -2, "__eq");
     }
 
     private void AddOperator(IntPtr L, Type t, string method, string meta)

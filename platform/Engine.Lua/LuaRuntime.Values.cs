@@ -54,7 +54,7 @@ public sealed unsafe partial class LuaRuntime
             case char c: pushstring(L, c.ToString()); return;
             case IntPtr p: lua_pushlightuserdata(L, p); return;
             case IEngineObject { IsAlive: false }: lua_pushnil(L); return;
-            case Type t: PushType(L, t); return;
+            case Type t when IsVisibleType(t): PushType(L, t); return;
             default: PushUserdata(L, o); return;
         }
     }
@@ -111,9 +111,13 @@ public sealed unsafe partial class LuaRuntime
         object? o = _objects[slot];
         _objects[slot] = null;
         _freeSlots.Push(slot);
+        *(int*)p = -1; // a finaliser may bring the userdata back: it must not see the slot's next object
         if (o != null && _objectSlots.TryGetValue(o, out int s) && s == slot) _objectSlots.Remove(o);
         return 0;
     }
+
+    /// <summary>True when the userdata at idx is ours and holds an object of the runtime's reflection.</summary>
+    private bool HoldsReflective(IntPtr L, int idx) => TryGetNative(L, idx, out var o) && o != null && IsReflective(o.GetType());
 
     /// <summary>The native object of our userdata at idx.</summary>
     internal bool TryGetNative(IntPtr L, int idx, out object? obj)
@@ -157,9 +161,25 @@ public sealed unsafe partial class LuaRuntime
 
     internal int Score(IntPtr L, int idx, TypeFacts f)
     {
+        int s = DirectScore(L, idx, f);
+        return s == 0 && f.Implicits != null ? ImplicitScore(L, idx, f) : s;
+    }
+
+    /// <summary>1 when one of the type's implicit conversion operators takes the Lua value.</summary>
+    private int ImplicitScore(IntPtr L, int idx, TypeFacts f) => FindImplicit(L, idx, f) != null ? 1 : 0;
+
+    private System.Reflection.MethodInfo? FindImplicit(IntPtr L, int idx, TypeFacts f)
+    {
+        foreach (var op in f.Implicits!)
+            if (DirectScore(L, idx, TypeFacts.Of(op.GetParameters()[0].ParameterType)) > 0) return op;
+        return null;
+    }
+
+    private int DirectScore(IntPtr L, int idx, TypeFacts f)
+    {
         int lt = lua_type(L, idx);
         if (f.Nullable && lt is TNIL or TNONE) return 3;
-        if (f.IsObject) return 1;
+        if (f.IsObject) return lt == TUSERDATA && HoldsReflective(L, idx) ? 0 : 1;
         Type t = f.Type;
         switch (lt)
         {
@@ -193,7 +213,7 @@ public sealed unsafe partial class LuaRuntime
                 if (t == typeof(Type)) return TryGetTypeTable(L, idx, out _) ? 4 : 0;
                 if (t == typeof(LuaTableRef)) return 4;
                 if (t == typeof(LuaRef)) return 2;
-                if (f.IsArray) return 1;
+                if (f.IsArray || f.ListElement != null || f.DictionaryKey != null) return 1;
                 return 0;
             case TFUNCTION:
                 if (t == typeof(LuaFunctionRef)) return 4;
@@ -208,6 +228,7 @@ public sealed unsafe partial class LuaRuntime
                 if (o is ClrTypeProxy tp) return t == typeof(Type) ? 4 : t.IsInstanceOfType(tp) ? 3 : 0;
                 if (o == null) return f.IsValueType ? 0 : 2;
                 if (o.GetType() == t) return 5;
+                if (IsReflective(o.GetType())) return 0;
                 return t.IsInstanceOfType(o) ? 4 : 0;
             }
             case TTHREAD:
@@ -238,6 +259,12 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Converts a value already known to fit (its score is not 0).</summary>
     internal object? ConvertMatched(IntPtr L, int idx, TypeFacts f)
     {
+        if (f.Implicits != null && DirectScore(L, idx, f) == 0)
+        {
+            var op = FindImplicit(L, idx, f)!;
+            var arg = ConvertMatched(L, idx, TypeFacts.Of(op.GetParameters()[0].ParameterType));
+            return op.Invoke(null, new[] { arg });
+        }
         int lt = lua_type(L, idx);
         if (f.IsObject) return ToObject(L, idx);
         Type t = f.Type;
@@ -254,7 +281,9 @@ public sealed unsafe partial class LuaRuntime
                 return t == typeof(byte[]) ? tobytes(L, idx) : f.Code == TypeCode.Char ? tostring(L, idx)[0] : tostring(L, idx);
             case TTABLE:
                 if (t == typeof(Type)) return TryGetTypeTable(L, idx, out var type) ? type : null;
-                if (f.IsArray) return TryConvertArray(L, idx, t.GetElementType()!, out var array) ? array : null;
+                if (f.IsArray) return ConvertArray(L, idx, t.GetElementType()!);
+                if (f.ListElement != null) return ConvertList(L, idx, f);
+                if (f.DictionaryKey != null) return ConvertDictionary(L, idx, f);
                 return MakeRef(L, idx);
             case TFUNCTION:
                 return t == typeof(LuaFunctionRef) || t == typeof(LuaRef) ? MakeRef(L, idx) : GetDelegate(L, idx, t);
@@ -286,21 +315,63 @@ public sealed unsafe partial class LuaRuntime
         };
     }
 
-    private bool TryConvertArray(IntPtr L, int idx, Type element, out object? value)
+    /// <summary>The elements 1..n of the Lua array at idx as a native array; an element that does not fit is an error.</summary>
+    private Array ConvertArray(IntPtr L, int idx, Type element)
     {
         idx = lua_absindex(L, idx);
         int n = (int)lua_rawlen(L, idx);
         var array = Array.CreateInstance(element, n);
-        value = array;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) array.SetValue(ConvertElement(L, idx, i + 1, element), i);
+        return array;
+    }
+
+    /// <summary>The Lua array at idx as a new list of the wanted kind.</summary>
+    private System.Collections.IList ConvertList(IntPtr L, int idx, TypeFacts f)
+    {
+        idx = lua_absindex(L, idx);
+        int n = (int)lua_rawlen(L, idx);
+        var list = (System.Collections.IList)Activator.CreateInstance(f.ListType!, n)!;
+        for (int i = 0; i < n; i++) list.Add(ConvertElement(L, idx, i + 1, f.ListElement!));
+        return list;
+    }
+
+    private object? ConvertElement(IntPtr L, int table, int i, Type element)
+    {
+        lua_rawgeti(L, table, i);
+        try
         {
-            lua_rawgeti(L, idx, i + 1);
-            bool ok = TryConvert(L, -1, element, out var v);
-            pop(L, 1);
-            if (!ok) return false;
-            array.SetValue(v, i);
+            if (!TryConvert(L, -1, element, out var v))
+                throw new LuaRaiseException("bad element [" + i + "] (" + element.Name + " expected, got " + TypeName(L, -1) + ")");
+            return v;
         }
-        return true;
+        finally
+        {
+            pop(L, 1);
+        }
+    }
+
+    /// <summary>Every pair of the Lua table at idx as a new dictionary of the wanted kind.</summary>
+    private System.Collections.IDictionary ConvertDictionary(IntPtr L, int idx, TypeFacts f)
+    {
+        idx = lua_absindex(L, idx);
+        var dict = (System.Collections.IDictionary)Activator.CreateInstance(f.DictionaryType!)!;
+        lua_checkstack(L, 4);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            lua_pushvalue(L, -2); // convert a copy of the key: the original drives the traversal
+            bool ok = TryConvert(L, -1, f.DictionaryKey!, out var key) && key != null;
+            pop(L, 1);
+            if (!ok || !TryConvert(L, -1, f.DictionaryValue!, out var value))
+            {
+                string got = TypeName(L, -2) + " = " + TypeName(L, -1);
+                pop(L, 2);
+                throw new LuaRaiseException("bad entry (" + f.DictionaryKey!.Name + " = " + f.DictionaryValue!.Name + " expected, got " + got + ")");
+            }
+            dict[key!] = value;
+            pop(L, 1);
+        }
+        return dict;
     }
 }
 
@@ -321,6 +392,28 @@ internal sealed class TypeFacts
         IsValueType = Type.IsValueType;
         IsArray = Type.IsArray && Type.GetArrayRank() == 1;
         IsDelegate = typeof(Delegate).IsAssignableFrom(Type) && Type != typeof(Delegate) && Type != typeof(MulticastDelegate);
+        if (Type.IsGenericType && !Type.ContainsGenericParameters)
+        {
+            var def = Type.GetGenericTypeDefinition();
+            var args = Type.GetGenericArguments();
+            if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(ICollection<>) || def == typeof(IEnumerable<>)
+                || def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>))
+            {
+                ListElement = args[0];
+                ListType = typeof(List<>).MakeGenericType(args);
+            }
+            else if (def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
+            {
+                DictionaryKey = args[0];
+                DictionaryValue = args[1];
+                DictionaryType = typeof(Dictionary<,>).MakeGenericType(args);
+            }
+        }
+        var implicits = Type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m.Name == "op_Implicit" && m.ReturnType == Type && m.GetParameters().Length == 1
+                && m.GetParameters()[0].ParameterType != Type && !LuaRuntime.IsReflective(m.GetParameters()[0].ParameterType))
+            .ToArray();
+        if (implicits.Length > 0) Implicits = implicits;
         if (IsValueType && !Type.IsByRefLike && !Type.ContainsGenericParameters) DefaultValue = Activator.CreateInstance(Type);
     }
 
@@ -336,4 +429,13 @@ internal sealed class TypeFacts
     public bool IsArray { get; }
     public bool IsDelegate { get; }
     public object? DefaultValue { get; }
+    /// <summary>For List&lt;T&gt; and the list interfaces a Lua array can fill: T and the list made for it.</summary>
+    public Type? ListElement { get; }
+    public Type? ListType { get; }
+    /// <summary>For Dictionary&lt;K,V&gt; and its interfaces: K, V and the dictionary made for a Lua table.</summary>
+    public Type? DictionaryKey { get; }
+    public Type? DictionaryValue { get; }
+    public Type? DictionaryType { get; }
+    /// <summary>The type's implicit conversions from other types, or null.</summary>
+    public System.Reflection.MethodInfo[]? Implicits { get; }
 }

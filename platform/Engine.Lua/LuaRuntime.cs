@@ -31,11 +31,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private LuaScriptLoader? _loader;
     private int _tickCount;
     private int _nativeDepth;
+    private int _refLastError = LUA_NOREF;
+    private long _errorTicket;
 
     /// <summary>Marks userdata and metatables made by this layer.</summary>
     internal static readonly IntPtr ClrMarker = new(0x4C5541);
 
-    /// <summary>First result of a native function that failed; the wrapper raises the message after it.</summary>
+    /// <summary>First result of a native function that failed; the wrapper raises the value after it.</summary>
     internal static readonly IntPtr ErrorMarker = new(0x4C5545);
 
     public LuaRuntime()
@@ -51,6 +53,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Globals = (LuaTableRef)GlobalsRef();
         InitBinder();
         InitPackage();
+        InitSandbox();
     }
 
     /// <summary>Process-wide number of this environment; handles remember it.</summary>
@@ -78,9 +81,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private const string BootCode = @"
 local ERR = ...
 local error, setmetatable = error, setmetatable
-local function chk(a, ...)
-  if a == ERR then error((...), 2) end
-  return a, ...
+-- a native function that failed answers ERR, the error value and the level for error()
+local function chk(...)
+  if ... == ERR then
+    local _, value, level = ...
+    error(value, level)
+  end
+  return ...
 end
 local H = {}
 H.traceback = debug.traceback
@@ -305,6 +312,7 @@ return H
         if (pcall(L, nargs, nresults, fnIndex) != LUA_OK)
         {
             var ex = MakeException(L, -1);
+            KeepErrorValue(L, -1, ex);
             lua_settop(L, fnIndex - 1);
             throw ex;
         }
@@ -336,19 +344,41 @@ return H
         }
     }
 
+    /// <summary>Answers the error protocol of the wrapper: the marker, the error value and the level.
+    /// A Lua error that passed through native code goes on with its own value (a table stays that table,
+    /// a message keeps the one position it has); a native failure is a message at the caller's position.</summary>
     internal static int PushError(IntPtr L, Exception ex)
     {
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
-        string message = ex switch
-        {
-            LuaRaiseException => ex.Message,
-            LuaScriptException ls => ls.LuaMessage,
-            _ => ex.GetType().Name + ": " + ex.Message,
-        };
-        lua_checkstack(L, 2);
+        lua_checkstack(L, 3);
         lua_pushlightuserdata(L, ErrorMarker);
-        pushstring(L, message);
-        return 2;
+        if (ex is LuaScriptException ls)
+        {
+            if (!FromState(L).PushErrorValue(L, ls)) pushstring(L, ls.LuaMessage);
+            lua_pushinteger(L, 0);
+            return 3;
+        }
+        pushstring(L, ex is LuaRaiseException ? ex.Message : ex.GetType().Name + ": " + ex.Message);
+        lua_pushinteger(L, ex is LuaRaiseException { AtCaller: false } ? 0 : 2);
+        return 3;
+    }
+
+    /// <summary>Keeps the error value at idx when it is not text, so that it can be raised again unchanged.</summary>
+    private void KeepErrorValue(IntPtr L, int idx, LuaScriptException ex)
+    {
+        if (lua_type(L, idx) is TSTRING or TNUMBER) return;
+        if (_refLastError != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, _refLastError);
+        lua_pushvalue(L, idx);
+        _refLastError = luaL_ref(L, LUA_REGISTRYINDEX);
+        ex.ErrorValueTicket = ++_errorTicket;
+        ex.ErrorValueOwner = this;
+    }
+
+    private bool PushErrorValue(IntPtr L, LuaScriptException ex)
+    {
+        if (ex.ErrorValueOwner != this || ex.ErrorValueTicket != _errorTicket || _refLastError == LUA_NOREF) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refLastError);
+        return true;
     }
 
     /// <summary>Pushes a Lua function that runs fn; extra upvalues (already pushed, count upvalues) follow the index.
@@ -460,14 +490,6 @@ return H
         // Files are never read by scripts directly: everything goes through the host loader.
         lua_pushnil(_L); rawsetfield(_L, g, "dofile");
         lua_pushnil(_L); rawsetfield(_L, g, "loadfile");
-        // Scripts do not start processes or end the app.
-        rawgetfield(_L, g, "os");
-        lua_pushnil(_L); rawsetfield(_L, -2, "execute");
-        lua_pushnil(_L); rawsetfield(_L, -2, "exit");
-        pop(_L, 1);
-        rawgetfield(_L, g, "io");
-        lua_pushnil(_L); rawsetfield(_L, -2, "popen");
-        pop(_L, 1);
         // print writes to the engine log
         PushFunction(PrintToLog);
         rawsetfield(_L, g, "print");

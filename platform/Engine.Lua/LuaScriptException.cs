@@ -15,10 +15,17 @@ public sealed class LuaScriptException : Exception
 
     /// <summary>"stack traceback:" and the frames, or empty when Lua gave none.</summary>
     public string LuaTraceback { get; }
+
+    /// <summary>Set when the error value was not text: the environment keeps the newest such value for re-raising.</summary>
+    internal LuaRuntime? ErrorValueOwner { get; set; }
+    internal long ErrorValueTicket { get; set; }
 }
 
 /// <summary>Thrown by native functions to raise a plain Lua error with this message.</summary>
 public sealed class LuaRaiseException : Exception
 {
     public LuaRaiseException(string message) : base(message) { }
+
+    /// <summary>True (the default) to put the calling script's position in front of the message, as Lua's own functions do.</summary>
+    public bool AtCaller { get; init; } = true;
 }

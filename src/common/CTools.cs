@@ -322,14 +322,21 @@ public static class CTools
 
     // ---- files ----
 
-    public static void CreateFile(string path) => File.Create(path).Dispose();
+    // Paths come from scripts: each is resolved below the app's storage roots, anything else refused (logged).
 
-    public static bool FileIsExists(string filePath) => File.Exists(filePath);
+    public static void CreateFile(string path)
+    {
+        if (Confine(path) is { } full) File.Create(full).Dispose();
+    }
 
-    public static FileInfo? GetFileInfo(string filePath) => File.Exists(filePath) ? new FileInfo(filePath) : null;
+    public static bool FileIsExists(string filePath) => Confine(filePath) is { } full && File.Exists(full);
+
+    public static FileInfo? GetFileInfo(string filePath) => Confine(filePath) is { } full && File.Exists(full) ? new FileInfo(full) : null;
 
     public static string ReadTxtFile(string filePath) =>
-        File.Exists(filePath) ? File.ReadAllText(filePath, Encoding.UTF8) : "";
+        Confine(filePath) is { } full && File.Exists(full) ? File.ReadAllText(full, Encoding.UTF8) : "";
+
+    private static string? Confine(string path) => Engine.StorageRoots.Confine(path, "CTools");
 
     // ---- vectors ----
 

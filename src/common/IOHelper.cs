@@ -2,16 +2,27 @@ using System.Text;
 
 namespace Common.Util;
 
-/// <summary>Static file helpers: plain reads and writes, and directory create, copy and delete.</summary>
+/// <summary>
+/// Static file helpers: plain reads and writes, and directory create, copy and delete. Scripts hand
+/// paths in, so every path is resolved below the app's storage roots (persistent, packaged, built-in,
+/// temporary cache; a relative path from the persistent root) and anything else is refused with a log
+/// line: a read gives nothing, a write, copy, move or delete does nothing.
+/// </summary>
 public static class IOHelper
 {
+    private const string Who = "IOHelper";
+
     private static readonly UTF8Encoding s_utf8Bom = new(true);
     private static readonly UTF8Encoding s_utf8 = new(false);
 
-    public static byte[]? ReadAllBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+    private static string? Confine(string path) => Engine.StorageRoots.Confine(path, Who);
+
+    public static byte[]? ReadAllBytes(string path) =>
+        Confine(path) is { } full && File.Exists(full) ? File.ReadAllBytes(full) : null;
 
     /// <summary>The whole file as UTF-8 text (a leading byte-order mark skipped), or null when it does not exist.</summary>
-    public static string? ReadFile(string Path) => File.Exists(Path) ? File.ReadAllText(Path, Encoding.UTF8) : null;
+    public static string? ReadFile(string Path) =>
+        Confine(Path) is { } full && File.Exists(full) ? File.ReadAllText(full, Encoding.UTF8) : null;
 
     /// <summary>
     /// Writes the text and a line feed as UTF-8, appending or replacing. A byte-order mark precedes the
@@ -19,7 +30,8 @@ public static class IOHelper
     /// </summary>
     public static void WriteFile(string Path, string Strings, bool bAppend)
     {
-        using var fs = new FileStream(Path, bAppend ? FileMode.Append : FileMode.Create, FileAccess.Write);
+        if (Confine(Path) is not { } full) return;
+        using var fs = new FileStream(full, bAppend ? FileMode.Append : FileMode.Create, FileAccess.Write);
         using var writer = new StreamWriter(fs, s_utf8Bom);
         writer.Write(Strings);
         writer.Write('\n');
@@ -29,32 +41,45 @@ public static class IOHelper
 
     public static void WriteFileDefault(string Path, string Strings) => WriteFile(Path, Strings, true);
 
-    public static void FileAdd(string Path, string strings) => File.AppendAllText(Path, strings, s_utf8);
+    public static void FileAdd(string Path, string strings)
+    {
+        if (Confine(Path) is { } full) File.AppendAllText(full, strings, s_utf8);
+    }
 
-    public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        if (Confine(path) is { } full) File.WriteAllBytes(full, bytes);
+    }
 
-    public static bool Exists(string Path) => File.Exists(Path);
+    public static bool Exists(string Path) => Confine(Path) is { } full && File.Exists(full);
 
-    public static void CreateFile(string Path) => File.Create(Path).Dispose();
+    public static void CreateFile(string Path)
+    {
+        if (Confine(Path) is { } full) File.Create(full).Dispose();
+    }
 
-    public static void FileCopy(string OrignFile, string NewFile) => File.Copy(OrignFile, NewFile, true);
+    public static void FileCopy(string OrignFile, string NewFile)
+    {
+        if (Confine(OrignFile) is { } from && Confine(NewFile) is { } to) File.Copy(from, to, true);
+    }
 
     public static void FileDel(string Path)
     {
-        if (File.Exists(Path))
+        if (Confine(Path) is { } full && File.Exists(full))
         {
-            File.Delete(Path);
+            File.Delete(full);
         }
     }
 
     public static void FileMove(string OrignFile, string NewFile)
     {
-        if (!File.Exists(OrignFile))
+        if (Confine(OrignFile) is not { } from || Confine(NewFile) is not { } to) return;
+        if (!File.Exists(from))
         {
             Engine.Log.Warning("OrignFile No Exist :" + OrignFile);
             return;
         }
-        File.Move(OrignFile, NewFile, true);
+        File.Move(from, to, true);
     }
 
     /// <summary>
@@ -65,15 +90,15 @@ public static class IOHelper
     {
         try
         {
-            if (Directory.Exists(fullPath))
+            if (fullPath == null || fullPath.Split('/').Length < 2 || Confine(fullPath) is not { } full)
             {
                 return;
             }
-            var pieces = fullPath.Split('/');
-            if (pieces.Length < 2)
+            if (Directory.Exists(full))
             {
                 return;
             }
+            var pieces = full.Replace('\\', '/').Split('/');
             var prefix = new StringBuilder(pieces[0]);
             for (int i = 1; i < pieces.Length; i++)
             {
@@ -91,20 +116,24 @@ public static class IOHelper
         }
     }
 
-    /// <summary>Copies a directory tree, replacing existing files. Errors are logged and stop the copy.</summary>
+    /// <summary>
+    /// Copies a directory tree, replacing existing files. Errors are logged and stop the copy; an entry
+    /// that leads out of the app's storage (a link) is left out.
+    /// </summary>
     public static void CopyDirectory(string sourPath, string destPath)
     {
+        if (Confine(sourPath) is not { } from || Confine(destPath) is not { } to) return;
         try
         {
-            CreateDirectory(destPath);
-            foreach (var entry in new DirectoryInfo(sourPath).EnumerateFileSystemInfos())
+            CreateDirectory(to);
+            foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos())
             {
-                string target = System.IO.Path.Combine(destPath, entry.Name);
+                string target = System.IO.Path.Combine(to, entry.Name);
                 if (entry is DirectoryInfo)
                 {
                     CopyDirectory(entry.FullName, target);
                 }
-                else
+                else if (Confine(entry.FullName) is not null)
                 {
                     File.Copy(entry.FullName, target, true);
                 }
@@ -122,12 +151,13 @@ public static class IOHelper
     /// </summary>
     public static void DeleteDirectory(string path)
     {
-        if (!Directory.Exists(path))
+        if (Confine(path) is not { } full) return;
+        if (!Directory.Exists(full))
         {
             Engine.Log.Warning("DeleteDirectory: path not existed: " + path);
             return;
         }
-        foreach (var entry in new DirectoryInfo(path).EnumerateFileSystemInfos())
+        foreach (var entry in new DirectoryInfo(full).EnumerateFileSystemInfos())
         {
             if (entry is DirectoryInfo dir && dir.LinkTarget == null)
             {

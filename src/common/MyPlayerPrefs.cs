@@ -32,6 +32,11 @@ public static class MyPlayerPrefs
             return;
         }
         string folder = root + "/" + PlatformAPI.g_strLocalFileDir;
+        if (StorageRoots.Confine(folder, "MyPlayerPrefs") is null)
+        {
+            // The folder's name can be set from scripts: the mirror stays off rather than leave the app's storage.
+            return;
+        }
         string failedAt = folder;
         try
         {
@@ -145,18 +150,39 @@ public static class MyPlayerPrefs
     {
         SetUp();
         Preferences.Save();
-        if (g_pReader == null) return;
+        if (g_pReader == null || StorageRoots.Confine(g_strPath, "MyPlayerPrefs") is null) return;
+        // The new content goes to a temporary file that then replaces the mirror, so a run killed mid-write
+        // leaves the old mirror whole (never a cut one read back as values); the temporary file is never read.
+        string tmp = g_strPath + ".tmp";
         try
         {
-            using var fs = new FileStream(g_strPath, FileMode.Open, FileAccess.Write);
-            fs.SetLength(0);
+            // As when writing in place, a mirror removed meanwhile is a failed save, not a new file.
+            if (!File.Exists(g_strPath)) throw new FileNotFoundException("Could not find file '" + g_strPath + "'.", g_strPath);
             var bytes = g_pReader.GetSerialBytes();
-            fs.Write(bytes, 0, bytes.Length);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, g_strPath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error("KeySaver save failed: " + g_strPath);
             Log.Error("KeySaver save failed: " + ex.Message);
+            TryDelete(tmp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // Left behind: it is never read, and the next save replaces it.
         }
     }
 }

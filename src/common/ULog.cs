@@ -34,6 +34,7 @@ public static class ULog
 
     private static readonly object s_fileLock = new();
     private static string? s_logDirectory;
+    private static string? s_refusedPath;
 
     [ThreadStatic]
     private static bool t_bWriting;
@@ -141,15 +142,33 @@ public static class ULog
         }
     }
 
+    /// <summary>
+    /// The path when it lies below the app's storage roots, else null. A refused path is logged once,
+    /// not at every write (the log must not flood itself).
+    /// </summary>
+    private static string? Confine(string path)
+    {
+        if (path == s_refusedPath)
+        {
+            return null;
+        }
+        var full = Engine.StorageRoots.Confine(path, "ULog");
+        if (full == null)
+        {
+            s_refusedPath = path;
+        }
+        return full;
+    }
+
     public static string GetLogFilePath()
     {
         lock (s_fileLock)
         {
             if (m_strLogFilePath.Length == 0 && s_logDirectory != null)
             {
-                if (!Directory.Exists(s_logDirectory))
+                if (Confine(s_logDirectory) is { } dir && !Directory.Exists(dir))
                 {
-                    Directory.CreateDirectory(s_logDirectory);
+                    Directory.CreateDirectory(dir);
                 }
                 m_strLogFilePath = s_logDirectory + "/log.ini";
                 Engine.Log.Info("ULog::GetLogFilePath m_strLogFilePath=" + m_strLogFilePath);
@@ -180,7 +199,11 @@ public static class ULog
         {
             lock (s_fileLock)
             {
-                string path = GetLogFilePath();
+                // The log's folder and path can be set from scripts: only the app's own storage is written.
+                if (Confine(GetLogFilePath()) is not { } path)
+                {
+                    return;
+                }
                 FileStream fs;
                 if (File.Exists(path))
                 {
@@ -223,13 +246,21 @@ public static class ULog
         {
             return;
         }
-        lock (s_fileLock)
+        bool wasWriting = t_bWriting;
+        t_bWriting = true;
+        try
         {
-            string path = GetLogFilePath();
-            if (File.Exists(path))
+            lock (s_fileLock)
             {
-                File.Delete(path);
+                if (Confine(GetLogFilePath()) is { } path && File.Exists(path))
+                {
+                    File.Delete(path);
+                }
             }
+        }
+        finally
+        {
+            t_bWriting = wasWriting;
         }
     }
 }

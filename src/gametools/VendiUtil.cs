@@ -362,15 +362,16 @@ public static class VendiUtil
         return null;
     }
 
-    private static string CachePath(string url) =>
-        Path.Combine(Application.PersistentDataPath, GetHashCode(url).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>The cache file of a URL in the persistent folder; null (logged) when a link there leads out of the app's storage.</summary>
+    private static string? CachePath(string url) =>
+        StorageRoots.Confine(Path.Combine(Application.PersistentDataPath, GetHashCode(url).ToString(System.Globalization.CultureInfo.InvariantCulture)), "VendiUtil");
 
     public static Texture2D? LoadURLTexture2D(string url)
     {
         try
         {
             var file = CachePath(url);
-            if (!File.Exists(file)) return null;
+            if (file == null || !File.Exists(file)) return null;
             var tex = new Texture2D(132, 132);
             return tex.LoadImage(File.ReadAllBytes(file)) ? tex : null;
         }
@@ -386,6 +387,7 @@ public static class VendiUtil
         try
         {
             var file = CachePath(url);
+            if (file == null) return;
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, texture.EncodeToPNG());
         }

@@ -6,3 +6,10 @@ public class DictionaryWrapper<T>
     public string desc = string.Empty;
     public T? Value;
 }
+
+/// <summary>The text form of <see cref="DictionaryWrapper{T}"/>, the one the tasks' start parameters use:
+/// scripts build it as <c>DictionaryWrapper()</c>.</summary>
+[Serializable]
+public class DictionaryWrapper : DictionaryWrapper<string>
+{
+}

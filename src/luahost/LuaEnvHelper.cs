@@ -8,7 +8,8 @@ namespace LuvoTool;
 /// Owner of the one Lua environment: made on first use with its built-in modules, its tick and its one
 /// script loader; loads script modules by name and caches the tables they return; torn down for a restart.
 /// Script bytes come from signed files in the persistent storage (when that folder exists), or else from
-/// the resource bundles (scrambled) or the development folders next to the program.
+/// the resource bundles (scrambled; only bundles of the packaged install or of a verified module list,
+/// see <see cref="ScriptTrust"/>) or the development folders next to the program.
 /// </summary>
 public static class LuaEnvHelper
 {
@@ -181,6 +182,12 @@ public static class LuaEnvHelper
         {
             string root = m_listLuaScriptRoot[i];
             if (!LuaHostSeams.IsExistAssetMap(root + filepath + ".bytes")) continue;
+            string? why = LuaHostSeams.WhyUntrustedScript(root + filepath + ".bytes");
+            if (why != null)
+            {
+                Log.Error("LuaLoader refused " + root + filepath + ": " + why);
+                throw new LuaRaiseException("script refused: " + root + filepath + " (" + why + ")");
+            }
             bytes = LuaHostSeams.LoadTextByte(root + filepath, true);
             break;
         }

@@ -18,6 +18,12 @@ internal static class LuaHostSeams
     /// <summary><c>ABResources.IsExistAssetMap(name)</c>: whether a module map lists the asset.</summary>
     public static Func<string, bool> IsExistAssetMap = static name => ABResources.GetInstance().IsExistAssetMap(name);
 
+    /// <summary>
+    /// Whether a script asset may run: null when its bundle file is part of the packaged install or has the
+    /// SHA-256 of its local module's verified list; otherwise why not.
+    /// </summary>
+    public static Func<string, string?> WhyUntrustedScript = static name => ScriptTrust.WhyUntrusted(name);
+
     /// <summary><c>AssetUtilU5.LoadTextByte(path, bCache)</c>: the bytes of the binary text asset path + ".bytes", or null.</summary>
     public static Func<string, bool, byte[]?> LoadTextByte = static (path, cache) => AssetUtilU5.LoadTextByte(path, cache)?.bytes;
 }

@@ -134,16 +134,7 @@ public class FishRoomTests : IDisposable
         return v?.GetLong("n") ?? 0;
     }
 
-    private static bool StepUntil(EngineLoop loop, Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            loop.Step(0.05f);
-            Thread.Sleep(5);
-        }
-        return done();
-    }
+    private static bool StepUntil(EngineLoop loop, Func<bool> done, int maxFrames) => TestShared.TestTree.StepUntil(loop, done, maxFrames);
 
     private EngineLoop StartEngine(SampleWorld world)
     {
@@ -161,20 +152,7 @@ public class FishRoomTests : IDisposable
     }
 
     // Each run starts as a fresh process would.
-    private static void ResetStatics()
-    {
-        JwHttpLogicLayer.ResetForTests();
-        AppMain.g_bHasAppMain = false;
-        LuaBehaviour.g_bStartLua = false;
-        LuaEnvHelper.ResetLuaEvn();
-        LuaEnvHelper.m_listLuaScriptRoot.Clear();
-        LuaEnvHelper.m_bUseBundleLua = false;
-        AssetUtilU5.m_dicAssetCache.Clear();
-        AssetUtilU5.CleanBundleDirKey();
-        AssetUtilU5.CleanResourceDirKey();
-        AssetUtilU5.CleanAtlasDirKey();
-        GameSocket.ResetAll();
-    }
+    private static void ResetStatics() => TestShared.AppRunStatics.Reset();
 
     public void Dispose()
     {

@@ -25,6 +25,7 @@ internal sealed class SampleWorld : IDisposable
         string repo = RepoRoot;
         Packaged = Path.Combine(root, "packaged");
         Copy(Path.Combine(repo, "content", "packaged"), Packaged);
+        TestShared.TestModuleKey.WritePublicKey(Path.Combine(Packaged, "keltoqua"));
         Res = Path.Combine(root, "res");
         PackModules(Path.Combine(root, "stage"), Res);
         if (packagedModules)
@@ -48,7 +49,7 @@ internal sealed class SampleWorld : IDisposable
             .Replace("127.0.0.1:8766", "127.0.0.1:" + Socket.BoundPort, StringComparison.Ordinal));
     }
 
-    public static string RepoRoot { get; } = FindRepoRoot();
+    public static string RepoRoot => TestShared.TestTree.RepoRoot;
 
     public string Root { get; }
     /// <summary>The packaged configuration (pointed at the servers).</summary>
@@ -63,28 +64,11 @@ internal sealed class SampleWorld : IDisposable
     {
         GameBase.LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
         ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
-        var packed = ModulePacker.Pack(stage, res);
+        var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
     }
 
-    public static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "FishClient.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("repository root not found");
-    }
+    public static void Copy(string from, string to) => TestShared.TestTree.CopyTree(from, to);
 
     public void Dispose() => _host.Dispose();
 }

@@ -1,5 +1,5 @@
 using Common.Util;
-using Fish.Tests.Shared;
+using TestShared;
 
 namespace Client.Tests;
 

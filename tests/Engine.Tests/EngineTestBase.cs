@@ -1,4 +1,4 @@
-using Fish.Tests.Shared;
+using TestShared;
 
 namespace Engine.Tests;
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Fish.Tests.Shared;
+namespace TestShared;
 
 /// <summary>
 /// Base of tests that need the engine: a fresh engine loop per test over a private temporary data

@@ -29,8 +29,8 @@ public sealed class HttpDnsService : IDevService
     /// <summary>Host name -> a body sent as it stands, in place of the enciphered answer (for broken answers).</summary>
     public ConcurrentDictionary<string, string> RawAnswers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Host names queried so far, deciphered, in order.</summary>
-    public ConcurrentQueue<string> Queries { get; } = new();
+    /// <summary>Host names queried, deciphered, in order (the last ones).</summary>
+    public RecentRecords<string> Queries { get; } = new();
 
     public void Map(WebApplication app) => app.MapGet("/d", Answer);
 

@@ -101,6 +101,12 @@ public sealed class ResourceService : IDevService
     private async Task ServeWithFault(HttpContext ctx, string full, ResourceFault fault)
     {
         var resp = ctx.Response;
+        if (fault.RedirectTo != null)
+        {
+            resp.StatusCode = StatusCodes.Status302Found;
+            resp.Headers.Location = fault.RedirectTo;
+            return;
+        }
         long len = new FileInfo(full).Length;
         bool head = HttpMethods.IsHead(ctx.Request.Method);
         if (head)
@@ -219,6 +225,9 @@ public sealed class ResourceFault
     /// <summary>HEAD answered with this status (0: 200).</summary>
     public int HeadStatus { get; init; }
 
+    /// <summary>HEAD and GET answered with a 302 to this address (null: no redirect).</summary>
+    public string? RedirectTo { get; init; }
+
     /// <summary>Added to the length that HEAD reports.</summary>
     public long HeadLengthDelta { get; init; }
 
@@ -237,7 +246,7 @@ public sealed class ResourceFault
     public int StallMs { get; init; } = 10000;
 
     internal bool AppliesTo(string method) =>
-        HttpMethods.IsHead(method) ? HeadStatus != 0 || HeadLengthDelta != 0 : HttpMethods.IsGet(method);
+        HttpMethods.IsHead(method) ? HeadStatus != 0 || HeadLengthDelta != 0 || RedirectTo != null : HttpMethods.IsGet(method);
 
     internal bool TryTake()
     {

@@ -44,9 +44,12 @@ public static class ModulePacker
     /// <summary>
     /// Packs the named modules (folder names, letter case ignored; all folders of <paramref name="contentDir"/>
     /// when none are named) into <paramref name="outDir"/>, scrambling with <paramref name="key"/> (the
-    /// table from the settings when null).
+    /// table from the settings when null). With <paramref name="signingKey"/> every module's list is signed
+    /// (<see cref="ModuleSigner"/>); without it the modules are unsigned, which only a packaged install or
+    /// a client in its development mode accepts.
     /// </summary>
-    public static PackResult Pack(string contentDir, string outDir, IEnumerable<string>? modules = null, byte[]? key = null)
+    public static PackResult Pack(string contentDir, string outDir, IEnumerable<string>? modules = null, byte[]? key = null,
+        System.Security.Cryptography.RSA? signingKey = null)
     {
         var result = new PackResult();
         key ??= BundleScramble.KeyFromSettings();
@@ -69,14 +72,15 @@ public static class ModulePacker
         foreach (var module in chosen)
         {
             var errors = new List<string>();
-            PackModule(Path.Combine(contentDir, module), module, outDir, key, errors);
+            PackModule(Path.Combine(contentDir, module), module, outDir, key, signingKey, errors);
             if (errors.Count == 0) result.Modules.Add(module.ToLowerInvariant());
             result.Errors.AddRange(errors.Select(e => module + ": " + e));
         }
         return result;
     }
 
-    private static void PackModule(string moduleDir, string module, string outDir, byte[] key, List<string> errors)
+    private static void PackModule(string moduleDir, string module, string outDir, byte[] key,
+        System.Security.Cryptography.RSA? signingKey, List<string> errors)
     {
         string m = module.ToLowerInvariant();
         var assets = new List<Asset>();
@@ -127,6 +131,16 @@ public static class ModulePacker
         var listed = written.Select(b => b[(m.Length + 1)..]).Append(AssetMapFile).OrderBy(f => f, StringComparer.Ordinal);
         foreach (var f in listed) list.Append(FileListLine(Path.Combine(moduleOut, f), f)).Append('\n');
         File.WriteAllText(Path.Combine(moduleOut, FileListFile), list.ToString(), new UTF8Encoding(false));
+        if (signingKey != null)
+        {
+            ModuleSigner.SignModule(moduleOut, m, signingKey);
+        }
+        else
+        {
+            // An older signature would vouch for a list it was not made for.
+            File.Delete(Path.Combine(moduleOut, ModuleSigner.SignatureFile));
+            File.Delete(Path.Combine(moduleOut, ModuleSigner.SidecarFile));
+        }
 
         WriteZip(outDir, m, moduleOut);
     }

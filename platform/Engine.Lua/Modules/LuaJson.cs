@@ -227,7 +227,18 @@ internal static unsafe class LuaJson
             }
             var text = Encoding.ASCII.GetString(_s, start, Pos - start);
             if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) lua_pushinteger(_L, l);
-            else lua_pushnumber(_L, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+            else
+            {
+                // As the public binding: a number past the double range is a parse error (never an infinity,
+                // which could not be encoded back); one too small to be stored becomes 0.
+                double d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                if (!double.IsFinite(d))
+                {
+                    Pos = start;
+                    throw Error("Number too big to be stored in double.");
+                }
+                lua_pushnumber(_L, d);
+            }
         }
 
         private byte[] String()

@@ -93,7 +93,7 @@ internal static unsafe class SprotoCore
     {
         var schema = Schema(rt, L, 1);
         long index = lua_type(L, 2) == TNUMBER ? lua_tointegerx(L, 2, null) : 0;
-        if (index < 0 || index >= s_slots.Length) throw new LuaRaiseException("bad argument #2 (Invalid global slot index)");
+        if (index < 0 || index >= s_slots.Length) throw new LuaRaiseException("Invalid global slot index " + index);
         lock (s_slots) s_slots[index] = schema;
         return 0;
     }
@@ -101,10 +101,10 @@ internal static unsafe class SprotoCore
     private static int LoadProto(LuaRuntime rt, IntPtr L)
     {
         long index = lua_type(L, 1) == TNUMBER ? lua_tointegerx(L, 1, null) : 0;
-        if (index < 0 || index >= s_slots.Length) throw new LuaRaiseException("bad argument #1 (Invalid global slot index)");
+        if (index < 0 || index >= s_slots.Length) throw new LuaRaiseException("Invalid global slot index " + index);
         SprotoSchema? schema;
         lock (s_slots) schema = s_slots[index];
-        if (schema == null) throw new LuaRaiseException("nil sproto schema");
+        if (schema == null) throw new LuaRaiseException("nil sproto at index " + index);
         rt.PushObject(L, schema);
         return 1;
     }
@@ -115,27 +115,37 @@ internal static unsafe class SprotoCore
         lua_createtable(L, 0, st.Fields.Length);
         foreach (var f in st.Fields)
         {
-            if (f.IsArray) lua_createtable(L, 0, 0);
-            else
+            if (f.IsArray)
             {
-                switch (f.Kind)
-                {
-                    case SprotoKind.Integer:
-                        if (f.Extra > 0) lua_pushnumber(L, 0.0); else lua_pushinteger(L, 0);
-                        break;
-                    case SprotoKind.Double: lua_pushnumber(L, 0.0); break;
-                    case SprotoKind.Boolean: lua_pushboolean(L, 0); break;
-                    case SprotoKind.String: pushstring(L, string.Empty); break;
-                    default:
-                        lua_createtable(L, 0, 1);
-                        pushstring(L, f.Sub!.Name);
-                        rawsetfield(L, -2, "__type");
-                        break;
-                }
+                // an array field holds the default of one element; for an array of a type, the type's name
+                lua_createtable(L, 0, 1);
+                if (f.Kind == SprotoKind.Struct) pushstring(L, f.Sub!.Name);
+                else PushScalarDefault(L, f);
+                rawsetfield(L, -2, "__array");
             }
+            else if (f.Kind == SprotoKind.Struct)
+            {
+                lua_createtable(L, 0, 1);
+                pushstring(L, f.Sub!.Name);
+                rawsetfield(L, -2, "__type");
+            }
+            else PushScalarDefault(L, f);
             rawsetfield(L, -2, f.Name);
         }
         return 1;
+    }
+
+    private static void PushScalarDefault(IntPtr L, SprotoField f)
+    {
+        switch (f.Kind)
+        {
+            case SprotoKind.Integer:
+                if (f.Extra > 0) lua_pushnumber(L, 0.0); else lua_pushinteger(L, 0);
+                break;
+            case SprotoKind.Double: lua_pushnumber(L, 0.0); break;
+            case SprotoKind.Boolean: lua_pushboolean(L, 0); break;
+            default: pushstring(L, string.Empty); break;
+        }
     }
 
     private static int Unpack(IntPtr L)
@@ -275,7 +285,10 @@ internal static unsafe class SprotoCore
     }
 
     private static LuaRaiseException NotA(IntPtr L, SprotoField f, int index, string what) =>
-        new("." + f.Name + "[" + index + "] is not " + (what is "integer" ? "an " : "a ") + what + " (Is a " + LuaRuntime.TypeName(L, -1) + ")");
+        new("." + f.Name + "[" + index + "] is not " + (what is "integer" ? "an " : "a ") + what + " (Is a " + ValueType(L, -1) + ")");
+
+    /// <summary>Lua's own name of the value's type: every number is a "number".</summary>
+    private static string ValueType(IntPtr L, int idx) => lua_type(L, idx) == TNUMBER ? "number" : LuaRuntime.TypeName(L, idx);
 
     private static long IntegerValue(IntPtr L, SprotoField f, int idx, int index)
     {
@@ -289,17 +302,7 @@ internal static unsafe class SprotoCore
 
     private static void WriteString(IntPtr L, SprotoField f, int index, Writer w)
     {
-        int t = lua_type(L, -1);
-        if (t == TNUMBER)
-        {
-            lua_pushvalue(L, -1);
-            var s = tospan(L, -1); // converts the copy to text
-            w.U32((uint)s.Length);
-            w.Bytes(s);
-            pop(L, 1);
-            return;
-        }
-        if (t != TSTRING) throw NotA(L, f, index, "string");
+        if (lua_type(L, -1) != TSTRING) throw NotA(L, f, index, "string");
         var bytes = tospan(L, -1);
         w.U32((uint)bytes.Length);
         w.Bytes(bytes);
@@ -318,7 +321,7 @@ internal static unsafe class SprotoCore
     private static void EncodeArray(LuaRuntime rt, IntPtr L, SprotoField f, Writer w, int depth)
     {
         if (lua_type(L, -1) != TTABLE)
-            throw new LuaRaiseException(".*" + f.Name + "(1) should be a table (Is a " + LuaRuntime.TypeName(L, -1) + ")");
+            throw new LuaRaiseException(".*" + f.Name + "(1) should be a table or an userdata with metamethods (Is a " + ValueType(L, -1) + ")");
         int arr = lua_gettop(L);
         int sizeAt = w.Length;
         w.U32(0);
@@ -415,7 +418,7 @@ internal static unsafe class SprotoCore
 
     // ------------------------------------------------------------ decode
 
-    private static LuaRaiseException DecodeError() => new("decode error");
+    private static LuaRaiseException DecodeError() => new("decode error") { AtCaller = false };
 
     private static int Decode(LuaRuntime rt, IntPtr L)
     {

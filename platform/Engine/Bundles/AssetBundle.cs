@@ -27,12 +27,11 @@ public sealed class AssetBundle
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    private static readonly JsonSerializerOptions s_finiteDataOptions = FiniteNumbers.Refusing(s_dataOptions);
+
     private readonly BundleManifestData _manifest;
     private Dictionary<string, byte[]>? _entries;
     private readonly Dictionary<BundleAssetEntry, object?> _loaded = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>Largest total size of the entries of one bundle once unpacked.</summary>
-    public const long MaxUnpackedBytes = 1L << 30;
 
     static AssetBundle() => BundleAssetRefs.Register();
 
@@ -218,16 +217,23 @@ public sealed class AssetBundle
             foreach (var e in zip.Entries)
             {
                 if (e.FullName.EndsWith('/')) continue;
-                total += e.Length;
-                if (total > MaxUnpackedBytes)
+                // The sizes in the archive's directory are claims: they are checked against the limits before
+                // anything is reserved, and the inflated bytes are counted again as they arrive.
+                long entryLimit = Math.Min(InputLimits.MaxInflatedSize(e.CompressedLength), InputLimits.MaxArchiveBytes - total);
+                if (e.Length > entryLimit)
                 {
-                    Log.Error("AssetBundle: the archive unpacks to more than " + MaxUnpackedBytes + " bytes.");
+                    RefuseSize(e.FullName, e.Length, e.CompressedLength, total);
                     return null;
                 }
                 using var s = e.Open();
-                var buffer = new MemoryStream(e.Length > 0 && e.Length < int.MaxValue ? (int)e.Length : 0);
-                s.CopyTo(buffer);
-                entries[e.FullName] = buffer.ToArray();
+                var content = LimitedRead.ReadAll(s, e.Length, entryLimit);
+                if (content is null)
+                {
+                    RefuseSize(e.FullName, entryLimit + 1, e.CompressedLength, total);
+                    return null;
+                }
+                total += content.Length;
+                entries[e.FullName] = content;
             }
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException or ArgumentException)
@@ -276,6 +282,14 @@ public sealed class AssetBundle
             }
         }
         return new AssetBundle(manifest, entries);
+    }
+
+    private static void RefuseSize(string entry, long size, long packed, long before)
+    {
+        string limit = InputLimits.MaxInflatedSize(packed) >= InputLimits.MaxArchiveBytes - before
+            ? "InputLimits.MaxArchiveBytes (" + InputLimits.MaxArchiveBytes + " bytes in all)"
+            : "InputLimits.MaxInflateRatio (" + InputLimits.MaxInflateRatio + " times its packed " + packed + " bytes)";
+        Log.Error("AssetBundle: entry \"" + entry + "\" refused: " + size + " bytes or more is past " + limit + ".");
     }
 
     private static bool IsKnownKind(string? kind)
@@ -339,7 +353,8 @@ public sealed class AssetBundle
         }
         catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException or InvalidOperationException or NotSupportedException or KeyNotFoundException)
         {
-            Log.Error("AssetBundle " + Name + ": cannot read " + a.Kind + " " + a.Name + ": " + ex.Message);
+            Log.Error("AssetBundle " + Name + ": cannot read " + a.Kind + " " + a.Name + ": " + ex.Message
+                + (ex is JsonException j ? FiniteNumbers.Where(j) : string.Empty));
             result = null;
         }
         _loaded[a] = result;
@@ -406,7 +421,8 @@ public sealed class AssetBundle
             {
                 var type = a.Type is { } tn ? FindType(tn) : null;
                 if (type is null) throw new FormatException("unknown data type \"" + a.Type + "\"");
-                return JsonSerializer.Deserialize(bytes, type, s_dataOptions) ?? throw new FormatException("empty document");
+                var options = type.IsDefined(typeof(FiniteNumbersAttribute), false) ? s_finiteDataOptions : s_dataOptions;
+                return JsonSerializer.Deserialize(bytes, type, options) ?? throw new FormatException("empty document");
             }
             case AssetKinds.Manifest:
             {

@@ -181,7 +181,8 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Decodes a PNG (or JPEG, BMP, TGA) file's bytes into this picture, resizing it.
-    /// Returns false and leaves the picture unchanged when the bytes are not a picture.
+    /// Returns false and leaves the picture unchanged when the bytes are not a picture, or (logged) when its
+    /// header declares a size past <see cref="InputLimits.MaxPictureWidth"/> x <see cref="InputLimits.MaxPictureHeight"/>.
     /// </summary>
     public bool LoadImage(byte[]? data)
     {
@@ -189,6 +190,20 @@ public sealed class Texture2D : Texture
         ImageResult image;
         try
         {
+            if (!PngChunksFit(data))
+            {
+                Log.Error("Texture2D.LoadImage " + Name + ": refused a PNG whose chunk declares more bytes than the file holds");
+                return false;
+            }
+            // The size comes from the header, before a pixel is decoded: a small file may declare a huge picture.
+            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info is null) return false;
+            if (info.Value.Width > InputLimits.MaxPictureWidth || info.Value.Height > InputLimits.MaxPictureHeight)
+            {
+                Log.Error("Texture2D.LoadImage " + Name + ": refused a picture of " + info.Value.Width + "x" + info.Value.Height
+                    + ", past InputLimits.MaxPictureWidth x MaxPictureHeight (" + InputLimits.MaxPictureWidth + "x" + InputLimits.MaxPictureHeight + ")");
+                return false;
+            }
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
@@ -212,6 +227,26 @@ public sealed class Texture2D : Texture
         Height = h;
         _pixels = pixels;
         BumpVersion();
+        return true;
+    }
+
+    /// <summary>
+    /// False for a PNG whose chunk declares a length past the end of the file: the decoder reserves a chunk's
+    /// declared length before reading it, so a few bytes could make it allocate up to a gigabyte. Other formats pass.
+    /// </summary>
+    private static bool PngChunksFit(byte[] data)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(signature)) return true;
+        long pos = 8;
+        while (pos + 8 <= data.Length)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)pos, 4));
+            // length, type, data, checksum
+            if (pos + 12 + length > data.Length) return false;
+            if (data.AsSpan((int)pos + 4, 4).SequenceEqual("IEND"u8)) return true;
+            pos += 12 + length;
+        }
         return true;
     }
 

@@ -78,9 +78,51 @@ public static class StorageRoots
             Log.Error(who + ": refused the path " + path + ": " + ex.Message);
             return null;
         }
-        if (IsBelowRoots(full)) return full;
+        if (IsBelowRoots(full) && IsBelowRealRoots(full)) return full;
         Log.Error(who + ": refused a path outside the app's storage: " + path);
         return null;
+    }
+
+    /// <summary>
+    /// Whether the path still lies below a root once the links on it are followed: a linked folder inside
+    /// a root must not lead out of the app's storage.
+    /// </summary>
+    private static bool IsBelowRealRoots(string full)
+    {
+        var real = RealPath(full);
+        return IsBelow(real, RealPath(Persistent)) || IsBelow(real, RealPath(Streaming))
+            || IsBelow(real, RealPath(Builtin)) || IsBelow(real, RealPath(TemporaryCache));
+    }
+
+    /// <summary>
+    /// The path with every link on its existing part followed (the part that does not exist yet kept as it
+    /// is); empty for a chain of links that does not end.
+    /// </summary>
+    internal static string RealPath(string full)
+    {
+        if (full.Length == 0) return full;
+        try
+        {
+            // "link/" names what the link points at; look at the link itself.
+            full = Path.TrimEndingDirectorySeparator(full);
+            string? parent = Path.GetDirectoryName(full);
+            string name = Path.GetFileName(full);
+            string dir = parent == null || name.Length == 0 ? full : Path.Combine(RealPath(parent), name);
+            for (int hops = 0; hops < 40; hops++)
+            {
+                FileSystemInfo info = Directory.Exists(dir) ? new DirectoryInfo(dir) : new FileInfo(dir);
+                if (info.LinkTarget == null) return dir;
+                var target = info.LinkTarget;
+                dir = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(Path.GetDirectoryName(dir) ?? "/", target));
+                if (Path.GetDirectoryName(dir) is { } p && Path.GetFileName(dir) is { Length: > 0 } n) dir = Path.Combine(RealPath(p), n);
+            }
+            // A chain of links that does not end lies below no root.
+            return string.Empty;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return full;
+        }
     }
 
     /// <summary>True when the full path <paramref name="full"/> is one of the storage roots or lies below one.</summary>

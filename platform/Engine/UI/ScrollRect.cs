@@ -154,29 +154,24 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        _velocity = Vector2.Zero;
+        if (ScrollRectMath.IsPrimary(eventData)) _velocity = Vector2.Zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!ScrollRectMath.BeginDrag(eventData, IsActive(), viewRect, m_Content!, ref _pointerStartLocalCursor, ref m_ContentStartPosition)) return;
         UpdateBounds();
-        _pointerStartLocalCursor = ScrollRectMath.DragStartCursor(viewRect, eventData);
-        m_ContentStartPosition = m_Content!.AnchoredPosition;
         _dragging = true;
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        _dragging = false;
+        if (ScrollRectMath.IsPrimary(eventData)) _dragging = false;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!ScrollRectMath.DragCursor(viewRect, eventData, out var local)) return;
+        if (!ScrollRectMath.DragCursor(eventData, _dragging && IsActive(), viewRect, out var local)) return;
         UpdateBounds();
         SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, local - _pointerStartLocalCursor,
             m_Content!.AnchoredPosition, m_MovementType == MovementType.Elastic));

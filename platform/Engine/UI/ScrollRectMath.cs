@@ -132,17 +132,35 @@ public static class ScrollRectMath
         return true;
     }
 
-    /// <summary>
-    /// Where a drag starts in the view's local plane: the press point, mapped with the press camera (zero
-    /// when it cannot be mapped). The content then follows the pointer's whole travel since the press, so it
-    /// stays under the finger from the first drag frame on although the drag begins only past the threshold.
-    /// </summary>
-    public static Vector2 DragStartCursor(RectTransform view, PointerEventData eventData) =>
-        LocalPointOrZero(view, eventData.pressPosition, eventData.pressEventCamera);
+    /// <summary>Whether a pointer event comes from the primary button, the only one that scrolls.</summary>
+    public static bool IsPrimary(PointerEventData eventData) => eventData.button == PointerEventData.InputButton.Left;
 
-    /// <summary>The pointer of a drag event in the view's local plane; false when it cannot be mapped (the drag step is skipped).</summary>
-    public static bool DragCursor(RectTransform view, PointerEventData eventData, out Vector2 local) =>
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, eventData.pressEventCamera, out local);
+    /// <summary>
+    /// Drag start of an <paramref name="active"/> container, primary button only (otherwise false and nothing
+    /// changes): <paramref name="pointerStart"/> = the press point in the view's local plane, mapped with the
+    /// press camera (zero when it cannot be mapped), and <paramref name="contentStart"/> = the content's
+    /// anchored position. The content then follows the pointer's whole travel since the press, so it stays
+    /// under the finger from the first drag frame on although the drag begins only past the threshold.
+    /// </summary>
+    public static bool BeginDrag(PointerEventData eventData, bool active, RectTransform view, RectTransform content,
+        ref Vector2 pointerStart, ref Vector2 contentStart)
+    {
+        if (!IsPrimary(eventData) || !active) return false;
+        pointerStart = LocalPointOrZero(view, eventData.pressPosition, eventData.pressEventCamera);
+        contentStart = content.AnchoredPosition;
+        return true;
+    }
+
+    /// <summary>
+    /// The pointer of a drag event in the view's local plane, while a primary-button drag of an active
+    /// container runs; false (the step is skipped) otherwise or when the pointer cannot be mapped.
+    /// </summary>
+    public static bool DragCursor(PointerEventData eventData, bool draggingAndActive, RectTransform view, out Vector2 local)
+    {
+        local = default;
+        return draggingAndActive && IsPrimary(eventData)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, eventData.pressEventCamera, out local);
+    }
 
     /// <summary>
     /// One drag step: the content's start position moved by the pointer's travel, pulled back inside the

@@ -16,7 +16,8 @@ internal static class WebHttp
         {
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 10,
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            // Compressed bodies are inflated by the request itself, within the input limits.
+            AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),

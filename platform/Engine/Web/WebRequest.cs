@@ -37,6 +37,7 @@ public class WebRequest : IDisposable
     private long _uploaded;
     private volatile bool _transferEnded;
     private volatile bool _abortRequested;
+    private string? _tooLong;
 
     public WebRequest(string url, string method = METHOD_GET, DownloadHandler? downloadHandler = null)
     {
@@ -54,7 +55,10 @@ public class WebRequest : IDisposable
     /// <summary>Seconds the whole request may take, answer and body included; 0 for no limit.</summary>
     public int Timeout { get; set; }
 
-    /// <summary>Longest body taken, in bytes; a longer one ends as <see cref="WebRequestResult.DataProcessingError"/>. 0 for no limit.</summary>
+    /// <summary>
+    /// Longest body taken, in bytes; a longer one ends as <see cref="WebRequestResult.DataProcessingError"/>.
+    /// 0 for the app's download limit, <see cref="InputLimits.MaxDownloadBytes"/>.
+    /// </summary>
     public long MaxDownloadBytes { get; set; }
 
     /// <summary>Receives the body.</summary>
@@ -279,7 +283,12 @@ public class WebRequest : IDisposable
     {
         if (LocalPath(Url) is { } path)
         {
-            return await ReadFileAsync(path, token).ConfigureAwait(false);
+            // Addresses come from scripts and servers: only the app's own storage may be read.
+            if (StorageRoots.Confine(path, "WebRequest") is not { } confined)
+            {
+                return Outcome.Failed(WebRequestResult.ConnectionError, "Refused a file outside the app's storage: " + Path.GetFileName(path));
+            }
+            return await ReadFileAsync(confined, token).ConfigureAwait(false);
         }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -293,6 +302,11 @@ public class WebRequest : IDisposable
             {
                 req.Content.Headers.ContentType = mt;
             }
+        }
+        if (!_requestHeaders.ContainsKey("Accept-Encoding"))
+        {
+            // Bodies are inflated here, not by the client, so that their size stays bounded.
+            req.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate");
         }
         foreach (var (name, value) in _requestHeaders)
         {
@@ -314,19 +328,46 @@ public class WebRequest : IDisposable
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             int code = (int)resp.StatusCode;
-            long? length = resp.Content.Headers.ContentLength;
-            if (MaxDownloadBytes > 0 && length > MaxDownloadBytes)
+            string? encoding = resp.Content.Headers.ContentEncoding.LastOrDefault()?.ToLowerInvariant();
+            bool inflate = encoding is "gzip" or "x-gzip" or "deflate";
+            // A HEAD answer's length is the resource's, not a body's: nothing is read or reserved for it.
+            long? length = inflate || Method == METHOD_HEAD ? null : resp.Content.Headers.ContentLength;
+            if (inflate)
             {
+                // What the caller sees is the inflated body, as if the transport had inflated it.
+                headers.Remove("Content-Encoding");
+                headers.Remove("Content-Length");
+            }
+            if (length > BodyLimit)
+            {
+                if (MaxDownloadBytes <= 0)
+                {
+                    Log.Error("WebRequest: " + SafeUrl() + " declares " + length + " bytes, past InputLimits.MaxDownloadBytes; refused");
+                }
                 return new Outcome(WebRequestResult.DataProcessingError, code, TooLong(), null, headers);
             }
             Interlocked.Exchange(ref _expected, length ?? -1);
-            byte[] body;
-            await using (var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            byte[]? body;
+            await using (var raw = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             {
-                body = await ReadAllAsync(stream, length, token).ConfigureAwait(false) ?? Array.Empty<byte>();
-                if (MaxDownloadBytes > 0 && DownloadedBytes > MaxDownloadBytes)
+                if (inflate)
                 {
-                    return new Outcome(WebRequestResult.DataProcessingError, code, TooLong(), null, headers);
+                    var packed = new CountingStream(raw);
+                    // "deflate" is zlib-wrapped by the standard, but some servers send the bare stream.
+                    await using Stream inflater = encoding != "deflate"
+                        ? new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Decompress)
+                        : IsZlibHeader(await packed.PeekAsync(2, token).ConfigureAwait(false))
+                            ? new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionMode.Decompress)
+                            : new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionMode.Decompress);
+                    body = await ReadAllAsync(inflater, null, packed, token).ConfigureAwait(false);
+                }
+                else
+                {
+                    body = await ReadAllAsync(raw, length, null, token).ConfigureAwait(false);
+                }
+                if (body is null)
+                {
+                    return new Outcome(WebRequestResult.DataProcessingError, code, _tooLong ?? TooLong(), null, headers);
                 }
             }
             _op?.SetProgress(1f);
@@ -342,6 +383,10 @@ public class WebRequest : IDisposable
         {
             return Outcome.Failed(WebRequestResult.ConnectionError, CancelText());
         }
+        catch (InvalidDataException ex)
+        {
+            return Outcome.Failed(WebRequestResult.DataProcessingError, "The compressed answer is broken: " + ex.Message);
+        }
         catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
         {
             return Outcome.Failed(WebRequestResult.ConnectionError, WebHttp.DescribeFailure(ex));
@@ -352,50 +397,52 @@ public class WebRequest : IDisposable
         ? ABORTED
         : "Request timeout: no complete answer within " + Timeout.ToString(CultureInfo.InvariantCulture) + " s";
 
-    private string TooLong() => "The answer is longer than " + MaxDownloadBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+    private string TooLong() => "The answer is longer than " + BodyLimit.ToString(CultureInfo.InvariantCulture) + " bytes"
+        + (MaxDownloadBytes > 0 ? "" : " (InputLimits.MaxDownloadBytes)");
 
-    /// <summary>Reads the body, counting bytes; gives null once it runs one byte past the limit.</summary>
-    private async Task<byte[]?> ReadAllAsync(Stream stream, long? length, CancellationToken token)
-    {
-        long cap = MaxDownloadBytes > 0 ? MaxDownloadBytes + 1 : long.MaxValue;
-        if (length is > 0 and < int.MaxValue && length.Value < cap)
-        {
-            // The announced length: read straight into the result, no second copy.
-            var exact = new byte[length.Value];
-            int got = 0;
-            while (got < exact.Length)
-            {
-                int n = await stream.ReadAsync(exact.AsMemory(got), token).ConfigureAwait(false);
-                if (n == 0) return exact.AsSpan(0, got).ToArray();
-                got += n;
-                long total = Interlocked.Add(ref _downloaded, n);
-                _op?.SetProgress((float)((double)total / exact.Length));
-            }
-            var probe = new byte[1];
-            if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0) return exact;
-            // More than announced: go on through the general path below.
-            using var more = new MemoryStream();
-            more.Write(exact);
-            more.Write(probe);
-            Interlocked.Add(ref _downloaded, 1);
-            return await ReadRestAsync(stream, more, cap, token).ConfigureAwait(false);
-        }
-        using var ms = new MemoryStream();
-        return await ReadRestAsync(stream, ms, cap, token).ConfigureAwait(false);
-    }
+    /// <summary>Longest body taken: the request's own limit, else the app's download limit.</summary>
+    private long BodyLimit => MaxDownloadBytes > 0 ? MaxDownloadBytes : InputLimits.MaxDownloadBytes;
 
-    private async Task<byte[]?> ReadRestAsync(Stream stream, MemoryStream ms, long cap, CancellationToken token)
+    /// <summary>
+    /// Reads the body, counting bytes; null (with <see cref="_tooLong"/> set and a logged error for the
+    /// app's limits) once it runs past the body limit or, for an inflated body (<paramref name="packed"/>
+    /// counts what came over the wire), past what its packed size may inflate to. A declared length
+    /// reserves at most <see cref="InputLimits.MaxPreallocateBytes"/> up front; past that the buffer
+    /// grows as bytes arrive.
+    /// </summary>
+    private async Task<byte[]?> ReadAllAsync(Stream stream, long? length, CountingStream? packed, CancellationToken token)
     {
-        if (DownloadedBytes >= cap) return null;
+        long cap = BodyLimit;
+        int reserve = length is > 0 ? (int)Math.Min(length.Value, InputLimits.MaxPreallocateBytes) : 0;
+        using var ms = new MemoryStream(reserve);
         var buffer = new byte[BUFFER_SIZE];
         while (true)
         {
             int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
             if (n == 0) break;
+            long total = Interlocked.Add(ref _downloaded, n);
+            if (total > cap)
+            {
+                if (MaxDownloadBytes <= 0)
+                {
+                    Log.Error("WebRequest: the answer of " + SafeUrl() + " passes InputLimits.MaxDownloadBytes (" + cap + " bytes); refused");
+                }
+                return null;
+            }
+            if (packed is not null && total > InputLimits.MaxInflatedSize(packed.Count))
+            {
+                _tooLong = "The compressed answer inflates past InputLimits.MaxInflateRatio (" + InputLimits.MaxInflateRatio
+                    + " times its " + packed.Count + " packed bytes) or InputLimits.MaxArchiveBytes";
+                Log.Error("WebRequest: " + SafeUrl() + ": " + _tooLong + "; refused");
+                return null;
+            }
             ms.Write(buffer, 0, n);
-            if (Interlocked.Add(ref _downloaded, n) >= cap) return null;
+            if (length is > 0) _op?.SetProgress((float)Math.Min(1.0, (double)total / length.Value));
         }
-        return ms.ToArray();
+        // A body of exactly the reserved size is handed over without a second copy.
+        return ms.Length == ms.Capacity && ms.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Array!.Length == ms.Length
+            ? whole.Array
+            : ms.ToArray();
     }
 
     private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
@@ -408,7 +455,7 @@ public class WebRequest : IDisposable
         {
             var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
             Interlocked.Exchange(ref _downloaded, bytes.LongLength);
-            if (MaxDownloadBytes > 0 && bytes.LongLength > MaxDownloadBytes)
+            if (bytes.LongLength > BodyLimit)
             {
                 return new Outcome(WebRequestResult.DataProcessingError, 200, TooLong(), null, null);
             }
@@ -438,6 +485,75 @@ public class WebRequest : IDisposable
     private sealed record Outcome(WebRequestResult Result, int Code, string? Error, byte[]? Body, Dictionary<string, string>? Headers)
     {
         public static Outcome Failed(WebRequestResult result, string error) => new(result, 0, error, null, null);
+    }
+
+    /// <summary>Whether two bytes open a zlib stream: deflate method, and a header check that divides by 31.</summary>
+    private static bool IsZlibHeader(ReadOnlySpan<byte> head) =>
+        head.Length == 2 && (head[0] & 0x0F) == 8 && ((head[0] << 8) | head[1]) % 31 == 0;
+
+    /// <summary>Counts the bytes read through it: the packed size of a compressed body. Bytes peeked at are read again.</summary>
+    private sealed class CountingStream : Stream
+    {
+        private readonly Stream _inner;
+        private byte[] _peeked = Array.Empty<byte>();
+        private int _peekedAt;
+
+        public CountingStream(Stream inner) => _inner = inner;
+
+        /// <summary>Up to <paramref name="count"/> first bytes, which later reads give again.</summary>
+        public async Task<byte[]> PeekAsync(int count, CancellationToken token)
+        {
+            var head = new byte[count];
+            int got = 0, n;
+            while (got < count && (n = await _inner.ReadAsync(head.AsMemory(got), token).ConfigureAwait(false)) > 0) got += n;
+            Count += got;
+            _peeked = head[..got];
+            _peekedAt = 0;
+            return _peeked;
+        }
+
+        private int FromPeeked(Span<byte> buffer)
+        {
+            int n = Math.Min(buffer.Length, _peeked.Length - _peekedAt);
+            _peeked.AsSpan(_peekedAt, n).CopyTo(buffer);
+            _peekedAt += n;
+            return n;
+        }
+
+        public long Count { get; private set; }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Count; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (_peekedAt < _peeked.Length) return FromPeeked(buffer.AsSpan(offset, count));
+            int n = _inner.Read(buffer, offset, count);
+            Count += n;
+            return n;
+        }
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            if (_peekedAt < _peeked.Length) return FromPeeked(buffer.Span);
+            int n = await _inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+            Count += n;
+            return n;
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>The body sent in pieces, so that the upload progress moves.</summary>

@@ -96,7 +96,10 @@ public class DecodeThread : Behaviour
             }
             else
             {
-                data = File.ReadAllBytes(request.filename ?? string.Empty);
+                // A request names its file; only the app's own storage is read.
+                string file = StorageRoots.Confine(request.filename, "DecodeThread")
+                    ?? throw new UnauthorizedAccessException("DecodeThread refused " + request.filename);
+                data = File.ReadAllBytes(file);
             }
             ABAssetInfo.DecodeBundle(data);
             request.buffer = data;

@@ -19,6 +19,10 @@ public class DownloadMulti : Behaviour
         public short iFailedCnt;
         /// <summary>CRC-32 the downloaded file must have (empty: not checked).</summary>
         public string strCrc;
+        /// <summary>SHA-256 the downloaded file must have before it is moved into place (empty: not checked).</summary>
+        public string strSha256;
+        /// <summary>The size the list gives; the download may not grow beyond it (0: unknown).</summary>
+        public long iSize;
     }
 
     public const int MAX_TRY = 3;
@@ -75,10 +79,17 @@ public class DownloadMulti : Behaviour
         m_iTotalSize = 0;
     }
 
-    /// <summary>Adds a file to the batch; with <paramref name="strCrc"/> a download whose bytes have another CRC-32 counts as a failed attempt.</summary>
-    public void AddNeedDownFile(string strUrlFull, string strFilePath, int iFileSize, string strCrc = "")
+    /// <summary>
+    /// Adds a file to the batch; a download whose bytes have another CRC-32 (<paramref name="strCrc"/>) or
+    /// SHA-256 (<paramref name="strSha256"/>) counts as a failed attempt, and one whose server announces
+    /// more than <paramref name="iFileSize"/> bytes (when above 0) fails before any byte is fetched.
+    /// </summary>
+    public void AddNeedDownFile(string strUrlFull, string strFilePath, int iFileSize, string strCrc = "", string strSha256 = "")
     {
-        m_listNeedDown.Add(new DownFileInfo { strUrlFull = strUrlFull, strFilePath = strFilePath, iFailedCnt = 0, strCrc = strCrc ?? "" });
+        m_listNeedDown.Add(new DownFileInfo
+        {
+            strUrlFull = strUrlFull, strFilePath = strFilePath, iFailedCnt = 0, strCrc = strCrc ?? "", strSha256 = strSha256 ?? "", iSize = iFileSize,
+        });
         m_iTotalSize += iFileSize;
     }
 
@@ -147,9 +158,8 @@ public class DownloadMulti : Behaviour
             var info = m_listNeedDown[m_iCurDownIndex];
             one.m_iData1 = m_iCurDownIndex;
             one.m_iData2 = m_iBatch;
-            one.m_strCheckCrc = info.strCrc ?? "";
             m_iCurDownIndex++;
-            one.StartDown(info.strUrlFull, info.strFilePath);
+            Start(one, info);
         }
     }
 
@@ -206,13 +216,20 @@ public class DownloadMulti : Behaviour
         if (info.iFailedCnt < MAX_TRY)
         {
             Log.Warning("DownloadMulti.OnDownloadOneFailed TryAgain iFailedCnt:" + info.iFailedCnt);
-            one.m_strCheckCrc = info.strCrc ?? "";
-            one.StartDown(info.strUrlFull, info.strFilePath);
+            Start(one, info);
             return;
         }
         Log.Error("DownloadMulti.OnDownloadOneFailed down failed url:" + info.strUrlFull);
         StopDown();
         onFailed?.Invoke(code);
+    }
+
+    private static void Start(DownloadOne one, DownFileInfo info)
+    {
+        one.m_strCheckCrc = info.strCrc ?? "";
+        one.m_strCheckSha256 = info.strSha256 ?? "";
+        one.m_lMaxBytes = info.iSize;
+        one.StartDown(info.strUrlFull, info.strFilePath);
     }
 
     public void OnDownloadOneProgressStep(DownloadOne one, int iStep)

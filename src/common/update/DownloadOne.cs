@@ -33,6 +33,12 @@ public class DownloadOne : Behaviour
     public const int ERR_NO_LENGTH = 411;
     /// <summary>The bytes received do not have the CRC-32 the caller expected (<see cref="m_strCheckCrc"/>).</summary>
     public const int ERR_CRC_MISMATCH = 20;
+    /// <summary>The target path lies outside the app's storage roots.</summary>
+    public const int ERR_PATH_REFUSED = 21;
+    /// <summary>The bytes received do not have the SHA-256 the caller expected (<see cref="m_strCheckSha256"/>).</summary>
+    public const int ERR_SHA_MISMATCH = 22;
+    /// <summary>The server announces more bytes than the download may grow to (<see cref="m_lMaxBytes"/>).</summary>
+    public const int ERR_TOO_LARGE = 413;
 
     private const int BUFFER_SIZE = 32 * 1024;
 
@@ -68,6 +74,21 @@ public class DownloadOne : Behaviour
     /// </summary>
     public string m_strCheckCrc = "";
 
+    /// <summary>
+    /// SHA-256 in lower-case hexadecimal the finished file must have before it is moved into place; empty
+    /// for no check. A mismatch discards the bytes and ends the attempt with <see cref="ERR_SHA_MISMATCH"/>.
+    /// </summary>
+    public string m_strCheckSha256 = "";
+
+    /// <summary>
+    /// Most bytes the file may have: the size its list gives. 0 or less: no size is known, and
+    /// <see cref="InputLimits.MaxDownloadBytes"/> holds. A longer announced length fails at the HEAD answer.
+    /// </summary>
+    public long m_lMaxBytes;
+
+    /// <summary>The built-in bound of a download whose size no list gives (the default of <see cref="InputLimits.MaxDownloadBytes"/>).</summary>
+    public const long DEFAULT_MAX = InputLimits.DefaultMaxDownloadBytes;
+
     private CancellationTokenSource? m_ctsRun;
 
     public void StartDown(string url, string filepath)
@@ -78,9 +99,15 @@ public class DownloadOne : Behaviour
             return;
         }
         m_downloadUrl = url;
-        m_strFilePath = filepath;
-        m_strFileTmpPath = filepath + TMP_SUFFIX;
-        m_strFileTmpInfoPath = filepath + TMP_SUFFIX + INFO_SUFFIX;
+        // Paths may come from scripts: only the app's own storage is written.
+        string? confined = StorageRoots.Confine(filepath, "DownloadOne");
+        if (confined != null && !Path.IsPathRooted(filepath))
+        {
+            filepath = confined;
+        }
+        m_strFilePath = filepath ?? "";
+        m_strFileTmpPath = m_strFilePath + TMP_SUFFIX;
+        m_strFileTmpInfoPath = m_strFilePath + TMP_SUFFIX + INFO_SUFFIX;
         m_bStopReq = false;
         Interlocked.Exchange(ref progress, 0);
         Interlocked.Exchange(ref progressTotal, 0);
@@ -91,6 +118,13 @@ public class DownloadOne : Behaviour
         m_ctsRun?.Dispose();
         m_ctsRun = new CancellationTokenSource();
         m_iState = ST.ST_DPLUS;
+        if (confined == null)
+        {
+            // Reported as a failure on the next frame step, like any other.
+            SetError(ERR_PATH_REFUSED, "path outside the app's storage: " + filepath);
+            m_bDownTreadEnd = true;
+            return;
+        }
         if (m_bUseDeplus)
         {
             HTTPDPlus.GetInstance().GetDPlusIPArr(url, StartDownTread);
@@ -121,6 +155,10 @@ public class DownloadOne : Behaviour
             if (m_iErrorCode == 0 && m_strCheckCrc.Length > 0)
             {
                 CheckCrc(m_strCheckCrc);
+            }
+            if (m_iErrorCode == 0 && m_strCheckSha256.Length > 0)
+            {
+                CheckSha256(m_strCheckSha256);
             }
         }
         catch (Exception ex)
@@ -239,6 +277,19 @@ public class DownloadOne : Behaviour
         SetError(ERR_CRC_MISMATCH, "crc mismatch " + actual + " != " + expected);
     }
 
+    /// <summary>Compares the finished temporary file with the expected SHA-256; a mismatch removes it and its record.</summary>
+    private void CheckSha256(string expected)
+    {
+        string actual = File.Exists(m_strFileTmpPath) ? ModuleSignature.FileSha256(m_strFileTmpPath) : "";
+        if (actual.Length > 0 && string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+        IOHelper.FileDel(m_strFileTmpPath);
+        IOHelper.FileDel(m_strFileTmpInfoPath);
+        SetError(ERR_SHA_MISMATCH, "sha-256 mismatch: the bytes are not the ones the signed list names");
+    }
+
     private void SetError(int code, string text)
     {
         m_strErroInfo = text;
@@ -271,6 +322,13 @@ public class DownloadOne : Behaviour
                 return;
             }
             length = len.Value;
+        }
+        long limit = m_lMaxBytes > 0 ? m_lMaxBytes : InputLimits.MaxDownloadBytes;
+        if (length > limit)
+        {
+            SetError(ERR_TOO_LARGE, "the server announces " + length.ToString(CultureInfo.InvariantCulture) + " bytes, more than the limit of "
+                + limit.ToString(CultureInfo.InvariantCulture) + " bytes (" + (m_lMaxBytes > 0 ? "the size its list gives" : "InputLimits.MaxDownloadBytes, no size known") + ")");
+            return;
         }
         if (m_bStopReq)
         {
@@ -398,7 +456,7 @@ public class DownloadOne : Behaviour
         cts.CancelAfter(m_iTimeOut);
         try
         {
-            return await UpdateHttp.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            return await UpdateHttp.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {

@@ -14,8 +14,14 @@ namespace Common.Util;
 /// <remarks>
 /// An engine behaviour: add it to a scene object, bind the callbacks, set <see cref="m_iDownZipFileNum"/>,
 /// then <see cref="ResetResInfo"/>, set <see cref="m_iResGlobalRid"/> and <see cref="StartDown"/>.
-/// Every run ends with exactly one <see cref="m_OnNetResEnd"/>. The module's version key is stored only
-/// when a run ended well, so a failed run is retried from an emptied folder after a version change.
+/// Every run ends with exactly one <see cref="m_OnNetResEnd"/>.
+/// The file list comes with its signed sidecar ("files.dat.sha256", "files.dat.sig", see
+/// <see cref="ModuleSignature"/>), fetched into a staging folder beside the module and checked before
+/// anything of the installed module changes; an unsigned list is refused unless the development setting
+/// allows it. Once the list is accepted, a changed version empties the module folder and the version key
+/// is stored, before any listed file is fetched: an interrupted run is completed by the next one's check.
+/// Every fetched file must have the SHA-256 the signed list gives before it is moved into place, and the
+/// list itself is moved into the module folder only when the run ends well.
 /// </remarks>
 public class NetResTool : Behaviour
 {
@@ -80,6 +86,13 @@ public class NetResTool : Behaviour
     public List<string> m_listNeedDel = new();
     public bool m_bHasTryDownZip;
     public int m_iToolVersion = 2;
+
+    // Which part of the list the single downloader is fetching: files.dat, its signature, the sidecar.
+    private const int LIST_PART_FILES = 0;
+    private const int LIST_PART_SIG = 1;
+    private const int LIST_PART_SIDECAR = 2;
+    private int m_iListPart;
+    private bool m_bListSigned;
 
     protected override void Awake()
     {
@@ -173,7 +186,7 @@ public class NetResTool : Behaviour
         switch (m_state)
         {
             case RES_ST.ST_START:
-                CheckVersion();
+                // The version is compared once the list is accepted (see AcceptList).
                 m_state = RES_ST.ST_DOWN_FILES_DAT;
                 break;
             case RES_ST.ST_DOWN_FILES_DAT:
@@ -186,6 +199,7 @@ public class NetResTool : Behaviour
                     break;
                 }
                 m_state = RES_ST.ST_WAIT_RES_CHECK;
+                m_pResChecker.m_strFilesDatPath = StagePath(ResChecker.FILES_DAT);
                 if (!m_pResChecker.StartCheck(PlatformAPI.GetAssetDownPath(), m_strResModuleName))
                 {
                     End(RT_DOWN_FILES_DAT_FAILED);
@@ -193,7 +207,7 @@ public class NetResTool : Behaviour
                 break;
             case RES_ST.ST_DELE_RUBBISH:
                 DeleteRubbish();
-                PlayerPrefsVersion(m_iVersion);
+                InstallList();
                 End(m_iResult);
                 break;
         }
@@ -230,6 +244,9 @@ public class NetResTool : Behaviour
         Preferences.Save();
     }
 
+    /// <summary>Where the parts of a fetched list wait until the run has accepted and used them.</summary>
+    private string StagePath(string file) => PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".list/" + file;
+
     private void DownFilesDat()
     {
         if (m_pDownloadOne == null || m_pDownloadOne.IsDownLoading())
@@ -238,11 +255,143 @@ public class NetResTool : Behaviour
             return;
         }
         m_OnStartDownFilesDat?.Invoke();
-        // The list is small and must be this release's: never spliced onto an old partial copy.
-        m_pDownloadOne.m_bBreakResume = false;
-        m_pDownloadOne.m_strCheckCrc = "";
         m_state = RES_ST.ST_WAIT_DOWN_FILES_DAT;
-        m_pDownloadOne.StartDown(GetUrlFull(ResChecker.FILES_DAT, ""), GetDownPathFull(ResChecker.FILES_DAT));
+        DownListPart(LIST_PART_FILES);
+    }
+
+    private void DownListPart(int part)
+    {
+        m_iListPart = part;
+        string file = part switch
+        {
+            LIST_PART_SIG => ModuleSignature.SIG_FILE,
+            LIST_PART_SIDECAR => ModuleSignature.SIDECAR_FILE,
+            _ => ResChecker.FILES_DAT,
+        };
+        // The list is small and must be this release's: never spliced onto an old partial copy.
+        m_pDownloadOne!.m_bBreakResume = false;
+        m_pDownloadOne.m_strCheckCrc = "";
+        m_pDownloadOne.m_strCheckSha256 = "";
+        m_pDownloadOne.m_lMaxBytes = ModuleSignature.MAX_LIST_BYTES;
+        m_pDownloadOne.StartDown(GetUrlFull(file, ""), StagePath(file));
+    }
+
+    /// <summary>The list's parts are in the staging folder: check the signature, then take the list.</summary>
+    private void OnListPartDone(bool ok, int code)
+    {
+        string m = m_strResModuleName;
+        switch (m_iListPart)
+        {
+            case LIST_PART_FILES:
+                if (!ok)
+                {
+                    End(RT_DOWN_FILES_DAT_FAILED);
+                    return;
+                }
+                DownListPart(LIST_PART_SIG);
+                return;
+            case LIST_PART_SIG:
+                if (ok)
+                {
+                    DownListPart(LIST_PART_SIDECAR);
+                    return;
+                }
+                if (code != 404)
+                {
+                    Log.Error("NetResTool: the signature " + ModuleSignature.SIG_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
+                    End(RT_DOWN_FILES_DAT_FAILED);
+                    return;
+                }
+                if (!ModuleSignature.AllowUnsigned)
+                {
+                    Log.Error("NetResTool: the file list of " + m + " is not signed (no " + ModuleSignature.SIG_FILE + "); unsigned lists are refused ("
+                        + ModuleSignature.AllowUnsignedVariable + "=1 allows them for development)");
+                    End(RT_DOWN_FILES_DAT_FAILED);
+                    return;
+                }
+                Log.Warning("NetResTool: the file list of " + m + " is not signed; it is used because " + ModuleSignature.AllowUnsignedVariable
+                    + "=1 (development setting)");
+                AcceptList(null);
+                return;
+            default:
+                if (!ok)
+                {
+                    Log.Error("NetResTool: the signed list " + ModuleSignature.SIDECAR_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
+                    End(RT_DOWN_FILES_DAT_FAILED);
+                    return;
+                }
+                Dictionary<string, string>? sha;
+                string error;
+                try
+                {
+                    sha = ModuleSignature.Verify(m, File.ReadAllBytes(StagePath(ResChecker.FILES_DAT)),
+                        File.ReadAllBytes(StagePath(ModuleSignature.SIDECAR_FILE)), File.ReadAllBytes(StagePath(ModuleSignature.SIG_FILE)), out error);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    sha = null;
+                    error = ex.Message;
+                }
+                if (sha == null)
+                {
+                    Log.Error("NetResTool: the file list of " + m + " is refused: " + error + "; the installed module is kept");
+                    End(RT_DOWN_FILES_DAT_FAILED);
+                    return;
+                }
+                AcceptList(sha);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// The list is accepted (verified, or unsigned and allowed) and names its files well: a changed version empties the module folder
+    /// and is stored now, before any listed file is fetched; then the check compares against it.
+    /// </summary>
+    private void AcceptList(Dictionary<string, string>? sha)
+    {
+        if (ResChecker.ReadList(StagePath(ResChecker.FILES_DAT), PlatformAPI.GetAssetDownPath() + m_strResModuleName, sha, out string error) == null)
+        {
+            Log.Error("NetResTool.OnResCheckerEnd files.dat unusable: " + error);
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        m_bListSigned = sha != null;
+        m_pResChecker.m_dicSha256 = sha;
+        if (Preferences.GetInt(VersionKey, 0) != m_iVersion)
+        {
+            CheckVersion();
+            PlayerPrefsVersion(m_iVersion);
+        }
+        m_state = RES_ST.ST_RES_CHECK;
+    }
+
+    /// <summary>The run went well: the list it used takes the place of the installed one.</summary>
+    private void InstallList()
+    {
+        string root = GetDownPathRoot();
+        try
+        {
+            Directory.CreateDirectory(root);
+            foreach (var file in new[] { ResChecker.FILES_DAT, ModuleSignature.SIDECAR_FILE, ModuleSignature.SIG_FILE })
+            {
+                string staged = StagePath(file);
+                if (file != ResChecker.FILES_DAT && !m_bListSigned)
+                {
+                    // A signature of another list must not stay beside this one.
+                    IOHelper.FileDel(root + file);
+                }
+                else if (File.Exists(staged))
+                {
+                    File.Move(staged, root + file, overwrite: true);
+                }
+            }
+            Directory.Delete(PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".list", recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("NetResTool: the file list of " + m_strResModuleName + " could not be put in place: " + ex.Message);
+        }
+        ModuleSignature.ClearCache();
     }
 
     private void End(int iResult)
@@ -258,7 +407,7 @@ public class NetResTool : Behaviour
     {
         if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
         {
-            m_state = RES_ST.ST_RES_CHECK;
+            OnListPartDone(true, 0);
         }
         else if (m_state == RES_ST.ST_WAIT_DOWN_ZIP)
         {
@@ -276,7 +425,7 @@ public class NetResTool : Behaviour
         }
         else if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
         {
-            End(RT_DOWN_FILES_DAT_FAILED);
+            OnListPartDone(false, code);
         }
     }
 
@@ -326,6 +475,8 @@ public class NetResTool : Behaviour
             string url = GetZipUrlFull();
             m_pDownloadOne!.m_bBreakResume = true;
             m_pDownloadOne.m_strCheckCrc = "";
+            m_pDownloadOne.m_strCheckSha256 = "";
+            m_pDownloadOne.m_lMaxBytes = 0;
             m_pDownloadOne.StartDown(url, PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".zip");
             m_OnDownLoadZipFile?.Invoke(0, 0);
             Log.Info("NetResTool.OnResCheckerEnd DownZip url= " + url);
@@ -350,6 +501,7 @@ public class NetResTool : Behaviour
         }
         m_pDownLoadMulti.Reset();
         string root = GetDownPathRoot();
+        var sha = m_pResChecker.m_dicSha256;
         long total = 0;
         foreach (var f in listNeedDown)
         {
@@ -361,7 +513,8 @@ public class NetResTool : Behaviour
                 End(RT_DOWN_FILES_DAT_FAILED);
                 return;
             }
-            m_pDownLoadMulti.AddNeedDownFile(GetUrlFull(f.strFileName, f.strCrc), path, f.iSize, f.strCrc);
+            m_pDownLoadMulti.AddNeedDownFile(GetUrlFull(f.strFileName, f.strCrc), path, f.iSize, f.strCrc,
+                sha != null && sha.TryGetValue(f.strFileName, out var digest) ? digest : "");
             total += f.iSize;
         }
         m_pDownLoadMulti.StartDown();

@@ -56,13 +56,25 @@ public class ResChecker
     public CHECK_ST m_state = CHECK_ST.ST_NO;
 
     /// <summary>
-    /// The downloaded list of the last check could not be used (missing, empty, a line that is not three
-    /// fields, or a name leaving the module folder); the check then ends with nothing to fetch.
+    /// The downloaded list of the last check could not be used (missing, empty, a line naming a file that is
+    /// not three fields, a name leaving the module folder, or a name its signed list has no digest for); the
+    /// check then ends with nothing to fetch.
     /// </summary>
     public bool m_bListError;
 
     /// <summary>Why <see cref="m_bListError"/> is set.</summary>
     public string m_strListError = "";
+
+    /// <summary>
+    /// The SHA-256 of every listed file from the list's verified signature, or null for an unsigned list.
+    /// With it, a local file is current only when its SHA-256 matches too, every listed name must have
+    /// one, and a changed file that is to be fetched again stays in place until its verified replacement
+    /// is moved over it (so a failed run leaves the installed module as it was).
+    /// </summary>
+    public Dictionary<string, string>? m_dicSha256;
+
+    /// <summary>The list to read instead of dir + m + "/files.dat" (a verified copy not yet moved into place); empty for that one.</summary>
+    public string m_strFilesDatPath = "";
 
     // The stop flag of the running CRC pass; each pass has its own, so a stopped pass cannot touch the next.
     private sealed class PassControl
@@ -189,12 +201,30 @@ public class ResChecker
     /// <summary>Reads the downloaded list; an unusable one sets <see cref="m_bListError"/> and leaves the list empty.</summary>
     private void ReadFiles()
     {
-        string path = m_strDownDirPath + m_strResModuleName + "/" + FILES_DAT;
+        string path = m_strFilesDatPath.Length > 0 ? m_strFilesDatPath : m_strDownDirPath + m_strResModuleName + "/" + FILES_DAT;
+        var files = ReadList(path, m_strDownDirPath + m_strResModuleName, m_dicSha256, out string error);
+        if (files == null)
+        {
+            SetListError(error);
+            return;
+        }
+        m_listFiles = files;
+        Log.Info("ResChecker.ReadFiles ok Files Count=" + files.Count);
+    }
+
+    /// <summary>
+    /// The files a downloaded list names, or null (logged, the reason in <paramref name="error"/>) when the
+    /// list is missing, empty, has a line that names a file but is not three fields, names a file outside
+    /// <paramref name="moduleDir"/>, or (with <paramref name="sha"/>) a file its signed list has no digest for.
+    /// Blank and whitespace-only lines name no file and are skipped.
+    /// </summary>
+    public static List<ResCheckerFileInfo>? ReadList(string path, string moduleDir, Dictionary<string, string>? sha, out string error)
+    {
         if (!File.Exists(path))
         {
             Log.Error("ResChecker.ReadFiles error not Exists strFilesPath = " + path);
-            SetListError("file list missing");
-            return;
+            error = "file list missing";
+            return null;
         }
         string text;
         try
@@ -204,16 +234,15 @@ public class ResChecker
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("ResChecker.ReadFiles error read strFilesPath = " + path + " " + ex.Message);
-            SetListError("file list unreadable");
-            return;
+            error = "file list unreadable";
+            return null;
         }
-        string moduleDir = m_strDownDirPath + m_strResModuleName;
         var files = new List<ResCheckerFileInfo>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var raw in text.Split('\n'))
         {
             string line = raw.TrimEnd('\r');
-            if (line.Length == 0)
+            if (string.IsNullOrWhiteSpace(line))
             {
                 continue;
             }
@@ -221,18 +250,24 @@ public class ResChecker
             if (fields.Length != 3)
             {
                 Log.Error("ResChecker.ReadFiles error bad line: " + Shorten(line));
-                SetListError("bad line in the file list");
-                return;
+                error = "bad line in the file list";
+                return null;
             }
             if (ModulePath.Resolve(moduleDir, fields[0]) == null)
             {
                 Log.Error("ResChecker.ReadFiles refused name outside the module: " + Shorten(fields[0]));
-                SetListError("name outside the module folder: " + Shorten(fields[0]));
-                return;
+                error = "name outside the module folder: " + Shorten(fields[0]);
+                return null;
             }
             if (!seen.Add(fields[0]))
             {
                 continue;
+            }
+            if (sha != null && !sha.ContainsKey(fields[0]))
+            {
+                Log.Error("ResChecker.ReadFiles error no SHA-256 in the signed list for " + Shorten(fields[0]));
+                error = "the signed list gives no SHA-256 for " + Shorten(fields[0]);
+                return null;
             }
             int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int size);
             files.Add(new ResCheckerFileInfo { strFileName = fields[0], strCrc = fields[1], iSize = Math.Max(0, size) });
@@ -240,11 +275,11 @@ public class ResChecker
         if (files.Count == 0)
         {
             Log.Error("ResChecker.ReadFiles error empty strFilesPath = " + path);
-            SetListError("empty file list");
-            return;
+            error = "empty file list";
+            return null;
         }
-        m_listFiles = files;
-        Log.Info("ResChecker.ReadFiles ok Files Count=" + files.Count);
+        error = "";
+        return files;
     }
 
     private void SetListError(string why)
@@ -262,6 +297,7 @@ public class ResChecker
         m_pass = pass;
         var files = m_listFiles;
         var stream = m_dirStreamFilesCrc;
+        var sha = m_dicSha256;
         string moduleDir = m_strDownDirPath + m_strResModuleName + "/";
         m_crcTool ??= new Crc32();
         var crc = m_crcTool;
@@ -274,7 +310,7 @@ public class ResChecker
                 for (int i = 0; i < files.Count && !pass.bStop; i++)
                 {
                     m_iCurCompIndex = i;
-                    CheckOne(files[i], moduleDir + files[i].strFileName, stream, crc, need);
+                    CheckOne(files[i], moduleDir + files[i].strFileName, stream, sha, crc, need);
                 }
             }
             catch (Exception ex)
@@ -297,25 +333,32 @@ public class ResChecker
         thread.Start();
     }
 
-    private static void CheckOne(ResCheckerFileInfo info, string localPath, Dictionary<string, string> stream, Crc32 crc, List<ResCheckerFileInfo> need)
+    private static void CheckOne(ResCheckerFileInfo info, string localPath, Dictionary<string, string> stream,
+        Dictionary<string, string>? sha, Crc32 crc, List<ResCheckerFileInfo> need)
     {
+        bool packagedCurrent = stream.TryGetValue(info.strFileName, out var streamCrc) && streamCrc == info.strCrc
+            && !info.strFileName.Contains(ABMAP, StringComparison.Ordinal);
         if (File.Exists(localPath))
         {
-            if (GetFileCrc(crc, localPath) == info.strCrc)
+            if (GetFileCrc(crc, localPath) == info.strCrc
+                && (sha == null || ModuleSignature.FileSha256(localPath) == sha[info.strFileName]))
             {
                 return;
             }
-            try
+            // With a signed list a file to be fetched again is replaced only by its verified bytes.
+            if (sha == null || packagedCurrent)
             {
-                File.Delete(localPath);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("ResChecker delete changed file failed: " + localPath + " " + ex.Message);
+                try
+                {
+                    File.Delete(localPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("ResChecker delete changed file failed: " + localPath + " " + ex.Message);
+                }
             }
         }
-        if (stream.TryGetValue(info.strFileName, out var streamCrc) && streamCrc == info.strCrc
-            && !info.strFileName.Contains(ABMAP, StringComparison.Ordinal))
+        if (packagedCurrent)
         {
             return;
         }

@@ -7,7 +7,9 @@ namespace Common.Util;
 /// <summary>
 /// The HTTP client shared by the downloaders and the HTTP DNS lookups: HTTP/1.1 with keep-alive,
 /// pooled connections, no cookies, no decompression (lengths must be the bytes on the wire).
-/// Time-outs are set per request by the callers through cancellation.
+/// Time-outs are set per request by the callers through cancellation. Redirects are not followed by the
+/// handler: <see cref="SendAsync"/> follows those that stay on the request's own scheme, host and port,
+/// and refuses any other (a resource server may not hand the update to a server it does not name).
 /// </summary>
 internal static class UpdateHttp
 {
@@ -19,7 +21,7 @@ internal static class UpdateHttp
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -53,6 +55,60 @@ internal static class UpdateHttp
         return req;
     }
 
+    /// <summary>Most redirects followed for one request.</summary>
+    public const int MAX_REDIRECTS = 5;
+
+    /// <summary>
+    /// Sends <paramref name="req"/>, following redirects on the same origin (scheme, host or the Host
+    /// header's name, port) up to <see cref="MAX_REDIRECTS"/>; the method, Host header and range carry over.
+    /// A redirect elsewhere throws <see cref="RedirectRefusedException"/>.
+    /// </summary>
+    public static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage req, HttpCompletionOption option, CancellationToken ct)
+    {
+        var current = req;
+        try
+        {
+            for (int hop = 0; ; hop++)
+            {
+                var resp = await Client.SendAsync(current, option, ct).ConfigureAwait(false);
+                int status = (int)resp.StatusCode;
+                if (status is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location == null)
+                {
+                    return resp;
+                }
+                var from = current.RequestUri!;
+                var to = resp.Headers.Location.IsAbsoluteUri ? resp.Headers.Location : new Uri(from, resp.Headers.Location);
+                resp.Dispose();
+                if (!SameOrigin(from, current.Headers.Host, to))
+                {
+                    throw new RedirectRefusedException("redirect to another host refused: " + to.GetLeftPart(UriPartial.Authority));
+                }
+                if (hop + 1 >= MAX_REDIRECTS)
+                {
+                    throw new RedirectRefusedException("more than " + MAX_REDIRECTS + " redirects");
+                }
+                var next = NewRequest(current.Method, to.AbsoluteUri, current.Headers.Host);
+                if (current.Headers.Range != null) next.Headers.Range = current.Headers.Range;
+                if (!ReferenceEquals(current, req)) current.Dispose();
+                current = next;
+            }
+        }
+        finally
+        {
+            if (!ReferenceEquals(current, req)) current.Dispose();
+        }
+    }
+
+    private static bool SameOrigin(Uri from, string? hostHeader, Uri to)
+    {
+        if (!to.IsAbsoluteUri || to.Scheme != from.Scheme || to.Port != from.Port) return false;
+        if (string.Equals(to.Host, from.Host, StringComparison.OrdinalIgnoreCase)) return true;
+        string? name = hostHeader;
+        int colon = name?.LastIndexOf(':') ?? -1;
+        if (name != null && colon > 0 && !name.EndsWith(']')) name = name[..colon];
+        return name != null && name.Length > 1 && string.Equals(to.Host, name, StringComparison.OrdinalIgnoreCase);
+    }
+
     public static void SetRange(HttpRequestMessage req, long from, long to) =>
         req.Headers.Range = new RangeHeaderValue(from, to);
 
@@ -67,10 +123,16 @@ internal static class UpdateHttp
     public const int ERR_PROTOCOL_VIOLATION = 11;
     public const int ERR_TIMEOUT = 14;
     public const int ERR_UNKNOWN = 16;
+    /// <summary>A redirect to another host (or too many redirects) was refused.</summary>
+    public const int ERR_REDIRECT_REFUSED = 17;
 
     /// <summary>The error kind of a failed request (a cancellation by time-out counts as <see cref="ERR_TIMEOUT"/>).</summary>
     public static int ErrorKind(Exception ex)
     {
+        if (ex is RedirectRefusedException)
+        {
+            return ERR_REDIRECT_REFUSED;
+        }
         if (ex is OperationCanceledException or TimeoutException)
         {
             return ERR_TIMEOUT;
@@ -103,5 +165,13 @@ internal static class UpdateHttp
             return ERR_RECEIVE;
         }
         return ERR_UNKNOWN;
+    }
+}
+
+/// <summary>A redirect the update road does not follow.</summary>
+public sealed class RedirectRefusedException : HttpRequestException
+{
+    public RedirectRefusedException(string message) : base(message)
+    {
     }
 }

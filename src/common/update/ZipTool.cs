@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.IO.Compression;
 using Common.Util;
 using Engine;
@@ -12,10 +13,14 @@ namespace Assets.Games_Logic.Common.Util.NetResTool;
 /// per-frame step on the main thread. An engine behaviour: the wait is a routine on it.
 /// </summary>
 /// <remarks>
-/// Entry names come from the server: a name that is rooted, holds "..", a backslash or a drive colon, or
-/// resolves outside the target, refuses the whole archive before anything is written (result 2).
-/// Links inside the target are never followed: an existing link in the way is replaced, a linked folder
-/// on an entry's path refuses the archive.
+/// Archives come from the server. The archive and the target must lie below the app's storage roots.
+/// Before anything is written the whole archive is checked (<see cref="UnzipPlan"/>): an entry whose name
+/// leaves the target, that is a link, whose name is too long, that is both a file and a folder, or whose
+/// declared size passes the input limits refuses the archive (result 2). Entries are then inflated into a
+/// staging folder, each bounded by its declared size and the limits, and moved into place only when all
+/// of them came out whole, so a refused archive leaves nothing behind. Links inside the target are never
+/// followed: an existing link in a file's place is replaced, a linked folder on an entry's path refuses
+/// the archive.
 /// </remarks>
 public class ZipTool : Behaviour
 {
@@ -49,6 +54,7 @@ public class ZipTool : Behaviour
     /// <summary>Seconds between <see cref="StartUnZip"/> and the start of the worker.</summary>
     public float m_fStartDelay = 1f;
 
+    private const string Who = "ZipTool";
 
     public void StartUnZip(string strZipFilePath, string strToDir)
     {
@@ -65,7 +71,10 @@ public class ZipTool : Behaviour
         m_errInfo = "";
         m_strZipFilePath = strZipFilePath.Replace('\\', '/');
         m_strToDir = strToDir;
-        EmptyModuleFolder(strToDir + "/" + ArchiveName(m_strZipFilePath));
+        if (StorageRoots.Confine(strToDir + "/" + ArchiveName(m_strZipFilePath), Who) is { } moduleFolder)
+        {
+            EmptyModuleFolder(moduleFolder);
+        }
         if (IsAlive && SceneObject.ActiveInHierarchy)
         {
             StartRoutine(LoadAsync());
@@ -144,15 +153,42 @@ public class ZipTool : Behaviour
         worker.Start();
     }
 
-    /// <summary>The worker's extraction of every entry of the archive into <paramref name="strToDir"/>.</summary>
+    /// <summary>
+    /// The worker's extraction of every entry of the archive into <paramref name="strToDir"/>. Never throws:
+    /// every failure ends as result 1 (the archive did not open) or 2 (it was refused or broke midway),
+    /// and a failed archive leaves nothing behind in the target.
+    /// </summary>
     public void ZepraUnZipAll(string strZipFilePath, string strToDir)
     {
-        ZipArchive archive;
         try
         {
-            archive = ZipFile.OpenRead(strZipFilePath);
+            UnZipAll(strZipFilePath, strToDir);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex)
+        {
+            // Whatever the archive holds, the unzip ends with a result; a broken entry is no reason to stop the app.
+            Log.Error("ZipTool unzip failed: " + ex.Message);
+            OnZipError(ex.Message);
+        }
+    }
+
+    private void UnZipAll(string strZipFilePath, string strToDir)
+    {
+        string? zipFull = StorageRoots.Confine(strZipFilePath, Who);
+        ZipArchive? archive = null;
+        if (zipFull != null)
+        {
+            try
+            {
+                archive = ZipFile.OpenRead(zipFull);
+            }
+            catch (Exception ex)
+            {
+                // A file that is no archive, or one whose directory is broken in any way, did not open.
+                Log.Warning("ZipTool cannot open " + strZipFilePath + ": " + ex.Message);
+            }
+        }
+        if (archive == null)
         {
             m_errInfo = "ZipFile.ZepraUnZipAll failed strZipFilePath =" + strZipFilePath;
             m_iResult = RT_OPEN_FAILED;
@@ -162,44 +198,142 @@ public class ZipTool : Behaviour
         {
             var entries = archive.Entries;
             Interlocked.Exchange(ref m_iEntriesTotal, entries.Count);
-            string root = Path.GetFullPath(strToDir);
-            var targets = new string[entries.Count];
-            for (int i = 0; i < entries.Count; i++)
+            if (StorageRoots.Confine(strToDir, Who) is not { } root)
             {
-                string? target = ModulePath.Resolve(root, entries[i].FullName);
-                if (target == null)
-                {
-                    Log.Error("ZipTool refused entry outside the target: " + entries[i].FullName);
-                    OnZipError("entry leaves the target folder: " + entries[i].FullName);
-                    return;
-                }
-                targets[i] = target;
+                Refuse("the target folder is outside the app's storage: " + strToDir);
+                return;
             }
-            for (int i = 0; i < entries.Count; i++)
+            root = Path.TrimEndingDirectorySeparator(root);
+            var plan = new UnzipPlan(root);
+            if (plan.Check(entries) is { } refusal)
             {
-                var entry = entries[i];
-                string target = targets[i];
-                bool isDir = entry.FullName.EndsWith('/');
-                string dir = isDir ? target : Path.GetDirectoryName(target)!;
-                if (HasLinkBetween(root, dir))
+                Refuse(refusal);
+                return;
+            }
+            string staging = Path.Combine(root, ".unzip-" + Guid.NewGuid().ToString("N"));
+            var made = new List<string>();
+            try
+            {
+                // Every entry is inflated into the staging folder first: only a whole, sound archive reaches the target.
+                Directory.CreateDirectory(staging);
+                long budget = InputLimits.MaxArchiveBytes;
+                for (int i = 0; i < entries.Count; i++)
                 {
-                    Log.Error("ZipTool refused entry through a link: " + entry.FullName);
-                    OnZipError("entry goes through a link: " + entry.FullName);
-                    return;
+                    if (!plan.IsFolder(i))
+                    {
+                        long written = Inflate(entries[i], StagedFile(staging, i), budget, out var tooBig);
+                        if (tooBig != null)
+                        {
+                            Refuse(tooBig);
+                            return;
+                        }
+                        budget -= written;
+                    }
+                    OnExtractProgress(i + 1);
                 }
-                Directory.CreateDirectory(dir);
-                if (!isDir)
+                for (int i = 0; i < entries.Count; i++)
                 {
+                    string target = plan.Target(i);
+                    MakeFolder(root, plan.IsFolder(i) ? target : Path.GetDirectoryName(target)!, made);
+                    if (plan.IsFolder(i))
+                    {
+                        continue;
+                    }
                     var existing = new FileInfo(target);
                     if (existing.LinkTarget != null)
                     {
                         existing.Delete();
                     }
-                    entry.ExtractToFile(target, overwrite: true);
+                    File.Move(StagedFile(staging, i), target, overwrite: true);
                 }
-                OnExtractProgress(i + 1);
+                made.Clear();
+            }
+            finally
+            {
+                // Folders this archive made are taken back when it failed; the staging folder always goes.
+                for (int i = made.Count - 1; i >= 0; i--)
+                {
+                    TryDelete(made[i]);
+                }
+                TryDelete(staging);
             }
         }
+    }
+
+    private static string StagedFile(string staging, int index) => Path.Combine(staging, index.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Inflates one entry into <paramref name="file"/>, stopping before the least of its declared size,
+    /// what its packed size may inflate to and what is left of the archive's budget is passed. Returns the
+    /// bytes written; <paramref name="tooBig"/> says which bound was passed or that the entry came out
+    /// other than it declares, or is null.
+    /// </summary>
+    private static long Inflate(ZipArchiveEntry entry, string file, long budget, out string? tooBig)
+    {
+        long byRatio = InputLimits.MaxInflatedSize(entry.CompressedLength);
+        long cap = Math.Min(entry.Length, Math.Min(byRatio, budget));
+        using var input = entry.Open();
+        using var output = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
+        var buffer = new byte[81920];
+        var crc = new Crc32();
+        long written = 0;
+        int n;
+        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (written + n > cap)
+            {
+                tooBig = written + n > byRatio
+                    ? "entry " + entry.FullName + " inflates past InputLimits.MaxInflateRatio (" + InputLimits.MaxInflateRatio + " times its " + entry.CompressedLength + " packed bytes)"
+                    : written + n > budget
+                        ? "entry " + entry.FullName + " takes the archive past InputLimits.MaxArchiveBytes (" + InputLimits.MaxArchiveBytes + " bytes)"
+                        : "entry " + entry.FullName + " inflates past the " + entry.Length + " bytes it declares";
+                return written;
+            }
+            output.Write(buffer, 0, n);
+            crc.Append(buffer.AsSpan(0, n));
+            written += n;
+        }
+        // The reader stops at the declared size: a size that lies, or damaged data, shows in the checksum.
+        tooBig = written != entry.Length || crc.Value != entry.Crc32
+            ? "entry " + entry.FullName + " does not match its declared size and checksum"
+            : null;
+        return written;
+    }
+
+    /// <summary>Creates <paramref name="dir"/>, noting in <paramref name="made"/> the topmost folder it had to make.</summary>
+    private static void MakeFolder(string root, string dir, List<string> made)
+    {
+        string? top = null;
+        for (string? d = dir; d != null && d.Length > root.Length && !Directory.Exists(d); d = Path.GetDirectoryName(d))
+        {
+            top = d;
+        }
+        Directory.CreateDirectory(dir);
+        if (top != null)
+        {
+            made.Add(top);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ZipTool cannot remove " + path + ": " + ex.Message);
+        }
+    }
+
+    private void Refuse(string why)
+    {
+        Log.Error("ZipTool refused the archive: " + why);
+        OnZipError(why);
     }
 
     private void OnExtractProgress(long iExtracted) => Interlocked.Exchange(ref m_iEntriesExtracted, iExtracted);
@@ -209,21 +343,6 @@ public class ZipTool : Behaviour
         m_errInfo = "OnZipError:" + message;
         m_iResult = RT_ZIP_ERROR;
         // The worker stops at the first error; its end marks the state, so the end is reported once.
-    }
-
-    /// <summary>Whether a folder between the root (excluded) and <paramref name="dir"/> (included) is a link.</summary>
-    private static bool HasLinkBetween(string root, string dir)
-    {
-        string rootDir = Path.TrimEndingDirectorySeparator(root);
-        for (string? d = Path.TrimEndingDirectorySeparator(dir); d != null && d.Length > rootDir.Length; d = Path.GetDirectoryName(d))
-        {
-            var info = new DirectoryInfo(d);
-            if (info.Exists && info.LinkTarget != null)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>The archive's file name without extension: the text between the last "/" and the last ".".</summary>

@@ -7,6 +7,7 @@ namespace FishingGame.TollGate.Data;
 /// three per line-up (start frame, end frame, number of fish) and three per fish (script id,
 /// act frame, main id).
 /// </summary>
+[FiniteNumbers]
 public class BY_FishLineUpData
 {
     private const int WORDS_PER_FISH = 3;

@@ -1,9 +1,12 @@
+using Engine;
+
 namespace FishingGame.TollGate.Data;
 
 /// <summary>
 /// Level table asset of random swatches: one header word per swatch (id in the upper 16 bits,
 /// fish count in the lower) and four words per fish.
 /// </summary>
+[FiniteNumbers]
 public class BY_FishRandSwatchData
 {
     public List<int> m_lisIndexAndSize = new();

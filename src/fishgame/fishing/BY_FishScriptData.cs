@@ -1,9 +1,12 @@
+using Engine;
+
 namespace FishingGame.TollGate.Data;
 
 /// <summary>
 /// Level table asset of fish scripts: one header word per script (id in the upper 16 bits, fish
 /// count in the lower) and six values per fish.
 /// </summary>
+[FiniteNumbers]
 public class BY_FishScriptData
 {
     private const int BIG_FISH = 0x10000;

@@ -9,6 +9,7 @@ namespace FishingGame.TollGate.Data;
 /// (id, point count, degree) and eight values per point. Coordinates are stored as integers of
 /// the value times 10000, truncated toward zero.
 /// </summary>
+[FiniteNumbers]
 public class BY_FishTrackData
 {
 

@@ -8,6 +8,7 @@ namespace FishingGame;
 /// Asset of named local transform presets, stored as four parallel lists. The name map is built
 /// from the lists on first use and is not stored.
 /// </summary>
+[FiniteNumbers]
 public class BY_TransformData
 {
     public List<string> listNames = new();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 
 namespace FishingGame;
@@ -10,12 +9,12 @@ namespace FishingGame;
 /// </summary>
 public static class LevelTableJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    /// <summary>Every number of a level table is finite: NaN, infinities and out-of-range numbers are refused.</summary>
+    public static readonly JsonSerializerOptions Options = FiniteNumbers.Refusing(new JsonSerializerOptions
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    });
 
     public static string ToJson<T>(T asset) where T : class => JsonSerializer.Serialize(asset, Options);
 
@@ -33,7 +32,7 @@ public static class LevelTableJson
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentNullException)
         {
-            Log.Error("LevelTableJson.FromJson " + typeof(T).Name + " failed: " + ex.Message);
+            Log.Error("LevelTableJson.FromJson " + typeof(T).Name + " failed: " + ex.Message + (ex is JsonException j ? FiniteNumbers.Where(j) : string.Empty));
             return null;
         }
     }

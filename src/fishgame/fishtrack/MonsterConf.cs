@@ -29,13 +29,14 @@ public class MonsterConf
         AssetUtilU5.AddAtlasDirKey(strModleName + "/Atlas");
         m_mapMonsterConf.Clear();
 
-        var table = GCExcelConf.GetConfPare(TrackConf.RoomDir(iRoomId, strModleName) + "/game_monster_conf", false);
+        string path = TrackConf.RoomDir(iRoomId, strModleName) + "/game_monster_conf";
+        var table = GCExcelConf.GetConfPare(path, false);
         for (int row = 0; row < MAX_ROWS && table.HasRowIndex(row); row++)
         {
             var item = new MonsterConfIterm
             {
                 iFishId = table.GetInt(row, "fish_id", 0),
-                fNormalSpeed = table.GetFloat(row, "normal_move_speed", 0f),
+                fNormalSpeed = FiniteFloat(table, path, row, "normal_move_speed"),
                 strResPath = table.GetString(row, "res_path", string.Empty),
                 strFishName = table.GetString(row, "name", string.Empty),
             };
@@ -51,6 +52,16 @@ public class MonsterConf
             }
             m_mapMonsterConf.Add(item.iFishId, item);
         }
+    }
+
+    /// <summary>The cell as a float (0 when it does not read); NaN and infinities (1e309) are refused with the file and row in the log.</summary>
+    private static float FiniteFloat(ExcelFileParse table, string path, int row, string key)
+    {
+        float value = table.GetFloat(row, key, 0f);
+        if (float.IsFinite(value)) return value;
+        Log.Error("MonsterConf " + path + " row " + row.ToString(CultureInfo.InvariantCulture) + ": " + key
+            + " is not a finite number: " + table.GetString(row, key, string.Empty) + "; 0 is used");
+        return 0f;
     }
 
     public MonsterConfIterm? GetConfByFishId(int iFishId) => m_mapMonsterConf.TryGetValue(iFishId, out var item) ? item : null;

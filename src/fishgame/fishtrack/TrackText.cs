@@ -7,7 +7,7 @@ namespace FishTrack;
 /// <summary>
 /// Readers of the track and formation texts. Lines end at a line feed, a carriage return or both; marker
 /// lines are compared whole and exactly. Numbers are read in the invariant culture with a point as decimal
-/// separator. A number that does not read fails the whole text: the error names the file and the line, and
+/// separator; a number must be finite. A number that does not read fails the whole text: the error names the file and the line, and
 /// the caller keeps nothing of it.
 /// </summary>
 internal static class TrackText
@@ -218,8 +218,9 @@ internal static class TrackText
         return last;
     }
 
+    /// <summary>A finite number only: NaN, infinities and numbers past the float range (1e30900) do not read.</summary>
     private static bool TryFloat(ReadOnlySpan<char> s, out float value) =>
-        float.TryParse(s, FloatStyle, CultureInfo.InvariantCulture, out value);
+        float.TryParse(s, FloatStyle, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     private static bool TryInt(ReadOnlySpan<char> s, out int value) =>
         int.TryParse(s, IntStyle, CultureInfo.InvariantCulture, out value);

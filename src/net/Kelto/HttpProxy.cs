@@ -22,6 +22,7 @@ public class HttpProxy : IProxy
         ArgumentNullException.ThrowIfNull(socket);
         int oldTimeout = 0;
         StreamBytes = Array.Empty<byte>();
+        FailureText = string.Empty;
         try
         {
             oldTimeout = socket.ReceiveTimeout;
@@ -34,15 +35,13 @@ public class HttpProxy : IProxy
             int sent = socket.Send(Encoding.UTF8.GetBytes(request));
             if (sent <= 0)
             {
-                Log.Warning("代理Socket发送数据为0");
-                return false;
+                return Fail("代理Socket发送数据为0");
             }
             var reply = new byte[ReplySize];
             int received = socket.Receive(reply, 0, ReplySize, SocketFlags.None);
             if (received <= 0)
             {
-                Log.Warning("代理Socket接收数据为0");
-                return false;
+                return Fail("代理Socket接收数据为0");
             }
             string text = Encoding.UTF8.GetString(reply, 0, received);
             if (ProxyReply.IsTunnelOpen(text))
@@ -53,11 +52,15 @@ public class HttpProxy : IProxy
                 return true;
             }
             Log.Warning("建立代理协议失败：" + text);
+            // the script hears the proxy's status line
+            int lineEnd = text.IndexOfAny(new[] { '\r', '\n', '\0' });
+            FailureText = "建立代理协议失败：" + (lineEnd < 0 ? text : text[..lineEnd]);
             return false;
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
+            FailureText = ex.Message;
             return false;
         }
         finally
@@ -71,5 +74,12 @@ public class HttpProxy : IProxy
                 // the socket may already be gone
             }
         }
+    }
+
+    private bool Fail(string warning)
+    {
+        Log.Warning(warning);
+        FailureText = warning;
+        return false;
     }
 }

@@ -20,4 +20,7 @@ public abstract class IProxy
     /// to the stream. Empty when there were none.
     /// </summary>
     public byte[] StreamBytes { get; protected set; } = Array.Empty<byte>();
+
+    /// <summary>Why the last handshake failed (the proxy's refusal, for one); empty after a success.</summary>
+    public string FailureText { get; protected set; } = string.Empty;
 }

@@ -169,17 +169,16 @@ public class TcpSocket : ISocket
         }
         if (failure == null && proxy != null)
         {
-            bool tunnel;
             try
             {
-                tunnel = proxy.Connect(s);
+                // a refusal reaches onerror with the proxy's reason when no further proxy is left
+                failure = proxy.Connect(s) ? null : proxy.FailureText;
             }
             catch (Exception ex)
             {
                 Log.Exception(ex);
-                tunnel = false;
+                failure = ex.Message;
             }
-            failure = tunnel ? null : string.Empty;
         }
         if (failure != null)
         {

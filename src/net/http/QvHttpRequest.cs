@@ -297,6 +297,11 @@ public class QvHttpRequest : Behaviour
             req.iResult = WEB_MESSAGE_LENGTH_LIMIT_EXCEEDED;
             req.data = Encoding.UTF8.GetBytes(ex.Message);
         }
+        catch (IOException) when (timeout.IsCancellationRequested)
+        {
+            req.iResult = WEB_TIMEOUT;
+            req.data = Encoding.UTF8.GetBytes("The operation has timed out.");
+        }
         catch (IOException ex)
         {
             req.iResult = WEB_RECEIVE_FAILURE;
@@ -326,15 +331,18 @@ public class QvHttpRequest : Behaviour
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Reads the body in chunks. Each read takes the request's time-out, so a body that stalls midway
+    /// ends the request when the time is up (a plain blocking read would wait for ever).
+    /// </summary>
     private static byte[] ReadBody(HttpResponseMessage response, CancellationToken token)
     {
         using var stream = response.Content.ReadAsStream(token);
         using var all = new MemoryStream();
         var chunk = new byte[ReadChunk];
         int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        while ((n = stream.ReadAsync(chunk.AsMemory(), token).AsTask().GetAwaiter().GetResult()) > 0)
         {
-            token.ThrowIfCancellationRequested();
             if (all.Length + n > MaxBodyBytes)
             {
                 throw new BodyTooLongException();

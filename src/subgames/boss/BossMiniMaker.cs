@@ -38,7 +38,8 @@ public class BossMiniMaker : Behaviour, IGuiDrawer
         mCamera.TargetTexture = null;
         RenderTexture.Active = null;
 
-        string file = path + string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", Scenes.ActiveName, BossFormat.Point(Transform.Position), mCamera.OrthographicSize) + ".png";
+        string? file = StorageRoots.Confine(path + string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", Scenes.ActiveName, BossFormat.Point(Transform.Position), mCamera.OrthographicSize) + ".png", "BossMiniMaker");
+        if (file == null) return null;
         try
         {
             File.WriteAllBytes(file, picture.EncodeToPNG());

@@ -613,29 +613,24 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_Velocity = Vector2.Zero;
+        if (ScrollRectMath.IsPrimary(eventData)) m_Velocity = Vector2.Zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!ScrollRectMath.BeginDrag(eventData, IsActive(), viewRect, m_Content!, ref m_PointerStartLocalCursor, ref m_ContentStartPosition)) return;
         UpdateBounds();
-        m_PointerStartLocalCursor = ScrollRectMath.DragStartCursor(viewRect, eventData);
-        m_ContentStartPosition = m_Content!.AnchoredPosition;
         m_Dragging = true;
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_Dragging = false;
+        if (ScrollRectMath.IsPrimary(eventData)) m_Dragging = false;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!m_Dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!ScrollRectMath.DragCursor(viewRect, eventData, out var local)) return;
+        if (!ScrollRectMath.DragCursor(eventData, m_Dragging && IsActive(), viewRect, out var local)) return;
         UpdateBounds();
         SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, local - m_PointerStartLocalCursor,
             m_Content!.AnchoredPosition, m_MovementType == MovementType.Elastic));

@@ -354,33 +354,30 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (!ScrollRectMath.IsPrimary(eventData)) return;
         StopMovement();
         InvokeOnMotionless(MotionlessType.Pointer);
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!ScrollRectMath.BeginDrag(eventData, IsActive(), viewRect, m_Content!, ref m_PointerStartLocalCursor, ref m_ContentStartPosition)) return;
         StopMovement();
         UpdateBounds();
-        m_PointerStartLocalCursor = ScrollRectMath.DragStartCursor(viewRect, eventData);
-        m_ContentStartPosition = m_Content!.AnchoredPosition;
         m_Dragging = true;
         InvokeOnBeginDrag(eventData);
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
+        if (!ScrollRectMath.IsPrimary(eventData)) return;
         m_Dragging = false;
         InvokeOnEndDrag(eventData);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!m_Dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!ScrollRectMath.DragCursor(viewRect, eventData, out var localCursor)) return;
+        if (!ScrollRectMath.DragCursor(eventData, m_Dragging && IsActive(), viewRect, out var localCursor)) return;
         UpdateBounds();
         SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, localCursor - m_PointerStartLocalCursor,
             m_Content!.AnchoredPosition, m_MovementType == ScrollRect.MovementType.Elastic));

@@ -240,7 +240,7 @@ public class CToolsTests
     [Fact]
     public void File_helpers()
     {
-        using var dir = new TempDir();
+        using var dir = TempDir.InStorage();
         string f = dir.File("t.txt");
         Assert.False(CTools.FileIsExists(f));
         Assert.Null(CTools.GetFileInfo(f));

@@ -3,11 +3,18 @@ using Engine;
 
 namespace Client.Tests.common;
 
-public sealed class IOHelperTests : IDisposable
+public sealed class IOHelperTests : ClientTestBase
 {
-    private readonly TempDir _dir = new();
+    // Made after the base class has set the storage roots up.
+    private readonly TempDir _dir;
 
-    public void Dispose() => _dir.Dispose();
+    public IOHelperTests() => _dir = TempDir.InStorage();
+
+    public override void Dispose()
+    {
+        _dir.Dispose();
+        base.Dispose();
+    }
 
     [Fact]
     public void WriteFile_puts_a_mark_only_at_the_start_and_ReadFile_skips_it()
@@ -81,18 +88,19 @@ public sealed class IOHelperTests : IDisposable
         IOHelper.CreateDirectory(deep);
         Assert.True(Directory.Exists(deep));
 
-        string cwd = Environment.CurrentDirectory;
+        IOHelper.CreateDirectory("single");
+        Assert.False(Directory.Exists(Path.Combine(StorageRoots.Persistent, "single")));
+
+        // A relative path is taken from the persistent root.
+        string rel = "rel-" + Guid.NewGuid().ToString("N");
         try
         {
-            Environment.CurrentDirectory = _dir.Path;
-            IOHelper.CreateDirectory("single");
-            Assert.False(Directory.Exists(_dir.File("single")));
-            IOHelper.CreateDirectory("rel/sub");
-            Assert.True(Directory.Exists(_dir.File("rel/sub")));
+            IOHelper.CreateDirectory(rel + "/sub");
+            Assert.True(Directory.Exists(Path.Combine(StorageRoots.Persistent, rel, "sub")));
         }
         finally
         {
-            Environment.CurrentDirectory = cwd;
+            Directory.Delete(Path.Combine(StorageRoots.Persistent, rel), true);
         }
     }
 
@@ -146,6 +154,72 @@ public sealed class IOHelperTests : IDisposable
         using var cap = new LogCapture();
         IOHelper.DeleteDirectory(_dir.File("missing"));
         Assert.Equal(new[] { "DeleteDirectory: path not existed: " + _dir.File("missing") }, cap.Messages(LogType.Warning));
+    }
+
+    /// <summary>
+    /// Paths that lead to a folder beside the persistent root (its name even starts with the root's):
+    /// straight, climbing with "..", relative climbing, and through a linked folder inside the root.
+    /// </summary>
+    internal static string OutsidePath(string kind, string outside, string name) => kind switch
+    {
+        "absolute" => Path.Combine(outside, name),
+        "dotdot" => StorageRoots.Persistent + "/sub/../../" + Path.GetFileName(outside) + "/" + name,
+        "relative" => Path.GetRelativePath(StorageRoots.Persistent, outside) + "/" + name,
+        "link" => LinkTo(outside) + "/" + name,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    private static string LinkTo(string outside)
+    {
+        string link = Path.Combine(StorageRoots.Persistent, "link-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(StorageRoots.Persistent);
+        Directory.CreateSymbolicLink(link, outside);
+        return link;
+    }
+
+    [Theory]
+    [InlineData("absolute")]
+    [InlineData("dotdot")]
+    [InlineData("relative")]
+    [InlineData("link")]
+    public void Paths_outside_the_storage_roots_are_refused_by_every_helper(string kind)
+    {
+        string outside = StorageRoots.Persistent + "-out-" + Guid.NewGuid().ToString("N");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "victim.txt"), "keep");
+        string inside = _dir.File("inside.txt");
+        File.WriteAllText(inside, "in");
+        string victim = OutsidePath(kind, outside, "victim.txt");
+        string fresh = OutsidePath(kind, outside, "new.txt");
+        using var cap = new LogCapture();
+        try
+        {
+            Assert.Null(IOHelper.ReadFile(victim));
+            Assert.Null(IOHelper.ReadAllBytes(victim));
+            Assert.False(IOHelper.Exists(victim));
+            IOHelper.WriteFileReset(fresh, "x");
+            IOHelper.WriteFileDefault(victim, "x");
+            IOHelper.FileAdd(victim, "x");
+            IOHelper.WriteAllBytes(victim, new byte[] { 1 });
+            IOHelper.CreateFile(victim);
+            IOHelper.FileCopy(inside, victim);
+            IOHelper.FileCopy(victim, _dir.File("stolen.txt"));
+            IOHelper.FileMove(victim, _dir.File("moved.txt"));
+            IOHelper.FileDel(victim);
+            IOHelper.CreateDirectory(OutsidePath(kind, outside, "made"));
+            IOHelper.CopyDirectory(OutsidePath(kind, outside, ""), _dir.File("copy"));
+            IOHelper.DeleteDirectory(OutsidePath(kind, outside, ""));
+
+            Assert.Equal(new[] { "victim.txt" }, Directory.EnumerateFileSystemEntries(outside).Select(e => Path.GetFileName(e)));
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "victim.txt")));
+            Assert.False(File.Exists(_dir.File("stolen.txt")) || File.Exists(_dir.File("moved.txt")) || Directory.Exists(_dir.File("copy")));
+            Assert.All(cap.Messages(LogType.Error), m => Assert.StartsWith("IOHelper: refused", m, StringComparison.Ordinal));
+            Assert.NotEmpty(cap.Messages(LogType.Error));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
     }
 
     [Theory]

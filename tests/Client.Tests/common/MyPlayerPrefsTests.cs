@@ -86,6 +86,27 @@ public class MyPlayerPrefsTests : ClientTestBase
         Assert.True(Logs.Contains(LogType.Error, "KeySaver save failed: " + MirrorPath));
         Assert.Equal("v", MyPlayerPrefs.GetString("k", ""));
     }
+
+    [Fact]
+    public void Save_replaces_the_mirror_whole_and_a_cut_temporary_file_is_never_read()
+    {
+        string big = new('x', 200_027);
+        MyPlayerPrefs.SetString("big", big);
+        MyPlayerPrefs.Save();
+        // A reader of the old mirror keeps all of it while the next save goes in: the file is replaced, never cut in place.
+        using (var old = new FileStream(MirrorPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            MyPlayerPrefs.SetString("big", "y");
+            MyPlayerPrefs.Save();
+            Assert.Equal("[info]\nbig=" + big + "\n", new StreamReader(old).ReadToEnd());
+        }
+        Assert.Equal("[info]\nbig=y\n", File.ReadAllText(MirrorPath));
+
+        // A run killed while writing leaves only a cut temporary file behind; the next run reads the mirror.
+        File.WriteAllText(MirrorPath + ".tmp", "[info]\nbig=" + big[..131_072]);
+        MyPlayerPrefs.Reset();
+        Assert.Equal("y", MyPlayerPrefs.GetString("big", ""));
+    }
 }
 
 public class MyPlayerPrefsWithoutStorageTests : ClientTestBase

@@ -1,13 +1,16 @@
 namespace Client.Tests.common;
 
-/// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
+/// <summary>A fresh folder under the system temp folder (or under <c>parent</c>), removed on dispose.</summary>
 public sealed class TempDir : IDisposable
 {
-    public TempDir()
+    public TempDir(string? parent = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "common-tests-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(parent ?? System.IO.Path.GetTempPath(), "common-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
+
+    /// <summary>A fresh folder below the app's temporary-cache storage root, where file helpers may reach.</summary>
+    public static TempDir InStorage() => new(Engine.StorageRoots.TemporaryCache);
 
     public string Path { get; }
 

@@ -5,7 +5,7 @@ namespace Client.Tests.common;
 
 public sealed class ULogTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempDir _dir = TempDir.InStorage();
 
     public ULogTests() => Reset();
 

@@ -16,6 +16,7 @@ public abstract class LuaHostTestBase : IDisposable
     private readonly Func<Action, float, int, bool, int> _addEvent = LuaHostSeams.AddEvent;
     private readonly Func<int, bool> _cancelEvent = LuaHostSeams.CancelEvent;
     private readonly Func<string, bool> _isExist = LuaHostSeams.IsExistAssetMap;
+    private readonly Func<string, string?> _whyUntrusted = LuaHostSeams.WhyUntrustedScript;
     private readonly Func<string, bool, byte[]?> _loadTextByte = LuaHostSeams.LoadTextByte;
     private readonly string _key = LuaEnvHelper.signature_public_key;
     private readonly byte[] _table = LuaEnvHelper.g_bEncrySriptKey;
@@ -44,6 +45,8 @@ public abstract class LuaHostTestBase : IDisposable
         };
         LuaHostSeams.CancelEvent = id => Timers.RemoveAll(t => t.Id == id) > 0;
         LuaHostSeams.IsExistAssetMap = name => Assets.ContainsKey(name);
+        // The fake assets stand for a packaged install.
+        LuaHostSeams.WhyUntrustedScript = _ => null;
         LuaHostSeams.LoadTextByte = (path, cache) =>
         {
             AssetLoads.Add(path);
@@ -120,6 +123,7 @@ public abstract class LuaHostTestBase : IDisposable
         LuaHostSeams.AddEvent = _addEvent;
         LuaHostSeams.CancelEvent = _cancelEvent;
         LuaHostSeams.IsExistAssetMap = _isExist;
+        LuaHostSeams.WhyUntrustedScript = _whyUntrusted;
         LuaHostSeams.LoadTextByte = _loadTextByte;
         Loop.Dispose();
         Logs.Dispose();

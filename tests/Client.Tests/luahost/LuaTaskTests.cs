@@ -113,6 +113,28 @@ public sealed class LuaTaskTests : LuaHostTestBase
     }
 
     [Fact]
+    public void Scripts_create_a_task_and_fill_its_start_parameters_and_shared_tables()
+    {
+        Env.DoString("""
+            local w = DictionaryWrapper()
+            w.Key = "tag"
+            w.Value = "scripted"
+            task = LuaAction()
+            task.startStringParams = { w }
+            task.sharedConfTable = { speed = 3 }
+            empty = LuaCondition()
+            empty.startStringParams = {}
+            """);
+        var act = (LuaAction)Env.Globals.Get("task")!;
+        Assert.Equal("scripted", Assert.Single(act.startStringParams!).Value);
+        Assert.Equal(3L, act.sharedConfTable!.Value!.GetLong("speed"));
+        Assert.Empty(((LuaCondition)Env.Globals.Get("empty")!).startStringParams!);
+        act.luapath = "bt/Leaf";
+        Owner(act).EnableBehavior();
+        Assert.Equal("scripted", act.luaTable!.GetString("tag"));
+    }
+
+    [Fact]
     public void Binding_gives_the_instance_its_context_and_the_start_parameters()
     {
         var data = new SharedLuaTable { Value = Env.DoString("return { hp = 5 }") };

@@ -213,6 +213,27 @@ public sealed class AssetBundleTests : EngineTestBase
         Assert.Equal(0xCBF43926u, crc.Value);
         Assert.Equal(0xCBF43926u, crc.Value);
     }
+
+    [Fact]
+    public void A_data_asset_of_finite_numbers_refuses_an_out_of_range_number_naming_the_line()
+    {
+        string manifest = JsonSerializer.Serialize(new BundleManifestData
+        {
+            Name = "levels",
+            Assets =
+            {
+                new BundleAssetEntry { Name = "M/a.asset", Kind = AssetKinds.Data, Entry = "a", Type = typeof(FiniteLevel).FullName },
+                new BundleAssetEntry { Name = "M/b.asset", Kind = AssetKinds.Data, Entry = "b", Type = typeof(PlainLevel).FullName },
+            },
+        }, BundleFormat.JsonOptions);
+        const string data = "{\n\"speeds\": [1.5,\n 31e309]}";
+        var bundle = AssetBundle.LoadFromMemory(Zip((BundleFormat.ManifestEntry, manifest), ("a", data), ("b", data)))!;
+
+        Assert.Null(bundle.LoadAsset("M/a.asset"));
+        Assert.True(Logs.Contains(LogType.Error, "cannot read data M/a.asset: not a finite number: 31e309 (line 3, $.speeds[1])"), Logs.ToString());
+        // without the mark a class keeps what the JSON reader gives
+        Assert.Equal(float.PositiveInfinity, ((PlainLevel)bundle.LoadAsset("M/b.asset")!).speeds[1]);
+    }
 }
 
 /// <summary>A component whose fields name bundle assets.</summary>
@@ -230,4 +251,15 @@ public sealed class LevelRow
 {
     public int id;
     public List<float> Speeds = new();
+}
+
+[FiniteNumbers]
+public sealed class FiniteLevel
+{
+    public List<float> speeds = new();
+}
+
+public sealed class PlainLevel
+{
+    public List<float> speeds = new();
 }

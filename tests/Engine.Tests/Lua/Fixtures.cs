@@ -76,6 +76,32 @@ namespace LuaFixtures
 
         public static void Throw() => throw new InvalidOperationException("native failure");
 
+        /// <summary>A public delegate field, as the client's loaders are.</summary>
+        public static Func<string, int>? Loader = s => s.Length;
+
+        // Objects of types scripts must not look into, handed out as object.
+        public static object Boxed() => typeof(Probe).GetMethod(nameof(Add))!;
+        public static object FileType() => typeof(System.IO.File);
+        public static object OpenStream() => new MemoryStream();
+        public static object Later() => Task.FromResult(3);
+        public static Type TypeOfFile() => typeof(System.IO.File);
+        public static object? Echo(object? o) => o;
+
+        // Collections and conversions filled from Lua tables.
+        public List<Probe>? Children;
+        public Dictionary<string, int>? Scores { get; set; }
+        public int[]? Ids;
+        public Box? Boxed2;
+        public static int Total(IReadOnlyList<int> values) => values.Sum();
+        public static string Keys(IDictionary<int, string> d) => string.Join(",", d.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
+        public static string Unbox(Box b) => b.Text;
+
+        public sealed class Box
+        {
+            public string Text = "";
+            public static implicit operator Box(string text) => new() { Text = text };
+        }
+
         public sealed class Inner
         {
             public int Value = 5;

@@ -61,8 +61,9 @@ public sealed class LuaExposureTests : LuaTestBase
     public void Disposing_from_inside_a_script_call_is_refused()
     {
         using var log = new LogCapture();
-        _lua.Globals.Set("rt", _lua);
-        Assert.Throws<LuaScriptException>(() => _lua.DoString("rt:Dispose()"));
+        _lua.Globals.Set("dispose", new Action(_lua.Dispose));
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString("dispose()"));
+        Assert.Contains("cannot be disposed from inside a call made by a script", ex.Message);
         Assert.True(_lua.IsAlive);
         Assert.Equal(5L, Eval("LuaFixtures.Probe.Add(2, 3)"));
     }
@@ -96,6 +97,43 @@ public sealed class LuaExposureTests : LuaTestBase
         Assert.Equal(9L, r.GetLong("k"));
         Assert.False(r.ContainsKey("missing"));
         Assert.Equal(2L, r.GetLong("c"));
+    }
+
+    [Fact]
+    public void Lua_tables_fill_lists_arrays_and_dictionaries_and_implicit_conversions_apply()
+    {
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        var r = _lua.DoString(@"
+            p.Children = { LuaFixtures.Probe('a'), LuaFixtures.Probe('b') }
+            p.Scores = { x = 1, y = 2 }
+            p.Ids = { 4, 5, 6 }
+            p.Boxed2 = 'boxed'
+            return { total = LuaFixtures.Probe.Total({ 1, 2, 3 }), keys = LuaFixtures.Probe.Keys({ [2] = 'b', [1] = 'a' }),
+                     unboxed = LuaFixtures.Probe.Unbox('u'), empty = LuaFixtures.Probe.Total({}) }")!;
+        Assert.Equal(new[] { "a", "b" }, p.Children!.Select(c => c.Name));
+        Assert.Equal(2, p.Scores!["y"]);
+        Assert.Equal(new[] { 4, 5, 6 }, p.Ids);
+        Assert.Equal("boxed", p.Boxed2!.Text);
+        Assert.Equal(6L, r.GetLong("total"));
+        Assert.Equal("1=a,2=b", r.GetString("keys"));
+        Assert.Equal("u", r.GetString("unboxed"));
+        Assert.Equal(0L, r.GetLong("empty"));
+    }
+
+    [Theory]
+    [InlineData("p.Children = { LuaFixtures.Probe(), 5 }", "bad element [2] (Probe expected, got integer)")]
+    [InlineData("p.Ids = { 1, 'x' }", "bad element [2] (Int32 expected, got string)")]
+    [InlineData("p.Scores = { x = 'one' }", "bad entry (String = Int32 expected, got string = string)")]
+    [InlineData("p.Boxed2 = 5", "cannot set Probe.Boxed2")]
+    public void Table_elements_that_do_not_fit_are_named(string code, string message)
+    {
+        var p = new Probe();
+        _lua.Globals.Set("p", p);
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(code));
+        Assert.Contains(message, ex.Message);
+        Assert.Null(p.Children);
+        Assert.Null(p.Ids);
     }
 
     [Fact]
@@ -184,6 +222,29 @@ public sealed class LuaExposureTests : LuaTestBase
         Assert.False(f.Call().Ok);
         Assert.True(log.Contains(LogType.Error, message), log.ToString());
         Assert.Equal(5L, Eval("LuaFixtures.Probe.Add(2, 3)"));
+    }
+
+    [Fact]
+    public void Errors_keep_their_value_through_native_calls_and_zero_results_stay_zero()
+    {
+        _lua.AddBuiltinModules();
+        var r = _lua.DoString(@"
+            local lpeg = require 'lpeg'
+            local thrown = { code = 7 }
+            local okT, errT = pcall(lpeg.match, lpeg.Cmt(lpeg.P(1), function() error(thrown) end), 'x')
+            local okS, errS = pcall(function() local m = lpeg.match(lpeg.P(1) / function() error('boom') end, 'x') return m end)
+            local okN, errN = pcall(LuaFixtures.Probe.Throw)
+            local p = LuaFixtures.Probe()
+            return {
+              sameTable = not okT and rawequal(errT, thrown), text = errS,
+              native = errN, none = select('#', p:AddListener(function() end)),
+              one = select('#', LuaFixtures.Probe.Add(1, 2)) }")!;
+        Assert.True(r.GetBool("sameTable"));
+        // one position only: where the script raised it
+        Assert.Matches("^\\[string \"chunk\"\\]:5: boom$", r.GetString("text"));
+        Assert.EndsWith("native failure", r.GetString("native"));
+        Assert.Equal(0L, r.GetLong("none"));
+        Assert.Equal(1L, r.GetLong("one"));
     }
 
     [Fact]

@@ -54,6 +54,19 @@ public sealed class LuaJsonTests : LuaTestBase
         Assert.Equal("nil parse error", Run("local v, err = json.decode(" + text + ") return tostring(v) .. ' ' .. err:sub(1, 11)"));
     }
 
+    [Theory]
+    [InlineData("1e309", "nil Number too big to be stored in double.")]
+    [InlineData("[-1e309]", "nil Number too big to be stored in double.")]
+    [InlineData("{\"x\":31e309}", "nil Number too big to be stored in double.")]
+    [InlineData("1e-400", "0.0 ")]
+    [InlineData("1.7976931348623157e308", "1.7976931348623157e+308 ")]
+    public void Numbers_past_the_double_range_are_a_parse_error_never_an_infinity(string text, string expected)
+    {
+        Assert.Equal(expected, Run("local v, err = json.decode('" + text + "') "
+            + "if v == nil then return 'nil ' .. err:match('[^:]*$'):sub(2) end "
+            + "if type(v) == 'table' then v = v[1] or v.x end assert(json.encode(v)) return string.format('%.17g', v):gsub('^0$', '0.0') .. ' '"));
+    }
+
     [Fact]
     public void Cycles_and_functions_are_encoding_errors()
     {

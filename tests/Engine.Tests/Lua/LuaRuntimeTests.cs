@@ -160,7 +160,7 @@ public sealed class LuaRuntimeTests : LuaTestBase
         using var log = new LogCapture();
         _lua.DoString("print('a', 1, 2.5, nil, true)");
         Assert.True(log.Contains(LogType.Info, "a\t1\t2.5\tnil\ttrue"));
-        Assert.Null(_lua.DoString("return { v = os.execute or io.popen or os.exit or dofile or loadfile }")!.Get("v"));
+        Assert.Null(_lua.DoString("return { v = os.execute or io or os.exit or dofile or loadfile }")!.Get("v"));
         Assert.NotNull(_lua.DoString("return { v = os.time() }")!.GetLong("v"));
     }
 

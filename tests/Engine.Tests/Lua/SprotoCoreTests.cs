@@ -90,6 +90,38 @@ public sealed class SprotoCoreTests : LuaTestBase
             return 'ok'"));
     }
 
+    [Fact]
+    public void Nothing_is_zero_results_and_defaults_show_array_elements()
+    {
+        Assert.Equal("ok", Run(@"
+            assert(select('#', core.querytype(sp, 'NoSuch')) == 0)
+            assert(select('#', core.protocol(sp, 'nope')) == 0 and select('#', core.protocol(sp, 99)) == 0)
+            assert(select('#', core.newproto('\1\2\3')) == 0)
+            local room = core.default(core.querytype(sp, 'Room'))
+            assert(room.fish.__array == 'Fish' and room.tags.__array == '' and room.flags.__array == false)
+            assert(core.default(core.querytype(sp, 'Fish')).path.__array == 0)
+            return 'ok'"));
+    }
+
+    [Theory]
+    [InlineData("core.encode(core.querytype(sp, 'Fish'), { name = 5 })", ".name[0] is not a string (Is a number)")]
+    [InlineData("core.encode(core.querytype(sp, 'Fish'), { id = 1.5 })", ".id[0] is not an integer (Is a number)")]
+    [InlineData("core.encode(core.querytype(sp, 'Room'), { flags = { 1 } })", ".flags[1] is not a boolean (Is a number)")]
+    [InlineData("core.encode(core.querytype(sp, 'Fish'), { path = 5 })", ".*path(1) should be a table or an userdata with metamethods (Is a number)")]
+    [InlineData("core.saveproto(sp, 16)", "Invalid global slot index 16")]
+    [InlineData("core.loadproto(9)", "nil sproto at index 9")]
+    public void Wrong_input_gets_the_public_error_texts(string call, string message)
+    {
+        string err = Run("local ok, e = pcall(function() return " + call + " end) assert(not ok) return e");
+        Assert.EndsWith(message, err);
+    }
+
+    [Fact]
+    public void Decode_error_has_no_position()
+    {
+        Assert.Equal("decode error", Run("local ok, e = pcall(core.decode, core.querytype(sp, 'Room'), '\\1') return e"));
+    }
+
     [Theory]
     [InlineData("bin:sub(1, 5)")]
     [InlineData("bin:sub(1, #bin - 1)")]

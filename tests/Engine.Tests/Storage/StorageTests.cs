@@ -129,5 +129,21 @@ public class StorageTests : EngineTestBase
         Assert.NotNull(StorageRoots.Confine(Path.Combine(StorageRoots.Streaming, "x"), "Test"));
         Assert.Null(StorageRoots.Confine(StorageRoots.Persistent + "-other/x", "Test"));
     }
+
+    [Fact]
+    public void Confine_follows_links_and_refuses_one_that_leads_out_of_the_roots()
+    {
+        Directory.CreateDirectory(StorageRoots.Persistent);
+        Directory.CreateDirectory(StorageRoots.Streaming);
+        Directory.CreateSymbolicLink(Path.Combine(StorageRoots.Persistent, "out"), DataRoot);
+        Directory.CreateSymbolicLink(Path.Combine(StorageRoots.Persistent, "packaged"), StorageRoots.Streaming);
+        File.CreateSymbolicLink(Path.Combine(StorageRoots.Persistent, "file"), Path.Combine(DataRoot, "secret.txt"));
+
+        Assert.Null(StorageRoots.Confine("out/secret.txt", "Test"));
+        Assert.Null(StorageRoots.Confine("out/", "Test"));
+        Assert.Null(StorageRoots.Confine("out/not-yet/new.txt", "Test"));
+        Assert.Null(StorageRoots.Confine("file", "Test"));
+        Assert.NotNull(StorageRoots.Confine("packaged/a.txt", "Test"));
+    }
 }
 

@@ -134,7 +134,7 @@ public class WebRequestTests : EngineTestBase
         {
             "refused" => "http://127.0.0.1:" + TestHttpServer.FreePort() + "/x",
             "malformed" => "ftp:/nowhere",
-            _ => "file://" + Path.Combine(DataRoot, "none.txt"),
+            _ => "file://" + Path.Combine(StorageRoots.Persistent, "none.txt"),
         };
         using var req = WebRequest.Get(url);
         req.SendWebRequest();
@@ -271,7 +271,8 @@ public class WebRequestTests : EngineTestBase
     public void Head_sound_and_local_file_requests()
     {
         _server.On("/s.ogg", 200, new byte[] { 0x4f, 0x67, 0x67, 0x53, 1, 2 }, "audio/ogg");
-        string file = Path.Combine(DataRoot, "local.txt");
+        Directory.CreateDirectory(StorageRoots.Streaming);
+        string file = Path.Combine(StorageRoots.Streaming, "local.txt");
         File.WriteAllText(file, "local bytes");
         using var head = WebRequest.Head(_server.Url("/s.ogg"));
         using var sound = WebRequest.GetAudioClip(_server.Url("/s.ogg"), AudioFileType.Ogg);
@@ -340,5 +341,205 @@ public class WebRequestTests : EngineTestBase
         Assert.Equal("The answer is longer than 4096 bytes", big.Error);
         Assert.Equal(WebRequestResult.Success, small.Result);
         Assert.Equal("tiny", small.DownloadHandler.Text);
+    }
+
+    /// <summary>A raw TCP server on 127.0.0.1 that reads the request and then runs <paramref name="answer"/>.</summary>
+    private static (TcpListener listener, int port) RawServer(Func<NetworkStream, Task> answer)
+    {
+        var raw = new TcpListener(IPAddress.Loopback, 0);
+        raw.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var c = await raw.AcceptTcpClientAsync();
+                var s = c.GetStream();
+                _ = await s.ReadAsync(new byte[4096]);
+                await answer(s);
+            }
+            catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        return (raw, ((IPEndPoint)raw.LocalEndpoint).Port);
+    }
+
+    [Fact]
+    public void A_body_that_stalls_midway_times_out()
+    {
+        using var release = new CancellationTokenSource();
+        var (raw, port) = RawServer(async s =>
+        {
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n0123456789"u8.ToArray());
+            await Task.Delay(Timeout.Infinite, release.Token).ContinueWith(_ => { });
+        });
+        try
+        {
+            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/stall");
+            req.Timeout = 1;
+            req.SendWebRequest();
+            RunUntilDone(req);
+
+            Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+            Assert.Equal("Request timeout: no complete answer within 1 s", req.Error);
+        }
+        finally
+        {
+            release.Cancel();
+            raw.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData(2_000_000_000L)]
+    [InlineData(900_000_000L)]
+    public void A_declared_length_reserves_little_up_front(long declared)
+    {
+        var (raw, port) = RawServer(async s =>
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + declared + "\r\n\r\n0123456789")));
+        try
+        {
+            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/huge");
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            req.SendWebRequest();
+            RunUntilDone(req);
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+            Assert.NotEqual(WebRequestResult.Success, req.Result);
+            Assert.InRange(allocated, 0, 8L << 20);
+            if (declared > InputLimits.MaxDownloadBytes)
+            {
+                Assert.True(Logs.Contains(LogType.Error, "InputLimits.MaxDownloadBytes"));
+            }
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_head_answer_may_name_any_length()
+    {
+        var (raw, port) = RawServer(async s =>
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 1099511627776\r\n\r\n"u8.ToArray()));
+        try
+        {
+            using var req = WebRequest.Head("http://127.0.0.1:" + port + "/tera");
+            req.WaitUntilDone();
+
+            Assert.Equal(WebRequestResult.Success, req.Result);
+            Assert.Equal("1099511627776", req.GetResponseHeader("Content-Length"));
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+
+    /// <summary>A gzip body of <paramref name="members"/> copies of one member holding 10 MB of zeros (about 10 KB each).</summary>
+    private static byte[] GzipBomb(int members)
+    {
+        using var one = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(one, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gz.Write(new byte[10_000_000]);
+        }
+        var member = one.ToArray();
+        var all = new byte[member.Length * members];
+        for (int i = 0; i < members; i++) member.CopyTo(all, i * member.Length);
+        return all;
+    }
+
+    [Fact]
+    public void Compressed_bodies_are_inflated_within_the_ratio_limit()
+    {
+        using var plain = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(plain, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gz.Write(Encoding.UTF8.GetBytes(string.Join(",", Enumerable.Range(0, 2000))));
+        }
+        string numbers = string.Join(",", Enumerable.Range(0, 2000));
+        using var zlib = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(zlib, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            z.Write(Encoding.UTF8.GetBytes(numbers));
+        }
+        using var bare = new MemoryStream();
+        using (var d = new System.IO.Compression.DeflateStream(bare, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            d.Write(Encoding.UTF8.GetBytes(numbers));
+        }
+        var bomb = GzipBomb(300);
+        foreach (var (path, body, encoding) in new[]
+                 {
+                     ("/text", plain.ToArray(), "gzip"), ("/bomb", bomb, "gzip"), ("/zlib", zlib.ToArray(), "deflate"), ("/bare", bare.ToArray(), "deflate"),
+                 })
+        {
+            _server.On(path, async ctx =>
+            {
+                ctx.Response.StatusCode = 200;
+                ctx.Response.AddHeader("Content-Encoding", encoding);
+                ctx.Response.ContentLength64 = body.Length;
+                await ctx.Response.OutputStream.WriteAsync(body);
+                ctx.Response.Close();
+            });
+        }
+
+        using var text = WebRequest.Get(_server.Url("/text"));
+        text.WaitUntilDone();
+        Assert.Equal(WebRequestResult.Success, text.Result);
+        Assert.Equal(string.Join(",", Enumerable.Range(0, 2000)), text.DownloadHandler.Text);
+        Assert.Null(text.GetResponseHeader("Content-Encoding"));
+        Assert.Contains("gzip", _server.Seen.First().Headers["Accept-Encoding"]);
+        foreach (var path in new[] { "/zlib", "/bare" })
+        {
+            using var deflated = WebRequest.Get(_server.Url(path));
+            deflated.WaitUntilDone();
+            Assert.Equal(numbers, deflated.DownloadHandler.Text);
+        }
+
+        Assert.InRange(bomb.Length, 2_000_000, 4_000_000);
+        using var req = WebRequest.Get(_server.Url("/bomb"));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        req.WaitUntilDone();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+        Assert.Contains("InputLimits.MaxInflateRatio", req.Error);
+        Assert.True(Logs.Contains(LogType.Error, "InputLimits.MaxInflateRatio"));
+        Assert.InRange(allocated, 0, 64L << 20);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("/etc/hostname")]
+    [InlineData("dotdot")]
+    [InlineData("link")]
+    public void Local_files_outside_the_storage_roots_are_refused(string kind)
+    {
+        Directory.CreateDirectory(StorageRoots.Persistent);
+        string outside = Path.Combine(DataRoot, "secret.txt");
+        File.WriteAllText(outside, "secret");
+        string url = kind switch
+        {
+            "dotdot" => "file://" + StorageRoots.Persistent + "/../secret.txt",
+            "link" => LinkedFolderUrl(),
+            _ => kind,
+        };
+        using var req = WebRequest.Get(url);
+        req.WaitUntilDone();
+
+        Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+        Assert.StartsWith("Refused a file outside the app's storage", req.Error);
+        Assert.Empty(req.DownloadHandler.Data!);
+        Assert.True(Logs.Contains(LogType.Error, "WebRequest: refused"));
+
+        string LinkedFolderUrl()
+        {
+            string link = Path.Combine(StorageRoots.Persistent, "out");
+            Directory.CreateSymbolicLink(link, DataRoot);
+            return "file://" + link + "/secret.txt";
+        }
     }
 }

@@ -52,11 +52,11 @@ public sealed class LobbyOptions
     /// <summary>Accounts by name.</summary>
     public ConcurrentDictionary<string, LobbyAccount> Accounts { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Tracking records received, oldest first.</summary>
-    public ConcurrentQueue<LobbyTrack> Tracks { get; } = new();
+    /// <summary>Tracking records received, oldest first (the last ones).</summary>
+    public RecentRecords<LobbyTrack> Tracks { get; } = new();
 
-    /// <summary>Signed messages received with a good signature, by type.</summary>
-    public ConcurrentQueue<(int MsgType, int GameId, byte[] Bytes)> Received { get; } = new();
+    /// <summary>Signed messages received with a good signature, oldest first (the last ones).</summary>
+    public RecentRecords<(int MsgType, int GameId, byte[] Bytes)> Received { get; } = new();
 
     /// <summary>
     /// Options from a file such as:

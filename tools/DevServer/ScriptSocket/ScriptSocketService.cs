@@ -52,8 +52,14 @@ public sealed class ScriptSocketService : IDevService
     /// <summary>Hits reported by the clients of the fish room, for tests.</summary>
     public int HitCount;
 
-    /// <summary>Payloads received (deciphered), in order, for tests.</summary>
-    public ConcurrentQueue<byte[]> Received { get; } = new();
+    /// <summary>Payloads received (deciphered), in order, for tests: the last ones only.</summary>
+    public RecentRecords<byte[]> Received { get; } = new();
+
+    /// <summary>Pause of the accept loop after a failed accept (out of file handles ...), so it does not spin.</summary>
+    public TimeSpan AcceptRetryDelay { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Accepts that failed and were retried.</summary>
+    public int AcceptFailures;
 
     public void Map(WebApplication app)
     {
@@ -128,14 +134,38 @@ public sealed class ScriptSocketService : IDevService
     {
         while (!ct.IsCancellationRequested)
         {
+            var listener = m_listener;
+            if (listener == null)
+            {
+                return;
+            }
             Socket client;
             try
             {
-                client = await m_listener!.AcceptSocketAsync(ct).ConfigureAwait(false);
+                client = await listener.AcceptSocketAsync(ct).ConfigureAwait(false);
             }
-            catch (Exception)
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException && ct.IsCancellationRequested)
             {
                 return;
+            }
+            catch (Exception ex) when (ex is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                // Out of file handles, a connection reset before it was taken ...: the listener stays, so try again shortly.
+                if (ct.IsCancellationRequested)
+                {
+                    return;
+                }
+                Interlocked.Increment(ref AcceptFailures);
+                TryLog("ScriptSocketService: accept failed, retrying: " + ex.Message);
+                try
+                {
+                    await Task.Delay(AcceptRetryDelay, ct).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
             }
             client.NoDelay = true;
             Interlocked.Increment(ref AcceptedCount);
@@ -186,9 +216,14 @@ public sealed class ScriptSocketService : IDevService
                 }
             }
         }
-        catch (Exception)
+        catch (Exception ex) when (IsConnectionEnd(ex))
         {
             // the client went away
+        }
+        catch (Exception ex)
+        {
+            // A fault of the handler itself: say so rather than drop the connection without a word.
+            TryLog("ScriptSocketService: the connection stopped: " + ex);
         }
         finally
         {
@@ -333,7 +368,7 @@ public sealed class ScriptSocketService : IDevService
                 }
             }
         }
-        catch (Exception ex) when (ex is OperationCanceledException or IOException or ObjectDisposedException or System.Net.Sockets.SocketException)
+        catch (Exception ex) when (IsConnectionEnd(ex))
         {
             // the connection ended
         }
@@ -370,11 +405,31 @@ public sealed class ScriptSocketService : IDevService
                 await Send(session, Message("push", ++seq)).ConfigureAwait(false);
             }
         }
-        catch (Exception)
+        catch (Exception ex) when (IsConnectionEnd(ex))
         {
             // the connection ended
         }
+        catch (Exception ex)
+        {
+            TryLog("ScriptSocketService: the pushes stopped: " + ex);
+        }
     }
+
+    /// <summary>A line on the error stream that cannot itself stop the caller (out of handles, the stream may not open).</summary>
+    private static void TryLog(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>What ends a connection from outside: the peer left, the socket was closed, the server stops.</summary>
+    private static bool IsConnectionEnd(Exception ex) =>
+        ex is OperationCanceledException or IOException or ObjectDisposedException or SocketException;
 
     private static async Task Send(Session session, byte[] payload)
     {

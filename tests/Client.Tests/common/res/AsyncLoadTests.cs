@@ -112,7 +112,9 @@ public sealed class AsyncLoadTests : ResTestBase
     [Fact]
     public void DecodeThreadServesEarlyRequestsAndRestartsAfterDestroy()
     {
-        var path = Path.Combine(Root, "scrambled.bin");
+        // The decode thread reads only below the storage roots.
+        Directory.CreateDirectory(StorageRoots.TemporaryCache);
+        var path = Path.Combine(StorageRoots.TemporaryCache, "scrambled.bin");
         var plain = Enumerable.Range(0, 45).Select(i => (byte)i).ToArray();
         var stored = (byte[])plain.Clone();
         ABAssetInfo.DecodeBundle(stored);
@@ -136,7 +138,7 @@ public sealed class AsyncLoadTests : ResTestBase
         StepUntil(() => again.isDone);
         Assert.Equal(plain, again.buffer);
 
-        var missing = new AsyncDecodeRequest(Path.Combine(Root, "none.bin"));
+        var missing = new AsyncDecodeRequest(Path.Combine(StorageRoots.TemporaryCache, "none.bin"));
         StepUntil(() => missing.isDone);
         Assert.True(missing.isFailed);
         Assert.Null(missing.buffer);

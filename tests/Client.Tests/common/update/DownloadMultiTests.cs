@@ -129,6 +129,29 @@ public class DownloadMultiTests : UpdateLoopTest
     }
 
     [Fact]
+    public async Task A_body_that_stalls_midway_times_out_on_every_attempt_and_fails_the_batch()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var bytes = srv.AddFile("maingame/a.ab", 50_000);
+        srv.Resources.Faults["maingame/a.ab"] = new ResourceFault { StallAfterBytes = 10_000, StallMs = 60_000 };
+        var (multi, o) = NewBatch();
+        foreach (var one in multi.m_listDownOne)
+        {
+            one.m_iReadWriteTimeOut = 300;
+        }
+        multi.Reset();
+        multi.AddNeedDownFile(srv.Url("maingame/a.ab"), srv.LocalPath("a.ab"), bytes.Length);
+
+        // Without the read time-out the batch would wait for the stalled body far past the frames' time-out.
+        multi.StartDown();
+        Run(multi);
+
+        Assert.Equal(new[] { DownloadOne.ERR_READ_TIME_OUT }, o.Failures);
+        Assert.Equal(3, srv.Requests("GET").Count);
+        Assert.False(File.Exists(srv.LocalPath("a.ab")));
+    }
+
+    [Fact]
     public async Task After_StopDown_late_results_of_the_slots_are_ignored()
     {
         await using var srv = await ResServer.StartAsync();

@@ -235,15 +235,14 @@ public class DownloadOneTests : UpdateLoopTest
         try
         {
             int port = ((IPEndPoint)silent.LocalEndpoint).Port;
-            using var local = new TempDir();
             var (one, o) = NewDownloader();
             one.m_iTimeOut = 300;
 
-            one.StartDown("http://127.0.0.1:" + port + "/res/x.qd123", local.File("x"));
+            one.StartDown("http://127.0.0.1:" + port + "/res/x.qd123", ResServer.DownloadPath("x"));
             Run(one);
 
             Assert.Equal(new[] { 14 }, o.Failures);
-            Assert.False(File.Exists(local.File("x.tmp")));
+            Assert.False(File.Exists(ResServer.DownloadPath("x.tmp")));
         }
         finally
         {

@@ -17,6 +17,7 @@ public class NetResToolTests : UpdateLoopTest
     public NetResToolTests()
     {
         MyPlayerPrefs.Reset();
+        TestShared.TestModuleKey.WritePublicKey(PlatformAPI.GetStreamAssetsPath());
         WriteContent("A/a.txt", "alpha");
         WriteContent("B/b.txt", "bravo");
         WriteContent("C/c.txt", "charlie");
@@ -44,7 +45,7 @@ public class NetResToolTests : UpdateLoopTest
     /// <summary>Packs the content into the server's folder; the module's file list as name -> (CRC, size).</summary>
     private Dictionary<string, (string crc, int size)> Pack(ResServer srv)
     {
-        var result = ModulePacker.Pack(_content.Path, srv.Res.Path, new[] { "MainGame" });
+        var result = ModulePacker.Pack(_content.Path, srv.Res.Path, new[] { "MainGame" }, null, TestShared.TestModuleKey.Private);
         Assert.True(result.Ok, string.Join("; ", result.Errors));
         return ReadList(Path.Combine(srv.Res.Path, M, "files.dat"));
     }
@@ -116,7 +117,25 @@ public class NetResToolTests : UpdateLoopTest
 
     private static string FileGet(string name, string crc) => "/res/" + M + "/" + name + ".qd123?rid=" + crc + "888" + RID;
 
-    private static readonly string ListGet = "/res/" + M + "/files.dat.qd123?rid=888" + RID;
+    // The list, its signature and its signed sidecar, in the order they are fetched.
+    private static readonly string[] ListGets =
+        new[] { "files.dat", "files.dat.sig", "files.dat.sha256" }.Select(f => "/res/" + M + "/" + f + ".qd123?rid=888" + RID).ToArray();
+
+    /// <summary>Signs the server's list again after a test edited files.dat (the files' digests stay).</summary>
+    private static void Resign(ResServer srv)
+    {
+        string dir = Path.Combine(srv.Res.Path, M);
+        var lines = File.ReadAllLines(Path.Combine(dir, "files.dat.sha256")).ToList();
+        lines[1] = "files.dat\t" + ModuleSignature.Sha256Hex(File.ReadAllBytes(Path.Combine(dir, "files.dat")));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n");
+        File.WriteAllBytes(Path.Combine(dir, "files.dat.sha256"), bytes);
+        File.WriteAllBytes(Path.Combine(dir, "files.dat.sig"),
+            TestShared.TestModuleKey.Private.SignData(bytes, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1));
+    }
+
+    /// <summary>Every file of the local module folder with its bytes.</summary>
+    private static Dictionary<string, byte[]> Installed() =>
+        Directory.EnumerateFiles(LocalModule).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
     [Fact]
     public async Task A_full_update_fetches_every_file_by_its_address_then_an_up_to_date_module_fetches_none()
@@ -136,7 +155,7 @@ public class NetResToolTests : UpdateLoopTest
         {
             Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
         }
-        var expected = list.Select(p => FileGet(p.Key, p.Value.crc)).Prepend(ListGet).OrderBy(s => s, StringComparer.Ordinal);
+        var expected = list.Select(p => FileGet(p.Key, p.Value.crc)).Concat(ListGets).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(expected, Gets(srv).OrderBy(s => s, StringComparer.Ordinal));
         Assert.Equal(new[] { "files.dat", "check " + list.Count, "down " + list.Count, "rubbish" }, run.Steps);
         Assert.All(run.Fractions, f => Assert.InRange(f, 0f, 1f));
@@ -148,7 +167,8 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(new[] { ListGet }, Gets(srv));
+        Assert.Equal(ListGets, Gets(srv));
+        Assert.True(File.Exists(LocalModule + "files.dat.sig"));
     }
 
     [Fact]
@@ -174,7 +194,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(new[] { FileGet("a.ab", list["a.ab"].crc), FileGet("abmap.txt", list["abmap.txt"].crc), ListGet }.Order(StringComparer.Ordinal),
+        Assert.Equal(new[] { FileGet("a.ab", list["a.ab"].crc), FileGet("abmap.txt", list["abmap.txt"].crc) }.Concat(ListGets).Order(StringComparer.Ordinal),
             Gets(srv).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, "a.ab")), File.ReadAllBytes(LocalModule + "a.ab"));
         Assert.False(File.Exists(LocalModule + "b.ab"));
@@ -199,7 +219,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(new[] { ListGet }, Gets(srv));
+        Assert.Equal(ListGets, Gets(srv));
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 
@@ -218,7 +238,7 @@ public class NetResToolTests : UpdateLoopTest
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failing_road_reports_failure_once_and_keeps_the_version_key(string fault, int expected)
+    public async Task A_failing_road_reports_failure_once_and_stores_the_version_only_once_the_list_is_accepted(string fault, int expected)
     {
         await using var srv = await ResServer.StartAsync();
         Pack(srv);
@@ -236,6 +256,10 @@ public class NetResToolTests : UpdateLoopTest
             case "server gone": await srv.Host.StopAsync(); break;
             case "file bytes differ from the list": File.WriteAllText(Path.Combine(srv.Res.Path, M, "b.ab"), "not the listed bytes"); break;
         }
+        if (fault is "list with a line of two fields" or "list naming a file outside the module" or "empty list")
+        {
+            Resign(srv);
+        }
         Preferences.SetInt(VersionKey, 600);
         var (tool, run) = NewTool();
         foreach (var one in new[] { tool.m_pDownloadOne! })
@@ -247,7 +271,8 @@ public class NetResToolTests : UpdateLoopTest
 
         Assert.Equal(expected, run.Result);
         Assert.Equal(1, run.Ends);
-        Assert.Equal(600, Preferences.GetInt(VersionKey));
+        // A list that was accepted has stored its version before any file was fetched.
+        Assert.Equal(expected == NetResTool.RT_DOWN_FILE_FAILED ? V : 600, Preferences.GetInt(VersionKey));
         Assert.False(File.Exists(outside));
         Assert.Equal(NetResTool.RES_ST.ST_NO, tool.m_state);
         if (fault == "file bytes differ from the list")
@@ -269,6 +294,7 @@ public class NetResToolTests : UpdateLoopTest
         string crc = list["b.ab"].crc;
         string written = (leadingZero ? "0" : "") + (upper ? crc.ToUpperInvariant() : crc);
         File.WriteAllText(listPath, File.ReadAllText(listPath).Replace("b.ab\t" + crc + "\t", "b.ab\t" + written + "\t"));
+        Resign(srv);
         var (tool, run) = NewTool();
         Update(tool, run, srv);
         Assert.Equal(NetResTool.RT_OK, run.Result);
@@ -299,10 +325,10 @@ public class NetResToolTests : UpdateLoopTest
             Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
         }
         var gets = Gets(srv);
-        Assert.Equal(new[] { ListGet, "/res/" + M + ".zip.qd123?rid=" + RID, ListGet }, gets);
+        Assert.Equal(ListGets.Append("/res/" + M + ".zip.qd123?rid=" + RID).Concat(ListGets), gets);
         Assert.Equal((0L, 0L), run.ZipDownload[0]);
-        // The archive holds the listed files and the list itself.
-        Assert.Equal((list.Count + 1L, list.Count + 1L), run.UnzipProgress[^1]);
+        // The archive holds the listed files, the list, its sidecar and its signature.
+        Assert.Equal((list.Count + 3L, list.Count + 3L), run.UnzipProgress[^1]);
         Assert.Contains("unzipped 0", run.Steps);
         Assert.False(File.Exists(PlatformAPI.GetAssetDownPath() + M + ".zip"));
     }
@@ -319,7 +345,7 @@ public class NetResToolTests : UpdateLoopTest
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
         Assert.True(tool.m_bHasTryDownZip);
-        Assert.Equal(list.Count + 2, Gets(srv).Count);
+        Assert.Equal(list.Count + 2 * ListGets.Length, Gets(srv).Count);
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 
@@ -364,6 +390,148 @@ public class NetResToolTests : UpdateLoopTest
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
         Assert.Equal(2, run.Ends);
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
+    public static TheoryData<string, int> Refusals => new()
+    {
+        { "list tampered", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "digest in the signed list tampered", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "signature missing", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "signed with another key", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "signed list of another module", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "list redirected to another host", NetResTool.RT_DOWN_FILES_DAT_FAILED },
+        { "file tampered", NetResTool.RT_DOWN_FILE_FAILED },
+        { "file redirected to another host", NetResTool.RT_DOWN_FILE_FAILED },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_update_says_why_and_leaves_the_installed_module_as_it_was(string fault, int expected)
+    {
+        await using var srv = await ResServer.StartAsync();
+        Pack(srv);
+        var (tool, run) = NewTool();
+        Update(tool, run, srv);
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        var installed = Installed();
+
+        // The next release changes a.ab; then the fault.
+        WriteContent("A/a.txt", "alpha, second release");
+        Pack(srv);
+        string dir = Path.Combine(srv.Res.Path, M);
+        string other = "http://localhost:" + new Uri(srv.Ep.ResourceBaseUrl).Port + "/res/" + M;
+        string why = fault switch
+        {
+            "list tampered" => "files.dat does not have the SHA-256",
+            "digest in the signed list tampered" => "does not verify",
+            "signature missing" => "is not signed",
+            "signed with another key" => "does not verify",
+            "signed list of another module" => "another module",
+            "file tampered" => "mismatch",
+            _ => "redirect to another host refused",
+        };
+        switch (fault)
+        {
+            case "list tampered": File.AppendAllText(Path.Combine(dir, "files.dat"), "evil.ab\t1f\t3\n"); break;
+            case "digest in the signed list tampered":
+                var sidecar = File.ReadAllText(Path.Combine(dir, "files.dat.sha256"));
+                File.WriteAllText(Path.Combine(dir, "files.dat.sha256"), sidecar.Replace("a.ab\t", "a.ab\t0", StringComparison.Ordinal));
+                break;
+            case "signature missing": File.Delete(Path.Combine(dir, "files.dat.sig")); break;
+            case "signed with another key":
+            {
+                using var rogue = System.Security.Cryptography.RSA.Create(2048);
+                ModuleSigner.SignModule(dir, M, rogue);
+                break;
+            }
+            case "signed list of another module": ModuleSigner.SignModule(dir, "bossgame", TestShared.TestModuleKey.Private); break;
+            case "list redirected to another host": srv.Resources.Faults[M + "/files.dat"] = new ResourceFault { RedirectTo = other + "/files.dat.qd123" }; break;
+            case "file tampered": File.WriteAllText(Path.Combine(dir, "a.ab"), "not the signed bytes"); break;
+            case "file redirected to another host": srv.Resources.Faults[M + "/a.ab"] = new ResourceFault { RedirectTo = other + "/a.ab.qd123" }; break;
+        }
+        using var logs = new LogCapture();
+        run.Result = null;
+        run.Ends = 0;
+
+        Update(tool, run, srv);
+
+        Assert.Equal(expected, run.Result);
+        Assert.Equal(1, run.Ends);
+        Assert.True(logs.Contains(LogType.Error, why), logs.ToString());
+        var now = Installed();
+        Assert.Equal(installed.Keys.Order(), now.Keys.Order());
+        Assert.All(installed, f => Assert.Equal(f.Value, now[f.Key]));
+        Assert.False(File.Exists(LocalModule + "evil.ab"));
+    }
+
+    [Fact]
+    public async Task An_unsigned_list_is_used_only_with_the_development_setting_and_says_so_in_one_line()
+    {
+        await using var srv = await ResServer.StartAsync();
+        Pack(srv);
+        File.Delete(Path.Combine(srv.Res.Path, M, "files.dat.sig"));
+        var (tool, run) = NewTool();
+        using var logs = new LogCapture();
+        ModuleSignature.AllowUnsignedOverride = true;
+        try
+        {
+            Update(tool, run, srv);
+        }
+        finally
+        {
+            ModuleSignature.AllowUnsignedOverride = null;
+        }
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Single(logs.Lines, l => l.Message.Contains("is not signed", StringComparison.Ordinal));
+        Assert.False(File.Exists(LocalModule + "files.dat.sig"));
+        Assert.DoesNotContain(Gets(srv), g => g.Contains("files.dat.sha256", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task After_a_version_change_a_failed_run_is_completed_by_the_next_one_fetching_only_what_is_missing()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        Preferences.SetInt(VersionKey, V - 1);
+        // The last file of the list: every other file has been handed to a slot before it fails for good.
+        srv.Resources.Faults[M + "/root.ab"] = new ResourceFault { Status = 500 };
+        var (tool, run) = NewTool();
+        Update(tool, run, srv);
+        Assert.Equal(NetResTool.RT_DOWN_FILE_FAILED, run.Result);
+        Assert.Equal(V, Preferences.GetInt(VersionKey));
+        bool Current(string name) => File.Exists(LocalModule + name)
+            && File.ReadAllBytes(LocalModule + name).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)));
+        var missing = list.Keys.Where(n => !Current(n)).ToList();
+        Assert.Contains("root.ab", missing);
+        Assert.True(missing.Count <= 2, "kept: " + string.Join(", ", list.Keys.Except(missing)));
+
+        // The relaunch: a new tool, the same version, the server well again.
+        srv.Resources.Faults.Clear();
+        srv.Resources.Requests.Clear();
+        var (again, run2) = NewTool();
+        Update(again, run2, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run2.Result);
+        Assert.Equal(ListGets.Concat(missing.Select(n => FileGet(n, list[n].crc))).Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
+        Assert.All(list.Keys, name => Assert.True(Current(name), name));
+    }
+
+    [Fact]
+    public async Task Blank_and_whitespace_only_lines_of_the_list_are_skipped()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        string listPath = Path.Combine(srv.Res.Path, M, "files.dat");
+        var lines = File.ReadAllLines(listPath);
+        File.WriteAllText(listPath, "\n" + lines[0] + "\n \n\t\n" + string.Join("\n", lines.Skip(1)) + "\n \t \r\n");
+        Resign(srv);
+        var (tool, run) = NewTool();
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 

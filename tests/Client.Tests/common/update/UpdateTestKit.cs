@@ -24,7 +24,8 @@ internal sealed class ResServer : IAsyncDisposable
     public static async Task<ResServer> StartAsync(Action<DevServerOptions>? configure = null)
     {
         var res = new TempDir();
-        var local = new TempDir();
+        // The app's modules live below its storage roots; the file helpers keep to them.
+        var local = TempDir.InStorage();
         var options = new DevServerOptions { Port = 0, ResourceDir = res.Path };
         configure?.Invoke(options);
         var host = new DevServerHost();
@@ -45,7 +46,16 @@ internal sealed class ResServer : IAsyncDisposable
     /// <summary>The served address of a file, with the suffix and a release query.</summary>
     public string Url(string rel) => Ep.ResourceBaseUrl + "/" + rel + ResourceService.SUFFIX + "?rid=1f8887";
 
-    public string LocalPath(string name) => Path.Combine(Local.Path, name);
+    /// <summary>A download target: below the app's persistent storage, where the downloaders may write.</summary>
+    public string LocalPath(string name) => DownloadPath(name);
+
+    /// <summary>A path below the persistent storage's "downloads" folder (made when missing).</summary>
+    public static string DownloadPath(string name)
+    {
+        string dir = Path.Combine(StorageRoots.Persistent, "downloads");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
 
     public List<ResourceRequest> Requests(string method) =>
         Resources.Requests.Where(r => r.Method == method).ToList();

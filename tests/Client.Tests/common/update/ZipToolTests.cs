@@ -46,7 +46,7 @@ public class ZipToolTests : UpdateLoopTest
     [Fact]
     public void Unzips_into_the_emptied_module_folder_with_progress_per_entry()
     {
-        using var root = new TempDir();
+        using var root = TempDir.InStorage();
         WriteZip(root.File("maingame.zip"), "maingame/", "maingame/a.ab", "maingame/sub/b.ab", "maingame/abmap.txt");
         Directory.CreateDirectory(root.File("maingame/old"));
         File.WriteAllText(root.File("maingame/old/stale.ab"), "stale");
@@ -75,7 +75,7 @@ public class ZipToolTests : UpdateLoopTest
     [InlineData("C:/evil.txt")]
     public void An_entry_that_leaves_the_target_refuses_the_whole_archive(string bad)
     {
-        using var outer = new TempDir();
+        using var outer = TempDir.InStorage();
         string root = Path.Combine(outer.Path, "root");
         Directory.CreateDirectory(root);
         string zipPath = Path.Combine(root, "maingame.zip");
@@ -99,7 +99,7 @@ public class ZipToolTests : UpdateLoopTest
     [Fact]
     public void Links_in_the_target_are_never_followed()
     {
-        using var outer = new TempDir();
+        using var outer = TempDir.InStorage();
         string root = Path.Combine(outer.Path, "root");
         string elsewhere = Path.Combine(outer.Path, "elsewhere");
         Directory.CreateDirectory(root);
@@ -124,7 +124,7 @@ public class ZipToolTests : UpdateLoopTest
     [Fact]
     public void A_file_that_is_no_archive_ends_with_result_1_and_a_second_start_while_busy_is_refused()
     {
-        using var root = new TempDir();
+        using var root = TempDir.InStorage();
         File.WriteAllText(root.File("maingame.zip"), "not a zip");
         var zip = Make<ZipTool>("zip");
         var o = new List<(int, string, string)>();
@@ -153,7 +153,7 @@ public class ZipToolTests : UpdateLoopTest
     [Fact]
     public void An_archive_without_entries_reports_only_the_finish()
     {
-        using var root = new TempDir();
+        using var root = TempDir.InStorage();
         WriteZip(root.File("empty.zip"));
         var (zip, o) = NewTool();
 
@@ -168,7 +168,7 @@ public class ZipToolTests : UpdateLoopTest
     [Fact]
     public void The_test_behaviour_unzips_maingame_from_the_storage_root_and_logs_each_report()
     {
-        using var root = new TempDir();
+        using var root = TempDir.InStorage();
         WriteZip(root.File("maingame.zip"), "maingame/a.ab", "maingame/b.ab");
         using var log = new LogCapture();
         var test = Make<ZipToolTestcs>("ZipToolTestcs");

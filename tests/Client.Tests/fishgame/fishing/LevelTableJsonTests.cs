@@ -82,4 +82,19 @@ public class LevelTableJsonTests
         Assert.True(asset.Decompression(ref read));
         Assert.Equal(0, read[1].Count);
     }
+
+    [Theory]
+    [InlineData("BY_FishScriptData", "{\"m_lisIndex\":[65537],\"m_iX\":[31e309],\"m_iY\":[0],\"m_iZ\":[0]}", 1)]
+    [InlineData("BY_FishScriptData", "{\"m_lisIndex\":[65537],\n\"m_iX\":[1],\n\"m_iY\":[-1e39]}", 3)]
+    [InlineData("BY_FishScriptData", "{\"m_iZ\":[\"NaN\"]}", 1)]
+    [InlineData("BY_TransformData", "{\"listNames\":[\"gun\"],\n\"listScales\":[{\"X\":1,\"Y\":1e309,\"Z\":1}]}", 2)]
+    public void A_number_that_is_not_finite_refuses_the_table_naming_the_line(string type, string json, int line)
+    {
+        using var log = new LogCapture();
+        object? asset = type == "BY_TransformData" ? LevelTableJson.FromJson<BY_TransformData>(json) : LevelTableJson.FromJson<BY_FishScriptData>(json);
+        Assert.Null(asset);
+        var error = Assert.Single(log.Messages(LogType.Error));
+        Assert.StartsWith("LevelTableJson.FromJson " + type + " failed: ", error);
+        Assert.Contains("(line " + line + ", $.", error);
+    }
 }

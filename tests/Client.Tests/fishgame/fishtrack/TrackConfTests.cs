@@ -87,6 +87,11 @@ public sealed class TrackConfTests : FishTestBase
     [InlineData("1,2,3,1,swim#", 7)]
     [InlineData("1,2,3,1,swim#later", 7)]
     [InlineData("1,0,0,1,\nsample_pt_end\nbezier_pt_start\n1,2,3,0,0,0,1,,soon", 10)]
+    [InlineData("1,2,NaN,1,", 7)]
+    [InlineData("1e30900,2,3,1,", 7)]
+    [InlineData("1,2,3,-Infinity,", 7)]
+    [InlineData("1,2,3,1,swim#1e39", 7)]
+    [InlineData("1,0,0,1,\nsample_pt_end\nbezier_pt_start\n1,2,3,0,0,0,1,,NaN", 10)]
     public void A_number_that_does_not_read_fails_the_whole_file_naming_file_and_line(string samples, int line)
     {
         var conf = TrackConf.GetInstance();
@@ -167,6 +172,24 @@ public sealed class TrackConfTests : FishTestBase
         conf.GetTrackById(12);
         conf.SetRoomId(4, "MainGame");
         Assert.Empty(conf.m_mapTrack);
+    }
+
+    [Fact]
+    public void A_monster_speed_that_is_not_finite_is_refused_naming_the_table_and_row()
+    {
+        PutAsset("MainGame/Config/GameRoom3/game_monster_conf.txt",
+            "fish_id\tnormal_move_speed\tres_path\tname\n1\tNaN\tMainGame/Fish/a\ta\n2\t1e309\tMainGame/Fish/b\tb\n3\t2.5\tMainGame/Fish/c\tc\n");
+        var monsters = MonsterConf.GetInstance();
+        monsters.ReadConf(3, "MainGame");
+
+        Assert.Equal(new[] { 0f, 0f, 2.5f }, monsters.m_mapMonsterConf.Values.Select(m => m.fNormalSpeed));
+        Assert.Equal(
+            new[]
+            {
+                "MonsterConf MainGame/Config/GameRoom3/game_monster_conf row 0: normal_move_speed is not a finite number: NaN; 0 is used",
+                "MonsterConf MainGame/Config/GameRoom3/game_monster_conf row 1: normal_move_speed is not a finite number: 1e309; 0 is used",
+            },
+            Errors);
     }
 
     [Fact]

@@ -28,13 +28,14 @@ internal sealed class BootFixture : IDisposable
         Logs = new LogCapture();
         string streaming = Path.Combine(Root, "streaming");
         CopyTree(Path.Combine(RepoRoot, "content", "packaged"), streaming);
+        TestShared.TestModuleKey.WritePublicKey(Path.Combine(streaming, "keltoqua"));
         if (withServer)
         {
             Res = Path.Combine(Root, "res");
             string res = Res;
             string stage = Path.Combine(Root, "stage");
             LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
-            var packed = ModulePacker.Pack(stage, res);
+            var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
             Assert.True(packed.Ok, string.Join("; ", packed.Errors));
             _host = new DevServerHost();
             var options = new DevServerOptions { Port = 0, ResourceDir = res };
@@ -59,7 +60,7 @@ internal sealed class BootFixture : IDisposable
         BootSeams.MonotonicSeconds = () => Clock;
     }
 
-    public static string RepoRoot { get; } = FindRepoRoot();
+    public static string RepoRoot => TestShared.TestTree.RepoRoot;
 
     public string Root { get; }
     public LogCapture Logs { get; }
@@ -91,16 +92,7 @@ internal sealed class BootFixture : IDisposable
     public static AppMain? CurrentAppMain() => EngineObject.FindObjectOfType<AppMain>();
 
     /// <summary>Steps 0.05 s frames (giving the local server real time) until <paramref name="done"/> or about 20 s.</summary>
-    public bool StepUntil(Func<bool> done, int maxFrames = 800)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Loop.Step(0.05f);
-            Thread.Sleep(5);
-        }
-        return done();
-    }
+    public bool StepUntil(Func<bool> done, int maxFrames = 800) => TestShared.TestTree.StepUntil(Loop, done, maxFrames);
 
     public void Step(int frames)
     {
@@ -110,44 +102,10 @@ internal sealed class BootFixture : IDisposable
     /// <summary>The version-check requests the lobby accepted (each had a valid signature).</summary>
     public int VersionChecks => Lobby.Received.Count(r => r.MsgType == HttpMsgType.CHECK_VERSION_MSG);
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
+    private static void CopyTree(string from, string to) => TestShared.TestTree.CopyTree(from, to);
 
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "FishClient.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("repository root not found");
-    }
 
-    private static void ResetStatics()
-    {
-        JwHttpLogicLayer.ResetForTests();
-        JwHttpLogicLayer.LoadTextAsset = null;
-        JwHttpTrack.m_iUserID = 0;
-        AppMain.g_bHasAppMain = false;
-        LuaBehaviour.g_bStartLua = false;
-        LuaBehaviour.g_bDebugBindBugNoAwake = false;
-        LuaEnvHelper.ResetLuaEvn();
-        LuaEnvHelper.m_listLuaScriptRoot.Clear();
-        LuaEnvHelper.m_bUseBundleLua = false;
-        AssetUtilU5.m_dicAssetCache.Clear();
-        AssetUtilU5.CleanBundleDirKey();
-        AssetUtilU5.CleanResourceDirKey();
-        AssetUtilU5.CleanAtlasDirKey();
-        PlatformAPI.g_strLocalFileDir = "keltoqua";
-        PlatformAPI.g_strPlayerPrefsFile = "keltoqua.ini";
-        GameSocket.ResetAll();
-    }
+    private static void ResetStatics() => TestShared.AppRunStatics.Reset();
 
     public void Dispose()
     {

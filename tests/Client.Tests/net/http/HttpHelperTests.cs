@@ -65,6 +65,34 @@ public class HttpHelperTests
         }
     }
 
+    [Fact]
+    public async Task A_reply_that_stalls_midway_times_out_on_every_road()
+    {
+        await using var host = LobbyTestHost.Start();
+        using var loop = new NetLoopFixture();
+        try
+        {
+            var pool = new Calls();
+            var get = new Calls();
+            var post = new Calls();
+            HttpHelper.Post(host.Url("/stall"), NoFields, pool.Handle, 1);
+            HttpHelper.Get(host.Url("/stall"), get.Handle, 1);
+            HttpHelper.Post(host.Url("/stall"), new Engine.WebForm(), post.Handle, 1);
+            Frames.Until(() => pool.List.Count + get.List.Count + post.List.Count == 3, Frames.Step, "the three requests");
+
+            Assert.StartsWith("result:14 ", pool.List[0].Error);
+            foreach (var c in new[] { get, post })
+            {
+                Assert.Equal((null, null, true), (c.List[0].Text, c.List[0].Bytes, c.List[0].IsError));
+                Assert.StartsWith("Request timeout", c.List[0].Error);
+            }
+        }
+        finally
+        {
+            HttpHelper.Destroy();
+        }
+    }
+
     [Theory]
     [InlineData("::1", true)]
     [InlineData("127.0.0.1", false)]

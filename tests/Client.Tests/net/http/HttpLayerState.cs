@@ -22,7 +22,8 @@ internal sealed class HttpLayerState : IDisposable
     // The layer is a behaviour: it needs a running engine loop. Tests that run their own loop keep it.
     private readonly NetLoopFixture? _loop = Engine.EngineLoop.Current == null ? new NetLoopFixture() : null;
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "http-layer-" + Guid.NewGuid().ToString("N"));
+    // Packaged files are read only below the storage roots (the loop above has set them up).
+    public string Folder { get; } = Path.Combine(Engine.StorageRoots.Streaming, "http-layer-" + Guid.NewGuid().ToString("N"));
 
     public HttpLayerState()
     {

@@ -214,6 +214,8 @@ public class HttpPoolTests
         { "GET", "/empty", QvHttpRequest.RESULT_OK, "" },
         { "GET", "refused", QvHttpRequest.WEB_CONNECT_FAILURE, "" },
         { "GET", "/slow", QvHttpRequest.WEB_TIMEOUT, "timed out" },
+        { "GET", "/stall", QvHttpRequest.WEB_TIMEOUT, "timed out" },
+        { "POST", "/stall", QvHttpRequest.WEB_TIMEOUT, "timed out" },
         { "GET", "not a url", QvHttpRequest.WEB_UNKNOWN_ERROR, "invalid request URL" },
     };
 

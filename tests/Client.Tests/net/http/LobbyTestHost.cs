@@ -14,7 +14,7 @@ namespace Client.Tests.Net.Http;
 
 /// <summary>
 /// A web host on 127.0.0.1 (free port) with the lobby service and a few endpoints that answer the
-/// odd cases: an empty 200, 204, 404, a slow reply, a reply of n hexadecimal bytes, and a capture
+/// odd cases: an empty 200, 204, 404, a slow reply, a reply that stalls midway, a reply of n hexadecimal bytes, and a capture
 /// of the raw request.
 /// </summary>
 internal sealed class LobbyTestHost : IAsyncDisposable
@@ -62,6 +62,15 @@ internal sealed class LobbyTestHost : IAsyncDisposable
         {
             await Task.Delay(3000);
             return Results.Text("late", "text/plain");
+        });
+        // Headers and 10 of 100 bytes, then nothing until the client gives up.
+        app.MapMethods("/stall", new[] { "GET", "POST" }, async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 100;
+            c.Response.ContentType = "text/plain";
+            await c.Response.Body.WriteAsync("0123456789"u8.ToArray());
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(TimeSpan.FromSeconds(60), c.RequestAborted).ContinueWith(_ => { });
         });
         app.MapGet("/held", async () =>
         {

@@ -293,6 +293,20 @@ return t";
     }
 
     [Fact]
+    public void A_proxy_refusal_reaches_onerror_with_its_reason()
+    {
+        using var proxy = new ConnectProxy { RefuseWith = "HTTP/1.1 403 Forbidden\r\nContent-Length: 0\r\n\r\n" };
+        using var kit = new ScriptKit();
+        using var log = new LogCapture();
+        var t = Table(kit);
+        var sock = (TcpSocket)t.GetFunction("open")!.Invoke("127.0.0.1", NetWait.RefusedPort(), "sproto", null)![0]!;
+        sock.AddProxy(new HttpProxy { IP = "127.0.0.1", Port = proxy.Port, IntranetIP = "127.0.0.1", IntranetPort = 9 });
+        kit.Until(() => t.GetTable("errors")!.Length == 1, "the error");
+        Assert.Equal("建立代理协议失败：HTTP/1.1 403 Forbidden", t.GetTable("errors")!.GetString(1));
+        Assert.Equal(0, t.GetLong("opened"));
+    }
+
+    [Fact]
     public void Bytes_after_the_proxy_reply_reach_the_parser()
     {
         using var server = new LoopbackServer();

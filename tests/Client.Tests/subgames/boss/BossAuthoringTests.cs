@@ -17,17 +17,24 @@ public class BossAuthoringTests : ClientTestBase
         maker.width = 32;
         maker.height = 16;
         maker.mCamera = cam;
-        maker.path = Path.Combine(DataRoot, "mini_");
+        Directory.CreateDirectory(StorageRoots.Persistent);
+        maker.path = Path.Combine(StorageRoots.Persistent, "mini_");
         string? file = maker.CaptureMiniMap();
-        Assert.Equal(Path.Combine(DataRoot, "mini_" + Scenes.ActiveName + "-(1.2, 0.0, -3.0)-12.5.png"), file);
+        Assert.Equal(Path.Combine(StorageRoots.Persistent, "mini_" + Scenes.ActiveName + "-(1.2, 0.0, -3.0)-12.5.png"), file);
         var png = File.ReadAllBytes(file!);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         Assert.Null(cam.TargetTexture);
         Assert.Null(RenderTexture.Active);
 
-        maker.path = Path.Combine(DataRoot, "missing", "dir", "x");
+        maker.path = Path.Combine(StorageRoots.Persistent, "missing", "dir", "x");
         Assert.Null(maker.CaptureMiniMap());
         Assert.True(Logs.Contains(LogType.Error, "BossMiniMaker.CaptureMiniMap: cannot write"));
+
+        // The folder is a field scripts can set: nothing is written outside the app's storage.
+        maker.path = Path.Combine(DataRoot, "mini_");
+        Assert.Null(maker.CaptureMiniMap());
+        Assert.Empty(Directory.EnumerateFiles(DataRoot, "mini_*"));
+        Assert.True(Logs.Contains(LogType.Error, "BossMiniMaker: refused"));
     }
 
     private static (BossPrefabLightmapData Data, MeshRenderer A, MeshRenderer B) Piece()

@@ -1,0 +1,342 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Kelto;
+using LuvoTool;
+
+namespace App.Designer;
+
+/// <summary>
+/// The boss map: the scene file's ground, walls, units, props ("…Edition" ones can be dragged), camera
+/// trigger volume, effects, mini-map maker and monster layout; the navigation mesh made here from the
+/// ground less the walls; the panel (a boss canvas) with its buttons; and the map's own script
+/// (<see cref="BossMapControl"/>) that sends units to clicked points.
+/// </summary>
+public static class BossMapScene
+{
+    public const string Name = "BossMap";
+
+    /// <summary>The ground of the map, in world x and z.</summary>
+    public const float Width = 60f, Depth = 36f;
+
+    /// <summary>How far the walkable cells keep from a wall (the agents' radius does not narrow the mesh).</summary>
+    public const float WallMargin = 0.6f;
+
+    public static void Build(EngineLoop loop)
+    {
+        DesignerKit.Begin(Name);
+        var world = DesignerKit.OpenSceneFile(Name);
+        var cam = DesignerKit.MainCamera(new Vector3(20, 20, 14), new Vector3(90, 0, 0), true, 10);
+        BossCanvas.Clear();
+        NavMesh.RemoveAllNavMeshData();
+        NavMesh.AddNavMeshData(BuildNavMesh(world?.Transform.Find("Walls")));
+
+        // The boss game's screens hang under "UIRoot" (the guide looks its canvas up by that name).
+        var canvas = DesignerKit.Canvas("UIRoot");
+        var panel = DesignerKit.Panel(canvas, "MapPanel");
+        panel.SceneObject.AddComponent<BossCanvas>();
+        DesignerKit.Label(panel, "Title", "Boss map: drag to pan, wheel to zoom, click to send the unit", new Vector2(1, 1), new Vector2(-16, -10), new Vector2(700, 36), 20)
+            .Alignment = TextAnchor.MiddleRight;
+        var control = canvas.SceneObject.AddComponent<BossMapControl>();
+        control.m_status = DesignerKit.Label(panel, "Status", string.Empty, new Vector2(0, 0), new Vector2(16, 12), new Vector2(1200, 30), 18);
+        DesignerKit.Button(panel, "BtnUnit", "Next unit (Tab)", new Vector2(1, 0), new Vector2(-16, 200), control.NextUnit, 200);
+        var follow = (RectTransform)DesignerKit.Button(panel, "BtnFollow", "Follow unit (F)", new Vector2(1, 0), new Vector2(-16, 150), control.ToggleFollow, 200).Transform;
+        // Pivoted on its centre, where the guide centres its spotlight.
+        follow.Pivot = new Vector2(0.5f, 0.5f);
+        follow.AnchoredPosition = new Vector2(-16 - 100, 150 + 20);
+        DesignerKit.Button(panel, "BtnDrop", "Drop coin (D)", new Vector2(1, 0), new Vector2(-16, 100), control.DropCoin, 200);
+        DesignerKit.Button(panel, "BtnMiniMap", "Mini-map tool (M)", new Vector2(1, 0), new Vector2(-16, 50), control.ToggleMiniMap, 200);
+        DesignerKit.Button(panel, "BtnGuide", "Guide me (G)", new Vector2(1, 0), new Vector2(-16, 250), control.StartGuide, 200);
+        control.m_guide = Guide(canvas, control);
+
+        control.m_messages = MessageList(panel);
+        control.m_camera2D = cam.GetComponent<BossCamera2D>();
+        control.m_follow = cam.GetComponent<BossCamera>();
+        control.m_units = world?.Transform.Find("Units")?.ToArray() ?? Array.Empty<Transform>();
+        control.m_coin = world?.Transform.Find("Props/Coin")?.GetComponent<BossDropEffect>();
+        control.m_miniMap = world?.Transform.Find("MiniMap")?.GetComponent<BossMiniMaker>();
+        control.m_rock = world?.Transform.Find("Props/Rock")?.SceneObject;
+        if (control.m_miniMap is { } mini)
+        {
+            string folder = Path.Combine(Application.PersistentDataPath, "minimap");
+            Directory.CreateDirectory(folder);
+            mini.path = folder + Path.DirectorySeparatorChar;
+        }
+        // On the desktop the map is driven by the mouse: drag and wheel (the component starts on touches).
+        if (control.m_camera2D is { } map) map.isMouse = true;
+        if (control.m_camera2D is null) Log.Error("Scene " + Name + ": the camera has no BossCamera2D; the map does not pan");
+        control.Tell((control.Unit?.Name ?? "no unit") + " ready: click the ground");
+    }
+
+    /// <summary>
+    /// The guide: a spotlight ring that closes on the follow button, and a click area over it that
+    /// takes clicks shortly before the ring has closed. Hidden until started.
+    /// </summary>
+    private static BossGuide Guide(RectTransform canvas, BossMapControl control)
+    {
+        var root = DesignerKit.Panel(canvas, "Guide");
+        root.SceneObject.SetActive(false);
+        // Above every panel of the map, whenever it is opened.
+        root.SceneObject.AddComponent<BossCanvas>().isTop = true;
+        var ring = DesignerKit.Rect(root, "Spotlight", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000));
+        ring.Pivot = new Vector2(0.5f, 0.5f);
+        var image = ring.SceneObject.AddComponent<Image>();
+        image.Sprite = DesignerKit.Picture("MainGame/Art/Designer/ring");
+        image.RaycastTarget = false;
+        var click = DesignerKit.Rect(root, "GuideClick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        click.Pivot = new Vector2(0.5f, 0.5f);
+        click.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0.01f);
+        var button = click.SceneObject.AddComponent<Button>();
+        button.onClick.AddListener(control.EndGuide);
+        var guide = root.SceneObject.AddComponent<BossGuide>();
+        guide.image = image;
+        guide.material = new Material(Shader.Find("Designer/Spotlight")) { Color = new Color(1, 1, 1, 1) };
+        guide.clickButton = button;
+        guide.animationTime = 1f;
+        root.SceneObject.AddComponent<GuideSpotlight>().m_image = image;
+        return guide;
+    }
+
+    /// <summary>
+    /// The message log at the top right: a list view of rows of varying height, each row a Lua-bound
+    /// object whose script ("BossMap/MessageRow") fills it with its message from "BossMap/Messages".
+    /// </summary>
+    private static BossLayoutScrollRect MessageList(RectTransform panel)
+    {
+        DesignerKit.StartLua();
+        var view = DesignerKit.Rect(panel, "MessageList", new Vector2(1, 1), new Vector2(-16, -50), new Vector2(300, 180));
+        view.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var content = DesignerKit.Rect(view, "content", new Vector2(0, 1), Vector2.Zero, new Vector2(300, 0));
+        var row = DesignerKit.Rect(view, "row", new Vector2(0, 1), Vector2.Zero, new Vector2(300, 28));
+        row.SceneObject.SetActive(false);
+        row.SceneObject.AddComponent<LayoutElement>().preferredHeight = 28;
+        row.SceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        row.SceneObject.AddComponent<LuvoBehaviour>().script = "BossMap/MessageRow";
+        DesignerKit.Label(row, "Text", string.Empty, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(284, 26), 16);
+        var list = view.SceneObject.AddComponent<BossLayoutScrollRect>();
+        list.Parameters.Content = content;
+        list.Parameters.ItemPrefab = row;
+        list.Parameters.DefaultItemSize = 28f;
+        list.Parameters.Spacing = 2f;
+        return list;
+    }
+
+    /// <summary>The walkable grid of the ground: cells of 1 x 1 whose centre lies within <see cref="WallMargin"/> of a wall are left out.</summary>
+    public static NavMeshData BuildNavMesh(Transform? walls)
+    {
+        int cols = (int)Width, rows = (int)Depth;
+        var walkable = new bool[rows, cols];
+        var boxes = new List<(Vector3 Min, Vector3 Max)>();
+        if (walls is not null)
+        {
+            foreach (var w in walls)
+            {
+                if (w.GetComponent<BoxCollider>() is not { } box) continue;
+                var b = box.Bounds;
+                boxes.Add((b.Min, b.Max));
+            }
+        }
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < cols; c++)
+            {
+                float x = c + 0.5f, z = r + 0.5f;
+                walkable[r, c] = !boxes.Any(b => x > b.Min.X - WallMargin && x < b.Max.X + WallMargin && z > b.Min.Z - WallMargin && z < b.Max.Z + WallMargin);
+            }
+        }
+        return NavMeshData.Grid(walkable);
+    }
+}
+
+/// <summary>
+/// The boss map's script: a click on the ground (not a drag, not over the panel, not on an "…Edition"
+/// object) sends the chosen unit there over the navigation mesh; Tab chooses the next unit, F makes the
+/// follow camera follow it (the trigger volumes then change its view), D drops the coin on the chest,
+/// M shows the mini-map tool.
+/// </summary>
+public class BossMapControl : Behaviour
+{
+    /// <summary>A press that moves farther than this many pixels is a drag, not a click.</summary>
+    public const float ClickSlop = 8f;
+
+    /// <summary>Units walk at this speed, in world units per second.</summary>
+    public const float UnitSpeed = 6f;
+
+    public BossCamera2D? m_camera2D;
+    public BossCamera? m_follow;
+    public Transform[] m_units = Array.Empty<Transform>();
+    public int m_unit;
+    public BossDropEffect? m_coin;
+    public BossMiniMaker? m_miniMap;
+    public SceneObject? m_rock;
+    public Text? m_status;
+    public BossLayoutScrollRect? m_messages;
+    public BossGuide? m_guide;
+
+    private Vector2 _pressAt;
+    private bool _pressed, _dragged, _overUi;
+    private string _last = string.Empty;
+
+    public Transform? Unit => m_unit < m_units.Length ? m_units[m_unit] : null;
+
+    public bool Following => m_follow is { IsAlive: true, Enabled: true };
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Tab)) NextUnit();
+        if (Input.GetKeyDown(KeyCode.F)) ToggleFollow();
+        if (Input.GetKeyDown(KeyCode.D)) DropCoin();
+        if (Input.GetKeyDown(KeyCode.M)) ToggleMiniMap();
+        if (Input.GetKeyDown(KeyCode.G)) StartGuide();
+        TrackClick();
+        if (m_status is { IsAlive: true } s)
+        {
+            var cam = Camera.Main;
+            string view = cam is null ? string.Empty : " camera (" + F1(cam.Transform.Position.X) + ", " + F1(cam.Transform.Position.Z) + ") zoom " + F1(cam.OrthographicSize);
+            s.text = "unit " + (Unit?.Name ?? "none") + (Following ? ", following" : string.Empty) + ";" + view + (_last.Length > 0 ? "; " + _last : string.Empty);
+        }
+    }
+
+    private static string F1(float v) => v.ToString("F1", CultureInfo.InvariantCulture);
+
+    private void TrackClick()
+    {
+        var mouse = Input.MousePosition;
+        var at = new Vector2(mouse.X, mouse.Y);
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressed = true;
+            _dragged = false;
+            _pressAt = at;
+            _overUi = EventSystem.Current is { } es && es.IsPointerOverGameObject();
+        }
+        if (!_pressed) return;
+        if (Vector2.Distance(at, _pressAt) > ClickSlop || m_camera2D is { _selectTarget: not null }) _dragged = true;
+        if (Input.GetMouseButton(0)) return;
+        _pressed = false;
+        if (_dragged || _overUi) return;
+        var cam = Camera.Main;
+        // Only the ground counts: props, units and trigger volumes above it do not stop the ray.
+        if (cam is null || !Physics.Raycast(cam.ScreenPointToRay(new Vector3(at, 0)), out var hit, 1000f, Layers.GetMask("Ground"))) return;
+        SendUnit(new Vector3(hit.Point.X, 0, hit.Point.Z));
+    }
+
+    /// <summary>Sends the chosen unit to <paramref name="target"/>: a cell unit walks with its agent, a path agent along the path's corners.</summary>
+    public void SendUnit(Vector3 target)
+    {
+        if (Unit is not { } unit) return;
+        if (unit.GetComponent<BossCell>() is { } cell)
+        {
+            var name = unit.Name;
+            cell.SetDestination(unit.Position, target, 0f, UnitSpeed, () => Tell(name + " arrived"));
+            Tell(name + (cell.isMoving ? " walks to (" + F1(target.X) + ", " + F1(target.Z) + ")" : " cannot go there"));
+        }
+        else if (unit.GetComponent<XNavMeshAgent>() is { } agent)
+        {
+            agent.Destination = target;
+            Tell(unit.Name + (agent.IsMoving ? " runs to (" + F1(target.X) + ", " + F1(target.Z) + ")" : " cannot go there"));
+        }
+    }
+
+    /// <summary>Shows a message on the status line and appends it to the message list (scrolled to it).</summary>
+    public void Tell(string message)
+    {
+        _last = message;
+        if (m_messages is not { IsAlive: true } list) return;
+        var messages = LuaEnvHelper.DoLuaFile("BossMap/Messages");
+        using var add = messages?.GetFunction("Add");
+        if (add is null)
+        {
+            Log.Error("BossMap: the message script BossMap/Messages is missing; the list stays empty");
+            return;
+        }
+        bool dropped = add.Call(message).AsBool;
+        using var count = messages!.GetFunction("Count");
+        int n = (int)(count?.Call().AsInteger ?? 0);
+        messages.Release();
+        if (dropped) list.RemoveItemAtStart(false);
+        list.AddItemAtEnd(false);
+        // The newest message at the bottom edge of the list.
+        if (n > 0) list.SetIndex(n - 1, 0.3f, 1f, 1f);
+    }
+
+    public void NextUnit()
+    {
+        if (m_units.Length == 0) return;
+        m_unit = (m_unit + 1) % m_units.Length;
+        if (Following) m_follow!.SetRoleTransform(Unit);
+    }
+
+    /// <summary>Between the map camera (pan and zoom) and the follow camera on the chosen unit.</summary>
+    public void ToggleFollow()
+    {
+        if (m_follow is not { IsAlive: true } follow) return;
+        bool on = !follow.Enabled;
+        follow.Enabled = on;
+        follow.SetRoleTransform(on ? Unit : null);
+        if (m_camera2D is { IsAlive: true } map)
+        {
+            map.Enabled = !on;
+            if (!on && Camera.Main is { } cam)
+            {
+                cam.Transform.Rotation = Mathx.Euler(90, 0, 0);
+                map.SetPosition(new Vector3(cam.Transform.Position.X, map.Transform.Position.Y, cam.Transform.Position.Z));
+            }
+        }
+    }
+
+    public void DropCoin()
+    {
+        if (m_coin is not { IsAlive: true } coin) return;
+        if (Unit is { } unit) coin.Transform.Position = unit.Position + new Vector3(0, 0.2f, 0);
+        coin.StartEffect(() => Tell("the coin reached the chest"));
+    }
+
+    /// <summary>Shows the guide on the follow button; its click area follows the unit.</summary>
+    public void StartGuide()
+    {
+        if (m_guide is not { IsAlive: true } guide) return;
+        var target = DesignerKit.Find("BossMap", guide.Transform.Parent?.SceneObject, "MapPanel/BtnFollow");
+        if (target is null) return;
+        guide.SceneObject.SetActive(true);
+        guide.SetTarget(target.Transform);
+        Tell("guide: click the follow button");
+    }
+
+    /// <summary>The guide's click area was clicked: the guide goes and the guided step is taken.</summary>
+    public void EndGuide()
+    {
+        if (m_guide is { IsAlive: true } guide) guide.SceneObject.SetActive(false);
+        ToggleFollow();
+    }
+
+    /// <summary>Shows the mini-map maker (its button writes the picture to the data folder) in place of the strike effect's button.</summary>
+    public void ToggleMiniMap()
+    {
+        if (m_miniMap is not { IsAlive: true } mini) return;
+        bool on = !mini.SceneObject.ActiveSelf;
+        mini.SceneObject.SetActive(on);
+        m_rock?.SetActive(!on);
+    }
+}
+
+/// <summary>
+/// Draws the guide's spotlight with what the window can draw: its image (a ring) is placed and sized
+/// from the spotlight's material values "_Center" (canvas units) and "_Silder" (the radius).
+/// </summary>
+public class GuideSpotlight : Behaviour
+{
+    public Image? m_image;
+
+    protected override void LateUpdate()
+    {
+        if (m_image is not { IsAlive: true } image || image.Material is not { } mat) return;
+        var rt = (RectTransform)image.Transform;
+        var c = mat.GetVector("_Center");
+        float r = mat.GetFloat("_Silder");
+        rt.AnchoredPosition = new Vector2(c.X, c.Y);
+        rt.SizeDelta = new Vector2(2 * r, 2 * r);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Common.Util;
+using Engine;
+using Engine.UI;
+using FishTrack;
+
+namespace App.Designer;
+
+/// <summary>
+/// The track editor's own script, beside the layers: writes the edited track text to a file in the
+/// app's data folder (S), reads it back (L), tries the track with a test fish (P), empties the track
+/// (N), keeps the placed points on the grid the text keeps, numbers them and writes their numbers and
+/// the track time on the screen.
+/// </summary>
+public class TrackEditorTools : Behaviour, IGuiDrawer
+{
+    /// <summary>The file the track goes to, under the app's data folder.</summary>
+    public const string TrackFile = "tracks/track.txt";
+
+    /// <summary>A track text larger than this is refused on loading.</summary>
+    public const long MaxTrackBytes = 4 * 1024 * 1024;
+
+    /// <summary>The id the tried track is parsed under (never cached).</summary>
+    public const int TestTrackId = 999999;
+
+    public BezierWorld? m_world;
+    public LayerTrack? m_layerTrack;
+    public Text? m_status;
+    public Camera? m_camera;
+
+    /// <summary>The fish trying the track, while there is one.</summary>
+    public SceneObject? TestFish { get; private set; }
+
+    public static string TrackPath => Path.Combine(Application.PersistentDataPath, TrackFile);
+
+    private bool Editing => m_layerTrack is { IsAlive: true } l && l.SceneObject.ActiveInHierarchy;
+
+    protected override void Update()
+    {
+        SnapPoints();
+        if (Editing)
+        {
+            if (Input.GetKeyDown(KeyCode.S)) SaveTrack();
+            if (Input.GetKeyDown(KeyCode.L)) LoadTrack();
+            if (Input.GetKeyDown(KeyCode.P)) PlayTrack();
+            if (Input.GetKeyDown(KeyCode.N))
+            {
+                m_layerTrack!.OnBtnNewTrack();
+                OnNewTrack();
+            }
+        }
+        NumberPoints();
+        if (m_layerTrack?.m_txtTrackTime is { IsAlive: true } t && m_world is { IsAlive: true } w)
+        {
+            int n = w.m_bezierCurve?.points.Count ?? 0;
+            t.text = n + " points, " + w.GetTrackTime().ToString("F2", CultureInfo.InvariantCulture) + " s";
+        }
+    }
+
+    /// <summary>Writes the current track text to <see cref="TrackPath"/>; false (and said on the status line) when there is no track or the file cannot be written.</summary>
+    public bool SaveTrack()
+    {
+        if (m_world is not { IsAlive: true } w) return Say("No track world in this scene", false);
+        string text = w.GetTrackPointInfo();
+        if (text.Length == 0) return Say("Nothing to save: place two points or more", false);
+        string path = TrackPath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string temp = path + ".new";
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("TrackEditor: the track cannot be written to " + path + ": " + ex.Message);
+            return Say("The track cannot be written: " + ex.Message, false);
+        }
+        Log.Info("TrackEditor: track written to " + path);
+        return Say("Saved " + (w.m_bezierCurve?.points.Count ?? 0) + " points to " + path, true);
+    }
+
+    /// <summary>Reads <see cref="TrackPath"/> back into the curve; false when there is no readable file.</summary>
+    public bool LoadTrack()
+    {
+        if (m_world is not { IsAlive: true } w) return Say("No track world in this scene", false);
+        string path = TrackPath;
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return Say("No saved track at " + path, false);
+            if (info.Length > MaxTrackBytes)
+            {
+                Log.Error("TrackEditor: " + path + " is " + info.Length + " bytes, more than a track can be (" + MaxTrackBytes + "); not loaded");
+                return Say("The saved track is too large to load", false);
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("TrackEditor: the track cannot be read from " + path + ": " + ex.Message);
+            return Say("The track cannot be read: " + ex.Message, false);
+        }
+        w.SetTrackPointInfo(text);
+        w.m_bezierCurve?.UpdateCurve();
+        int n = w.m_bezierCurve?.points.Count ?? 0;
+        if (n == 0) Log.Error("TrackEditor: " + path + " holds no control points");
+        return Say("Loaded " + n + " points from " + path, n > 0);
+    }
+
+    /// <summary>Puts a test fish of the room's first monster on the edited track; false when there is no track or no monster.</summary>
+    public bool PlayTrack()
+    {
+        if (m_world is not { IsAlive: true } w) return Say("No track world in this scene", false);
+        string text = w.GetTrackPointInfo();
+        if (text.Length == 0) return Say("Nothing to try: place two points or more", false);
+        var track = TrackConf.GetInstance().LoadTrack(TestTrackId, text, false);
+        if (track is null) return Say("The track cannot be played", false);
+        var monster = MonsterConf.GetInstance().m_mapMonsterConf.Values.FirstOrDefault();
+        if (monster is null) return Say("The room has no monsters to try the track with", false);
+        var template = AssetUtilU5.LoadPrefab(monster.strResPath, true);
+        if (template is null) return Say("The monster template " + monster.strResPath + " is missing", false);
+        RemoveTestFish();
+        var fish = template.Instantiate();
+        fish.Name = "TestFish";
+        var mover = fish.GetComponent<TrackMove>() ?? fish.AddComponent<TrackMove>();
+        mover.m_animation = fish.GetComponentInChildren<Engine.Animation>(true);
+        mover.StartTrack(track);
+        TestFish = fish;
+        return Say("Trying the track with " + monster.strFishName + " (" + track.listPoints.Count + " samples)", true);
+    }
+
+    /// <summary>After the track layer emptied the curve: the test fish goes too.</summary>
+    public void OnNewTrack()
+    {
+        RemoveTestFish();
+        Say("New track", true);
+    }
+
+    private void RemoveTestFish()
+    {
+        if (TestFish is { IsAlive: true } f) Destroy(f);
+        TestFish = null;
+    }
+
+    /// <summary>
+    /// Keeps the points on the 0.01 grid of the track text: a track written, loaded back and written
+    /// again then gives the same text (a point off the grid would come back moved, and its samples with it).
+    /// </summary>
+    private void SnapPoints()
+    {
+        var curve = m_world is { IsAlive: true } w ? w.m_bezierCurve : null;
+        if (curve is null) return;
+        foreach (var p in curve.points)
+        {
+            if (p is not { IsAlive: true }) continue;
+            var at = p.Transform.Position;
+            var snapped = new Vector3(Snap(at.X), Snap(at.Y), Snap(at.Z));
+            if (snapped == at) continue;
+            p.Transform.Position = snapped;
+            curve.SetDirty();
+        }
+    }
+
+    private static float Snap(float v) => float.Parse(v.ToString("F2", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+
+    private void NumberPoints()
+    {
+        var points = m_world is { IsAlive: true } w ? w.m_bezierCurve?.points : null;
+        if (points is null) return;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (points[i] is { IsAlive: true } p && p.GetComponent<TrackPoint>() is { } marker && marker.GetId() != i + 1) marker.SetId(i + 1, false);
+        }
+    }
+
+    public void OnGUI()
+    {
+        var points = m_world is { IsAlive: true } w ? w.m_bezierCurve?.points : null;
+        var cam = m_camera is { IsAlive: true } c ? c : Camera.Main;
+        if (points is null || cam is null) return;
+        GUI.fontSize = 18;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (points[i] is not { IsAlive: true } p) continue;
+            var s = cam.WorldToScreenPoint(p.Transform.Position + new Vector3(0, 0.5f, 0));
+            if (s.Z <= 0) continue;
+            GUI.Label(new Rect(s.X - 8, Screen.Height - s.Y - 24, 60, 24), (i + 1).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private bool Say(string text, bool ok)
+    {
+        if (m_status is { IsAlive: true } s) s.text = text;
+        if (!ok) Log.Warning("TrackEditor: " + text);
+        return ok;
+    }
+}

@@ -1,0 +1,284 @@
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua.Modules;
+
+/// <summary>The Lua side of one match: pushes the values of the matcher's captures onto the Lua stack and
+/// runs the functions of match-time captures.</summary>
+internal sealed unsafe class LpegCaptures : IMatchTimeCall
+{
+    private readonly LuaRuntime _rt;
+    private readonly IntPtr _L;
+    private readonly byte[] _s;
+    private readonly int _argBase;
+    private readonly int _argCount;
+    private readonly List<LCapture> _namedSeen = new();
+
+    /// <param name="argBase">Stack index of the first extra argument of match (for Carg).</param>
+    public LpegCaptures(LuaRuntime rt, IntPtr L, byte[] subject, int argBase, int argCount)
+    {
+        _rt = rt;
+        _L = L;
+        _s = subject;
+        _argBase = argBase;
+        _argCount = argCount;
+    }
+
+    /// <summary>Matches p at init (0-based) and pushes the results; returns their count (1 nil on failure).</summary>
+    public int Match(LPattern p, int init)
+    {
+        var matcher = new LpegMatcher(_s, this);
+        int e = matcher.Run(p, init);
+        if (e < 0)
+        {
+            lua_pushnil(_L);
+            return 1;
+        }
+        if (matcher.Captures.Count == 0)
+        {
+            lua_pushinteger(_L, e + 1);
+            return 1;
+        }
+        int n = 0;
+        foreach (var c in matcher.Captures) n += Push(c);
+        return n;
+    }
+
+    public bool Call(LCapture capture, out int next, out object?[]? values)
+    {
+        next = capture.End;
+        values = null;
+        int top = lua_gettop(_L);
+        lua_checkstack(_L, 8);
+        _rt.PushRef(_L, (LuaRef)capture.Node.Extra!);
+        pushbytes(_L, _s);
+        lua_pushinteger(_L, capture.End + 1);
+        int n = PushNested(capture);
+        _rt.CallOrThrow(_L, n + 2, LUA_MULTRET);
+        int results = lua_gettop(_L) - top;
+        try
+        {
+            if (results == 0 || !LuaRuntime.IsTruthy(_L, top + 1)) return false;
+            if (lua_type(_L, top + 1) == TNUMBER)
+            {
+                long pos = lua_tointegerx(_L, top + 1, null) - 1;
+                next = pos < 0 || pos > _s.Length ? -1 : (int)pos;
+            }
+            if (results > 1)
+            {
+                values = new object?[results - 1];
+                for (int k = 0; k < values.Length; k++) values[k] = Lpeg.ToConst(_rt, _L, top + 2 + k);
+            }
+            return true;
+        }
+        finally
+        {
+            lua_settop(_L, top);
+        }
+    }
+
+    private void PushSub(int start, int end) => pushbytes(_L, _s.AsSpan(start, end - start));
+
+    /// <summary>Values of the nested captures, or the whole match when they give none.</summary>
+    private int PushNested(LCapture c)
+    {
+        int n = 0;
+        foreach (var child in c.Children) n += Push(child);
+        if (n == 0)
+        {
+            PushSub(c.Start, c.End);
+            n = 1;
+        }
+        return n;
+    }
+
+    private int PushNestedFirst(LCapture c)
+    {
+        int top = lua_gettop(_L);
+        int n = PushNested(c);
+        lua_settop(_L, top + 1);
+        return n;
+    }
+
+    private int Push(LCapture c)
+    {
+        lua_checkstack(_L, 8);
+        var p = c.Node;
+        if (c.Values != null)
+        {
+            foreach (var v in c.Values) Lpeg.PushConst(_rt, _L, v);
+            return c.Values.Length;
+        }
+        switch (p.Capture)
+        {
+            case CaptureKind.Simple:
+            {
+                PushSub(c.Start, c.End);
+                int n = 1;
+                foreach (var child in c.Children) n += Push(child);
+                return n;
+            }
+            case CaptureKind.Position:
+                lua_pushinteger(_L, c.Start + 1);
+                return 1;
+            case CaptureKind.Const:
+                foreach (var v in p.Values!) Lpeg.PushConst(_rt, _L, v);
+                return p.Values!.Length;
+            case CaptureKind.Arg:
+                if (p.N > _argCount) throw new LuaRaiseException("reference to absent extra argument #" + p.N);
+                lua_pushvalue(_L, _argBase + p.N - 1);
+                return 1;
+            case CaptureKind.Group:
+                if (p.Name != null)
+                {
+                    _namedSeen.Add(c);
+                    return 0;
+                }
+                return PushNested(c);
+            case CaptureKind.Table:
+            {
+                lua_createtable(_L, 0, 0);
+                int t = lua_gettop(_L);
+                long index = 1;
+                foreach (var child in c.Children)
+                {
+                    if (child.Node.Capture == CaptureKind.Group && child.Node.Name != null && child.Values == null)
+                    {
+                        _namedSeen.Add(child);
+                        PushNestedFirst(child);
+                        rawsetfield(_L, t, child.Node.Name);
+                        continue;
+                    }
+                    int n = Push(child);
+                    for (int k = 0; k < n; k++)
+                    {
+                        lua_pushvalue(_L, t + 1 + k);
+                        lua_rawseti(_L, t, index++);
+                    }
+                    lua_settop(_L, t);
+                }
+                return 1;
+            }
+            case CaptureKind.Subst:
+            {
+                var sb = new List<byte>();
+                int cur = c.Start;
+                foreach (var child in c.Children)
+                {
+                    int top = lua_gettop(_L);
+                    int n = Push(child);
+                    if (n > 0)
+                    {
+                        sb.AddRange(_s.AsSpan(cur, child.Start - cur).ToArray());
+                        sb.AddRange(ReplacementBytes(top + 1));
+                        cur = child.End;
+                    }
+                    lua_settop(_L, top);
+                }
+                sb.AddRange(_s.AsSpan(cur, c.End - cur).ToArray());
+                pushbytes(_L, sb.ToArray());
+                return 1;
+            }
+            case CaptureKind.Function:
+            {
+                int top = lua_gettop(_L);
+                _rt.PushRef(_L, (LuaRef)p.Extra!);
+                int n = PushNested(c);
+                _rt.CallOrThrow(_L, n, LUA_MULTRET);
+                return lua_gettop(_L) - top;
+            }
+            case CaptureKind.Query:
+            {
+                int top = lua_gettop(_L);
+                _rt.PushGetHelper(_L);
+                _rt.PushRef(_L, (LuaRef)p.Extra!);
+                PushNestedFirst(c);
+                _rt.CallOrThrow(_L, 2, 1);
+                if (lua_type(_L, -1) == TNIL)
+                {
+                    lua_settop(_L, top);
+                    return 0;
+                }
+                return 1;
+            }
+            case CaptureKind.String:
+            {
+                int top = lua_gettop(_L);
+                int n = PushNested(c);
+                var fmt = (byte[])p.Extra!;
+                var sb = new List<byte>();
+                for (int k = 0; k < fmt.Length; k++)
+                {
+                    byte ch = fmt[k];
+                    if (ch != (byte)'%' || k + 1 >= fmt.Length)
+                    {
+                        sb.Add(ch);
+                        continue;
+                    }
+                    byte d = fmt[++k];
+                    if (d < (byte)'0' || d > (byte)'9')
+                    {
+                        sb.Add(d);
+                        continue;
+                    }
+                    int which = d - '0';
+                    if (which == 0) sb.AddRange(_s.AsSpan(c.Start, c.End - c.Start).ToArray());
+                    else if (which > n) throw new LuaRaiseException("invalid capture index %" + which);
+                    else sb.AddRange(ReplacementBytes(top + which));
+                }
+                lua_settop(_L, top);
+                pushbytes(_L, sb.ToArray());
+                return 1;
+            }
+            case CaptureKind.Number:
+            {
+                if (p.N == 0) return 0;
+                int top = lua_gettop(_L);
+                int n = PushNested(c);
+                if (p.N > n) throw new LuaRaiseException("no capture '" + p.N + "'");
+                lua_pushvalue(_L, top + p.N);
+                lua_rotate(_L, top + 1, 1);
+                lua_settop(_L, top + 1);
+                return 1;
+            }
+            case CaptureKind.Backref:
+            {
+                for (int k = _namedSeen.Count - 1; k >= 0; k--)
+                {
+                    if (_namedSeen[k].Node.Name == p.Name) return PushNested(_namedSeen[k]);
+                }
+                throw new LuaRaiseException("back reference '" + p.Name + "' not found");
+            }
+            case CaptureKind.Fold:
+            {
+                if (c.Children.Count == 0) throw new LuaRaiseException("no initial value for fold capture");
+                int top = lua_gettop(_L);
+                if (Push(c.Children[0]) == 0) throw new LuaRaiseException("no initial value for fold capture");
+                lua_settop(_L, top + 1);
+                for (int k = 1; k < c.Children.Count; k++)
+                {
+                    _rt.PushRef(_L, (LuaRef)p.Extra!);
+                    lua_rotate(_L, top + 1, 1); // f, acc
+                    int n = Push(c.Children[k]);
+                    _rt.CallOrThrow(_L, n + 1, 1);
+                }
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private byte[] ReplacementBytes(int idx)
+    {
+        int t = lua_type(_L, idx);
+        if (t == TSTRING) return tobytes(_L, idx);
+        if (t == TNUMBER)
+        {
+            lua_pushvalue(_L, idx);
+            var b = tobytes(_L, -1);
+            pop(_L, 1);
+            return b;
+        }
+        throw new LuaRaiseException("invalid replacement value (a " + LuaRuntime.TypeName(_L, idx) + ")");
+    }
+}
+

@@ -1,0 +1,169 @@
+namespace Engine.Lua.Modules;
+
+/// <summary>
+/// Backtracking matcher over a byte subject. It records the captures it makes and leaves their values to
+/// the caller; a match-time capture asks <see cref="IMatchTimeCall"/> whether to go on.
+/// </summary>
+internal sealed class LpegMatcher
+{
+    private const int MaxDepth = 1800;
+    private readonly byte[] _s;
+    private readonly IMatchTimeCall? _matchTime;
+    private readonly List<LCapture> _caps = new();
+    private readonly List<LPattern> _grammars = new();
+    private int _depth;
+
+    public LpegMatcher(byte[] subject, IMatchTimeCall? matchTime)
+    {
+        _s = subject;
+        _matchTime = matchTime;
+    }
+
+    /// <summary>The captures of the last successful <see cref="Run"/>, outermost first in subject order.</summary>
+    public IReadOnlyList<LCapture> Captures => _caps;
+
+    /// <summary>Matches p at init (0-based); the end of the match, or -1 when it fails.</summary>
+    public int Run(LPattern p, int init) => Match(p, init);
+
+    private void Truncate(int mark)
+    {
+        if (_caps.Count > mark) _caps.RemoveRange(mark, _caps.Count - mark);
+    }
+
+    private List<LCapture> Take(int mark)
+    {
+        var list = _caps.GetRange(mark, _caps.Count - mark);
+        Truncate(mark);
+        return list;
+    }
+
+    private int Match(LPattern p, int i)
+    {
+        if (++_depth > MaxDepth) throw new LuaRaiseException("pattern too complex (too many nested calls)");
+        try
+        {
+            return MatchCore(p, i);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private int MatchCore(LPattern p, int i)
+    {
+        switch (p.Kind)
+        {
+            case PatternKind.True: return i;
+            case PatternKind.False: return -1;
+            case PatternKind.Any: return _s.Length - i >= p.N ? i + p.N : -1;
+            case PatternKind.Set: return i < _s.Length && p.Set![_s[i]] ? i + 1 : -1;
+            case PatternKind.Str:
+            {
+                var b = p.Bytes!;
+                if (_s.Length - i < b.Length) return -1;
+                return _s.AsSpan(i, b.Length).SequenceEqual(b) ? i + b.Length : -1;
+            }
+            case PatternKind.Seq:
+                foreach (var item in p.Items)
+                {
+                    i = Match(item, i);
+                    if (i < 0) return -1;
+                }
+                return i;
+            case PatternKind.Choice:
+            {
+                int mark = _caps.Count;
+                foreach (var item in p.Items)
+                {
+                    int r = Match(item, i);
+                    if (r >= 0) return r;
+                    Truncate(mark);
+                }
+                return -1;
+            }
+            case PatternKind.Not:
+            {
+                int mark = _caps.Count;
+                int r = Match(p.Inner!, i);
+                Truncate(mark);
+                return r >= 0 ? -1 : i;
+            }
+            case PatternKind.And:
+            {
+                int mark = _caps.Count;
+                if (Match(p.Inner!, i) < 0)
+                {
+                    Truncate(mark);
+                    return -1;
+                }
+                return i;
+            }
+            case PatternKind.Rep:
+            {
+                if (p.N >= 0)
+                {
+                    int count = 0;
+                    while (true)
+                    {
+                        int mark = _caps.Count;
+                        int r = Match(p.Inner!, i);
+                        if (r < 0)
+                        {
+                            Truncate(mark);
+                            break;
+                        }
+                        count++;
+                        if (r == i) break; // an empty match would loop for ever
+                        i = r;
+                    }
+                    return count >= p.N ? i : -1;
+                }
+                for (int k = 0; k < -p.N; k++)
+                {
+                    int mark = _caps.Count;
+                    int r = Match(p.Inner!, i);
+                    if (r < 0)
+                    {
+                        Truncate(mark);
+                        break;
+                    }
+                    i = r;
+                }
+                return i;
+            }
+            case PatternKind.Grammar:
+            {
+                _grammars.Add(p);
+                try { return Match(p.Rules![p.Name!], i); }
+                finally { _grammars.RemoveAt(_grammars.Count - 1); }
+            }
+            case PatternKind.Rule:
+            {
+                if (_grammars.Count == 0) throw new LuaRaiseException("rule '" + p.Name + "' used outside a grammar");
+                var g = _grammars[^1];
+                return Match(g.Rules![p.Name!], i);
+            }
+            case PatternKind.Capture:
+            {
+                int mark = _caps.Count;
+                int r = Match(p.Inner!, i);
+                if (r < 0) return -1;
+                var children = Take(mark);
+                if (p.Capture == CaptureKind.MatchTime) return MatchTime(p, i, r, children);
+                _caps.Add(new LCapture(p, i, r, children));
+                return r;
+            }
+        }
+        return -1;
+    }
+
+    private int MatchTime(LPattern p, int start, int end, List<LCapture> children)
+    {
+        if (_matchTime == null) throw new LuaRaiseException("match-time capture without a caller");
+        if (!_matchTime.Call(new LCapture(p, start, end, children), out int next, out var values)) return -1;
+        if (next < end || next > _s.Length) throw new LuaRaiseException("invalid position returned by match-time capture");
+        if (values is { Length: > 0 }) _caps.Add(new LCapture(p, start, next, new List<LCapture>()) { Values = values });
+        return next;
+    }
+}
