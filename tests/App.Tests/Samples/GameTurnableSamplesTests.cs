@@ -10,12 +10,15 @@ public class GameTurnableSamplesTests
 {
     private const int ClickFrame = 80;
     private static readonly int[] s_series = Enumerable.Range(1, 45).Select(i => i * 4).ToArray();
+    // Every other frame around the chip leaving (1.5 s in), so a short glide is caught on its way.
+    private static readonly int[] s_glide = Enumerable.Range(15, 30).Select(i => i * 2 + 1).ToArray();
     private static readonly Vector2 s_carouselRight = S.CarouselAt + new Vector2(S.CarouselCell, 0);
 
     private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 185, script =>
     {
         script.Capture(3, "first");
         foreach (int f in s_series) script.Capture(f, "s" + f);
+        foreach (int f in s_glide) script.Capture(f, "g" + f);
         script.Capture(44, "fanBefore");
         script.Drag(46, S.FanAt, S.FanAt + new Vector2(90, 0), 8);
         script.Capture(66, "fanAfter");
@@ -89,7 +92,7 @@ public class GameTurnableSamplesTests
             float X(Texture2D t) => Pixels.Centroid(t, S.RowAt, box, Card(4)).X;
             Assert.InRange(X(Shot("first")), from - 3, from + 3);
             Assert.InRange(X(Shot("last")), to - 3, to + 3);
-            Assert.Contains(Series, t => X(t) < from - 15 && X(t) > to + 15);
+            Assert.Contains(s_glide.Select(f => Shot("g" + f)).Concat(Series), t => X(t) < from - 15 && X(t) > to + 15);
         },
         ["stars show one after the other"] = () =>
         {
