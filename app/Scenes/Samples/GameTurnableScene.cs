@@ -18,7 +18,7 @@ namespace App.Samples;
 public static class GameTurnableScene
 {
     public const string Name = "GameTurnableSamples";
-    public const string Caption = "fan, wheel and carousel, card flip and switch, gliding row, star sequence, curve, swing, delays";
+    public const string Caption = "fan, wheel, carousel, card flip, switch, gliding row, stars, curve, swing, ticket, trophy, delays";
 
     public static readonly Vector2 FanAt = new(-400, 60);
     public static readonly Vector2 WheelAt = new(-30, 150);
@@ -34,6 +34,9 @@ public static class GameTurnableScene
     public static readonly Vector2 CurveFrom = new(220, -300), CurveControl = new(400, -100), CurveTo = new(580, -300);
     public static readonly Vector2 SwingFrom = new(-230, -300), SwingTo = new(30, -300);
     public static readonly Vector2 ShowLampAt = new(540, -200), HideLampAt = new(600, -200);
+    public static readonly Vector2 TrophyAt = new(-290, -235);
+    public const float TrophyPulse = 1.6f;
+    public static readonly Color32 TrophyColour = new(200, 120, 255, 255), TrophyGold = new(255, 200, 0, 255);
     public static readonly Vector2 TicketFrom = new(-150, -235), TicketTo = new(120, -235);
     public static readonly Color32 TicketColour = new(255, 90, 90, 255);
 
@@ -190,6 +193,21 @@ public static class GameTurnableScene
         // The ticket slides along through the script tween helpers.
         var ticket = stage.Box("Ticket", TicketFrom, new Vector2(60, 30), TicketColour);
         timeline.At(0.3f, () => TwemlTools.DOAnchorPos(ticket.SceneObject, TicketTo, 1.5f));
+
+        // The trophy: an animation group pulses the cup, and its finish event gilds it.
+        var cup = stage.Box("TrophyCup", TrophyAt, new Vector2(40, 40), TrophyColour);
+        cup.SceneObject.SetActive(false);
+        var pulse = new AnimationClip("pulse") { Length = 1f, Legacy = true };
+        var scaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.5f, TrophyPulse), new Keyframe(1f, 1f));
+        pulse.SetCurve(string.Empty, typeof(Transform), "localScale.x", scaleCurve);
+        pulse.SetCurve(string.Empty, typeof(Transform), "localScale.y", scaleCurve);
+        var player = cup.SceneObject.AddComponent<Animation>();
+        player.AddClip(pulse, pulse.Name);
+        var collector = cup.SceneObject.AddComponent<AnimationCollector>();
+        collector.groups.Add(new AnimationGroup { groupName = "celebrate", animations = { new AnimationMap { animation = player, animationClip = pulse } } });
+        cup.SceneObject.SetActive(true);
+        collector.AddListener("celebrate", _ => cup.Color = TrophyGold, false);
+        timeline.At(2.0f, () => collector.Play("celebrate"));
 
         // The lamps: one shows after a second (a kit delay), one goes after a second and a half (a delayed action).
         var showLamp = stage.Box("ShowLamp", ShowLampAt, new Vector2(40, 40), ShowLampColour).SceneObject;

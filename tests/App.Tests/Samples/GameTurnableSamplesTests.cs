@@ -128,6 +128,15 @@ public class GameTurnableSamplesTests
             Assert.True(Pixels.Count(Shot("first"), S.TicketFrom, new Vector2(60, 30), ticket) > 1200, "not at its start");
             Assert.True(Pixels.Count(Shot("last"), S.TicketTo, new Vector2(60, 30), ticket) > 1200, "not at its end");
         },
+        ["the animation group pulses the trophy and its finish gilds it"] = () =>
+        {
+            var purple = Pixels.Near(S.TrophyColour, 20);
+            var box = new Vector2(80, 80);
+            int rest = Pixels.Count(Shot("first"), S.TrophyAt, box, purple);
+            Assert.True(rest > 1200, "no trophy: " + rest);
+            Assert.Contains(Series, t => Pixels.Count(t, S.TrophyAt, box, purple) > 1.8 * rest);
+            Assert.True(Pixels.Count(Shot("last"), S.TrophyAt, box, Pixels.Near(S.TrophyGold, 20)) > 1200, "not gilded at the end");
+        },
         ["lamps come and go after their delays"] = () =>
         {
             var white = Pixels.Near(S.ShowLampColour, 10);
