@@ -17,7 +17,7 @@ namespace App.Samples;
 public static class PeguinShotScene
 {
     public const string Name = "PeguinShotExample";
-    public const string Caption = "drag the joystick to walk, click to aim (the dummy turns red when hit), F: the camera visits the flag";
+    public const string Caption = "drag the left stick to walk, press the right side for a stick, click to aim (hit the dummy), F: visit the flag";
 
     public const float WalkSpeed = 3f;
     public const float SightDistance = 1.2f;
@@ -25,6 +25,8 @@ public static class PeguinShotScene
     public const float JoystickSize = 200f;
     public static readonly Vector3 DummyAt = new(3f, 1.5f, 0f);
     public static readonly Vector3 FlagAt = new(-4f, 1.5f, 0f);
+    public static readonly Vector2 DynamicPadAt = new(400, -190), DynamicPadSize = new(420, 300);
+    public static readonly Color32 DynamicBaseColour = new(90, 200, 255, 255), DynamicKnobColour = new(255, 120, 200, 255);
     public static readonly Vector3 TagOffset = new(0f, 60f, 0f);
     public static readonly Vector3 BadgeOffset = new(0f, 70f, 0f);
 
@@ -90,6 +92,19 @@ public static class PeguinShotScene
         var walker = shooter.SceneObject.AddComponent<SampleWalker>();
         walker.Speed = WalkSpeed;
         joystick.RegisterOnMove(d => walker.Direction = d);
+
+        // The second stick appears wherever the right side is pressed, and goes when let go.
+        var pad = stage.Box("DynamicPad", DynamicPadAt, DynamicPadSize, new Color(1f, 1f, 1f, 0.05f), hit: true);
+        pad.SceneObject.SetActive(false);
+        var padBase = stage.Box("DynamicBase", Vector2.Zero, new Vector2(120, 120), DynamicBaseColour, pad.Transform);
+        var padKnob = stage.Box("DynamicKnob", Vector2.Zero, new Vector2(44, 44), DynamicKnobColour, pad.Transform);
+        var padVane = stage.Box("DynamicVane", Vector2.Zero, new Vector2(8, 30), DynamicKnobColour, pad.Transform);
+        var dynamic = pad.SceneObject.AddComponent<UIDynamicJoystick>();
+        dynamic.transBase = padBase.RectTransform;
+        dynamic.transContent = padKnob.RectTransform;
+        dynamic.transVane = padVane.RectTransform;
+        dynamic.isDisappear = true;
+        pad.SceneObject.SetActive(true);
 
         // A click on the field aims; the aim is the clicked world point.
         var aimer = stage.Root.AddComponent<SampleAimer>();

@@ -11,6 +11,7 @@ public class PeguinShotExampleTests
     private static readonly int[] s_focus = Enumerable.Range(0, 20).Select(i => 116 + i * 4).ToArray();
     private static readonly Vector2 s_dummyFirst = new(S.DummyAt.X * 100, S.DummyAt.Y * 100);
     private static readonly Vector2 s_knobTo = S.JoystickAt + new Vector2(80, 0);
+    private static readonly Vector2 s_padPress = S.DynamicPadAt + new Vector2(40, 20);
 
     private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 200, script =>
     {
@@ -23,6 +24,9 @@ public class PeguinShotExampleTests
         script.Capture(105, "walked");
         script.Key(110, KeyCode.F);
         foreach (int f in s_focus) script.Capture(f, "focus" + f);
+        script.Drag(150, s_padPress, s_padPress + new Vector2(50, 0), 5, release: false);
+        script.Capture(162, "dynamic");
+        script.Release(170, s_padPress + new Vector2(50, 0));
         script.Capture(198, "last");
     }));
 
@@ -41,6 +45,17 @@ public class PeguinShotExampleTests
         ["caption line"] = () => Assert.True(Pixels.Count(Shot("first"), new Vector2(-440, 343), new Vector2(380, 30), c => c.r > 200 && c.g > 200 && c.b > 200) > 200),
         ["the frame rate shows at the top left"] = () =>
             Assert.True(Pixels.Count(Shot("last"), new Vector2(-600, 254), new Vector2(80, 16), c => c.r > 180 && c.g > 180 && c.b > 180) > 30),
+        ["the dynamic stick appears where pressed and goes when let go"] = () =>
+        {
+            var padBase = Pixels.Near(S.DynamicBaseColour, 20);
+            var knob = Pixels.Near(S.DynamicKnobColour, 20);
+            Assert.True(Pixels.Count(Shot("first"), S.DynamicPadAt, S.DynamicPadSize, padBase) == 0, "shown before a press");
+            var at = Pixels.Centroid(Shot("dynamic"), S.DynamicPadAt, S.DynamicPadSize, padBase);
+            Assert.True(Vector2.Distance(at, s_padPress) < 6, "the base is at " + at);
+            var moved = Pixels.Centroid(Shot("dynamic"), S.DynamicPadAt, S.DynamicPadSize, knob);
+            Assert.True(moved.X - s_padPress.X > 20, "the knob is at " + moved);
+            Assert.True(Pixels.Count(Shot("last"), S.DynamicPadAt, S.DynamicPadSize, padBase) == 0, "still shown after the release");
+        },
         ["a click on the dummy hits it"] = () =>
         {
             Assert.True(Pixels.Count(Shot("first"), s_dummyFirst, new Vector2(130, 64), s_green) > 1500, "the dummy is not there");
