@@ -9,65 +9,51 @@ namespace Engine.Desktop;
 /// Executes render lists with the window library's GL layer. Engine matrices are row-vector
 /// System.Numerics matrices (clip = p * Model * ViewProjection); the GL layer takes
 /// column-vector matrices, so every matrix is transposed on the way in. Viewports, scissors and
-/// render-texture rows all have their origin at the bottom left, as in the engine. No shader
-/// name is special yet: every draw is unlit (main colour x vertex colour x main texture, with
-/// the main texture's tiling and offset), alpha blended, both faces drawn. Mesh draws test
-/// depth; those of render queue 2500 and above (transparent) do not write it. UI draws, blits
-/// and lines ignore depth.
+/// render-texture rows all have their origin at the bottom left, as in the engine. Every draw runs
+/// the program of its material's shader (<see cref="ShaderPrograms"/>; UI draws without a material
+/// and blits without one use "UI/Default") with the material's and the property block's values as
+/// uniforms, in the shader's blend; a shader that writes the stencil writes "_ID" and no colour, and
+/// a "_StencilComp" other than always (or disabled) tests the stencil against "_ID". Both faces are
+/// drawn. Mesh draws test depth; those of render queue 2500 and above (transparent) do not write it.
+/// Mesh draws get the scene's fog (<see cref="RenderSettings"/>) by their distance from the camera,
+/// and the unlit program their renderer's baked lightmap.
+/// UI draws, blits and lines ignore depth; UI draws ignore the main texture's tiling.
 /// </summary>
 internal sealed unsafe class DesktopRenderer : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec4 texST;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-        }
-        """;
+    private const int MaxUnits = 3;
+    private const int Maps = ShaderPrograms.LightmapUnit + 1;
+    private static readonly Vector4 IdentityST = new(1f, 1f, 0f, 0f);
 
     private readonly GpuResources _gpu;
+    private readonly ShaderPrograms _programs = new();
+    private readonly ShaderValues _values = new();
     private RlMaterial _material;
-    private RlShader _shader;
-    private int _texStLocation = -1;
     private RenderTexture? _target;
     private bool _targetBound;
+    private bool _stencilSet;
+    private bool _stencilBroken;
     private int _screenWidth, _screenHeight;
+    private Engine.Shader? _uiDefault;
+    private Vector4 _fogColor;
+    private Vector4 _fogParams;
 
     public DesktopRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _texStLocation = Raylib.GetShaderLocation(_shader, "texST");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _ = _programs.Default;
     }
 
     public void Execute(RenderList list, int screenWidth, int screenHeight)
     {
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
+        // The scene's fog, read once per list: meshes get it, screen-space draws never.
+        _fogColor = RenderSettings.FogColor;
+        _fogParams = RenderSettings.Fog
+            ? new Vector4((int)RenderSettings.FogMode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance)
+            : Vector4.Zero;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < list.Count; i++)
@@ -140,6 +126,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (depth) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         Rlgl.ClearScreenBuffers();
+        if (depth && !_stencilBroken) ClearStencil();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
         Rlgl.DisableScissorTest();
@@ -152,20 +139,141 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (!BindTarget(d.Target)) return;
         Viewport(d.Viewport);
         var material = d.Material;
-        Color32 tint = material.ResolveColor(Engine.Material.MainColorId, d.Properties);
-        var st = material.ResolveTextureST(Engine.Material.MainTextureId, d.Properties);
-        uint textureId = _gpu.TextureId(material.ResolveTexture(Engine.Material.MainTextureId, d.Properties));
+        var bound = _programs.For(material.Shader);
+        _values.Resolve(bound.Shader, material, d.Properties);
+        Span<uint> units = stackalloc uint[MaxUnits];
+        _programs.Upload(bound, _values, _gpu, units);
+        ShaderPrograms.SetFog(bound, _fogColor, _fogParams, d.EyePosition);
+        if (d.Projected) ShaderPrograms.SetProjectorMatrix(bound, d.ProjectorMatrix);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(d.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
-        if (material.RenderQueue >= 2500) Rlgl.DisableDepthMask();
+        if (material.RenderQueue >= 2500 || d.Projected) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(tint.r, tint.g, tint.b, tint.a);
-        if (_texStLocation >= 0) Raylib.SetShaderValue(_shader, _texStLocation, st, ShaderUniformDataType.Vec4);
+        Blend(bound.Shader.Blend);
+        Stencil(bound, depthToo: true);
+        uint lightmap = d.Lightmap is { } lm && lm.IsAlive ? _gpu.TextureId(lm) : 0u;
+        if (!ShaderPrograms.SetLightmap(bound, lightmap, d.LightmapScaleOffset)) lightmap = 0;
+        _material.Shader = bound.Program.Shader;
+        for (int u = 0; u < Maps; u++)
+        {
+            uint id = u < MaxUnits ? units[u] : lightmap;
+            _material.Maps[u].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
         Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(d.Model));
+        EndStencil();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+    }
+
+    private static void Blend(ShaderBlend blend)
+    {
+        if (blend == ShaderBlend.Opaque)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(blend switch
+        {
+            ShaderBlend.Additive => BlendMode.Additive,
+            ShaderBlend.Multiply => BlendMode.Multiplied,
+            _ => BlendMode.Alpha,
+        });
+    }
+
+    /// <summary>Sets up the stencil for a draw: a mask writes its "_ID", a "_StencilComp" of 1..7 tests against it.</summary>
+    private void Stencil(ShaderPrograms.Bound b, bool depthToo)
+    {
+        if (_stencilBroken) return;
+        var v = _values.Values;
+        int compare = b.StencilCompSlot >= 0 ? (int)v[b.StencilCompSlot].X : (int)CompareFunction.Always;
+        int reference = b.StencilRefSlot >= 0 ? (int)v[b.StencilRefSlot].X : 0;
+        bool write = b.Shader.WritesStencil;
+        if (!write && (compare < (int)CompareFunction.Never || compare >= (int)CompareFunction.Always)) return;
+        try
+        {
+            if (write)
+            {
+                StencilGl.Write(reference);
+                Rlgl.ColorMask(false, false, false, false);
+                if (depthToo) Rlgl.DisableDepthMask();
+            }
+            else
+            {
+                StencilGl.Test(compare, reference);
+            }
+            _stencilSet = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _stencilBroken = true;
+            Log.Error("Stencil masks are off: the system GL library could not be called (" + e.Message + ")");
+        }
+    }
+
+    private void EndStencil()
+    {
+        if (!_stencilSet) return;
+        StencilGl.Off();
+        Rlgl.ColorMask(true, true, true, true);
+        _stencilSet = false;
+    }
+
+    private Engine.Shader UiDefault
+    {
+        get
+        {
+            if (_uiDefault is null || !_uiDefault.IsAlive) _uiDefault = Engine.Shader.Find(ShippedShaders.UiDefault)!;
+            return _uiDefault;
+        }
+    }
+
+    /// <summary>
+    /// Uploads the values of a screen-space draw (UI or blit): the main texture is
+    /// <paramref name="texture"/> when given, its tiling is ignored. Makes the program the batch's.
+    /// </summary>
+    private ShaderPrograms.Bound BeginScreenDraw(Material? material, Texture? texture, Span<uint> units)
+    {
+        var bound = _programs.For(material?.Shader ?? UiDefault);
+        _values.Resolve(bound.Shader, material, null);
+        Rlgl.DrawRenderBatchActive();
+        _programs.Upload(bound, _values, _gpu, units);
+        ShaderPrograms.SetFog(bound, default, Vector4.Zero, default);
+        ShaderPrograms.SetLightmap(bound, 0, default);
+        int main = bound.MainTextureSlot;
+        if (main >= 0)
+        {
+            if (texture is not null && bound.Units[main] >= 0) units[bound.Units[main]] = _gpu.TextureId(texture);
+            int st = bound.StLocations[main];
+            var identity = IdentityST;
+            if (st >= 0) Rlgl.SetUniform(st, &identity, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        Rlgl.SetShader(bound.Program.Shader.Id, bound.Program.Shader.Locs);
+        for (int u = 1; u < MaxUnits; u++)
+        {
+            if (units[u] == 0) continue;
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.EnableTexture(units[u]);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        return bound;
+    }
+
+    private void EndScreenDraw(Span<uint> units)
+    {
+        Rlgl.DrawRenderBatchActive();
+        for (int u = 1; u < MaxUnits; u++)
+        {
+            if (units[u] == 0) continue;
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        Rlgl.SetTexture(0);
     }
 
     private void PixelProjection(int w, int h)
@@ -182,24 +290,36 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         PixelProjection(w, h);
         Rlgl.DisableDepthTest();
         if (d.Clipped) Scissor(d.ClipRect);
-        var tint = d.Material is null ? Vector4.One : (Vector4)d.Material.Color;
-        tint.W *= d.Alpha;
-        uint textureId = _gpu.TextureId(d.Texture ?? d.Material?.MainTexture);
+        Span<uint> units = stackalloc uint[MaxUnits];
+        var bound = BeginScreenDraw(d.Material, d.Texture, units);
+        Blend(bound.Shader.Blend);
+        Stencil(bound, depthToo: false);
+        bool extraUvs = bound.Program.ExtraUvs;
         var vertices = list.UiVertices(d);
         var indices = list.UiIndices(d);
         // Begin first: starting a batch of another primitive kind resets its texture.
         Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
+        Rlgl.SetTexture(units[0]);
         for (int i = 0; i < indices.Length; i++)
         {
             ref readonly var v = ref vertices[indices[i]];
-            Rlgl.Color4ub(Scale(v.color.r, tint.X), Scale(v.color.g, tint.Y), Scale(v.color.b, tint.Z), Scale(v.color.a, tint.W));
+            Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, Scale(v.color.a, d.Alpha));
             Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
-            Rlgl.Vertex2f(v.position.X, v.position.Y);
+            if (extraUvs)
+            {
+                Rlgl.Normal3f(v.uv1.X, v.uv1.Y, v.uv2.X);
+                Rlgl.Vertex3f(v.position.X, v.position.Y, v.uv2.Y);
+            }
+            else
+            {
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
+            }
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        EndScreenDraw(units);
+        EndStencil();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         if (d.Clipped) Rlgl.DisableScissorTest();
     }
 
@@ -209,22 +329,20 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Viewport(default);
         PixelProjection(1, 1);
         Rlgl.DisableDepthTest();
-        Color32 tint = d.Material?.Color ?? Engine.Color.white;
-        uint textureId = _gpu.TextureId(d.Source);
-        Rlgl.DrawRenderBatchActive();
+        Span<uint> units = stackalloc uint[MaxUnits];
+        BeginScreenDraw(d.Material, d.Source, units);
         Rlgl.DisableColorBlend();
         Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
+        Rlgl.SetTexture(units[0]);
         Span<Vector2> corners = stackalloc Vector2[6] { new(0, 0), new(0, 1), new(1, 1), new(1, 1), new(1, 0), new(0, 0) };
         foreach (var p in corners)
         {
-            Rlgl.Color4ub(tint.r, tint.g, tint.b, tint.a);
+            Rlgl.Color4ub(255, 255, 255, 255);
             Rlgl.TexCoord2f(p.X, p.Y);
             Rlgl.Vertex2f(p.X, p.Y);
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        EndScreenDraw(units);
         Rlgl.EnableColorBlend();
     }
 
@@ -244,12 +362,28 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    private void ClearStencil()
+    {
+        try
+        {
+            StencilGl.ClearToZero();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _stencilBroken = true;
+            Log.Error("Stencil masks are off: the system GL library could not be called (" + e.Message + ")");
+        }
+    }
+
     private static byte Scale(byte value, float k) => (byte)Math.Clamp((int)MathF.Round(value * k), 0, 255);
 
     public void Dispose()
     {
-        // The material's texture slot borrows textures owned by the GPU cache; detach before unloading.
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        // The material's texture slots and shader are borrowed from the GPU cache and the program
+        // table; detach them before unloading.
+        for (int u = 0; u < Maps; u++) _material.Maps[u].Texture = default;
+        _material.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _programs.Dispose();
     }
 }

@@ -53,6 +53,20 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
+    private Texture2D? _clear;
+
+    /// <summary>The GPU texture id of a 1 x 1 clear black texture (a missing texture that shows nothing).</summary>
+    public uint ClearTextureId()
+    {
+        if (_clear is null || !_clear.IsAlive)
+        {
+            _clear = new Texture2D(1, 1) { Name = "Clear" };
+            _clear.SetPixel(0, 0, new Color(0f, 0f, 0f, 0f));
+            _clear.Apply();
+        }
+        return Upload(_clear).Texture.Id;
+    }
+
     public RenderTexture2D Target(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var g) && g.Width == rt.Width && g.Height == rt.Height) return g.Target;
@@ -138,7 +152,9 @@ internal sealed unsafe class GpuResources : IDisposable
                 rm = default;
                 continue;
             }
-            bool sameShape = rm.VaoId != 0 && rm.VertexCount == vertexCount && rm.TriangleCount == triangles && (rm.Indices != null) == indexed;
+            bool lightUv = !mesh.UvSpan(1).IsEmpty;
+            bool sameShape = rm.VaoId != 0 && rm.VertexCount == vertexCount && rm.TriangleCount == triangles && (rm.Indices != null) == indexed
+                && (rm.TexCoords2 != null) == lightUv;
             if (!sameShape)
             {
                 Unload(rm);
@@ -146,6 +162,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 rm.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
                 rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
                 rm.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+                if (lightUv) rm.TexCoords2 = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
                 if (indexed) rm.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * 3 * sizeof(ushort)));
             }
             Fill(mesh, s, ref rm, indexed);
@@ -158,6 +175,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, vertexCount * 3 * sizeof(float), 0);
                 Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, vertexCount * 2 * sizeof(float), 0);
                 Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, vertexCount * 4, 0);
+                if (lightUv) Raylib.UpdateMeshBuffer(rm, 5, rm.TexCoords2, vertexCount * 2 * sizeof(float), 0);
                 if (indexed) Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, triangles * 3 * sizeof(ushort), 0);
             }
         }
@@ -168,6 +186,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var positions = mesh.VertexSpan;
         var colors = mesh.ColorSpan;
         var uvs = mesh.UvSpan(0);
+        var lightUvs = mesh.UvSpan(1);
         var indices = mesh.IndexSpan(subMesh);
         int n = rm.VertexCount;
         for (int i = 0; i < n; i++)
@@ -181,6 +200,12 @@ internal sealed unsafe class GpuResources : IDisposable
             var uv = uvs.IsEmpty ? Vector4.Zero : uvs[src];
             rm.TexCoords[i * 2] = uv.X;
             rm.TexCoords[i * 2 + 1] = uv.Y;
+            if (rm.TexCoords2 != null)
+            {
+                var luv = lightUvs.IsEmpty ? Vector4.Zero : lightUvs[src];
+                rm.TexCoords2[i * 2] = luv.X;
+                rm.TexCoords2[i * 2 + 1] = luv.Y;
+            }
             var c = colors.IsEmpty ? Color32.white : colors[src];
             rm.Colors[i * 4] = c.r;
             rm.Colors[i * 4 + 1] = c.g;

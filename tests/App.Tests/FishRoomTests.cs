@@ -44,12 +44,14 @@ public class FishRoomTests : IDisposable
         string scoreBefore = ScoreText();
         Assert.Contains("Score 0", scoreBefore);
 
+        bool flashed = false;
         for (int frame = 0; frame < 600; frame++)
         {
             // Every 8 frames a click on the fish nearest to the cannon's side of the screen.
             bool click = frame % 8 == 0 && AimAtAFish();
             Input.SetMouseButton(0, click);
             loop.Step(1f / 30f);
+            flashed |= AHitFishFlashesThroughItsShader();
             Thread.Sleep(3);
         }
         Input.SetMouseButton(0, false);
@@ -58,6 +60,7 @@ public class FishRoomTests : IDisposable
         Assert.True(Stat("shots") > 0, "no shot left the cannon; log:\n" + logs);
         Assert.True(Stat("collisions") >= 1, "no CollisionFish reached the script; log:\n" + logs);
         Assert.True(world.Socket.HitCount >= 1, "the server heard of no hit");
+        Assert.True(flashed, "no hit fish drew its flash");
         Assert.True(Stat("catches") >= 1, "no catch came back; log:\n" + logs);
         Assert.NotEqual(scoreBefore, ScoreText());
         Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
@@ -108,6 +111,20 @@ public class FishRoomTests : IDisposable
     }
 
     /// <summary>Points the mouse at a fish that is well inside the screen; false when there is none.</summary>
+    // A hit fish draws with the fish shader, its "_Hit" on in the renderer's property block.
+    private static bool AHitFishFlashesThroughItsShader()
+    {
+        var block = new MaterialPropertyBlock();
+        foreach (var mat in EngineObject.FindObjectsOfType<FishingGame.BY_FishMat>())
+        {
+            if (!mat.m_bShoted || mat.m_fishRender.Count == 0) continue;
+            var r = mat.m_fishRender[0];
+            r.GetPropertyBlock(block);
+            if (r.SharedMaterial?.ShaderName == "Custom/Fish" && block.GetFloat("_Hit") == 1f) return true;
+        }
+        return false;
+    }
+
     private static bool AimAtAFish()
     {
         var cam = Camera.Main;

@@ -411,7 +411,7 @@ public sealed class AssetBundle
             {
                 var shaderName = Utf8(bytes).Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0);
                 if (shaderName is null) throw new FormatException("no shader name");
-                return Shader.Find(shaderName);
+                return Shader.Register(shaderName);
             }
             case AssetKinds.Text:
             case AssetKinds.Bytes:
@@ -459,7 +459,8 @@ public sealed class AssetBundle
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         var shaderName = root.TryGetProperty("shader", out var sh) ? sh.GetString() : null;
-        var mat = new Material(Shader.Find(shaderName)) { Name = Path.GetFileNameWithoutExtension(a.Name) };
+        // A bundle's material brings its shader along: a name the platform does not ship is registered.
+        var mat = new Material(string.IsNullOrEmpty(shaderName) ? null : Shader.Register(shaderName)) { Name = Path.GetFileNameWithoutExtension(a.Name) };
         if (root.TryGetProperty("renderQueue", out var q)) mat.RenderQueue = q.GetInt32();
         if (root.TryGetProperty("colors", out var colors))
         {

@@ -6,7 +6,8 @@ namespace Engine;
 /// Lets template fields name bundle assets: a field of an asset type (texture, sprite, atlas, material,
 /// shader, text, template) takes the asset's full name as text, or <c>{"asset": "full name"}</c>; a sprite
 /// field may also take <c>{"asset": "atlas full name", "sprite": "name"}</c>. Names are looked up among
-/// the loaded bundles when the template is instantiated; a shader field takes a shader name. Registered
+/// the loaded bundles when the template is instantiated; a shader field takes a shader name; a material
+/// field may also name a shipped shader (or take <c>{"shader": "name"}</c>) to get a new material of it. Registered
 /// once, when the engine assembly loads.
 /// </summary>
 internal static class BundleAssetRefs
@@ -19,10 +20,11 @@ internal static class BundleAssetRefs
     internal static void Register()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
-        foreach (var type in new[] { typeof(Texture2D), typeof(Texture), typeof(Material), typeof(TextAsset), typeof(SpriteAtlas), typeof(Template) })
+        foreach (var type in new[] { typeof(Texture2D), typeof(Texture), typeof(TextAsset), typeof(SpriteAtlas), typeof(Template) })
         {
             TemplateConverters.Register(type, e => Find(e, type));
         }
+        TemplateConverters.Register(typeof(Material), FindMaterial);
         TemplateConverters.Register(typeof(Sprite), FindSprite);
         TemplateConverters.Register(typeof(Shader), e => e.ValueKind == JsonValueKind.String ? Shader.Find(e.GetString()) : Find(e, typeof(Shader)));
     }
@@ -38,6 +40,25 @@ internal static class BundleAssetRefs
     {
         var name = Name(e);
         return string.IsNullOrEmpty(name) ? null : AssetBundle.FindLoadedAsset(name, type);
+    }
+
+    /// <summary>
+    /// A material of a loaded bundle by name; otherwise, for a name of a shader this platform
+    /// ships, or for <c>{"shader": "name"}</c>, a new material of that shader.
+    /// </summary>
+    private static object? FindMaterial(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("shader", out var sh))
+        {
+            var shader = sh.ValueKind == JsonValueKind.String ? Shader.Find(sh.GetString()) : null;
+            if (shader is null) Log.Error("Template material: no shader named " + sh.ToString());
+            return shader is null ? null : new Material(shader) { Name = shader.Name };
+        }
+        var found = Find(e, typeof(Material));
+        if (found is not null) return found;
+        var named = Name(e);
+        var shipped = named is null ? null : Shader.Find(named);
+        return shipped is { IsShipped: true } ? new Material(shipped) { Name = shipped.Name } : null;
     }
 
     private static object? FindSprite(JsonElement e)

@@ -76,6 +76,8 @@ public readonly struct CameraRenderContext
         if (material is not null) material = MaterialFor(material);
         if (mesh is null || !mesh.IsAlive || material is null || !material.IsAlive) return;
         var centre = Vector3.Transform(mesh.BoundsCenter, model);
+        var lightmaps = renderer.LightmapIndex >= 0 ? LightmapSettings.Lightmaps : null;
+        var lightmap = lightmaps is not null && renderer.LightmapIndex < lightmaps.Length ? lightmaps[renderer.LightmapIndex]?.LightmapColor : null;
         _list.AddMesh(new MeshDraw
         {
             Mesh = mesh,
@@ -87,7 +89,49 @@ public readonly struct CameraRenderContext
             SortKey = SortKey(material.RenderQueue, renderer.SortingLayerIndex, renderer.SortingOrder, Vector3.Transform(centre, View).Z),
             Target = Target,
             Viewport = Viewport,
+            Layer = renderer.SceneObject.Layer,
+            EyePosition = Camera.Transform.Position,
+            Lightmap = lightmap is not null && lightmap.IsAlive ? lightmap : null,
+            LightmapScaleOffset = renderer.LightmapScaleOffset,
         });
+    }
+
+    /// <summary>
+    /// After the sorted draws from <paramref name="start"/>: for every enabled projector with a
+    /// material, each opaque mesh draw of a layer it does not ignore, drawn again with the
+    /// projector's material through its matrix. The projected draws follow the opaque ones. A
+    /// camera with a replacement material gets none, nor one drawing into a texture the
+    /// projector's material reads.
+    /// </summary>
+    internal static void AddProjections(RenderList list, int start, Camera camera)
+    {
+        var projectors = Projector.AllEnabled;
+        // A camera drawing with a replacement material renders for a purpose of its own (shadow casters).
+        if (projectors.Count == 0 || camera.ReplacementMaterial is not null) return;
+        int end = list.Count;
+        int opaqueEnd = start;
+        while (opaqueEnd < end && list[opaqueEnd].Kind == DrawKind.Mesh && list.GetMesh(list[opaqueEnd].Index).SortKey >> 50 < TransparentQueue) opaqueEnd++;
+        int tail = list.Count;
+        for (int p = 0; p < projectors.Count; p++)
+        {
+            var projector = projectors[p];
+            var material = projector.Material;
+            if (material is null || !projector.IsActiveAndEnabled) continue;
+            // Never into the texture the projection reads.
+            if (camera.TargetTexture is { } target && material.UsesTexture(target)) continue;
+            var matrix = projector.WorldToClipMatrix;
+            for (int i = start; i < opaqueEnd; i++)
+            {
+                var draw = list.GetMesh(list[i].Index);
+                if ((projector.IgnoreLayers & (1 << draw.Layer)) != 0 || draw.Projected) continue;
+                draw.Material = material;
+                draw.Properties = null;
+                draw.Projected = true;
+                draw.ProjectorMatrix = matrix;
+                list.AddMesh(draw);
+            }
+        }
+        list.MoveTailTo(tail, opaqueEnd);
     }
 
     /// <summary>

@@ -44,9 +44,20 @@ public struct ClearDraw
 /// then through <see cref="Viewport"/>. Colour = material "_Color" (property block first)
 /// x vertex colour x "_MainTex" (white when none), sampled at uv0 scaled and offset by the
 /// texture's tiling and offset. <see cref="SortKey"/> is the order key the filler sorted by.
+/// A projected draw (<see cref="Projected"/>) is a projector's material thrown onto the mesh: its
+/// program also reads <see cref="ProjectorMatrix"/> (world to the projector's clip space).
 /// </summary>
 public struct MeshDraw
 {
+    public bool Projected;
+    public Matrix4x4 ProjectorMatrix;
+    /// <summary>Layer of the drawing renderer's object (projectors leave some layers alone).</summary>
+    public int Layer;
+    /// <summary>World position of the camera that draws it (fog grows with the distance from it).</summary>
+    public Vector3 EyePosition;
+    /// <summary>The renderer's baked lightmap (colour map of its lightmap slot), sampled at uv1 scaled and offset by <see cref="LightmapScaleOffset"/>; null for none.</summary>
+    public Texture2D? Lightmap;
+    public Vector4 LightmapScaleOffset;
     public Mesh Mesh;
     public int SubMesh;
     public Material Material;

@@ -23,6 +23,10 @@ public sealed class Material : ShaderPropertySet
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader? _shader;
     private int _renderQueue = -1;
+    private Shader? _resolvedFor;
+    private int _resolvedVersion = -1;
+    private Vector4[] _resolvedValues = Array.Empty<Vector4>();
+    private Texture?[] _resolvedTextures = Array.Empty<Texture?>();
 
     public Material(Shader? shader) : base(shader?.Name ?? string.Empty)
     {
@@ -103,6 +107,13 @@ public sealed class Material : ShaderPropertySet
 
     public override bool HasProperty(int id) => Bag.Has(id) || (_shader != null && _shader.Declares(id));
 
+    /// <summary>True when one of the material's texture properties holds <paramref name="texture"/>.</summary>
+    public bool UsesTexture(Texture texture)
+    {
+        foreach (var kv in Bag.Textures) if (ReferenceEquals(kv.Value, texture)) return true;
+        return false;
+    }
+
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
@@ -114,6 +125,43 @@ public sealed class Material : ShaderPropertySet
         Bag.CopyFrom(other.Bag);
         _keywords.Clear();
         foreach (var k in other._keywords) _keywords.Add(k);
+    }
+
+    /// <summary>Goes up with every change of the material's values.</summary>
+    internal int ValuesVersion => Bag.Version;
+
+    /// <summary>
+    /// This material's value of every property of <paramref name="shader"/> (its default where the
+    /// material sets none), kept until a value changes. The arrays are the material's own: read only.
+    /// </summary>
+    internal void Resolved(Shader shader, out Vector4[] values, out Texture?[] textures)
+    {
+        if (!ReferenceEquals(_resolvedFor, shader) || _resolvedVersion != Bag.Version)
+        {
+            var props = shader.Properties;
+            if (_resolvedValues.Length != props.Length)
+            {
+                _resolvedValues = new Vector4[props.Length];
+                _resolvedTextures = new Texture?[props.Length];
+            }
+            for (int i = 0; i < props.Length; i++)
+            {
+                ref readonly var p = ref props[i];
+                _resolvedTextures[i] = null;
+                _resolvedValues[i] = p.Type switch
+                {
+                    ShaderPropertyType.Color => Bag.TryGetColor(p.Id, out var c) ? c : p.Default,
+                    ShaderPropertyType.Float => Bag.TryGetFloat(p.Id, out float f) ? new Vector4(f, 0f, 0f, 0f) : p.Default,
+                    ShaderPropertyType.Vector => Bag.TryGetVector(p.Id, out var v) ? v : p.Default,
+                    _ => Bag.TextureST.TryGetValue(p.Id, out var st) ? st : p.Default,
+                };
+                if (p.Type == ShaderPropertyType.Texture) _resolvedTextures[i] = Bag.Textures.TryGetValue(p.Id, out var t) ? t : null;
+            }
+            _resolvedFor = shader;
+            _resolvedVersion = Bag.Version;
+        }
+        values = _resolvedValues;
+        textures = _resolvedTextures;
     }
 
     // Values as a draw sees them: a property block's value wins over the material's.

@@ -15,6 +15,18 @@ internal sealed class PropertyBag
     internal readonly Dictionary<int, Texture?> Textures = new();
     internal readonly Dictionary<int, Vector4> TextureST = new();
 
+    /// <summary>Goes up on every change, so readers can keep what they derived from the values.</summary>
+    internal int Version;
+
+    // A block's last resolved draw values (see ShaderValues), and for which shader, material
+    // and versions they hold.
+    internal Vector4[] ResolvedValues = Array.Empty<Vector4>();
+    internal Texture?[] ResolvedTextures = Array.Empty<Texture?>();
+    internal Shader? ResolvedShader;
+    internal Material? ResolvedMaterial;
+    internal int ResolvedMaterialVersion;
+    internal int ResolvedVersion = -1;
+
     internal bool IsEmpty => Colors.Count == 0 && Floats.Count == 0 && Ints.Count == 0
         && Vectors.Count == 0 && Textures.Count == 0 && TextureST.Count == 0;
 
@@ -23,6 +35,8 @@ internal sealed class PropertyBag
 
     internal void Clear()
     {
+        if (IsEmpty) return;
+        Version++;
         Colors.Clear();
         Floats.Clear();
         Ints.Clear();
@@ -34,6 +48,7 @@ internal sealed class PropertyBag
     internal void CopyFrom(PropertyBag other)
     {
         Clear();
+        Version++;
         foreach (var kv in other.Colors) Colors[kv.Key] = kv.Value;
         foreach (var kv in other.Floats) Floats[kv.Key] = kv.Value;
         foreach (var kv in other.Ints) Ints[kv.Key] = kv.Value;

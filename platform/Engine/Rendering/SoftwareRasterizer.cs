@@ -6,7 +6,8 @@ namespace Engine;
 /// Draws a <see cref="RenderList"/> into CPU pictures, for tests. Triangles are filled where
 /// pixel centres fall inside (either winding), colours and texture coordinates interpolate
 /// linearly in screen space, textures are sampled nearest, and every draw blends with
-/// source alpha. There is no depth test.
+/// source alpha. There is no depth test. Shaders are not run: every draw is unlit, and projected
+/// draws (a projector's material on a mesh) are left out.
 /// </summary>
 internal static class SoftwareRasterizer
 {
@@ -26,7 +27,7 @@ internal static class SoftwareRasterizer
             switch (cmd.Kind)
             {
                 case DrawKind.Clear: Clear(list.GetClear(cmd.Index), screen); break;
-                case DrawKind.Mesh: DrawMesh(list.GetMesh(cmd.Index), screen); break;
+                case DrawKind.Mesh when !list.GetMesh(cmd.Index).Projected: DrawMesh(list.GetMesh(cmd.Index), screen); break;
                 case DrawKind.Ui: DrawUi(list, list.GetUi(cmd.Index), screen); break;
                 case DrawKind.Blit: Blit(list.GetBlit(cmd.Index), screen); break;
                 case DrawKind.Line: DrawLine(list.GetLine(cmd.Index), screen); break;

@@ -20,6 +20,8 @@ public sealed class SpriteRenderer : Renderer
     [SerializeField] private bool flipY;
 
     private MaterialPropertyBlock? _drawBlock;
+    private MaterialPropertyBlock? _drawnFrom;
+    private int _drawnFromVersion;
 
     /// <summary>The material sprites draw with when none is assigned.</summary>
     public static Material DefaultSpriteMaterial
@@ -91,8 +93,15 @@ public sealed class SpriteRenderer : Renderer
         if (s is null || material is null) return;
         var block = _drawBlock ??= new MaterialPropertyBlock();
         var user = PropertyBlock;
-        if (user is null) block.Clear();
-        else block.CopyFrom(user);
+        // The draw block is the renderer's own block plus texture and colour; it is rebuilt only
+        // when the renderer's block changed, so a steady sprite hands the host a steady block.
+        if (!ReferenceEquals(user, _drawnFrom) || (user is not null && user.Bag.Version != _drawnFromVersion))
+        {
+            if (user is null) block.Clear();
+            else block.CopyFrom(user);
+            _drawnFrom = user;
+            _drawnFromVersion = user?.Bag.Version ?? 0;
+        }
         block.SetTexture(Material.MainTextureId, s.Texture);
         var drawn = context.MaterialFor(material);
         block.SetColor(Material.MainColorId, drawn.ResolveColor(Material.MainColorId, user) * color);

@@ -128,6 +128,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         base.OnDisable();
     }
 
+    /// <summary>Sorting order of the open list's canvas.</summary>
+    public const int ListSortingOrder = 30000;
+
     /// <summary>Opens the option list: a copy of the template with one item per option.</summary>
     public void Show()
     {
@@ -145,6 +148,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         var list = Instantiate(tpl.SceneObject, Transform);
         list.Name = "Dropdown List";
+        // The open list is a canvas of its own, drawn and hit above everything else on screen, so UI made
+        // after the drop-down cannot cover it.
+        var listCanvas = list.GetComponent<Canvas>() ?? list.AddComponent<Canvas>();
+        listCanvas.OverrideSorting = true;
+        listCanvas.SortingOrder = ListSortingOrder;
+        if (list.GetComponent<GraphicRaycaster>() is null) list.AddComponent<GraphicRaycaster>();
         list.SetActive(true);
         _list = list;
         var copyItem = list.GetComponentInChildren<Toggle>(true)!;

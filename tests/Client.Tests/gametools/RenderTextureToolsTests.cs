@@ -186,7 +186,7 @@ public class RenderTextureToolsTests : ClientTestBase
         var lone = new SceneObject("lone").AddComponent<PJShadow>();
         var go = new SceneObject("shadow");
         var pj = go.AddComponent<Projector>();
-        pj.Material = new Material(Shader.Find("Custom/Projector")!.Declare("_ShadowTex"));
+        pj.Material = new Material(Shader.Register("Custom/Projector").Declare("_ShadowTex"));
         pj.Orthographic = true;
         pj.OrthographicSize = 3f;
         pj.FarClipPlane = 40f;

@@ -245,10 +245,10 @@ public class VendiUtilTests : ClientTestBase
         VendiUtil.DisableCulling(model);
         Assert.Equal(new Vector3(30f, 30f, 30f), smr.LocalBounds.Size);
         part.SetActive(false);
-        VendiUtil.SetRenderParam(model, "Mobile/Diffuse", false, ShadowCastingMode.Off);
+        VendiUtil.SetRenderParam(model, "Unlit/Texture", false, ShadowCastingMode.Off);
         Assert.False(smr.ReceiveShadows);
         Assert.Equal(ShadowCastingMode.Off, smr.ShadowCastingMode);
-        Assert.Equal("Mobile/Diffuse", smr.Materials[0]!.ShaderName);
+        Assert.Equal("Unlit/Texture", smr.Materials[0]!.ShaderName);
     }
 
     public sealed class Probe : Behaviour

@@ -254,4 +254,29 @@ public class MeshEffectTests : UiGraphicsTestBase
         v = Mesh(quads);
         Assert.Equal(10f, v.Max(x => x.position.X), 3);
     }
+
+    [Fact]
+    public void Without_the_outline_shader_the_mesh_passes_through_unchanged()
+    {
+        var quads = MakeGraphic<QuadsGraphic>(new Vector2(100, 100));
+        quads.Quads.Add((new Vector2(0, 0), new Vector2(10, 20), new Vector2(0.1f, 0.1f), new Vector2(0.2f, 0.3f)));
+        var before = Mesh(quads);
+        var material = quads.Material;
+        var withdrawn = Shader.Undefine(UIOutline.ShaderName);
+        try
+        {
+            var o = quads.SceneObject.AddComponent<UIOutline>();
+            Assert.Null(o.shader);
+            var after = Mesh(quads);
+            // The same two triangles, now as a plain triangle stream: nothing grown, no extra channels.
+            Assert.Equal(6, after.Length);
+            var key = (UIVertex x) => (x.position.X, x.position.Y, x.uv0.X, x.uv0.Y, x.uv1, x.uv2);
+            Assert.Equal(before.Select(key).Distinct().Order(), after.Select(key).Distinct().Order());
+            Assert.Same(material, quads.Material);
+        }
+        finally
+        {
+            if (withdrawn is not null) Shader.Define(withdrawn);
+        }
+    }
 }

@@ -16,11 +16,11 @@ public class ScrollViewEffectClipTests : WidgetTestBase
         var model = new SceneObject("Model");
         model.Transform.SetParent(area, false);
         var renderer = model.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(Shader.Find("Custom/Model"));
+        renderer.SharedMaterial = new Material(Shader.Find("Unlit/Texture"));
         area.SceneObject.AddComponent<ScrollViewEffectClip>();
         Step();
         var material = renderer.Material!;
-        Assert.Equal("Custom/ModelScrollViewClip", material.ShaderName);
+        Assert.Equal("Unlit/TextureScrollViewClip", material.ShaderName);
         var v = material.GetVector("_Area");
         Assert.True(Vector4.Distance(new Vector4(-1, -0.5f, 1, 0.5f), v) < 1e-5f, v.ToString());
     }

@@ -241,7 +241,7 @@ public class CameraPassTests : RenderTestBase
         Assert.Equal((Color32)Color.black, Host.Screen.GetPixel32(100, 80));
 
         // A replacement shader draws the same renderers with one material of that shader.
-        back.SetReplacementShader(Shader.Find("Hidden/Caster"), "RenderType");
+        back.SetReplacementShader(Shader.Register("Hidden/Caster"), "RenderType");
         back.ReplacementMaterial!.Color = Color.gray;
         Step();
         Host.Present();

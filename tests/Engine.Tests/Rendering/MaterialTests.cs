@@ -33,7 +33,7 @@ public class MaterialTests
     [Fact]
     public void HasPropertyAnswersForSetOrDeclaredProperties()
     {
-        var shader = Shader.Find("Test/Particles")!.Declare("_TintColor", "_MainTex");
+        var shader = Shader.Register("Test/Particles").Declare("_TintColor", "_MainTex");
         Assert.Same(shader, Shader.Find("Test/Particles"));
         var m = new Material(shader);
         Assert.True(m.HasProperty("_TintColor"));

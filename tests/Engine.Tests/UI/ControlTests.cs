@@ -128,6 +128,9 @@ public class ControlTests : UiTestBase
         var list = dropdown.Transform.Find("Dropdown List")!;
         var third = list.Find("Item 2: three")!;
         Assert.Equal("three", third.Find("ItemLabel")!.SceneObject.GetComponent<Text>()!.text);
+        // UI made after the drop-down does not cover its open list.
+        Add<Image>(MakeRect("Cover", _canvas.Transform, Vector2.Zero, new Vector2(1280, 720)));
+        Step();
         Tap(Centre((RectTransform)third));
         Step();
         Assert.Equal(new[] { 2 }, chosen);

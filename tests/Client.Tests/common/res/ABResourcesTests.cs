@@ -41,7 +41,8 @@ public sealed class ABResourcesTests : ResTestBase
 
         Assert.Equal("[depth]\nfish=2.5\n", Assert.IsType<TextAsset>(reg.Load("MainGame/Conf/depth.txt", null, null)).text);
         Assert.Equal(new byte[] { 0, 1, 2, 250, 255 }, Assert.IsType<TextAsset>(reg.Load("MainGame/Conf/blob.bytes", null, null)).bytes);
-        Assert.Same(Shader.Find("Custom/Glow"), reg.Load("MainGame/Conf/glow.shader", null, null));
+        var glow = reg.Load("MainGame/Conf/glow.shader", null, null);
+        Assert.Same(Shader.Find("Custom/Glow"), glow);
         var track = Assert.IsType<BY_FishTrackData>(reg.Load("MainGame/Levels/track.asset", null, null));
         Assert.Equal(new ushort[] { 3, 4 }, track.m_lisTrackIds);
         Assert.Equal(new byte[] { 79, 103, 103, 83 }, Assert.IsType<TextAsset>(reg.Load("MainGame/Sound/hit.ogg", null, null)).bytes);

@@ -64,12 +64,9 @@ function Fish:OnMoveEvent(key, value)
     end
 end
 
--- A shot hit the fish: the flash (the material's hit value, tinted while it lasts) and a thump.
+-- A shot hit the fish: the material's hit value turns the fish shader's flash on for a while.
 function Fish:OnHit()
     self.mat:Shoted(true)
-    local tint = RoomConf.HIT_TINT
-    self.mat:SetColorValue("_Color", Engine.Color(tint[1], tint[2], tint[3], tint[4]))
-    self.tinted = true
 end
 
 -- Per frame while swimming: places the fish; true when it has left the room.
@@ -79,14 +76,6 @@ function Fish:Swim(serverFrame)
         return serverFrame >= self.endFrame
     end
     return false
-end
-
--- Ends the tint once the material's flash is over.
-function Fish:UpdateFlash()
-    if self.tinted and not self.mat.m_bShoted then
-        self.mat:SetColorValue("_Color", Engine.Color(1, 1, 1, 1))
-        self.tinted = false
-    end
 end
 
 -- Caught: stops on the spot and plays its death.

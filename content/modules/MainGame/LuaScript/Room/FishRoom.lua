@@ -566,8 +566,6 @@ function FishRoom:Update()
     for _, fish in pairs(self.fish) do
         if fish:Swim(frame) then
             self:RemoveFish(fish)
-        elseif fish.tinted then
-            fish:UpdateFlash()
         end
     end
     for _, shot in pairs(self.shots) do

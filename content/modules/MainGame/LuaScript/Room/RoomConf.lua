@@ -28,7 +28,6 @@ RoomConf.SHOT_LIFE = 15        -- seconds before a shot that hit nothing is drop
 RoomConf.MAX_SHOTS = 30        -- shots of the player in flight at most
 RoomConf.FIRE_REPEAT = 0.2     -- seconds between shots while the button is held
 
-RoomConf.HIT_TINT = { 1, 0.55, 0.55, 1 } -- colour of a fish while its hit flash is on
 RoomConf.DEATH_TIME = 0.8      -- seconds a caught fish spins and shrinks
 RoomConf.COIN_TIME = 0.7       -- seconds coins fly to the score
 RoomConf.MAX_COINS = 8         -- coins shown for one catch at most
