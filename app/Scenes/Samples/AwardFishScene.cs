@@ -34,6 +34,8 @@ public static class AwardFishScene
     public static readonly Vector2 SpringAt = new(-320, 290);
     public static readonly Vector2 GemFrom = new(0, 0), GemTo = new(370, 290);
     public static readonly Vector2 GlowAt = new(-60, -60);
+    public static readonly Vector2 PopupAt = new(160, 270), BoardAt = new(100, 290);
+    public static readonly Color32 PopupColour = new(255, 255, 255, 255), BoardColour = new(0, 120, 90, 255);
 
     public static readonly Color32 ChainColour = new(0, 255, 255, 255);
     public static readonly Color NeighbourTint = new(0.2f, 1f, 0.2f, 1f);
@@ -136,6 +138,12 @@ public static class AwardFishScene
         glow.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1f);
         timeline.At(1.0f, () => VFXTweenShaderPropertyValue.Begin(glow.SceneObject, VFXTweenShaderPropertyValue.PropertyType.Color, "_Color", 1f, GlowTo));
 
+        // Two overlapping panels: the award popup joins the screen first but sits on a higher layer than the
+        // board that joins after it, so the panel container draws the popup above the board.
+        stage.Root.AddComponent<GameBase.AutoCanvasContant>();
+        Panel(stage, "AwardPopup", PopupAt, PopupColour, 10);
+        Panel(stage, "ScoreBoard", BoardAt, BoardColour, 0);
+
         // The catch ends with a shake.
         var blast = new SceneObject("Blast");
         blast.Transform.Position = new Vector3(0f, 0f, 0f);
@@ -144,6 +152,16 @@ public static class AwardFishScene
         shake.magnitude = 1.5f;
         blast.SetActive(false);
         timeline.At(3.2f, () => blast.SetActive(true));
+    }
+
+    private static void Panel(SampleStage stage, string name, Vector2 at, Color32 colour, int layer)
+    {
+        var panel = stage.Rect(name, at, new Vector2(140, 50));
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.AddComponent<Canvas>();
+        panel.SceneObject.AddComponent<GameBase.AutoCanvas>().m_iGlobleOrder = layer;
+        stage.Box(name + "Face", Vector2.Zero, new Vector2(140, 50), colour, panel);
+        panel.SceneObject.SetActive(true);
     }
 
     private static void MakeSparkle(SampleStage stage, string name, Vector2 at, float scale)

@@ -112,6 +112,12 @@ public class AwardFishSamplesTests
             Assert.True(first.r > 200 && first.g > 200 && first.b > 200, "start " + first);
             Assert.True(Pixels.Near(S.GlowTo, 40)(Pixels.At(Last, S.GlowAt)), "end " + Pixels.At(Last, S.GlowAt));
         },
+        ["the higher panel layer draws above the later panel"] = () =>
+        {
+            var overlap = (S.PopupAt + S.BoardAt) / 2;
+            Assert.True(Pixels.Near(S.PopupColour, 10)(Pixels.At(Last, overlap)), "overlap " + Pixels.At(Last, overlap));
+            Assert.True(Pixels.Near(S.BoardColour, 10)(Pixels.At(Last, S.BoardAt + new Vector2(-60, 15))), "board " + Pixels.At(Last, S.BoardAt + new Vector2(-60, 15)));
+        },
         ["camera shakes"] = () =>
         {
             var box = new Vector2(420, 240);
