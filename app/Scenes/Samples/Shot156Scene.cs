@@ -37,6 +37,7 @@ public static class Shot156Scene
     public const float NotchWidth = 80f, SafeMarkY = 300f;
     public static readonly Vector2 ShotFrom = new(300, 130), ShotTo = new(480, 250);
     public static readonly Color32 TrailColour = new(120, 255, 255, 255);
+    public static readonly Color HitFlashColour = new(1f, 1f, 1f, 1f);
     public static readonly Color32 SafeMarkColour = new(255, 60, 60, 255);
     public const float HintSeconds = 2f;
     public static readonly Color32 HintColour = new(255, 255, 120, 255);
@@ -178,7 +179,15 @@ public static class Shot156Scene
     private static void BuildGallery(SampleStage stage)
     {
         stage.WorldSprite("GalleryCannon", "cannon", SampleStage.World(ShotFrom)).Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-        stage.WorldSprite("GalleryFish", "fish_red", SampleStage.World(ShotTo + new Vector2(50, 10)));
+        // The fish flashes through its shader's hit value each time a shot arrives.
+        var fish = new SceneObject("GalleryFish");
+        fish.Transform.Position = SampleStage.World(ShotTo + new Vector2(50, 10));
+        var body = stage.WorldSprite("1", "fish_green", fish.Transform.Position, fish.Transform);
+        var fishMaterial = new Material(Shader.Find("Custom/Fish"));
+        fishMaterial.SetColor("_Hit_Color", HitFlashColour);
+        body.SharedMaterial = fishMaterial;
+        var flash = fish.AddComponent<FishingGame.BY_FishMat>();
+        flash.InitRenderer(fish, 1);
         var bullet = stage.WorldSprite("Shot", "bullet", SampleStage.World(ShotFrom));
         var trail = bullet.SceneObject.AddComponent<TrailRenderer>();
         trail.time = 0.35f;
@@ -190,6 +199,7 @@ public static class Shot156Scene
         shot.From = SampleStage.World(ShotFrom);
         shot.To = SampleStage.World(ShotTo);
         shot.Speed = 5f;
+        shot.Arrived = () => flash.Shoted(true);
     }
 
     /// <summary>A horizontal strip of numbered tiles in the kit's scroll rect.</summary>
@@ -264,12 +274,14 @@ public sealed class SampleShot : Behaviour
 {
     public Vector3 From, To;
     public float Speed = 1f;
+    public Action? Arrived;
 
     protected override void Update()
     {
         var p = Mathx.MoveTowards(Transform.Position, To, Speed * Time.DeltaTime);
         if (Vector3.Distance(p, To) < 1e-3f)
         {
+            Arrived?.Invoke();
             p = From;
             Transform.Position = p;
             GetComponent<TrailRenderer>()?.Clear();

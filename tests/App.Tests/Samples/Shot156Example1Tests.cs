@@ -136,6 +136,15 @@ public class Shot156Example1Tests
             var counts = new[] { "first", "dragged", "wheeled", "jumped", "strip", "open", "picked", "typed" }.Select(n => Pixels.Count(Shot(n), path, new Vector2(260, 200), trail)).ToArray();
             Assert.True(counts.Max() > 150, "trail pixels: " + string.Join(", ", counts));
         },
+        ["the fish flashes when a shot arrives"] = () =>
+        {
+            var fishAt = S.ShotTo + new Vector2(50, 10);
+            var green = Pixels.Near(70, 180, 90, 30);
+            var pale = new Func<Color32, bool>(c => c.g > 200 && c.r > 150 && c.b > 150);
+            var names = new[] { "first", "dragged", "wheeled", "jumped", "strip", "open", "picked", "typed", "cornerClicked", "roundClicked" };
+            Assert.Contains(names, n => Pixels.Count(Shot(n), fishAt, new Vector2(130, 64), green) > 1500);
+            Assert.Contains(names, n => Pixels.Count(Shot(n), fishAt, new Vector2(130, 64), pale) > 1500);
+        },
         ["the hint goes by itself"] = () =>
         {
             var hint = Pixels.Near(S.HintColour, 40);
