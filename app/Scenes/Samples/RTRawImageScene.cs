@@ -15,13 +15,16 @@ namespace App.Samples;
 public static class RTRawImageScene
 {
     public const string Name = "RTRawImageSamples";
-    public const string Caption = "rounded, skewed, circle, polygon, radar, gradient, mirror, flip, frames, filled, rounded box, tiled, render texture, mirror camera";
+    public const string Caption = "round, skew, circle, polygon, radar, gradient, mirror, flip, frames, fill, tiles, outline, grey, render texture, mirror camera";
 
     public const float Cell = 120f;
     public static readonly Vector2 RoundAt = new(-560, 200), SkewAt = new(-400, 200), RingAt = new(-240, 200), PolygonAt = new(-80, 200), RadarAt = new(80, 200);
     public static readonly Vector2 GradientAt = new(-560, 30), MirrorAt = new(-400, 30), FlipAt = new(-240, 30), FramesAt = new(-80, 30);
     public static readonly Vector2 FilledAt = new(80, 30), RoundedRectAt = new(-540, -140), TiledAt = new(-300, -140);
     public static readonly Vector2 TiledSize = new(192, 96);
+    public static readonly Vector2 OutlineAt = new(-80, -140), GreyAt = new(120, -140);
+    public static readonly Color32 OutlineColour = new(255, 255, 0, 255);
+    public static readonly Color32[] GreySwatches = [new(230, 40, 40, 255), new(40, 200, 60, 255), new(50, 80, 240, 255)];
     public static readonly Color32 FilledColour = new(90, 200, 255, 255);
     public static readonly Vector2 RenderViewAt = new(330, 130), MirrorViewAt = new(540, 130);
     public const float RenderViewSize = 200f, MirrorViewSize = 160f;
@@ -115,6 +118,17 @@ public static class RTRawImageScene
         tiled.Texture = checker;
         tiled.RaycastTarget = false;
         tiled.RectTransform.SizeDelta = TiledSize;
+
+        // An outlined fish (the outline shader draws its rim) and a group of pictures that turns grey.
+        var outlined = stage.Raw("Outlined", OutlineAt, new Vector2(Cell, Cell / 2), "fish_purple");
+        var rim = outlined.SceneObject.AddComponent<UIOutline>();
+        rim.color = OutlineColour;
+        rim.thickness = 4;
+        var grey = stage.Rect("GreyGroup", GreyAt, new Vector2(Cell * 1.5f, Cell * 0.75f));
+        for (int i = 0; i < 3; i++) stage.Box("Swatch" + i, new Vector2(-60 + 60 * i, 0), new Vector2(50, 80), GreySwatches[i], grey);
+        var group = grey.SceneObject.AddComponent<UIGrayGroup>();
+        group.gray = new Material(Shader.Find("UI/Gray"));
+        stage.Root.AddComponent<SampleTimeline>().At(1f, () => group.interactable = false);
 
         // The model: a fish far off to the side, turning, seen only by its own camera, which draws into a texture.
         var model = stage.WorldSprite("Model", "fish_red", ModelAt);

@@ -114,6 +114,18 @@ public class RTRawImageSamplesTests
             // 8-pixel squares: about 24 across 192 pixels (one stretched copy would show 8).
             Assert.InRange(changes, 18, 26);
         },
+        ["outline draws a rim in its colour"] = () =>
+            Assert.True(Pixels.Count(Last, S.OutlineAt, new Vector2(S.Cell + 20, S.Cell / 2 + 20), Pixels.Near(S.OutlineColour, 30)) > 300),
+        ["grey group turns its pictures grey"] = () =>
+        {
+            var first = s_run.Value.Shot("s5");
+            for (int i = 0; i < S.GreySwatches.Length; i++)
+            {
+                var at = S.GreyAt + new Vector2(-60 + 60 * i, 0);
+                Assert.True(Pixels.Near(S.GreySwatches[i], 20)(Pixels.At(first, at)), "swatch " + i + " before: " + Pixels.At(first, at));
+                Assert.True(Pixels.Grey(Pixels.At(Last, at)), "swatch " + i + " after: " + Pixels.At(Last, at));
+            }
+        },
         ["render texture shows the turning model"] = () =>
         {
             var red = Pixels.Near(220, 60, 50, 30);
