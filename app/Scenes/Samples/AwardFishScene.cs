@@ -18,7 +18,7 @@ namespace App.Samples;
 public static class AwardFishScene
 {
     public const string Name = "AwardFishSamples";
-    public const string Caption = "coins fly to the counter, chain, sparkles, award texts and tweens, glow colour, camera shake";
+    public const string Caption = "coins fly to the counter, chain, sparkles, award texts and tweens, glow colour, blur, camera shake";
 
     // Reference positions (pixels from the screen centre) the window tests look at.
     public static readonly Vector2 FishAt = new(-360, 60);
@@ -34,6 +34,7 @@ public static class AwardFishScene
     public static readonly Vector2 SpringAt = new(-320, 290);
     public static readonly Vector2 GemFrom = new(0, 0), GemTo = new(370, 290);
     public static readonly Vector2 GlowAt = new(-60, -60);
+    public const float BlurFrom = 2.3f, BlurTo = 2.9f;
     public static readonly Vector2 PopupAt = new(160, 270), BoardAt = new(100, 290);
     public static readonly Color32 PopupColour = new(255, 255, 255, 255), BoardColour = new(0, 120, 90, 255);
 
@@ -143,6 +144,14 @@ public static class AwardFishScene
         stage.Root.AddComponent<GameBase.AutoCanvasContant>();
         Panel(stage, "AwardPopup", PopupAt, PopupColour, 10);
         Panel(stage, "ScoreBoard", BoardAt, BoardColour, 0);
+
+        // The second burst blurs the world around the middle of the screen for a moment (an image effect).
+        var blur = stage.Camera.SceneObject.AddComponent<GameKit.Effect.RadiaBlur>();
+        blur.blurMat = new Material(Shader.Find("Custom/RadialBlur"));
+        blur.Level = 30f;
+        blur.BufferRadius = 0.1f;
+        blur.Enabled = false;
+        timeline.At(BlurFrom, () => blur.Enabled = true).At(BlurTo, () => blur.Enabled = false);
 
         // The catch ends with a shake.
         var blast = new SceneObject("Blast");

@@ -14,6 +14,7 @@ public class AwardFishSamplesTests
 
     private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 185, script =>
     {
+        script.Capture(1, "zero");
         script.Capture(3, "first");
         foreach (int f in s_flight) script.Capture(f, "flight" + f);
         foreach (int f in s_shake) script.Capture(f, "shake" + f);
@@ -68,9 +69,9 @@ public class AwardFishSamplesTests
         },
         ["counter rolls up"] = () =>
         {
-            int start = Pixels.Count(First, S.CounterAt + new Vector2(30, 0), new Vector2(160, 40), s_white);
+            int start = Pixels.Count(s_run.Value.Shot("zero"), S.CounterAt + new Vector2(30, 0), new Vector2(160, 40), s_white);
             int end = Pixels.Count(Last, S.CounterAt + new Vector2(30, 0), new Vector2(160, 40), s_white);
-            Assert.True(start > 10 && end > 1.6 * start, "0 drawn with " + start + ", 5000 with " + end);
+            Assert.True(start > 10 && end > 2.5 * start, "0 drawn with " + start + ", 5000 with " + end);
         },
         ["letter spacing widens the text"] = () =>
         {
@@ -117,6 +118,17 @@ public class AwardFishSamplesTests
             var overlap = (S.PopupAt + S.BoardAt) / 2;
             Assert.True(Pixels.Near(S.PopupColour, 10)(Pixels.At(Last, overlap)), "overlap " + Pixels.At(Last, overlap));
             Assert.True(Pixels.Near(S.BoardColour, 10)(Pixels.At(Last, S.BoardAt + new Vector2(-60, 15))), "board " + Pixels.At(Last, S.BoardAt + new Vector2(-60, 15)));
+        },
+        ["the radial blur smears the world for a moment"] = () =>
+        {
+            // The fish's white eye: sharp at rest, smeared away while the blur is on.
+            var box = new Vector2(420, 240);
+            var eye = new Func<Color32, bool>(c => c.r > 235 && c.g > 235 && c.b > 235);
+            int rest = Pixels.Count(First, S.FishAt, box, eye);
+            var all = s_flight.Select(f => "flight" + f).Concat(s_shake.Select(f => "shake" + f));
+            Assert.True(rest > 20, "eye pixels at rest: " + rest);
+            Assert.Contains(all, n => Pixels.Count(s_run.Value.Shot(n), S.FishAt, box, eye) < 0.2 * rest);
+            Assert.True(Pixels.Count(Last, S.FishAt, box, eye) > 0.8 * rest, "still smeared at the end");
         },
         ["camera shakes"] = () =>
         {
