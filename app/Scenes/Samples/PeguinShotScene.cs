@@ -17,7 +17,7 @@ namespace App.Samples;
 public static class PeguinShotScene
 {
     public const string Name = "PeguinShotExample";
-    public const string Caption = "drag the left stick to walk, press the right side for a stick, click to aim (hit the dummy), F: visit the flag";
+    public const string Caption = "drag the left stick to walk (its shadow follows), press the right side for a stick, click to aim (hit the dummy), F: flag";
 
     public const float WalkSpeed = 3f;
     public const float SightDistance = 1.2f;
@@ -30,12 +30,40 @@ public static class PeguinShotScene
     public static readonly Vector3 TagOffset = new(0f, 60f, 0f);
     public static readonly Vector3 BadgeOffset = new(0f, 70f, 0f);
 
+    public static readonly Vector3 ShadowOffset = new(0.35f, -0.35f, 0f);
+    public const float ShadowRadius = 0.45f;
+    public static readonly Color32 GroundColour = new(110, 140, 100, 255);
     public static readonly Color32 MarkerColour = new(70, 90, 110, 255);
     public static readonly Color32 SightColour = new(255, 40, 40, 255);
     public static readonly Color32 HitColour = new(255, 0, 0, 255);
     public static readonly Color32 TagColour = new(250, 250, 120, 255);
     public static readonly Color32 BadgeColour = new(255, 150, 0, 255);
     public static readonly Color32 KnobColour = new(235, 235, 235, 255);
+
+    /// <summary>A unit quad facing the camera.</summary>
+    private static Mesh Quad() => new()
+    {
+        Name = "quad",
+        Vertices = [new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0)],
+        Triangles = [0, 1, 2, 2, 3, 0],
+    };
+
+    /// <summary>A flat disc of <paramref name="segments"/> triangles around its centre.</summary>
+    private static Mesh Disc(float radius, int segments)
+    {
+        var vertices = new Vector3[segments + 1];
+        var triangles = new int[segments * 3];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            vertices[i + 1] = new Vector3(radius * MathF.Cos(a), radius * MathF.Sin(a), 0f);
+            // Clockwise as seen from the camera, as the quad's triangles are.
+            triangles[i * 3] = 0;
+            triangles[i * 3 + 1] = 1 + (i + 1) % segments;
+            triangles[i * 3 + 2] = 1 + i;
+        }
+        return new Mesh { Name = "disc", Vertices = vertices, Triangles = triangles };
+    }
 
     public static void Build(EngineLoop loop)
     {
@@ -73,6 +101,36 @@ public static class PeguinShotScene
         var follower = sight.SceneObject.AddComponent<TransformFollower>();
         follower.followRotation = false;
         follower.target = sightPoint.Transform;
+
+        // The shooter's shadow: a projector above it casts the silhouette of its shadow body (seen only by the
+        // projector's camera) onto the ground, a little down and to the right.
+        int unitLayer = Layers.NameToLayer("Unit") & 31;
+        stage.Camera.CullingMask &= ~(1 << unitLayer);
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, 0f, 2f);
+        ground.Transform.LocalScale = new Vector3(40f, 30f, 1f);
+        ground.AddComponent<MeshFilter>().SharedMesh = Quad();
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = GroundColour };
+        // Casters draw solid: the shadow body is a disc, not the shooter's picture quad.
+        var shadowBody = new SceneObject("ShadowBody") { Layer = unitLayer };
+        shadowBody.Transform.SetParent(shooter.Transform, false);
+        shadowBody.Transform.LocalPosition = ShadowOffset;
+        shadowBody.AddComponent<MeshFilter>().SharedMesh = Disc(ShadowRadius, 24);
+        shadowBody.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color"));
+        var projectorObject = new SceneObject("ShadowProjector");
+        projectorObject.Transform.SetParent(shooter.Transform, false);
+        projectorObject.Transform.LocalPosition = ShadowOffset + new Vector3(0f, 0f, -10f);
+        var projector = projectorObject.AddComponent<Projector>();
+        projector.Orthographic = true;
+        projector.OrthographicSize = 1f;
+        projector.AspectRatio = 1f;
+        projector.NearClipPlane = 0.1f;
+        projector.FarClipPlane = 20f;
+        projector.IgnoreLayers = 1 << unitLayer;
+        var shadowMaterial = new Material(Shader.Find("Projector/Shadow"));
+        shadowMaterial.SetFloat("_Alpha", 0.6f);
+        projector.Material = shadowMaterial;
+        projectorObject.AddComponent<PJShadow>().shadowSize = 0.5f;
 
         // The camera follows the shooter; F sends it to the flag for a moment.
         var follow = stage.Camera.SceneObject.AddComponent<CameraFollow>();

@@ -56,6 +56,16 @@ public class PeguinShotExampleTests
             Assert.True(moved.X - s_padPress.X > 20, "the knob is at " + moved);
             Assert.True(Pixels.Count(Shot("last"), S.DynamicPadAt, S.DynamicPadSize, padBase) == 0, "still shown after the release");
         },
+        ["the projector shadow lies under the shooter, down and to the right, wherever it walks"] = () =>
+        {
+            var shade = Pixels.Near(S.GroundColour.r * 4 / 10, S.GroundColour.g * 4 / 10, S.GroundColour.b * 4 / 10, 15);
+            var at = new Vector2(S.ShadowOffset.X, S.ShadowOffset.Y) * 100 + new Vector2(15, -15);
+            foreach (var name in new[] { "first", "walked" })
+            {
+                Assert.True(Pixels.Count(Shot(name), at, new Vector2(40, 40), shade) > 1000, name + ": no shadow");
+                Assert.True(Pixels.Count(Shot(name), -at, new Vector2(40, 40), shade) == 0, name + ": shadow on the wrong side");
+            }
+        },
         ["a click on the dummy hits it"] = () =>
         {
             Assert.True(Pixels.Count(Shot("first"), s_dummyFirst, new Vector2(130, 64), s_green) > 1500, "the dummy is not there");
