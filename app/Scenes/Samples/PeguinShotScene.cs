@@ -17,7 +17,7 @@ namespace App.Samples;
 public static class PeguinShotScene
 {
     public const string Name = "PeguinShotExample";
-    public const string Caption = "drag the left stick to walk (its shadow follows), press the right side for a stick, click to aim (hit the dummy), F: flag";
+    public const string Caption = "left stick walks (the shadow follows), right side: a stick, click: aim and hit the dummy, F: visit the flag";
 
     public const float WalkSpeed = 3f;
     public const float SightDistance = 1.2f;
