@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Common.Util;
+using GameBase.GameTools;
 using GameKit;
 using GameKit.TaviKit;
 
@@ -26,6 +28,8 @@ public static class RTRawImageScene
     public static readonly Color32 OutlineColour = new(255, 255, 0, 255);
     public static readonly Color32[] GreySwatches = [new(230, 40, 40, 255), new(40, 200, 60, 255), new(50, 80, 240, 255)];
     public static readonly Color32 FilledColour = new(90, 200, 255, 255);
+    public static readonly Vector2 RigViewAt = new(330, -120);
+    public const float RigViewSize = 180f;
     public static readonly Vector2 RenderViewAt = new(330, 130), MirrorViewAt = new(540, 130);
     public const float RenderViewSize = 200f, MirrorViewSize = 160f;
     public static readonly Vector3 SkewRightTop = new(30f, 20f, 0f);
@@ -145,6 +149,18 @@ public static class RTRawImageScene
         var view = stage.Rect("RenderView", RenderViewAt, new Vector2(RenderViewSize, RenderViewSize)).SceneObject.AddComponent<RawImage>();
         view.Texture = modelTexture;
         view.RaycastTarget = false;
+
+        // The same through the render-texture manager: a rig and a model from the built-in resources, the
+        // manager's camera drawing the model into the texture the raw image shows, every frame.
+        AssetUtilU5.AddResourceDirKey("Samples/");
+        var manager = RenderTextureMgr.GetInstance();
+        manager.Init("Samples/RTRig");
+        manager.SetRTParam(256, 256, 16, 8, 1);
+        var managed = manager.AddRenderTask("Samples/RTModel", out var rigModel);
+        if (rigModel?.GetComponent<SpriteRenderer>() is { } rigSprite) rigSprite.Sprite = stage.PictureSprite("fish_purple");
+        var rigView = stage.Rect("RigView", RigViewAt, new Vector2(RigViewSize, RigViewSize)).SceneObject.AddComponent<RawImage>();
+        rigView.Texture = managed;
+        rigView.RaycastTarget = false;
 
         // The mirror: its camera sees only the mirror layer, and the helper keeps it reflected in the plane y = 1.
         var reflection = stage.WorldSprite("Reflection", "spot", ReflectionAt);

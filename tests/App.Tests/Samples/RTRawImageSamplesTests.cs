@@ -135,6 +135,12 @@ public class RTRawImageSamplesTests
             var widths = Series.Select(t => Pixels.Width(t, S.RenderViewAt, box, red)).ToArray();
             Assert.True(widths.Max() - widths.Min() > 25, "widths " + string.Join(", ", widths));
         },
+        ["the render-texture manager draws its model into the raw image"] = () =>
+        {
+            var box = new Vector2(S.RigViewSize, S.RigViewSize);
+            Assert.True(Pixels.Count(Last, S.RigViewAt, box, Pixels.Near(150, 80, 200, 30)) > 1500, "no model");
+            Assert.True(Pixels.Count(Last, S.RigViewAt, box, Pixels.Near(89, 51, 115, 12)) > 10000, "not the rig camera's background");
+        },
         ["mirror camera is kept reflected in the plane"] = () =>
             Assert.True(Pixels.Count(Last, S.MirrorViewAt, new Vector2(60, 60), Pixels.Near(S.ReflectionColour, 50)) > 200),
     };

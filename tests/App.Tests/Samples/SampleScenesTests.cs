@@ -25,6 +25,8 @@ public class SampleScenesTests : IDisposable
         Assert.NotNull(entry);
         using var logs = new LogCapture();
         using var loop = Start(Path.Combine(SampleWorld.RepoRoot, "content", "builtin"));
+        // The named layers, as the app loads them from its packaged table at start.
+        Assert.True(AppRunner.LoadLayers(Path.Combine(SampleWorld.RepoRoot, "content", "packaged")) > 0);
         entry.Build(loop);
         for (int i = 0; i < 120; i++) loop.Step(1f / 30f);
         var root = SceneObject.Find(name);
