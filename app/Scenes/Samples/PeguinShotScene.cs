@@ -132,6 +132,35 @@ public static class PeguinShotScene
         projector.Material = shadowMaterial;
         projectorObject.AddComponent<PJShadow>().shadowSize = 0.5f;
 
+        // The dummy's shadow comes from the kit's projector shadow: its camera draws the dummy's shadow disc
+        // with the caster shader into the texture the projector lays on the ground.
+        var dummyShadowBody = new SceneObject("DummyShadowBody") { Layer = unitLayer };
+        dummyShadowBody.Transform.SetParent(dummy.Transform, false);
+        dummyShadowBody.Transform.LocalPosition = ShadowOffset;
+        dummyShadowBody.AddComponent<MeshFilter>().SharedMesh = Disc(ShadowRadius, 24);
+        dummyShadowBody.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color"));
+        var kitShadow = new SceneObject("DummyShadowProjector");
+        kitShadow.Transform.SetParent(dummy.Transform, false);
+        kitShadow.Transform.LocalPosition = ShadowOffset + new Vector3(0f, 0f, -10f);
+        kitShadow.SetActive(false);
+        var kitProjector = kitShadow.AddComponent<Projector>();
+        kitProjector.Orthographic = true;
+        kitProjector.OrthographicSize = 1f;
+        kitProjector.AspectRatio = 1f;
+        kitProjector.NearClipPlane = 0.1f;
+        kitProjector.FarClipPlane = 20f;
+        kitShadow.AddComponent<Camera>();
+        var shadowOfDummy = kitShadow.AddComponent<GameKit.VFXKit.ProjectorShadow>();
+        // The strength comes with the material: enabling the shadow does not write its own alpha.
+        var dummyShadowMaterial = new Material(Shader.Find("Projector/Shadow"));
+        dummyShadowMaterial.SetFloat("_Alpha", 0.6f);
+        shadowOfDummy.m_projectorMaterial = dummyShadowMaterial;
+        shadowOfDummy.m_cullingMask = 1 << unitLayer;
+        shadowOfDummy.m_ignoreLayers = 1 << unitLayer;
+        shadowOfDummy.m_bReplaceShader = true;
+        shadowOfDummy.m_fShadowSize = 0.5f;
+        kitShadow.SetActive(true);
+
         // The camera follows the shooter; F sends it to the flag for a moment.
         var follow = stage.Camera.SceneObject.AddComponent<CameraFollow>();
         follow.repairFocus = true;

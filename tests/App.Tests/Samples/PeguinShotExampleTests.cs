@@ -66,6 +66,12 @@ public class PeguinShotExampleTests
                 Assert.True(Pixels.Count(Shot(name), -at, new Vector2(40, 40), shade) == 0, name + ": shadow on the wrong side");
             }
         },
+        ["the kit's projector shadow lies under the dummy"] = () =>
+        {
+            var shade = Pixels.Near(S.GroundColour.r * 4 / 10, S.GroundColour.g * 4 / 10, S.GroundColour.b * 4 / 10, 15);
+            var under = s_dummyFirst + new Vector2(S.ShadowOffset.X, S.ShadowOffset.Y) * 100 + new Vector2(0, -25);
+            Assert.True(Pixels.Count(Shot("first"), under, new Vector2(40, 30), shade) > 800, "no shadow under the dummy");
+        },
         ["a click on the dummy hits it"] = () =>
         {
             Assert.True(Pixels.Count(Shot("first"), s_dummyFirst, new Vector2(130, 64), s_green) > 1500, "the dummy is not there");
