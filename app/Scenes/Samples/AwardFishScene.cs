@@ -158,7 +158,7 @@ public static class AwardFishScene
         blast.Transform.Position = new Vector3(0f, 0f, 0f);
         var shake = blast.AddComponent<VFXCameraShake>();
         shake.duration = 0.8f;
-        shake.magnitude = 1.5f;
+        shake.magnitude = 2.5f;
         blast.SetActive(false);
         timeline.At(3.2f, () => blast.SetActive(true));
     }

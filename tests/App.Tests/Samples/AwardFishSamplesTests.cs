@@ -10,7 +10,7 @@ namespace App.Tests.Samples;
 public class AwardFishSamplesTests
 {
     private static readonly int[] s_flight = Enumerable.Range(4, 26).Select(i => i * 3).ToArray();
-    private static readonly int[] s_shake = Enumerable.Range(20, 16).Select(i => i * 5).ToArray();
+    private static readonly int[] s_shake = Enumerable.Range(45, 36).Select(i => i * 2).ToArray();
 
     private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 185, script =>
     {
