@@ -15,6 +15,9 @@ public class XConvertBench
     private ClientAuthenMsg _auth = null!;
     private byte[] _headBytes = null!;
     private byte[] _authBytes = null!;
+    private readonly byte[] _buffer = new byte[128];
+    private GameMsgPack.MsgHead _headInto;
+    private ClientAuthenMsg? _authInto;
 
     [GlobalSetup]
     public void Setup()
@@ -106,6 +109,51 @@ public class XConvertBench
             iClientVersionNum = BinaryPrimitives.ReadInt32LittleEndian(b[72..]),
         };
     }
+
+    // ---- into a caller's buffer or an existing record (no allocation expected) ----
+
+    [Benchmark]
+    public int Header12_WriteInto_XConvert() => XConvert.ToByte(_head, _buffer);
+
+    [Benchmark]
+    public int Header12_WriteInto_Hand()
+    {
+        var b = _buffer.AsSpan();
+        BinaryPrimitives.WriteInt32LittleEndian(b, _head.iMsgType);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[4..], _head.iSocketIndex);
+        BinaryPrimitives.WriteInt32LittleEndian(b[8..], _head.iVersion);
+        return 12;
+    }
+
+    [Benchmark]
+    public int Header12_ReadInto_XConvert() => XConvert.ToObject(_headBytes, ref _headInto);
+
+    [Benchmark]
+    public int Record76_WriteInto_XConvert() => XConvert.ToByte(_auth, _buffer);
+
+    [Benchmark]
+    public int Record76_WriteInto_Hand()
+    {
+        var b = _buffer.AsSpan(0, 76);
+        b.Clear();
+        var h = _auth.msgHead;
+        BinaryPrimitives.WriteUInt32LittleEndian(b, h.iMsgType);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[4..], h.iSocketIndex);
+        BinaryPrimitives.WriteInt32LittleEndian(b[8..], h.iVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(b[12..], h.iFlagID);
+        b[16] = h.cMsgFromType;
+        b[17] = h.cFlag;
+        BinaryPrimitives.WriteUInt32LittleEndian(b[20..], h.iFlag);
+        BinaryPrimitives.WriteInt32LittleEndian(b[24..], _auth.iUserID);
+        WriteText(_auth.szUserToken, b.Slice(28, 20));
+        WriteText(_auth.szIP, b.Slice(48, 20));
+        BinaryPrimitives.WriteInt32LittleEndian(b[68..], _auth.iServerID);
+        BinaryPrimitives.WriteInt32LittleEndian(b[72..], _auth.iClientVersionNum);
+        return 76;
+    }
+
+    [Benchmark]
+    public int Record76_ReadInto_XConvert() => XConvert.ToObject(_authBytes, ref _authInto);
 
     private static void WriteText(string s, Span<byte> dst)
     {

@@ -8,8 +8,8 @@ namespace Engine;
 /// <see cref="Speed"/> (reached at <see cref="Acceleration"/> units per second squared) and stops
 /// when the distance left along the path is at most <see cref="StoppingDistance"/>. With
 /// <see cref="UpdateRotation"/> and a positive <see cref="AngularSpeed"/> it turns about the
-/// vertical axis toward its heading. Radius and height are kept for callers; they do not narrow the
-/// walkable surface.
+/// vertical axis toward its heading. Its paths keep <see cref="Radius"/> away from the walls (the
+/// outer edges of the walkable surface); the height is kept for callers.
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
@@ -85,7 +85,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool SetDestination(Vector3 target)
     {
         _destination = target;
-        if (!NavMesh.CalculatePath(Transform.Position, target, AreaMask, _path))
+        if (!NavMesh.CalculatePath(Transform.Position, target, AreaMask, _path, Radius))
         {
             ResetPath();
             return false;
@@ -110,7 +110,7 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>Computes a path from the agent to <paramref name="target"/> without following it.</summary>
-    public bool CalculatePath(Vector3 target, NavMeshPath path) => NavMesh.CalculatePath(Transform.Position, target, AreaMask, path);
+    public bool CalculatePath(Vector3 target, NavMeshPath path) => NavMesh.CalculatePath(Transform.Position, target, AreaMask, path, Radius);
 
     /// <summary>Traces a straight line on the mesh from the agent toward <paramref name="target"/>; true when blocked.</summary>
     public bool Raycast(Vector3 target, out NavMeshHit hit) => NavMesh.Raycast(Transform.Position, target, out hit, AreaMask);

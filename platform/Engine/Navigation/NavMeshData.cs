@@ -26,17 +26,37 @@ public sealed class NavMeshData
         ArgumentNullException.ThrowIfNull(polygons);
         if (areas is not null && areas.Count != polygons.Count) throw new ArgumentException("One area per polygon is needed.", nameof(areas));
 
-        // Weld corner points so that neighbours found by shared points do not depend on indices.
-        var welded = new List<Vector3>();
+        // Weld corner points so that neighbours found by shared points do not depend on indices. A
+        // point joins the earliest kept point within the weld distance. Kept points are hashed by
+        // cells four weld distances wide (chained through `next`), so a point looks at its own cell
+        // and only at the neighbouring cells it lies within the weld distance of.
+        var welded = new List<Vector3>(vertices.Count);
         var remap = new int[vertices.Count];
+        var heads = new Dictionary<(int, int, int), int>(vertices.Count);
+        var next = new List<int>(vertices.Count);
         for (int i = 0; i < vertices.Count; i++)
         {
+            var v = vertices[i];
+            var cell = WeldCell(v, out var lo, out var hi);
             int found = -1;
-            for (int j = 0; j < welded.Count; j++)
+            for (int dx = lo.X; dx <= hi.X; dx++)
+                for (int dy = lo.Y; dy <= hi.Y; dy++)
+                    for (int dz = lo.Z; dz <= hi.Z; dz++)
+                    {
+                        if (!heads.TryGetValue((cell.X + dx, cell.Y + dy, cell.Z + dz), out int j)) continue;
+                        for (; j >= 0; j = next[j])
+                        {
+                            if ((found < 0 || j < found) && Vector3.DistanceSquared(welded[j], v) <= WeldDistance * WeldDistance) found = j;
+                        }
+                    }
+            if (found < 0)
             {
-                if (Vector3.DistanceSquared(welded[j], vertices[i]) <= WeldDistance * WeldDistance) { found = j; break; }
+                found = welded.Count;
+                welded.Add(v);
+                var key = (cell.X, cell.Y, cell.Z);
+                next.Add(heads.TryGetValue(key, out int head) ? head : -1);
+                heads[key] = found;
             }
-            if (found < 0) { found = welded.Count; welded.Add(vertices[i]); }
             remap[i] = found;
         }
         Vertices = welded.ToArray();
@@ -57,6 +77,27 @@ public sealed class NavMeshData
             Polys[p] = new Poly(idx, area, Vertices);
         }
         LinkNeighbours();
+    }
+
+    // The hash cell of a point and, per axis, -1 / +1 where a neighbouring cell lies within the weld distance.
+    private static (int X, int Y, int Z) WeldCell(Vector3 v, out (int X, int Y, int Z) lo, out (int X, int Y, int Z) hi)
+    {
+        const float size = 4f * WeldDistance;
+        var (x, xl, xh) = Axis(v.X);
+        var (y, yl, yh) = Axis(v.Y);
+        var (z, zl, zh) = Axis(v.Z);
+        lo = (xl, yl, zl);
+        hi = (xh, yh, zh);
+        return (x, y, z);
+
+        static (int Cell, int Lo, int Hi) Axis(float value)
+        {
+            float scaled = value / size;
+            float floor = MathF.Floor(scaled);
+            float inside = (scaled - floor) * size;
+            int cell = (int)Math.Clamp(floor, int.MinValue / 2, int.MaxValue / 2);
+            return (cell, inside <= WeldDistance * 1.01f ? -1 : 0, size - inside <= WeldDistance * 1.01f ? 1 : 0);
+        }
     }
 
     /// <summary>A mesh of one rectangle on the plane y = <paramref name="y"/>, from (minX, minZ) to (maxX, maxZ).</summary>
@@ -126,12 +167,26 @@ public sealed class NavMeshData
         {
             Indices = indices;
             Area = area;
-            Neighbours = Enumerable.Repeat(-1, indices.Length).ToArray();
-            Points = indices.Select(i => vertices[i]).ToArray();
+            Neighbours = new int[indices.Length];
+            Array.Fill(Neighbours, -1);
+            Points = new Vector3[indices.Length];
             var sum = Vector3.Zero;
-            foreach (var v in Points) sum += v;
+            MinX = MinZ = float.PositiveInfinity;
+            MaxX = MaxZ = float.NegativeInfinity;
+            for (int k = 0; k < indices.Length; k++)
+            {
+                var v = Points[k] = vertices[indices[k]];
+                sum += v;
+                MinX = MathF.Min(MinX, v.X);
+                MaxX = MathF.Max(MaxX, v.X);
+                MinZ = MathF.Min(MinZ, v.Z);
+                MaxZ = MathF.Max(MaxZ, v.Z);
+            }
             Centre = sum / Points.Length;
         }
+
+        /// <summary>Ground bounds of the polygon.</summary>
+        public readonly float MinX, MaxX, MinZ, MaxZ;
 
         /// <summary>Whether the ground point (x, z) lies inside or on the polygon.</summary>
         public bool ContainsXZ(float x, float z)

@@ -21,27 +21,32 @@ public enum NavMeshPathStatus
 /// </summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] _corners = Array.Empty<Vector3>();
+    // Corners in a buffer the path keeps across queries: the first _count entries.
+    private Vector3[] _buffer = Array.Empty<Vector3>();
+    private int _count;
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
     /// <summary>A copy of the corners, in path order.</summary>
-    public Vector3[] Corners => (Vector3[])_corners.Clone();
+    public Vector3[] Corners => Raw.ToArray();
 
-    public int CornerCount => _corners.Length;
+    public int CornerCount => _count;
 
     /// <summary>Copies as many corners as fit into <paramref name="results"/>; answers how many were copied.</summary>
     public int GetCornersNonAlloc(Vector3[] results)
     {
-        int n = Math.Min(results.Length, _corners.Length);
-        Array.Copy(_corners, results, n);
+        int n = Math.Min(results.Length, _count);
+        Array.Copy(_buffer, results, n);
         return n;
     }
+
+    /// <summary>Sets the corners (copied) and the status, as a query would; an agent can then follow it.</summary>
+    public void SetCorners(ReadOnlySpan<Vector3> corners, NavMeshPathStatus status) => Set(corners, status);
 
     /// <summary>Drops the corners; the status becomes invalid.</summary>
     public void ClearCorners()
     {
-        _corners = Array.Empty<Vector3>();
+        _count = 0;
         Status = NavMeshPathStatus.PathInvalid;
     }
 
@@ -51,20 +56,26 @@ public sealed class NavMeshPath
         get
         {
             float sum = 0f;
-            for (int i = 1; i < _corners.Length; i++) sum += Vector3.Distance(_corners[i - 1], _corners[i]);
+            for (int i = 1; i < _count; i++) sum += Vector3.Distance(_buffer[i - 1], _buffer[i]);
             return sum;
         }
     }
 
-    internal Vector3[] Raw => _corners;
+    internal ReadOnlySpan<Vector3> Raw => _buffer.AsSpan(0, _count);
 
-    internal void Set(Vector3[] corners, NavMeshPathStatus status)
+    /// <summary>Copies the corners in (the buffer grows only when it is too small).</summary>
+    internal void Set(ReadOnlySpan<Vector3> corners, NavMeshPathStatus status)
     {
-        _corners = corners;
+        if (_buffer.Length < corners.Length) _buffer = new Vector3[Math.Max(corners.Length, _buffer.Length * 2)];
+        corners.CopyTo(_buffer);
+        _count = corners.Length;
         Status = status;
     }
 
-    internal void CopyFrom(NavMeshPath other) => Set(other._corners, other.Status);
+    internal void Set(List<Vector3> corners, NavMeshPathStatus status) =>
+        Set(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners), status);
+
+    internal void CopyFrom(NavMeshPath other) => Set(other.Raw, other.Status);
 }
 
 /// <summary>A point found on the navigation mesh by a sample or a line trace.</summary>

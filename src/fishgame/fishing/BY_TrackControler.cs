@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 
@@ -47,12 +48,14 @@ public class BY_TrackControler
 
     // The two look rotations of the current step (modes 0 and 7), kept while the step, the path and
     // the locked axis stay the same: the points of a track are not edited while fish run on it (the
-    // editing tools store a new track record).
+    // editing tools store a new track record), so the looks of its steps are shared by all its fish.
     private List<TrackPointDef>? m_turnPoints;
     private long m_lTurnKey = -1;
     private bool m_bTurnValid;
     private Quaternion m_qTurnFrom;
     private Quaternion m_qTurnTo;
+    private Quaternion m_qTurnToNear;
+    private StepLooks? m_stepLooks;
 
     /// <summary>The track repeats.</summary>
     public bool cycle
@@ -255,14 +258,17 @@ public class BY_TrackControler
         int degree = m_iTrackDegree;
         int f = (int)(moveTime * 1000f / 50f);
         serverFrameIndex = f;
+        // The point of serverFrameIndex (before wrapping a cycle), as lockAxis reads it.
+        int frameIndex = f / degree;
+        int i = frameIndex;
         float t = moveTime;
         if (m_bCycle && moveTime > cycleTime)
         {
-            int passes = f / degree / count;
+            int passes = frameIndex / count;
             t = moveTime - cycleTime * passes;
             f = (int)(t * 1000f / 50f);
+            i = f / degree;
         }
-        int i = f / degree;
         if (i < 0 || i + 1 >= count)
         {
             return;
@@ -272,7 +278,6 @@ public class BY_TrackControler
         Vector3 p0 = m_bSymmetry ? a.position2 : a.position;
         Vector3 p1 = m_bSymmetry ? b.position2 : b.position;
         bool hasP2 = i + 2 < count;
-        Vector3 p2 = hasP2 ? (m_bSymmetry ? points[i + 2].position2 : points[i + 2].position) : default;
 
         // Fraction of the step, in floating point: a step lasts degree × 50 ms.
         float stepLength = degree * 50 / 1000f;
@@ -285,7 +290,7 @@ public class BY_TrackControler
             case 7:
                 if (hasP2)
                 {
-                    Turn(body, i, p0, p1, p2, g);
+                    Turn(body, i, g, m_iRotation == 0 && (uint)frameIndex < (uint)count ? points[frameIndex].show >> 4 : 0);
                 }
                 break;
             case 2:
@@ -320,56 +325,108 @@ public class BY_TrackControler
         };
     }
 
-    // Modes 0 and 7: between the look rotations along the steps P0 → P1 and P1 → P2.
-    private void Turn(Transform body, int i, Vector3 p0, Vector3 p1, Vector3 p2, float g)
+    // Modes 0 and 7: between the look rotations along the steps P0 → P1 and P1 → P2, taken from the
+    // track's shared table of step looks.
+    private void Turn(Transform body, int i, float g, int axis)
     {
-        int axis = m_iRotation == 0 ? lockAxis : 0;
         long key = ((long)i << 8) | (m_iRotation == 7 ? 0x40L : 0L) | ((long)axis << 1) | (m_bSymmetry ? 1L : 0L);
         if (!ReferenceEquals(m_turnPoints, trackPoints) || m_lTurnKey != key)
         {
+            if (!ReferenceEquals(m_turnPoints, trackPoints) || m_stepLooks == null || m_stepLooks.Count != trackPoints.Count)
+            {
+                m_stepLooks = StepLooks.Of(trackPoints);
+            }
             m_turnPoints = trackPoints;
             m_lTurnKey = key;
-            m_bTurnValid = m_iRotation == 0
-                ? LooksAlong(p1 - p0, p2 - p1, axis, out m_qTurnFrom, out m_qTurnTo)
-                : LooksInPlane(p1 - p0, p2 - p1, out m_qTurnFrom, out m_qTurnTo);
+            int kind = (m_iRotation == 7 ? 8 : axis * 2) + (m_bSymmetry ? 1 : 0);
+            m_bTurnValid = m_stepLooks.TryGet(trackPoints, kind, i, out m_qTurnFrom) & m_stepLooks.TryGet(trackPoints, kind, i + 1, out m_qTurnTo);
+            if (!m_bTurnValid)
+            {
+                m_qTurnFrom = m_qTurnTo = Quaternion.Identity;
+            }
+            // The blend below takes the shorter way round, as a normalised linear blend does.
+            m_qTurnToNear = Quaternion.Dot(m_qTurnFrom, m_qTurnTo) >= 0f ? m_qTurnTo : -m_qTurnTo;
         }
         if (m_bTurnValid)
         {
-            body.LocalRotation = Quaternion.Lerp(m_qTurnFrom, m_qTurnTo, g);
+            // The transform normalises what it is given.
+            body.LocalRotation = m_qTurnFrom * (1f - g) + m_qTurnToNear * g;
         }
     }
 
-    // Mode 0: look rotations along both steps, the locked axis left out of both; none when a step is zero.
-    private static bool LooksAlong(Vector3 stepA, Vector3 stepB, int axis, out Quaternion from, out Quaternion to)
+    /// <summary>
+    /// The look rotation along each step of one track for each way of turning (mode 0 with each
+    /// locked axis, mode 7; plain or mirrored points), worked out on first use and shared by every
+    /// fish on the track. Kept beside the point list as long as the list lives; a list whose length
+    /// changed gets a new table.
+    /// </summary>
+    private sealed class StepLooks
     {
-        switch (axis)
+        private const int Kinds = 10;
+        private static readonly ConditionalWeakTable<List<TrackPointDef>, StepLooks> s_tables = new();
+
+        public readonly int Count;
+        private readonly Quaternion[]?[] _looks = new Quaternion[Kinds][];
+        // Per step: 0 not worked out yet, 1 a look, 2 no look (nothing of the step is left).
+        private readonly byte[]?[] _state = new byte[Kinds][];
+
+        private StepLooks(int count)
         {
-            case 1: stepA.X = 0f; stepB.X = 0f; break;
-            case 2: stepA.Y = 0f; stepB.Y = 0f; break;
-            case 3: stepA.Z = 0f; stepB.Z = 0f; break;
+            Count = count;
         }
-        if (Mathx.Approximately(stepA, Vector3.Zero) || Mathx.Approximately(stepB, Vector3.Zero))
+
+        public static StepLooks Of(List<TrackPointDef> points)
         {
-            from = to = Quaternion.Identity;
-            return false;
+            if (!s_tables.TryGetValue(points, out var table) || table.Count != points.Count)
+            {
+                table = new StepLooks(points.Count);
+                s_tables.AddOrUpdate(points, table);
+            }
+            return table;
         }
-        from = Mathx.LookRotation(stepA);
-        to = Mathx.LookRotation(stepB);
-        return true;
+
+        /// <param name="kind">2 × locked axis for mode 0, 8 for mode 7; plus 1 for the mirrored points.</param>
+        /// <param name="step">The step from point <paramref name="step"/> to the next one.</param>
+        public bool TryGet(List<TrackPointDef> points, int kind, int step, out Quaternion look)
+        {
+            var state = _state[kind] ??= new byte[Count];
+            var looks = _looks[kind] ??= new Quaternion[Count];
+            if (state[step] == 0)
+            {
+                ReadOnlySpan<TrackPointDef> p = CollectionsMarshal.AsSpan(points);
+                bool mirrored = (kind & 1) != 0;
+                Vector3 a = mirrored ? p[step].position2 : p[step].position;
+                Vector3 b = mirrored ? p[step + 1].position2 : p[step + 1].position;
+                state[step] = Look(b - a, kind >> 1, kind >= 8, out looks[step]) ? (byte)1 : (byte)2;
+            }
+            look = looks[step];
+            return state[step] == 1;
+        }
     }
 
-    // Mode 7: look rotations along both steps flattened to the x-y plane, belly down either way; none when a step has no x-y part.
-    private static bool LooksInPlane(Vector3 stepA, Vector3 stepB, out Quaternion from, out Quaternion to)
+    // The look rotation along one step: mode 0 leaves the locked axis out, mode 7 flattens the step to
+    // the x-y plane (belly down either way); none when nothing of the step is left.
+    private static bool Look(Vector3 step, int axis, bool plane, out Quaternion look)
     {
-        var a = new Vector3(stepA.X, stepA.Y, 0f);
-        var b = new Vector3(stepB.X, stepB.Y, 0f);
-        if (Mathx.Approximately(a, Vector3.Zero) || Mathx.Approximately(b, Vector3.Zero))
+        if (plane)
         {
-            from = to = Quaternion.Identity;
+            step.Z = 0f;
+        }
+        else
+        {
+            switch (axis)
+            {
+                case 1: step.X = 0f; break;
+                case 2: step.Y = 0f; break;
+                case 3: step.Z = 0f; break;
+            }
+        }
+        if (Mathx.Approximately(step, Vector3.Zero))
+        {
+            look = Quaternion.Identity;
             return false;
         }
-        from = PlaneLook(a);
-        to = PlaneLook(b);
+        look = plane ? PlaneLook(step) : Mathx.LookRotation(step);
         return true;
     }
 

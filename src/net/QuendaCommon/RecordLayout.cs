@@ -11,7 +11,7 @@ namespace QuendaCommon;
 /// Built once per type from its public fields in declared order (pack size 8, natural alignment).
 /// A type that cannot be packed keeps the first error met in <see cref="Error"/>.
 /// </summary>
-internal sealed class RecordLayout
+internal sealed partial class RecordLayout
 {
     private const int PackSize = 8;
 
@@ -24,6 +24,8 @@ internal sealed class RecordLayout
     public string? Error { get; private set; }
     private FieldCodec[] _fields = Array.Empty<FieldCodec>();
     private Func<object>? _create;
+    private RecordWriter<object>? _boxedWriter;
+    private RecordReader<object>? _boxedReader;
 
     private RecordLayout(Type type)
     {
@@ -49,8 +51,15 @@ internal sealed class RecordLayout
         return _create();
     }
 
+    /// <summary>Writes the record's fields over the first <see cref="Size"/> bytes (gaps are left as they are).</summary>
     public void Write(object record, Span<byte> destination)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(destination.Length, Size, nameof(destination));
+        if (_boxedWriter != null)
+        {
+            _boxedWriter(ref record, ref MemoryMarshal.GetReference(destination));
+            return;
+        }
         foreach (var f in _fields)
         {
             f.Write(record, destination);
@@ -59,6 +68,12 @@ internal sealed class RecordLayout
 
     public void Read(object record, ReadOnlySpan<byte> source)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(source.Length, Size, nameof(source));
+        if (_boxedReader != null)
+        {
+            _boxedReader(ref record, ref MemoryMarshal.GetReference(source));
+            return;
+        }
         foreach (var f in _fields)
         {
             f.Read(record, source);
@@ -79,6 +94,10 @@ internal sealed class RecordLayout
         try
         {
             layout.Fill();
+            if (layout.Error == null)
+            {
+                layout.CompileBoxed();
+            }
         }
         finally
         {
@@ -291,12 +310,17 @@ internal sealed class RecordLayout
 
     internal abstract class FieldCodec
     {
-        protected readonly int Offset;
+        internal readonly int Offset;
+        internal readonly FieldInfo Field;
 
-        protected FieldCodec(int offset)
+        protected FieldCodec(FieldInfo field, int offset)
         {
+            Field = field;
             Offset = offset;
         }
+
+        /// <summary>A single number stored at its offset.</summary>
+        internal virtual bool IsScalar => false;
 
         public abstract void Write(object record, Span<byte> destination);
         public abstract void Read(object record, ReadOnlySpan<byte> source);
@@ -307,8 +331,7 @@ internal sealed class RecordLayout
     {
         protected readonly Func<object, TField> Get;
         protected readonly Action<object, TField> Set;
-
-        protected FieldCodec(FieldInfo f, int offset) : base(offset)
+        protected FieldCodec(FieldInfo f, int offset) : base(f, offset)
         {
             Get = Getter<TField>(f);
             Set = Setter<TField>(f);
@@ -330,6 +353,8 @@ internal sealed class RecordLayout
         public ScalarCodec(FieldInfo f, int offset) : base(f, offset)
         {
         }
+
+        internal override bool IsScalar => true;
 
         public override void Write(object record, Span<byte> destination)
         {
@@ -363,18 +388,18 @@ internal sealed class RecordLayout
 
     private sealed class TextCodec : FieldCodec<string?>
     {
-        private readonly int _size;
+        internal readonly int Length;
         public TextCodec(FieldInfo f, int offset, int size) : base(f, offset)
         {
-            _size = size;
+            Length = size;
         }
 
         public override void Write(object record, Span<byte> destination) =>
-            XConvert.EncodeText(Get(record), destination.Slice(Offset, _size));
+            XConvert.EncodeText(Get(record), destination.Slice(Offset, Length));
 
         public override void Read(object record, ReadOnlySpan<byte> source)
         {
-            string text = XConvert.DecodeText(source.Slice(Offset, _size));
+            string text = XConvert.DecodeText(source.Slice(Offset, Length));
             if (text.Length > 0)
             {
                 Set(record, text);
@@ -452,22 +477,22 @@ internal sealed class RecordLayout
 
     private sealed class RecordCodec : FieldCodec<object?>
     {
-        private readonly RecordLayout _inner;
+        internal readonly RecordLayout Inner;
         public RecordCodec(FieldInfo f, int offset, RecordLayout inner) : base(f, offset)
         {
-            _inner = inner;
+            Inner = inner;
         }
 
         public override void Write(object record, Span<byte> destination)
         {
-            var value = Get(record) ?? _inner.CreateDefault();
-            _inner.Write(value, destination.Slice(Offset, _inner.Size));
+            var value = Get(record) ?? Inner.CreateDefault();
+            Inner.Write(value, destination.Slice(Offset, Inner.Size));
         }
 
         public override void Read(object record, ReadOnlySpan<byte> source)
         {
-            var value = Get(record) ?? _inner.CreateDefault();
-            _inner.Read(value, source.Slice(Offset, _inner.Size));
+            var value = Get(record) ?? Inner.CreateDefault();
+            Inner.Read(value, source.Slice(Offset, Inner.Size));
             Set(record, value);
         }
     }

@@ -61,7 +61,10 @@ public class BossCell : Behaviour
             agent.Warp(Vector3.Lerp(corners[0], corners[1], f));
             isMoving = true;
             agent.Speed = speed;
-            agent.Destination = end;
+            // The rest of the path already found, from where the unit now stands: no second query.
+            corners[0] = agent.Transform.Position;
+            path.SetCorners(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners), path.Status);
+            agent.SetPath(path);
             return;
         }
     }

@@ -33,6 +33,7 @@ public class XBadArray { public int x; [My(4)] public byte[] data = new byte[3];
 public class XNoAttribute { public int x; public string? name; }
 public class XBool { public int x; public bool flag; }
 public class XHasInterface { public int x; public IDisposable? d; }
+public struct XGapStruct { public byte a; public int b; }
 public class XDefaults { [My(8)] public string? missing; [My(8)] public string empty = string.Empty; [My(8)] public string kept = "keep"; }
 
 public class XConvertTests
@@ -266,5 +267,64 @@ for cls in [Hdr12,Mixed24,U16U16U32,B1,BInt,IntB,LongB,ByteInner,ByteInnerF,Arra
 
         var f = XConvert.ToObject<XByteInnerF>(Convert.FromHexString("02000000030000000000c03f"));
         Assert.Equal(1.5f, f.inner!.f);
+    }
+    [Fact]
+    public void Typed_overloads_pack_like_the_object_form_into_a_callers_buffer_without_allocating()
+    {
+        var head = new GameBase.GameMsgPack.MsgHead { iMsgType = 1001, iSocketIndex = 7, iVersion = 0xABCDEF };
+        var auth = new GameMsg.ClientAuthenMsg { iUserID = 10001, szUserToken = "QH7RM2KPV8LC3XJA", szIP = "127.0.0.1", iServerID = 3 };
+        auth.msgHead.iMsgType = 2561;
+        var buffer = new byte[80];
+        buffer.AsSpan().Fill(0xEE);
+        var gap = new XGapStruct { a = 1, b = -1 };
+
+        Assert.Equal(12, XConvert.ToByte(head, buffer));
+        Assert.Equal("e903000007000000efcdab00", Convert.ToHexStringLower(buffer, 0, 12));
+        Assert.Equal(XConvert.ToByte((object)head), XConvert.ToByte(head));
+        Assert.Equal(8, XConvert.ToByte(gap, buffer));
+        Assert.Equal("01000000ffffffff", Convert.ToHexStringLower(buffer, 0, 8)); // the gap is zeroed
+        Assert.Equal(76, XConvert.ToByte(auth, buffer));
+        Assert.Equal(XConvert.ToByte((object)auth), buffer[..76]);
+        Assert.Equal(-1, XConvert.ToByte(auth, buffer.AsSpan(0, 75)));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            XConvert.ToByte(head, buffer);
+            XConvert.ToByte(auth, buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Reading_into_an_existing_record_keeps_unchanged_texts_and_allocates_nothing()
+    {
+        var sent = new GameMsg.ClientAuthenMsg { iUserID = 10001, szUserToken = "QH7RM2KPV8LC3XJA", szIP = "127.0.0.1", iServerID = 3 };
+        sent.msgHead.iVersion = 0xABCDEF;
+        byte[] bytes = XConvert.ToByte(sent)!;
+        GameMsg.ClientAuthenMsg? into = null;
+        Assert.Equal(76, XConvert.ToObject(bytes, ref into));
+        Assert.Equal((10001, "QH7RM2KPV8LC3XJA", "127.0.0.1", 3, 0xABCDEF),
+            (into!.iUserID, into.szUserToken, into.szIP, into.iServerID, into.msgHead.iVersion));
+        string token = into.szUserToken;
+        var head = default(GameBase.GameMsgPack.MsgHead);
+        byte[] headBytes = Convert.FromHexString("e903000007000000efcdab00");
+        XConvert.ToObject(headBytes, ref head);
+        Assert.Equal((1001, 7u, 0xABCDEF), (head.iMsgType, head.iSocketIndex, head.iVersion));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            XConvert.ToObject(bytes, ref into);
+            XConvert.ToObject(headBytes, ref head);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(token, into.szUserToken);
+
+        // A changed text is read anew; a short buffer is refused.
+        bytes[28] = (byte)'X';
+        XConvert.ToObject(bytes, ref into);
+        Assert.Equal("XH7RM2KPV8LC3XJA", into.szUserToken);
+        Assert.Throws<InvalidDataException>(() => XConvert.ToObject(bytes.AsSpan(0, 75), ref into));
     }
 }

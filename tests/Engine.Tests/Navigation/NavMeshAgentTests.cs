@@ -19,6 +19,7 @@ public class NavMeshAgentTests : EngineTestBase
         NavMesh.AddNavMeshData(NavMeshData.Grid(new[,] { { true, true }, { false, true } }, 10f));
         var agent = Agent(new Vector3(5, 0, 5));
         agent.Speed = 10f;
+        agent.Radius = 0f; // the straight legs through the wall corner
         Assert.True(agent.SetDestination(new Vector3(15, 0, 15)));
         Assert.False(agent.PathPending);
         Assert.Equal(3, agent.Path.CornerCount);

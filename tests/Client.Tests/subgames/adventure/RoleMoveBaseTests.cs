@@ -184,6 +184,7 @@ public class RoleMoveBaseTests : ClientTestBase
         var r = Role(new Vector3(0.5f, 0, 0.5f));
         Assert.Null(r.GetNavPathByDirection(new Vector3(1.5f, 0, 0.5f), false));
         var agent = r.SceneObject.AddComponent<NavMeshAgent>();
+        agent.Radius = 0f; // paths that run up to the gap's edge
         r.SetNavMeshAgent(agent);
         Assert.True(r.HasNavMeshAgent());
 

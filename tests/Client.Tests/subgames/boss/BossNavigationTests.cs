@@ -34,6 +34,12 @@ public class BossNavigationTests : ClientTestBase
         Assert.Equal(3, cell.line!.positionCount);
         Assert.True(cell.isMoving);
         Near(new Vector3(12.5f, 0, 14f), cell.Transform.Position);
+        // The agent walks the rest of the path that was found, from where the cell now stands.
+        var walked = cell.agent.Path.Corners;
+        Assert.Equal(3, walked.Length);
+        Near(new Vector3(12.5f, 0, 14f), walked[0]);
+        Near(new Vector3(10, 0, 10), walked[1]);
+        Near(new Vector3(2, 0, 5), walked[2]);
         Step(100, 0.1f);
         Near(new Vector3(2, 0, 5), cell.Transform.Position);
         Assert.Equal(1, calls);
