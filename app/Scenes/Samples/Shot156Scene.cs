@@ -46,6 +46,8 @@ public static class Shot156Scene
     [
         new(200, 60, 60, 255), new(60, 160, 70, 255), new(60, 90, 200, 255), new(200, 170, 40, 255), new(150, 60, 180, 255), new(40, 170, 170, 255), new(200, 110, 40, 255),
     ];
+    public static readonly Vector2 HoldAt = new(190, -240);
+    public static readonly Color32 LongPressColour = new(40, 200, 90, 255);
     public static readonly Color32 ButtonIdle = new(90, 90, 200, 255), ButtonHit = new(250, 210, 40, 255);
 
     /// <summary>The row labels, made once: showing a row only picks its label.</summary>
@@ -93,6 +95,13 @@ public static class Shot156Scene
         var scroller2 = band2.SceneObject.AddComponent<GameBase.GameTools.UVScroller>();
         scroller2.scrollSpeed_X = 0.4f;
         scroller2.scrollSpeed_Y = 0f;
+
+        // A button that answers a long hold.
+        var hold = stage.Box("HoldButton", HoldAt, new Vector2(140, 40), ButtonIdle, hit: true);
+        stage.Label("HoldText", Vector2.Zero, new Vector2(140, 40), "Hold me", 20, Color.white, hold.Transform);
+        var longPress = hold.SceneObject.AddComponent<LongPressButton>();
+        longPress.transition = Selectable.Transition.None;
+        longPress.OnLongPress.AddListener(() => hold.Color = LongPressColour);
 
         BuildSafeArea(stage);
         BuildGallery(stage);

@@ -17,7 +17,7 @@ public class Shot156Example1Tests
     private static readonly Vector2 s_roundCorner = S.RoundButtonAt + new Vector2(S.RoundButtonSize / 2 - 8, S.RoundButtonSize / 2 - 8);
     private const string Typed = "A!!!!!!!!!!B";
 
-    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 160, script =>
+    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 210, script =>
     {
         script.Capture(3, "first");
         script.Drag(10, S.ListAt, S.ListAt + new Vector2(0, Drag), 8);
@@ -43,6 +43,9 @@ public class Shot156Example1Tests
         script.Capture(142, "cornerClicked");
         script.Click(146, S.RoundButtonAt);
         script.Capture(152, "roundClicked");
+        script.Press(160, S.HoldAt);
+        script.Release(200, S.HoldAt);
+        script.Capture(205, "held long");
     }));
 
     private static Texture2D Shot(string name) => s_run.Value.Shot(name);
@@ -144,6 +147,12 @@ public class Shot156Example1Tests
             var names = new[] { "first", "dragged", "wheeled", "jumped", "strip", "open", "picked", "typed", "cornerClicked", "roundClicked" };
             Assert.Contains(names, n => Pixels.Count(Shot(n), fishAt, new Vector2(130, 64), green) > 1500);
             Assert.Contains(names, n => Pixels.Count(Shot(n), fishAt, new Vector2(130, 64), pale) > 1500);
+        },
+        ["a long hold reaches the hold button"] = () =>
+        {
+            var probe = S.HoldAt + new Vector2(-60, 0);
+            Assert.True(Pixels.Near(S.ButtonIdle, 10)(Pixels.At(Shot("roundClicked"), probe)), "before: " + Pixels.At(Shot("roundClicked"), probe));
+            Assert.True(Pixels.Near(S.LongPressColour, 10)(Pixels.At(Shot("held long"), probe)), "after: " + Pixels.At(Shot("held long"), probe));
         },
         ["the hint goes by itself"] = () =>
         {
