@@ -56,7 +56,8 @@ public class LuaCallBenchmarks
     public object[] NLuaPath() => _nluaUpdate.Call(_nluaTable);
 }
 
-/// <summary>Scripts calling native code: a static method and an instance property, 100 calls per invocation.</summary>
+/// <summary>Scripts calling native code: static and instance methods, an instance property read and write,
+/// 100 calls per invocation.</summary>
 [MemoryDiagnoser]
 public class LuaToNativeBenchmarks
 {
@@ -64,6 +65,8 @@ public class LuaToNativeBenchmarks
     private LuaRuntime _lua = null!;
     private LuaFunctionRef _static = null!;
     private LuaFunctionRef _property = null!;
+    private LuaFunctionRef _propertyWrite = null!;
+    private LuaFunctionRef _instance = null!;
     private LuaFunctionRef _pureLua = null!;
 
     [GlobalSetup]
@@ -79,10 +82,14 @@ public class LuaToNativeBenchmarks
             return {
               static = function() local s = 0 for i = 1, " + Calls + @" do s = Native.Add(s, i) end return s end,
               property = function() local s = 0 for i = 1, " + Calls + @" do s = s + obj.Value end return s end,
+              propertyWrite = function() for i = 1, " + Calls + @" do obj.Value = i end end,
+              instance = function() local s = 0.5 for i = 1, " + Calls + @" do s = obj:Mix(s, 0.25) end return s end,
               pure = function() local s = 0 for i = 1, " + Calls + @" do s = add(s, i) end return s end,
             }")!;
         _static = t.GetFunction("static")!;
         _property = t.GetFunction("property")!;
+        _propertyWrite = t.GetFunction("propertyWrite")!;
+        _instance = t.GetFunction("instance")!;
         _pureLua = t.GetFunction("pure")!;
     }
 
@@ -97,6 +104,12 @@ public class LuaToNativeBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> native instance property")]
     public LuaValue InstanceProperty() => _property.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> native instance property write")]
+    public LuaValue InstancePropertyWrite() => _propertyWrite.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> native instance method, two numbers")]
+    public LuaValue InstanceMethod() => _instance.Call();
 }
 
 public sealed class BenchNative
@@ -104,4 +117,6 @@ public sealed class BenchNative
     public int Value { get; set; } = 3;
 
     public static int Add(int a, int b) => a + b;
+
+    public double Mix(double a, float b) => a * 0.5 + b;
 }

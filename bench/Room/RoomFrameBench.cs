@@ -107,10 +107,11 @@ public class RoomFrameBench
         Warm();
     }
 
-    /// <summary>A few frames so that first projections and start callbacks are out of the measurement.</summary>
+    /// <summary>Frames so that first projections, start callbacks, the first hit of each fish (its renderer's
+    /// property block) and the binding's first calls (compiled once per member) are out of the measurement.</summary>
     private void Warm()
     {
-        for (int i = 0; i < 5; i++) _loop!.Step(Dt);
+        for (int i = 0; i < 600; i++) _loop!.Step(Dt);
     }
 
     [GlobalCleanup]

@@ -7,6 +7,8 @@ namespace Engine.Lua;
 /// Thin P/Invoke layer over the Lua 5.4 C API shipped with KeraLua's native library.
 /// Only calls that cannot raise a Lua error are used outside protected mode; everything
 /// that may run metamethods goes through a protected helper (see <see cref="LuaRuntime"/>).
+/// Calls that neither allocate in Lua (so no collection and no finaliser can run) nor run
+/// metamethods skip the GC transition: they are short and never come back into managed code.
 /// </summary>
 internal static unsafe class LuaNative
 {
@@ -28,38 +30,40 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_pushvalue(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rotate(IntPtr L, int idx, int n);
-    [DllImport(Lib)] public static extern int lua_absindex(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
-    [DllImport(Lib)] public static extern int lua_type(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_isinteger(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
-    [DllImport(Lib)] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
-    [DllImport(Lib)] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
-    [DllImport(Lib)] public static extern ulong lua_rawlen(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern IntPtr lua_topointer(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_rawequal(IntPtr L, int a, int b);
-    [DllImport(Lib)] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Lib)] public static extern void lua_pushinteger(IntPtr L, long n);
+    /// <summary>lua_tolstring of a value known to be a string: nothing is converted or allocated.</summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tostringvalue(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib), SuppressGCTransition] public static extern ulong lua_rawlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
     [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [DllImport(Lib)] public static extern void lua_pushboolean(IntPtr L, int b);
-    [DllImport(Lib)] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
-    [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
     [DllImport(Lib)] public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);

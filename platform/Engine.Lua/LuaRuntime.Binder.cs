@@ -199,11 +199,11 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, "__name");
         PushFunction(L, l => { pushstring(l, "type " + (t.FullName ?? t.Name)); return 1; });
         rawsetfield(L, -2, "__tostring");
-        PushFunction(L, l => StaticIndex(l, t));
+        PushIndexFunction(L, l => StaticIndex(l, t), false);
         rawsetfield(L, -2, "__index");
-        PushFunction(L, l => StaticNewIndex(l, t));
+        PushNewIndexFunction(L, l => StaticNewIndex(l, t));
         rawsetfield(L, -2, "__newindex");
-        PushFunction(L, l => Construct(l, t));
+        PushFixedFunction(L, l => Construct(l, t), 1);
         rawsetfield(L, -2, "__call");
         LockMetatable(L);
     }
@@ -214,6 +214,9 @@ public sealed unsafe partial class LuaRuntime
     {
         public readonly Dictionary<string, object> Instance = new(StringComparer.Ordinal);
         public readonly Dictionary<string, object> Static = new(StringComparer.Ordinal);
+        /// <summary>Members found before, by the address of the (anchored) Lua string that named them.</summary>
+        public readonly Dictionary<IntPtr, object> InstanceByName = new();
+        public readonly Dictionary<IntPtr, object> StaticByName = new();
         public MethodGroup? Constructors;
         public PropertyInfo? Indexer;
     }
@@ -256,6 +259,22 @@ public sealed unsafe partial class LuaRuntime
         public TypeFacts? ElementFacts { get; }
         private Func<object?, object?[], object?>? _invoker;
         private bool _compiled;
+        private TypedCall? _typed;
+        private bool _typedBuilt;
+
+        /// <summary>The caller compiled for this signature (all arguments given), or null for the general path.</summary>
+        public TypedCall? Typed
+        {
+            get
+            {
+                if (!_typedBuilt)
+                {
+                    _typedBuilt = true;
+                    _typed = TypedBuilder.Call(this);
+                }
+                return _typed;
+            }
+        }
 
         /// <summary>Calls the method; compiled on first use, reflection when it cannot be compiled.</summary>
         public object? Invoke(object? target, object?[] args)
@@ -294,14 +313,14 @@ public sealed unsafe partial class LuaRuntime
         m = new TypeMembers();
         const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var f in t.GetFields(inst)) if (IsScriptMember(f)) m.Instance.TryAdd(f.Name, f);
+        foreach (var f in t.GetFields(inst)) if (IsScriptMember(f)) m.Instance.TryAdd(f.Name, new DataMember(f, t));
         foreach (var p in t.GetProperties(inst))
         {
             if (!IsScriptMember(p)) continue;
             if (p.GetIndexParameters().Length > 0) { m.Indexer ??= p; continue; }
             // the most derived declaration wins (properties hidden with 'new')
-            if (!m.Instance.TryGetValue(p.Name, out var old) || (old is PropertyInfo op && p.DeclaringType!.IsSubclassOf(op.DeclaringType!)))
-                m.Instance[p.Name] = p;
+            if (!m.Instance.TryGetValue(p.Name, out var old) || (old is DataMember { Info: PropertyInfo op } && p.DeclaringType!.IsSubclassOf(op.DeclaringType!)))
+                m.Instance[p.Name] = new DataMember(p, t);
         }
         var instanceMethods = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
         foreach (var mi in t.GetMethods(inst))
@@ -320,8 +339,8 @@ public sealed unsafe partial class LuaRuntime
         foreach (var (name, list) in instanceMethods)
             if (!m.Instance.ContainsKey(name)) m.Instance[name] = new MethodGroup(t.Name + ":" + name, true, Dedupe(list));
 
-        foreach (var f in t.GetFields(stat)) if (IsScriptMember(f)) m.Static.TryAdd(f.Name, f);
-        foreach (var p in t.GetProperties(stat)) if (p.GetIndexParameters().Length == 0 && IsScriptMember(p)) m.Static.TryAdd(p.Name, p);
+        foreach (var f in t.GetFields(stat)) if (IsScriptMember(f)) m.Static.TryAdd(f.Name, new DataMember(f, t));
+        foreach (var p in t.GetProperties(stat)) if (p.GetIndexParameters().Length == 0 && IsScriptMember(p)) m.Static.TryAdd(p.Name, new DataMember(p, t));
         var staticMethods = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
         foreach (var mi in t.GetMethods(stat))
         {
@@ -352,7 +371,7 @@ public sealed unsafe partial class LuaRuntime
     private static bool TryMember(Dictionary<string, object> members, IntPtr L, int idx, out object member)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_tostringvalue(L, idx, &len);
         int n = (int)len;
         if (n > 256)
             return members.TryGetValue(System.Text.Encoding.UTF8.GetString(p, n), out member!);
@@ -363,12 +382,19 @@ public sealed unsafe partial class LuaRuntime
 
     private void PushMethodGroup(IntPtr L, MethodGroup g)
     {
-        if (g.FunctionRef == LUA_NOREF)
-        {
-            PushFunction(L, l => InvokeGroup(l, g, 1));
-            g.FunctionRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
+        if (g.FunctionRef == LUA_NOREF) g.FunctionRef = MakeGroupFunction(L, g);
         lua_rawgeti(L, LUA_REGISTRYINDEX, g.FunctionRef);
+    }
+
+    // apart from PushMethodGroup, so that a cached group costs no closure
+    private int MakeGroupFunction(IntPtr L, MethodGroup g)
+    {
+        // a group whose every candidate answers one result (or every one none) needs no general wrapper
+        bool one = g.Candidates.All(c => !c.HasByRef && (c.Returns || c.Method is ConstructorInfo));
+        bool none = g.Candidates.All(c => !c.HasByRef && !c.Returns && c.Method is not ConstructorInfo);
+        if (g.Candidates.Count > 0 && (one || none)) PushFixedFunction(L, l => InvokeGroup(l, g, 1), one ? 1 : 0);
+        else PushFunction(L, l => InvokeGroup(l, g, 1));
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     // ------------------------------------------------------------ metatables
@@ -388,13 +414,24 @@ public sealed unsafe partial class LuaRuntime
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
             return;
         }
+        cache[t] = CreateMetatable(L, t, null, isType);
+    }
+
+    /// <summary>Makes (and leaves on the stack) the metatable of objects of type t, of the type table of t when
+    /// isType, or of structs of t held in the userdata itself when layout is given; answers its registry ref.</summary>
+    private int CreateMetatable(IntPtr L, Type t, ValueLayout? layout, bool isType = false)
+    {
         lua_createtable(L, 0, 8);
-        lua_pushboolean(L, 1);
+        if (layout != null) lua_pushinteger(L, layout.Id); // marks the userdata holding the struct's bytes
+        else lua_pushboolean(L, 1);
         lua_rawsetp(L, -2, ClrMarker);
         pushstring(L, t.FullName ?? t.Name);
         rawsetfield(L, -2, "__name");
-        PushRawFunction(L, CollectUserdata);
-        rawsetfield(L, -2, "__gc");
+        if (layout == null)
+        {
+            PushRawFunction(L, CollectUserdata);
+            rawsetfield(L, -2, "__gc");
+        }
         PushFunction(L, l => { pushstring(l, ToObject(l, 1)?.ToString() ?? "null"); return 1; });
         rawsetfield(L, -2, "__tostring");
         if (isType)
@@ -415,9 +452,11 @@ public sealed unsafe partial class LuaRuntime
         }
         else
         {
-            PushFunction(L, l => InstanceIndex(l, t));
+            var site = new MetaSite(t, layout);
+            lua_createtable(L, 0, 8);
+            PushIndexFunction(L, l => InstanceIndex(l, site), true);
             rawsetfield(L, -2, "__index");
-            PushFunction(L, l => InstanceNewIndex(l, t));
+            PushNewIndexFunction(L, l => InstanceNewIndex(l, site));
             rawsetfield(L, -2, "__newindex");
             AddEquality(L);
             if (typeof(System.Collections.ICollection).IsAssignableFrom(t))
@@ -435,8 +474,9 @@ public sealed unsafe partial class LuaRuntime
         }
         // the built-in modules' objects (patterns, schemas) keep open metatables, as their public modules do
         if (isType || !_customMetas.ContainsKey(t)) LockMetatable(L);
+        RememberMetatable(L, layout?.Id ?? -1);
         lua_pushvalue(L, -1);
-        cache[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     private void AddEquality(IntPtr L)
@@ -454,35 +494,57 @@ public sealed unsafe partial class LuaRuntime
         var ops = t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == method).Select(m => new Callable(m, false)).ToList();
         if (ops.Count == 0) return;
         var g = new MethodGroup(t.Name + "." + method, false, ops);
-        PushFunction(L, l => InvokeGroup(l, g, 1));
+        PushFixedFunction(L, l => InvokeGroup(l, g, 1), 1);
         rawsetfield(L, -2, meta);
     }
 
     /// <summary>The object of the userdata at 1 in a metamethod of its own metatable.</summary>
-    private object? MetaSelf(IntPtr L)
+    private object? MetaSelf(IntPtr L, ValueLayout? layout)
     {
+        if (layout != null) return layout.Box(lua_touserdata(L, 1));
         int slot = *(int*)lua_touserdata(L, 1);
         return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
     }
 
-    private int InstanceIndex(IntPtr L, Type t)
+    /// <summary>What the metamethods of one type's objects work with.</summary>
+    private sealed class MetaSite
     {
-        var self = MetaSelf(L);
-        var m = Members(t);
+        public MetaSite(Type type, ValueLayout? layout)
+        {
+            Type = type;
+            Layout = layout;
+        }
+        public Type Type { get; }
+        public ValueLayout? Layout { get; }
+        public TypeMembers? Members;
+    }
+
+    private int InstanceIndex(IntPtr L, MetaSite site)
+    {
+        var t = site.Type;
+        var layout = site.Layout;
+        var m = site.Members ??= Members(t);
         int kt = lua_type(L, 2);
-        if (kt == TSTRING && TryMember(m.Instance, L, 2, out var member))
+        if (kt == TSTRING && TryMember(m, true, L, 2, out var member))
         {
             switch (member)
             {
-                case FieldInfo f: PushObject(L, f.GetValue(self)); return 1;
-                case PropertyInfo p:
-                    if (p.GetMethod is not { IsPublic: true }) throw new LuaRaiseException("property '" + p.Name + "' of " + t.Name + " cannot be read");
-                    PushObject(L, p.GetValue(self));
+                case DataMember d:
+                    if (!d.CanRead) throw new LuaRaiseException("property '" + d.Name + "' of " + t.Name + " cannot be read");
+                    if (d.Getter is { } get) get(this, L);
+                    else PushObject(L, d.GetValue(MetaSelf(L, layout)));
                     return 1;
-                case MethodGroup g: PushMethodGroup(L, g); return 1;
+                case MethodGroup g:
+                    // later lookups of this name find the group in the methods table, before any native call
+                    lua_pushvalue(L, 2);
+                    PushMethodGroup(L, g);
+                    lua_rawset(L, UpvalueIndex(2));
+                    PushMethodGroup(L, g);
+                    return 1;
             }
             return 0;
         }
+        var self = MetaSelf(L, layout);
         if (kt == TNUMBER && self is System.Collections.IList list)
         {
             long i = lua_tointegerx(L, 2, null);
@@ -506,15 +568,20 @@ public sealed unsafe partial class LuaRuntime
         return 0;
     }
 
-    private int InstanceNewIndex(IntPtr L, Type t)
+    private int InstanceNewIndex(IntPtr L, MetaSite site)
     {
-        var self = MetaSelf(L);
-        var m = Members(t);
-        if (lua_type(L, 2) == TSTRING && (TryMember(m.Instance, L, 2, out _) || self is not System.Collections.IDictionary))
+        var t = site.Type;
+        var layout = site.Layout;
+        var m = site.Members ??= Members(t);
+        if (lua_type(L, 2) == TSTRING && TryMember(m, true, L, 2, out var found))
         {
-            string name = tostring(L, 2);
-            m.Instance.TryGetValue(name, out var member);
-            SetMember(L, member, self, t, name);
+            SetMember(L, found, t, layout, true);
+            return 0;
+        }
+        var self = MetaSelf(L, layout);
+        if (lua_type(L, 2) == TSTRING && self is not System.Collections.IDictionary)
+        {
+            SetMember(L, null, t, layout, true);
             return 0;
         }
         if (self is System.Collections.IDictionary dict && m.Indexer != null)
@@ -535,43 +602,50 @@ public sealed unsafe partial class LuaRuntime
         throw new LuaRaiseException("cannot index " + t.Name + " with a " + TypeName(L, 2));
     }
 
-    private void SetMember(IntPtr L, object? member, object? self, Type t, string name)
+    /// <summary>Stores the value at 3 into the member (of the object at 1 when instance); the key at 2 names it in errors.</summary>
+    private void SetMember(IntPtr L, object? member, Type t, ValueLayout? layout, bool instance)
     {
         switch (member)
         {
-            case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
-                if (!TryConvert(L, 3, f.FieldType, out var fv))
-                    throw new LuaRaiseException("cannot set " + t.Name + "." + name + " (" + f.FieldType.Name + " expected, got " + TypeName(L, 3) + ")");
-                f.SetValue(self, fv);
-                return;
-            case PropertyInfo p when p.SetMethod is { IsPublic: true }:
-                if (!TryConvert(L, 3, p.PropertyType, out var pv))
-                    throw new LuaRaiseException("cannot set " + t.Name + "." + name + " (" + p.PropertyType.Name + " expected, got " + TypeName(L, 3) + ")");
-                p.SetValue(self, pv);
+            case DataMember d when d.CanWrite:
+                if (Score(L, 3, d.Facts) == 0)
+                    throw new LuaRaiseException("cannot set " + t.Name + "." + d.Name + " (" + d.ValueType.Name + " expected, got " + TypeName(L, 3) + ")");
+                if (d.Setter is { } set)
+                {
+                    set(this, L);
+                    return;
+                }
+                object? self = instance ? MetaSelf(L, layout) : null;
+                d.SetValue(self, ConvertMatched(L, 3, d.Facts));
+                if (layout != null) layout.Store(lua_touserdata(L, 1), self!);
                 return;
             case null:
-                throw new LuaRaiseException(t.Name + " has no member '" + name + "'");
+                throw new LuaRaiseException(t.Name + " has no member '" + KeyName(L) + "'");
             default:
-                throw new LuaRaiseException(t.Name + "." + name + " cannot be set");
+                throw new LuaRaiseException(t.Name + "." + KeyName(L) + " cannot be set");
         }
     }
+
+    private static string KeyName(IntPtr L) => lua_type(L, 2) == TSTRING ? tostring(L, 2) : "?";
 
     private int StaticIndex(IntPtr L, Type t)
     {
         if (lua_type(L, 2) != TSTRING) return 0;
         var m = Members(t);
-        if (TryMember(m.Static, L, 2, out var member))
+        if (TryMember(m, false, L, 2, out var member))
         {
             switch (member)
             {
-                case FieldInfo f: PushObject(L, f.IsLiteral ? f.GetRawConstantValue() : f.GetValue(null)); return 1;
-                case PropertyInfo p: PushObject(L, p.GetValue(null)); return 1;
+                case DataMember d:
+                    if (d.CanRead && d.Getter is { } get) get(this, L);
+                    else PushObject(L, d.GetValue(null));
+                    return 1;
                 case MethodGroup g: PushMethodGroup(L, g); return CacheInTypeTable(L);
                 case Type nested: PushObject(L, nested); return CacheInTypeTable(L);
             }
         }
         // Type.Method(obj, ...) reaches instance methods too.
-        if (TryMember(m.Instance, L, 2, out var im) && im is MethodGroup ig)
+        if (TryMember(m, true, L, 2, out var im) && im is MethodGroup ig)
         {
             PushMethodGroup(L, ig);
             return CacheInTypeTable(L);
@@ -590,9 +664,9 @@ public sealed unsafe partial class LuaRuntime
 
     private int StaticNewIndex(IntPtr L, Type t)
     {
-        string name = lua_type(L, 2) == TSTRING ? tostring(L, 2) : "?";
-        Members(t).Static.TryGetValue(name, out var member);
-        SetMember(L, member, null, t, name);
+        object? member = null;
+        if (lua_type(L, 2) == TSTRING) TryMember(Members(t), false, L, 2, out member!);
+        SetMember(L, member, t, null, false);
         return 0;
     }
 
@@ -635,15 +709,56 @@ public sealed unsafe partial class LuaRuntime
         }
         if (best == null || bestScore <= 0) throw new LuaRaiseException(NoMatchMessage(L, g, first, top));
 
+        if (top - first + 1 == best.Parameters.Length + (best.NeedsTarget ? 1 : 0) && best.Typed is { } typed)
+        {
+            try
+            {
+                return typed(this, L, first);
+            }
+            catch (Exception ex) when (ex is not LuaRaiseException)
+            {
+                throw new LuaRaiseException(g.DisplayName + ": " + ex.GetType().Name + ": " + ex.Message);
+            }
+        }
+        var values = RentArguments(best.Parameters.Length);
+        try
+        {
+            return InvokeGeneral(L, g, best, first, top, values);
+        }
+        finally
+        {
+            ReturnArguments(values);
+        }
+    }
+
+    private readonly List<Stack<object?[]>> _argumentPool = new();
+
+    /// <summary>An argument array of n slots, reused across calls (calls may nest, so one per depth).</summary>
+    private object?[] RentArguments(int n)
+    {
+        while (_argumentPool.Count <= n) _argumentPool.Add(new Stack<object?[]>());
+        return _argumentPool[n].TryPop(out var a) ? a : new object?[n];
+    }
+
+    private void ReturnArguments(object?[] a)
+    {
+        Array.Clear(a);
+        var pool = _argumentPool[a.Length];
+        if (pool.Count < 8) pool.Push(a);
+    }
+
+    private int InvokeGeneral(IntPtr L, MethodGroup g, Callable best, int first, int top, object?[] values)
+    {
         object? target = null;
         int arg = first;
+        int selfLayout = 0;
         if (best.NeedsTarget)
         {
+            selfLayout = LayoutIdAt(L, arg);
             TryGetNative(L, arg, out target);
             arg++;
         }
         var ps = best.Parameters;
-        var values = new object?[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
@@ -680,6 +795,8 @@ public sealed unsafe partial class LuaRuntime
         {
             throw new LuaRaiseException(g.DisplayName + ": " + ex.GetType().Name + ": " + ex.Message);
         }
+        // a struct held in the userdata gets back what its own method changed
+        if (selfLayout != 0) ValueLayout.ById(selfLayout).Store(lua_touserdata(L, first), target!);
         int pushed = 0;
         lua_checkstack(L, ps.Length + 2);
         if (best.Returns || best.Method is ConstructorInfo)
@@ -705,7 +822,8 @@ public sealed unsafe partial class LuaRuntime
         int score = 1;
         if (c.NeedsTarget)
         {
-            if (!TryGetNative(L, arg, out var self) || self == null || !c.Method.DeclaringType!.IsInstanceOfType(self)) return 0;
+            var selfType = NativeTypeAt(L, arg);
+            if (selfType == null || !c.Method.DeclaringType!.IsAssignableFrom(selfType)) return 0;
             arg++;
         }
         int given = top - arg + 1;

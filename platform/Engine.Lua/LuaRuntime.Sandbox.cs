@@ -178,6 +178,7 @@ end
         });
         rawsetfield(L, -2, "__eq");
         LockMetatable(L);
+        RememberMetatable(L, -1);
         lua_pushvalue(L, -1);
         _refOpaqueMeta = luaL_ref(L, LUA_REGISTRYINDEX);
     }

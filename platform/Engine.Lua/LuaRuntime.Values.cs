@@ -67,6 +67,11 @@ public sealed unsafe partial class LuaRuntime
     private void PushUserdata(IntPtr L, object o)
     {
         bool shared = !o.GetType().IsValueType;
+        if (!shared && ValueLayout.For(o.GetType()) is { } layout && IsVisibleType(o.GetType()))
+        {
+            layout.Push(this, L, o);
+            return;
+        }
         int slot;
         if (shared && _objectSlots.TryGetValue(o, out slot))
         {
@@ -117,20 +122,44 @@ public sealed unsafe partial class LuaRuntime
     }
 
     /// <summary>True when the userdata at idx is ours and holds an object of the runtime's reflection.</summary>
-    private bool HoldsReflective(IntPtr L, int idx) => TryGetNative(L, idx, out var o) && o != null && IsReflective(o.GetType());
+    private bool HoldsReflective(IntPtr L, int idx) => NativeTypeAt(L, idx) is { } t && IsReflective(t);
 
-    /// <summary>The native object of our userdata at idx.</summary>
+    /// <summary>The native object of our userdata at idx (a struct held in the userdata comes boxed).</summary>
     internal bool TryGetNative(IntPtr L, int idx, out object? obj)
     {
         obj = null;
-        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return false;
-        lua_rawgetp(L, -1, ClrMarker);
-        bool ours = lua_toboolean(L, -1) != 0;
-        pop(L, 2);
-        if (!ours) return false;
-        int slot = *(int*)lua_touserdata(L, idx);
-        obj = slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
+        int kind = NativeAt(L, idx, out int slot);
+        if (kind == 0) return false;
+        if (kind < 0) obj = slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
+        else obj = ValueLayout.ById(kind).Box(lua_touserdata(L, idx));
         return true;
+    }
+
+    /// <summary>What our userdata at idx holds: 0 not ours, -1 an object (its slot in slot), else the layout id of a struct.</summary>
+    internal int NativeAt(IntPtr L, int idx, out int slot)
+    {
+        slot = -1;
+        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return 0;
+        IntPtr mt = lua_topointer(L, -1);
+        pop(L, 1);
+        if (!_metaKinds.TryGetValue(mt, out int kind)) return 0;
+        if (kind == -1) slot = *(int*)lua_touserdata(L, idx);
+        return kind;
+    }
+
+    /// <summary>Our metatables by address (they live in the registry as long as the environment, so addresses
+    /// are not reused): -1 for objects held in a slot, else the layout id of structs held in the userdata.</summary>
+    private readonly Dictionary<IntPtr, int> _metaKinds = new();
+
+    private void RememberMetatable(IntPtr L, int kind) => _metaKinds[lua_topointer(L, -1)] = kind;
+
+    /// <summary>The type of the native value of our userdata at idx without boxing it; null when not ours or empty.</summary>
+    private Type? NativeTypeAt(IntPtr L, int idx)
+    {
+        int kind = NativeAt(L, idx, out int slot);
+        if (kind == 0) return null;
+        if (kind > 0) return ValueLayout.ById(kind).Type;
+        return slot >= 0 && slot < _objects.Count ? _objects[slot]?.GetType() : null;
     }
 
     /// <summary>The natural native form of the Lua value at idx.</summary>
@@ -224,7 +253,14 @@ public sealed unsafe partial class LuaRuntime
                 return t == typeof(IntPtr) ? 4 : 0;
             case TUSERDATA:
             {
-                if (!TryGetNative(L, idx, out var o)) return t == typeof(LuaRef) || t == typeof(LuaValueRef) ? 3 : 0;
+                int kind = NativeAt(L, idx, out int slot);
+                if (kind == 0) return t == typeof(LuaRef) || t == typeof(LuaValueRef) ? 3 : 0;
+                if (kind > 0)
+                {
+                    var st = ValueLayout.ById(kind).Type;
+                    return st == t ? 5 : t.IsAssignableFrom(st) ? 4 : 0;
+                }
+                object? o = slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
                 if (o is ClrTypeProxy tp) return t == typeof(Type) ? 4 : t.IsInstanceOfType(tp) ? 3 : 0;
                 if (o == null) return f.IsValueType ? 0 : 2;
                 if (o.GetType() == t) return 5;

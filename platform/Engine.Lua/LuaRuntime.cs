@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
-    private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects;
+    private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects, _refIndex, _refNewIndex, _refCall1, _refCall0;
     private long _nextId;
     private LuaScriptLoader? _loader;
     private int _tickCount;
@@ -94,6 +94,44 @@ H.traceback = debug.traceback
 function H.wrap(f) return function(...) return chk(f(...)) end end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
+-- __index and __newindex of native objects and types around the plain native function (one result at
+-- most, so no wrapper is needed); methods found once are answered from the type's own table
+function H.index(methods, native)
+  if methods == nil then
+    return function(self, k)
+      local v, e, level = native(self, k)
+      if v == ERR then error(e, level) end
+      return v
+    end
+  end
+  return function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local v, e, level = native(self, k)
+    if v == ERR then error(e, level) end
+    return v
+  end
+end
+-- method groups of one result (or of none) raise the native function's error without a second call
+function H.call1(native)
+  return function(...)
+    local v, e, level = native(...)
+    if v == ERR then error(e, level) end
+    return v
+  end
+end
+function H.call0(native)
+  return function(...)
+    local marker, e, level = native(...)
+    if marker == ERR then error(e, level) end
+  end
+end
+function H.newindex(native)
+  return function(self, k, v)
+    local marker, e, level = native(self, k, v)
+    if marker == ERR then error(e, level) end
+  end
+end
 H.ids = setmetatable({}, {__mode = 'k'})
 H.objects = setmetatable({}, {__mode = 'v'})
 return H
@@ -110,6 +148,10 @@ return H
         _refWrap = RefField(h, "wrap");
         _refGet = RefField(h, "get");
         _refSet = RefField(h, "set");
+        _refIndex = RefField(h, "index");
+        _refNewIndex = RefField(h, "newindex");
+        _refCall1 = RefField(h, "call1");
+        _refCall0 = RefField(h, "call0");
         _refIds = RefField(h, "ids");
         _refObjects = RefField(h, "objects");
         lua_settop(_L, h - 1);
@@ -398,12 +440,42 @@ return H
     internal void PushFunction(LuaCFunction fn, int upvalues = 0) => PushFunction(_L, fn, upvalues);
 
     /// <summary>Pushes a raw C closure (no error wrapper); used where Lua expects a plain function such as __gc.</summary>
-    internal void PushRawFunction(IntPtr L, LuaCFunction fn)
+    internal void PushRawFunction(IntPtr L, LuaCFunction fn, int upvalues = 0)
     {
         int index = _functions.Count;
         _functions.Add(fn);
-        lua_pushinteger(L, index);
-        lua_pushcclosure(L, &Trampoline, 1);
+        lua_pushinteger(L, index);                              // up..., index
+        insert(L, -upvalues - 1);                               // index, up...
+        lua_pushcclosure(L, &Trampoline, upvalues + 1);
+    }
+
+    /// <summary>Pushes the __index function around fn (a plain native function of one result); with methods,
+    /// the table on top of the stack (popped) answers the names cached in it first and is fn's second upvalue.</summary>
+    internal void PushIndexFunction(IntPtr L, LuaCFunction fn, bool methods)
+    {
+        if (!methods) lua_pushnil(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refIndex);           // methods, index
+        insert(L, -2);                                          // index, methods
+        if (methods)
+        {
+            lua_pushvalue(L, -1);                               // index, methods, methods
+            PushRawFunction(L, fn, 1);                          // index, methods, native
+        }
+        else PushRawFunction(L, fn);
+        if (pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+    }
+
+    /// <summary>Pushes the __newindex function around fn (a plain native function of no result).</summary>
+    internal void PushNewIndexFunction(IntPtr L, LuaCFunction fn) => PushAround(L, _refNewIndex, fn);
+
+    /// <summary>Pushes a function around fn, which answers exactly one result (results is 1) or none (0).</summary>
+    internal void PushFixedFunction(IntPtr L, LuaCFunction fn, int results) => PushAround(L, results == 1 ? _refCall1 : _refCall0, fn);
+
+    private void PushAround(IntPtr L, int maker, LuaCFunction fn)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, maker);
+        PushRawFunction(L, fn);
+        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     // ---------------------------------------------------------------- handles and ids

@@ -31,6 +31,10 @@ public class BY_FishMat : Behaviour
     [NonSerialized] public List<Material?[]> m_lisFreezeMat = new();
     [NonSerialized] public List<Material?[]> m_lisCustomMat = new();
     public float m_fAutoHideHitTime = 0.3f;
+    // the pending end of the flash: due at this game time, not before the frame after the hit
+    private bool m_bHitPending;
+    private float m_fHitDue;
+    private int m_iHitFrame;
 
     /// <summary>Seconds the hit flash stays on after the last hit.</summary>
     public float autoHideHitTime
@@ -100,8 +104,15 @@ public class BY_FishMat : Behaviour
 
     private void ResetHitTimer(bool bShoted)
     {
-        CancelInvoke(nameof(CancelShot));
-        if (bShoted) Invoke(nameof(CancelShot), m_fAutoHideHitTime);
+        m_bHitPending = bShoted;
+        if (!bShoted) return;
+        m_fHitDue = Time.GameTime + Math.Max(0f, m_fAutoHideHitTime);
+        m_iHitFrame = Time.FrameCount;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_bHitPending && Time.FrameCount > m_iHitFrame && Time.GameTime >= m_fHitDue - 1e-6f) CancelShot();
     }
 
     // ---- material sets --------------------------------------------------------------------
@@ -186,15 +197,42 @@ public class BY_FishMat : Behaviour
 
     // ---- shader values --------------------------------------------------------------------
 
-    public void SetAlpha(float alpha) => Override(b => b.SetFloat(g_iAlphaId, alpha));
+    // Only one override is held at a time: the block is cleared first.
 
-    public void SetFloatValue(string name, float value) => Override(b => b.SetFloat(name, value));
+    public void SetAlpha(float alpha)
+    {
+        ClearValues();
+        Block.SetFloat(g_iAlphaId, alpha);
+        ApplyValues();
+    }
 
-    public void SetIntValue(string name, int value) => Override(b => b.SetInt(name, value));
+    public void SetFloatValue(string name, float value)
+    {
+        ClearValues();
+        Block.SetFloat(name, value);
+        ApplyValues();
+    }
 
-    public void SetColorValue(string name, Color color) => Override(b => b.SetColor(name, color));
+    public void SetIntValue(string name, int value)
+    {
+        ClearValues();
+        Block.SetInt(name, value);
+        ApplyValues();
+    }
 
-    public void SetTexture(string name, Texture? texture) => Override(b => b.SetTexture(name, texture));
+    public void SetColorValue(string name, Color color)
+    {
+        ClearValues();
+        Block.SetColor(name, color);
+        ApplyValues();
+    }
+
+    public void SetTexture(string name, Texture? texture)
+    {
+        ClearValues();
+        Block.SetTexture(name, texture);
+        ApplyValues();
+    }
 
     /// <summary>Clears the shader values and applies the cleared block.</summary>
     public void Clear() => ClearAndApplyValues();
@@ -207,14 +245,6 @@ public class BY_FishMat : Behaviour
         return own.Length > 0 && own[0] is { IsAlive: true } m ? m.GetTexture(g_iMainTexId) : null;
     }
 
-    /// <summary>Only one override is held at a time: the block is cleared first.</summary>
-    private void Override(Action<MaterialPropertyBlock> set)
-    {
-        ClearValues();
-        set(Block);
-        ApplyValues();
-    }
-
     /// <summary>
     /// Empties the block with "_Hit" at 0 and cancels a pending end of the flash. The flash counts as off
     /// from here, so that the next hit flashes again.
@@ -222,7 +252,7 @@ public class BY_FishMat : Behaviour
     private void ClearValues()
     {
         Block.Clear();
-        CancelInvoke(nameof(CancelShot));
+        m_bHitPending = false;
         m_bShoted = false;
         Block.SetFloat(g_iHitToggleId, 0f);
     }
@@ -235,9 +265,11 @@ public class BY_FishMat : Behaviour
 
     private void ApplyValues()
     {
-        foreach (var r in m_fishRender)
+        var block = Block;
+        for (int i = 0; i < m_fishRender.Count; i++)
         {
-            if (r != null) r.SetPropertyBlock(Block);
+            var r = m_fishRender[i];
+            if (r != null) r.SetPropertyBlock(block);
         }
     }
 }

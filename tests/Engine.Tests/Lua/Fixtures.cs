@@ -112,6 +112,55 @@ namespace LuaFixtures
     {
         public static string Shout(this Probe p, string extra) => p.Name.ToUpperInvariant() + extra;
     }
+
+    /// <summary>A small struct without references, with a method that changes it.</summary>
+    public struct Tally
+    {
+        public int Hits;
+        public float Weight { get; set; }
+
+        public Tally(int hits, float weight)
+        {
+            Hits = hits;
+            Weight = weight;
+        }
+
+        public int Bump(int by) => Hits += by;
+
+        public static Tally operator +(Tally a, Tally b) => new(a.Hits + b.Hits, a.Weight + b.Weight);
+
+        public override readonly string ToString() => "tally " + Hits;
+    }
+
+    /// <summary>A struct holding a reference: it stays a boxed object.</summary>
+    public struct Tagged
+    {
+        public string Tag;
+        public int Value;
+
+        public int Bump() => ++Value;
+    }
+
+    /// <summary>Takes and keeps the values the typed calls pass.</summary>
+    public sealed class Sink
+    {
+        public Tally Last;
+        public Tally Held { get; set; } = new(1, 2f);
+        public Tagged Label = new() { Tag = "t", Value = 1 };
+        public string? Text;
+        public double Total;
+
+        public double Mix(double a, float b) => Total = a * 0.5 + b;
+        public void Keep(Tally t) => Last = t;
+        public Tally Twice(Tally t) => new(t.Hits * 2, t.Weight * 2);
+        public int Store(string text)
+        {
+            Text = text;
+            return text.Length;
+        }
+        public string? Same(string? text) => text;
+        public long Wide(long v, short s, byte b, Suit suit) => v + s + b + (long)suit;
+    }
 }
 
 namespace LuaFixtures.Deep.Er
