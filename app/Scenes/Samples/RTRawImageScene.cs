@@ -231,7 +231,7 @@ public static class RTRawImageScene
         rect.SceneObject.SetActive(true);
 
         var items = new SceneObject("MaskedItems");
-        var white = Solid();
+        var white = stage.PictureSprite("white");
         foreach (var (name, at) in new[] { ("Inside", ItemInsideAt), ("Across", ItemAcrossAt), ("Outside", ItemOutsideAt) })
         {
             var so = new SceneObject(name);
@@ -285,7 +285,7 @@ public static class RTRawImageScene
         camera.BackgroundColor = new Color(0.15f, 0.15f, 0.15f, 1f);
         var models = new SceneObject("GridModels");
         models.Transform.Position = GridAt;
-        var white = Solid();
+        var white = stage.PictureSprite("white");
         for (int i = 0; i < CellColours.Length; i++)
         {
             var so = new SceneObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = GridLayer };
@@ -308,21 +308,6 @@ public static class RTRawImageScene
             view.UvRect = grid.uvRect(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             view.RaycastTarget = false;
         }
-    }
-
-    private static Sprite? s_solid;
-
-    /// <summary>A small white sprite to tint.</summary>
-    private static Sprite Solid()
-    {
-        if (s_solid is { IsAlive: true }) return s_solid;
-        var tex = new Texture2D(4, 4);
-        var white = new Color32[16];
-        Array.Fill(white, new Color32(255, 255, 255, 255));
-        tex.SetPixels32(white);
-        tex.Apply();
-        s_solid = Sprite.Create(tex, new PixelRect(0, 0, 4, 4), SampleStage.Half);
-        return s_solid;
     }
 
     private static Mesh? s_quad;
