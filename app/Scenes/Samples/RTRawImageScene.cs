@@ -6,6 +6,8 @@ using GameBase.GameTools;
 using GameKit;
 using GameKit.TaviKit;
 using FishingGame;
+using Kelto;
+using LuvoTool;
 
 namespace App.Samples;
 
@@ -16,12 +18,13 @@ namespace App.Samples;
 /// render texture, and a mirror whose camera the mirror helper keeps reflected in the mirror plane.
 /// Below right: 3D items in a stencil-masked view (the mask quad lives on a camera-space canvas). Bottom
 /// row: a camera capture kept in a raw image beside the capture's own shrinking transition, and the four
-/// cells of one render texture that holds four models, each cell shown in its own raw image.
+/// cells of one render texture that holds four models, each cell shown in its own raw image, and a shaped
+/// scroll view whose items fill themselves from their script and whose world squares are clipped to its rectangle.
 /// </summary>
 public static class RTRawImageScene
 {
     public const string Name = "RTRawImageSamples";
-    public const string Caption = "shaped pictures, gradient, mirror, flip, frames, fill, tiles, outline, grey, render textures, mirror camera, masked 3D, capture, texture grid";
+    public const string Caption = "pictures, gradient, mirror, flip, frames, fill, tiles, outline, grey, render textures, mirror, masked and clipped 3D, capture";
 
     public const float Cell = 120f;
     public static readonly Vector2 RoundAt = new(-560, 200), SkewAt = new(-400, 200), RingAt = new(-240, 200), PolygonAt = new(-80, 200), RadarAt = new(80, 200);
@@ -55,6 +58,12 @@ public static class RTRawImageScene
     public const float CellViewSize = 90f;
     public static readonly Color32[] CellColours = [new(255, 60, 60, 255), new(60, 220, 80, 255), new(70, 110, 255, 255), new(255, 230, 40, 255)];
     public static readonly Vector3 GridAt = new(-100f, 0f, 0f);
+
+    // The shaped scroll view: its rectangle clips the world squares of its items; the arc runs wider.
+    public static readonly Vector2 ShapedAt = new(420, -290), ShapedSize = new(220, 110), ShapedAxis = new(400, 80);
+    public static readonly Color32 ShapedItemColour = new(255, 140, 200, 255);
+    public const float ShapedItemSize = 34f;
+    public const string ShapedCellScript = "RTRawImageSamples/ShapedCell";
     public static readonly Vector3 ModelAt = new(100f, 0f, 0f);
     public static readonly Vector3 MirrorPlaneAt = new(0f, 1f, 0f);
     public static readonly Vector3 ReflectionAt = new(0f, 2f, 0f);
@@ -200,6 +209,66 @@ public static class RTRawImageScene
         MaskedView(stage, cameraCanvas);
         Capture(stage, cameraCanvas);
         Grid(stage);
+        Shaped(stage, cameraCanvas);
+    }
+
+    /// <summary>
+    /// A shaped scroll view on the camera-space canvas whose items fill themselves from their script
+    /// ("ShapedCell.lua" beside the template: the item's label shows its index), each with a world square that
+    /// the view's effect clip keeps inside the view's rectangle.
+    /// </summary>
+    private static void Shaped(SampleStage stage, RectTransform cameraCanvas)
+    {
+        if (!LoadCellScript()) return;
+        var frame = stage.Rect("ShapedView", ShapedAt, ShapedSize, cameraCanvas);
+        frame.SceneObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.08f);
+        var template = stage.Rect("ShapedCell", Vector2.Zero, new Vector2(ShapedItemSize, ShapedItemSize), cameraCanvas);
+        template.SceneObject.SetActive(false);
+        template.SceneObject.AddComponent<LuvoBehaviour>().script = ShapedCellScript;
+        var square = stage.WorldSprite("Square", "white", Vector3.Zero, template);
+        square.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        // Canvas units are reference pixels; the sprite is 100 of its pixels to a unit.
+        square.Transform.LocalScale = new Vector3(ShapedItemSize * 100f / square.Sprite!.Rect.Width, ShapedItemSize * 100f / square.Sprite.Rect.Height, 1f);
+        square.Color = ShapedItemColour;
+        var label = stage.Label("Label", new Vector2(0, ShapedItemSize), new Vector2(40, 24), string.Empty, 18, Color.white, template);
+        label.Color = Color.white;
+
+        frame.SceneObject.SetActive(false);
+        var view = frame.SceneObject.AddComponent<ShapedScrollView>();
+        view.axis = ShapedAxis;
+        view.fanShapedAngle = 180;
+        view.spacingAngle = 30;
+        view.numItems = 20;
+        var owner = new SceneObject("ShapedScreen").AddComponent<LuvoBehaviour>();
+        owner.BindLua(LuaEnvHelper.LuvoEnv.NewTable());
+        view.luaBehaviour = owner;
+        frame.SceneObject.SetActive(true);
+        view.prefab = template;
+        // The clip takes the rectangle in world units: added once the camera canvas has been placed.
+        stage.Root.AddComponent<SampleTimeline>().At(0.1f, () => frame.SceneObject.AddComponent<ScrollViewEffectClip>());
+    }
+
+    /// <summary>Makes the item script known to the script environment under <see cref="ShapedCellScript"/>.</summary>
+    private static bool LoadCellScript()
+    {
+        string path = Path.Combine(SampleStage.ContentFolder, Name, "ShapedCell.lua");
+        try
+        {
+            var env = LuaEnvHelper.LuvoEnv;
+            var module = env.DoString(File.ReadAllText(path), "@" + path);
+            if (module is null || env.Globals.GetTable("package")?.GetTable("loaded") is not { } loaded)
+            {
+                Log.Error("RTRawImageSamples: " + path + " gives no module; the shaped scroll view is left out");
+                return false;
+            }
+            loaded.Set(ShapedCellScript, module);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Engine.Lua.LuaScriptException)
+        {
+            Log.Error("RTRawImageSamples: the item script " + path + " could not be loaded (" + ex.Message + "); the shaped scroll view is left out");
+            return false;
+        }
     }
 
     /// <summary>A second root canvas drawn by the main camera at z = 0 (one reference pixel is 0.01 units there).</summary>
