@@ -65,6 +65,9 @@ internal sealed class NavWorld
     private readonly List<Vector3> _lefts = new();
     private readonly List<Vector3> _rights = new();
     private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _chainPoints = new();
+    private readonly List<int> _chainFrom = new();
+    private readonly List<int> _chain = new();
 
     public NavWorld(IReadOnlyList<NavMeshData> meshes)
     {
@@ -243,8 +246,144 @@ internal sealed class NavWorld
             // Only corners put in round wall corners can have become needless.
             if (RoundWallCorners(radius)) DropNeedlessCorners(radius);
             RetreatEnd(radius);
+            // The corners above come from narrowed portals and tangents, which tight pockets can
+            // defeat: a path with a leg still too near a wall is made again from legs checked one
+            // by one, and where no such leg goes on it stops short.
+            float first = FirstLegClearance(start, radius);
+            if (!LegsClear(radius, first) && !PortalChain(start, end, radius, first)) complete = false;
         }
         return _corners;
+    }
+
+    // How near a wall the first leg may come: the radius, or less for a start already nearer a wall
+    // (0: not checked, the start lies on a wall).
+    private float FirstLegClearance(Vector3 start, float radius)
+    {
+        float within = Clearance(start, radius) - RadiusSlack;
+        return MathF.Min(within, radius - RadiusSlack) > 2f * RadiusSlack ? MathF.Min(within, radius - RadiusSlack) : 0f;
+    }
+
+    private bool LegClear(Vector3 a, Vector3 b, float within) => within <= 0f || !NearestWall(a, b, within, out _, out _);
+
+    private bool LegsClear(float radius, float first)
+    {
+        var corners = _corners;
+        for (int i = 0; i + 1 < corners.Count; i++)
+        {
+            if (!LegClear(corners[i], corners[i + 1], i == 0 ? first : radius - RadiusSlack)) return false;
+        }
+        return true;
+    }
+
+    private const int ChainPicks = 3;
+
+    /// <summary>
+    /// The corners again, from points on the corridor's portals (the ends and middle of each clear
+    /// stretch): a chain of legs from portal to portal each clear of the walls, then straightened
+    /// where a longer leg is clear too. Where the chain cannot go on, the path ends at the farthest
+    /// point it gets to along the next leg. Answers whether it reached the end.
+    /// </summary>
+    private bool PortalChain(Vector3 start, Vector3 end, float radius, float first)
+    {
+        float need = radius - RadiusSlack;
+        int portals = _corridor.Count - 1;
+        int nodes = 2 + ChainPicks * portals;
+        var pts = _chainPoints;
+        var from = _chainFrom;
+        pts.Clear();
+        from.Clear();
+        pts.Add(start);
+        from.Add(0);
+        for (int j = 0; j < portals; j++)
+        {
+            int cur = _corridor[j];
+            int k = EdgeTo(cur, _corridor[j + 1]);
+            var (t0, t1) = Clearance(k, radius);
+            for (int c = 0; c < ChainPicks; c++)
+            {
+                pts.Add(Vector3.Lerp(_edgeA[k], _edgeB[k], t0 + (t1 - t0) * c / (ChainPicks - 1)));
+                from.Add(-1);
+            }
+        }
+        pts.Add(end);
+        from.Add(-1);
+
+        // Layer by layer: the start, each portal's picks, the end.
+        int reachedLayer = 0;
+        for (int layer = 1; layer <= portals + 1; layer++)
+        {
+            int lo = layer == portals + 1 ? nodes - 1 : 1 + ChainPicks * (layer - 1);
+            int hi = layer == portals + 1 ? nodes - 1 : lo + ChainPicks - 1;
+            int plo = layer == 1 ? 0 : 1 + ChainPicks * (layer - 2);
+            int phi = layer == 1 ? 0 : plo + ChainPicks - 1;
+            bool any = false;
+            for (int n = lo; n <= hi; n++)
+            {
+                for (int m = plo; m <= phi; m++)
+                {
+                    if (from[m] < 0 || !LegClear(pts[m], pts[n], m == 0 ? first : need)) continue;
+                    from[n] = m;
+                    any = true;
+                    break;
+                }
+            }
+            if (!any) break;
+            reachedLayer = layer;
+        }
+
+        bool reached = from[nodes - 1] >= 0;
+        int last;
+        if (reached)
+        {
+            last = nodes - 1;
+        }
+        else
+        {
+            // The reached pick nearest the end, then as far toward the end as a clear leg goes.
+            int lo = reachedLayer == 0 ? 0 : 1 + ChainPicks * (reachedLayer - 1);
+            int hi = reachedLayer == 0 ? 0 : lo + ChainPicks - 1;
+            last = -1;
+            for (int n = lo; n <= hi; n++)
+            {
+                if (from[n] >= 0 && (last < 0 || Vector3.DistanceSquared(pts[n], end) < Vector3.DistanceSquared(pts[last], end))) last = n;
+            }
+        }
+
+        // The chain back to the start, then straightened: from each point, the farthest later point a clear leg reaches.
+        var chain = _chain;
+        chain.Clear();
+        for (int n = last; ; n = from[n])
+        {
+            chain.Add(n);
+            if (n == 0) break;
+        }
+        chain.Reverse();
+        var corners = _corners;
+        corners.Clear();
+        corners.Add(start);
+        for (int i = 0; i + 1 < chain.Count;)
+        {
+            int k = i + 1;
+            var a = pts[chain[i]];
+            float within = chain[i] == 0 ? first : need;
+            while (k + 1 < chain.Count && LegClear(a, pts[chain[k + 1]], within)) k++;
+            AddCorner(corners, pts[chain[k]]);
+            i = k;
+        }
+        if (!reached)
+        {
+            var a = corners[^1];
+            float within = corners.Count == 1 ? first : need;
+            float lo = 0f, hi = 1f;
+            for (int i = 0; i < 20; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (LegClear(a, Vector3.Lerp(a, end, mid), within)) lo = mid;
+                else hi = mid;
+            }
+            if (lo > 0f) AddCorner(corners, Vector3.Lerp(a, end, lo));
+        }
+        return reached;
     }
 
     /// <summary>

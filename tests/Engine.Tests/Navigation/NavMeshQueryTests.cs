@@ -59,6 +59,12 @@ public class NavMeshQueryTests : EngineTestBase
     [Theory]
     [InlineData(0.25f, 11)]
     [InlineData(0.45f, 12)]
+    [InlineData(0.5f, 13)]
+    [InlineData(0.5f, 14)]
+    [InlineData(1f, 15)]
+    [InlineData(1f, 16)]
+    [InlineData(2f, 17)]
+    [InlineData(2f, 18)]
     public void An_agents_path_never_comes_closer_than_its_radius_to_a_wall(float radius, int seed)
     {
         var walkable = Map(seed);
@@ -76,6 +82,7 @@ public class NavMeshQueryTests : EngineTestBase
 
         var path = new NavMeshPath();
         int complete = 0;
+        var faults = new List<string>();
         for (int n = 0; n < 1000; n++)
         {
             var from = Pick();
@@ -87,15 +94,16 @@ public class NavMeshQueryTests : EngineTestBase
                 var p = new Vector2(corners[i].X, corners[i].Z);
                 var q = new Vector2(corners[i + 1].X, corners[i + 1].Z);
                 float closest = walls.Min(w => SegmentDistance(p, q, w.A, w.B));
-                Assert.True(closest >= radius - 1e-3f, $"query {n} leg {i} {p} -> {q} passes {closest} from a wall");
+                if (closest < radius - 1e-3f) faults.Add($"query {n} ({from} -> {to}) leg {i} {p} -> {q} passes {closest} from a wall");
             }
             if (path.Status == NavMeshPathStatus.PathComplete)
             {
                 complete++;
-                Assert.True(Vector3.Distance(to, corners[^1]) < 1e-3f, $"query {n} ends at {corners[^1]}, not {to}");
+                if (Vector3.Distance(to, corners[^1]) >= 1e-3f) faults.Add($"query {n} ends at {corners[^1]}, not {to}");
             }
         }
-        Assert.True(complete > 500, complete + " complete paths");
+        Assert.True(faults.Count == 0, faults.Count + " faults, first: " + string.Join("\n", faults.Take(5)));
+        Assert.True(complete > 800, complete + " complete paths");
     }
 
     [Fact]
