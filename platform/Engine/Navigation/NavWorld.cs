@@ -15,9 +15,11 @@ internal sealed class NavWorld
     // Tangents are built this little bit outside the radius so that rounding never puts them inside.
     private const float RadiusSlack = 1e-4f;
     private const int MaxDetours = 64;
-    // The distance still to go counts this little bit more than the way behind, so that among equal
-    // estimates the search goes on from the polygon nearer the target (a grid has many such ties).
-    private const float TieBreak = 1.001f;
+    // The distance still to go counts a tenth more than the way behind: the search heads for the
+    // target instead of widening over the many near-equal ways of a grid (far fewer polygons looked
+    // at on open maps). Costs run between edge midpoints, which the corners cut anyway, so the
+    // pulled paths come out as short as with the plain estimate.
+    private const float HeuristicWeight = 1.1f;
 
     public readonly NavMeshData.Poly[] Polys;
     /// <summary>Per polygon and edge: the polygon across it, or -1 at a wall.</summary>
@@ -276,6 +278,8 @@ internal sealed class NavWorld
     }
 
     private const int ChainPicks = 3;
+    // Marks a link in the chain that goes by way of the centre of the polygon crossed.
+    private const int Via = 1 << 24;
 
     /// <summary>
     /// The corners again, from points on the corridor's portals (the ends and middle of each clear
@@ -317,15 +321,19 @@ internal sealed class NavWorld
             int plo = layer == 1 ? 0 : 1 + ChainPicks * (layer - 2);
             int phi = layer == 1 ? 0 : plo + ChainPicks - 1;
             bool any = false;
+            // Across polygon corridor[layer - 1]: straight, or else by way of its centre.
+            var centre = Polys[_corridor[layer - 1]].Centre;
             for (int n = lo; n <= hi; n++)
             {
-                for (int m = plo; m <= phi; m++)
+                for (int m = plo; m <= phi && from[n] < 0; m++)
                 {
-                    if (from[m] < 0 || !LegClear(pts[m], pts[n], m == 0 ? first : need)) continue;
-                    from[n] = m;
-                    any = true;
-                    break;
+                    if (from[m] >= 0 && LegClear(pts[m], pts[n], m == 0 ? first : need)) from[n] = m;
                 }
+                for (int m = plo; m <= phi && from[n] < 0; m++)
+                {
+                    if (from[m] >= 0 && LegClear(pts[m], centre, m == 0 ? first : need) && LegClear(centre, pts[n], need)) from[n] = m + Via;
+                }
+                any |= from[n] >= 0;
             }
             if (!any) break;
             reachedLayer = layer;
@@ -352,10 +360,20 @@ internal sealed class NavWorld
         // The chain back to the start, then straightened: from each point, the farthest later point a clear leg reaches.
         var chain = _chain;
         chain.Clear();
-        for (int n = last; ; n = from[n])
+        for (int n = last; ;)
         {
             chain.Add(n);
             if (n == 0) break;
+            int m = from[n];
+            if (m >= Via)
+            {
+                // The centre of the polygon crossed, as a point of its own at the end of the list.
+                m -= Via;
+                int layer = m == 0 ? 0 : (m - 1) / ChainPicks + 1;
+                pts.Add(Polys[_corridor[layer]].Centre);
+                chain.Add(pts.Count - 1);
+            }
+            n = m;
         }
         chain.Reverse();
         var corners = _corners;
@@ -408,7 +426,7 @@ internal sealed class NavWorld
         _nodes[startPoly].G = 0f;
         _nodes[startPoly].Point = start;
         _nodes[startPoly].Entry = -1;
-        open.Push(startPoly, Vector3.Distance(start, target) * TieBreak);
+        open.Push(startPoly, Vector3.Distance(start, target) * HeuristicWeight);
         bool found = false;
         while (open.TryPop(out int cur))
         {
@@ -443,7 +461,7 @@ internal sealed class NavWorld
                     next.From = cur;
                     next.Point = mid;
                     if (radius > 0f) next.Entry = EdgeTo(nb, cur);
-                    open.Push(nb, cost + Vector3.Distance(mid, target) * TieBreak);
+                    open.Push(nb, cost + Vector3.Distance(mid, target) * HeuristicWeight);
                 }
             }
         }
