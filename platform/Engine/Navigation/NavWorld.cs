@@ -856,8 +856,8 @@ internal sealed class NavWorld
     /// Whether the agent gets across polygon `poly` from the clear stretch of its edge `inEdge` to
     /// that of its edge `outEdge` (flat numbers): some
     /// straight leg between the ends or middles of the two stretches keeps the radius from the
-    /// walls. Catches two wall corners closer than the agent's width on either side of the way.
-    /// Kept per polygon and radius.
+    /// walls, or two legs by way of the polygon's centre. Catches two wall corners closer than the
+    /// agent's width on either side of the way. Kept per polygon and radius.
     /// </summary>
     private bool PassesThrough(int poly, int inEdge, int outEdge, float radius)
     {
@@ -885,6 +885,14 @@ internal sealed class NavWorld
                 var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], b0 + (b1 - b0) * j * 0.5f);
                 open = !NearestWall(a, b, radius - RadiusSlack, out _, out _);
             }
+        }
+        // A bend just as wide as the agent is taken through the middle of the polygon.
+        if (!open)
+        {
+            var centre = Polys[poly].Centre;
+            var a = Vector3.Lerp(_edgeA[inEdge], _edgeB[inEdge], (a0 + a1) * 0.5f);
+            var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], (b0 + b1) * 0.5f);
+            open = !NearestWall(a, centre, radius - RadiusSlack, out _, out _) && !NearestWall(centre, b, radius - RadiusSlack, out _, out _);
         }
         _pairKnown[poly] |= bit;
         if (open) _pairOpen[poly] |= bit;

@@ -124,6 +124,40 @@ public class NavMeshQueryTests : EngineTestBase
         Assert.True(path.Corners[^1].X <= 4.001f, path.Corners[^1].ToString());
     }
 
+    [Theory]
+    [InlineData(0.5f, true)] // just as wide as the corridor: round the bend through the middle of its cell
+    [InlineData(0.55f, false)]
+    public void A_bent_corridor_is_passed_only_by_an_agent_that_fits(float radius, bool passes)
+    {
+        // Two rooms joined by a corridor one cell wide that turns once ('#' walkable, row = z).
+        string[] rows = { "###....", "######.", "###..#.", ".....#.", ".....#.", "....###", "....###" };
+        var walkable = new bool[7, 7];
+        for (int r = 0; r < 7; r++)
+            for (int col = 0; col < 7; col++) walkable[r, col] = rows[r][col] == '#';
+        var walls = Walls(walkable);
+        NavMesh.AddNavMeshData(NavMeshData.Grid(walkable));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(1.5f, 0, 1.5f), new Vector3(5.5f, 0, 6f), NavMesh.AllAreas, path, radius));
+        var c = path.Corners;
+        for (int i = 0; i + 1 < c.Length; i++)
+        {
+            var p = new Vector2(c[i].X, c[i].Z);
+            var q = new Vector2(c[i + 1].X, c[i + 1].Z);
+            float closest = walls.Min(w => SegmentDistance(p, q, w.A, w.B));
+            Assert.True(closest >= radius - 1e-3f, $"leg {p} -> {q} passes {closest} from a wall");
+        }
+        if (passes)
+        {
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            Assert.Equal(8.5f, path.Length, 2);
+        }
+        else
+        {
+            Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+            Assert.True(c[^1].X <= 3f - radius + 1e-3f, c[^1].ToString());
+        }
+    }
+
     [Fact]
     public void A_target_by_a_wall_is_met_a_radius_away()
     {
