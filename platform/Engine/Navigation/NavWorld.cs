@@ -384,19 +384,20 @@ internal sealed class NavWorld
             int k = i + 1;
             var a = pts[chain[i]];
             float within = chain[i] == 0 ? first : need;
-            while (k + 1 < chain.Count && LegClear(a, pts[chain[k + 1]], within)) k++;
+            // A start on a wall has no leg checked from it, so none is straightened from it either.
+            while (k + 1 < chain.Count && within > 0f && LegClear(a, pts[chain[k + 1]], within)) k++;
             AddCorner(corners, pts[chain[k]]);
             i = k;
         }
-        if (!reached)
+        float lastWithin = corners.Count == 1 ? first : need;
+        if (!reached && lastWithin > 0f)
         {
             var a = corners[^1];
-            float within = corners.Count == 1 ? first : need;
             float lo = 0f, hi = 1f;
             for (int i = 0; i < 20; i++)
             {
                 float mid = (lo + hi) * 0.5f;
-                if (LegClear(a, Vector3.Lerp(a, end, mid), within)) lo = mid;
+                if (LegClear(a, Vector3.Lerp(a, end, mid), lastWithin)) lo = mid;
                 else hi = mid;
             }
             if (lo > 0f) AddCorner(corners, Vector3.Lerp(a, end, lo));

@@ -125,9 +125,10 @@ public class NavMeshQueryTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(0.5f, true)] // just as wide as the corridor: round the bend through the middle of its cell
-    [InlineData(0.55f, false)]
-    public void A_bent_corridor_is_passed_only_by_an_agent_that_fits(float radius, bool passes)
+    [InlineData(0.5f, true, 1.5f)] // just as wide as the corridor: round the bend through the middle of its cell
+    [InlineData(0.55f, false, 1.5f)]
+    [InlineData(0.5f, true, 0f)] // from a start on the wall: only the first leg comes nearer
+    public void A_bent_corridor_is_passed_only_by_an_agent_that_fits(float radius, bool passes, float startX)
     {
         // Two rooms joined by a corridor one cell wide that turns once ('#' walkable, row = z).
         string[] rows = { "###....", "######.", "###..#.", ".....#.", ".....#.", "....###", "....###" };
@@ -137,9 +138,9 @@ public class NavMeshQueryTests : EngineTestBase
         var walls = Walls(walkable);
         NavMesh.AddNavMeshData(NavMeshData.Grid(walkable));
         var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(1.5f, 0, 1.5f), new Vector3(5.5f, 0, 6f), NavMesh.AllAreas, path, radius));
+        Assert.True(NavMesh.CalculatePath(new Vector3(startX, 0, 1.5f), new Vector3(5.5f, 0, 6f), NavMesh.AllAreas, path, radius));
         var c = path.Corners;
-        for (int i = 0; i + 1 < c.Length; i++)
+        for (int i = startX > 0f ? 0 : 1; i + 1 < c.Length; i++)
         {
             var p = new Vector2(c[i].X, c[i].Z);
             var q = new Vector2(c[i + 1].X, c[i + 1].Z);
@@ -149,7 +150,7 @@ public class NavMeshQueryTests : EngineTestBase
         if (passes)
         {
             Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
-            Assert.Equal(8.5f, path.Length, 2);
+            if (startX > 0f) Assert.Equal(8.5f, path.Length, 2);
         }
         else
         {
