@@ -265,7 +265,7 @@ internal sealed class NavWorld
         return MathF.Min(within, radius - RadiusSlack) > 2f * RadiusSlack ? MathF.Min(within, radius - RadiusSlack) : 0f;
     }
 
-    private bool LegClear(Vector3 a, Vector3 b, float within) => within <= 0f || !NearestWall(a, b, within, out _, out _);
+    private bool LegClear(Vector3 a, Vector3 b, float within) => within <= 0f || !WallWithin(a, b, within);
 
     private bool LegsClear(float radius, float first)
     {
@@ -385,7 +385,23 @@ internal sealed class NavWorld
             var a = pts[chain[i]];
             float within = chain[i] == 0 ? first : need;
             // A start on a wall has no leg checked from it, so none is straightened from it either.
-            while (k + 1 < chain.Count && within > 0f && LegClear(a, pts[chain[k + 1]], within)) k++;
+            if (within > 0f)
+            {
+                // Legs twice as far each time while clear, then halving between the last clear one
+                // and the first that is not: a few long legs looked at instead of every one.
+                int bad = chain.Count;
+                for (int step = 1; k + step < chain.Count; step *= 2)
+                {
+                    if (!LegClear(a, pts[chain[k + step]], within)) { bad = k + step; break; }
+                    k += step;
+                }
+                while (bad - k > 1)
+                {
+                    int mid = (k + bad) / 2;
+                    if (LegClear(a, pts[chain[mid]], within)) k = mid;
+                    else bad = mid;
+                }
+            }
             AddCorner(corners, pts[chain[k]]);
             i = k;
         }
@@ -721,7 +737,7 @@ internal sealed class NavWorld
         var corners = _corners;
         for (int i = 1; i + 1 < corners.Count;)
         {
-            if (NearestWall(corners[i - 1], corners[i + 1], radius - RadiusSlack, out _, out _)) i++;
+            if (WallWithin(corners[i - 1], corners[i + 1], radius - RadiusSlack)) i++;
             else corners.RemoveAt(i);
         }
     }
@@ -784,9 +800,20 @@ internal sealed class NavWorld
     /// <summary>The walls whose grid cells lie within <paramref name="within"/> of the segment pq, each once (valid until the next call).</summary>
     private List<int> CollectWalls(Vector2 p, Vector2 q, float within)
     {
+        ScanWalls(p, q, within, false);
+        return _wallHits;
+    }
+
+    /// <summary>Whether some wall comes closer than <paramref name="within"/> to the leg from a to b (stops at the first).</summary>
+    private bool WallWithin(Vector3 a, Vector3 b, float within) => ScanWalls(Ground2(a), Ground2(b), within, true);
+
+    // Collects the walls near pq into _wallHits, or with `stopOnHit` answers at the first one closer than `within`.
+    private bool ScanWalls(Vector2 p, Vector2 q, float within, bool stopOnHit)
+    {
         var hits = _wallHits;
         hits.Clear();
-        if (_wallA.Length == 0) return hits;
+        if (_wallA.Length == 0) return false;
+        float limit = within * within;
         int stamp = ++_wallStamp;
         if (stamp == int.MaxValue)
         {
@@ -813,11 +840,12 @@ internal sealed class NavWorld
                 {
                     if (_wallSeen[w] == stamp) continue;
                     _wallSeen[w] = stamp;
-                    hits.Add(w);
+                    if (!stopOnHit) hits.Add(w);
+                    else if (SegmentDistanceSquared(p, q, Ground2(_wallA[w]), Ground2(_wallB[w]), out _) < limit) return true;
                 }
             }
         }
-        return hits;
+        return false;
     }
 
     // ---- the part of a portal an agent fits through ----------------------------------------------
@@ -884,7 +912,7 @@ internal sealed class NavWorld
             for (int j = 0; j < 3 && !open; j++)
             {
                 var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], b0 + (b1 - b0) * j * 0.5f);
-                open = !NearestWall(a, b, radius - RadiusSlack, out _, out _);
+                open = !WallWithin(a, b, radius - RadiusSlack);
             }
         }
         // A bend just as wide as the agent is taken through the middle of the polygon.
@@ -893,7 +921,7 @@ internal sealed class NavWorld
             var centre = Polys[poly].Centre;
             var a = Vector3.Lerp(_edgeA[inEdge], _edgeB[inEdge], (a0 + a1) * 0.5f);
             var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], (b0 + b1) * 0.5f);
-            open = !NearestWall(a, centre, radius - RadiusSlack, out _, out _) && !NearestWall(centre, b, radius - RadiusSlack, out _, out _);
+            open = !WallWithin(a, centre, radius - RadiusSlack) && !WallWithin(centre, b, radius - RadiusSlack);
         }
         _pairKnown[poly] |= bit;
         if (open) _pairOpen[poly] |= bit;
