@@ -69,6 +69,8 @@ internal sealed class NavWorld
     private readonly List<Vector3> _corners = new();
     private readonly List<Vector3> _chainPoints = new();
     private readonly List<int> _chainFrom = new();
+    // Per chain point: the leg to it goes by way of the centre of the polygon crossed.
+    private readonly List<bool> _chainVia = new();
     private readonly List<int> _chain = new();
 
     public NavWorld(IReadOnlyList<NavMeshData> meshes)
@@ -261,8 +263,8 @@ internal sealed class NavWorld
     // (0: not checked, the start lies on a wall).
     private float FirstLegClearance(Vector3 start, float radius)
     {
-        float within = Clearance(start, radius) - RadiusSlack;
-        return MathF.Min(within, radius - RadiusSlack) > 2f * RadiusSlack ? MathF.Min(within, radius - RadiusSlack) : 0f;
+        float within = MathF.Min(Clearance(start, radius), radius) - RadiusSlack;
+        return within > 2f * RadiusSlack ? within : 0f;
     }
 
     private bool LegClear(Vector3 a, Vector3 b, float within) => within <= 0f || !WallWithin(a, b, within);
@@ -278,8 +280,6 @@ internal sealed class NavWorld
     }
 
     private const int ChainPicks = 3;
-    // Marks a link in the chain that goes by way of the centre of the polygon crossed.
-    private const int Via = 1 << 24;
 
     /// <summary>
     /// The corners again, from points on the corridor's portals (the ends and middle of each clear
@@ -294,10 +294,13 @@ internal sealed class NavWorld
         int nodes = 2 + ChainPicks * portals;
         var pts = _chainPoints;
         var from = _chainFrom;
+        var via = _chainVia;
         pts.Clear();
         from.Clear();
+        via.Clear();
         pts.Add(start);
         from.Add(0);
+        via.Add(false);
         for (int j = 0; j < portals; j++)
         {
             int cur = _corridor[j];
@@ -307,10 +310,12 @@ internal sealed class NavWorld
             {
                 pts.Add(Vector3.Lerp(_edgeA[k], _edgeB[k], t0 + (t1 - t0) * c / (ChainPicks - 1)));
                 from.Add(-1);
+                via.Add(false);
             }
         }
         pts.Add(end);
         from.Add(-1);
+        via.Add(false);
 
         // Layer by layer: the start, each portal's picks, the end.
         int reachedLayer = 0;
@@ -331,7 +336,11 @@ internal sealed class NavWorld
                 }
                 for (int m = plo; m <= phi && from[n] < 0; m++)
                 {
-                    if (from[m] >= 0 && LegClear(pts[m], centre, m == 0 ? first : need) && LegClear(centre, pts[n], need)) from[n] = m + Via;
+                    if (from[m] >= 0 && LegClear(pts[m], centre, m == 0 ? first : need) && LegClear(centre, pts[n], need))
+                    {
+                        from[n] = m;
+                        via[n] = true;
+                    }
                 }
                 any |= from[n] >= 0;
             }
@@ -365,10 +374,9 @@ internal sealed class NavWorld
             chain.Add(n);
             if (n == 0) break;
             int m = from[n];
-            if (m >= Via)
+            if (via[n])
             {
                 // The centre of the polygon crossed, as a point of its own at the end of the list.
-                m -= Via;
                 int layer = m == 0 ? 0 : (m - 1) / ChainPicks + 1;
                 pts.Add(Polys[_corridor[layer]].Centre);
                 chain.Add(pts.Count - 1);
