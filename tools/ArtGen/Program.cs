@@ -23,6 +23,7 @@ public static class Program
                 var written = ArtGenerator.Generate(outDir);
                 var sounds = SoundGen.Generate(outDir);
                 written = [.. written, .. DesignerArt.Generate(outDir)];
+                written = [.. written, .. SampleArt.Generate(outDir)];
                 Console.WriteLine($"artgen: {written.Count} pictures and {sounds.Count} sounds under {Path.GetFullPath(outDir)}");
             }
             if (!string.IsNullOrWhiteSpace(levels))

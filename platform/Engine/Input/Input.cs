@@ -27,6 +27,9 @@ public static class Input
     /// <summary>Let the left mouse button act as touch 0 when no touches are fed (the desktop host sets it).</summary>
     public static bool MouseAsTouch { get; set; }
 
+    /// <summary>This frame's touches are the left mouse button's touch 0 (<see cref="MouseAsTouch"/>), not fed ones.</summary>
+    public static bool TouchesFromMouse { get; private set; }
+
     public static bool MultiTouchEnabled { get; set; } = true;
 
     /// <summary>Whether a mouse is present.</summary>
@@ -134,6 +137,7 @@ public static class Input
         s_nextText = string.Empty;
 
         s_touches.Clear();
+        TouchesFromMouse = false;
         if (s_touchesFed)
         {
             s_touches.AddRange(s_nextTouches);
@@ -143,6 +147,7 @@ public static class Input
         else if (MouseAsTouch && MouseTouch(out var t))
         {
             s_touches.Add(t);
+            TouchesFromMouse = true;
         }
     }
 
@@ -171,6 +176,7 @@ public static class Input
         s_touches.Clear();
         s_nextTouches.Clear();
         s_touchesFed = false;
+        TouchesFromMouse = false;
         s_mouse = s_nextMouse = s_mouseDelta = s_scroll = s_nextScroll = s_lastMouseTouchPos = Vector2.Zero;
         s_text = s_nextText = string.Empty;
         s_anyDown = false;

@@ -111,7 +111,7 @@ public abstract class Behaviour : Component
         loop.Active.Add(this);
         if (!Started) loop.QueueStart(this);
         if (this is IGuiDrawer drawer) GuiPass.Register(drawer);
-        if ((HookMask & Hooks.OnEnable) != 0) Guard(OnEnable);
+        if ((HookMask & Hooks.OnEnable) != 0) Guard(this, static b => b.OnEnable());
     }
 
     internal void CallDisable()
@@ -120,13 +120,13 @@ public abstract class Behaviour : Component
         EnableCalled = false;
         EngineLoop.Current?.Active.Remove(this);
         if (this is IGuiDrawer drawer) GuiPass.Unregister(drawer);
-        if ((HookMask & Hooks.OnDisable) != 0) Guard(OnDisable);
+        if ((HookMask & Hooks.OnDisable) != 0) Guard(this, static b => b.OnDisable());
     }
 
     internal void CallStart()
     {
         Started = true;
-        if ((HookMask & Hooks.Start) != 0) Guard(Start);
+        if ((HookMask & Hooks.Start) != 0) Guard(this, static b => b.Start());
     }
 
     // The per-frame calls catch inline so that a pass allocates nothing.

@@ -63,22 +63,23 @@ public abstract class Component : EngineObject
     internal void CallAwake()
     {
         Awoken = true;
-        if ((HookMask & Hooks.Awake) != 0) Guard(Awake);
+        if ((HookMask & Hooks.Awake) != 0) Guard(this, static c => c.Awake());
     }
 
     internal void CallOnDestroy()
     {
-        if ((HookMask & Hooks.OnDestroy) != 0) Guard(OnDestroy);
+        if ((HookMask & Hooks.OnDestroy) != 0) Guard(this, static c => c.OnDestroy());
     }
 
     /// <summary>Called by the engine when this component is removed or its object destroyed, after the hooks.</summary>
     internal virtual void OnRemoved() { }
 
-    internal static void Guard(Action hook)
+    /// <summary>Runs a hook of <paramref name="self"/>, logging what it throws. Hooks pass as static lambdas: no delegate is made per call.</summary>
+    internal static void Guard<T>(T self, Action<T> hook) where T : Component
     {
         try
         {
-            hook();
+            hook(self);
         }
         catch (Exception ex)
         {

@@ -205,6 +205,9 @@ public class EventSystem : UIBehaviour
 
     private void ProcessTouches()
     {
+        // The mouse's touch 0 ends as a mouse button does: the pointer stays over what it is over (no exit on
+        // release), and the mouse pointer takes its hover from there.
+        bool fromMouse = Input.TouchesFromMouse;
         for (int i = 0; i < Input.TouchCount; i++)
         {
             var touch = Input.GetTouch(i);
@@ -216,7 +219,7 @@ public class EventSystem : UIBehaviour
             data.delta = created || pressed ? Vector2.Zero : touch.Position - data.position;
             data.position = touch.Position;
             var current = RaycastFirst(data);
-            ProcessPress(data, current, pressed, released, isTouch: true);
+            ProcessPress(data, current, pressed, released, isTouch: true, exitOnRelease: !fromMouse);
             if (!released)
             {
                 HandlePointerExitAndEnter(data, current);
@@ -224,6 +227,7 @@ public class EventSystem : UIBehaviour
             }
             else
             {
+                if (fromMouse) HandHoverToMouse(data);
                 _endedTouches.Add(touch.FingerId);
             }
         }
@@ -303,7 +307,16 @@ public class EventSystem : UIBehaviour
         if (Input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(CurrentSelectedGameObject, BaseData(), ExecuteEvents.cancelHandler);
     }
 
-    private void ProcessPress(PointerEventData data, SceneObject? current, bool pressed, bool released, bool isTouch)
+    private void HandHoverToMouse(PointerEventData touch)
+    {
+        var mouse = GetPointer(MouseLeftId, out _);
+        mouse.hovered.Clear();
+        mouse.hovered.AddRange(touch.hovered);
+        mouse.pointerEnter = touch.pointerEnter;
+        mouse.position = touch.position;
+    }
+
+    private void ProcessPress(PointerEventData data, SceneObject? current, bool pressed, bool released, bool isTouch, bool exitOnRelease = true)
     {
         if (pressed)
         {
@@ -345,7 +358,7 @@ public class EventSystem : UIBehaviour
             if (data.pointerDrag is not null && data.dragging) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
             data.dragging = false;
             data.pointerDrag = null;
-            if (isTouch) HandlePointerExitAndEnter(data, null);
+            if (isTouch && exitOnRelease) HandlePointerExitAndEnter(data, null);
         }
     }
 

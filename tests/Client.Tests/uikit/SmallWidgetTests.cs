@@ -43,6 +43,40 @@ public class SmallWidgetTests : WidgetTestBase
     }
 
     [Fact]
+    public void A_double_click_of_the_desktop_mouse_is_raised_and_moving_off_between_clicks_cancels_it()
+    {
+        MakeEventSystem();
+        var rt = MakeHit("Btn", MakeCanvas().Transform, Vector2.Zero, new Vector2(100, 100));
+        var button = rt.SceneObject.AddComponent<DoubleClickButton>();
+        int doubles = 0;
+        button.OnDoubleClick.AddListener(() => doubles++);
+        var clock = new DateTime(2026, 1, 1);
+        DoubleClickButton.s_funcNow = () => clock;
+        Input.MouseAsTouch = true;
+        void Click(Vector2 at)
+        {
+            Input.SetMousePosition(at);
+            Step();
+            Input.SetMouseButton(0, true);
+            Step();
+            Input.SetMouseButton(0, false);
+            Step();
+            clock = clock.AddMilliseconds(150);
+        }
+        Step();
+        var inside = Centre(rt);
+        Click(inside);
+        Click(inside);
+        Assert.Equal(1, doubles);
+
+        Click(inside);
+        Input.SetMousePosition(inside + new Vector2(300, 0)); // leaves the button
+        Step();
+        Click(inside);
+        Assert.Equal(1, doubles);
+    }
+
+    [Fact]
     public void LeavingTheButtonBetweenPressesCancelsThePair()
     {
         MakeEventSystem();

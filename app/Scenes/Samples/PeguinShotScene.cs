@@ -1,0 +1,298 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using GameBase.GameTools;
+using GameKit;
+using GameKit.TaviKit;
+using Kelto;
+
+namespace App.Samples;
+
+/// <summary>
+/// "PeguinShotExample": a shooter walks the field on a joystick and the camera follows it; F makes the
+/// camera visit the flag and come back. A click aims the sight at the clicked point (a look-at), and a
+/// click on the dummy hits it (a click helper), which turns it red. A name tag follows the dummy over
+/// the world, and a badge follows the joystick's knob.
+/// </summary>
+public static class PeguinShotScene
+{
+    public const string Name = "PeguinShotExample";
+    public const string Caption = "left stick walks (the shadow follows), right side: a stick, click: aim and hit the dummy, F: visit the flag";
+
+    public const float WalkSpeed = 3f;
+    public const float SightDistance = 1.2f;
+    public static readonly Vector2 JoystickAt = new(-480, -200);
+    public const float JoystickSize = 200f;
+    public static readonly Vector3 DummyAt = new(3f, 1.5f, 0f);
+    public static readonly Vector3 FlagAt = new(-4f, 1.5f, 0f);
+    public static readonly Vector2 DynamicPadAt = new(400, -190), DynamicPadSize = new(420, 300);
+    public static readonly Color32 DynamicBaseColour = new(90, 200, 255, 255), DynamicKnobColour = new(255, 120, 200, 255);
+    public static readonly Vector3 TagOffset = new(0f, 60f, 0f);
+    public static readonly Vector3 BadgeOffset = new(0f, 70f, 0f);
+
+    public static readonly Vector3 ShadowOffset = new(0.35f, -0.35f, 0f);
+    public const float ShadowRadius = 0.45f;
+    public static readonly Color32 GroundColour = new(110, 140, 100, 255);
+    public static readonly Color32 MarkerColour = new(70, 90, 110, 255);
+    public static readonly Color32 SightColour = new(255, 40, 40, 255);
+    public static readonly Color32 HitColour = new(255, 0, 0, 255);
+    public static readonly Color32 TagColour = new(250, 250, 120, 255);
+    public static readonly Color32 BadgeColour = new(255, 150, 0, 255);
+    public static readonly Color32 KnobColour = new(235, 235, 235, 255);
+
+    /// <summary>A unit quad facing the camera.</summary>
+    private static Mesh Quad() => new()
+    {
+        Name = "quad",
+        Vertices = [new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0)],
+        Triangles = [0, 1, 2, 2, 3, 0],
+    };
+
+    /// <summary>A flat disc of <paramref name="segments"/> triangles around its centre.</summary>
+    private static Mesh Disc(float radius, int segments)
+    {
+        var vertices = new Vector3[segments + 1];
+        var triangles = new int[segments * 3];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            vertices[i + 1] = new Vector3(radius * MathF.Cos(a), radius * MathF.Sin(a), 0f);
+            // Clockwise as seen from the camera, as the quad's triangles are.
+            triangles[i * 3] = 0;
+            triangles[i * 3 + 1] = 1 + (i + 1) % segments;
+            triangles[i * 3 + 2] = 1 + i;
+        }
+        return new Mesh { Name = "disc", Vertices = vertices, Triangles = triangles };
+    }
+
+    public static void Build(EngineLoop loop)
+    {
+        var stage = SampleStage.Begin(Name, Caption, new Color(0.12f, 0.22f, 0.16f, 1f));
+        stage.Root.AddComponent<ShowFPS>();
+
+        // The field: a marker every two units, so the camera's moves show.
+        for (int x = -12; x <= 12; x += 2)
+        {
+            for (int y = -8; y <= 8; y += 2)
+            {
+                var marker = stage.WorldSprite("Marker", "spot", new Vector3(x, y, 1f));
+                marker.Color = MarkerColour;
+            }
+        }
+        var flag = stage.WorldSprite("Flag", "fish_purple", FlagAt);
+        var dummy = stage.WorldSprite("Dummy", "fish_green", DummyAt);
+        dummy.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1.28f, 0.64f, 1f);
+        var click = dummy.SceneObject.AddComponent<ClickObject>();
+        click.activeCamera = stage.Camera;
+        dummy.SceneObject.AddComponent<SampleHitTint>().Tint = HitColour;
+
+        // The shooter, its aiming pivot and the sight that follows the pivot's forward point.
+        var shooter = stage.WorldSprite("Shooter", "cannon", Vector3.Zero);
+        var pivot = new SceneObject("Aim");
+        pivot.Transform.SetParent(shooter.Transform, false);
+        var look = pivot.AddComponent<LookAtTransfrom>();
+        look.position = new Vector3(0f, 5f, 0f);
+        var sightPoint = new SceneObject("SightPoint");
+        sightPoint.Transform.SetParent(pivot.Transform, false);
+        sightPoint.Transform.LocalPosition = new Vector3(0f, 0f, SightDistance);
+        var sight = stage.WorldSprite("Sight", "spot", Vector3.Zero);
+        sight.Color = SightColour;
+        sight.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+        var follower = sight.SceneObject.AddComponent<TransformFollower>();
+        follower.followRotation = false;
+        follower.target = sightPoint.Transform;
+
+        // The shooter's shadow: a projector above it casts the silhouette of its shadow body (seen only by the
+        // projector's camera) onto the ground, a little down and to the right.
+        int unitLayer = Layers.NameToLayer("Unit") & 31;
+        stage.Camera.CullingMask &= ~(1 << unitLayer);
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, 0f, 2f);
+        ground.Transform.LocalScale = new Vector3(40f, 30f, 1f);
+        ground.AddComponent<MeshFilter>().SharedMesh = Quad();
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = GroundColour };
+        // Casters draw solid: the shadow body is a disc, not the shooter's picture quad.
+        var shadowBody = new SceneObject("ShadowBody") { Layer = unitLayer };
+        shadowBody.Transform.SetParent(shooter.Transform, false);
+        shadowBody.Transform.LocalPosition = ShadowOffset;
+        shadowBody.AddComponent<MeshFilter>().SharedMesh = Disc(ShadowRadius, 24);
+        shadowBody.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color"));
+        var projectorObject = new SceneObject("ShadowProjector");
+        projectorObject.Transform.SetParent(shooter.Transform, false);
+        projectorObject.Transform.LocalPosition = ShadowOffset + new Vector3(0f, 0f, -10f);
+        var projector = projectorObject.AddComponent<Projector>();
+        projector.Orthographic = true;
+        projector.OrthographicSize = 1f;
+        projector.AspectRatio = 1f;
+        projector.NearClipPlane = 0.1f;
+        projector.FarClipPlane = 20f;
+        projector.IgnoreLayers = 1 << unitLayer;
+        var shadowMaterial = new Material(Shader.Find("Projector/Shadow"));
+        shadowMaterial.SetFloat("_Alpha", 0.6f);
+        projector.Material = shadowMaterial;
+        projectorObject.AddComponent<PJShadow>().shadowSize = 0.5f;
+
+        // The dummy's shadow comes from the kit's projector shadow: its camera draws the dummy's shadow disc
+        // with the caster shader into the texture the projector lays on the ground.
+        var dummyShadowBody = new SceneObject("DummyShadowBody") { Layer = unitLayer };
+        dummyShadowBody.Transform.SetParent(dummy.Transform, false);
+        dummyShadowBody.Transform.LocalPosition = ShadowOffset;
+        dummyShadowBody.AddComponent<MeshFilter>().SharedMesh = Disc(ShadowRadius, 24);
+        dummyShadowBody.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color"));
+        var kitShadow = new SceneObject("DummyShadowProjector");
+        kitShadow.Transform.SetParent(dummy.Transform, false);
+        kitShadow.Transform.LocalPosition = ShadowOffset + new Vector3(0f, 0f, -10f);
+        kitShadow.SetActive(false);
+        var kitProjector = kitShadow.AddComponent<Projector>();
+        kitProjector.Orthographic = true;
+        kitProjector.OrthographicSize = 1f;
+        kitProjector.AspectRatio = 1f;
+        kitProjector.NearClipPlane = 0.1f;
+        kitProjector.FarClipPlane = 20f;
+        kitShadow.AddComponent<Camera>();
+        var shadowOfDummy = kitShadow.AddComponent<GameKit.VFXKit.ProjectorShadow>();
+        // The strength comes with the material: enabling the shadow does not write its own alpha.
+        var dummyShadowMaterial = new Material(Shader.Find("Projector/Shadow"));
+        dummyShadowMaterial.SetFloat("_Alpha", 0.6f);
+        shadowOfDummy.m_projectorMaterial = dummyShadowMaterial;
+        shadowOfDummy.m_cullingMask = 1 << unitLayer;
+        shadowOfDummy.m_ignoreLayers = 1 << unitLayer;
+        shadowOfDummy.m_bReplaceShader = true;
+        shadowOfDummy.m_fShadowSize = 0.5f;
+        kitShadow.SetActive(true);
+
+        // The camera follows the shooter; F sends it to the flag for a moment.
+        var follow = stage.Camera.SceneObject.AddComponent<CameraFollow>();
+        follow.repairFocus = true;
+        follow.SetFollowTarget(shooter.Transform, true, new Vector3(0f, 0f, -1f), 10f, Vector3.Zero);
+        var keys = stage.Root.AddComponent<SampleKeys>();
+        keys.Bind(KeyCode.F, () => follow.SetFocusTarget(flag.Transform, false, new Vector3(0f, 0f, -1f), 10f, 1.2f, Vector3.Zero, Vector3.Zero));
+
+        // The joystick walks the shooter.
+        var stick = stage.Box("Joystick", JoystickAt, new Vector2(JoystickSize, JoystickSize), new Color(1f, 1f, 1f, 0.15f), hit: true);
+        var knob = stage.Box("Knob", Vector2.Zero, new Vector2(70, 70), KnobColour, stick.Transform);
+        stick.SceneObject.SetActive(false);
+        var joystick = stick.SceneObject.AddComponent<UIStaticJoystick>();
+        joystick.content = knob.RectTransform;
+        joystick.viewport = stick.RectTransform;
+        stick.SceneObject.SetActive(true);
+        var walker = shooter.SceneObject.AddComponent<SampleWalker>();
+        walker.Speed = WalkSpeed;
+        joystick.RegisterOnMove(d => walker.Direction = d);
+
+        // The second stick appears wherever the right side is pressed, and goes when let go.
+        var pad = stage.Box("DynamicPad", DynamicPadAt, DynamicPadSize, new Color(1f, 1f, 1f, 0.05f), hit: true);
+        pad.SceneObject.SetActive(false);
+        var padBase = stage.Box("DynamicBase", Vector2.Zero, new Vector2(120, 120), DynamicBaseColour, pad.Transform);
+        var padKnob = stage.Box("DynamicKnob", Vector2.Zero, new Vector2(44, 44), DynamicKnobColour, pad.Transform);
+        var padVane = stage.Box("DynamicVane", Vector2.Zero, new Vector2(8, 30), DynamicKnobColour, pad.Transform);
+        var dynamic = pad.SceneObject.AddComponent<UIDynamicJoystick>();
+        dynamic.transBase = padBase.RectTransform;
+        dynamic.transContent = padKnob.RectTransform;
+        dynamic.transVane = padVane.RectTransform;
+        dynamic.isDisappear = true;
+        pad.SceneObject.SetActive(true);
+
+        // A click on the field aims; the aim is the clicked world point.
+        var aimer = stage.Root.AddComponent<SampleAimer>();
+        aimer.Camera = stage.Camera;
+        aimer.OnAim = p => look.SetPosition(new Vector3(p.X, p.Y, shooter.Transform.Position.Z));
+
+        // The dummy's name tag follows it over the world through a pixel camera that draws nothing.
+        var uiCameraObject = new SceneObject("UICamera");
+        var uiCamera = uiCameraObject.AddComponent<Camera>();
+        uiCamera.Orthographic = true;
+        uiCamera.ClearFlags = CameraClearFlags.Nothing;
+        uiCamera.CullingMask = 0;
+        uiCamera.Depth = 10;
+        var tag = stage.Label("DummyTag", Vector2.Zero, new Vector2(120, 30), "DUMMY", 24, TagColour);
+        var tagFollow = tag.SceneObject.AddComponent<UIFollowObject>();
+        tagFollow.m_uiCamera = uiCamera;
+        tagFollow.m_objCamera = stage.Camera;
+        tagFollow.m_objTrans = dummy.Transform;
+        tagFollow.m_v3PosOffUI = TagOffset;
+        var pixelCamera = stage.Root.AddComponent<SamplePixelCamera>();
+        pixelCamera.Camera = uiCamera;
+        pixelCamera.OnReady = tagFollow.StartSync;
+
+        // The badge rides above the knob.
+        var badge = stage.Box("Badge", Vector2.Zero, new Vector2(40, 24), BadgeColour);
+        var badgeFollow = badge.SceneObject.AddComponent<UIFollower>();
+        badgeFollow.target = knob.RectTransform;
+        badgeFollow.textAnchor = TextAnchor.MiddleCenter;
+        badgeFollow.offset = BadgeOffset;
+        badgeFollow.autoFollow = true;
+        badgeFollow.StartSync();
+    }
+}
+
+/// <summary>Walks its object at <see cref="Speed"/> units a second along <see cref="Direction"/>.</summary>
+public sealed class SampleWalker : Behaviour
+{
+    public float Speed = 1f;
+    public Vector3 Direction;
+
+    protected override void Update() => Transform.Position += new Vector3(Direction.X, Direction.Y, 0f) * Speed * Time.DeltaTime;
+}
+
+/// <summary>Tints the object's sprite when its click helper reports a hit.</summary>
+public sealed class SampleHitTint : Behaviour
+{
+    public Color Tint = Color.red;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<ClickObject>() is { Clicked: true } && GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = Tint;
+    }
+}
+
+/// <summary>Reports the world point under a press of the left button that no UI element took.</summary>
+public sealed class SampleAimer : Behaviour
+{
+    public Camera? Camera;
+    public Action<Vector3>? OnAim;
+
+    protected override void Update()
+    {
+        if (Camera == null || !Input.GetMouseButtonDown(0)) return;
+        if (EventSystem.Current is { } events && events.IsPointerOverGameObject()) return;
+        var p = Input.MousePosition;
+        OnAim?.Invoke(Camera.ScreenToWorldPoint(new Vector3(p.X, p.Y, 10f)));
+    }
+}
+
+/// <summary>Runs actions when their keys go down.</summary>
+public sealed class SampleKeys : Behaviour
+{
+    private readonly List<(KeyCode Key, Action Act)> _keys = new();
+
+    public void Bind(KeyCode key, Action act) => _keys.Add((key, act));
+
+    protected override void Update()
+    {
+        foreach (var (key, act) in _keys)
+        {
+            if (Input.GetKeyDown(key)) act();
+        }
+    }
+}
+
+/// <summary>
+/// Keeps a camera whose world units are the overlay canvas's: one unit a screen pixel, the origin at the
+/// bottom left. Calls <see cref="OnReady"/> once the camera is set up on its first frame.
+/// </summary>
+public sealed class SamplePixelCamera : Behaviour
+{
+    public Camera? Camera;
+    public Action? OnReady;
+
+    protected override void LateUpdate()
+    {
+        if (Camera == null) return;
+        Camera.OrthographicSize = Screen.Height / 2f;
+        Camera.Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, -100f);
+        var ready = OnReady;
+        OnReady = null;
+        ready?.Invoke();
+    }
+}

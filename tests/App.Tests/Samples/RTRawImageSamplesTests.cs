@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine;
+using S = App.Samples.RTRawImageScene;
+
+namespace App.Tests.Samples;
+
+// Needs a display: run with xvfb-run and --filter Category=Window.
+[Trait("Category", "Window")]
+public class RTRawImageSamplesTests
+{
+    private static readonly int[] s_series = Enumerable.Range(1, 12).Select(i => i * 5).ToArray();
+
+    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 70, script =>
+    {
+        foreach (int f in s_series) script.Capture(f, "s" + f);
+    }));
+
+    private static Texture2D Last => s_run.Value.Shot("s60");
+    private static IEnumerable<Texture2D> Series => s_series.Select(f => s_run.Value.Shot("s" + f));
+
+    private static readonly Func<Color32, bool> s_background = Pixels.Near(26, 26, 36, 12);
+
+    private static void Is(Vector2 at, Func<Color32, bool> test, string what) =>
+        Assert.True(test(Pixels.At(Last, at)), what + ": " + Pixels.At(Last, at) + " at " + at);
+
+    public static TheoryData<string> Cases => new(s_checks.Keys);
+
+    private static readonly Dictionary<string, Action> s_checks = new()
+    {
+        ["caption line"] = () => Assert.True(Pixels.Count(Last, new Vector2(-440, 343), new Vector2(380, 30), c => c.r > 200 && c.g > 200 && c.b > 200) > 200),
+        ["round image clips its corners"] = () =>
+        {
+            Is(S.RoundAt + new Vector2(54, 54), s_background, "corner");
+            Assert.True(Pixels.Count(Last, S.RoundAt, new Vector2(60, 60), Pixels.Near(240, 120, 20, 30)) > 800, "no checker inside");
+        },
+        ["skewed picture moves its right top corner"] = () =>
+        {
+            Is(S.SkewAt + new Vector2(75, 65), Pixels.Near(S.SkewColour, 20), "inside the moved corner");
+            Is(S.SkewAt + new Vector2(70, -55), s_background, "beside the unmoved corner");
+        },
+        ["circle image is round"] = () =>
+        {
+            Is(S.RingAt, Pixels.Near(S.RingColour, 20), "centre");
+            Is(S.RingAt + new Vector2(54, 54), s_background, "corner");
+        },
+        ["polygon draws its triangle"] = () =>
+        {
+            Is(S.PolygonAt + new Vector2(0, 30), Pixels.Near(S.PolygonColour, 20), "inside");
+            Is(S.PolygonAt + new Vector2(-50, 40), s_background, "outside");
+        },
+        ["radar chart reaches out along its long spokes only"] = () =>
+        {
+            var pink = Pixels.Near(S.RadarColour, 20);
+            Is(S.RadarAt + new Vector2(0, 45), pink, "long spoke up");
+            Is(S.RadarAt + new Vector2(39, -22), pink, "long spoke down right");
+            Is(S.RadarAt + new Vector2(0, -40), s_background, "short spoke down");
+        },
+        ["gradient runs from its top colour to its bottom colour"] = () =>
+        {
+            Is(S.GradientAt + new Vector2(0, 55), Pixels.Near(S.GradientTop, 30), "top");
+            Is(S.GradientAt + new Vector2(0, -55), Pixels.Near(S.GradientBottom, 30), "bottom");
+        },
+        ["mirror draws the picture twice, the copy mirrored"] = () =>
+        {
+            int same = 0, coloured = 0;
+            for (int y = -50; y <= 50; y += 2)
+            {
+                for (int x = 2; x <= 58; x += 2)
+                {
+                    var l = Pixels.At(Last, S.MirrorAt + new Vector2(-x, y));
+                    var r = Pixels.At(Last, S.MirrorAt + new Vector2(x - 1, y));
+                    if (s_background(l) && s_background(r)) continue;
+                    coloured++;
+                    if (Math.Abs(l.r - r.r) < 30 && Math.Abs(l.g - r.g) < 30 && Math.Abs(l.b - r.b) < 30) same++;
+                }
+            }
+            Assert.True(coloured > 300 && same > 0.9 * coloured, same + " of " + coloured + " pixels mirrored");
+        },
+        ["flipped fish faces left"] = () =>
+        {
+            var eye = new Func<Color32, bool>(c => c.r > 230 && c.g > 230 && c.b > 230);
+            Assert.True(Pixels.Count(Last, S.FlipAt + new Vector2(-30, 0), new Vector2(60, 60), eye) > 4, "no eye on the left");
+            Assert.True(Pixels.Count(Last, S.FlipAt + new Vector2(30, 0), new Vector2(60, 60), eye) == 0, "an eye on the right");
+        },
+        ["frame animation steps through its frames"] = () =>
+        {
+            Color32[] frames = [new(230, 40, 40, 255), new(40, 210, 60, 255), new(50, 80, 240, 255), new(240, 220, 40, 255)];
+            var seen = Series.Select(t => Pixels.At(t, S.FramesAt)).Select(c => Array.FindIndex(frames, f => Pixels.Near(f, 25)(c))).Where(i => i >= 0).Distinct().Count();
+            Assert.True(seen >= 3, "frames seen: " + seen);
+        },
+        ["a radial fill leaves its last quarter empty"] = () =>
+        {
+            var blue = Pixels.Near(S.FilledColour, 20);
+            foreach (var q in new Vector2[] { new(-30, 30), new(30, 30), new(-30, -30) }) Is(S.FilledAt + q, blue, "filled quarter " + q);
+            Is(S.FilledAt + new Vector2(30, -30), s_background, "empty quarter");
+        },
+        ["rounded rectangle clips its corners only"] = () =>
+        {
+            var half = new Vector2(S.Cell * 0.75f, S.Cell * 0.375f);
+            foreach (var c in new Vector2[] { new(1, 1), new(-1, 1), new(1, -1), new(-1, -1) }) Is(S.RoundedRectAt + c * (half - new Vector2(3, 3)), s_background, "corner " + c);
+            Assert.False(s_background(Pixels.At(Last, S.RoundedRectAt + new Vector2(half.X - 3, 0))), "the edge between the corners is clipped");
+        },
+        ["tiled picture repeats at its own size"] = () =>
+        {
+            int changes = 0;
+            var row = S.TiledAt + new Vector2(0, 3);
+            bool? orange = null;
+            for (int x = (int)(-S.TiledSize.X / 2) + 2; x < S.TiledSize.X / 2 - 2; x++)
+            {
+                bool o = Pixels.Near(240, 120, 20, 40)(Pixels.At(Last, row + new Vector2(x, 0)));
+                if (orange is { } was && was != o) changes++;
+                orange = o;
+            }
+            // 8-pixel squares: about 24 across 192 pixels (one stretched copy would show 8).
+            Assert.InRange(changes, 18, 26);
+        },
+        ["outline draws a rim in its colour"] = () =>
+            Assert.True(Pixels.Count(Last, S.OutlineAt, new Vector2(S.Cell + 20, S.Cell / 2 + 20), Pixels.Near(S.OutlineColour, 30)) > 300),
+        ["grey group turns its pictures grey"] = () =>
+        {
+            var first = s_run.Value.Shot("s5");
+            for (int i = 0; i < S.GreySwatches.Length; i++)
+            {
+                var at = S.GreyAt + new Vector2(-60 + 60 * i, 0);
+                Assert.True(Pixels.Near(S.GreySwatches[i], 20)(Pixels.At(first, at)), "swatch " + i + " before: " + Pixels.At(first, at));
+                Assert.True(Pixels.Grey(Pixels.At(Last, at)), "swatch " + i + " after: " + Pixels.At(Last, at));
+            }
+        },
+        ["render texture shows the turning model"] = () =>
+        {
+            var red = Pixels.Near(220, 60, 50, 30);
+            var box = new Vector2(S.RenderViewSize, S.RenderViewSize);
+            Assert.True(Pixels.Count(Last, S.RenderViewAt, box, red) > 2000, "no model in the view");
+            // A long fish turning about its middle: its width on screen changes.
+            var widths = Series.Select(t => Pixels.Width(t, S.RenderViewAt, box, red)).ToArray();
+            Assert.True(widths.Max() - widths.Min() > 25, "widths " + string.Join(", ", widths));
+        },
+        ["the render-texture manager draws its model into the raw image"] = () =>
+        {
+            var box = new Vector2(S.RigViewSize, S.RigViewSize);
+            Assert.True(Pixels.Count(Last, S.RigViewAt, box, Pixels.Near(150, 80, 200, 30)) > 1500, "no model");
+            Assert.True(Pixels.Count(Last, S.RigViewAt, box, Pixels.Near(89, 51, 115, 12)) > 10000, "not the rig camera's background");
+        },
+        ["mirror camera is kept reflected in the plane"] = () =>
+            Assert.True(Pixels.Count(Last, S.MirrorViewAt, new Vector2(60, 60), Pixels.Near(S.ReflectionColour, 50)) > 200),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ShowsOnScreen(string effect) => s_checks[effect]();
+}
