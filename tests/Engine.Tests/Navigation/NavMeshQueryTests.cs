@@ -200,6 +200,8 @@ public class NavMeshQueryTests : EngineTestBase
             NavMesh.SamplePosition(new Vector3(75.5f, 3, 75.5f), out _, 5f, NavMesh.AllAreas);
             NavMesh.CalculatePath(new Vector3(1.5f, 0, 1.5f), new Vector3(148.5f, 0, 148.5f), NavMesh.AllAreas, path);
             NavMesh.CalculatePath(new Vector3(1.5f, 0, 148.5f), new Vector3(148.5f, 0, 1.5f), NavMesh.AllAreas, path, 0.4f);
+            // An agent just as wide as the gaps.
+            NavMesh.CalculatePath(new Vector3(1.5f, 0, 148.5f), new Vector3(148.5f, 0, 1.5f), NavMesh.AllAreas, path, 0.5f);
             NavMesh.Raycast(new Vector3(1.5f, 0, 1.5f), new Vector3(148.5f, 0, 1.5f), out _, NavMesh.AllAreas);
         }
         Queries();
