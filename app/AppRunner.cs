@@ -93,6 +93,7 @@ public static class AppRunner
             Height = settings.Height,
             ScreenshotFolder = Path.GetFullPath("out"),
             Audio = true,
+            FixedFrameDelta = settings.FrameTime,
         };
         bool built = false;
         void Build(DesktopWindow window)

@@ -16,6 +16,7 @@ namespace App;
 /// content/packaged and out/streaming); copied into one streaming folder under the data folder at start, later folders winning.</item>
 /// <item><c>--app-version V</c> / FISH_APP_VERSION: the app version the native layer reports (default 1.0.0, dotted numbers);
 /// the lobby sees its first two parts written together (1.0.0 gives 10).</item>
+/// <item><c>--frame-time S</c> / FISH_FRAME_TIME: every frame advances the game clock by S seconds instead of the wall clock's frame time (repeatable runs for tests and screenshots).</item>
 /// <item><c>--scene NAME</c> / FISH_SCENE: open the named scene of <see cref="SceneCatalog"/> instead of the boot road; "list" prints the names.</item>
 /// </list>
 /// Other arguments are kept in <see cref="Extra"/> for the boot to read.
@@ -35,6 +36,9 @@ public sealed record AppSettings
     public string LogFile { get; init; } = Path.GetFullPath(Path.Combine("out", "app.log"));
     public string BuiltinFolder { get; init; } = Path.GetFullPath(Path.Combine("content", "builtin"));
     public string AppVersion { get; init; } = DefaultAppVersion;
+
+    /// <summary>Seconds each frame advances the game clock by, instead of the wall clock's frame time; null: the wall clock.</summary>
+    public float? FrameTime { get; init; }
 
     /// <summary>The named scene to open instead of the boot road ("list" prints the names); null runs the boot.</summary>
     public string? SceneName { get; init; }
@@ -111,6 +115,15 @@ public sealed record AppSettings
             s = s with { PackagedFolders = packaged.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(Path.GetFullPath).ToArray() };
         }
         if (values.TryGetValue("--scene", out var scene)) s = s with { SceneName = scene };
+        if (values.TryGetValue("--frame-time", out var frameTime))
+        {
+            if (!float.TryParse(frameTime, NumberStyles.Float, CultureInfo.InvariantCulture, out float ft) || !(ft >= 0.001f && ft <= 1f))
+            {
+                error = "--frame-time must be seconds from 0.001 to 1, got \"" + frameTime + "\"";
+                return null;
+            }
+            s = s with { FrameTime = ft };
+        }
         if (values.TryGetValue("--app-version", out var version))
         {
             if (!IsDottedVersion(version))
@@ -135,6 +148,7 @@ public sealed record AppSettings
         ("--packaged", "FISH_PACKAGED"),
         ("--app-version", "FISH_APP_VERSION"),
         ("--scene", "FISH_SCENE"),
+        ("--frame-time", "FISH_FRAME_TIME"),
     };
 
     private static bool IsDottedVersion(string text)

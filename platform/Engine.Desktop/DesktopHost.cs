@@ -54,7 +54,7 @@ public static class DesktopHost
             {
                 window.BeginFrame();
                 if (window.QuitRequested) break;
-                loop.Step(window.FrameDelta);
+                loop.Step(settings.FixedFrameDelta ?? window.FrameDelta);
                 RenderTexture.CollectTemporaries();
                 window.Present();
             }

@@ -10,6 +10,10 @@ public sealed class DesktopSettings
     /// <summary>Frames per second the window paces itself to (vsync stays off).</summary>
     public int TargetFps { get; init; } = 30;
 
+    /// <summary>When set, every frame advances the game clock by this many seconds instead of the wall clock's
+    /// frame time, so a run gives the same frames however busy the machine is (tests, screenshots).</summary>
+    public float? FixedFrameDelta { get; init; }
+
     public bool Resizable { get; init; }
 
     /// <summary>Opens the audio device; without a device the game stays silent.</summary>

@@ -28,6 +28,10 @@ public class AppSettingsTests
         Assert.Equal("0.9.1", s.AppVersion);
         Assert.Equal("2.5", Parse("--app-version 2.5", env, out _)!.AppVersion);
         Assert.Null(s.SceneName);
+        Assert.Null(s.FrameTime);
+        Assert.Equal(0.05f, Parse("--frame-time 0.05", null, out _)!.FrameTime);
+        Assert.Null(Parse("--frame-time 0", null, out error));
+        Assert.StartsWith("--frame-time must be", error);
         Assert.Equal("TrackEditor", Parse("", new() { ["FISH_SCENE"] = "TrackEditor" }, out _)!.SceneName);
         Assert.Equal("list", Parse("--scene list", new() { ["FISH_SCENE"] = "TrackEditor" }, out _)!.SceneName);
     }

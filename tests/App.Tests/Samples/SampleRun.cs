@@ -105,6 +105,8 @@ public sealed class SampleRun
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(dir, "last.png"),
             "--size", SampleScript.Width + "x" + SampleScript.Height, "--data", Path.Combine(dir, "data"), "--log", log,
             "--builtin", Path.Combine(SampleWorld.RepoRoot, "content", "builtin"),
+            // Frames of a fixed length: what a frame shows does not depend on how busy the machine is.
+            "--frame-time", (1f / 30f).ToString("R", CultureInfo.InvariantCulture),
         };
         var settings = AppSettings.Parse(args, null, out string? error) ?? throw new InvalidOperationException(error);
         var shots = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
