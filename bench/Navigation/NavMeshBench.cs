@@ -73,8 +73,8 @@ public class NavMeshBuildBench
 }
 
 /// <summary>
-/// One path across the map (corner to corner, around the blocks), plain and for an
-/// agent of radius 0.4, and one nearest-point query, against a breadth-first search over the
+/// One path across the map (corner to corner, around the blocks), plain and for agents of
+/// radius 0.4 and 0.5 (the agents' default), and one nearest-point query, against a breadth-first search over the
 /// same cells with reused arrays.
 /// </summary>
 [MemoryDiagnoser]
@@ -135,6 +135,9 @@ public class NavMeshQueryBench
 
     [Benchmark(Description = "CalculatePath corner to corner, radius 0.4")]
     public bool PathWithRadius() => NavMesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(Size - 0.5f, 0f, Size - 0.5f), NavMesh.AllAreas, _path, 0.4f);
+
+    [Benchmark(Description = "CalculatePath corner to corner, radius 0.5")]
+    public bool PathWithAgentRadius() => NavMesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(Size - 0.5f, 0f, Size - 0.5f), NavMesh.AllAreas, _path, 0.5f);
 
     [Benchmark(Description = "SamplePosition")]
     public bool Sample() => NavMesh.SamplePosition(new Vector3(Size * 0.5f + 0.3f, 1f, Size * 0.5f + 0.3f), out _, 2f, NavMesh.AllAreas);

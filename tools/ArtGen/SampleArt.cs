@@ -4,7 +4,7 @@ namespace ArtGen;
 
 /// <summary>
 /// The sample scenes' pictures: the game's coin, fish and bullet, plus a card back and face, a striped
-/// band for scrolling textures, a row of animation frames, a checker and a soft round spot. The scenes
+/// band for scrolling textures, a row of animation frames, a checker, a soft round spot and a plain white square to tint. The scenes
 /// take them as textures; <see cref="Generate"/> also writes them as files to look them over.
 /// </summary>
 public static class SampleArt
@@ -28,6 +28,7 @@ public static class SampleArt
         ["frames"] = DrawFrames,
         ["checker"] = DrawChecker,
         ["spot"] = DrawSpot,
+        ["white"] = DrawWhite,
     };
 
     /// <summary>One picture as a texture (a new one each call).</summary>
@@ -114,6 +115,13 @@ public static class SampleArt
             float d = MathF.Sqrt((x - 16) * (x - 16) + (y - 16) * (y - 16)) / 15f;
             return new Rgba(1f, 1f, 1f, Math.Clamp(1.2f - d, 0f, 1f));
         }, 0, 0, 32, 32);
+        return c;
+    }
+
+    public static Canvas DrawWhite()
+    {
+        var c = new Canvas(8, 8);
+        c.Fill((_, _) => -8f, new Rgba(1f, 1f, 1f));
         return c;
     }
 }

@@ -40,6 +40,13 @@ public static class PeguinShotScene
     public static readonly Color32 BadgeColour = new(255, 150, 0, 255);
     public static readonly Color32 KnobColour = new(235, 235, 235, 255);
 
+    // Two overlapping cards riding with the camera: the far one sorted relative to the root canvas.
+    public static readonly Vector2 NearCardAt = new(500, 250), FarCardAt = new(560, 230), CardSize = new(90, 60);
+    public static readonly Vector2 CardOverlap = (NearCardAt + FarCardAt) / 2;
+    public static readonly Color32 NearCardColour = new(60, 90, 230, 255), FarCardColour = new(240, 200, 40, 255);
+    public const int NearCardOrder = 1, FarCardAbove = 2, FarCardBelow = 0;
+    public const float CardsSwapAt = 1.5f;
+
     /// <summary>A unit quad facing the camera.</summary>
     private static Mesh Quad() => new()
     {
@@ -223,6 +230,53 @@ public static class PeguinShotScene
         badgeFollow.offset = BadgeOffset;
         badgeFollow.autoFollow = true;
         badgeFollow.StartSync();
+
+        RelativeCards(stage);
+    }
+
+    /// <summary>
+    /// Two cards that overlap. The far card would draw under the near one; its sorting group's order is
+    /// held relative to the root canvas, two above it, which puts it on top until the relative order
+    /// drops to zero.
+    /// </summary>
+    private static void RelativeCards(SampleStage stage)
+    {
+        SpriteRenderer Card(string name, Vector2 at, float depth, Color32 colour, int order)
+        {
+            var card = stage.WorldSprite(name, "white", Vector3.Zero, stage.Camera.Transform);
+            card.Transform.LocalPosition = new Vector3(at.X / 100f, at.Y / 100f, depth);
+            var px = card.Sprite!.Rect;
+            card.Transform.LocalScale = new Vector3(CardSize.X / px.Width, CardSize.Y / px.Height, 1f);
+            card.Color = colour;
+            card.SceneObject.AddComponent<SortingGroup>().SortingOrder = order;
+            card.SortingOrder = order;
+            return card;
+        }
+        Card("NearCard", NearCardAt, 4f, NearCardColour, NearCardOrder);
+        var far = Card("FarCard", FarCardAt, 6f, FarCardColour, 0);
+        var relative = far.SceneObject.AddComponent<UIRelativeSorting>();
+        relative.canvas = stage.Root.GetComponent<Canvas>();
+        relative.orderInLayerRelative = FarCardAbove;
+        far.SceneObject.AddComponent<SampleRelativeOrder>().Relative = relative;
+        stage.Root.AddComponent<SampleTimeline>().At(CardsSwapAt, () => relative.orderInLayerRelative = FarCardBelow);
+    }
+}
+
+/// <summary>
+/// Keeps a sorting group at the order its relative-sorting component holds (reference + relative). The
+/// window sorts renderers by their own order, so the group's order is handed down to its renderers.
+/// </summary>
+public sealed class SampleRelativeOrder : Behaviour
+{
+    public UIRelativeSorting? Relative;
+
+    protected override void LateUpdate()
+    {
+        if (Relative?.requireSortingGroup is not { } group) return;
+        int wanted = Relative.orderInLayerTarget + Relative.orderInLayerRelative;
+        if (Relative.orderInLayer == wanted) return;
+        group.SortingOrder = wanted;
+        foreach (var r in group.GetComponentsInChildren<Renderer>()) r.SortingOrder = wanted;
     }
 }
 

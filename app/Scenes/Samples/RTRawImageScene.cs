@@ -5,6 +5,9 @@ using Common.Util;
 using GameBase.GameTools;
 using GameKit;
 using GameKit.TaviKit;
+using FishingGame;
+using Kelto;
+using LuvoTool;
 
 namespace App.Samples;
 
@@ -13,11 +16,15 @@ namespace App.Samples;
 /// a skewed picture, a ring, a triangle and a radar chart. Second row: a two-colour gradient, a mirrored
 /// picture, a flipped fish and a frame animation. Right: a turning fish rendered by its own camera into a
 /// render texture, and a mirror whose camera the mirror helper keeps reflected in the mirror plane.
+/// Below right: 3D items in a stencil-masked view (the mask quad lives on a camera-space canvas). Bottom
+/// row: a camera capture kept in a raw image beside the capture's own shrinking transition, and the four
+/// cells of one render texture that holds four models, each cell shown in its own raw image, and a shaped
+/// scroll view whose items fill themselves from their script and whose world squares are clipped to its rectangle.
 /// </summary>
 public static class RTRawImageScene
 {
     public const string Name = "RTRawImageSamples";
-    public const string Caption = "round, skew, circle, polygon, radar, gradient, mirror, flip, frames, fill, tiles, outline, grey, render texture, mirror camera";
+    public const string Caption = "pictures, gradient, mirror, flip, frames, fill, tiles, outline, grey, render textures, mirror, masked and clipped 3D, capture";
 
     public const float Cell = 120f;
     public static readonly Vector2 RoundAt = new(-560, 200), SkewAt = new(-400, 200), RingAt = new(-240, 200), PolygonAt = new(-80, 200), RadarAt = new(80, 200);
@@ -36,7 +43,27 @@ public static class RTRawImageScene
     public static readonly Vector2[] Triangle = [new(-60, -60), new(0, 60), new(60, -60)];
     public static readonly float[] RadarRatios = [1f, 0.3f, 1f, 0.3f, 1f, 0.3f];
 
-    public const int MirrorLayer = 8, ModelLayer = 9;
+    public const int MirrorLayer = 8, ModelLayer = 9, GridLayer = 10;
+
+    // The masked view and its three items: one inside, one across its left edge, one above it.
+    public static readonly Vector2 MaskAt = new(540, -120), MaskSize = new(140, 100);
+    public static readonly Vector2 ItemInsideAt = new(540, -120), ItemAcrossAt = new(470, -120), ItemOutsideAt = new(540, -10);
+    public const float ItemSize = 60f;
+    public static readonly Color32 ItemColour = new(0, 230, 190, 255);
+
+    // The capture (kept in a raw image) and its transition quad; the four cells of the shared render texture.
+    public static readonly Vector2 CaptureViewAt = new(-540, -285), CaptureQuadAt = new(-350, -285), CaptureSize = new(160, 90);
+    public const float CaptureAt = 0.3f;
+    public static readonly Vector2[] CellViewsAt = [new(-150, -285), new(-50, -285), new(50, -285), new(150, -285)];
+    public const float CellViewSize = 90f;
+    public static readonly Color32[] CellColours = [new(255, 60, 60, 255), new(60, 220, 80, 255), new(70, 110, 255, 255), new(255, 230, 40, 255)];
+    public static readonly Vector3 GridAt = new(-100f, 0f, 0f);
+
+    // The shaped scroll view: its rectangle clips the world squares of its items; the arc runs wider.
+    public static readonly Vector2 ShapedAt = new(420, -290), ShapedSize = new(220, 110), ShapedAxis = new(400, 80);
+    public static readonly Color32 ShapedItemColour = new(255, 140, 200, 255);
+    public const float ShapedItemSize = 34f;
+    public const string ShapedCellScript = "RTRawImageSamples/ShapedCell";
     public static readonly Vector3 ModelAt = new(100f, 0f, 0f);
     public static readonly Vector3 MirrorPlaneAt = new(0f, 1f, 0f);
     public static readonly Vector3 ReflectionAt = new(0f, 2f, 0f);
@@ -51,7 +78,7 @@ public static class RTRawImageScene
     public static void Build(EngineLoop loop)
     {
         var stage = SampleStage.Begin(Name, Caption, new Color(0.1f, 0.1f, 0.14f, 1f));
-        stage.Camera.CullingMask = ~((1 << MirrorLayer) | (1 << ModelLayer));
+        stage.Camera.CullingMask = ~((1 << MirrorLayer) | (1 << ModelLayer) | (1 << GridLayer));
         var size = new Vector2(Cell, Cell);
 
         var round = stage.Rect("Round", RoundAt, size).SceneObject.AddComponent<UIRoundedImage>();
@@ -177,9 +204,195 @@ public static class RTRawImageScene
         var mirrorView = stage.Rect("MirrorView", MirrorViewAt, new Vector2(MirrorViewSize, MirrorViewSize)).SceneObject.AddComponent<RawImage>();
         mirrorView.Texture = mirrorTexture;
         mirrorView.RaycastTarget = false;
+
+        var cameraCanvas = CameraCanvas(stage);
+        MaskedView(stage, cameraCanvas);
+        Capture(stage, cameraCanvas);
+        Grid(stage);
+        Shaped(stage, cameraCanvas);
     }
 
-    private static Camera Camera(SampleStage stage, string name, Vector3 at, float size, int mask, RenderTexture target)
+    /// <summary>
+    /// A shaped scroll view on the camera-space canvas whose items fill themselves from their script
+    /// ("ShapedCell.lua" beside the template: the item's label shows its index), each with a world square that
+    /// the view's effect clip keeps inside the view's rectangle.
+    /// </summary>
+    private static void Shaped(SampleStage stage, RectTransform cameraCanvas)
+    {
+        if (!LoadCellScript()) return;
+        var frame = stage.Rect("ShapedView", ShapedAt, ShapedSize, cameraCanvas);
+        frame.SceneObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.08f);
+        var template = stage.Rect("ShapedCell", Vector2.Zero, new Vector2(ShapedItemSize, ShapedItemSize), cameraCanvas);
+        template.SceneObject.SetActive(false);
+        template.SceneObject.AddComponent<LuvoBehaviour>().script = ShapedCellScript;
+        var square = stage.WorldSprite("Square", "white", Vector3.Zero, template);
+        square.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        // Canvas units are reference pixels; the sprite is 100 of its pixels to a unit.
+        square.Transform.LocalScale = new Vector3(ShapedItemSize * 100f / square.Sprite!.Rect.Width, ShapedItemSize * 100f / square.Sprite.Rect.Height, 1f);
+        square.Color = ShapedItemColour;
+        var label = stage.Label("Label", new Vector2(0, ShapedItemSize), new Vector2(40, 24), string.Empty, 18, Color.white, template);
+        label.Color = Color.white;
+
+        frame.SceneObject.SetActive(false);
+        var view = frame.SceneObject.AddComponent<ShapedScrollView>();
+        view.axis = ShapedAxis;
+        view.fanShapedAngle = 180;
+        view.spacingAngle = 30;
+        view.numItems = 20;
+        var owner = new SceneObject("ShapedScreen").AddComponent<LuvoBehaviour>();
+        owner.BindLua(LuaEnvHelper.LuvoEnv.NewTable());
+        view.luaBehaviour = owner;
+        frame.SceneObject.SetActive(true);
+        view.prefab = template;
+        // The clip takes the rectangle in world units: added once the camera canvas has been placed.
+        stage.Root.AddComponent<SampleTimeline>().At(0.1f, () => frame.SceneObject.AddComponent<ScrollViewEffectClip>());
+    }
+
+    /// <summary>Makes the item script known to the script environment under <see cref="ShapedCellScript"/>.</summary>
+    private static bool LoadCellScript()
+    {
+        string path = Path.Combine(SampleStage.ContentFolder, Name, "ShapedCell.lua");
+        try
+        {
+            var env = LuaEnvHelper.LuvoEnv;
+            var module = env.DoString(File.ReadAllText(path), "@" + path);
+            if (module is null || env.Globals.GetTable("package")?.GetTable("loaded") is not { } loaded)
+            {
+                Log.Error("RTRawImageSamples: " + path + " gives no module; the shaped scroll view is left out");
+                return false;
+            }
+            loaded.Set(ShapedCellScript, module);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Engine.Lua.LuaScriptException)
+        {
+            Log.Error("RTRawImageSamples: the item script " + path + " could not be loaded (" + ex.Message + "); the shaped scroll view is left out");
+            return false;
+        }
+    }
+
+    /// <summary>A second root canvas drawn by the main camera at z = 0 (one reference pixel is 0.01 units there).</summary>
+    private static RectTransform CameraCanvas(SampleStage stage)
+    {
+        var so = new SceneObject("CameraCanvas", typeof(RectTransform));
+        var canvas = so.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = stage.Camera;
+        canvas.PlaneDistance = 10f;
+        var scaler = so.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return (RectTransform)so.Transform;
+    }
+
+    /// <summary>
+    /// A rect mask whose hidden quad writes 1 into the stencil, and three world squares that draw only
+    /// where the stencil equals 1.
+    /// </summary>
+    private static void MaskedView(SampleStage stage, RectTransform cameraCanvas)
+    {
+        var rect = stage.Rect("MaskedView", MaskAt, MaskSize, cameraCanvas);
+        // Made inactive so that the mask quad gets its material when the mask wakes.
+        rect.SceneObject.SetActive(false);
+        var mask = rect.SceneObject.AddComponent<RectMask3D>();
+        mask.material = new Material(Shader.Find(ShippedShaders.Mask3D));
+        rect.SceneObject.SetActive(true);
+
+        var items = new SceneObject("MaskedItems");
+        var white = stage.PictureSprite("white");
+        foreach (var (name, at) in new[] { ("Inside", ItemInsideAt), ("Across", ItemAcrossAt), ("Outside", ItemOutsideAt) })
+        {
+            var so = new SceneObject(name);
+            so.Transform.SetParent(items.Transform, false);
+            so.Transform.Position = SampleStage.World(at);
+            so.Transform.LocalScale = new Vector3(ItemSize / white.Rect.Width, ItemSize / white.Rect.Height, 1f);
+            var sr = so.AddComponent<SpriteRenderer>();
+            sr.Sprite = white;
+            sr.Color = ItemColour;
+        }
+        var item = items.AddComponent<RectItem3D>();
+        item.type = CompareFunction.Equal;
+    }
+
+    /// <summary>
+    /// A camera on the model layer captured once into a picture: the picture stays in a raw image, and the
+    /// capture plays its shrinking transition on a quad of the camera-space canvas.
+    /// </summary>
+    private static void Capture(SampleStage stage, RectTransform cameraCanvas)
+    {
+        var shot = Camera(stage, "CaptureCamera", ModelAt + new Vector3(0f, 0f, -10f), 0.8f, 1 << ModelLayer, null);
+        shot.BackgroundColor = new Color(0.5f, 0.3f, 0.2f, 1f);
+        var capture = shot.SceneObject.AddComponent<CamCapture>();
+
+        var quadRect = stage.Rect("CaptureQuad", CaptureQuadAt, Vector2.One, cameraCanvas);
+        var quad = new SceneObject("Quad");
+        quad.Transform.SetParent(quadRect, false);
+        quad.Transform.LocalScale = new Vector3(CaptureSize.X, CaptureSize.Y, 1f);
+        quad.AddComponent<MeshFilter>().SharedMesh = QuadMesh();
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(ShippedShaders.UnlitTexture));
+        capture.showCapture = quad;
+        quad.SetActive(false);
+
+        var kept = stage.Rect("CaptureView", CaptureViewAt, CaptureSize).SceneObject.AddComponent<RawImage>();
+        kept.RaycastTarget = false;
+        kept.Color = new Color(0f, 0f, 0f, 0f);
+        stage.Root.AddComponent<SampleTimeline>().At(CaptureAt, () =>
+        {
+            quad.SetActive(true);
+            capture.DoCaptureAndRotateScale(null);
+            kept.Texture = quad.GetComponent<MeshRenderer>()?.Material?.MainTexture;
+            kept.Color = Color.white;
+        });
+    }
+
+    /// <summary>Four models laid out in a 2 x 2 grid before one camera; each raw image shows its model's cell.</summary>
+    private static void Grid(SampleStage stage)
+    {
+        var texture = new RenderTexture(128, 128, 16) { Name = "GridView" };
+        var camera = Camera(stage, "GridCamera", GridAt + new Vector3(0f, 0f, -10f), 1f, 1 << GridLayer, texture);
+        camera.BackgroundColor = new Color(0.15f, 0.15f, 0.15f, 1f);
+        var models = new SceneObject("GridModels");
+        models.Transform.Position = GridAt;
+        var white = stage.PictureSprite("white");
+        for (int i = 0; i < CellColours.Length; i++)
+        {
+            var so = new SceneObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = GridLayer };
+            so.Transform.SetParent(models.Transform, false);
+            so.Transform.LocalScale = new Vector3(70f / white.Rect.Width, 70f / white.Rect.Height, 1f);
+            var sr = so.AddComponent<SpriteRenderer>();
+            sr.Sprite = white;
+            sr.Color = CellColours[i];
+        }
+        var grid = models.AddComponent<MultiRenderTexture>();
+        grid.MAX_ROW = 2;
+        grid.MAX_COL = 2;
+        grid.renderCamera = camera;
+        grid.model = models.Transform;
+        grid.Refresh();
+        for (int i = 0; i < CellViewsAt.Length; i++)
+        {
+            var view = stage.Rect("Cell" + i, CellViewsAt[i], new Vector2(CellViewSize, CellViewSize)).SceneObject.AddComponent<RawImage>();
+            view.Texture = texture;
+            view.UvRect = grid.uvRect(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            view.RaycastTarget = false;
+        }
+    }
+
+    private static Mesh? s_quad;
+
+    /// <summary>A unit quad on the x-y plane, centred on the origin.</summary>
+    private static Mesh QuadMesh()
+    {
+        if (s_quad is { IsAlive: true }) return s_quad;
+        s_quad = new Mesh { Name = "Quad" };
+        s_quad.Vertices = [new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f)];
+        s_quad.Uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
+        s_quad.Triangles = [0, 1, 2, 2, 3, 0];
+        return s_quad;
+    }
+
+    private static Camera Camera(SampleStage stage, string name, Vector3 at, float size, int mask, RenderTexture? target)
     {
         var so = new SceneObject(name);
         so.Transform.Position = at;

@@ -11,13 +11,14 @@ namespace App.Samples;
 /// "Shot156Example1": the shot room's lists and forms. A list of 10,000 rows that only makes the rows it
 /// shows (drag or turn the wheel; the button jumps to row 9000), a strip of tiles in the kit's scroll rect,
 /// a drop-down over the recycling grid list, two input fields (the lower one keeps only letters and
-/// digits), a round button that ignores clicks outside its circle, two bands whose textures scroll, and a panel kept
-/// clear of a simulated notch by the screen adapters.
+/// digits), a round button that ignores clicks outside its circle, two bands whose textures scroll, a panel kept
+/// clear of a simulated notch by the screen adapters, a broken-screen image effect (B) and a glow whose effect
+/// manager hides it while it is out of view (C sends it away, V brings it back).
 /// </summary>
 public static class Shot156Scene
 {
     public const string Name = "Shot156Example1";
-    public const string Caption = "10,000-row list (drag, wheel, jump), strip, drop-down, filtered input, round button, scrolling bands, notch-safe edge";
+    public const string Caption = "10,000-row list, strip, drop-down, filtered input, round button, scrolling bands, notch-safe edge, B: broken screen, C/V: culled glow";
 
     public const int RowCount = 10_000, JumpRow = 9000;
     public const float RowHeight = 40f;
@@ -49,6 +50,12 @@ public static class Shot156Scene
     public static readonly Vector2 HoldAt = new(190, -240);
     public static readonly Color32 LongPressColour = new(40, 200, 90, 255);
     public static readonly Color32 ButtonIdle = new(90, 90, 200, 255), ButtonHit = new(250, 210, 40, 255);
+
+    public const KeyCode BreakKey = KeyCode.B, SendAwayKey = KeyCode.C, BringBackKey = KeyCode.V;
+    public static readonly Vector2 GlowAt = new(-220, -110);
+    public static readonly Vector3 GlowAway = new(20f, 0f, 0f);
+    public static readonly Color32 GlowColour = new(120, 255, 120, 255);
+    public const float GlowInViewCheck = 0.5f, GlowOutViewCheck = 1.5f;
 
     /// <summary>The row labels, made once: showing a row only picks its label.</summary>
     private static readonly Lazy<string[]> s_labels = new(() => Enumerable.Range(0, RowCount).Select(i => "Row " + i.ToString(CultureInfo.InvariantCulture)).ToArray());
@@ -105,6 +112,7 @@ public static class Shot156Scene
 
         BuildSafeArea(stage);
         BuildGallery(stage);
+        BuildEffects(stage);
 
         // A hint that goes by itself after a while.
         var hint = stage.Label("Hint", HintAt, new Vector2(360, 30), "Drag the list, or turn the wheel over it", 20, HintColour);
@@ -209,6 +217,33 @@ public static class Shot156Scene
         shot.To = SampleStage.World(ShotTo);
         shot.Speed = 5f;
         shot.Arrived = () => flash.Shoted(true);
+    }
+
+    /// <summary>
+    /// The broken-screen image effect on the main camera, switched by a key, and a glow culled by its effect
+    /// manager: sent out of view it is hidden at the next check, and brought back it stays hidden until the
+    /// next (slower) out-of-view check shows it again.
+    /// </summary>
+    private static void BuildEffects(SampleStage stage)
+    {
+        var broken = stage.Camera.SceneObject.AddComponent<GameKit.Effect.ScreenBroken>();
+        broken.brokenMat = new Material(Shader.Find(ShippedShaders.ScreenBroken));
+        broken.Enabled = false;
+
+        var effect = new SceneObject("CulledGlow");
+        effect.Transform.Position = SampleStage.World(GlowAt);
+        effect.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 1f);
+        var glow = stage.WorldSprite("Glow", "spot", effect.Transform.Position, effect.Transform);
+        glow.Color = GlowColour;
+        glow.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var manager = effect.AddComponent<GameKit.EffectManager>();
+        manager.fInViewCheckTime = GlowInViewCheck;
+        manager.fOutViewCheckTime = GlowOutViewCheck;
+
+        var keys = stage.Root.AddComponent<SampleKeys>();
+        keys.Bind(BreakKey, () => broken.Enabled = !broken.Enabled);
+        keys.Bind(SendAwayKey, () => effect.Transform.Position = GlowAway);
+        keys.Bind(BringBackKey, () => effect.Transform.Position = SampleStage.World(GlowAt));
     }
 
     /// <summary>A horizontal strip of numbered tiles in the kit's scroll rect.</summary>

@@ -111,7 +111,8 @@ public static class NavMesh
     /// <see cref="CalculatePath(Vector3, Vector3, int, NavMeshPath)"/> for an agent of
     /// <paramref name="radius"/>: the path keeps that far from the outer edges of the walkable
     /// surface (it does not squeeze through gaps narrower than the agent, rounds wall corners and
-    /// ends that far from a wall the target is closer to). The start is taken as it is.
+    /// ends that far from a wall the target is closer to); where the agent does not fit, the path
+    /// is partial and stops before that place. The start is taken as it is.
     /// </summary>
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path, float radius)
     {

@@ -15,9 +15,11 @@ internal sealed class NavWorld
     // Tangents are built this little bit outside the radius so that rounding never puts them inside.
     private const float RadiusSlack = 1e-4f;
     private const int MaxDetours = 64;
-    // The distance still to go counts this little bit more than the way behind, so that among equal
-    // estimates the search goes on from the polygon nearer the target (a grid has many such ties).
-    private const float TieBreak = 1.001f;
+    // The distance still to go counts a tenth more than the way behind: the search heads for the
+    // target instead of widening over the many near-equal ways of a grid (far fewer polygons looked
+    // at on open maps). Costs run between edge midpoints, which the corners cut anyway, so the
+    // pulled paths come out as short as with the plain estimate.
+    private const float HeuristicWeight = 1.1f;
 
     public readonly NavMeshData.Poly[] Polys;
     /// <summary>Per polygon and edge: the polygon across it, or -1 at a wall.</summary>
@@ -65,6 +67,11 @@ internal sealed class NavWorld
     private readonly List<Vector3> _lefts = new();
     private readonly List<Vector3> _rights = new();
     private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _chainPoints = new();
+    private readonly List<int> _chainFrom = new();
+    // Per chain point: the leg to it goes by way of the centre of the polygon crossed.
+    private readonly List<bool> _chainVia = new();
+    private readonly List<int> _chain = new();
 
     public NavWorld(IReadOnlyList<NavMeshData> meshes)
     {
@@ -243,8 +250,183 @@ internal sealed class NavWorld
             // Only corners put in round wall corners can have become needless.
             if (RoundWallCorners(radius)) DropNeedlessCorners(radius);
             RetreatEnd(radius);
+            // The corners above come from narrowed portals and tangents, which tight pockets can
+            // defeat: a path with a leg still too near a wall is made again from legs checked one
+            // by one, and where no such leg goes on it stops short.
+            float first = FirstLegClearance(start, radius);
+            if (!LegsClear(radius, first) && !PortalChain(start, end, radius, first)) complete = false;
         }
         return _corners;
+    }
+
+    // How near a wall the first leg may come: the radius, or less for a start already nearer a wall
+    // (0: not checked, the start lies on a wall).
+    private float FirstLegClearance(Vector3 start, float radius)
+    {
+        float within = MathF.Min(Clearance(start, radius), radius) - RadiusSlack;
+        return within > 2f * RadiusSlack ? within : 0f;
+    }
+
+    private bool LegClear(Vector3 a, Vector3 b, float within) => within <= 0f || !WallWithin(a, b, within);
+
+    private bool LegsClear(float radius, float first)
+    {
+        var corners = _corners;
+        for (int i = 0; i + 1 < corners.Count; i++)
+        {
+            if (!LegClear(corners[i], corners[i + 1], i == 0 ? first : radius - RadiusSlack)) return false;
+        }
+        return true;
+    }
+
+    private const int ChainPicks = 3;
+
+    /// <summary>
+    /// The corners again, from points on the corridor's portals (the ends and middle of each clear
+    /// stretch): a chain of legs from portal to portal each clear of the walls, then straightened
+    /// where a longer leg is clear too. Where the chain cannot go on, the path ends at the farthest
+    /// point it gets to along the next leg. Answers whether it reached the end.
+    /// </summary>
+    private bool PortalChain(Vector3 start, Vector3 end, float radius, float first)
+    {
+        float need = radius - RadiusSlack;
+        int portals = _corridor.Count - 1;
+        int nodes = 2 + ChainPicks * portals;
+        var pts = _chainPoints;
+        var from = _chainFrom;
+        var via = _chainVia;
+        pts.Clear();
+        from.Clear();
+        via.Clear();
+        pts.Add(start);
+        from.Add(0);
+        via.Add(false);
+        for (int j = 0; j < portals; j++)
+        {
+            int cur = _corridor[j];
+            int k = EdgeTo(cur, _corridor[j + 1]);
+            var (t0, t1) = Clearance(k, radius);
+            for (int c = 0; c < ChainPicks; c++)
+            {
+                pts.Add(Vector3.Lerp(_edgeA[k], _edgeB[k], t0 + (t1 - t0) * c / (ChainPicks - 1)));
+                from.Add(-1);
+                via.Add(false);
+            }
+        }
+        pts.Add(end);
+        from.Add(-1);
+        via.Add(false);
+
+        // Layer by layer: the start, each portal's picks, the end.
+        int reachedLayer = 0;
+        for (int layer = 1; layer <= portals + 1; layer++)
+        {
+            int lo = layer == portals + 1 ? nodes - 1 : 1 + ChainPicks * (layer - 1);
+            int hi = layer == portals + 1 ? nodes - 1 : lo + ChainPicks - 1;
+            int plo = layer == 1 ? 0 : 1 + ChainPicks * (layer - 2);
+            int phi = layer == 1 ? 0 : plo + ChainPicks - 1;
+            bool any = false;
+            // Across polygon corridor[layer - 1]: straight, or else by way of its centre.
+            var centre = Polys[_corridor[layer - 1]].Centre;
+            for (int n = lo; n <= hi; n++)
+            {
+                for (int m = plo; m <= phi && from[n] < 0; m++)
+                {
+                    if (from[m] >= 0 && LegClear(pts[m], pts[n], m == 0 ? first : need)) from[n] = m;
+                }
+                for (int m = plo; m <= phi && from[n] < 0; m++)
+                {
+                    if (from[m] >= 0 && LegClear(pts[m], centre, m == 0 ? first : need) && LegClear(centre, pts[n], need))
+                    {
+                        from[n] = m;
+                        via[n] = true;
+                    }
+                }
+                any |= from[n] >= 0;
+            }
+            if (!any) break;
+            reachedLayer = layer;
+        }
+
+        bool reached = from[nodes - 1] >= 0;
+        int last;
+        if (reached)
+        {
+            last = nodes - 1;
+        }
+        else
+        {
+            // The reached pick nearest the end, then as far toward the end as a clear leg goes.
+            int lo = reachedLayer == 0 ? 0 : 1 + ChainPicks * (reachedLayer - 1);
+            int hi = reachedLayer == 0 ? 0 : lo + ChainPicks - 1;
+            last = -1;
+            for (int n = lo; n <= hi; n++)
+            {
+                if (from[n] >= 0 && (last < 0 || Vector3.DistanceSquared(pts[n], end) < Vector3.DistanceSquared(pts[last], end))) last = n;
+            }
+        }
+
+        // The chain back to the start, then straightened: from each point, the farthest later point a clear leg reaches.
+        var chain = _chain;
+        chain.Clear();
+        for (int n = last; ;)
+        {
+            chain.Add(n);
+            if (n == 0) break;
+            int m = from[n];
+            if (via[n])
+            {
+                // The centre of the polygon crossed, as a point of its own at the end of the list.
+                int layer = m == 0 ? 0 : (m - 1) / ChainPicks + 1;
+                pts.Add(Polys[_corridor[layer]].Centre);
+                chain.Add(pts.Count - 1);
+            }
+            n = m;
+        }
+        chain.Reverse();
+        var corners = _corners;
+        corners.Clear();
+        corners.Add(start);
+        for (int i = 0; i + 1 < chain.Count;)
+        {
+            int k = i + 1;
+            var a = pts[chain[i]];
+            float within = chain[i] == 0 ? first : need;
+            // A start on a wall has no leg checked from it, so none is straightened from it either.
+            if (within > 0f)
+            {
+                // Legs twice as far each time while clear, then halving between the last clear one
+                // and the first that is not: a few long legs looked at instead of every one.
+                int bad = chain.Count;
+                for (int step = 1; k + step < chain.Count; step *= 2)
+                {
+                    if (!LegClear(a, pts[chain[k + step]], within)) { bad = k + step; break; }
+                    k += step;
+                }
+                while (bad - k > 1)
+                {
+                    int mid = (k + bad) / 2;
+                    if (LegClear(a, pts[chain[mid]], within)) k = mid;
+                    else bad = mid;
+                }
+            }
+            AddCorner(corners, pts[chain[k]]);
+            i = k;
+        }
+        float lastWithin = corners.Count == 1 ? first : need;
+        if (!reached && lastWithin > 0f)
+        {
+            var a = corners[^1];
+            float lo = 0f, hi = 1f;
+            for (int i = 0; i < 20; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (LegClear(a, Vector3.Lerp(a, end, mid), lastWithin)) lo = mid;
+                else hi = mid;
+            }
+            if (lo > 0f) AddCorner(corners, Vector3.Lerp(a, end, lo));
+        }
+        return reached;
     }
 
     /// <summary>
@@ -269,7 +451,7 @@ internal sealed class NavWorld
         _nodes[startPoly].G = 0f;
         _nodes[startPoly].Point = start;
         _nodes[startPoly].Entry = -1;
-        open.Push(startPoly, Vector3.Distance(start, target) * TieBreak);
+        open.Push(startPoly, Vector3.Distance(start, target) * HeuristicWeight);
         bool found = false;
         while (open.TryPop(out int cur))
         {
@@ -304,7 +486,7 @@ internal sealed class NavWorld
                     next.From = cur;
                     next.Point = mid;
                     if (radius > 0f) next.Entry = EdgeTo(nb, cur);
-                    open.Push(nb, cost + Vector3.Distance(mid, target) * TieBreak);
+                    open.Push(nb, cost + Vector3.Distance(mid, target) * HeuristicWeight);
                 }
             }
         }
@@ -563,7 +745,7 @@ internal sealed class NavWorld
         var corners = _corners;
         for (int i = 1; i + 1 < corners.Count;)
         {
-            if (NearestWall(corners[i - 1], corners[i + 1], radius - RadiusSlack, out _, out _)) i++;
+            if (WallWithin(corners[i - 1], corners[i + 1], radius - RadiusSlack)) i++;
             else corners.RemoveAt(i);
         }
     }
@@ -626,9 +808,20 @@ internal sealed class NavWorld
     /// <summary>The walls whose grid cells lie within <paramref name="within"/> of the segment pq, each once (valid until the next call).</summary>
     private List<int> CollectWalls(Vector2 p, Vector2 q, float within)
     {
+        ScanWalls(p, q, within, false);
+        return _wallHits;
+    }
+
+    /// <summary>Whether some wall comes closer than <paramref name="within"/> to the leg from a to b (stops at the first).</summary>
+    private bool WallWithin(Vector3 a, Vector3 b, float within) => ScanWalls(Ground2(a), Ground2(b), within, true);
+
+    // Collects the walls near pq into _wallHits, or with `stopOnHit` answers at the first one closer than `within`.
+    private bool ScanWalls(Vector2 p, Vector2 q, float within, bool stopOnHit)
+    {
         var hits = _wallHits;
         hits.Clear();
-        if (_wallA.Length == 0) return hits;
+        if (_wallA.Length == 0) return false;
+        float limit = within * within;
         int stamp = ++_wallStamp;
         if (stamp == int.MaxValue)
         {
@@ -655,11 +848,12 @@ internal sealed class NavWorld
                 {
                     if (_wallSeen[w] == stamp) continue;
                     _wallSeen[w] = stamp;
-                    hits.Add(w);
+                    if (!stopOnHit) hits.Add(w);
+                    else if (SegmentDistanceSquared(p, q, Ground2(_wallA[w]), Ground2(_wallB[w]), out _) < limit) return true;
                 }
             }
         }
-        return hits;
+        return false;
     }
 
     // ---- the part of a portal an agent fits through ----------------------------------------------
@@ -699,8 +893,8 @@ internal sealed class NavWorld
     /// Whether the agent gets across polygon `poly` from the clear stretch of its edge `inEdge` to
     /// that of its edge `outEdge` (flat numbers): some
     /// straight leg between the ends or middles of the two stretches keeps the radius from the
-    /// walls. Catches two wall corners closer than the agent's width on either side of the way.
-    /// Kept per polygon and radius.
+    /// walls, or two legs by way of the polygon's centre. Catches two wall corners closer than the
+    /// agent's width on either side of the way. Kept per polygon and radius.
     /// </summary>
     private bool PassesThrough(int poly, int inEdge, int outEdge, float radius)
     {
@@ -726,8 +920,16 @@ internal sealed class NavWorld
             for (int j = 0; j < 3 && !open; j++)
             {
                 var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], b0 + (b1 - b0) * j * 0.5f);
-                open = !NearestWall(a, b, radius - RadiusSlack, out _, out _);
+                open = !WallWithin(a, b, radius - RadiusSlack);
             }
+        }
+        // A bend just as wide as the agent is taken through the middle of the polygon.
+        if (!open)
+        {
+            var centre = Polys[poly].Centre;
+            var a = Vector3.Lerp(_edgeA[inEdge], _edgeB[inEdge], (a0 + a1) * 0.5f);
+            var b = Vector3.Lerp(_edgeA[outEdge], _edgeB[outEdge], (b0 + b1) * 0.5f);
+            open = !WallWithin(a, centre, radius - RadiusSlack) && !WallWithin(centre, b, radius - RadiusSlack);
         }
         _pairKnown[poly] |= bit;
         if (open) _pairOpen[poly] |= bit;

@@ -86,7 +86,7 @@ public readonly struct CameraRenderContext
             Properties = properties,
             Model = model,
             ViewProjection = ViewProjection,
-            SortKey = SortKey(material.RenderQueue, renderer.SortingLayerIndex, renderer.SortingOrder, Vector3.Transform(centre, View).Z),
+            SortKey = RendererSortKey(renderer, material.RenderQueue, Vector3.Transform(centre, View).Z),
             Target = Target,
             Viewport = Viewport,
             Layer = renderer.SceneObject.Layer,
@@ -138,6 +138,21 @@ public readonly struct CameraRenderContext
     /// Order of a draw within a camera, ascending: render queue, then sorting layer, then sorting
     /// order, then distance (near to far below <see cref="TransparentQueue"/>, far to near from it on).
     /// </summary>
+    /// <summary>
+    /// The sort key of a renderer's draw. A renderer under an enabled sorting group sorts at the group's
+    /// layer and order, as one unit with the group's other renderers; inside the group its own order comes
+    /// first, then its depth.
+    /// </summary>
+    private long RendererSortKey(Renderer renderer, int renderQueue, float viewDepth)
+    {
+        var group = SortingGroup.Enclosing(renderer.SceneObject);
+        if (group is null) return SortKey(renderQueue, renderer.SortingLayerIndex, renderer.SortingOrder, viewDepth);
+        long key = SortKey(renderQueue, SortingLayers.IndexOf(group.SortingLayerName), group.SortingOrder, viewDepth);
+        long depth = key & DepthMax;
+        long inner = Math.Clamp(renderer.SortingOrder, -128, 127) + 128;
+        return (key & ~DepthMax) | inner << (DepthBits - 8) | depth >> 8;
+    }
+
     public long SortKey(int renderQueue, int sortingLayer, int sortingOrder, float viewDepth)
     {
         long queue = Math.Clamp(renderQueue, 0, 8191);

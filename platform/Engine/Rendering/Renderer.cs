@@ -119,6 +119,8 @@ public abstract class Renderer : Behaviour
     {
         get
         {
+            // Like Material, the default material counts as the first slot.
+            if (sharedMaterials.Length == 0 && DefaultMaterial is not null) sharedMaterials = new Material?[1];
             var result = new Material?[sharedMaterials.Length];
             for (int i = 0; i < result.Length; i++) result[i] = OwnInstance(i);
             return result;

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Groups the renderers below its object so that they sort as one unit at its own sorting layer
-/// and order. The host sorts by these values; the group itself holds only the settings.
+/// and order (inside the group, by their own order, then depth). The draw list sorts by these values.
 /// </summary>
 public sealed class SortingGroup : Behaviour
 {
@@ -19,6 +19,9 @@ public sealed class SortingGroup : Behaviour
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             if (!t.SceneObject.ActiveInHierarchy) continue;
+            var first = t.SceneObject.GetComponent<SortingGroup>();
+            if (first is null) continue;
+            if (first.Enabled) return first;
             foreach (var g in t.SceneObject.GetComponents<SortingGroup>())
             {
                 if (g.Enabled) return g;

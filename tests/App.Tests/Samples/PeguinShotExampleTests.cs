@@ -43,6 +43,11 @@ public class PeguinShotExampleTests
     private static readonly Dictionary<string, Action> s_checks = new()
     {
         ["caption line"] = () => Assert.True(Pixels.Count(Shot("first"), new Vector2(-440, 343), new Vector2(380, 30), c => c.r > 200 && c.g > 200 && c.b > 200) > 200),
+        ["the card sorted relative to the canvas draws on top, then under once its relative order drops"] = () =>
+        {
+            Assert.True(Pixels.Near(S.FarCardColour, 20)(Pixels.At(Shot("first"), S.CardOverlap)), "first: " + Pixels.At(Shot("first"), S.CardOverlap));
+            Assert.True(Pixels.Near(S.NearCardColour, 20)(Pixels.At(Shot("last"), S.CardOverlap)), "last: " + Pixels.At(Shot("last"), S.CardOverlap));
+        },
         ["the frame rate shows at the top left"] = () =>
             Assert.True(Pixels.Count(Shot("last"), new Vector2(-600, 254), new Vector2(80, 16), c => c.r > 180 && c.g > 180 && c.b > 180) > 30),
         ["the dynamic stick appears where pressed and goes when let go"] = () =>

@@ -10,9 +10,10 @@ public class RTRawImageSamplesTests
 {
     private static readonly int[] s_series = Enumerable.Range(1, 12).Select(i => i * 5).ToArray();
 
-    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 70, script =>
+    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 130, script =>
     {
         foreach (int f in s_series) script.Capture(f, "s" + f);
+        script.Capture(28, "capture").Capture(125, "end");
     }));
 
     private static Texture2D Last => s_run.Value.Shot("s60");
@@ -140,6 +141,56 @@ public class RTRawImageSamplesTests
             var box = new Vector2(S.RigViewSize, S.RigViewSize);
             Assert.True(Pixels.Count(Last, S.RigViewAt, box, Pixels.Near(150, 80, 200, 30)) > 1500, "no model");
             Assert.True(Pixels.Count(Last, S.RigViewAt, box, Pixels.Near(89, 51, 115, 12)) > 10000, "not the rig camera's background");
+        },
+        ["the masked view hides the 3D items outside its rectangle"] = () =>
+        {
+            var item = Pixels.Near(S.ItemColour, 20);
+            float half = S.ItemSize / 2 - 4;
+            Is(S.ItemInsideAt, item, "item inside");
+            Is(S.ItemAcrossAt + new Vector2(half, 0), item, "inner half of the item across the edge");
+            Is(S.ItemAcrossAt + new Vector2(-half, 0), s_background, "outer half of the item across the edge");
+            Assert.Equal(0, Pixels.Count(Last, S.ItemOutsideAt, new Vector2(S.ItemSize, S.ItemSize), item));
+        },
+        ["a capture stays in its raw image while its transition quad shrinks away"] = () =>
+        {
+            var red = Pixels.Near(220, 60, 50, 30);
+            var background = Pixels.Near(128, 77, 51, 20);
+            Assert.True(Pixels.Count(Last, S.CaptureViewAt, S.CaptureSize, red) > 300, "no model in the capture");
+            Assert.True(Pixels.Count(Last, S.CaptureViewAt, S.CaptureSize, background) > 5000, "not the capture camera's picture");
+            var early = s_run.Value.Shot("capture");
+            int before = Pixels.Count(early, S.CaptureQuadAt, S.CaptureSize, background);
+            int after = Pixels.Count(s_run.Value.Shot("end"), S.CaptureQuadAt, S.CaptureSize, background);
+            Assert.True(before > 5000 && after == 0, "transition quad: " + before + " then " + after);
+        },
+        ["each cell of the shared render texture shows its own model"] = () =>
+        {
+            var box = new Vector2(S.CellViewSize - 20, S.CellViewSize - 20);
+            for (int i = 0; i < S.CellViewsAt.Length; i++)
+            {
+                int own = Pixels.Count(Last, S.CellViewsAt[i], box, Pixels.Near(S.CellColours[i], 25));
+                Assert.True(own > 2500, "cell " + i + ": " + own);
+            }
+        },
+        ["the shaped scroll view's items fill themselves, and its clip cuts their squares at its rectangle"] = () =>
+        {
+            var pink = Pixels.Near(S.ShapedItemColour, 25);
+            var white = new Func<Color32, bool>(c => c.r > 150 && c.g > 150 && c.b > 150);
+            float left = S.ShapedAt.X - S.ShapedSize.X / 2, right = S.ShapedAt.X + S.ShapedSize.X / 2;
+            var band = new Vector2(S.ShapedAxis.X + 60, S.ShapedSize.Y);
+            // Squares inside the rectangle; none to either side of it, where the item labels show the arc goes on.
+            Assert.True(Pixels.Count(Last, S.ShapedAt, S.ShapedSize, pink) > 1500, "no squares inside");
+            var outsideLeft = new Vector2((left + S.ShapedAt.X - band.X / 2) / 2, S.ShapedAt.Y);
+            var outsideRight = new Vector2((right + S.ShapedAt.X + band.X / 2) / 2, S.ShapedAt.Y);
+            var side = new Vector2(band.X / 2 - S.ShapedSize.X / 2 - 2, S.ShapedSize.Y);
+            Assert.Equal(0, Pixels.Count(Last, outsideLeft, side, pink) + Pixels.Count(Last, outsideRight, side, pink));
+            Assert.True(Pixels.Count(Last, outsideLeft, side, white) > 5 && Pixels.Count(Last, outsideRight, side, white) > 5, "no item labels beside the view: " + Pixels.Count(Last, outsideLeft, side, white) + ", " + Pixels.Count(Last, outsideRight, side, white));
+            // The squares that stand across an edge are cut straight there.
+            for (int y = -50; y <= 50; y += 5)
+            {
+                var l = Pixels.At(Last, new Vector2(left - 2, S.ShapedAt.Y + y));
+                var r = Pixels.At(Last, new Vector2(right + 2, S.ShapedAt.Y + y));
+                Assert.False(pink(l) || pink(r), "a square reaches past the edge at " + y);
+            }
         },
         ["mirror camera is kept reflected in the plane"] = () =>
             Assert.True(Pixels.Count(Last, S.MirrorViewAt, new Vector2(60, 60), Pixels.Near(S.ReflectionColour, 50)) > 200),

@@ -17,7 +17,7 @@ public class Shot156Example1Tests
     private static readonly Vector2 s_roundCorner = S.RoundButtonAt + new Vector2(S.RoundButtonSize / 2 - 8, S.RoundButtonSize / 2 - 8);
     private const string Typed = "A!!!!!!!!!!B";
 
-    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 210, script =>
+    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 345, script =>
     {
         script.Capture(3, "first");
         script.Drag(10, S.ListAt, S.ListAt + new Vector2(0, Drag), 8);
@@ -46,6 +46,16 @@ public class Shot156Example1Tests
         script.Press(160, S.HoldAt);
         script.Release(200, S.HoldAt);
         script.Capture(205, "held long");
+        script.Key(208, S.BreakKey);
+        script.Capture(211, "broken");
+        script.Key(212, S.BreakKey);
+        script.Key(212, S.SendAwayKey);
+        script.Capture(215, "mended");
+        // Checks run every half second in view and every second and a half out of it: at 30 to 60 frames a
+        // second the glow is culled by frame 242, and brought back at 246 it is still hidden four frames on.
+        script.Key(246, S.BringBackKey);
+        script.Capture(250, "back");
+        script.Capture(340, "shown again");
     }));
 
     private static Texture2D Shot(string name) => s_run.Value.Shot(name);
@@ -57,10 +67,26 @@ public class Shot156Example1Tests
 
     private static int TopRow(Texture2D t) => Enumerable.Range(0, S.RowColours.Length).FirstOrDefault(i => Row(i)(Pixels.At(t, s_topRow + new Vector2(S.ListSize.X / 2 - 10, 0))), -1);
 
+    // The image effect's cracks run out from the screen centre; one lies along the centre row to the right.
+    private static int CrackPixels(Texture2D t) => Pixels.Count(t, new Vector2(530, 0), new Vector2(180, 8), c => c.r > 140 && c.g > 140 && c.b > 140);
+
     public static TheoryData<string> Cases => new(s_checks.Keys);
 
     private static readonly Dictionary<string, Action> s_checks = new()
     {
+        ["the broken-screen effect draws its cracks while it is on"] = () =>
+        {
+            Assert.True(CrackPixels(Shot("broken")) > 200, "cracks: " + CrackPixels(Shot("broken")));
+            Assert.Equal(0, CrackPixels(Shot("mended")));
+        },
+        ["the effect manager keeps a glow hidden after its return until the next out-of-view check"] = () =>
+        {
+            var glow = Pixels.Near(S.GlowColour, 40);
+            var box = new Vector2(40, 40);
+            Assert.True(Pixels.Count(Shot("held long"), S.GlowAt, box, glow) > 400, "no glow at first");
+            Assert.Equal(0, Pixels.Count(Shot("back"), S.GlowAt, box, glow));
+            Assert.True(Pixels.Count(Shot("shown again"), S.GlowAt, box, glow) > 400, "not shown again");
+        },
         ["caption line"] = () => Assert.True(Pixels.Count(Shot("first"), new Vector2(-440, 343), new Vector2(380, 30), s_white) > 200),
         ["list starts with row 0 at the top"] = () => Assert.Equal(0, TopRow(Shot("first"))),
         ["a drag scrolls the list row for row"] = () => Assert.Equal((int)(Drag / S.RowHeight), TopRow(Shot("dragged"))),

@@ -59,6 +59,12 @@ public class NavMeshQueryTests : EngineTestBase
     [Theory]
     [InlineData(0.25f, 11)]
     [InlineData(0.45f, 12)]
+    [InlineData(0.5f, 13)]
+    [InlineData(0.5f, 14)]
+    [InlineData(1f, 15)]
+    [InlineData(1f, 16)]
+    [InlineData(2f, 17)]
+    [InlineData(2f, 18)]
     public void An_agents_path_never_comes_closer_than_its_radius_to_a_wall(float radius, int seed)
     {
         var walkable = Map(seed);
@@ -76,6 +82,7 @@ public class NavMeshQueryTests : EngineTestBase
 
         var path = new NavMeshPath();
         int complete = 0;
+        var faults = new List<string>();
         for (int n = 0; n < 1000; n++)
         {
             var from = Pick();
@@ -87,15 +94,16 @@ public class NavMeshQueryTests : EngineTestBase
                 var p = new Vector2(corners[i].X, corners[i].Z);
                 var q = new Vector2(corners[i + 1].X, corners[i + 1].Z);
                 float closest = walls.Min(w => SegmentDistance(p, q, w.A, w.B));
-                Assert.True(closest >= radius - 1e-3f, $"query {n} leg {i} {p} -> {q} passes {closest} from a wall");
+                if (closest < radius - 1e-3f) faults.Add($"query {n} ({from} -> {to}) leg {i} {p} -> {q} passes {closest} from a wall");
             }
             if (path.Status == NavMeshPathStatus.PathComplete)
             {
                 complete++;
-                Assert.True(Vector3.Distance(to, corners[^1]) < 1e-3f, $"query {n} ends at {corners[^1]}, not {to}");
+                if (Vector3.Distance(to, corners[^1]) >= 1e-3f) faults.Add($"query {n} ends at {corners[^1]}, not {to}");
             }
         }
-        Assert.True(complete > 500, complete + " complete paths");
+        Assert.True(faults.Count == 0, faults.Count + " faults, first: " + string.Join("\n", faults.Take(5)));
+        Assert.True(complete > 800, complete + " complete paths");
     }
 
     [Fact]
@@ -114,6 +122,41 @@ public class NavMeshQueryTests : EngineTestBase
         Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path, 0.6f));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
         Assert.True(path.Corners[^1].X <= 4.001f, path.Corners[^1].ToString());
+    }
+
+    [Theory]
+    [InlineData(0.5f, true, 1.5f)] // just as wide as the corridor: round the bend through the middle of its cell
+    [InlineData(0.55f, false, 1.5f)]
+    [InlineData(0.5f, true, 0f)] // from a start on the wall: only the first leg comes nearer
+    public void A_bent_corridor_is_passed_only_by_an_agent_that_fits(float radius, bool passes, float startX)
+    {
+        // Two rooms joined by a corridor one cell wide that turns once ('#' walkable, row = z).
+        string[] rows = { "###....", "######.", "###..#.", ".....#.", ".....#.", "....###", "....###" };
+        var walkable = new bool[7, 7];
+        for (int r = 0; r < 7; r++)
+            for (int col = 0; col < 7; col++) walkable[r, col] = rows[r][col] == '#';
+        var walls = Walls(walkable);
+        NavMesh.AddNavMeshData(NavMeshData.Grid(walkable));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(startX, 0, 1.5f), new Vector3(5.5f, 0, 6f), NavMesh.AllAreas, path, radius));
+        var c = path.Corners;
+        for (int i = startX > 0f ? 0 : 1; i + 1 < c.Length; i++)
+        {
+            var p = new Vector2(c[i].X, c[i].Z);
+            var q = new Vector2(c[i + 1].X, c[i + 1].Z);
+            float closest = walls.Min(w => SegmentDistance(p, q, w.A, w.B));
+            Assert.True(closest >= radius - 1e-3f, $"leg {p} -> {q} passes {closest} from a wall");
+        }
+        if (passes)
+        {
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            if (startX > 0f) Assert.Equal(8.5f, path.Length, 2);
+        }
+        else
+        {
+            Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+            Assert.True(c[^1].X <= 3f - radius + 1e-3f, c[^1].ToString());
+        }
     }
 
     [Fact]
@@ -157,6 +200,8 @@ public class NavMeshQueryTests : EngineTestBase
             NavMesh.SamplePosition(new Vector3(75.5f, 3, 75.5f), out _, 5f, NavMesh.AllAreas);
             NavMesh.CalculatePath(new Vector3(1.5f, 0, 1.5f), new Vector3(148.5f, 0, 148.5f), NavMesh.AllAreas, path);
             NavMesh.CalculatePath(new Vector3(1.5f, 0, 148.5f), new Vector3(148.5f, 0, 1.5f), NavMesh.AllAreas, path, 0.4f);
+            // An agent just as wide as the gaps.
+            NavMesh.CalculatePath(new Vector3(1.5f, 0, 148.5f), new Vector3(148.5f, 0, 1.5f), NavMesh.AllAreas, path, 0.5f);
             NavMesh.Raycast(new Vector3(1.5f, 0, 1.5f), new Vector3(148.5f, 0, 1.5f), out _, NavMesh.AllAreas);
         }
         Queries();

@@ -275,6 +275,31 @@ public class CameraPassTests : RenderTestBase
     }
 
     [Fact]
+    public void A_sorting_group_sorts_its_renderers_as_one_unit_at_its_order()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -10), true, 5f);
+        var group = new SceneObject("group").AddComponent<SortingGroup>();
+        group.SortingOrder = 5;
+        var inGroup = MakeSprite("inGroup", Red, Vector3.Zero);
+        inGroup.SortingOrder = -10;
+        inGroup.Transform.SetParent(group.Transform, true);
+        var above = MakeSprite("above", Blue, new Vector3(0.3f, 0, 0));
+        above.SortingOrder = 10;
+        above.Transform.SetParent(group.Transform, true);
+        var outside = MakeSprite("outside", Green, new Vector3(0.15f, 0, 0));
+        outside.SortingOrder = 3;
+        Step();
+        // The group's order 5 beats the outsider's 3, whatever the members' own orders; inside the group, the member's own order.
+        Assert.Equal(Red, Host.Screen.GetPixel32(96, 50));
+        Assert.Equal(Blue, Host.Screen.GetPixel32(103, 50));
+
+        group.Enabled = false;
+        Step();
+        Assert.Equal(Green, Host.Screen.GetPixel32(96, 50));
+        Assert.Equal(Blue, Host.Screen.GetPixel32(103, 50));
+    }
+
+    [Fact]
     public void A_steady_frame_with_cameras_and_sprites_allocates_nothing()
     {
         Host.Rasterize = false;

@@ -106,3 +106,17 @@ public class MaterialTests
         Assert.Equal(new[] { 0, 1, 2 }, mesh.GetTriangles(1));
     }
 }
+
+public class RendererMaterialsTests : RenderTestBase
+{
+    [Fact]
+    public void ASpriteWithTheDefaultMaterialGivesItsOwnCopyThroughMaterialsAsThroughMaterial()
+    {
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        var all = sprite.Materials;
+        Assert.Single(all);
+        Assert.NotSame(SpriteRenderer.DefaultSpriteMaterial, all[0]);
+        Assert.Same(all[0], sprite.Material);
+        Assert.Same(SpriteRenderer.DefaultSpriteMaterial.Shader, all[0]!.Shader);
+    }
+}
