@@ -30,6 +30,10 @@ public class SteadyStateTests : UiTestBase
         Input.SetMousePosition(new Vector2(640, 360));
         Step(5);
         Assert.True(RenderPipeline.List.UiCount > 0);
+        // Objects of earlier tests finalised now, and their clean-up run, rather than inside the measured frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Step(2);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) Loop.Step(1f / 30f);
