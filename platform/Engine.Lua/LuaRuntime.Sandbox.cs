@@ -96,6 +96,7 @@ end
     private static bool ComputeVisible(Type t)
     {
         if (IsReflective(t)) return false;
+        if (t.IsDefined(typeof(Engine.HostOnlyAttribute), false)) return false;
         if (t.IsArray) return true;
         if (t.IsGenericType && !t.IsGenericTypeDefinition)
         {
@@ -131,6 +132,7 @@ end
     {
         var declaring = m.DeclaringType;
         if (declaring == typeof(Delegate) || declaring == typeof(MulticastDelegate)) return false;
+        if (m.IsDefined(typeof(Engine.HostOnlyAttribute), false) || (declaring?.IsDefined(typeof(Engine.HostOnlyAttribute), false) ?? false)) return false;
         switch (m)
         {
             case FieldInfo f: return !IsReflective(f.FieldType);

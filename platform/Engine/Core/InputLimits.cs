@@ -6,6 +6,7 @@ namespace Engine;
 /// allocates, and refuses with a log line that names the limit. Settings with defaults; tests and the
 /// packaged configuration may change them, <see cref="Reset"/> puts the defaults back.
 /// </summary>
+[HostOnly]
 public static class InputLimits
 {
     public const int DefaultMaxPictureSide = 8192;

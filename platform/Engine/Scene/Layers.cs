@@ -87,6 +87,7 @@ public static class Layers
     }
 
     /// <summary>Reads the layer table file <paramref name="path"/> (see <see cref="LoadTable"/>); a missing file is logged.</summary>
+    [HostOnly]
     public static int LoadTableFile(string path)
     {
         string text;

@@ -37,9 +37,11 @@ public static class ModuleSignature
     public const int MAX_LIST_BYTES = 32 * 1024 * 1024;
 
     /// <summary>Public key PEM that replaces the settings (tests); null reads the settings.</summary>
+    [Engine.HostOnly]
     public static string? PublicKeyOverride { get; set; }
 
     /// <summary>Replaces the development setting (tests); null reads the environment.</summary>
+    [Engine.HostOnly]
     public static bool? AllowUnsignedOverride { get; set; }
 
     /// <summary>The public key PEM from the settings, or null when none is set.</summary>
