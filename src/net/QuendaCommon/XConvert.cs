@@ -40,16 +40,7 @@ public static class XConvert
             return null;
         }
         var result = new byte[layout.Size];
-        try
-        {
-            layout.Write(o, result);
-        }
-        catch (Exception ex)
-        {
-            Log.Error(ex.Message);
-            return null;
-        }
-        return result;
+        return ToByte(o, result) < 0 ? null : result;
     }
 
     /// <summary>Packs a record into <paramref name="destination"/>; returns the bytes written, or -1 (logged).</summary>
@@ -106,16 +97,7 @@ public static class XConvert
             return null;
         }
         var result = new byte[layout.Size];
-        try
-        {
-            Typed<T>.Write(in record, result);
-        }
-        catch (Exception ex)
-        {
-            Log.Error(ex.Message);
-            return null;
-        }
-        return result;
+        return ToByte(in record, result) < 0 ? null : result;
     }
 
     /// <summary>
