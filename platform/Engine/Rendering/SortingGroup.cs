@@ -13,9 +13,17 @@ public sealed class SortingGroup : Behaviour
 
     public string SortingLayerName { get => sortingLayerName; set => sortingLayerName = value ?? SortingLayers.DefaultName; }
 
+    // Enabled groups in the scene: while there are none, no draw needs to look up its ancestors.
+    private static int s_enabled;
+
+    protected override void OnEnable() => s_enabled++;
+
+    protected override void OnDisable() => s_enabled--;
+
     /// <summary>The nearest enabled group on the object or an ancestor (active objects only), or null.</summary>
     public static SortingGroup? Enclosing(SceneObject go)
     {
+        if (s_enabled <= 0) return null;
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             if (!t.SceneObject.ActiveInHierarchy) continue;
