@@ -1,0 +1,134 @@
+/*
+ * The binding's entry points on the C side of the Lua state.
+ *
+ * A native function of the binding cannot raise a Lua error itself: the error would jump over
+ * managed frames. Without this library each native function sits inside a small Lua function that
+ * raises the error the native function answered. Here that step is done in C, after the managed
+ * call has returned, so calls from scripts into native code cost one C frame instead of a Lua one;
+ * the __index and __newindex of native objects also answer the names cached in their tables
+ * without entering managed code at all.
+ *
+ * Only the Lua API calls below are used; their addresses come from the binding, which has the
+ * Lua library loaded already, so this library links against nothing.
+ */
+#include <stddef.h>
+#include <stdint.h>
+
+#define GLUE_EXPORT __attribute__((visibility("default")))
+
+typedef struct lua_State lua_State;
+typedef int64_t lua_Integer;
+
+#define REGISTRYINDEX (-1000000 - 1000)
+#define UPVALUE(i) (REGISTRYINDEX - (i))
+#define T_NIL 0
+#define T_LIGHTUSERDATA 2
+#define T_STRING 4
+#define T_FUNCTION 6
+
+/* Filled by the binding: the Lua calls used here, its own two entry points and its error marker.
+   Every field is pointer-sized, in this order. */
+typedef struct glue_api {
+    int (*type)(lua_State *L, int idx);
+    void *(*touserdata)(lua_State *L, int idx);
+    lua_Integer (*tointegerx)(lua_State *L, int idx, int *isnum);
+    int (*rawget)(lua_State *L, int idx);
+    void (*settop)(lua_State *L, int idx);
+    void (*rotate)(lua_State *L, int idx, int n);
+    void (*pushvalue)(lua_State *L, int idx);
+    int (*error)(lua_State *L);
+    void (*where)(lua_State *L, int level);
+    void (*concat)(lua_State *L, int n);
+    const char *(*getupvalue)(lua_State *L, int funcindex, int n);
+    /* runs the binding's function whose number is upvalue 1 of the running closure */
+    int (*run)(lua_State *L);
+    /* runs the binding's function of the given number */
+    int (*run_at)(lua_State *L, int number);
+    void *error_marker;
+} glue_api;
+
+static glue_api api;
+
+GLUE_EXPORT int luaglue_init(const glue_api *given, int size)
+{
+    if (given == NULL || size != (int)sizeof(glue_api)) return 0;
+    api = *given;
+    return (int)sizeof(glue_api);
+}
+
+/* A native function that failed answers three values: the marker, the error value and the level
+   that error() would be given (0: the value as it is; 2: a message at the script's position). */
+static int failed(lua_State *L, int n)
+{
+    return n == 3 && api.type(L, -3) == T_LIGHTUSERDATA && api.touserdata(L, -3) == api.error_marker;
+}
+
+static int raise(lua_State *L)
+{
+    int level = (int)api.tointegerx(L, -1, NULL);
+    api.settop(L, -2);
+    if (level > 0 && api.type(L, -1) == T_STRING) {
+        /* error(v, level) from a Lua wrapper counts that wrapper as level 1; here the running
+           C function is level 0, so the script's position is one level nearer */
+        api.where(L, level - 1);
+        api.rotate(L, -2, 1);
+        api.concat(L, 2);
+    }
+    return api.error(L);
+}
+
+static int finish(lua_State *L, int n)
+{
+    return failed(L, n) ? raise(L) : n;
+}
+
+/* A native function as scripts call it: upvalue 1 is its number, any further upvalues are its own. */
+GLUE_EXPORT int luaglue_call(lua_State *L)
+{
+    return finish(L, api.run(L));
+}
+
+/* The number of the binding's function that is the closure at idx (its upvalue 1). */
+static int number_of(lua_State *L, int idx)
+{
+    api.getupvalue(L, idx, 1);
+    int number = (int)api.tointegerx(L, -1, NULL);
+    api.settop(L, -2);
+    return number;
+}
+
+/* __index of native objects: upvalue 1 is the native lookup, 2 the methods found before (answered as
+   they are), 3 the readers of fields and properties read before (called with the object and key). */
+GLUE_EXPORT int luaglue_index(lua_State *L)
+{
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) != T_NIL) return 1;
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(3)) == T_FUNCTION) {
+        int number = number_of(L, 3);
+        api.settop(L, 2);
+        return finish(L, api.run_at(L, number));
+    }
+    api.settop(L, 2);
+    return finish(L, api.run(L));
+}
+
+/* __newindex of native objects: upvalue 1 is the native store, 2 the writers of names written before. */
+GLUE_EXPORT int luaglue_newindex(lua_State *L)
+{
+    int n;
+    api.settop(L, 3);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) == T_FUNCTION) {
+        int number = number_of(L, 4);
+        api.settop(L, 3);
+        n = api.run_at(L, number);
+    } else {
+        api.settop(L, 3);
+        n = api.run(L);
+    }
+    finish(L, n);
+    return 0;
+}
