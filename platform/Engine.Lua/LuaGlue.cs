@@ -13,7 +13,7 @@ internal static unsafe class LuaGlue
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
-        public IntPtr Type, ToUserdata, ToIntegerX, RawGet, SetTop, Rotate, PushValue, Error, Where, Concat, GetUpvalue;
+        public IntPtr Type, ToUserdata, ToIntegerX, RawGet, SetTop, Rotate, PushValue, Error, Where, Concat;
         public IntPtr Run, RunAt, ErrorMarker;
     }
 
@@ -49,7 +49,6 @@ internal static unsafe class LuaGlue
                 Error = NativeLibrary.GetExport(lua, "lua_error"),
                 Where = NativeLibrary.GetExport(lua, "luaL_where"),
                 Concat = NativeLibrary.GetExport(lua, "lua_concat"),
-                GetUpvalue = NativeLibrary.GetExport(lua, "lua_getupvalue"),
                 Run = (IntPtr)LuaRuntime.TrampolineEntry,
                 RunAt = (IntPtr)LuaRuntime.NumberedEntry,
                 ErrorMarker = LuaRuntime.ErrorMarker,

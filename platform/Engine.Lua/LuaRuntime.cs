@@ -473,11 +473,16 @@ return H
     /// <summary>Pushes a C closure of entry whose upvalue 1 is fn's number, followed by the upvalues already pushed.</summary>
     private void PushRawFunction(IntPtr L, LuaCFunction fn, int upvalues, delegate* unmanaged<IntPtr, int> entry)
     {
-        int index = _functions.Count;
-        _functions.Add(fn);
-        lua_pushinteger(L, index);                              // up..., index
+        lua_pushinteger(L, AddFunction(fn));                    // up..., index
         insert(L, -upvalues - 1);                               // index, up...
         lua_pushcclosure(L, entry, upvalues + 1);
+    }
+
+    /// <summary>Keeps fn and answers its number.</summary>
+    private int AddFunction(LuaCFunction fn)
+    {
+        _functions.Add(fn);
+        return _functions.Count - 1;
     }
 
     /// <summary>Pushes the __index function around fn (a plain native function of one result); with members,

@@ -24,7 +24,7 @@ typedef int64_t lua_Integer;
 #define T_NIL 0
 #define T_LIGHTUSERDATA 2
 #define T_STRING 4
-#define T_FUNCTION 6
+#define T_NUMBER 3
 
 /* Filled by the binding: the Lua calls used here, its own two entry points and its error marker.
    Every field is pointer-sized, in this order. */
@@ -39,7 +39,6 @@ typedef struct glue_api {
     int (*error)(lua_State *L);
     void (*where)(lua_State *L, int level);
     void (*concat)(lua_State *L, int n);
-    const char *(*getupvalue)(lua_State *L, int funcindex, int n);
     /* runs the binding's function whose number is upvalue 1 of the running closure */
     int (*run)(lua_State *L);
     /* runs the binding's function of the given number */
@@ -88,26 +87,17 @@ GLUE_EXPORT int luaglue_call(lua_State *L)
     return finish(L, api.run(L));
 }
 
-/* The number of the binding's function that is the closure at idx (its upvalue 1). */
-static int number_of(lua_State *L, int idx)
-{
-    api.getupvalue(L, idx, 1);
-    int number = (int)api.tointegerx(L, -1, NULL);
-    api.settop(L, -2);
-    return number;
-}
-
 /* __index of native objects: upvalue 1 is the native lookup, 2 the methods found before (answered as
-   they are), 3 the readers of fields and properties read before (called with the object and key). */
+   they are), 3 the numbers of the readers of fields and properties read before (run with the object
+   and the key). */
 GLUE_EXPORT int luaglue_index(lua_State *L)
 {
     api.settop(L, 2);
     api.pushvalue(L, 2);
     if (api.rawget(L, UPVALUE(2)) != T_NIL) return 1;
-    api.settop(L, 2);
     api.pushvalue(L, 2);
-    if (api.rawget(L, UPVALUE(3)) == T_FUNCTION) {
-        int number = number_of(L, 3);
+    if (api.rawget(L, UPVALUE(3)) == T_NUMBER) {
+        int number = (int)api.tointegerx(L, 4, NULL);
         api.settop(L, 2);
         return finish(L, api.run_at(L, number));
     }
@@ -115,14 +105,15 @@ GLUE_EXPORT int luaglue_index(lua_State *L)
     return finish(L, api.run(L));
 }
 
-/* __newindex of native objects: upvalue 1 is the native store, 2 the writers of names written before. */
+/* __newindex of native objects: upvalue 1 is the native store, 2 the numbers of the writers of names
+   written before (run with the object, the key and the value). */
 GLUE_EXPORT int luaglue_newindex(lua_State *L)
 {
     int n;
     api.settop(L, 3);
     api.pushvalue(L, 2);
-    if (api.rawget(L, UPVALUE(2)) == T_FUNCTION) {
-        int number = number_of(L, 4);
+    if (api.rawget(L, UPVALUE(2)) == T_NUMBER) {
+        int number = (int)api.tointegerx(L, 4, NULL);
         api.settop(L, 3);
         n = api.run_at(L, number);
     } else {
