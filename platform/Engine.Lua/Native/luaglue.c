@@ -92,7 +92,7 @@ GLUE_EXPORT int luaglue_call(lua_State *L)
    and the key). */
 GLUE_EXPORT int luaglue_index(lua_State *L)
 {
-    api.settop(L, 2);
+    /* the object and the key: only the interpreter calls this (the metatable is locked) */
     api.pushvalue(L, 2);
     if (api.rawget(L, UPVALUE(2)) != T_NIL) return 1;
     api.pushvalue(L, 2);
@@ -110,7 +110,6 @@ GLUE_EXPORT int luaglue_index(lua_State *L)
 GLUE_EXPORT int luaglue_newindex(lua_State *L)
 {
     int n;
-    api.settop(L, 3);
     api.pushvalue(L, 2);
     if (api.rawget(L, UPVALUE(2)) == T_NUMBER) {
         int number = (int)api.tointegerx(L, 4, NULL);
