@@ -13,7 +13,7 @@ internal static unsafe class LuaGlue
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
-        public IntPtr Type, ToUserdata, ToIntegerX, RawGet, SetTop, Rotate, PushValue, Error, Where, Concat;
+        public IntPtr Type, ToUserdata, ToIntegerX, RawGet, SetTop, Rotate, PushValue, Error, Where, Concat, GetMetatable, ToPointer;
         public IntPtr Run, RunAt, ErrorMarker;
     }
 
@@ -23,6 +23,10 @@ internal static unsafe class LuaGlue
     public static readonly delegate* unmanaged<IntPtr, int> Call;
     public static readonly delegate* unmanaged<IntPtr, int> Index;
     public static readonly delegate* unmanaged<IntPtr, int> NewIndex;
+
+    /// <summary>The block of the full userdata at idx and its metatable's address (null when it has none);
+    /// short and never re-entering managed code, so called without a GC transition.</summary>
+    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr*, IntPtr> Userdata;
 
     /// <summary>Why the library is not used, when it is not.</summary>
     public static readonly string? Missing;
@@ -49,6 +53,8 @@ internal static unsafe class LuaGlue
                 Error = NativeLibrary.GetExport(lua, "lua_error"),
                 Where = NativeLibrary.GetExport(lua, "luaL_where"),
                 Concat = NativeLibrary.GetExport(lua, "lua_concat"),
+                GetMetatable = NativeLibrary.GetExport(lua, "lua_getmetatable"),
+                ToPointer = NativeLibrary.GetExport(lua, "lua_topointer"),
                 Run = (IntPtr)LuaRuntime.TrampolineEntry,
                 RunAt = (IntPtr)LuaRuntime.NumberedEntry,
                 ErrorMarker = LuaRuntime.ErrorMarker,
@@ -62,6 +68,7 @@ internal static unsafe class LuaGlue
             Call = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(glue, "luaglue_call");
             Index = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(glue, "luaglue_index");
             NewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(glue, "luaglue_newindex");
+            Userdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr*, IntPtr>)NativeLibrary.GetExport(glue, "luaglue_userdata");
             Available = true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

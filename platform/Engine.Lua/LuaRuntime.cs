@@ -20,6 +20,7 @@ public delegate byte[]? LuaScriptLoader(ref string moduleName);
 public sealed unsafe partial class LuaRuntime : IDisposable
 {
     private static int s_generation;
+    private static int s_glueMissingTold;
 
     private IntPtr _L;
     private GCHandle _self;
@@ -48,6 +49,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Generation = Interlocked.Increment(ref s_generation);
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
+        if (!LuaGlue.Available && Interlocked.Exchange(ref s_glueMissingTold, 1) == 0)
+            Log.Warning("[Lua] " + LuaGlue.Missing + ": native functions raise their errors through Lua wrappers");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         *(IntPtr*)((byte*)_L - IntPtr.Size) = GCHandle.ToIntPtr(_self);
         luaL_openlibs(_L);

@@ -25,6 +25,7 @@ typedef int64_t lua_Integer;
 #define T_LIGHTUSERDATA 2
 #define T_STRING 4
 #define T_NUMBER 3
+#define T_USERDATA 7
 
 /* Filled by the binding: the Lua calls used here, its own two entry points and its error marker.
    Every field is pointer-sized, in this order. */
@@ -39,6 +40,8 @@ typedef struct glue_api {
     int (*error)(lua_State *L);
     void (*where)(lua_State *L, int level);
     void (*concat)(lua_State *L, int n);
+    int (*getmetatable)(lua_State *L, int idx);
+    const void *(*topointer)(lua_State *L, int idx);
     /* runs the binding's function whose number is upvalue 1 of the running closure */
     int (*run)(lua_State *L);
     /* runs the binding's function of the given number */
@@ -121,4 +124,14 @@ GLUE_EXPORT int luaglue_newindex(lua_State *L)
     }
     finish(L, n);
     return 0;
+}
+
+/* The block of the full userdata at idx and the address of its metatable; NULL when the value is no
+   userdata or has no metatable. One call where the binding would make five. */
+GLUE_EXPORT void *luaglue_userdata(lua_State *L, int idx, const void **metatable)
+{
+    if (api.type(L, idx) != T_USERDATA || !api.getmetatable(L, idx)) return NULL;
+    *metatable = api.topointer(L, -1);
+    api.settop(L, -2);
+    return api.touserdata(L, idx);
 }
