@@ -325,6 +325,7 @@ public sealed unsafe partial class LuaRuntime
                 if (!p.IsOptional && !p.HasDefaultValue && !(ParamArray && p == Parameters[^1])) Required++;
             }
             Returns = method is MethodInfo mi && mi.ReturnType != typeof(void);
+            NeedsTarget = !method.IsStatic && method is MethodInfo;
             HasByRef = Parameters.Any(p => p.ParameterType.IsByRef);
             Facts = Parameters.Select(p => TypeFacts.Of(p.ParameterType)).ToArray();
             ElementFacts = ParamArray ? TypeFacts.Of(Parameters[^1].ParameterType.GetElementType()!) : null;
@@ -383,7 +384,8 @@ public sealed unsafe partial class LuaRuntime
         public int Required { get; }
         public bool Returns { get; }
         public bool HasByRef { get; }
-        public bool NeedsTarget => !Method.IsStatic && Method is MethodInfo;
+        /// <summary>An instance method: the object comes first among the Lua arguments.</summary>
+        public bool NeedsTarget { get; }
     }
 
     private TypeMembers Members(Type t)

@@ -218,13 +218,25 @@ public sealed unsafe partial class LuaRuntime
 
     internal object? ArgObject(IntPtr L, int idx, TypeFacts f) => ConvertMatched(L, idx, f);
 
-    internal static long ArgLong(IntPtr L, int idx) =>
-        lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : (long)lua_tonumberx(L, idx, null);
+    /// <summary>An integer argument: Lua integers as they are, floats cut towards zero (a float with an integral
+    /// value converts exactly either way, so one call answers both in the common case).</summary>
+    internal static long ArgLong(IntPtr L, int idx)
+    {
+        int exact;
+        long v = lua_tointegerx(L, idx, &exact);
+        return exact != 0 ? v : (long)lua_tonumberx(L, idx, null);
+    }
 
     internal static double ArgDouble(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
 
-    internal static float ArgFloat(IntPtr L, int idx) =>
-        lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : (float)lua_tonumberx(L, idx, null);
+    /// <summary>A float argument: a Lua integer rounds to the nearest float from its own value (through a double
+    /// only where that is exact), a float is narrowed.</summary>
+    internal static float ArgFloat(IntPtr L, int idx)
+    {
+        double d = lua_tonumberx(L, idx, null);
+        if (Math.Abs(d) < 9007199254740992.0) return (float)d;
+        return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : (float)d;
+    }
 
     internal static bool ArgBool(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
 

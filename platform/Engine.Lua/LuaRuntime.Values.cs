@@ -136,31 +136,33 @@ public sealed unsafe partial class LuaRuntime
     }
 
     /// <summary>What our userdata at idx holds: 0 not ours, -1 an object (its slot in slot), else the layout id of a struct.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int NativeAt(IntPtr L, int idx, out int slot)
     {
         slot = -1;
-        IntPtr mt, block = IntPtr.Zero;
-        if (LuaGlue.Available)
-        {
-            block = LuaGlue.Userdata(L, idx, &mt);
-            if (block == IntPtr.Zero) return 0;
-        }
-        else
-        {
-            if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return 0;
-            mt = lua_topointer(L, -1);
-            pop(L, 1);
-        }
-        int kind;
-        if (mt == _lastMeta) kind = _lastMetaKind;
-        else
-        {
-            if (!_metaKinds.TryGetValue(mt, out kind)) return 0;
-            // only our own metatables are remembered: their addresses are never reused
-            _lastMeta = mt;
-            _lastMetaKind = kind;
-        }
-        if (kind == -1) slot = *(int*)(block != IntPtr.Zero ? block : lua_touserdata(L, idx));
+        IntPtr mt;
+        IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, idx, &mt) : UserdataAt(L, idx, &mt);
+        if (block == IntPtr.Zero) return 0;
+        int kind = mt == _lastMeta ? _lastMetaKind : KindOfMetatable(mt);
+        if (kind == -1) slot = *(int*)block;
+        return kind;
+    }
+
+    /// <summary>The block of the full userdata at idx and its metatable's address; zero when it has none.</summary>
+    private static IntPtr UserdataAt(IntPtr L, int idx, IntPtr* metatable)
+    {
+        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return IntPtr.Zero;
+        *metatable = lua_topointer(L, -1);
+        pop(L, 1);
+        return lua_touserdata(L, idx);
+    }
+
+    private int KindOfMetatable(IntPtr mt)
+    {
+        if (!_metaKinds.TryGetValue(mt, out int kind)) return 0;
+        // only our own metatables are remembered: their addresses are never reused
+        _lastMeta = mt;
+        _lastMetaKind = kind;
         return kind;
     }
 
@@ -173,6 +175,7 @@ public sealed unsafe partial class LuaRuntime
     private void RememberMetatable(IntPtr L, int kind) => _metaKinds[lua_topointer(L, -1)] = kind;
 
     /// <summary>The type of the native value of our userdata at idx without boxing it; null when not ours or empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Type? NativeTypeAt(IntPtr L, int idx)
     {
         int kind = NativeAt(L, idx, out int slot);

@@ -87,7 +87,7 @@ static int finish(lua_State *L, int n)
 /* A native function as scripts call it: upvalue 1 is its number, any further upvalues are its own. */
 GLUE_EXPORT int luaglue_call(lua_State *L)
 {
-    return finish(L, api.run(L));
+    return finish(L, api.run_at(L, (int)api.tointegerx(L, UPVALUE(1), NULL)));
 }
 
 /* __index of native objects: upvalue 1 is the native lookup, 2 the methods found before (answered as

@@ -52,6 +52,8 @@ public class LuaTypedCallTests : LuaTestBase
     [InlineData("sink:Mix(3, 0.25)", 1.75)]
     [InlineData("sink:Wide(2^40, -3, 255, LuaFixtures.Suit.Spades)", 1099511627776.0 - 3 + 255 + 7)]
     [InlineData("sink:Wide(1, 70000, 256, 1)", 4466.0)] // as the general path: integers wrap into the narrow types
+    [InlineData("sink:Mix(0, 9007199791611905)", 9007200328482816.0)] // an integer past 2^53 rounds once, to the nearest float
+    [InlineData("sink:Wide(2.0, 1, 1, 1)", 5.0)] // a float with an integral value is that integer
     [InlineData("sink:Store('h\u00e9llo')", 5.0)]
     [InlineData("sink:Twice(LuaFixtures.Tally(2, 1)).Weight", 2.0)]
     [InlineData("sink:Same(nil) == nil and 1 or 0", 1.0)]
