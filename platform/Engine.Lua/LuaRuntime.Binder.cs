@@ -259,12 +259,15 @@ public sealed unsafe partial class LuaRuntime
         if (lua_gettop(L) - first + 1 != c.Parameters.Length + (c.NeedsTarget ? 1 : 0)) return false;
         if (c.NeedsTarget)
         {
-            var selfType = NativeTypeAt(L, arg);
-            if (selfType == null) return false;
-            if (!ReferenceEquals(selfType, c.LastSelfType))
+            IntPtr mt;
+            IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, arg, &mt) : UserdataAt(L, arg, &mt);
+            if (block == IntPtr.Zero) return false;
+            if (mt != c.LastSelfMeta)
             {
-                if (!c.Method.DeclaringType!.IsAssignableFrom(selfType)) return false;
-                c.LastSelfType = selfType;
+                var selfType = NativeTypeAt(L, arg);
+                if (selfType == null || !c.Method.DeclaringType!.IsAssignableFrom(selfType)) return false;
+                // the objects under one of our metatables are of one type, but for the handles' metatable
+                if (mt != _opaqueMeta) c.LastSelfMeta = mt;
             }
             arg++;
         }
@@ -333,8 +336,8 @@ public sealed unsafe partial class LuaRuntime
         }
 
         public ArgKind[] Kinds { get; }
-        /// <summary>The type of the last object this method was called on (it took it).</summary>
-        public Type? LastSelfType;
+        /// <summary>The metatable of the last object this method was called on (it took it).</summary>
+        public IntPtr LastSelfMeta;
 
         public TypeFacts[] Facts { get; }
         public TypeFacts? ElementFacts { get; }

@@ -155,6 +155,8 @@ end
     // ------------------------------------------------------------ opaque handles
 
     private int _refOpaqueMeta = LUA_NOREF;
+    /// <summary>The address of the handles' metatable, shared by objects of every type scripts do not see.</summary>
+    private IntPtr _opaqueMeta;
 
     /// <summary>The metatable of objects scripts may hold and hand back, but not look into.</summary>
     private void PushOpaqueMetatable(IntPtr L)
@@ -181,6 +183,7 @@ end
         rawsetfield(L, -2, "__eq");
         LockMetatable(L);
         RememberMetatable(L, -1);
+        _opaqueMeta = lua_topointer(L, -1);
         lua_pushvalue(L, -1);
         _refOpaqueMeta = luaL_ref(L, LUA_REGISTRYINDEX);
     }

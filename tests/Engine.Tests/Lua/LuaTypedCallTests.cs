@@ -68,6 +68,7 @@ public class LuaTypedCallTests : LuaTestBase
     [InlineData("sink:Mix(1, nil)")]
     [InlineData("sink:Mix('a', 2)")]
     [InlineData("sink.Mix(1, 2)")]
+    [InlineData("sink.Store(LuaFixtures.Probe('p'), 'a')")]
     [InlineData("sink:Store(1)")]
     [InlineData("sink:Wide(1.5, 1, 1, 1)")]
     [InlineData("sink.Total = 'x'")]
