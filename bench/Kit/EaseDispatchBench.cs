@@ -5,10 +5,10 @@ namespace Bench.Kit;
 
 /// <summary>
 /// An ease applied to 1,024 factors, written into an output array as tweens each write their own
-/// value (no running sum that would chain the calls), for every ease of the table: a direct call
-/// of the named formula (compiled once per formula, so the formula is inlined into its loop as a
-/// caller that names it gets it), the dispatcher per value, and the ease resolved once as the
-/// kit's tweens and camera shake keep it, then called per value.
+/// value (no running sum that would chain the calls), for every ease of the table, against a
+/// direct call of the named formula. The direct loop is compiled once per formula (a generic
+/// method over a struct that names it), so the formula is inlined into it as in any caller that
+/// names it.
 /// </summary>
 [MemoryDiagnoser]
 public class EaseDispatchBench
@@ -37,38 +37,38 @@ public class EaseDispatchBench
         _type = Ease;
         _direct = Ease switch
         {
-        EaseType.Linear => Run<LinearF>,
-        EaseType.InSine => Run<InSineF>,
-        EaseType.OutSine => Run<OutSineF>,
-        EaseType.InOutSine => Run<InOutSineF>,
-        EaseType.InQuad => Run<InQuadF>,
-        EaseType.OutQuad => Run<OutQuadF>,
-        EaseType.InOutQuad => Run<InOutQuadF>,
-        EaseType.InCubic => Run<InCubicF>,
-        EaseType.OutCubic => Run<OutCubicF>,
-        EaseType.InOutCubic => Run<InOutCubicF>,
-        EaseType.InQuart => Run<InQuartF>,
-        EaseType.OutQuart => Run<OutQuartF>,
-        EaseType.InOutQuart => Run<InOutQuartF>,
-        EaseType.InQuint => Run<InQuintF>,
-        EaseType.OutQuint => Run<OutQuintF>,
-        EaseType.InOutQuint => Run<InOutQuintF>,
-        EaseType.InExpo => Run<InExpoF>,
-        EaseType.OutExpo => Run<OutExpoF>,
-        EaseType.InOutExpo => Run<InOutExpoF>,
-        EaseType.InCirc => Run<InCircF>,
-        EaseType.OutCirc => Run<OutCircF>,
-        EaseType.InOutCirc => Run<InOutCircF>,
-        EaseType.InElastic => Run<InElasticF>,
-        EaseType.OutElastic => Run<OutElasticF>,
-        EaseType.InOutElastic => Run<InOutElasticF>,
-        EaseType.InBack => Run<InBackF>,
-        EaseType.OutBack => Run<OutBackF>,
-        EaseType.InOutBack => Run<InOutBackF>,
-        EaseType.InBounce => Run<InBounceF>,
-        EaseType.OutBounce => Run<OutBounceF>,
-        EaseType.InOutBounce => Run<InOutBounceF>,
-        EaseType.Spring => Run<SpringF>,
+            EaseType.Linear => Run<LinearF>,
+            EaseType.InSine => Run<InSineF>,
+            EaseType.OutSine => Run<OutSineF>,
+            EaseType.InOutSine => Run<InOutSineF>,
+            EaseType.InQuad => Run<InQuadF>,
+            EaseType.OutQuad => Run<OutQuadF>,
+            EaseType.InOutQuad => Run<InOutQuadF>,
+            EaseType.InCubic => Run<InCubicF>,
+            EaseType.OutCubic => Run<OutCubicF>,
+            EaseType.InOutCubic => Run<InOutCubicF>,
+            EaseType.InQuart => Run<InQuartF>,
+            EaseType.OutQuart => Run<OutQuartF>,
+            EaseType.InOutQuart => Run<InOutQuartF>,
+            EaseType.InQuint => Run<InQuintF>,
+            EaseType.OutQuint => Run<OutQuintF>,
+            EaseType.InOutQuint => Run<InOutQuintF>,
+            EaseType.InExpo => Run<InExpoF>,
+            EaseType.OutExpo => Run<OutExpoF>,
+            EaseType.InOutExpo => Run<InOutExpoF>,
+            EaseType.InCirc => Run<InCircF>,
+            EaseType.OutCirc => Run<OutCircF>,
+            EaseType.InOutCirc => Run<InOutCircF>,
+            EaseType.InElastic => Run<InElasticF>,
+            EaseType.OutElastic => Run<OutElasticF>,
+            EaseType.InOutElastic => Run<InOutElasticF>,
+            EaseType.InBack => Run<InBackF>,
+            EaseType.OutBack => Run<OutBackF>,
+            EaseType.InOutBack => Run<InOutBackF>,
+            EaseType.InBounce => Run<InBounceF>,
+            EaseType.OutBounce => Run<OutBounceF>,
+            EaseType.InOutBounce => Run<InOutBounceF>,
+            EaseType.Spring => Run<SpringF>,
             _ => throw new ArgumentOutOfRangeException(nameof(Ease)),
         };
     }
@@ -76,6 +76,7 @@ public class EaseDispatchBench
     [Benchmark(Baseline = true)]
     public void Direct() => _direct(_t, _out);
 
+    /// <summary>The dispatcher per value, as the tweens called it before they held their ease.</summary>
     [Benchmark]
     public void Dispatcher()
     {
@@ -85,6 +86,10 @@ public class EaseDispatchBench
         for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = EaseManager.EasingFromType(0f, 1f, t[i], type);
     }
 
+    /// <summary>
+    /// A tween's own step: the ease held in a field of the component, checked against the current
+    /// choice, then called.
+    /// </summary>
     [Benchmark]
     public void Held()
     {
@@ -94,6 +99,7 @@ public class EaseDispatchBench
         for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = _resolved.Evaluate(type, t[i]);
     }
 
+    /// <summary>The ease resolved once to its function, which is then called per value.</summary>
     [Benchmark]
     public void Resolved()
     {
