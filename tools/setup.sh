@@ -3,8 +3,8 @@
 # Installs missing Debian packages when run as root; otherwise prints the one command to run.
 
 # Packages the desktop window needs (X client libraries for the window, fonts for Latin and CJK
-# text, Xvfb for machines without a display).
-FISH_APT_PACKAGES=(xvfb xauth fonts-dejavu-core fonts-droid-fallback libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+# text, Xvfb for machines without a display), and the C compiler of the Lua binding's entry points.
+FISH_APT_PACKAGES=(xvfb xauth fonts-dejavu-core fonts-droid-fallback libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 gcc libc6-dev)
 
 fish_missing_packages() {
   local missing=()

@@ -699,11 +699,13 @@ public sealed unsafe partial class LuaRuntime
         return 0;
     };
 
-    /// <summary>Stores fn under the key at 2 in the table that is upvalue n of the running metamethod.</summary>
+    /// <summary>Stores fn under the key at 2 in the table that is upvalue n of the running metamethod: its
+    /// number for the C entry points, which run it straight away, or a function for the Lua wrappers.</summary>
     private void CacheAccessor(IntPtr L, LuaCFunction fn, int upvalue)
     {
         lua_pushvalue(L, 2);
-        PushRawFunction(L, fn);
+        if (_glue) lua_pushinteger(L, AddFunction(fn));
+        else PushRawFunction(L, fn);
         lua_rawset(L, UpvalueIndex(upvalue));
     }
 

@@ -139,9 +139,18 @@ public sealed unsafe partial class LuaRuntime
     internal int NativeAt(IntPtr L, int idx, out int slot)
     {
         slot = -1;
-        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return 0;
-        IntPtr mt = lua_topointer(L, -1);
-        pop(L, 1);
+        IntPtr mt, block = IntPtr.Zero;
+        if (LuaGlue.Available)
+        {
+            block = LuaGlue.Userdata(L, idx, &mt);
+            if (block == IntPtr.Zero) return 0;
+        }
+        else
+        {
+            if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return 0;
+            mt = lua_topointer(L, -1);
+            pop(L, 1);
+        }
         int kind;
         if (mt == _lastMeta) kind = _lastMetaKind;
         else
@@ -151,7 +160,7 @@ public sealed unsafe partial class LuaRuntime
             _lastMeta = mt;
             _lastMetaKind = kind;
         }
-        if (kind == -1) slot = *(int*)lua_touserdata(L, idx);
+        if (kind == -1) slot = *(int*)(block != IntPtr.Zero ? block : lua_touserdata(L, idx));
         return kind;
     }
 

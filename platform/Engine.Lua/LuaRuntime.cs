@@ -20,6 +20,7 @@ public delegate byte[]? LuaScriptLoader(ref string moduleName);
 public sealed unsafe partial class LuaRuntime : IDisposable
 {
     private static int s_generation;
+    private static int s_glueMissingTold;
 
     private IntPtr _L;
     private GCHandle _self;
@@ -33,6 +34,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _nativeDepth;
     private int _refLastError = LUA_NOREF;
     private long _errorTicket;
+    /// <summary>Native functions raise their errors through the C entry points rather than Lua wrappers.</summary>
+    private readonly bool _glue = LuaGlue.Available && !PreferLuaWrappers;
 
     /// <summary>Marks userdata and metatables made by this layer.</summary>
     internal static readonly IntPtr ClrMarker = new(0x4C5541);
@@ -46,6 +49,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Generation = Interlocked.Increment(ref s_generation);
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
+        if (!LuaGlue.Available && Interlocked.Exchange(ref s_glueMissingTold, 1) == 0)
+            Log.Warning("[Lua] " + LuaGlue.Missing + ": native functions raise their errors through Lua wrappers");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         *(IntPtr*)((byte*)_L - IntPtr.Size) = GCHandle.ToIntPtr(_self);
         luaL_openlibs(_L);
@@ -375,12 +380,22 @@ return H
     // ---------------------------------------------------------------- native functions
 
     [UnmanagedCallersOnly]
-    private static int Trampoline(IntPtr L)
+    private static int Trampoline(IntPtr L) => Run(L, (int)lua_tointegerx(L, UpvalueIndex(1), null));
+
+    [UnmanagedCallersOnly]
+    private static int Numbered(IntPtr L, int index) => Run(L, index);
+
+    internal static delegate* unmanaged<IntPtr, int> TrampolineEntry => &Trampoline;
+
+    internal static delegate* unmanaged<IntPtr, int, int> NumberedEntry => &Numbered;
+
+    /// <summary>Runs native function number index; a failure answers the error protocol of <see cref="PushError"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, int index)
     {
         try
         {
             var rt = FromState(L);
-            int index = (int)lua_tointegerx(L, UpvalueIndex(1), null);
             rt._nativeDepth++;
             try
             {
@@ -434,30 +449,43 @@ return H
         return true;
     }
 
+    /// <summary>When set, runtimes made afterwards wrap their native functions in Lua even where the C entry
+    /// points are there (the two ways answer alike; tests run both).</summary>
+    internal static bool PreferLuaWrappers;
+
     /// <summary>Pushes a Lua function that runs fn; extra upvalues (already pushed, count upvalues) follow the index.
     /// Errors thrown by fn become Lua errors.</summary>
     internal void PushFunction(IntPtr L, LuaCFunction fn, int upvalues = 0)
     {
-        int index = _functions.Count;
-        _functions.Add(fn);
+        if (_glue)
+        {
+            PushRawFunction(L, fn, upvalues, LuaGlue.Call);
+            return;
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refWrap);            // up..., wrap
         insert(L, -upvalues - 1);                               // wrap, up...
-        lua_pushinteger(L, index);                              // wrap, up..., index
-        insert(L, -upvalues - 1);                               // wrap, index, up...
-        lua_pushcclosure(L, &Trampoline, upvalues + 1);         // wrap, closure
+        PushRawFunction(L, fn, upvalues);                       // wrap, closure
         if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     internal void PushFunction(LuaCFunction fn, int upvalues = 0) => PushFunction(_L, fn, upvalues);
 
     /// <summary>Pushes a raw C closure (no error wrapper); used where Lua expects a plain function such as __gc.</summary>
-    internal void PushRawFunction(IntPtr L, LuaCFunction fn, int upvalues = 0)
+    internal void PushRawFunction(IntPtr L, LuaCFunction fn, int upvalues = 0) => PushRawFunction(L, fn, upvalues, &Trampoline);
+
+    /// <summary>Pushes a C closure of entry whose upvalue 1 is fn's number, followed by the upvalues already pushed.</summary>
+    private void PushRawFunction(IntPtr L, LuaCFunction fn, int upvalues, delegate* unmanaged<IntPtr, int> entry)
     {
-        int index = _functions.Count;
-        _functions.Add(fn);
-        lua_pushinteger(L, index);                              // up..., index
+        lua_pushinteger(L, AddFunction(fn));                    // up..., index
         insert(L, -upvalues - 1);                               // index, up...
-        lua_pushcclosure(L, &Trampoline, upvalues + 1);
+        lua_pushcclosure(L, entry, upvalues + 1);
+    }
+
+    /// <summary>Keeps fn and answers its number.</summary>
+    private int AddFunction(LuaCFunction fn)
+    {
+        _functions.Add(fn);
+        return _functions.Count - 1;
     }
 
     /// <summary>Pushes the __index function around fn (a plain native function of one result); with members,
@@ -465,6 +493,11 @@ return H
     /// first (a method itself, a getter called with the object and the key) and are fn's upvalues 2 and 3.</summary>
     internal void PushIndexFunction(IntPtr L, LuaCFunction fn, bool members)
     {
+        if (_glue)
+        {
+            PushRawFunction(L, fn, members ? 2 : 0, members ? LuaGlue.Index : LuaGlue.Call);
+            return;
+        }
         if (!members)
         {
             lua_pushnil(L);
@@ -487,6 +520,11 @@ return H
     /// the key and the value) and is fn's upvalue 2.</summary>
     internal void PushNewIndexFunction(IntPtr L, LuaCFunction fn, bool setters = false)
     {
+        if (_glue)
+        {
+            PushRawFunction(L, fn, setters ? 1 : 0, setters ? LuaGlue.NewIndex : LuaGlue.Call);
+            return;
+        }
         if (!setters) lua_pushnil(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refNewIndex);        // setters, newindex
         insert(L, -2);                                          // newindex, setters
@@ -500,11 +538,14 @@ return H
     }
 
     /// <summary>Pushes a function around fn, which answers exactly one result (results is 1) or none (0).</summary>
-    internal void PushFixedFunction(IntPtr L, LuaCFunction fn, int results) => PushAround(L, results == 1 ? _refCall1 : _refCall0, fn);
-
-    private void PushAround(IntPtr L, int maker, LuaCFunction fn)
+    internal void PushFixedFunction(IntPtr L, LuaCFunction fn, int results)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, maker);
+        if (_glue)
+        {
+            PushRawFunction(L, fn, 0, LuaGlue.Call);
+            return;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, results == 1 ? _refCall1 : _refCall0);
         PushRawFunction(L, fn);
         if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }

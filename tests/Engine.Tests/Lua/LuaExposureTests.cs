@@ -4,10 +4,15 @@ using LuaFixtures;
 
 namespace Engine.Tests.Lua;
 
-public sealed class LuaExposureTests : LuaTestBase
+public class LuaExposureTests : LuaTestBase
 {
     public LuaExposureTests()
-        : base(false)
+        : this(false)
+    {
+    }
+
+    protected LuaExposureTests(bool luaWrappers)
+        : base(false, luaWrappers)
     {
     }
 
@@ -306,5 +311,14 @@ public sealed class LuaExposureTests : LuaTestBase
         Assert.Equal("ABC", r.GetString("b"));
         Assert.Equal("x5", r.GetString("got"));
         Assert.Same(p, _lua.Globals.Get("p"));
+    }
+}
+
+/// <summary>The same cases with native errors raised by the Lua wrappers (the way without the C entry points).</summary>
+public sealed class LuaExposureTestsWithLuaWrappers : LuaExposureTests
+{
+    public LuaExposureTestsWithLuaWrappers()
+        : base(true)
+    {
     }
 }

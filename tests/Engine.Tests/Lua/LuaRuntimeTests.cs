@@ -12,6 +12,16 @@ public sealed class LuaRuntimeTests : LuaTestBase
     }
 
     [Fact]
+    public void The_C_entry_points_are_built_beside_the_binding_and_raise_native_errors_at_the_script()
+    {
+        Assert.True(LuaGlue.Available, LuaGlue.Missing);
+        _lua.Globals.Set("list", new List<int>());
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString("local l = list\n\nl:Insert(-1, 5)", "glue"));
+        Assert.StartsWith("[string \"glue\"]:3: ", ex.LuaMessage);
+        Assert.Contains("stack traceback:", ex.LuaTraceback);
+    }
+
+    [Fact]
     public void Chunk_returns_its_table_and_errors_carry_the_traceback()
     {
         var t = _lua.DoString("return { a = 1, b = 'x' }", "chunk");

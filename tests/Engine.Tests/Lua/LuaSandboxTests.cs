@@ -3,12 +3,17 @@ using LuaFixtures;
 
 namespace Engine.Tests.Lua;
 
-public sealed class LuaSandboxTests : LuaTestBase
+public class LuaSandboxTests : LuaTestBase
 {
     private readonly string _marker = Path.Combine(Path.GetTempPath(), "lua-escape-" + Guid.NewGuid().ToString("N"));
 
     public LuaSandboxTests()
-        : base(true)
+        : this(false)
+    {
+    }
+
+    protected LuaSandboxTests(bool luaWrappers)
+        : base(true, luaWrappers)
     {
     }
 
@@ -107,5 +112,14 @@ public sealed class LuaSandboxTests : LuaTestBase
     {
         base.Dispose();
         File.Delete(_marker);
+    }
+}
+
+/// <summary>The same cases with native errors raised by the Lua wrappers (the way without the C entry points).</summary>
+public sealed class LuaSandboxTestsWithLuaWrappers : LuaSandboxTests
+{
+    public LuaSandboxTestsWithLuaWrappers()
+        : base(true)
+    {
     }
 }

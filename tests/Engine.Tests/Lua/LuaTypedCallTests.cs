@@ -4,12 +4,17 @@ using LuaFixtures;
 namespace Engine.Tests.Lua;
 
 /// <summary>Calls from scripts on the compiled path: struct values, number and text conversions, cached texts, no allocation.</summary>
-public sealed class LuaTypedCallTests : LuaTestBase
+public class LuaTypedCallTests : LuaTestBase
 {
     private readonly Sink _sink = new();
 
     public LuaTypedCallTests()
-        : base(false)
+        : this(false)
+    {
+    }
+
+    protected LuaTypedCallTests(bool luaWrappers)
+        : base(false, luaWrappers)
     {
         _lua.Globals.Set("sink", _sink);
     }
@@ -73,7 +78,7 @@ public sealed class LuaTypedCallTests : LuaTestBase
             Assert.Throws<LuaScriptException>(() => lua.DoString(code, "case")).Message;
 
         string cold = Failure(_lua, failing);
-        using var warm = new LuaRuntime();
+        using var warm = NewRuntime();
         warm.Globals.Set("sink", new Sink());
         warm.DoString(@"for i = 1, 3 do
             sink:Mix(i, 0.5) sink:Store('x') sink:Wide(1, 2, 3, 1) sink.Held = sink.Held
@@ -129,5 +134,14 @@ public sealed class LuaTypedCallTests : LuaTestBase
         f.Call();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(200, _sink.Last.Hits);
+    }
+}
+
+/// <summary>The same cases with native errors raised by the Lua wrappers (the way without the C entry points).</summary>
+public sealed class LuaTypedCallTestsWithLuaWrappers : LuaTypedCallTests
+{
+    public LuaTypedCallTestsWithLuaWrappers()
+        : base(true)
+    {
     }
 }

@@ -1,0 +1,137 @@
+/*
+ * The binding's entry points on the C side of the Lua state.
+ *
+ * A native function of the binding cannot raise a Lua error itself: the error would jump over
+ * managed frames. Without this library each native function sits inside a small Lua function that
+ * raises the error the native function answered. Here that step is done in C, after the managed
+ * call has returned, so calls from scripts into native code cost one C frame instead of a Lua one;
+ * the __index and __newindex of native objects also answer the names cached in their tables
+ * without entering managed code at all.
+ *
+ * Only the Lua API calls below are used; their addresses come from the binding, which has the
+ * Lua library loaded already, so this library links against nothing.
+ */
+#include <stddef.h>
+#include <stdint.h>
+
+#define GLUE_EXPORT __attribute__((visibility("default")))
+
+typedef struct lua_State lua_State;
+typedef int64_t lua_Integer;
+
+#define REGISTRYINDEX (-1000000 - 1000)
+#define UPVALUE(i) (REGISTRYINDEX - (i))
+#define T_NIL 0
+#define T_LIGHTUSERDATA 2
+#define T_STRING 4
+#define T_NUMBER 3
+#define T_USERDATA 7
+
+/* Filled by the binding: the Lua calls used here, its own two entry points and its error marker.
+   Every field is pointer-sized, in this order. */
+typedef struct glue_api {
+    int (*type)(lua_State *L, int idx);
+    void *(*touserdata)(lua_State *L, int idx);
+    lua_Integer (*tointegerx)(lua_State *L, int idx, int *isnum);
+    int (*rawget)(lua_State *L, int idx);
+    void (*settop)(lua_State *L, int idx);
+    void (*rotate)(lua_State *L, int idx, int n);
+    void (*pushvalue)(lua_State *L, int idx);
+    int (*error)(lua_State *L);
+    void (*where)(lua_State *L, int level);
+    void (*concat)(lua_State *L, int n);
+    int (*getmetatable)(lua_State *L, int idx);
+    const void *(*topointer)(lua_State *L, int idx);
+    /* runs the binding's function whose number is upvalue 1 of the running closure */
+    int (*run)(lua_State *L);
+    /* runs the binding's function of the given number */
+    int (*run_at)(lua_State *L, int number);
+    void *error_marker;
+} glue_api;
+
+static glue_api api;
+
+GLUE_EXPORT int luaglue_init(const glue_api *given, int size)
+{
+    if (given == NULL || size != (int)sizeof(glue_api)) return 0;
+    api = *given;
+    return (int)sizeof(glue_api);
+}
+
+/* A native function that failed answers three values: the marker, the error value and the level
+   that error() would be given (0: the value as it is; 2: a message at the script's position). */
+static int failed(lua_State *L, int n)
+{
+    return n == 3 && api.type(L, -3) == T_LIGHTUSERDATA && api.touserdata(L, -3) == api.error_marker;
+}
+
+static int raise(lua_State *L)
+{
+    int level = (int)api.tointegerx(L, -1, NULL);
+    api.settop(L, -2);
+    if (level > 0 && api.type(L, -1) == T_STRING) {
+        /* error(v, level) from a Lua wrapper counts that wrapper as level 1; here the running
+           C function is level 0, so the script's position is one level nearer */
+        api.where(L, level - 1);
+        api.rotate(L, -2, 1);
+        api.concat(L, 2);
+    }
+    return api.error(L);
+}
+
+static int finish(lua_State *L, int n)
+{
+    return failed(L, n) ? raise(L) : n;
+}
+
+/* A native function as scripts call it: upvalue 1 is its number, any further upvalues are its own. */
+GLUE_EXPORT int luaglue_call(lua_State *L)
+{
+    return finish(L, api.run(L));
+}
+
+/* __index of native objects: upvalue 1 is the native lookup, 2 the methods found before (answered as
+   they are), 3 the numbers of the readers of fields and properties read before (run with the object
+   and the key). */
+GLUE_EXPORT int luaglue_index(lua_State *L)
+{
+    /* the object and the key: only the interpreter calls this (the metatable is locked) */
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) != T_NIL) return 1;
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(3)) == T_NUMBER) {
+        int number = (int)api.tointegerx(L, 4, NULL);
+        api.settop(L, 2);
+        return finish(L, api.run_at(L, number));
+    }
+    api.settop(L, 2);
+    return finish(L, api.run(L));
+}
+
+/* __newindex of native objects: upvalue 1 is the native store, 2 the numbers of the writers of names
+   written before (run with the object, the key and the value). */
+GLUE_EXPORT int luaglue_newindex(lua_State *L)
+{
+    int n;
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) == T_NUMBER) {
+        int number = (int)api.tointegerx(L, 4, NULL);
+        api.settop(L, 3);
+        n = api.run_at(L, number);
+    } else {
+        api.settop(L, 3);
+        n = api.run(L);
+    }
+    finish(L, n);
+    return 0;
+}
+
+/* The block of the full userdata at idx and the address of its metatable; NULL when the value is no
+   userdata or has no metatable. One call where the binding would make five. */
+GLUE_EXPORT void *luaglue_userdata(lua_State *L, int idx, const void **metatable)
+{
+    if (api.type(L, idx) != T_USERDATA || !api.getmetatable(L, idx)) return NULL;
+    *metatable = api.topointer(L, -1);
+    api.settop(L, -2);
+    return api.touserdata(L, idx);
+}
