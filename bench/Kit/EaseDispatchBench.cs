@@ -106,7 +106,7 @@ public class EaseDispatchBench
         var f = EaseManager.Resolve(_type);
         var t = _t;
         var o = _out;
-        for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = f(0f, 1f, t[i]);
+        for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = f(t[i]);
     }
 
     private static void Run<F>(float[] t, float[] o) where F : struct, IFormula

@@ -14,30 +14,10 @@ internal static class TweenEaseCode
     public const int Linear = 1;
     private const int Last = 35;
 
-    private static readonly TweenEaseFunction?[] s_functions = Build();
-
     /// <summary>The ease function of <paramref name="code"/>; null (the straight line) for linear and unknown codes.</summary>
     public static TweenEaseFunction? Get(int code)
     {
         if (code == Default) code = (int)TweenerEase.EaseType.OutQuad;
-        return code > Linear && code <= Last ? s_functions[code] : null;
-    }
-
-    private static TweenEaseFunction?[] Build()
-    {
-        var table = new TweenEaseFunction?[Last + 1];
-        for (int code = Linear + 1; code <= Last; code++)
-        {
-            table[code] = Resolve((TweenerEase.EaseType)code);
-        }
-        return table;
-    }
-
-    // Each code is bound to the kit's function of its ease once, so a tween's step calls the
-    // formula without going through the kit's dispatcher again.
-    private static TweenEaseFunction Resolve(TweenerEase.EaseType type)
-    {
-        var ease = TweenerEase.EaseManager.Resolve(type);
-        return t => ease(0f, 1f, t);
+        return code > Linear && code <= Last ? TweenerEase.EaseManager.Resolve((TweenerEase.EaseType)code) : null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Tweening;
 
 namespace GameKit;
 
@@ -54,17 +55,17 @@ public static class TweenerEase
     /// A component's ease choice bound to its function: bound on first use and again whenever the
     /// choice differs from the one it was bound for, so a step calls the function directly.
     /// </summary>
-    public struct ResolvedEase
+    internal struct ResolvedEase
     {
         private EaseType m_type;
-        private EaseManager.EaseDelegate? m_function;
+        private TweenEaseFunction? m_function;
 
         /// <summary><see cref="EaseManager.EasingFromType"/>(0, 1, <paramref name="value"/>, <paramref name="type"/>).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Evaluate(EaseType type, float value)
         {
             var function = m_function;
-            if (function is not null && m_type == type) return function(0f, 1f, value);
+            if (function is not null && m_type == type) return function(value);
             return Rebind(type, value);
         }
 
@@ -74,7 +75,7 @@ public static class TweenerEase
         {
             m_type = type;
             m_function = EaseManager.Resolve(type);
-            return m_function(0f, 1f, value);
+            return m_function(value);
         }
     }
 
@@ -145,60 +146,61 @@ public static class TweenerEase
         }
 
         /// <summary>
-        /// The function <see cref="EasingFromType"/> picks for <paramref name="type"/>, bound once, for
-        /// a caller that keeps its ease choice and calls it every step without dispatching again.
+        /// <see cref="EasingFromType"/>(0, 1, t, <paramref name="type"/>) as a function of t, bound to
+        /// its formula once: for a caller that keeps its ease choice and shapes a factor every step
+        /// without dispatching again. The same instance for the same type.
         /// </summary>
-        public static EaseDelegate Resolve(EaseType type)
+        public static TweenEaseFunction Resolve(EaseType type)
         {
             var table = s_resolved;
             return (uint)type < (uint)table.Length ? table[(int)type] : table[(int)EaseType.Linear];
         }
 
-        private static readonly EaseDelegate[] s_resolved = BuildResolved();
+        private static readonly TweenEaseFunction[] s_resolved = BuildResolved();
 
-        private static EaseDelegate[] BuildResolved()
+        private static TweenEaseFunction[] BuildResolved()
         {
-            var table = new EaseDelegate[(int)EaseType.Punch + 1];
+            var table = new TweenEaseFunction[(int)EaseType.Punch + 1];
             for (int i = 0; i < table.Length; i++) table[i] = Bind((EaseType)i);
             return table;
         }
 
         // Lambdas rather than method groups: a delegate of a static method is invoked through a
         // thunk that shifts its arguments, and the compiler gives these an instance target.
-        private static EaseDelegate Bind(EaseType type) => type switch
+        private static TweenEaseFunction Bind(EaseType type) => type switch
         {
-                EaseType.InSine => static (start, end, value) => InSine(start, end, value),
-                EaseType.OutSine => static (start, end, value) => OutSine(start, end, value),
-                EaseType.InOutSine => static (start, end, value) => InOutSine(start, end, value),
-                EaseType.InQuad => static (start, end, value) => InQuad(start, end, value),
-                EaseType.OutQuad => static (start, end, value) => OutQuad(start, end, value),
-                EaseType.InOutQuad => static (start, end, value) => InOutQuad(start, end, value),
-                EaseType.InCubic => static (start, end, value) => InCubic(start, end, value),
-                EaseType.OutCubic => static (start, end, value) => OutCubic(start, end, value),
-                EaseType.InOutCubic => static (start, end, value) => InOutCubic(start, end, value),
-                EaseType.InQuart => static (start, end, value) => InQuart(start, end, value),
-                EaseType.OutQuart => static (start, end, value) => OutQuart(start, end, value),
-                EaseType.InOutQuart => static (start, end, value) => InOutQuart(start, end, value),
-                EaseType.InQuint => static (start, end, value) => InQuint(start, end, value),
-                EaseType.OutQuint => static (start, end, value) => OutQuint(start, end, value),
-                EaseType.InOutQuint => static (start, end, value) => InOutQuint(start, end, value),
-                EaseType.InExpo => static (start, end, value) => InExpo(start, end, value),
-                EaseType.OutExpo => static (start, end, value) => OutExpo(start, end, value),
-                EaseType.InOutExpo => static (start, end, value) => InOutExpo(start, end, value),
-                EaseType.InCirc => static (start, end, value) => InCirc(start, end, value),
-                EaseType.OutCirc => static (start, end, value) => OutCirc(start, end, value),
-                EaseType.InOutCirc => static (start, end, value) => InOutCirc(start, end, value),
-                EaseType.InElastic => static (start, end, value) => InElastic(start, end, value),
-                EaseType.OutElastic => static (start, end, value) => OutElastic(start, end, value),
-                EaseType.InOutElastic => static (start, end, value) => InOutElastic(start, end, value),
-                EaseType.InBack => static (start, end, value) => InBack(start, end, value),
-                EaseType.OutBack => static (start, end, value) => OutBack(start, end, value),
-                EaseType.InOutBack => static (start, end, value) => InOutBack(start, end, value),
-                EaseType.InBounce => static (start, end, value) => InBounce(start, end, value),
-                EaseType.OutBounce => static (start, end, value) => OutBounce(start, end, value),
-                EaseType.InOutBounce => static (start, end, value) => InOutBounce(start, end, value),
-            EaseType.Spring => static (start, end, value) => Spring(start, end, value),
-            _ => static (start, end, value) => Linear(start, end, value),
+            EaseType.InSine => static t => InSine(0f, 1f, t),
+            EaseType.OutSine => static t => OutSine(0f, 1f, t),
+            EaseType.InOutSine => static t => InOutSine(0f, 1f, t),
+            EaseType.InQuad => static t => InQuad(0f, 1f, t),
+            EaseType.OutQuad => static t => OutQuad(0f, 1f, t),
+            EaseType.InOutQuad => static t => InOutQuad(0f, 1f, t),
+            EaseType.InCubic => static t => InCubic(0f, 1f, t),
+            EaseType.OutCubic => static t => OutCubic(0f, 1f, t),
+            EaseType.InOutCubic => static t => InOutCubic(0f, 1f, t),
+            EaseType.InQuart => static t => InQuart(0f, 1f, t),
+            EaseType.OutQuart => static t => OutQuart(0f, 1f, t),
+            EaseType.InOutQuart => static t => InOutQuart(0f, 1f, t),
+            EaseType.InQuint => static t => InQuint(0f, 1f, t),
+            EaseType.OutQuint => static t => OutQuint(0f, 1f, t),
+            EaseType.InOutQuint => static t => InOutQuint(0f, 1f, t),
+            EaseType.InExpo => static t => InExpo(0f, 1f, t),
+            EaseType.OutExpo => static t => OutExpo(0f, 1f, t),
+            EaseType.InOutExpo => static t => InOutExpo(0f, 1f, t),
+            EaseType.InCirc => static t => InCirc(0f, 1f, t),
+            EaseType.OutCirc => static t => OutCirc(0f, 1f, t),
+            EaseType.InOutCirc => static t => InOutCirc(0f, 1f, t),
+            EaseType.InElastic => static t => InElastic(0f, 1f, t),
+            EaseType.OutElastic => static t => OutElastic(0f, 1f, t),
+            EaseType.InOutElastic => static t => InOutElastic(0f, 1f, t),
+            EaseType.InBack => static t => InBack(0f, 1f, t),
+            EaseType.OutBack => static t => OutBack(0f, 1f, t),
+            EaseType.InOutBack => static t => InOutBack(0f, 1f, t),
+            EaseType.InBounce => static t => InBounce(0f, 1f, t),
+            EaseType.OutBounce => static t => OutBounce(0f, 1f, t),
+            EaseType.InOutBounce => static t => InOutBounce(0f, 1f, t),
+            EaseType.Spring => static t => Spring(0f, 1f, t),
+            _ => static t => Linear(0f, 1f, t),
         };
 
         [MethodImpl(MethodImplOptions.NoInlining)]

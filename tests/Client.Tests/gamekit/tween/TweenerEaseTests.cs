@@ -77,12 +77,10 @@ public class TweenerEaseTests
     {
         var ease = (EaseType)type;
         var fn = EaseManager.Resolve(ease);
-        foreach (var (start, end) in new[] { (Start, End), (End, Start) })
+        Assert.Same(fn, EaseManager.Resolve(ease));
+        for (float t = -0.25f; t <= 1.25f; t += 1f / 64f)
         {
-            for (float t = -0.25f; t <= 1.25f; t += 1f / 64f)
-            {
-                Assert.Equal(EaseManager.EasingFromType(start, end, t, ease), fn(start, end, t));
-            }
+            Assert.Equal(EaseManager.EasingFromType(0f, 1f, t, ease), fn(t));
         }
     }
 
