@@ -48,6 +48,7 @@ public abstract partial class Tweener : GKBehaviour
     private float m_fAmountPerDelta = 1000f;
     private float m_fFactor;
     private Transform? m_transform;
+    private TweenerEase.ResolvedEase m_ease;
 
     public Transform cacheTransform
     {
@@ -230,7 +231,7 @@ public abstract partial class Tweener : GKBehaviour
         }
         else
         {
-            val = TweenerEase.EaseManager.EasingFromType(0f, 1f, f, easeType);
+            val = m_ease.Evaluate(easeType, f);
         }
         OnUpdate(val, isFinished);
     }

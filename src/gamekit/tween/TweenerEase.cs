@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Tweening;
 
 namespace GameKit;
 
@@ -48,6 +49,34 @@ public static class TweenerEase
         INTERNAL_Custom = 37,
         Spring = 38,
         Punch = 39,
+    }
+
+    /// <summary>
+    /// A component's ease choice bound to its function: bound on first use and again whenever the
+    /// choice differs from the one it was bound for, so a step calls the function directly.
+    /// </summary>
+    internal struct ResolvedEase
+    {
+        private EaseType m_type;
+        private TweenEaseFunction? m_function;
+
+        /// <summary><see cref="EaseManager.EasingFromType"/>(0, 1, <paramref name="value"/>, <paramref name="type"/>).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Evaluate(EaseType type, float value)
+        {
+            var function = m_function;
+            if (function is not null && m_type == type) return function(value);
+            return Rebind(type, value);
+        }
+
+        // Out of line, and it evaluates too, so the step's value is not kept across the binding.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private float Rebind(EaseType type, float value)
+        {
+            m_type = type;
+            m_function = EaseManager.Resolve(type);
+            return m_function(value);
+        }
     }
 
     /// <summary>
@@ -115,6 +144,64 @@ public static class TweenerEase
                 default: return Linear(start, end, t);
             }
         }
+
+        /// <summary>
+        /// <see cref="EasingFromType"/>(0, 1, t, <paramref name="type"/>) as a function of t, bound to
+        /// its formula once: for a caller that keeps its ease choice and shapes a factor every step
+        /// without dispatching again. The same instance for the same type.
+        /// </summary>
+        public static TweenEaseFunction Resolve(EaseType type)
+        {
+            var table = s_resolved;
+            return (uint)type < (uint)table.Length ? table[(int)type] : table[(int)EaseType.Linear];
+        }
+
+        private static readonly TweenEaseFunction[] s_resolved = BuildResolved();
+
+        private static TweenEaseFunction[] BuildResolved()
+        {
+            var table = new TweenEaseFunction[(int)EaseType.Punch + 1];
+            for (int i = 0; i < table.Length; i++) table[i] = Bind((EaseType)i);
+            return table;
+        }
+
+        // Lambdas rather than method groups: a delegate of a static method is invoked through a
+        // thunk that shifts its arguments, and the compiler gives these an instance target.
+        private static TweenEaseFunction Bind(EaseType type) => type switch
+        {
+            EaseType.InSine => static t => InSine(0f, 1f, t),
+            EaseType.OutSine => static t => OutSine(0f, 1f, t),
+            EaseType.InOutSine => static t => InOutSine(0f, 1f, t),
+            EaseType.InQuad => static t => InQuad(0f, 1f, t),
+            EaseType.OutQuad => static t => OutQuad(0f, 1f, t),
+            EaseType.InOutQuad => static t => InOutQuad(0f, 1f, t),
+            EaseType.InCubic => static t => InCubic(0f, 1f, t),
+            EaseType.OutCubic => static t => OutCubic(0f, 1f, t),
+            EaseType.InOutCubic => static t => InOutCubic(0f, 1f, t),
+            EaseType.InQuart => static t => InQuart(0f, 1f, t),
+            EaseType.OutQuart => static t => OutQuart(0f, 1f, t),
+            EaseType.InOutQuart => static t => InOutQuart(0f, 1f, t),
+            EaseType.InQuint => static t => InQuint(0f, 1f, t),
+            EaseType.OutQuint => static t => OutQuint(0f, 1f, t),
+            EaseType.InOutQuint => static t => InOutQuint(0f, 1f, t),
+            EaseType.InExpo => static t => InExpo(0f, 1f, t),
+            EaseType.OutExpo => static t => OutExpo(0f, 1f, t),
+            EaseType.InOutExpo => static t => InOutExpo(0f, 1f, t),
+            EaseType.InCirc => static t => InCirc(0f, 1f, t),
+            EaseType.OutCirc => static t => OutCirc(0f, 1f, t),
+            EaseType.InOutCirc => static t => InOutCirc(0f, 1f, t),
+            EaseType.InElastic => static t => InElastic(0f, 1f, t),
+            EaseType.OutElastic => static t => OutElastic(0f, 1f, t),
+            EaseType.InOutElastic => static t => InOutElastic(0f, 1f, t),
+            EaseType.InBack => static t => InBack(0f, 1f, t),
+            EaseType.OutBack => static t => OutBack(0f, 1f, t),
+            EaseType.InOutBack => static t => InOutBack(0f, 1f, t),
+            EaseType.InBounce => static t => InBounce(0f, 1f, t),
+            EaseType.OutBounce => static t => OutBounce(0f, 1f, t),
+            EaseType.InOutBounce => static t => InOutBounce(0f, 1f, t),
+            EaseType.Spring => static t => Spring(0f, 1f, t),
+            _ => static t => Linear(0f, 1f, t),
+        };
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static float EasingWithCurves(float start, float end, float t, EaseType type)

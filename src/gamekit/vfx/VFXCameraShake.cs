@@ -50,6 +50,7 @@ public class VFXCameraShake : VKBehaviour
     private float mDistanceDamper;
     private bool mSetUp;
     private bool mMissingLogged;
+    private TweenerEase.ResolvedEase mEase;
 
     /// <summary>The camera to shake: <see cref="camera"/>, else the main camera (then kept in <see cref="camera"/>).</summary>
     public Camera? targetCmera
@@ -189,7 +190,7 @@ public class VFXCameraShake : VKBehaviour
             mElapsed += dt;
             float f = mElapsed / duration;
             float k = easeType != TweenerEase.EaseType.None
-                ? TweenerEase.EaseManager.EasingFromType(0f, 1f, f, easeType) * mDistanceDamper
+                ? mEase.Evaluate(easeType, f) * mDistanceDamper
                 : animationCurve?.Evaluate(f) ?? 0f;
             mTime += dt * k;
             float s = MathF.Sin(mTime * speed);

@@ -72,6 +72,29 @@ public class TweenerEaseTests
     }
 
     [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void The_resolved_function_gives_the_dispatchers_value(int type)
+    {
+        var ease = (EaseType)type;
+        var fn = EaseManager.Resolve(ease);
+        Assert.Same(fn, EaseManager.Resolve(ease));
+        for (float t = -0.25f; t <= 1.25f; t += 1f / 64f)
+        {
+            Assert.Equal(EaseManager.EasingFromType(0f, 1f, t, ease), fn(t));
+        }
+    }
+
+    [Fact]
+    public void A_resolved_ease_follows_a_changed_choice()
+    {
+        var resolved = new ResolvedEase();
+        foreach (var ease in new[] { EaseType.InQuad, EaseType.InQuad, EaseType.OutQuad, EaseType.None, EaseType.OutBounce, (EaseType)99, EaseType.InQuad })
+        {
+            Assert.Equal(EaseManager.EasingFromType(0f, 1f, 0.3f, ease), resolved.Evaluate(ease, 0.3f));
+        }
+    }
+
+    [Theory]
     [InlineData(EaseType.None)]
     [InlineData(EaseType.Linear)]
     [InlineData(EaseType.Flash)]
