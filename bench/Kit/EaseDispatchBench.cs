@@ -1,21 +1,31 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Engine.Tweening;
 using static GameKit.TweenerEase;
 
 namespace Bench.Kit;
 
 /// <summary>
-/// An ease applied to 1,024 factors, written into an output array as tweens each write their own
-/// value (no running sum that would chain the calls), for every ease of the table, against a
-/// direct call of the named formula. The direct loop is compiled once per formula (a generic
-/// method over a struct that names it), so the formula is inlined into it as in any caller that
-/// names it.
+/// Every ease of the table against a direct call of the named formula, two ways, 1,024 values an
+/// operation. "Step": one value per call of a step method, as a tween reaches its ease once a
+/// frame from its own step, with the ease choice, the factor and the value in the tween's object.
+/// "Written": the ease inlined into one loop that stores each value in an output array and waits
+/// on none, so the loop runs at the formula's throughput and any work beside the formula shows in
+/// full, including the loop's own values kept in memory around a call a formula does not make.
+/// The direct forms are compiled once per formula (generic methods over a struct that names it),
+/// so the formula is inlined into them as in any caller that names it.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
 public class EaseDispatchBench
 {
     private readonly float[] _t = new float[1024];
     private readonly float[] _out = new float[1024];
     private Action<float[], float[]> _direct = null!;
+    private Action<Step[]> _directSteps = null!;
+    private Step[] _steps = Array.Empty<Step>();
     private EaseType _type;
     private ResolvedEase _resolved;
 
@@ -35,49 +45,106 @@ public class EaseDispatchBench
         for (int i = 0; i < _t.Length; i++) _t[i] = i / 1023f;
         // read from a field so the type is not a constant the compiler could fold
         _type = Ease;
-        _direct = Ease switch
+        Action bind = Ease switch
         {
-            EaseType.Linear => Run<LinearF>,
-            EaseType.InSine => Run<InSineF>,
-            EaseType.OutSine => Run<OutSineF>,
-            EaseType.InOutSine => Run<InOutSineF>,
-            EaseType.InQuad => Run<InQuadF>,
-            EaseType.OutQuad => Run<OutQuadF>,
-            EaseType.InOutQuad => Run<InOutQuadF>,
-            EaseType.InCubic => Run<InCubicF>,
-            EaseType.OutCubic => Run<OutCubicF>,
-            EaseType.InOutCubic => Run<InOutCubicF>,
-            EaseType.InQuart => Run<InQuartF>,
-            EaseType.OutQuart => Run<OutQuartF>,
-            EaseType.InOutQuart => Run<InOutQuartF>,
-            EaseType.InQuint => Run<InQuintF>,
-            EaseType.OutQuint => Run<OutQuintF>,
-            EaseType.InOutQuint => Run<InOutQuintF>,
-            EaseType.InExpo => Run<InExpoF>,
-            EaseType.OutExpo => Run<OutExpoF>,
-            EaseType.InOutExpo => Run<InOutExpoF>,
-            EaseType.InCirc => Run<InCircF>,
-            EaseType.OutCirc => Run<OutCircF>,
-            EaseType.InOutCirc => Run<InOutCircF>,
-            EaseType.InElastic => Run<InElasticF>,
-            EaseType.OutElastic => Run<OutElasticF>,
-            EaseType.InOutElastic => Run<InOutElasticF>,
-            EaseType.InBack => Run<InBackF>,
-            EaseType.OutBack => Run<OutBackF>,
-            EaseType.InOutBack => Run<InOutBackF>,
-            EaseType.InBounce => Run<InBounceF>,
-            EaseType.OutBounce => Run<OutBounceF>,
-            EaseType.InOutBounce => Run<InOutBounceF>,
-            EaseType.Spring => Run<SpringF>,
+            EaseType.Linear => Bind<LinearF>,
+            EaseType.InSine => Bind<InSineF>,
+            EaseType.OutSine => Bind<OutSineF>,
+            EaseType.InOutSine => Bind<InOutSineF>,
+            EaseType.InQuad => Bind<InQuadF>,
+            EaseType.OutQuad => Bind<OutQuadF>,
+            EaseType.InOutQuad => Bind<InOutQuadF>,
+            EaseType.InCubic => Bind<InCubicF>,
+            EaseType.OutCubic => Bind<OutCubicF>,
+            EaseType.InOutCubic => Bind<InOutCubicF>,
+            EaseType.InQuart => Bind<InQuartF>,
+            EaseType.OutQuart => Bind<OutQuartF>,
+            EaseType.InOutQuart => Bind<InOutQuartF>,
+            EaseType.InQuint => Bind<InQuintF>,
+            EaseType.OutQuint => Bind<OutQuintF>,
+            EaseType.InOutQuint => Bind<InOutQuintF>,
+            EaseType.InExpo => Bind<InExpoF>,
+            EaseType.OutExpo => Bind<OutExpoF>,
+            EaseType.InOutExpo => Bind<InOutExpoF>,
+            EaseType.InCirc => Bind<InCircF>,
+            EaseType.OutCirc => Bind<OutCircF>,
+            EaseType.InOutCirc => Bind<InOutCircF>,
+            EaseType.InElastic => Bind<InElasticF>,
+            EaseType.OutElastic => Bind<OutElasticF>,
+            EaseType.InOutElastic => Bind<InOutElasticF>,
+            EaseType.InBack => Bind<InBackF>,
+            EaseType.OutBack => Bind<OutBackF>,
+            EaseType.InOutBack => Bind<InOutBackF>,
+            EaseType.InBounce => Bind<InBounceF>,
+            EaseType.OutBounce => Bind<OutBounceF>,
+            EaseType.InOutBounce => Bind<InOutBounceF>,
+            EaseType.Spring => Bind<SpringF>,
             _ => throw new ArgumentOutOfRangeException(nameof(Ease)),
         };
+        bind();
+        _steps = new Step[_t.Length];
+        for (int i = 0; i < _steps.Length; i++)
+        {
+            _steps[i] = new Step { easeType = Ease, function = EaseManager.Resolve(Ease), factor = _t[i] };
+        }
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("Step")]
+    public void StepDirect() => _directSteps(_steps);
+
+    /// <summary>The dispatcher per step, as the tweens called it before they held their ease.</summary>
+    [Benchmark, BenchmarkCategory("Step")]
+    public void StepDispatcher()
+    {
+        foreach (var s in _steps) DispatcherStep(s);
+    }
+
+    /// <summary>The kit's tween step: the ease held in the tween, checked against its choice, then called.</summary>
+    [Benchmark, BenchmarkCategory("Step")]
+    public void StepHeld()
+    {
+        foreach (var s in _steps) HeldStep(s);
+    }
+
+    /// <summary>The tween library's step: the ease function kept by the tween (a script's ease code).</summary>
+    [Benchmark, BenchmarkCategory("Step")]
+    public void StepResolved()
+    {
+        foreach (var s in _steps) ResolvedStep(s);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DispatcherStep(Step s) => s.value = EaseManager.EasingFromType(0f, 1f, s.factor, s.easeType);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void HeldStep(Step s) => s.value = s.ease.Evaluate(s.easeType, s.factor);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ResolvedStep(Step s) => s.value = s.function(s.factor);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DirectStep<F>(Step s) where F : struct, IFormula => s.value = default(F).Ease(0f, 1f, s.factor);
+
+    private static void RunSteps<F>(Step[] steps) where F : struct, IFormula
+    {
+        foreach (var s in steps) DirectStep<F>(s);
+    }
+
+    /// <summary>What a tween keeps of its ease: the choice, the bound ease or function, the factor and the value.</summary>
+    private sealed class Step
+    {
+        public EaseType easeType;
+        public ResolvedEase ease;
+        public TweenEaseFunction function = null!;
+        public float factor;
+        public float value;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Written")]
     public void Direct() => _direct(_t, _out);
 
     /// <summary>The dispatcher per value, as the tweens called it before they held their ease.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Written")]
     public void Dispatcher()
     {
         var type = _type;
@@ -90,7 +157,7 @@ public class EaseDispatchBench
     /// A tween's own step: the ease held in a field of the component, checked against the current
     /// choice, then called.
     /// </summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Written")]
     public void Held()
     {
         var type = _type;
@@ -100,7 +167,7 @@ public class EaseDispatchBench
     }
 
     /// <summary>The ease resolved once to its function, which is then called per value.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Written")]
     public void Resolved()
     {
         var f = EaseManager.Resolve(_type);
@@ -113,6 +180,12 @@ public class EaseDispatchBench
     {
         F f = default;
         for (int i = 0; i < t.Length && i < o.Length; i++) o[i] = f.Ease(0f, 1f, t[i]);
+    }
+
+    private void Bind<F>() where F : struct, IFormula
+    {
+        _direct = Run<F>;
+        _directSteps = RunSteps<F>;
     }
 
     private interface IFormula

@@ -57,24 +57,28 @@ public static class TweenerEase
     /// </summary>
     internal struct ResolvedEase
     {
-        private EaseType m_type;
+        // The choice the function was bound for, as its unsigned value plus one: never 0, so the
+        // default (unbound) value matches no choice and a step needs one comparison.
+        private long m_bound;
         private TweenEaseFunction? m_function;
 
         /// <summary><see cref="EaseManager.EasingFromType"/>(0, 1, <paramref name="value"/>, <paramref name="type"/>).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Evaluate(EaseType type, float value)
         {
-            var function = m_function;
-            if (function is not null && m_type == type) return function(value);
+            if (m_bound == Key(type)) return m_function!(value);
             return Rebind(type, value);
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static long Key(EaseType type) => (long)(uint)type + 1;
 
         // Out of line, and it evaluates too, so the step's value is not kept across the binding.
         [MethodImpl(MethodImplOptions.NoInlining)]
         private float Rebind(EaseType type, float value)
         {
-            m_type = type;
             m_function = EaseManager.Resolve(type);
+            m_bound = Key(type);
             return m_function(value);
         }
     }

@@ -88,7 +88,7 @@ public class TweenerEaseTests
     public void A_resolved_ease_follows_a_changed_choice()
     {
         var resolved = new ResolvedEase();
-        foreach (var ease in new[] { EaseType.InQuad, EaseType.InQuad, EaseType.OutQuad, EaseType.None, EaseType.OutBounce, (EaseType)99, EaseType.InQuad })
+        foreach (var ease in new[] { (EaseType)(-1), EaseType.InQuad, EaseType.InQuad, EaseType.OutQuad, EaseType.None, EaseType.OutBounce, (EaseType)99, EaseType.InQuad })
         {
             Assert.Equal(EaseManager.EasingFromType(0f, 1f, 0.3f, ease), resolved.Evaluate(ease, 0.3f));
         }
