@@ -311,7 +311,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         {
             ref readonly var v = ref vertices[indices[i]];
             Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, Scale(v.color.a, d.Alpha));
-            Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+            if (canvasPositions) Rlgl.TexCoord2f(v.uv3.X, v.uv3.Y);
+            else Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
             if (extraUvs)
             {
                 Rlgl.Normal3f(v.uv1.X, v.uv1.Y, v.uv2.X);
@@ -319,7 +320,6 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             }
             else
             {
-                if (canvasPositions) Rlgl.Normal3f(v.uv3.X, v.uv3.Y, 0f);
                 Rlgl.Vertex2f(v.position.X, v.position.Y);
             }
         }

@@ -120,14 +120,14 @@ internal static class ShaderSources
             if (_Hit > 0.5) c.rgb = min(c.rgb * _Hit_Color.rgb * 1.3 + _Hit_Color.rgb * 0.35 * _Hit_Color.a, vec3(1.0));
             if (_FrezonToggle > 0.0)
             {
-                float ice = clamp(_FrezonToggle * 3.0, 0.0, 1.0);
+                float ice = clamp(_FrezonToggle * 5.0, 0.0, 1.0);
                 float l = dot(c.rgb, vec3(0.3, 0.59, 0.11));
                 c.rgb = mix(c.rgb, vec3(0.55, 0.8, 1.0) * (0.55 + 0.6 * l), ice);
-                // Sparkles: a bright dot in about one cell of twelve of a 24 x 24 grid over the picture.
-                vec2 grid = fragTexCoord * 24.0;
+                // Sparkles: a bright dot in about one cell of eight of a 12 x 12 grid over the picture.
+                vec2 grid = fragTexCoord * 12.0;
                 float pick = fract(sin(dot(floor(grid), vec2(12.9898, 78.233))) * 43758.5453);
-                float spot = 1.0 - smoothstep(0.08, 0.3, length(fract(grid) - 0.5));
-                c.rgb = mix(c.rgb, vec3(1.0), step(0.92, pick) * spot * ice * step(0.05, c.a));
+                float spot = 1.0 - smoothstep(0.12, 0.32, length(fract(grid) - 0.5));
+                c.rgb = mix(c.rgb, vec3(1.0), step(0.875, pick) * spot * ice * step(0.05, c.a));
             }
             c.a *= _Alpha;
             finalColor = FOG(c);
@@ -326,33 +326,29 @@ internal static class ShaderSources
         }
         """;
 
-    // UI draws reach the spotlight with each vertex's root-canvas position in the vertex normal (x, y).
+    // UI draws reach the spotlight with each vertex's root-canvas position (uv3) in its texture
+    // coordinates; it samples no texture. It dims by "_Color" times the vertex colour outside the
+    // circle of radius "_Silder" at "_Center"; the edge is "_Soft" wide.
     private const string SpotlightVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec2 fragCanvas;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragCanvas = vertexNormal.xy;
+            fragCanvas = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
-    // Dims by "_Color" outside the circle of radius "_Silder" at "_Center"; the edge is "_Soft" wide.
     private const string Spotlight = """
         #version 330
-        in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec2 fragCanvas;
-        uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform vec4 _Center;
         uniform float _Silder;
@@ -360,7 +356,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            vec4 c = _Color * fragColor;
             float edge = max(_Soft, 0.001) * 0.5;
             c.a *= smoothstep(_Silder - edge, _Silder + edge, distance(fragCanvas, _Center.xy));
             finalColor = c;
@@ -387,7 +383,7 @@ internal static class ShaderSources
     /// <summary>True for the programs that read the second and third UV channels of UI vertices.</summary>
     public static bool WantsExtraUvs(string program) => program == "outline";
 
-    /// <summary>True for the programs that read each UI vertex's root-canvas position (uv3) from its normal.</summary>
+    /// <summary>True for the programs that take each UI vertex's root-canvas position (uv3) as its texture coordinates.</summary>
     public static bool WantsCanvasPositions(string program) => program == "spotlight";
 
     /// <summary>The sources of a program, CLIP_AREA defined for a clip variant; false for an unknown key.</summary>

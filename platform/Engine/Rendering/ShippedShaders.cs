@@ -34,8 +34,8 @@ public static class ShippedShaders
     /// <summary>A captured picture that shrinks ("_scale"), fades ("_alpha") and swirls ("_twist") about its centre.</summary>
     public const string CaptureTransition = "Custom/CaptureTransition";
     /// <summary>
-    /// A guide's spotlight on a UI image: "_Color" dims everything outside a soft-edged circle at "_Center"
-    /// (root-canvas units) of radius "_Silder", with an edge "_Soft" units wide.
+    /// A guide's spotlight on a UI image: "_Color" (times the image's colour; no texture) dims everything
+    /// outside a soft-edged circle at "_Center" (root-canvas units) of radius "_Silder", with an edge "_Soft" units wide.
     /// </summary>
     public const string GuideSpotlight = "UI/GuideSpotlight";
 
@@ -87,7 +87,7 @@ public static class ShippedShaders
         Def(CaptureTransition, "capture", ShaderBlend.Alpha, Transparent,
             [mainTex, color, ShaderProperty.Float("_scale", 1f), ShaderProperty.Float("_alpha", 1f), ShaderProperty.Float("_twist", 0f), comp, id]);
         Shader.Define(new ShaderDefinition(GuideSpotlight, "spotlight", ShaderBlend.Alpha, Transparent,
-            [mainTex, ShaderProperty.Colour("_Color", new Color(0f, 0f, 0f, 0.75f)), ShaderProperty.Vector("_Center", Vector4.Zero),
+            [ShaderProperty.Colour("_Color", new Color(0f, 0f, 0f, 0.75f)), ShaderProperty.Vector("_Center", Vector4.Zero),
              ShaderProperty.Float("_Silder", 1000f), ShaderProperty.Float("_Soft", 24f), comp, id]) { CanvasPositions = true });
     }
 
