@@ -62,6 +62,12 @@ public static class RTRawImageScene
     public static readonly Vector3 MaskRigAt = new(300f, 0f, 0f);
     public const int MaskRigLayer = 11;
 
+    // A quad shaded by the samples' baked lightmap (an ".exr" among the built-in resources): light 0 at its left
+    // edge rising to 2 at its right.
+    public static readonly Vector2 LitAt = new(540, 285), LitSize = new(150, 60);
+    public static readonly Color LitColour = new(0.5f, 0.35f, 0.2f, 1f);
+    public const string LightmapPath = "Samples/RTLightmap";
+
     // The capture (kept in a raw image) and its transition quad; the four cells of the shared render texture.
     public static readonly Vector2 CaptureViewAt = new(-540, -285), CaptureQuadAt = new(-350, -285), CaptureSize = new(160, 90);
     public const float CaptureAt = 0.3f;
@@ -219,6 +225,7 @@ public static class RTRawImageScene
         var cameraCanvas = CameraCanvas(stage);
         MaskedView(stage, cameraCanvas);
         MaskedTextureView(stage);
+        LitQuad();
         Capture(stage, cameraCanvas);
         Grid(stage);
         Shaped(stage, cameraCanvas);
@@ -325,6 +332,26 @@ public static class RTRawImageScene
         }
         var item = items.AddComponent<RectItem3D>();
         item.type = CompareFunction.Equal;
+    }
+
+    /// <summary>A quad whose lightmap, read through the asset facade, its template's lightmap data installs.</summary>
+    private static void LitQuad()
+    {
+        var quad = new SceneObject("LitQuad");
+        quad.SetActive(false);
+        quad.Transform.Position = SampleStage.World(LitAt, 1f);
+        quad.Transform.LocalScale = new Vector3(LitSize.X / 100f, LitSize.Y / 100f, 1f);
+        var shared = QuadMesh();
+        var mesh = new Mesh { Name = "LitQuad", Vertices = shared.Vertices, Uv = shared.Uv, Uv2 = shared.Uv, Triangles = shared.Triangles };
+        quad.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find(ShippedShaders.UnlitColor)) { Color = LitColour };
+        var baked = quad.AddComponent<PrefabLightmapData>();
+        var lightmap = AssetUtilU5.LoadLightMap(LightmapPath, true);
+        if (lightmap is not null) lightmap.WrapMode = TextureWrapMode.Clamp;
+        baked.m_Lightmaps = [lightmap];
+        baked.m_RendererInfo = [new PrefabLightmapData.RendererInfo { renderer = renderer, lightmapIndex = 0, lightmapOffsetScale = new Vector4(1f, 1f, 0f, 0f) }];
+        quad.SetActive(true);
     }
 
     /// <summary>

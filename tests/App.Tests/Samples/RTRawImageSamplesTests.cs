@@ -198,6 +198,14 @@ public class RTRawImageSamplesTests
             var outer = Pixels.At(Last, view + S.TextureItemAcrossAt + new Vector2(half, 0));
             Assert.True(Pixels.Near(S.MaskedTextureBackground, 12)(outer), "outer half of the item across the edge: " + outer);
         },
+        ["the lightmap read from an .exr shades its quad from dark to twice as bright"] = () =>
+        {
+            float half = S.LitSize.X / 2 - 6;
+            var lit = (Color32)S.LitColour;
+            Is(S.LitAt + new Vector2(-half, 0), c => c.r < 30 && c.g < 30 && c.b < 30, "the unlit end");
+            Is(S.LitAt, Pixels.Near(lit, 14), "the middle, at light 1");
+            Is(S.LitAt + new Vector2(half, 0), Pixels.Near(Math.Min(255, lit.r * 2 - 10), lit.g * 2 - 10, lit.b * 2 - 10, 22), "the bright end");
+        },
         ["each cell of the shared render texture shows its own model"] = () =>
         {
             var box = new Vector2(S.CellViewSize - 20, S.CellViewSize - 20);

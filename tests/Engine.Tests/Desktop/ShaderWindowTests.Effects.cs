@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using TestShared;
+using ArtGen;
 
 namespace Engine.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Engine;
-using TestShared;
+using ArtGen;
 
 namespace Engine.Tests.Rendering;
 

@@ -53,8 +53,8 @@ public sealed class AssetUtilU5Tests : ResTestBase
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, bytes);
         }
-        PutBytes("MainGame/Lightmaps/room.exr", TestShared.ExrWriter.Write(4, 2, (x, y) => (x / 2f, 1f, 0f, 1f), compression: 3));
-        var broken = TestShared.ExrWriter.Write(4, 2, (x, y) => (1f, 1f, 1f, 1f));
+        PutBytes("MainGame/Lightmaps/room.exr", ArtGen.ExrWriter.Write(4, 2, (x, y) => (x / 2f, 1f, 0f, 1f), compression: 3));
+        var broken = ArtGen.ExrWriter.Write(4, 2, (x, y) => (1f, 1f, 1f, 1f));
         PutBytes("MainGame/Lightmaps/broken.exr", broken[..(broken.Length - 6)]);
         UseBundles();
         var lightmap = AssetUtilU5.LoadLightMap("MainGame/Lightmaps/room", true);

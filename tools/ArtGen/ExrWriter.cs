@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace TestShared;
+namespace ArtGen;
 
 /// <summary>
-/// Writes small EXR files for tests: one part of scan lines, channels "A" (optional), "B", "G", "R" in
+/// Writes small EXR files (baked lightmaps of the samples, test pictures): one part of scan lines, channels "A" (optional), "B", "G", "R" in
 /// that (the format's sorted) order, as half or float numbers, stored without compression (0) or with
 /// the zlib compressions of one (2) or sixteen (3) lines a block.
 /// </summary>
