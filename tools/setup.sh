@@ -8,7 +8,7 @@ FISH_APT_PACKAGES=(xvfb xauth fonts-dejavu-core fonts-droid-fallback libgl1 libx
 # The C compiler that builds the Lua binding's small C library (libluaglue). Optional: without it the
 # binding runs its Lua wrappers, with the same results, each call from a script into native code slower.
 FISH_CC_PACKAGES=(gcc libc6-dev)
-FISH_NO_CC_NOTE="No C compiler (cc): the Lua binding runs its Lua wrappers instead of libluaglue; each call from a script into native code costs about 0.1 to 0.2 us more (install gcc libc6-dev to build it)."
+FISH_NO_CC_NOTE="No C compiler (cc): the Lua binding runs its Lua wrappers instead of libluaglue, so a call from a script into native code takes some 30 to 90 ns longer, up to twice the time (install gcc libc6-dev to build it)."
 
 fish_missing_packages() {
   local missing=()

@@ -59,7 +59,7 @@ public sealed class SetupScriptTests : IDisposable
         Assert.Equal(0, code);
         string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("No C compiler (cc): the Lua binding runs its Lua wrappers", line);
-        Assert.Contains(" more (install gcc libc6-dev", line);
+        Assert.Contains("ns longer, up to twice the time (install gcc libc6-dev to build it)", line);
     }
 
     [Fact]
