@@ -11,6 +11,8 @@ internal sealed class LpegMatcher
     private readonly IMatchTimeCall? _matchTime;
     private readonly List<LCapture> _caps = new();
     private readonly List<LPattern> _grammars = new();
+    /// <summary>Parts of the sequences and choices being walked that are still to come (last first).</summary>
+    private readonly List<LPattern> _work = new();
     private int _depth;
 
     public LpegMatcher(byte[] subject, IMatchTimeCall? matchTime)
@@ -30,6 +32,11 @@ internal sealed class LpegMatcher
         if (_caps.Count > mark) _caps.RemoveRange(mark, _caps.Count - mark);
     }
 
+    private void Drop(int pending)
+    {
+        if (_work.Count > pending) _work.RemoveRange(pending, _work.Count - pending);
+    }
+
     private List<LCapture> Take(int mark)
     {
         var list = _caps.GetRange(mark, _caps.Count - mark);
@@ -39,7 +46,7 @@ internal sealed class LpegMatcher
 
     private int Match(LPattern p, int i)
     {
-        if (++_depth > MaxDepth) throw new LuaRaiseException("pattern too complex (too many nested calls)");
+        if (++_depth > MaxDepth) throw new LpegException("pattern too complex (too many nested calls)");
         try
         {
             return MatchCore(p, i);
@@ -65,23 +72,8 @@ internal sealed class LpegMatcher
                 return _s.AsSpan(i, b.Length).SequenceEqual(b) ? i + b.Length : -1;
             }
             case PatternKind.Seq:
-                foreach (var item in p.Items)
-                {
-                    i = Match(item, i);
-                    if (i < 0) return -1;
-                }
-                return i;
             case PatternKind.Choice:
-            {
-                int mark = _caps.Count;
-                foreach (var item in p.Items)
-                {
-                    int r = Match(item, i);
-                    if (r >= 0) return r;
-                    Truncate(mark);
-                }
-                return -1;
-            }
+                return MatchChain(p, i);
             case PatternKind.Not:
             {
                 int mark = _caps.Count;
@@ -140,7 +132,7 @@ internal sealed class LpegMatcher
             }
             case PatternKind.Rule:
             {
-                if (_grammars.Count == 0) throw new LuaRaiseException("rule '" + p.Name + "' used outside a grammar");
+                if (_grammars.Count == 0) throw new LpegException("rule '" + p.Name + "' used outside a grammar");
                 var g = _grammars[^1];
                 return Match(g.Rules![p.Name!], i);
             }
@@ -158,11 +150,40 @@ internal sealed class LpegMatcher
         return -1;
     }
 
+    /// <summary>A chain of sequences (p = p * x, or a * (b * c)) or of choices, walked part by part in order
+    /// rather than by nesting: a sequence goes on while its parts match, a choice while they fail.</summary>
+    private int MatchChain(LPattern p, int i)
+    {
+        bool seq = p.Kind == PatternKind.Seq;
+        int mark = _caps.Count;
+        int pending = _work.Count;
+        var q = p;
+        while (true)
+        {
+            while (q.Kind == p.Kind)
+            {
+                _work.Add(q.Second!);
+                q = q.Inner!;
+            }
+            int r = Match(q, i);
+            if (seq != r >= 0)
+            {
+                Drop(pending);
+                return r;
+            }
+            if (seq) i = r;
+            else Truncate(mark);
+            if (_work.Count == pending) return seq ? i : -1;
+            q = _work[^1];
+            _work.RemoveAt(_work.Count - 1);
+        }
+    }
+
     private int MatchTime(LPattern p, int start, int end, List<LCapture> children)
     {
-        if (_matchTime == null) throw new LuaRaiseException("match-time capture without a caller");
+        if (_matchTime == null) throw new LpegException("match-time capture without a caller");
         if (!_matchTime.Call(new LCapture(p, start, end, children), out int next, out var values)) return -1;
-        if (next < end || next > _s.Length) throw new LuaRaiseException("invalid position returned by match-time capture");
+        if (next < end || next > _s.Length) throw new LpegException("invalid position returned by match-time capture");
         if (values is { Length: > 0 }) _caps.Add(new LCapture(p, start, next, new List<LCapture>()) { Values = values });
         return next;
     }
