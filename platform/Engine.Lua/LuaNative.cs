@@ -28,6 +28,9 @@ internal static unsafe class LuaNative
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern IntPtr lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
+    [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
+    [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged<void*, byte*, int, void> f, void* ud);
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
@@ -72,8 +75,13 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);
 
+    /// <summary>lua_pcall from managed code; the outermost one is a host call, bounded in time (see <see cref="StateLimits"/>).</summary>
     public static int pcall(IntPtr L, int nargs, int nresults, int msgh) =>
-        lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+        StateLimits.ProtectedCall(L, nargs, nresults, msgh, run: false);
+
+    /// <summary>As <see cref="pcall"/> for a whole chunk or module, bounded by the longer run limit.</summary>
+    public static int pcallrun(IntPtr L, int nargs, int nresults, int msgh) =>
+        StateLimits.ProtectedCall(L, nargs, nresults, msgh, run: true);
 
     public static void pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
