@@ -71,6 +71,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal IntPtr State => _L;
 
+    /// <summary>How many native calls made by scripts are running now (0 whenever the host has control).</summary>
+    internal int NativeDepth => _nativeDepth;
+
     internal static LuaRuntime FromState(IntPtr L)
     {
         IntPtr h = *(IntPtr*)((byte*)L - IntPtr.Size);
