@@ -176,7 +176,7 @@ public sealed unsafe partial class LuaRuntime
         // a struct held in the userdata gets back what its own method changed
         if (selfLayout != 0) ValueLayout.ById(selfLayout).Store(lua_touserdata(L, first), target!);
         int pushed = 0;
-        lua_checkstack(L, ps.Length + 2);
+        LuaSafe.Reserve(L, ps.Length + 2);
         if (best.Returns || best.Method is ConstructorInfo)
         {
             PushObject(L, result);

@@ -28,6 +28,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
+    private int _refNext, _refToString, _refLen, _refEq;
     private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects, _refIndex, _refNewIndex, _refCall1, _refCall0;
     private long _nextId;
     private LuaScriptLoader? _loader;
@@ -172,6 +173,10 @@ H.traceback = debug.traceback
 function H.wrap(f) return function(...) return chk(f(...)) end end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
+H.next = next
+H.tostring = tostring
+function H.len(v) return #v end
+function H.eq(a, b) return a == b end
 -- __index and __newindex of native objects and types around the plain native function (one result at
 -- most, so no wrapper is needed: a third value is the level of ERR's error); methods found once are
 -- answered from the type's own table, fields and properties read once by their own native function
@@ -267,6 +272,10 @@ return H
         _refWrap = RefField(h, "wrap");
         _refGet = RefField(h, "get");
         _refSet = RefField(h, "set");
+        _refNext = RefField(h, "next");
+        _refToString = RefField(h, "tostring");
+        _refLen = RefField(h, "len");
+        _refEq = RefField(h, "eq");
         _refIndex = RefField(h, "index");
         _refNewIndex = RefField(h, "newindex");
         _refCall1 = RefField(h, "call1");
@@ -278,7 +287,7 @@ return H
             rawgetfield(_L, h, "limit");
             PushFunction(ExpiredCheck);
             lua_pushinteger(_L, StateLimits.Instructions);
-            if (pcall(_L, 2, 0, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+            if (pcallbinding(_L, 2, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         }
         lua_settop(_L, h - 1);
     }
@@ -558,7 +567,8 @@ return H
     internal static int PushError(IntPtr L, Exception ex)
     {
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
-        lua_checkstack(L, 3);
+        // the error replaces the results: without room for it, values of the failed call give way
+        if (lua_checkstack(L, 3) == 0) lua_settop(L, Math.Max(0, lua_gettop(L) - 3));
         lua_pushlightuserdata(L, ErrorMarker);
         if (ex is LuaScriptException ls)
         {
@@ -605,7 +615,7 @@ return H
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refWrap);            // up..., wrap
         insert(L, -upvalues - 1);                               // wrap, up...
         PushRawFunction(L, fn, upvalues);                       // wrap, closure
-        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 1, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     internal void PushFunction(LuaCFunction fn, int upvalues = 0) => PushFunction(_L, fn, upvalues);
@@ -652,7 +662,7 @@ return H
             PushRawFunction(L, fn, 2);                          // index, methods, getters, native
         }
         else PushRawFunction(L, fn);
-        if (pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 3, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     /// <summary>Pushes the __newindex function around fn (a plain native function of no result); with setters,
@@ -674,7 +684,7 @@ return H
             PushRawFunction(L, fn, 1);                          // newindex, setters, native
         }
         else PushRawFunction(L, fn);
-        if (pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 2, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     /// <summary>Pushes a function around fn, which answers exactly one result (results is 1) or none (0).</summary>
@@ -687,7 +697,7 @@ return H
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, results == 1 ? _refCall1 : _refCall0);
         PushRawFunction(L, fn);
-        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 1, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     // ---------------------------------------------------------------- handles and ids
