@@ -54,6 +54,8 @@ internal unsafe struct StateLimits
     public fixed byte Message[48];
     public long CallLimitNs;
     public long RunLimitNs;
+    public int RunScopes;
+    private readonly int _padding;
 
     /// <summary>Instructions between two clock checks.</summary>
     public const int Instructions = 4096;
@@ -73,7 +75,7 @@ internal unsafe struct StateLimits
         StateLimits* lim = Of(L);
         int raiseOk = lim->RaiseOk;
         lim->RaiseOk = 1;
-        if (lim->HostDepth++ == 0) lim->Arm(run ? lim->RunLimitNs : lim->CallLimitNs);
+        if (lim->HostDepth++ == 0) lim->Arm(run || lim->RunScopes > 0 ? lim->RunLimitNs : lim->CallLimitNs);
         int status = lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
         if (--lim->HostDepth == 0)
         {

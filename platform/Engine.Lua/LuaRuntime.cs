@@ -116,6 +116,29 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         set => _limits->RunLimitNs = StateLimits.ToNs(value);
     }
 
+    /// <summary>Until the scope is disposed, calls from the host are bounded as whole runs (<see cref="RunTimeLimit"/>):
+    /// for a start-up's main function, which builds the app's first screens.</summary>
+    [HostOnly]
+    public RunScope BeginRun()
+    {
+        CheckAlive();
+        _limits->RunScopes++;
+        return new RunScope(this);
+    }
+
+    /// <summary>See <see cref="BeginRun"/>.</summary>
+    public readonly struct RunScope : IDisposable
+    {
+        private readonly LuaRuntime? _runtime;
+
+        internal RunScope(LuaRuntime runtime) => _runtime = runtime;
+
+        public void Dispose()
+        {
+            if (_runtime is { IsAlive: true } rt && rt._limits->RunScopes > 0) rt._limits->RunScopes--;
+        }
+    }
+
     /// <summary>Counts memory that a native object made for scripts holds (a pattern tree, a texture) toward the
     /// cap; false, and nothing counted, when it would pass the cap. <see cref="ReleaseMemory"/> gives it back.</summary>
     [HostOnly]

@@ -73,6 +73,8 @@ typedef struct glue_limits {
     char message[48];       /* "script ran longer than N s" */
     int64_t call_limit_ns;  /* the binding's settings: a host call, a whole chunk (0: no limit) */
     int64_t run_limit_ns;
+    int32_t run_scopes;     /* while above 0, host calls are bounded as whole runs */
+    int32_t padding;
 } glue_limits;
 
 #define LIMITS(L) (*(glue_limits **)((char *)(L) - sizeof(void *)))
