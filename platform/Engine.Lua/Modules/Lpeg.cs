@@ -27,9 +27,13 @@ internal static unsafe class Lpeg
     /// <summary>What the module keeps for one environment: it outlives a second opening of the module.</summary>
     private sealed class State
     {
+        public State(LuaRuntime runtime) => Runtime = runtime;
+        public readonly LuaRuntime Runtime;
         public readonly PatternHeap Heap = new();
         public int RefModule = LUA_NOREF, RefMeta = LUA_NOREF, RefCompanionMeta = LUA_NOREF;
         public IntPtr Meta, CompanionMeta;
+        /// <summary>What of <see cref="PatternHeap.LiveBytes"/> counts toward the environment's memory cap.</summary>
+        public long Counted;
         /// <summary><see cref="PatternHeap.LiveBytes"/> when the collector was last told of the growth.</summary>
         public long Told;
         public int GrammarNesting;
@@ -46,7 +50,7 @@ internal static unsafe class Lpeg
             lua_rawgeti(L, LUA_REGISTRYINDEX, known.RefModule);
             return;
         }
-        var st = new State();
+        var st = new State(rt);
         rt.PushFunctionTable(L, new (string, LuaCFunction)[]
         {
             ("P", Fn(l => Return(st, l, ToPattern(st, rt, l, 1)))),
@@ -76,7 +80,7 @@ internal static unsafe class Lpeg
 
         // the companion: frees its pattern's slot when the pattern is collected
         lua_createtable(L, 0, 2);
-        rt.PushRawFunction(L, l => Collect(st, l));
+        rt.PushRawFunction(L, l => Collect(st, rt, l));
         rawsetfield(L, -2, "__gc");
         lua_pushboolean(L, 0);
         rawsetfield(L, -2, "__metatable");
@@ -150,6 +154,13 @@ internal static unsafe class Lpeg
         lua_setiuservalue(L, -2, 1);
         block[0] = companion[0] = st.Heap.Add(p, out int stamp);
         block[1] = companion[1] = stamp;
+        long grown = st.Heap.LiveBytes - st.Counted;
+        if (grown > 0)
+        {
+            // past the cap the new handle stays unused and gives its tree back when it is collected
+            if (!st.Runtime.TryReserveMemory(grown)) throw new LuaRaiseException(LuaRuntime.NotEnoughMemory) { AtCaller = false };
+            st.Counted += grown;
+        }
         TellCollector(st, L);
         return 1;
     }
@@ -166,11 +177,18 @@ internal static unsafe class Lpeg
         lua_gc(L, LUA_GCSTEP, (int)Math.Min(int.MaxValue, grown / 1024), 0, 0);
     }
 
-    /// <summary>__gc of the companion: frees the slot of its pattern.</summary>
-    private static int Collect(State st, IntPtr L)
+    /// <summary>__gc of the companion: frees the slot of its pattern and gives back what its tree alone held.</summary>
+    private static int Collect(State st, LuaRuntime rt, IntPtr L)
     {
         int* block = (int*)UserdataOf(L, 1, st.CompanionMeta);
-        if (block != null) st.Heap.Free(block[0], block[1]);
+        if (block == null) return 0;
+        st.Heap.Free(block[0], block[1]);
+        long freed = st.Counted - st.Heap.LiveBytes;
+        if (freed > 0)
+        {
+            rt.ReleaseMemory(freed);
+            st.Counted -= freed;
+        }
         return 0;
     }
 

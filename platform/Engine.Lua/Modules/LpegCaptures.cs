@@ -87,6 +87,8 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
         }
     }
 
+    public string? Overdue() => StateLimits.Of(_L)->ExpiredMessage();
+
     private void Reserve(int n) => Lpeg.Reserve(_L, n, TooMany);
 
     /// <summary>Calls the function below nargs arguments in protected mode (with room for its traceback handler).</summary>

@@ -7,6 +7,8 @@ namespace Engine.Lua.Modules;
 internal sealed class LpegMatcher
 {
     private const int MaxDepth = 1800;
+    /// <summary>Steps between two questions to the caller whether the match must stop.</summary>
+    private const int StepsPerCheck = 4096;
     private readonly byte[] _s;
     private readonly IMatchTimeCall? _matchTime;
     private readonly List<LCapture> _caps = new();
@@ -14,6 +16,7 @@ internal sealed class LpegMatcher
     /// <summary>Parts of the sequences and choices being walked that are still to come (last first).</summary>
     private readonly List<LPattern> _work = new();
     private int _depth;
+    private int _steps;
 
     public LpegMatcher(byte[] subject, IMatchTimeCall? matchTime)
     {
@@ -47,6 +50,11 @@ internal sealed class LpegMatcher
     private int Match(LPattern p, int i)
     {
         if (++_depth > MaxDepth) throw new LpegException("pattern too complex (too many nested calls)");
+        if (++_steps == StepsPerCheck)
+        {
+            _steps = 0;
+            if (_matchTime?.Overdue() is { } reason) throw new LpegException(reason);
+        }
         try
         {
             return MatchCore(p, i);

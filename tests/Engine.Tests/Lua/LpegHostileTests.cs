@@ -58,13 +58,33 @@ public sealed class LpegHostileTests
         { "a chain of 100,000 back references", "local p = Cg(Cc(1), 'x') for i = 1, 100000 do p = p * Cg(Cb'x', 'x') end return pcall(lpeg.match, p * Cb'x', '')", "false\ttoo many nested captures" },
     };
 
+    /// <summary>Rows run under a limit of the probe ("--memory=bytes", "--run=seconds").</summary>
+    public static TheoryData<string, string, string, string> Limited => new()
+    {
+        { "a tree past the memory cap", "--memory=16000000", "return pcall(function() local p = P'a' for i = 1, 100000 do p = p * 'a' end return 'built' end)", "false\tnot enough memory" },
+        { "constants past the memory cap", "--memory=12000000", "local t = values(200000) return pcall(function() return select('#', lpeg.match(Ct(Cc(table.unpack(t))), '')) end)", "false\tnot enough memory" },
+        { "a capture table past the memory cap", "--memory=16000000", "local s = string.rep('x', 1000000) return pcall(function() return #lpeg.match(Ct(C(1)^0), s) end)", "false\tnot enough memory" },
+        { "a match that backtracks for ever", "--run=1", "local r = P{ 'R', R = 'a' * V'R' * 'x' + 'a' * V'R' * 'y' + P(true) } return pcall(lpeg.match, r, string.rep('a', 40))", "false\tscript ran longer than 1 s" },
+    };
+
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Leaves_the_process_and_the_environment_sound(string name, string chunk, string expected)
+    public void Leaves_the_process_and_the_environment_sound(string name, string chunk, string expected) =>
+        Probe(name, null, chunk, expected);
+
+    [Theory]
+    [MemberData(nameof(Limited))]
+    public void Ends_at_the_limits_with_the_process_and_the_environment_sound(string name, string limit, string chunk, string expected) =>
+        Probe(name, limit, chunk, expected);
+
+    private static void Probe(string name, string? limit, string chunk, string expected)
     {
-        foreach (var options in new[] { Array.Empty<string>(), new[] { "--wrappers" } })
+        foreach (bool wrappers in new[] { false, true })
         {
-            var r = LuaProbe.Run(Prelude + chunk, options);
+            var options = new List<string>();
+            if (limit != null) options.Add(limit);
+            if (wrappers) options.Add("--wrappers");
+            var r = LuaProbe.Run(Prelude + chunk, options.ToArray());
             Assert.True(r.Sound, name + ": " + r);
             Assert.Equal(expected, r.Result);
         }
