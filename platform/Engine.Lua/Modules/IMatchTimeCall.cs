@@ -8,6 +8,10 @@ internal interface IMatchTimeCall
     /// answered true) and <paramref name="values"/> the values it captured, if any.</summary>
     bool Call(LCapture capture, out int next, out object?[]? values);
 
+    /// <summary>The match holds bytes more for its captures than before (told in steps); the caller may refuse
+    /// by throwing. It all comes free when the match is over.</summary>
+    void Hold(long bytes);
+
     /// <summary>Asked every few thousand steps: why the match must stop now (its time is up), or null.</summary>
     string? Overdue();
 }

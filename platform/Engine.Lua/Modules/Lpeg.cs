@@ -80,7 +80,7 @@ internal static unsafe class Lpeg
 
         // the companion: frees its pattern's slot when the pattern is collected
         lua_createtable(L, 0, 2);
-        rt.PushRawFunction(L, l => Collect(st, rt, l));
+        rt.PushRawFunction(L, l => Collect(st, l));
         rawsetfield(L, -2, "__gc");
         lua_pushboolean(L, 0);
         rawsetfield(L, -2, "__metatable");
@@ -178,7 +178,7 @@ internal static unsafe class Lpeg
     }
 
     /// <summary>__gc of the companion: frees the slot of its pattern and gives back what its tree alone held.</summary>
-    private static int Collect(State st, LuaRuntime rt, IntPtr L)
+    private static int Collect(State st, IntPtr L)
     {
         int* block = (int*)UserdataOf(L, 1, st.CompanionMeta);
         if (block == null) return 0;
@@ -186,7 +186,7 @@ internal static unsafe class Lpeg
         long freed = st.Counted - st.Heap.LiveBytes;
         if (freed > 0)
         {
-            rt.ReleaseMemory(freed);
+            st.Runtime.ReleaseMemory(freed);
             st.Counted -= freed;
         }
         return 0;

@@ -17,6 +17,8 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
     /// <summary>Named groups whose values are being pushed through a back reference (not found again inside).</summary>
     private readonly HashSet<LCapture> _backrefOpen = new(ReferenceEqualityComparer.Instance);
     private int _depth;
+    /// <summary>What the match's captures count toward the environment's memory cap.</summary>
+    private long _held;
 
     /// <summary>Captures nested inside captures (through back references too) followed at most.</summary>
     private const int MaxDepth = 1800;
@@ -34,6 +36,19 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
 
     /// <summary>Matches p at init (0-based) and pushes the results; returns their count (1 nil on failure).</summary>
     public int Match(LPattern p, int init)
+    {
+        try
+        {
+            return MatchAndPush(p, init);
+        }
+        finally
+        {
+            _rt.ReleaseMemory(_held);
+            _held = 0;
+        }
+    }
+
+    private int MatchAndPush(LPattern p, int init)
     {
         var matcher = new LpegMatcher(_s, this);
         int e = matcher.Run(p, init);
@@ -85,6 +100,12 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
         {
             lua_settop(_L, top);
         }
+    }
+
+    public void Hold(long bytes)
+    {
+        if (!_rt.TryReserveMemory(bytes)) throw new LuaRaiseException(LuaRuntime.NotEnoughMemory) { AtCaller = false };
+        _held += bytes;
     }
 
     public string? Overdue() => StateLimits.Of(_L)->ExpiredMessage();
@@ -305,11 +326,11 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
             }
             case CaptureKind.Fold:
             {
-                if (c.Children.Count == 0) throw new LuaRaiseException("no initial value for fold capture");
+                if (c.Children.Length == 0) throw new LuaRaiseException("no initial value for fold capture");
                 int top = lua_gettop(_L);
                 if (Push(c.Children[0]) == 0) throw new LuaRaiseException("no initial value for fold capture");
                 lua_settop(_L, top + 1);
-                for (int k = 1; k < c.Children.Count; k++)
+                for (int k = 1; k < c.Children.Length; k++)
                 {
                     Reserve(1);
                     _rt.PushRef(_L, (LuaRef)p.Extra!);

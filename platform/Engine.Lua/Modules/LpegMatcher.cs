@@ -17,6 +17,12 @@ internal sealed class LpegMatcher
     private readonly List<LPattern> _work = new();
     private int _depth;
     private int _steps;
+    /// <summary>Captures held now (in the list and nested in them), and how many the caller was told of.</summary>
+    private int _live, _told;
+
+    /// <summary>Managed bytes a capture takes (the object and its place in a list), and how many captures more
+    /// the caller is told of at a time.</summary>
+    private const int CaptureBytes = 64, CapturesPerHold = 4096;
 
     public LpegMatcher(byte[] subject, IMatchTimeCall? matchTime)
     {
@@ -32,7 +38,17 @@ internal sealed class LpegMatcher
 
     private void Truncate(int mark)
     {
+        for (int k = mark; k < _caps.Count; k++) _live -= _caps[k].Count;
         if (_caps.Count > mark) _caps.RemoveRange(mark, _caps.Count - mark);
+    }
+
+    private void Add(LCapture c)
+    {
+        _caps.Add(c);
+        _live++;
+        if (_live <= _told) return;
+        _told += CapturesPerHold;
+        _matchTime?.Hold((long)CapturesPerHold * CaptureBytes);
     }
 
     private void Drop(int pending)
@@ -40,11 +56,15 @@ internal sealed class LpegMatcher
         if (_work.Count > pending) _work.RemoveRange(pending, _work.Count - pending);
     }
 
-    private List<LCapture> Take(int mark)
+    /// <summary>The captures after mark, out of the list (still held: they become a new capture's children).</summary>
+    private LCapture[] Take(int mark)
     {
-        var list = _caps.GetRange(mark, _caps.Count - mark);
-        Truncate(mark);
-        return list;
+        int n = _caps.Count - mark;
+        if (n == 0) return Array.Empty<LCapture>();
+        var taken = new LCapture[n];
+        _caps.CopyTo(mark, taken, 0, n);
+        _caps.RemoveRange(mark, n);
+        return taken;
     }
 
     private int Match(LPattern p, int i)
@@ -151,7 +171,7 @@ internal sealed class LpegMatcher
                 if (r < 0) return -1;
                 var children = Take(mark);
                 if (p.Capture == CaptureKind.MatchTime) return MatchTime(p, i, r, children);
-                _caps.Add(new LCapture(p, i, r, children));
+                Add(new LCapture(p, i, r, children));
                 return r;
             }
         }
@@ -187,12 +207,14 @@ internal sealed class LpegMatcher
         }
     }
 
-    private int MatchTime(LPattern p, int start, int end, List<LCapture> children)
+    private int MatchTime(LPattern p, int start, int end, LCapture[] children)
     {
         if (_matchTime == null) throw new LpegException("match-time capture without a caller");
-        if (!_matchTime.Call(new LCapture(p, start, end, children), out int next, out var values)) return -1;
+        var capture = new LCapture(p, start, end, children);
+        _live -= capture.Count - 1; // the function gets the nested captures; they are not kept
+        if (!_matchTime.Call(capture, out int next, out var values)) return -1;
         if (next < end || next > _s.Length) throw new LpegException("invalid position returned by match-time capture");
-        if (values is { Length: > 0 }) _caps.Add(new LCapture(p, start, next, new List<LCapture>()) { Values = values });
+        if (values is { Length: > 0 }) Add(new LCapture(p, start, next, Array.Empty<LCapture>()) { Values = values });
         return next;
     }
 }

@@ -64,6 +64,7 @@ public sealed class LpegHostileTests
         { "a tree past the memory cap", "--memory=16000000", "return pcall(function() local p = P'a' for i = 1, 100000 do p = p * 'a' end return 'built' end)", "false\tnot enough memory" },
         { "constants past the memory cap", "--memory=12000000", "local t = values(200000) return pcall(function() return select('#', lpeg.match(Ct(Cc(table.unpack(t))), '')) end)", "false\tnot enough memory" },
         { "a capture table past the memory cap", "--memory=16000000", "local s = string.rep('x', 1000000) return pcall(function() return #lpeg.match(Ct(C(1)^0), s) end)", "false\tnot enough memory" },
+        { "captures past the memory cap", "--memory=64000000", "local s = string.rep('x', 20000000) return pcall(lpeg.match, C(1)^0 * P(false), s)", "false\tnot enough memory" },
         { "a match that backtracks for ever", "--run=1", "local r = P{ 'R', R = 'a' * V'R' * 'x' + 'a' * V'R' * 'y' + P(true) } return pcall(lpeg.match, r, string.rep('a', 40))", "false\tscript ran longer than 1 s" },
     };
 
