@@ -176,7 +176,8 @@ public sealed unsafe partial class LuaRuntime
         // a struct held in the userdata gets back what its own method changed
         if (selfLayout != 0) ValueLayout.ById(selfLayout).Store(lua_touserdata(L, first), target!);
         int pushed = 0;
-        lua_checkstack(L, ps.Length + 2);
+        // the result and each out value, with room for what pushing one of them takes
+        if (lua_checkstack(L, ps.Length + 4) == 0) throw new LuaRaiseException(g.DisplayName + ": too many results");
         if (best.Returns || best.Method is ConstructorInfo)
         {
             PushObject(L, result);

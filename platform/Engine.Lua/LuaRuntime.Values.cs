@@ -9,6 +9,8 @@ public sealed unsafe partial class LuaRuntime
     private readonly List<object?> _objects = new();
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<object, int> _objectSlots = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Set while the state closes: every finaliser then runs with its userdata still in the weak table.</summary>
+    private bool _closing;
 
     internal void PushGetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refGet);
     internal void PushSetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refSet);
@@ -96,23 +98,30 @@ public sealed unsafe partial class LuaRuntime
         *(int*)lua_newuserdatauv(L, sizeof(int), 0) = slot;
         PushMetatable(L, o);
         lua_setmetatable(L, -2);
-        if (shared)
-        {
-            _objectSlots[o] = slot;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
-            lua_pushvalue(L, -2);
-            lua_rawseti(L, -2, slot);
-            pop(L, 1);
-        }
+        if (shared) _objectSlots[o] = slot;
+        // every slot's userdata is in the weak table while it lives: the collector takes it out before it
+        // runs the finaliser, so a finaliser that still finds it there was called by a script
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        pop(L, 1);
     }
 
-    /// <summary>__gc of our userdata: frees the object's slot.</summary>
+    /// <summary>__gc of our userdata: frees the object's slot. Only a userdata of one of the binding's object
+    /// metatables that the collector is finalising has its slot freed: anything else (a light userdata, a
+    /// struct's bytes, a table, an object still alive, as a script calling this function by hand gives) is
+    /// left as it is.</summary>
     private int CollectUserdata(IntPtr L)
     {
+        if (NativeAt(L, 1, out int slot) != -1 || slot < 0 || slot >= _objects.Count) return 0;
         IntPtr p = lua_touserdata(L, 1);
-        if (p == IntPtr.Zero) return 0;
-        int slot = *(int*)p;
-        if (slot < 0 || slot >= _objects.Count) return 0;
+        if (!_closing)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
+            bool alive = lua_rawgeti(L, -1, slot) == TUSERDATA && lua_rawequal(L, -1, 1) != 0;
+            pop(L, 2);
+            if (alive) return 0;
+        }
         object? o = _objects[slot];
         _objects[slot] = null;
         _freeSlots.Push(slot);
@@ -201,7 +210,7 @@ public sealed unsafe partial class LuaRuntime
             case TTHREAD: return MakeRef(L, idx);
             case TLIGHTUSERDATA: return lua_touserdata(L, idx);
             default:
-                return TryGetNative(L, idx, out var o) ? (o is ClrTypeProxy tp ? tp.Type : o) : MakeRef(L, idx);
+                return TryGetNative(L, idx, out var o) ? o : MakeRef(L, idx);
         }
     }
 
@@ -283,7 +292,6 @@ public sealed unsafe partial class LuaRuntime
                     return st == t ? 5 : t.IsAssignableFrom(st) ? 4 : 0;
                 }
                 object? o = slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
-                if (o is ClrTypeProxy tp) return t == typeof(Type) ? 4 : t.IsInstanceOfType(tp) ? 3 : 0;
                 if (o == null) return f.IsValueType ? 0 : 2;
                 if (o.GetType() == t) return 5;
                 if (IsReflective(o.GetType())) return 0;
