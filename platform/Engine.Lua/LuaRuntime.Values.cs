@@ -419,23 +419,26 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Every pair of the Lua table at idx as a new dictionary of the wanted kind.</summary>
     private System.Collections.IDictionary ConvertDictionary(IntPtr L, int idx, TypeFacts f)
     {
-        idx = lua_absindex(L, idx);
         var dict = (System.Collections.IDictionary)Activator.CreateInstance(f.DictionaryType!)!;
-        lua_checkstack(L, 4);
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
+        // converting an entry may run Lua code (a finaliser) that changes the table: walk a copy of its pairs
+        int n = PushPairs(L, idx);
+        int pairs = lua_gettop(L);
+        try
         {
-            lua_pushvalue(L, -2); // convert a copy of the key: the original drives the traversal
-            bool ok = TryConvert(L, -1, f.DictionaryKey!, out var key) && key != null;
-            pop(L, 1);
-            if (!ok || !TryConvert(L, -1, f.DictionaryValue!, out var value))
+            for (int i = 1; i < n; i += 2)
             {
-                string got = TypeName(L, -2) + " = " + TypeName(L, -1);
+                lua_rawgeti(L, pairs, i);
+                lua_rawgeti(L, pairs, i + 1);
+                bool ok = TryConvert(L, -2, f.DictionaryKey!, out var key) && key != null;
+                if (!ok || !TryConvert(L, -1, f.DictionaryValue!, out var value))
+                    throw new LuaRaiseException("bad entry (" + f.DictionaryKey!.Name + " = " + f.DictionaryValue!.Name + " expected, got " + TypeName(L, -2) + " = " + TypeName(L, -1) + ")");
+                dict[key!] = value;
                 pop(L, 2);
-                throw new LuaRaiseException("bad entry (" + f.DictionaryKey!.Name + " = " + f.DictionaryValue!.Name + " expected, got " + got + ")");
             }
-            dict[key!] = value;
-            pop(L, 1);
+        }
+        finally
+        {
+            lua_settop(L, pairs - 1);
         }
         return dict;
     }
