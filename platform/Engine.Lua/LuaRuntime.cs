@@ -380,6 +380,7 @@ return H
         if (_nativeDepth > 0)
             throw new InvalidOperationException("the Lua environment cannot be disposed from inside a call made by a script");
         IntPtr L = _L;
+        _closing = true;
         lua_close(L); // runs __gc of our userdata, which still needs the tables below
         _L = IntPtr.Zero;
         _self.Free();
