@@ -55,6 +55,20 @@ public abstract class LuaLimitsTests : LuaTestBase
     }
 
     [Fact]
+    public void A_long_native_loop_that_checks_the_time_ends_with_the_limits_error()
+    {
+        _lua.AddBuiltinModule("spin", rt =>
+        {
+            var m = rt.NewTable();
+            m.Set("spin", (Func<bool>)(() => { while (true) LuaSafe.CheckTime(rt.State); }));
+            return m;
+        });
+        Assert.Equal("false script ran longer than 0.3 s",
+            Run("local ok, e = pcall(require('spin').spin) return tostring(ok) .. ' ' .. e:gsub('^.-: ', '')"));
+        AssertSound();
+    }
+
+    [Fact]
     public void The_limit_counts_from_the_host_call_not_from_each_nested_call()
     {
         // many short host calls: none of them is stopped
