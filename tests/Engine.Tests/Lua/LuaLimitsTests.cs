@@ -36,7 +36,8 @@ public abstract class LuaLimitsTests : LuaTestBase
     public void An_endless_chunk_ends_with_an_error_at_its_limit(string chunk)
     {
         var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(chunk, "=loop"));
-        Assert.Contains("script ran longer than 0.3 s", ex.LuaMessage);
+        Assert.EndsWith(": script ran longer than 0.3 s", ex.LuaMessage);
+        if (chunk == "while true do end") Assert.Equal("loop:1: script ran longer than 0.3 s", ex.LuaMessage);
         Assert.Contains("stack traceback:", ex.LuaTraceback);
         AssertSound();
     }
