@@ -380,6 +380,7 @@ return H
         if (_nativeDepth > 0)
             throw new InvalidOperationException("the Lua environment cannot be disposed from inside a call made by a script");
         IntPtr L = _L;
+        _closing = true;
         lua_close(L); // runs __gc of our userdata, which still needs the tables below
         _L = IntPtr.Zero;
         _self.Free();
@@ -513,20 +514,30 @@ return H
         return true;
     }
 
-    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.</summary>
+    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.
+    /// Inside a native call made by a script the error goes back to that script, which has the traceback: none is
+    /// made here (a traceback walks the whole stack, at every native level an error passes through).</summary>
     internal void CallOrThrow(IntPtr L, int nargs, int nresults)
     {
+        if (_nativeDepth > 0)
+        {
+            if (pcall(L, nargs, nresults, 0) != LUA_OK) ThrowError(L, lua_gettop(L) - 1);
+            return;
+        }
         int fnIndex = lua_gettop(L) - nargs;
         PushTraceback(L);
         insert(L, fnIndex);
-        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK)
-        {
-            var ex = MakeException(L, -1);
-            KeepErrorValue(L, -1, ex);
-            lua_settop(L, fnIndex - 1);
-            throw ex;
-        }
+        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK) ThrowError(L, fnIndex - 1);
         remove(L, fnIndex);
+    }
+
+    /// <summary>Throws the Lua error on top of the stack (keeping its value) after cutting the stack to top.</summary>
+    private void ThrowError(IntPtr L, int top)
+    {
+        var ex = MakeException(L, -1);
+        KeepErrorValue(L, -1, ex);
+        lua_settop(L, top);
+        throw ex;
     }
 
     // ---------------------------------------------------------------- native functions

@@ -114,7 +114,7 @@ static void count_hook(lua_State *L, void *ar)
     if (lim->deadline != 0 && (lim->expired || luaglue_now() > lim->deadline)) {
         lim->expired = 1;
         if (api.gethookcount(L) != 1) api.sethook(L, count_hook, LUA_MASKCOUNT, 1);
-        api.where(L, 1);
+        api.where(L, 0); /* the interrupted function: a C hook has no level of its own */
         api.pushstring(L, lim->message);
         api.concat(L, 2);
         api.error(L);
