@@ -12,6 +12,6 @@ internal interface IMatchTimeCall
     /// by throwing. It all comes free when the match is over.</summary>
     void Hold(long bytes);
 
-    /// <summary>Asked every few thousand steps: why the match must stop now (its time is up), or null.</summary>
-    string? Overdue();
+    /// <summary>Called every few thousand steps: throws when the match must stop now (its time is up).</summary>
+    void CheckTime();
 }

@@ -108,7 +108,7 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
         _held += bytes;
     }
 
-    public string? Overdue() => StateLimits.Of(_L)->ExpiredMessage();
+    public void CheckTime() => LuaSafe.CheckTime(_L);
 
     private void Reserve(int n) => Lpeg.Reserve(_L, n, TooMany);
 

@@ -7,7 +7,7 @@ namespace Engine.Lua.Modules;
 internal sealed class LpegMatcher
 {
     private const int MaxDepth = 1800;
-    /// <summary>Steps between two questions to the caller whether the match must stop.</summary>
+    /// <summary>Steps between two checks of the caller's time limit.</summary>
     private const int StepsPerCheck = 4096;
     private readonly byte[] _s;
     private readonly IMatchTimeCall? _matchTime;
@@ -73,7 +73,7 @@ internal sealed class LpegMatcher
         if (++_steps == StepsPerCheck)
         {
             _steps = 0;
-            if (_matchTime?.Overdue() is { } reason) throw new LpegException(reason);
+            _matchTime?.CheckTime();
         }
         try
         {
