@@ -70,7 +70,7 @@ internal static unsafe class Lpeg
             ("Cf", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Fold, ToPattern(st, rt, l, 1), Function(rt, l, 2))))),
             ("match", Fn(l => Match(st, rt, l))),
             ("type", l => { if (PatternAt(st, l, 1) != null) pushstring(l, "pattern"); else lua_pushnil(l); return 1; }),
-            ("locale", Fn(l => Locale(st, l))),
+            ("locale", Fn(l => Locale(st, rt, l))),
             ("setmaxstack", static _ => 0),
         });
         pushstring(L, "1.1.0");
@@ -142,7 +142,7 @@ internal static unsafe class Lpeg
     /// <summary>Pushes a new handle of p.</summary>
     private static int Return(State st, IntPtr L, LPattern p)
     {
-        Reserve(L, 3, "too many patterns");
+        LuaSafe.Reserve(L, 3, "too many patterns");
         int* block = (int*)lua_newuserdatauv(L, 2 * sizeof(int), 1);
         block[0] = block[1] = -1;
         lua_rawgeti(L, LUA_REGISTRYINDEX, st.RefMeta);
@@ -160,9 +160,20 @@ internal static unsafe class Lpeg
             // past the cap the new handle stays unused and gives its tree back when it is collected
             if (!st.Runtime.TryReserveMemory(grown)) throw new LuaRaiseException(LuaRuntime.NotEnoughMemory) { AtCaller = false };
             st.Counted += grown;
+            // the collection that made room may have run a finaliser that built patterns and counted them
+            GiveBack(st);
         }
         TellCollector(st, L);
         return 1;
+    }
+
+    /// <summary>Gives back to the environment what is counted beyond the trees still held.</summary>
+    private static void GiveBack(State st)
+    {
+        long freed = st.Counted - st.Heap.LiveBytes;
+        if (freed <= 0) return;
+        st.Runtime.ReleaseMemory(freed);
+        st.Counted -= freed;
     }
 
     /// <summary>Lua's collector does not see the managed trees: their growth is handed to it as allocation debt,
@@ -183,12 +194,7 @@ internal static unsafe class Lpeg
         int* block = (int*)UserdataOf(L, 1, st.CompanionMeta);
         if (block == null) return 0;
         st.Heap.Free(block[0], block[1]);
-        long freed = st.Counted - st.Heap.LiveBytes;
-        if (freed > 0)
-        {
-            st.Runtime.ReleaseMemory(freed);
-            st.Counted -= freed;
-        }
+        GiveBack(st);
         return 0;
     }
 
@@ -215,18 +221,12 @@ internal static unsafe class Lpeg
         return block != IntPtr.Zero && mt == meta ? (void*)block : null;
     }
 
-    /// <summary>Makes room for n more values on the stack, or raises message.</summary>
-    internal static void Reserve(IntPtr L, int n, string message)
-    {
-        if (lua_checkstack(L, n) == 0) throw new LuaRaiseException(message);
-    }
-
     // ------------------------------------------------------------ arguments
 
     private static byte[] Bytes(IntPtr L, int idx)
     {
         if (lua_type(L, idx) is not (TSTRING or TNUMBER)) throw new LuaRaiseException("bad argument #" + idx + " (string expected, got " + LuaRuntime.TypeName(L, idx) + ")");
-        Reserve(L, 1, "stack overflow");
+        LuaSafe.Reserve(L, 1, "stack overflow");
         lua_pushvalue(L, idx);
         var b = tobytes(L, -1);
         pop(L, 1);
@@ -336,7 +336,7 @@ internal static unsafe class Lpeg
             lua_pushnil(L);
             while (true)
             {
-                Reserve(L, 3, "grammar has too many rules");
+                LuaSafe.Reserve(L, 3, "grammar has too many rules");
                 if (lua_next(L, idx) == 0) break;
                 lua_pushvalue(L, -2);
             }
@@ -398,15 +398,25 @@ internal static unsafe class Lpeg
         return new LpegCaptures(rt, L, subject, 4, Math.Max(0, top - 3)).Match(p, (int)init);
     }
 
-    private static int Locale(State st, IntPtr L)
+    /// <summary>The character classes, in a new table or stored into the given one (through its metatable).</summary>
+    private static int Locale(State st, LuaRuntime rt, IntPtr L)
     {
-        Reserve(L, 2, "stack overflow");
-        if (lua_type(L, 1) == TTABLE) lua_pushvalue(L, 1);
+        LuaSafe.Reserve(L, 2, "stack overflow");
+        bool given = lua_type(L, 1) == TTABLE;
+        if (given) lua_pushvalue(L, 1);
         else lua_createtable(L, 0, 11);
         void Add(string name, Func<char, bool> test)
         {
             var s = new bool[256];
             for (int c = 0; c < 128; c++) s[c] = test((char)c);
+            if (given)
+            {
+                LuaSafe.Reserve(L, 1, "stack overflow");
+                pushstring(L, name);
+                Return(st, L, LPattern.OfSet(s));
+                LuaSafe.Set(rt, L, -3);
+                return;
+            }
             Return(st, L, LPattern.OfSet(s));
             rawsetfield(L, -2, name);
         }

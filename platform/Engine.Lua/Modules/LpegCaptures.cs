@@ -110,7 +110,7 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
 
     public void CheckTime() => LuaSafe.CheckTime(_L);
 
-    private void Reserve(int n) => Lpeg.Reserve(_L, n, TooMany);
+    private void Reserve(int n) => LuaSafe.Reserve(_L, n, TooMany);
 
     /// <summary>Calls the function below nargs arguments in protected mode (with room for its traceback handler).</summary>
     private void CallOrThrow(int nargs, int nresults)
