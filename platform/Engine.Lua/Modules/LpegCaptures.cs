@@ -16,12 +16,9 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
     private readonly List<LCapture> _namedSeen = new();
     /// <summary>Named groups whose values are being pushed through a back reference (not found again inside).</summary>
     private readonly HashSet<LCapture> _backrefOpen = new(ReferenceEqualityComparer.Instance);
-    private int _depth;
     /// <summary>What the match's captures count toward the environment's memory cap.</summary>
     private long _held;
 
-    /// <summary>Captures nested inside captures (through back references too) followed at most.</summary>
-    private const int MaxDepth = 1800;
     private const string TooMany = "too many captures";
 
     /// <param name="argBase">Stack index of the first extra argument of match (for Carg).</param>
@@ -148,14 +145,15 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
 
     private int Push(LCapture c)
     {
-        if (++_depth > MaxDepth) throw new LuaRaiseException("too many nested captures");
+        // nested captures (through back references too) share the matcher's bound
+        LpegMatcher.Enter("too many nested captures");
         try
         {
             return PushCore(c);
         }
         finally
         {
-            _depth--;
+            LpegMatcher.Leave();
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Lua.Modules;
 
 /// <summary>
@@ -6,7 +8,10 @@ namespace Engine.Lua.Modules;
 /// </summary>
 internal sealed class LpegMatcher
 {
+    /// <summary>Nested steps, of this match and of the matches and capture values it runs through callbacks
+    /// on the same thread, followed at most.</summary>
     private const int MaxDepth = 1800;
+    [ThreadStatic] private static int t_depth;
     /// <summary>Steps between two checks of the caller's time limit.</summary>
     private const int StepsPerCheck = 4096;
     private readonly byte[] _s;
@@ -15,7 +20,6 @@ internal sealed class LpegMatcher
     private readonly List<LPattern> _grammars = new();
     /// <summary>Parts of the sequences and choices being walked that are still to come (last first).</summary>
     private readonly List<LPattern> _work = new();
-    private int _depth;
     private int _steps;
     /// <summary>Captures held now (in the list and nested in them), and how many the caller was told of.</summary>
     private int _live, _told;
@@ -51,6 +55,17 @@ internal sealed class LpegMatcher
         _matchTime?.Hold((long)CapturesPerHold * CaptureBytes);
     }
 
+    /// <summary>One step deeper (leave with <see cref="Leave"/>); past the bound, or near the end of the thread's
+    /// stack, the message is thrown instead.</summary>
+    internal static void Enter(string message)
+    {
+        if (++t_depth <= MaxDepth && RuntimeHelpers.TryEnsureSufficientExecutionStack()) return;
+        t_depth--;
+        throw new LpegException(message);
+    }
+
+    internal static void Leave() => t_depth--;
+
     private void Drop(int pending)
     {
         if (_work.Count > pending) _work.RemoveRange(pending, _work.Count - pending);
@@ -69,19 +84,19 @@ internal sealed class LpegMatcher
 
     private int Match(LPattern p, int i)
     {
-        if (++_depth > MaxDepth) throw new LpegException("pattern too complex (too many nested calls)");
-        if (++_steps == StepsPerCheck)
-        {
-            _steps = 0;
-            _matchTime?.CheckTime();
-        }
+        Enter("pattern too complex (too many nested calls)");
         try
         {
+            if (++_steps == StepsPerCheck)
+            {
+                _steps = 0;
+                _matchTime?.CheckTime();
+            }
             return MatchCore(p, i);
         }
         finally
         {
-            _depth--;
+            t_depth--;
         }
     }
 

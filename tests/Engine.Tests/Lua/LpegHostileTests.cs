@@ -37,6 +37,7 @@ public sealed class LpegHostileTests
         { "a yielding callback", "return coroutine.wrap(function() return pcall(lpeg.match, P(1) / function() coroutine.yield(1) end, 'x') end)()", "false\tattempt to yield across a C-call boundary" },
         { "a callback that collects", "local r = lpeg.match(Ct((C(1) / function(c) collectgarbage() return P(c) and c end)^0), 'abc') return table.concat(r)", "abc" },
         { "matches nested through callbacks without end", "local f f = function(s) return lpeg.match(C(1) / f, s) end local ok, e = pcall(f, 'x') return ok, tostring(e):find('stack overflow') ~= nil", "false\ttrue" },
+        { "deep matches nested in deep matches", "local s = string.rep('(', 340) .. 'x' .. string.rep(')', 340) local deep local inner = Cmt(P'x', function(subject, pos) lpeg.match(deep, subject) return pos end) deep = P{ 'B', B = '(' * (V'B' + inner)^0 * ')' } return pcall(lpeg.match, deep, s)", "false\tprobe:1: pattern too complex (too many nested calls)" },
         { "finalisers that change a grammar while it is read", @"
             local g = { 'r1' }
             for i = 1, 2000 do setmetatable({}, { __gc = function() for k = 1, 20 do g['x' .. i .. '_' .. k] = P'x' end end }) end
