@@ -86,6 +86,22 @@ internal unsafe struct StateLimits
         return status;
     }
 
+    /// <summary>A collection step (or, for what -1, lua_close) started by the host: the scripts' finalisers it runs
+    /// are bounded as one host call (a finaliser runs in a coroutine, where the hook works).</summary>
+    public static void HostCollect(IntPtr L, int what)
+    {
+        StateLimits* lim = Of(L);
+        bool outer = lim->HostDepth++ == 0;
+        if (outer) lim->Arm(lim->CallLimitNs);
+        if (what < 0) lua_close(L);
+        else lua_gc(L, what, 0, 0, 0);
+        if (--lim->HostDepth == 0)
+        {
+            lim->Deadline = 0;
+            lim->Expired = 0;
+        }
+    }
+
     private void Arm(long limitNs)
     {
         Expired = 0;
