@@ -120,12 +120,13 @@ internal unsafe struct StateLimits
                 m[n] = 0;
             }
         }
-        Deadline = Now() + limitNs;
+        Deadline = -1; // the first check starts the clock: a short call never reads it
     }
 
     /// <summary>The running host call's limit as text, once its deadline has passed; null before. Marks it expired.</summary>
     public string? ExpiredMessage()
     {
+        if (Deadline < 0) Deadline = Now() + LimitNs;
         if (Deadline == 0 || (Expired == 0 && Now() <= Deadline)) return null;
         Expired = 1;
         fixed (byte* m = Message) return Marshal.PtrToStringAnsi((IntPtr)m);
