@@ -25,6 +25,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private IntPtr _L;
     private GCHandle _self;
     private readonly StateLimits* _limits;
+    /// <summary>The time limit is checked by a hook in Lua (no C glue, or no signal for the watchdog).</summary>
+    private readonly bool _luaHook;
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
@@ -49,15 +51,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         _mainThread = Environment.CurrentManagedThreadId;
         Generation = Interlocked.Increment(ref s_generation);
-        _limits = (StateLimits*)NativeMemory.AllocZeroed((nuint)sizeof(StateLimits));
+        _limits = StateLimits.Rent();
         _limits->Cap = (nuint)Math.Max(0, LuaLimits.MemoryBytes);
         _limits->CallLimitNs = StateLimits.ToNs(LuaLimits.CallTime);
         _limits->RunLimitNs = StateLimits.ToNs(LuaLimits.RunTime);
-        _limits->HookCount = StateLimits.Instructions;
         _L = lua_newstate(_glue ? LuaGlue.Alloc : &StateLimits.ManagedAlloc, _limits);
         if (_L == IntPtr.Zero)
         {
-            NativeMemory.Free(_limits);
+            StateLimits.Retire(_limits);
             throw new InvalidOperationException("Lua state could not be created");
         }
         lua_atpanic(_L, &StateLimits.Panic);
@@ -68,7 +69,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _limits->Owner = GCHandle.ToIntPtr(_self);
         *(StateLimits**)((byte*)_L - IntPtr.Size) = _limits;
         luaL_openlibs(_L);
-        if (_glue) LuaGlue.SetHook(_L);
+        _luaHook = !_glue || LuaGlue.Watch(_L) == 0;
+        LuaWatchdog.Add(_limits);
         Bootstrap();
         Globals = (LuaTableRef)GlobalsRef();
         InitBinder();
@@ -279,6 +281,27 @@ function H.limit(expired, count)
     end
   end
 end
+-- Lua turns hooks off while a finaliser runs, so a script's __gc runs in a coroutine of its own, where the
+-- time limit's hook works: setmetatable wraps a Lua __gc once (its error is still a warning)
+function H.guardgc(create, resume)
+  local rawget, rawset, type, getinfo, error = rawget, rawset, type, debug.getinfo, error
+  local rawsetmetatable = setmetatable
+  local guarded = rawsetmetatable({}, { __mode = 'k' })
+  local function guard(mt)
+    local gc = rawget(mt, '__gc')
+    if type(gc) ~= 'function' or guarded[gc] or getinfo(gc, 'S').what == 'C' then return end
+    local function run(o)
+      local ok, e = resume(create(gc), o)
+      if not ok then error(e, 0) end
+    end
+    guarded[run] = true
+    rawset(mt, '__gc', run)
+  end
+  function _G.setmetatable(t, mt)
+    if type(mt) == 'table' and type(t) == 'table' then guard(mt) end
+    return rawsetmetatable(t, mt)
+  end
+end
 H.ids = setmetatable({}, {__mode = 'k'})
 H.objects = setmetatable({}, {__mode = 'v'})
 return H
@@ -305,13 +328,30 @@ return H
         _refCall0 = RefField(h, "call0");
         _refIds = RefField(h, "ids");
         _refObjects = RefField(h, "objects");
-        if (!_glue)
+        if (_luaHook)
         {
             rawgetfield(_L, h, "limit");
             PushFunction(ExpiredCheck);
             lua_pushinteger(_L, StateLimits.Instructions);
             if (pcallbinding(_L, 2, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         }
+        else
+        {
+            // the watchdog's signal sets the hook on the coroutine that runs: resume and wrap note it
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            rawgetfield(_L, -1, "coroutine");
+            rawgetfield(_L, -1, "resume");
+            lua_pushcclosure(_L, LuaGlue.TrackedResume, 1);
+            rawsetfield(_L, -2, "resume");
+            rawgetfield(_L, -1, "wrap");
+            lua_pushcclosure(_L, LuaGlue.TrackedWrap, 1);
+            rawsetfield(_L, -2, "wrap");
+            lua_settop(_L, h);
+        }
+        // the coroutine functions as scripts find them now
+        if (loadbuffer(_L, "local H = ... H.guardgc(coroutine.create, coroutine.resume)"u8, "=[host]", "t") != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        lua_pushvalue(_L, h);
+        if (pcallbinding(_L, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         lua_settop(_L, h - 1);
     }
 
@@ -346,7 +386,7 @@ return H
         if (_L == IntPtr.Zero) return;
         CheckThread();
         DrainReleases();
-        lua_gc(_L, LUA_GCSTEP, 0, 0, 0);
+        StateLimits.HostCollect(_L, LUA_GCSTEP);
         if (++_tickCount % 16 == 0) PruneDelegates();
     }
 
@@ -381,10 +421,12 @@ return H
             throw new InvalidOperationException("the Lua environment cannot be disposed from inside a call made by a script");
         IntPtr L = _L;
         _closing = true;
-        lua_close(L); // runs __gc of our userdata, which still needs the tables below
+        // runs __gc of our userdata, which still needs the tables below, and the scripts' finalisers (bounded
+        // as one host call)
+        StateLimits.HostCollect(L, -1);
         _L = IntPtr.Zero;
         _self.Free();
-        NativeMemory.Free(_limits);
+        StateLimits.Retire(_limits);
         _objects.Clear();
         _objectSlots.Clear();
         _freeSlots.Clear();
