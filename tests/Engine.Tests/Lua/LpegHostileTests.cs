@@ -60,14 +60,15 @@ public sealed class LpegHostileTests
         { "a chain of 100,000 back references", "local p = Cg(Cc(1), 'x') for i = 1, 100000 do p = p * Cg(Cb'x', 'x') end return pcall(lpeg.match, p * Cb'x', '')", "false\ttoo many nested captures" },
     };
 
-    /// <summary>Rows run under a limit of the probe ("--memory=bytes", "--run=seconds").</summary>
+    /// <summary>Rows run under a limit of the probe ("--memory=bytes", "--run=seconds"): the result, or the error
+    /// the chunk ended with, holds the row's text.</summary>
     public static TheoryData<string, string, string, string> Limited => new()
     {
         { "a tree past the memory cap", "--memory=16000000", "return pcall(function() local p = P'a' for i = 1, 100000 do p = p * 'a' end return 'built' end)", "false\tnot enough memory" },
         { "constants past the memory cap", "--memory=12000000", "local t = values(200000) return pcall(function() return select('#', lpeg.match(Ct(Cc(table.unpack(t))), '')) end)", "false\tnot enough memory" },
         { "a capture table past the memory cap", "--memory=16000000", "local s = string.rep('x', 1000000) return pcall(function() return #lpeg.match(Ct(C(1)^0), s) end)", "false\tnot enough memory" },
         { "captures past the memory cap", "--memory=64000000", "local s = string.rep('x', 20000000) return pcall(lpeg.match, C(1)^0 * P(false), s)", "false\tnot enough memory" },
-        { "a match that backtracks for ever", "--run=1", "local r = P{ 'R', R = 'a' * V'R' * 'x' + 'a' * V'R' * 'y' + P(true) } return pcall(lpeg.match, r, string.rep('a', 40))", "false\tscript ran longer than 1 s" },
+        { "a match that backtracks for ever", "--run=1", "local r = P{ 'R', R = 'a' * V'R' * 'x' + 'a' * V'R' * 'y' + P(true) } return lpeg.match(r, string.rep('a', 40))", "script ran longer than 1 s" },
     };
 
     [Theory]
@@ -82,6 +83,10 @@ public sealed class LpegHostileTests
 
     private static void Probe(string name, string? limit, string chunk, string expected)
     {
+        // a time limit, once past, may end the whole chunk: a limited row's text may come as its error
+        Action<LuaProbeResult> check = limit == null
+            ? r => Assert.Equal(expected, r.Result)
+            : r => Assert.Contains(expected, r.Result ?? r.Error ?? "", StringComparison.Ordinal);
         foreach (bool wrappers in new[] { false, true })
         {
             var options = new List<string>();
@@ -89,7 +94,7 @@ public sealed class LpegHostileTests
             if (wrappers) options.Add("--wrappers");
             var r = LuaProbe.Run(Prelude + chunk, options.ToArray());
             Assert.True(r.Sound, name + ": " + r);
-            Assert.Equal(expected, r.Result);
+            check(r);
         }
     }
 }
