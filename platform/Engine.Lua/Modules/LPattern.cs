@@ -2,8 +2,9 @@ namespace Engine.Lua.Modules;
 
 /// <summary>
 /// A parsing expression, immutable once built, matched by <see cref="LpegMatcher"/>. A new pattern shares the
-/// patterns it is made of instead of copying them, so that building <c>p = p * x</c> step by step costs one node
-/// a step. The pattern core knows nothing of Lua: captured constants and callbacks are opaque values that the
+/// patterns it is made of instead of copying them: a sequence or a choice keeps at most <see cref="MaxParts"/>
+/// parts side by side, and a longer one holds the shorter chain as its first part, so that building
+/// <c>p = p * x</c> step by step costs a bounded copy a step. The pattern core knows nothing of Lua: captured constants and callbacks are opaque values that the
 /// module's wrapper gives and reads back.
 /// </summary>
 internal sealed class LPattern
@@ -12,14 +13,17 @@ internal sealed class LPattern
     /// |n| copies of p): what one match may have to walk through.</summary>
     public const long MaxSize = 1 << 20;
 
+    /// <summary>Most parts a sequence or a choice keeps side by side.</summary>
+    public const int MaxParts = 16;
+
     public PatternKind Kind;
     public int N;
     public byte[]? Bytes;
     public bool[]? Set;
-    /// <summary>The operand of Not, And, Rep and captures; the first of Seq and Choice.</summary>
+    /// <summary>The operand of Not, And, Rep and captures.</summary>
     public LPattern? Inner;
-    /// <summary>The second of Seq and Choice.</summary>
-    public LPattern? Second;
+    /// <summary>The parts of Seq and Choice, in order (a part may be a chain of the same kind).</summary>
+    public LPattern[] Items = Array.Empty<LPattern>();
     public Dictionary<string, LPattern>? Rules;
     public string? Name;
     public CaptureKind Capture;
@@ -53,7 +57,7 @@ internal sealed class LPattern
     {
         if (a.Kind == PatternKind.True) return b;
         if (b.Kind == PatternKind.True) return a;
-        return Over(new LPattern { Kind = PatternKind.Seq, Inner = a, Second = b });
+        return Chain(PatternKind.Seq, a, b);
     }
 
     public static LPattern Choice(LPattern a, LPattern b)
@@ -64,7 +68,7 @@ internal sealed class LPattern
             for (int i = 0; i < 256; i++) s[i] = a.Set[i] || b.Set[i];
             return OfSet(s);
         }
-        return Over(new LPattern { Kind = PatternKind.Choice, Inner = a, Second = b });
+        return Chain(PatternKind.Choice, a, b);
     }
 
     public static LPattern Diff(LPattern a, LPattern b)
@@ -99,7 +103,7 @@ internal sealed class LPattern
             if (q.Kind == PatternKind.Rule && !rules.ContainsKey(q.Name!))
                 throw new LpegException("rule '" + RuleName(q.Name!) + "' undefined in given grammar");
             if (q.Inner != null) stack.Push(q.Inner);
-            if (q.Second != null) stack.Push(q.Second);
+            foreach (var part in q.Items) stack.Push(part);
         }
         return g;
     }
@@ -112,9 +116,27 @@ internal sealed class LPattern
     {
         long size = 1;
         if (p.Inner != null) size += p.Inner.Size > MaxSize / copies ? MaxSize + 1 : p.Inner.Size * copies;
-        if (p.Second != null) size += p.Second.Size;
+        foreach (var part in p.Items) size = Math.Min(size + part.Size, MaxSize + 1);
         p.Size = Checked(size);
         return p;
+    }
+
+    /// <summary>a then b: the parts of both side by side when they fit, else of the one that fits with the other
+    /// as one part.</summary>
+    private static LPattern Chain(PatternKind kind, LPattern a, LPattern b)
+    {
+        var left = a.Kind == kind ? a.Items : new[] { a };
+        var right = b.Kind == kind ? b.Items : new[] { b };
+        if (left.Length + right.Length > MaxParts)
+        {
+            if (left.Length + 1 <= MaxParts) right = new[] { b };
+            else if (right.Length + 1 <= MaxParts) left = new[] { a };
+            else (left, right) = (new[] { a }, new[] { b });
+        }
+        var parts = new LPattern[left.Length + right.Length];
+        left.CopyTo(parts, 0);
+        right.CopyTo(parts, left.Length);
+        return Over(new LPattern { Kind = kind, Items = parts });
     }
 
     private static long Checked(long size) =>

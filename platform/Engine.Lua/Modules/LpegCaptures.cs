@@ -16,6 +16,8 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
     private readonly List<LCapture> _namedSeen = new();
     /// <summary>Named groups whose values are being pushed through a back reference (not found again inside).</summary>
     private readonly HashSet<LCapture> _backrefOpen = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Nesting of the values being pushed, from the depth of the matches around this one.</summary>
+    private int _depth;
     /// <summary>What the match's captures count toward the environment's memory cap.</summary>
     private long _held;
 
@@ -47,6 +49,7 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
 
     private int MatchAndPush(LPattern p, int init)
     {
+        _depth = LpegMatcher.OuterDepth;
         var matcher = new LpegMatcher(_s, this);
         int e = matcher.Run(p, init);
         Reserve(1);
@@ -66,6 +69,20 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
     }
 
     public bool Call(LCapture capture, out int next, out object?[]? values)
+    {
+        int depth = _depth;
+        _depth = LpegMatcher.OuterDepth; // the matcher's, at the capture
+        try
+        {
+            return CallAt(capture, out next, out values);
+        }
+        finally
+        {
+            _depth = depth;
+        }
+    }
+
+    private bool CallAt(LCapture capture, out int next, out object?[]? values)
     {
         next = capture.End;
         values = null;
@@ -113,7 +130,16 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
     private void CallOrThrow(int nargs, int nresults)
     {
         Reserve(1);
-        _rt.CallOrThrow(_L, nargs, nresults);
+        int outer = LpegMatcher.OuterDepth;
+        LpegMatcher.OuterDepth = _depth;
+        try
+        {
+            _rt.CallOrThrow(_L, nargs, nresults);
+        }
+        finally
+        {
+            LpegMatcher.OuterDepth = outer;
+        }
     }
 
     private void PushSub(int start, int end)
@@ -146,14 +172,18 @@ internal sealed unsafe class LpegCaptures : IMatchTimeCall
     private int Push(LCapture c)
     {
         // nested captures (through back references too) share the matcher's bound
-        LpegMatcher.Enter("too many nested captures");
+        if (!LpegMatcher.CanNest(++_depth))
+        {
+            _depth--;
+            throw new LuaRaiseException("too many nested captures");
+        }
         try
         {
             return PushCore(c);
         }
         finally
         {
-            LpegMatcher.Leave();
+            _depth--;
         }
     }
 

@@ -11,15 +11,18 @@ internal sealed class LpegMatcher
     /// <summary>Nested steps, of this match and of the matches and capture values it runs through callbacks
     /// on the same thread, followed at most.</summary>
     private const int MaxDepth = 1800;
-    [ThreadStatic] private static int t_depth;
+    /// <summary>The depth of the matches and capture pushes running on this thread, as of their last call out
+    /// (to a callback): a match or a push starts from it.</summary>
+    [ThreadStatic] private static int t_outer;
+    private int _depth = t_outer;
     /// <summary>Steps between two checks of the caller's time limit.</summary>
     private const int StepsPerCheck = 4096;
     private readonly byte[] _s;
     private readonly IMatchTimeCall? _matchTime;
     private readonly List<LCapture> _caps = new();
     private readonly List<LPattern> _grammars = new();
-    /// <summary>Parts of the sequences and choices being walked that are still to come (last first).</summary>
-    private readonly List<LPattern> _work = new();
+    /// <summary>The chains being walked around the one walked now, each with the number of its next part.</summary>
+    private readonly List<(LPattern Chain, int Next)> _work = new();
     private int _steps;
     /// <summary>Captures held now (in the list and nested in them), and how many the caller was told of.</summary>
     private int _live, _told;
@@ -55,16 +58,17 @@ internal sealed class LpegMatcher
         _matchTime?.Hold((long)CapturesPerHold * CaptureBytes);
     }
 
-    /// <summary>One step deeper (leave with <see cref="Leave"/>); past the bound, or near the end of the thread's
-    /// stack, the message is thrown instead.</summary>
-    internal static void Enter(string message)
+    /// <summary>See <see cref="t_outer"/>: set to the caller's depth around each of its calls out.</summary>
+    internal static int OuterDepth
     {
-        if (++t_depth <= MaxDepth && RuntimeHelpers.TryEnsureSufficientExecutionStack()) return;
-        t_depth--;
-        throw new LpegException(message);
+        get => t_outer;
+        set => t_outer = value;
     }
 
-    internal static void Leave() => t_depth--;
+    /// <summary>True when a step may go to this depth: within the bound, and (looked at every few steps) not near
+    /// the end of the thread's stack.</summary>
+    internal static bool CanNest(int depth) =>
+        depth <= MaxDepth && ((depth & 31) != 0 || RuntimeHelpers.TryEnsureSufficientExecutionStack());
 
     private void Drop(int pending)
     {
@@ -84,7 +88,11 @@ internal sealed class LpegMatcher
 
     private int Match(LPattern p, int i)
     {
-        Enter("pattern too complex (too many nested calls)");
+        if (!CanNest(++_depth))
+        {
+            _depth--;
+            throw new LpegException("pattern too complex (too many nested calls)");
+        }
         try
         {
             if (++_steps == StepsPerCheck)
@@ -96,7 +104,7 @@ internal sealed class LpegMatcher
         }
         finally
         {
-            t_depth--;
+            _depth--;
         }
     }
 
@@ -193,20 +201,31 @@ internal sealed class LpegMatcher
         return -1;
     }
 
-    /// <summary>A chain of sequences (p = p * x, or a * (b * c)) or of choices, walked part by part in order
-    /// rather than by nesting: a sequence goes on while its parts match, a choice while they fail.</summary>
+    /// <summary>A sequence (a part after another while they match) or a choice (while they fail). A part that is
+    /// a chain of the same kind (a long <c>p = p * x</c>) is walked here too, not by nesting.</summary>
     private int MatchChain(LPattern p, int i)
     {
         bool seq = p.Kind == PatternKind.Seq;
         int mark = _caps.Count;
         int pending = _work.Count;
-        var q = p;
+        var chain = p;
+        int k = 0;
         while (true)
         {
-            while (q.Kind == p.Kind)
+            if (k == chain.Items.Length)
             {
-                _work.Add(q.Second!);
-                q = q.Inner!;
+                if (_work.Count == pending) return seq ? i : -1;
+                (chain, k) = _work[^1];
+                _work.RemoveAt(_work.Count - 1);
+                continue;
+            }
+            var q = chain.Items[k++];
+            if (q.Kind == p.Kind)
+            {
+                _work.Add((chain, k));
+                chain = q;
+                k = 0;
+                continue;
             }
             int r = Match(q, i);
             if (seq != r >= 0)
@@ -216,9 +235,6 @@ internal sealed class LpegMatcher
             }
             if (seq) i = r;
             else Truncate(mark);
-            if (_work.Count == pending) return seq ? i : -1;
-            q = _work[^1];
-            _work.RemoveAt(_work.Count - 1);
         }
     }
 
@@ -227,7 +243,20 @@ internal sealed class LpegMatcher
         if (_matchTime == null) throw new LpegException("match-time capture without a caller");
         var capture = new LCapture(p, start, end, children);
         _live -= capture.Count - 1; // the function gets the nested captures; they are not kept
-        if (!_matchTime.Call(capture, out int next, out var values)) return -1;
+        int outer = t_outer;
+        t_outer = _depth;
+        bool go;
+        int next;
+        object?[]? values;
+        try
+        {
+            go = _matchTime.Call(capture, out next, out values);
+        }
+        finally
+        {
+            t_outer = outer;
+        }
+        if (!go) return -1;
         if (next < end || next > _s.Length) throw new LpegException("invalid position returned by match-time capture");
         if (values is { Length: > 0 }) Add(new LCapture(p, start, next, Array.Empty<LCapture>()) { Values = values });
         return next;

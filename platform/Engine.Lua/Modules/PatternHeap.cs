@@ -83,7 +83,7 @@ internal sealed class PatternHeap
     private void PushParts(LPattern p)
     {
         if (p.Inner != null) _work.Push(p.Inner);
-        if (p.Second != null) _work.Push(p.Second);
+        foreach (var part in p.Items) _work.Push(part);
         if (p.Rules != null) foreach (var r in p.Rules.Values) _work.Push(r);
     }
 
@@ -93,6 +93,7 @@ internal sealed class PatternHeap
     internal static long OwnBytes(LPattern p)
     {
         long n = NodeBytes;
+        if (p.Items.Length > 0) n += ArrayBytes + 8L * p.Items.Length;
         if (p.Bytes != null) n += ArrayBytes + p.Bytes.Length;
         if (p.Set != null) n += ArrayBytes + p.Set.Length;
         if (p.Name != null) n += TextBytes(p.Name);

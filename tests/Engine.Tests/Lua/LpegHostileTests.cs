@@ -64,7 +64,7 @@ public sealed class LpegHostileTests
     /// the chunk ended with, holds the row's text.</summary>
     public static TheoryData<string, string, string, string> Limited => new()
     {
-        { "a tree past the memory cap", "--memory=16000000", "return pcall(function() local p = P'a' for i = 1, 100000 do p = p * 'a' end return 'built' end)", "false\tnot enough memory" },
+        { "a tree past the memory cap", "--memory=8000000", "return pcall(function() local p = P'a' for i = 1, 100000 do p = p * 'a' end return 'built' end)", "false\tnot enough memory" },
         { "constants past the memory cap", "--memory=12000000", "local t = values(200000) return pcall(function() return select('#', lpeg.match(Ct(Cc(table.unpack(t))), '')) end)", "false\tnot enough memory" },
         { "a capture table past the memory cap", "--memory=16000000", "local s = string.rep('x', 1000000) return pcall(function() return #lpeg.match(Ct(C(1)^0), s) end)", "false\tnot enough memory" },
         { "captures past the memory cap", "--memory=64000000", "local s = string.rep('x', 20000000) return pcall(lpeg.match, C(1)^0 * P(false), s)", "false\tnot enough memory" },

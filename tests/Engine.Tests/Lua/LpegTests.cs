@@ -109,8 +109,8 @@ public sealed class LpegTests : LuaTestBase
         var (patterns, bytes) = Lpeg.Held(_lua);
         Assert.Equal("100002", Run("Long = P'a' for i = 1, 100000 do Long = Long * 'a' end return tostring(lpeg.match(Long, string.rep('a', 100001)))"));
         var (_, grown) = Lpeg.Held(_lua);
-        // each step adds a sequence node and a literal, whatever the length so far
-        Assert.InRange(grown - bytes, 100000 * 200, 100000 * 300);
+        // each step adds a literal and a share of a sequence node, whatever the length so far
+        Assert.InRange(grown - bytes, 100000 * 120, 100000 * 200);
         Run("Long = nil collectgarbage() collectgarbage() return ''");
         Assert.Equal((patterns, bytes), Lpeg.Held(_lua));
     }
