@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private IntPtr _L;
     private GCHandle _self;
+    /// <summary>The state's limits; after <see cref="Dispose"/> the block may serve another state: only use it while alive.</summary>
     private readonly StateLimits* _limits;
     /// <summary>The time limit is checked by a hook in Lua (no C glue, or no signal for the watchdog).</summary>
     private readonly bool _luaHook;
@@ -94,8 +95,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [HostOnly]
     public long MemoryLimit
     {
-        get => (long)_limits->Cap;
-        set => _limits->Cap = (nuint)Math.Max(0, value);
+        get => IsAlive ? (long)_limits->Cap : 0;
+        set
+        {
+            if (IsAlive) _limits->Cap = (nuint)Math.Max(0, value);
+        }
     }
 
     /// <summary>Bytes the state holds now, with what native objects counted toward the cap.</summary>
@@ -106,16 +110,22 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [HostOnly]
     public TimeSpan CallTimeLimit
     {
-        get => TimeSpan.FromTicks(_limits->CallLimitNs / 100);
-        set => _limits->CallLimitNs = StateLimits.ToNs(value);
+        get => IsAlive ? TimeSpan.FromTicks(_limits->CallLimitNs / 100) : TimeSpan.Zero;
+        set
+        {
+            if (IsAlive) _limits->CallLimitNs = StateLimits.ToNs(value);
+        }
     }
 
     /// <summary>How long a whole chunk or module (<see cref="DoString(string,string)"/>, <see cref="Require"/>) may run; zero for no limit.</summary>
     [HostOnly]
     public TimeSpan RunTimeLimit
     {
-        get => TimeSpan.FromTicks(_limits->RunLimitNs / 100);
-        set => _limits->RunLimitNs = StateLimits.ToNs(value);
+        get => IsAlive ? TimeSpan.FromTicks(_limits->RunLimitNs / 100) : TimeSpan.Zero;
+        set
+        {
+            if (IsAlive) _limits->RunLimitNs = StateLimits.ToNs(value);
+        }
     }
 
     /// <summary>Until the scope is disposed, calls from the host are bounded as whole runs (<see cref="RunTimeLimit"/>):
