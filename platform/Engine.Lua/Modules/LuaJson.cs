@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using static Engine.Lua.LuaNative;
+using static Engine.Lua.Modules.ModuleCalls;
 
 namespace Engine.Lua.Modules;
 
@@ -11,20 +12,23 @@ namespace Engine.Lua.Modules;
 /// <c>object(t)</c>/<c>array(t)</c> mark tables the same way; <c>null</c> stands for JSON null.
 /// An unmarked table encodes as an array when its keys are exactly 1..n (n &gt; 0), else as an object;
 /// an empty unmarked table is an object unless <c>empty_table_as_array</c> is set.
+/// Tables are read raw (their metatables are not run) and nothing raises inside a managed frame: depth is
+/// bounded, every push has its room reserved, and errors are raised once the native call has returned.
 /// </summary>
 internal static unsafe class LuaJson
 {
     private const int MaxDepth = 1000;
+    private const string Deep = "json nested too deep";
 
     public static void Open(LuaRuntime rt, IntPtr L)
     {
         int objectMeta = 0, arrayMeta = 0;
         rt.PushFunctionTable(L, new (string, LuaCFunction)[]
         {
-            ("decode", l => Decode(l, objectMeta, arrayMeta)),
-            ("encode", l => Encode(rt, l)),
-            ("object", l => Mark(l, objectMeta)),
-            ("array", l => Mark(l, arrayMeta)),
+            ("decode", Guarded(l => Decode(l, objectMeta, arrayMeta))),
+            ("encode", Guarded(l => Encode(l))),
+            ("object", Guarded(l => Mark(l, objectMeta))),
+            ("array", Guarded(l => Mark(l, arrayMeta))),
             ("isobject", l => { lua_pushboolean(l, JsonType(l, 1) == "object" ? 1 : 0); return 1; }),
             ("isarray", l => { lua_pushboolean(l, JsonType(l, 1) == "array" ? 1 : 0); return 1; }),
         });
@@ -50,6 +54,13 @@ internal static unsafe class LuaJson
             lua_createtable(L, 0, 0);
         }
         lua_settop(L, 1);
+        // as setmetatable: a protected metatable (the globals', a type table's, a script's own) stays
+        if (lua_getmetatable(L, 1) != 0)
+        {
+            bool locked = rawgetfield(L, -1, "__metatable") != TNIL;
+            pop(L, 2);
+            if (locked) throw new LuaRaiseException("cannot change a protected metatable");
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable(L, 1);
         return 1;
@@ -127,7 +138,8 @@ internal static unsafe class LuaJson
         public void Value(int depth)
         {
             if (depth > MaxDepth) throw Error("nested too deep");
-            lua_checkstack(_L, 4);
+            // the value, and for an object the member's name below it
+            Reserve(_L, 2, Deep);
             if (Pos >= _s.Length) throw Error("unexpected end of text");
             byte c = _s[Pos];
             switch (c)
@@ -319,7 +331,7 @@ internal static unsafe class LuaJson
         public bool Pretty, SortKeys, EmptyAsArray;
     }
 
-    private static int Encode(LuaRuntime rt, IntPtr L)
+    private static int Encode(IntPtr L)
     {
         var o = new Options();
         if (lua_type(L, 2) == TTABLE)
@@ -349,8 +361,9 @@ internal static unsafe class LuaJson
 
     private static void Write(IntPtr L, int idx, List<byte> sb, Options o, int depth)
     {
-        if (depth > MaxDepth) throw new LuaRaiseException("nested too depth");
-        lua_checkstack(L, 6);
+        if (depth > MaxDepth) throw new LuaRaiseException("nested too deep");
+        // lua_next's key and value, then one member's value
+        Reserve(L, 3, Deep);
         idx = lua_absindex(L, idx);
         switch (lua_type(L, idx))
         {
