@@ -14,6 +14,7 @@ internal static unsafe class LuaGlue
     private struct Api
     {
         public IntPtr Type, ToUserdata, ToIntegerX, RawGet, SetTop, Rotate, PushValue, Error, Where, Concat, GetMetatable, ToPointer;
+        public IntPtr PushString, SetHook, GetHookCount;
         public IntPtr Run, RunAt, ErrorMarker;
     }
 
@@ -27,6 +28,15 @@ internal static unsafe class LuaGlue
     /// <summary>The block of the full userdata at idx and its metatable's address (null when it has none);
     /// short and never re-entering managed code, so called without a GC transition.</summary>
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr*, IntPtr> Userdata;
+
+    /// <summary>The counting allocator (see <see cref="StateLimits"/>).</summary>
+    public static readonly delegate* unmanaged<void*, void*, nuint, nuint, void*> Alloc;
+
+    /// <summary>Monotonic clock in nanoseconds, the one the count hook reads.</summary>
+    public static readonly delegate* unmanaged[SuppressGCTransition]<long> Now;
+
+    /// <summary>Sets the count hook that ends host calls past their deadline on a state (threads made later inherit it).</summary>
+    public static readonly delegate* unmanaged<IntPtr, void> SetHook;
 
     /// <summary>Why the library is not used, when it is not.</summary>
     public static readonly string? Missing;
@@ -55,6 +65,9 @@ internal static unsafe class LuaGlue
                 Concat = NativeLibrary.GetExport(lua, "lua_concat"),
                 GetMetatable = NativeLibrary.GetExport(lua, "lua_getmetatable"),
                 ToPointer = NativeLibrary.GetExport(lua, "lua_topointer"),
+                PushString = NativeLibrary.GetExport(lua, "lua_pushstring"),
+                SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
+                GetHookCount = NativeLibrary.GetExport(lua, "lua_gethookcount"),
                 Run = (IntPtr)LuaRuntime.TrampolineEntry,
                 RunAt = (IntPtr)LuaRuntime.NumberedEntry,
                 ErrorMarker = LuaRuntime.ErrorMarker,
@@ -69,6 +82,9 @@ internal static unsafe class LuaGlue
             Index = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(glue, "luaglue_index");
             NewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(glue, "luaglue_newindex");
             Userdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, IntPtr*, IntPtr>)NativeLibrary.GetExport(glue, "luaglue_userdata");
+            Alloc = (delegate* unmanaged<void*, void*, nuint, nuint, void*>)NativeLibrary.GetExport(glue, "luaglue_alloc");
+            Now = (delegate* unmanaged[SuppressGCTransition]<long>)NativeLibrary.GetExport(glue, "luaglue_now");
+            SetHook = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(glue, "luaglue_sethook");
             Available = true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

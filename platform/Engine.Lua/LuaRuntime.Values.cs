@@ -13,6 +13,14 @@ public sealed unsafe partial class LuaRuntime
     internal void PushGetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refGet);
     internal void PushSetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refSet);
 
+    internal void PushHelper(IntPtr L, LuaHelper helper) => lua_rawgeti(L, LUA_REGISTRYINDEX, helper switch
+    {
+        LuaHelper.Next => _refNext,
+        LuaHelper.ToString => _refToString,
+        LuaHelper.Length => _refLen,
+        _ => _refEq,
+    });
+
     /// <summary>Pushes a value without boxing the common primitive types.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Push<T>(IntPtr L, T value)
@@ -83,6 +91,7 @@ public sealed unsafe partial class LuaRuntime
             }
             pop(L, 2);
         }
+        LuaSafe.Reserve(L, MetatableRoom);
         if (_freeSlots.Count > 0)
         {
             slot = _freeSlots.Pop();
@@ -105,6 +114,9 @@ public sealed unsafe partial class LuaRuntime
             pop(L, 1);
         }
     }
+
+    /// <summary>Stack room a push of a new object may use, with its type's metatable made on the way.</summary>
+    internal const int MetatableRoom = 24;
 
     /// <summary>__gc of our userdata: frees the object's slot.</summary>
     private int CollectUserdata(IntPtr L)
@@ -413,9 +425,10 @@ public sealed unsafe partial class LuaRuntime
     {
         idx = lua_absindex(L, idx);
         var dict = (System.Collections.IDictionary)Activator.CreateInstance(f.DictionaryType!)!;
-        lua_checkstack(L, 4);
+        LuaSafe.Reserve(L, 6);
         lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
+        // converting a value may run Lua code (a finaliser) that changes the table: each step is protected
+        while (LuaSafe.Next(this, L, idx))
         {
             lua_pushvalue(L, -2); // convert a copy of the key: the original drives the traversal
             bool ok = TryConvert(L, -1, f.DictionaryKey!, out var key) && key != null;

@@ -24,9 +24,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private IntPtr _L;
     private GCHandle _self;
+    private readonly StateLimits* _limits;
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
+    private int _refNext, _refToString, _refLen, _refEq;
     private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects, _refIndex, _refNewIndex, _refCall1, _refCall0;
     private long _nextId;
     private LuaScriptLoader? _loader;
@@ -47,13 +49,26 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         _mainThread = Environment.CurrentManagedThreadId;
         Generation = Interlocked.Increment(ref s_generation);
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
+        _limits = (StateLimits*)NativeMemory.AllocZeroed((nuint)sizeof(StateLimits));
+        _limits->Cap = (nuint)Math.Max(0, LuaLimits.MemoryBytes);
+        _limits->CallLimitNs = StateLimits.ToNs(LuaLimits.CallTime);
+        _limits->RunLimitNs = StateLimits.ToNs(LuaLimits.RunTime);
+        _limits->HookCount = StateLimits.Instructions;
+        _L = lua_newstate(_glue ? LuaGlue.Alloc : &StateLimits.ManagedAlloc, _limits);
+        if (_L == IntPtr.Zero)
+        {
+            NativeMemory.Free(_limits);
+            throw new InvalidOperationException("Lua state could not be created");
+        }
+        lua_atpanic(_L, &StateLimits.Panic);
+        lua_setwarnf(_L, &StateLimits.Warn, null);
         if (!LuaGlue.Available && Interlocked.Exchange(ref s_glueMissingTold, 1) == 0)
             Log.Warning("[Lua] " + LuaGlue.Missing + ": native functions raise their errors through Lua wrappers");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
-        *(IntPtr*)((byte*)_L - IntPtr.Size) = GCHandle.ToIntPtr(_self);
+        _limits->Owner = GCHandle.ToIntPtr(_self);
+        *(StateLimits**)((byte*)_L - IntPtr.Size) = _limits;
         luaL_openlibs(_L);
+        if (_glue) LuaGlue.SetHook(_L);
         Bootstrap();
         Globals = (LuaTableRef)GlobalsRef();
         InitBinder();
@@ -71,13 +86,92 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal IntPtr State => _L;
 
+    // ---------------------------------------------------------------- limits (host settings)
+
+    /// <summary>Bytes this state may hold; past it an allocation fails as Lua's "not enough memory" where raising is safe.</summary>
+    [HostOnly]
+    public long MemoryLimit
+    {
+        get => (long)_limits->Cap;
+        set => _limits->Cap = (nuint)Math.Max(0, value);
+    }
+
+    /// <summary>Bytes the state holds now, with what native objects counted toward the cap.</summary>
+    [HostOnly]
+    public long MemoryUsed => _L == IntPtr.Zero ? 0 : (long)_limits->Used;
+
+    /// <summary>How long one call from the host into Lua may run; zero for no limit.</summary>
+    [HostOnly]
+    public TimeSpan CallTimeLimit
+    {
+        get => TimeSpan.FromTicks(_limits->CallLimitNs / 100);
+        set => _limits->CallLimitNs = StateLimits.ToNs(value);
+    }
+
+    /// <summary>How long a whole chunk or module (<see cref="DoString(string,string)"/>, <see cref="Require"/>) may run; zero for no limit.</summary>
+    [HostOnly]
+    public TimeSpan RunTimeLimit
+    {
+        get => TimeSpan.FromTicks(_limits->RunLimitNs / 100);
+        set => _limits->RunLimitNs = StateLimits.ToNs(value);
+    }
+
+    /// <summary>Until the scope is disposed, calls from the host are bounded as whole runs (<see cref="RunTimeLimit"/>):
+    /// for a start-up's main function, which builds the app's first screens.</summary>
+    [HostOnly]
+    public RunScope BeginRun()
+    {
+        CheckAlive();
+        _limits->RunScopes++;
+        return new RunScope(this);
+    }
+
+    /// <summary>See <see cref="BeginRun"/>.</summary>
+    public readonly struct RunScope : IDisposable
+    {
+        private readonly LuaRuntime? _runtime;
+
+        internal RunScope(LuaRuntime runtime) => _runtime = runtime;
+
+        public void Dispose()
+        {
+            if (_runtime is { IsAlive: true } rt && rt._limits->RunScopes > 0) rt._limits->RunScopes--;
+        }
+    }
+
+    /// <summary>Counts memory that a native object made for scripts holds (a pattern tree, a texture) toward the
+    /// cap; false, and nothing counted, when it would pass the cap. <see cref="ReleaseMemory"/> gives it back.</summary>
+    [HostOnly]
+    public bool TryReserveMemory(long bytes)
+    {
+        if (_L == IntPtr.Zero || bytes <= 0) return bytes <= 0;
+        if (_limits->Used + (nuint)bytes > _limits->Cap && !CollectUnderCap(bytes)) return false;
+        _limits->Used += (nuint)bytes;
+        return true;
+    }
+
+    /// <summary>Counts memory toward the cap whatever it reaches; a native call that leaves the state past it fails
+    /// with "not enough memory" once it has returned.</summary>
+    [HostOnly]
+    public void AddMemory(long bytes)
+    {
+        if (_L != IntPtr.Zero && bytes > 0) _limits->Used += (nuint)bytes;
+    }
+
+    /// <summary>Gives back what <see cref="TryReserveMemory"/> or <see cref="AddMemory"/> counted.</summary>
+    [HostOnly]
+    public void ReleaseMemory(long bytes)
+    {
+        if (_L == IntPtr.Zero || bytes <= 0) return;
+        _limits->Used -= (nuint)Math.Min(bytes, (long)_limits->Used);
+    }
+
     /// <summary>How many native calls made by scripts are running now (0 whenever the host has control).</summary>
     internal int NativeDepth => _nativeDepth;
 
     internal static LuaRuntime FromState(IntPtr L)
     {
-        IntPtr h = *(IntPtr*)((byte*)L - IntPtr.Size);
-        return (LuaRuntime)GCHandle.FromIntPtr(h).Target!;
+        return (LuaRuntime)GCHandle.FromIntPtr(StateLimits.Of(L)->Owner).Target!;
     }
 
     internal void CheckThread()
@@ -102,6 +196,10 @@ H.traceback = debug.traceback
 function H.wrap(f) return function(...) return chk(f(...)) end end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
+H.next = next
+H.tostring = tostring
+function H.len(v) return #v end
+function H.eq(a, b) return a == b end
 -- __index and __newindex of native objects and types around the plain native function (one result at
 -- most, so no wrapper is needed: a third value is the level of ERR's error); methods found once are
 -- answered from the type's own table, fields and properties read once by their own native function
@@ -151,6 +249,36 @@ function H.newindex(setters, native)
     if level then error(e, level) end
   end
 end
+-- without the C glue: the time limit's hook in Lua (a native function tells when the host's call is past
+-- its deadline; from then on it raises at every instruction, until the host's call has returned)
+function H.limit(expired, count)
+  local sethook, gethook, select = debug.sethook, debug.gethook, select
+  local function hook()
+    local message = expired()
+    if message then
+      if select(3, gethook()) ~= 1 then sethook(hook, '', 1) end
+      error(message, 2)
+    end
+    if select(3, gethook()) ~= count then sethook(hook, '', count) end
+  end
+  sethook(hook, '', count)
+  -- a hook set from Lua belongs to one thread: every coroutine gets it when it is made
+  local create, resume, pack, unpack = coroutine.create, coroutine.resume, table.pack, table.unpack
+  local function new(f)
+    local co = create(f)
+    sethook(co, hook, '', count)
+    return co
+  end
+  coroutine.create = new
+  function coroutine.wrap(f)
+    local co = new(f)
+    return function(...)
+      local r = pack(resume(co, ...))
+      if r[1] then return unpack(r, 2, r.n) end
+      error(r[2], 0)
+    end
+  end
+end
 H.ids = setmetatable({}, {__mode = 'k'})
 H.objects = setmetatable({}, {__mode = 'v'})
 return H
@@ -167,13 +295,33 @@ return H
         _refWrap = RefField(h, "wrap");
         _refGet = RefField(h, "get");
         _refSet = RefField(h, "set");
+        _refNext = RefField(h, "next");
+        _refToString = RefField(h, "tostring");
+        _refLen = RefField(h, "len");
+        _refEq = RefField(h, "eq");
         _refIndex = RefField(h, "index");
         _refNewIndex = RefField(h, "newindex");
         _refCall1 = RefField(h, "call1");
         _refCall0 = RefField(h, "call0");
         _refIds = RefField(h, "ids");
         _refObjects = RefField(h, "objects");
+        if (!_glue)
+        {
+            rawgetfield(_L, h, "limit");
+            PushFunction(ExpiredCheck);
+            lua_pushinteger(_L, StateLimits.Instructions);
+            if (pcallbinding(_L, 2, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        }
         lua_settop(_L, h - 1);
+    }
+
+    /// <summary>The Lua hook's question: the running host call's limit as a message once it has passed, else nothing.</summary>
+    private int ExpiredCheck(IntPtr L)
+    {
+        string? message = _limits->ExpiredMessage();
+        if (message == null) return 0;
+        pushstring(L, message);
+        return 1;
     }
 
     private int RefField(int table, string name)
@@ -235,6 +383,7 @@ return H
         lua_close(L); // runs __gc of our userdata, which still needs the tables below
         _L = IntPtr.Zero;
         _self.Free();
+        NativeMemory.Free(_limits);
         _objects.Clear();
         _objectSlots.Clear();
         _freeSlots.Clear();
@@ -258,7 +407,7 @@ return H
         {
             PushTraceback();
             if (loadbuffer(_L, code, chunkName, "t") != LUA_OK) throw MakeException(-1);
-            if (pcall(_L, 0, 1, top + 1) != LUA_OK) throw MakeException(-1);
+            if (pcallrun(_L, 0, 1, top + 1) != LUA_OK) throw MakeException(-1);
             return lua_type(_L, -1) == TTABLE ? (LuaTableRef)MakeRef(_L, -1) : null;
         }
         finally
@@ -295,7 +444,7 @@ return H
             rawgetfield(_L, -1, "require");
             remove(_L, -2);
             pushstring(_L, moduleName);
-            if (pcall(_L, 1, 1, top + 1) != LUA_OK) throw MakeException(-1);
+            if (pcallrun(_L, 1, 1, top + 1) != LUA_OK) throw MakeException(-1);
             return lua_type(_L, -1) == TTABLE ? (LuaTableRef)MakeRef(_L, -1) : null;
         }
         finally
@@ -396,23 +545,43 @@ return H
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Run(IntPtr L, int index)
     {
+        StateLimits* lim = StateLimits.Of(L);
+        int raiseOk = lim->RaiseOk;
+        lim->RaiseOk = 0; // managed frames now: an allocation past the cap succeeds, the check below fails the call
         try
         {
             var rt = FromState(L);
             rt._nativeDepth++;
+            int n;
             try
             {
-                return rt._functions[index](L);
+                n = rt._functions[index](L);
             }
             finally
             {
                 rt._nativeDepth--;
             }
+            if (lim->Used > lim->Cap && !rt.CollectUnderCap()) return PushError(L, new LuaRaiseException(NotEnoughMemory) { AtCaller = false });
+            return n;
         }
         catch (Exception ex)
         {
             return PushError(L, ex);
         }
+        finally
+        {
+            lim->RaiseOk = raiseOk;
+        }
+    }
+
+    /// <summary>Lua's own message for a failed allocation.</summary>
+    internal const string NotEnoughMemory = "not enough memory";
+
+    /// <summary>A full collection; true when the state is back under its memory cap.</summary>
+    private bool CollectUnderCap(long more = 0)
+    {
+        lua_gc(_L, LUA_GCCOLLECT, 0, 0, 0);
+        return _limits->Used + (nuint)more <= _limits->Cap;
     }
 
     /// <summary>Answers the error protocol of the wrapper: the marker, the error value and the level.
@@ -421,7 +590,8 @@ return H
     internal static int PushError(IntPtr L, Exception ex)
     {
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
-        lua_checkstack(L, 3);
+        // the error replaces the results: without room for it, values of the failed call give way
+        if (lua_checkstack(L, 3) == 0) lua_settop(L, Math.Max(0, lua_gettop(L) - 3));
         lua_pushlightuserdata(L, ErrorMarker);
         if (ex is LuaScriptException ls)
         {
@@ -468,7 +638,7 @@ return H
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refWrap);            // up..., wrap
         insert(L, -upvalues - 1);                               // wrap, up...
         PushRawFunction(L, fn, upvalues);                       // wrap, closure
-        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 1, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     internal void PushFunction(LuaCFunction fn, int upvalues = 0) => PushFunction(_L, fn, upvalues);
@@ -515,7 +685,7 @@ return H
             PushRawFunction(L, fn, 2);                          // index, methods, getters, native
         }
         else PushRawFunction(L, fn);
-        if (pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 3, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     /// <summary>Pushes the __newindex function around fn (a plain native function of no result); with setters,
@@ -537,7 +707,7 @@ return H
             PushRawFunction(L, fn, 1);                          // newindex, setters, native
         }
         else PushRawFunction(L, fn);
-        if (pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 2, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     /// <summary>Pushes a function around fn, which answers exactly one result (results is 1) or none (0).</summary>
@@ -550,7 +720,7 @@ return H
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, results == 1 ? _refCall1 : _refCall0);
         PushRawFunction(L, fn);
-        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 1, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     // ---------------------------------------------------------------- handles and ids

@@ -11,8 +11,11 @@
  * Only the Lua API calls below are used; their addresses come from the binding, which has the
  * Lua library loaded already, so this library links against nothing.
  */
+#define _POSIX_C_SOURCE 199309L
 #include <stddef.h>
 #include <stdint.h>
+#include <stdlib.h>
+#include <time.h>
 
 #define GLUE_EXPORT __attribute__((visibility("default")))
 
@@ -42,6 +45,9 @@ typedef struct glue_api {
     void (*concat)(lua_State *L, int n);
     int (*getmetatable)(lua_State *L, int idx);
     const void *(*topointer)(lua_State *L, int idx);
+    void (*pushstring)(lua_State *L, const char *s);
+    void (*sethook)(lua_State *L, void (*hook)(lua_State *L, void *ar), int mask, int count);
+    int (*gethookcount)(lua_State *L);
     /* runs the binding's function whose number is upvalue 1 of the running closure */
     int (*run)(lua_State *L);
     /* runs the binding's function of the given number */
@@ -50,6 +56,77 @@ typedef struct glue_api {
 } glue_api;
 
 static glue_api api;
+
+/* The limits of one state, shared with the binding (LuaLimits.cs, same layout); its address is the
+   allocator's user data and sits in the state's extra space, so every thread of the state finds it. */
+typedef struct glue_limits {
+    void *owner;            /* the binding's handle of its runtime */
+    size_t used;            /* bytes the state holds, with what native objects count toward the cap */
+    size_t cap;             /* past it an allocation fails where raising is safe */
+    int32_t raise_ok;       /* 1 while Lua runs inside a protected call of its own or of the host's:
+                               a failing allocation may raise; 0 while managed code runs */
+    int32_t host_depth;     /* protected calls the host has open */
+    int64_t deadline;       /* monotonic ns at which the host's call must have ended; 0: none */
+    int32_t expired;        /* the deadline has passed: every check raises until the host's call returns */
+    int32_t hook_count;     /* instructions between two checks */
+    int64_t limit_ns;       /* the running call's limit, for the message */
+    char message[48];       /* "script ran longer than N s" */
+    int64_t call_limit_ns;  /* the binding's settings: a host call, a whole chunk (0: no limit) */
+    int64_t run_limit_ns;
+    int32_t run_scopes;     /* while above 0, host calls are bounded as whole runs */
+    int32_t padding;
+} glue_limits;
+
+#define LIMITS(L) (*(glue_limits **)((char *)(L) - sizeof(void *)))
+#define LUA_MASKCOUNT (1 << 3)
+
+/* The state's allocator: counts what it hands out; past the cap it fails only where Lua may raise. */
+GLUE_EXPORT void *luaglue_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    glue_limits *lim = (glue_limits *)ud;
+    size_t old = ptr ? osize : 0;
+    if (nsize == 0) {
+        free(ptr);
+        lim->used -= old;
+        return NULL;
+    }
+    if (nsize > old && lim->raise_ok && lim->used + (nsize - old) > lim->cap) return NULL;
+    void *p = realloc(ptr, nsize);
+    if (p == NULL) return NULL;
+    lim->used += nsize - old;
+    return p;
+}
+
+GLUE_EXPORT int64_t luaglue_now(void)
+{
+    struct timespec ts;
+    clock_gettime(CLOCK_MONOTONIC, &ts);
+    return (int64_t)ts.tv_sec * 1000000000 + ts.tv_nsec;
+}
+
+/* The count hook of every thread: past the host call's deadline it raises at every check (one per
+   instruction then, so that a script's own pcall cannot keep the call going), until the host's call
+   has returned and the hook finds the deadline gone. */
+static void count_hook(lua_State *L, void *ar)
+{
+    glue_limits *lim = LIMITS(L);
+    (void)ar;
+    if (lim->deadline != 0 && (lim->expired || luaglue_now() > lim->deadline)) {
+        lim->expired = 1;
+        if (api.gethookcount(L) != 1) api.sethook(L, count_hook, LUA_MASKCOUNT, 1);
+        api.where(L, 1);
+        api.pushstring(L, lim->message);
+        api.concat(L, 2);
+        api.error(L);
+        return;
+    }
+    if (api.gethookcount(L) != lim->hook_count) api.sethook(L, count_hook, LUA_MASKCOUNT, lim->hook_count);
+}
+
+GLUE_EXPORT void luaglue_sethook(lua_State *L)
+{
+    api.sethook(L, count_hook, LUA_MASKCOUNT, LIMITS(L)->hook_count);
+}
 
 GLUE_EXPORT int luaglue_init(const glue_api *given, int size)
 {
