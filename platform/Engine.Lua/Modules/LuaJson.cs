@@ -18,7 +18,7 @@ namespace Engine.Lua.Modules;
 internal static unsafe class LuaJson
 {
     private const int MaxDepth = 1000;
-    private const string Deep = "json nested too deep";
+    private const string Deep = "stack overflow (json nested too deep)";
 
     public static void Open(LuaRuntime rt, IntPtr L)
     {
@@ -139,7 +139,7 @@ internal static unsafe class LuaJson
         {
             if (depth > MaxDepth) throw Error("nested too deep");
             // the value, and for an object the member's name below it
-            Reserve(_L, 2, Deep);
+            LuaSafe.Reserve(_L, 2, Deep);
             if (Pos >= _s.Length) throw Error("unexpected end of text");
             byte c = _s[Pos];
             switch (c)
@@ -363,7 +363,7 @@ internal static unsafe class LuaJson
     {
         if (depth > MaxDepth) throw new LuaRaiseException("nested too deep");
         // lua_next's key and value, then one member's value
-        Reserve(L, 3, Deep);
+        LuaSafe.Reserve(L, 3, Deep);
         idx = lua_absindex(L, idx);
         switch (lua_type(L, idx))
         {

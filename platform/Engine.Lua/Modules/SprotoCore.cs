@@ -16,7 +16,7 @@ namespace Engine.Lua.Modules;
 internal static unsafe class SprotoCore
 {
     private const int MaxDepth = 64;
-    private const string Deep = "sproto message nested too deep";
+    private const string Deep = "stack overflow (sproto message nested too deep)";
     private static readonly SprotoSchema?[] s_slots = new SprotoSchema?[16];
     private static readonly ConditionalWeakTable<LuaRuntime, SprotoObjects> s_objects = new();
 
@@ -83,7 +83,7 @@ internal static unsafe class SprotoCore
                 break;
             case TNUMBER:
                 // a number is taken as Lua takes it for a text: its printed form
-                Reserve(L, 1, "querytype");
+                LuaSafe.Reserve(L, 1);
                 lua_pushvalue(L, 2);
                 name = tostring(L, -1);
                 pop(L, 1);
@@ -100,7 +100,7 @@ internal static unsafe class SprotoCore
     private static int Protocol(SprotoObjects objects, IntPtr L)
     {
         var schema = Schema(objects, L, 1);
-        Reserve(L, 3, "protocol");
+        LuaSafe.Reserve(L, 3);
         SprotoProtocol? p;
         if (lua_type(L, 2) == TNUMBER)
         {
@@ -150,7 +150,7 @@ internal static unsafe class SprotoCore
     private static int Default(SprotoObjects objects, IntPtr L)
     {
         var st = TypeArg(objects, L, 1, false) ?? throw new LuaRaiseException("bad argument #1 (Need a sproto_type object, got userdata)");
-        Reserve(L, 4, "default");
+        LuaSafe.Reserve(L, 4);
         lua_createtable(L, 0, st.Fields.Length);
         foreach (var f in st.Fields)
         {
@@ -253,10 +253,8 @@ internal static unsafe class SprotoCore
                 return;
             }
             pop(L, 1);
-            rt.PushGetHelper(L);
-            lua_pushvalue(L, idx);
             pushstring(L, name);
-            rt.CallOrThrow(L, 2, 1);
+            LuaSafe.Get(rt, L, idx);
         }
 
         public void Struct(SprotoType st, int tbl, Writer w, int depth)
@@ -264,7 +262,7 @@ internal static unsafe class SprotoCore
             if (depth >= MaxDepth) throw new LuaRaiseException("The table is too deep");
             // the field read (helper, table, key and the traceback of the protected call) and what an array
             // of a type holds while its elements are written
-            Reserve(L, 8, Deep);
+            LuaSafe.Reserve(L, 8, Deep);
             tbl = lua_absindex(L, tbl);
             var header = new List<int>(st.Fields.Length + 4);
             int dataStart = w.Length;
@@ -494,7 +492,7 @@ internal static unsafe class SprotoCore
         var st = TypeArg(objects, L, 1, true);
         if (st == null) return 0;
         var bin = Bytes(L, 2).ToArray();
-        Reserve(L, 2, Deep);
+        LuaSafe.Reserve(L, 2, Deep);
         if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
         else lua_createtable(L, 0, st.Fields.Length);
         int r = DecodeStruct(L, st, bin, 0, bin.Length, lua_gettop(L), 0);
@@ -507,7 +505,7 @@ internal static unsafe class SprotoCore
     {
         if (depth >= MaxDepth) throw new LuaRaiseException("The table is too deep");
         // a field's value, and for an array of a type the array, one element and its key and value
-        Reserve(L, 6, Deep);
+        LuaSafe.Reserve(L, 6, Deep);
         var fields = new List<SprotoSchema.RawField>();
         var span = new ReadOnlySpan<byte>(bin, off, len);
         int used = SprotoSchema.ReadStruct(span, fields);
@@ -624,8 +622,7 @@ internal static unsafe class SprotoCore
                             rawgetfield(L, item, keyField.Name);
                             // Lua refuses nil and NaN as keys (raising inside rawset): refused here instead
                             if (lua_type(L, -1) == TNIL) throw DecodeError();
-                            if (lua_type(L, -1) == TNUMBER && lua_isinteger(L, -1) == 0 && double.IsNaN(lua_tonumberx(L, -1, null)))
-                                throw new LuaRaiseException("table index is NaN");
+                            if (!LuaSafe.IsKey(L, -1)) throw new LuaRaiseException("table index is NaN");
                             if (f.Map && f.Sub.Fields.Length >= 2)
                             {
                                 var valueField = f.Sub.Fields[0] == keyField ? f.Sub.Fields[1] : f.Sub.Fields[0];
@@ -673,7 +670,7 @@ end";
 
     public SprotoObjects(LuaRuntime rt, IntPtr L)
     {
-        ModuleCalls.Reserve(L, 4, "sproto.core");
+        LuaSafe.Reserve(L, 4);
         lua_createtable(L, 0, 0);
         _meta = lua_topointer(L, -1);
         _refMeta = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -703,7 +700,7 @@ end";
     /// <summary>Pushes the userdata of o (the same one while it lives).</summary>
     public void Push(IntPtr L, object o)
     {
-        ModuleCalls.Reserve(L, 4, "sproto object");
+        LuaSafe.Reserve(L, 4);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refCache);
         if (_ids.TryGetValue(o, out long id))
         {
@@ -760,7 +757,7 @@ end";
     /// taken by a protected call: nothing that runs meanwhile can make the walk raise in a managed frame.</summary>
     public void PushPairs(LuaRuntime rt, IntPtr L, int idx)
     {
-        ModuleCalls.Reserve(L, 4, "sproto keyed array");
+        LuaSafe.Reserve(L, 4, "stack overflow (sproto keyed array)");
         idx = lua_absindex(L, idx);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refPairs);
         lua_pushvalue(L, idx);

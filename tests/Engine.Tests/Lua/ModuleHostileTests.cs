@@ -201,6 +201,51 @@ end
             + "error: value of type userdata cannot be encoded to json" },
     };
 
+    /// <summary>Run under a cap of 16 MiB: what fails is the native call whose results pass the cap, as Lua's
+    /// "not enough memory", which the script catches; what the script let go is collected.</summary>
+    public static TheoryData<string, string, string> MemoryCases => new()
+    {
+        { "sproto decodes kept until the cap", @"
+            local m = { list = {} }
+            for i = 1, 1000 do m.list[i] = { id = i, name = 'item ' .. i } end
+            local bin = core.encode(bag, m)
+            local keep = {}
+            local r = try(function() for i = 1, 1e6 do keep[i] = core.decode(bag, bin) end end)
+            keep = nil
+            collectgarbage()
+            return r .. ' ' .. #core.decode(bag, bin).list", "error: not enough memory 1000" },
+        { "sproto encodes of a large text kept until the cap", @"
+            local s = string.rep('x', 3 << 20)
+            local keep = {}
+            local r = try(function() for i = 1, 100 do keep[i] = core.encode(item, { name = s }) end end)
+            keep = nil
+            collectgarbage()
+            return r", "error: not enough memory" },
+        { "sproto objects kept until the cap", @"
+            local keep = {}
+            local r = try(function() for i = 1, 1e6 do keep[i] = core.querytype(core.newproto(BIN), 'Bag') end end)
+            keep = nil
+            collectgarbage()
+            collectgarbage()
+            return r .. ' ' .. try(core.encode, bag, { one = { id = 1 } })", "error: not enough memory ok" },
+        { "JSON decodes kept until the cap", @"
+            local doc = {}
+            for i = 1, 1000 do doc[i] = { k = 'v' .. i, n = i } end
+            local text = json.encode(doc)
+            local keep = {}
+            local r = try(function() for i = 1, 1e6 do keep[i] = json.decode(text) end end)
+            keep = nil
+            collectgarbage()
+            return r .. ' ' .. #json.decode(text)", "error: not enough memory 1000" },
+        { "JSON encodes of a large text kept until the cap", @"
+            local s = string.rep('x', 3 << 20)
+            local keep = {}
+            local r = try(function() for i = 1, 100 do keep[i] = json.encode({ s }) end end)
+            keep = nil
+            collectgarbage()
+            return r", "error: not enough memory" },
+    };
+
     [Theory]
     [MemberData(nameof(SprotoCases))]
     public void Sproto_survives_hostile_scripts(string name, string chunk, string expected) => Probe(name, chunk, expected);
@@ -209,10 +254,14 @@ end
     [MemberData(nameof(JsonCases))]
     public void Json_survives_hostile_scripts(string name, string chunk, string expected) => Probe(name, chunk, expected);
 
-    private static void Probe(string name, string chunk, string expected)
+    [Theory]
+    [MemberData(nameof(MemoryCases))]
+    public void Modules_under_a_memory_cap(string name, string chunk, string expected) => Probe(name, chunk, expected, "--memory=" + (16 << 20));
+
+    private static void Probe(string name, string chunk, string expected, params string[] limits)
     {
         string code = "SCHEMA = '" + SprotoReference.HostileSchemaHex + "'\n" + Prelude + "\nreturn (function()\n" + chunk + "\nend)()";
-        foreach (var options in new[] { Array.Empty<string>(), new[] { "--wrappers" } })
+        foreach (var options in new[] { limits, [.. limits, "--wrappers"] })
         {
             var r = LuaProbe.Run(code, options);
             Assert.True(r.Sound, name + " " + string.Join(" ", options) + ": " + r);
