@@ -54,13 +54,8 @@ internal static unsafe class LuaJson
             lua_createtable(L, 0, 0);
         }
         lua_settop(L, 1);
-        // as setmetatable: a protected metatable (the globals', a type table's, a script's own) stays
-        if (lua_getmetatable(L, 1) != 0)
-        {
-            bool locked = rawgetfield(L, -1, "__metatable") != TNIL;
-            pop(L, 2);
-            if (locked) throw new LuaRaiseException("cannot change a protected metatable");
-        }
+        // as setmetatable: a protected metatable stays
+        if (HasProtectedMetatable(L, 1)) throw new LuaRaiseException("cannot change a protected metatable");
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable(L, 1);
         return 1;

@@ -20,4 +20,14 @@ internal static class ModuleCalls
             throw;
         }
     };
+
+    /// <summary>True when the table at idx has a metatable protected by <c>__metatable</c> (the globals', a type
+    /// or namespace table's, a script's own): the modules neither replace it nor write into such a table raw.</summary>
+    public static bool HasProtectedMetatable(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return false;
+        bool locked = rawgetfield(L, -1, "__metatable") != TNIL;
+        pop(L, 2);
+        return locked;
+    }
 }

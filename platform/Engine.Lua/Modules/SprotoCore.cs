@@ -493,7 +493,12 @@ internal static unsafe class SprotoCore
         if (st == null) return 0;
         var bin = Bytes(L, 2).ToArray();
         LuaSafe.Reserve(L, 2, Deep);
-        if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
+        if (lua_type(L, 3) == TTABLE)
+        {
+            // the table is filled raw: a shared table (the globals, a type's) is not the script's to fill
+            if (HasProtectedMetatable(L, 3)) throw new LuaRaiseException("bad argument #3 (table with a protected metatable)");
+            lua_pushvalue(L, 3);
+        }
         else lua_createtable(L, 0, st.Fields.Length);
         int r = DecodeStruct(L, st, bin, 0, bin.Length, lua_gettop(L), 0);
         lua_pushinteger(L, r);

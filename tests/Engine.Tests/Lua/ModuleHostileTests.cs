@@ -73,6 +73,11 @@ end
             local t = setmetatable({}, { __newindex = function() error('no') end })
             core.decode(item, core.encode(item, { id = 5, name = 'n' }), t)
             return rawget(t, 'id') .. rawget(t, 'name')", "5n" },
+        { "decode into a shared table (the globals, one whose metatable is protected)", @"
+            local bin = core.encode(item, { id = 1, name = 'x' })
+            return try(core.decode, item, bin, _G) .. ' | ' .. try(core.decode, item, bin, setmetatable({}, { __metatable = false }))
+              .. ' | ' .. tostring(rawget(_G, 'name'))",
+            "error: bad argument #3 (table with a protected metatable) | error: bad argument #3 (table with a protected metatable) | nil" },
         { "__len, __pairs, __tostring, __eq and __call that error, on a message and its arrays", @"
             local bad = {}
             for _, m in ipairs({ '__len', '__pairs', '__tostring', '__eq', '__call', '__lt', '__concat' }) do
