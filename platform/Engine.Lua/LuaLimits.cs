@@ -86,6 +86,22 @@ internal unsafe struct StateLimits
         return status;
     }
 
+    /// <summary>A collection step (or, for what -1, lua_close) started by the host: the scripts' finalisers it runs
+    /// are bounded as one host call (a finaliser runs in a coroutine, where the hook works).</summary>
+    public static void HostCollect(IntPtr L, int what)
+    {
+        StateLimits* lim = Of(L);
+        bool outer = lim->HostDepth++ == 0;
+        if (outer) lim->Arm(lim->CallLimitNs);
+        if (what < 0) lua_close(L);
+        else lua_gc(L, what, 0, 0, 0);
+        if (--lim->HostDepth == 0)
+        {
+            lim->Deadline = 0;
+            lim->Expired = 0;
+        }
+    }
+
     private void Arm(long limitNs)
     {
         Expired = 0;
@@ -104,12 +120,13 @@ internal unsafe struct StateLimits
                 m[n] = 0;
             }
         }
-        Deadline = Now() + limitNs;
+        Deadline = -1; // the first check starts the clock: a short call never reads it
     }
 
     /// <summary>The running host call's limit as text, once its deadline has passed; null before. Marks it expired.</summary>
     public string? ExpiredMessage()
     {
+        if (Deadline < 0) Deadline = Now() + LimitNs;
         if (Deadline == 0 || (Expired == 0 && Now() <= Deadline)) return null;
         Expired = 1;
         fixed (byte* m = Message) return Marshal.PtrToStringAnsi((IntPtr)m);

@@ -176,7 +176,8 @@ public sealed unsafe partial class LuaRuntime
         // a struct held in the userdata gets back what its own method changed
         if (selfLayout != 0) ValueLayout.ById(selfLayout).Store(lua_touserdata(L, first), target!);
         int pushed = 0;
-        LuaSafe.Reserve(L, ps.Length + 2);
+        // the result and each out value, with room for what pushing one of them takes
+        if (lua_checkstack(L, ps.Length + 4) == 0) throw new LuaRaiseException(g.DisplayName + ": too many results");
         if (best.Returns || best.Method is ConstructorInfo)
         {
             PushObject(L, result);
@@ -268,5 +269,44 @@ public sealed unsafe partial class LuaRuntime
             TypeCode.Boolean => "boolean",
             _ => t.Name,
         };
+    }
+
+    // ------------------------------------------------------------ table arguments
+
+    private const string PairsCode = @"
+local next = next
+return function(t)
+  local r, n = {}, 0
+  for k, v in next, t do r[n + 1] = k; r[n + 2] = v; n = n + 2 end
+  return r, n
+end";
+
+    private int _refPairs = LUA_NOREF;
+
+    /// <summary>Pushes a new array of the raw pairs of the table at idx (key, value, key, value, ...) and answers
+    /// its length. The walk runs in a protected call: a table changed under it is a Lua error of the caller.</summary>
+    private int PushPairs(IntPtr L, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        if (lua_checkstack(L, 6) == 0) throw new LuaRaiseException("stack overflow");
+        if (_refPairs == LUA_NOREF)
+        {
+            if (loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(PairsCode), "=[pairs]", "t") != LUA_OK || pcall(L, 0, 1, 0) != LUA_OK)
+                throw Failed(L);
+            _refPairs = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refPairs);
+        lua_pushvalue(L, idx);
+        if (pcall(L, 1, 2, 0) != LUA_OK) throw Failed(L);
+        int n = (int)lua_tointegerx(L, -1, null);
+        pop(L, 1);
+        return n;
+
+        static LuaRaiseException Failed(IntPtr L)
+        {
+            string message = lua_type(L, -1) == TSTRING ? tostring(L, -1) : "error walking a table";
+            pop(L, 1);
+            return new LuaRaiseException(message);
+        }
     }
 }

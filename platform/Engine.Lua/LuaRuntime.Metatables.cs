@@ -7,9 +7,11 @@ namespace Engine.Lua;
 public sealed unsafe partial class LuaRuntime
 {
     private readonly Dictionary<Type, int> _instanceMetas = new();
-    private readonly Dictionary<Type, int> _proxyMetas = new();
     private readonly Dictionary<Type, Action<IntPtr>> _customMetas = new();
 
+    /// <summary>Makes (and leaves on the stack) the metatable of the type table of t. The table itself stays
+    /// empty: its __index is a hidden table of the method groups and nested types found before, whose own
+    /// __index looks the rest up; writes go through __newindex (static fields and properties, else an error).</summary>
     private void PushStaticMetatable(IntPtr L, Type t)
     {
         lua_createtable(L, 0, 6);
@@ -17,7 +19,7 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, "__name");
         PushFunction(L, l => { pushstring(l, "type " + (t.FullName ?? t.Name)); return 1; });
         rawsetfield(L, -2, "__tostring");
-        PushIndexFunction(L, l => StaticIndex(l, t), false);
+        PushCacheTable(L, l => StaticIndex(l, t));
         rawsetfield(L, -2, "__index");
         PushNewIndexFunction(L, l => StaticNewIndex(l, t));
         rawsetfield(L, -2, "__newindex");
@@ -26,32 +28,41 @@ public sealed unsafe partial class LuaRuntime
         LockMetatable(L);
     }
 
+    /// <summary>Pushes an empty table whose (locked) metatable's __index is the native lookup: what the lookup
+    /// stores in the table it is given is found there next time, before any native call.</summary>
+    private void PushCacheTable(IntPtr L, LuaCFunction lookup)
+    {
+        lua_createtable(L, 0, 8);
+        lua_createtable(L, 0, 2);
+        PushIndexFunction(L, lookup, false);
+        rawsetfield(L, -2, "__index");
+        LockMetatable(L);
+        lua_setmetatable(L, -2);
+    }
+
     private void PushMetatable(IntPtr L, object o)
     {
-        bool isType = o is ClrTypeProxy;
-        Type t = o is ClrTypeProxy p ? p.Type : o.GetType();
-        if (!isType && !_customMetas.ContainsKey(t) && !typeof(Delegate).IsAssignableFrom(t) && !IsVisibleType(t))
+        Type t = o.GetType();
+        if (!_customMetas.ContainsKey(t) && !typeof(Delegate).IsAssignableFrom(t) && !IsVisibleType(t))
         {
             PushOpaqueMetatable(L);
             return;
         }
-        var cache = isType ? _proxyMetas : _instanceMetas;
-        if (cache.TryGetValue(t, out int r))
+        if (_instanceMetas.TryGetValue(t, out int r))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
             return;
         }
-        cache[t] = CreateMetatable(L, t, null, isType);
+        _instanceMetas[t] = CreateMetatable(L, t, null);
     }
 
-    /// <summary>Makes (and leaves on the stack) the metatable of objects of type t, of the type table of t when
-    /// isType, or of structs of t held in the userdata itself when layout is given; answers its registry ref.</summary>
-    private int CreateMetatable(IntPtr L, Type t, ValueLayout? layout, bool isType = false)
+    /// <summary>Makes (and leaves on the stack) the metatable of objects of type t, or of structs of t held in
+    /// the userdata itself when layout is given; answers its registry ref. Every metamethod that reads the
+    /// object checks first that it is a userdata of exactly this metatable.</summary>
+    private int CreateMetatable(IntPtr L, Type t, ValueLayout? layout)
     {
         lua_createtable(L, 0, 8);
-        if (layout != null) lua_pushinteger(L, layout.Id); // marks the userdata holding the struct's bytes
-        else lua_pushboolean(L, 1);
-        lua_rawsetp(L, -2, ClrMarker);
+        var meta = lua_topointer(L, -1);
         pushstring(L, t.FullName ?? t.Name);
         rawsetfield(L, -2, "__name");
         if (layout == null)
@@ -59,13 +70,9 @@ public sealed unsafe partial class LuaRuntime
             PushRawFunction(L, CollectUserdata);
             rawsetfield(L, -2, "__gc");
         }
-        PushFunction(L, l => { pushstring(l, ToObject(l, 1)?.ToString() ?? "null"); return 1; });
+        PushFunction(L, l => { pushstring(l, MetaSelf(l, meta, t, layout)?.ToString() ?? "null"); return 1; });
         rawsetfield(L, -2, "__tostring");
-        if (isType)
-        {
-            // the marker userdata inside a type table: nothing to index
-        }
-        else if (_customMetas.TryGetValue(t, out var fill))
+        if (_customMetas.TryGetValue(t, out var fill))
         {
             fill(L);
         }
@@ -79,7 +86,7 @@ public sealed unsafe partial class LuaRuntime
         }
         else
         {
-            var site = new MetaSite(t, layout);
+            var site = new MetaSite(t, layout, meta);
             lua_createtable(L, 0, 8);
             lua_createtable(L, 0, 8);
             PushIndexFunction(L, l => InstanceIndex(l, site), true);
@@ -90,7 +97,7 @@ public sealed unsafe partial class LuaRuntime
             AddEquality(L);
             if (typeof(System.Collections.ICollection).IsAssignableFrom(t))
             {
-                PushFunction(L, l => { lua_pushinteger(l, ((System.Collections.ICollection)ToObject(l, 1)!).Count); return 1; });
+                PushFunction(L, l => { lua_pushinteger(l, ((System.Collections.ICollection)MetaSelf(l, site)!).Count); return 1; });
                 rawsetfield(L, -2, "__len");
             }
             AddOperator(L, t, "op_Addition", "__add");
@@ -102,7 +109,7 @@ public sealed unsafe partial class LuaRuntime
             AddOperator(L, t, "op_LessThanOrEqual", "__le");
         }
         // the built-in modules' objects (patterns, schemas) keep open metatables, as their public modules do
-        if (isType || !_customMetas.ContainsKey(t)) LockMetatable(L);
+        if (!_customMetas.ContainsKey(t)) LockMetatable(L);
         RememberMetatable(L, layout?.Id ?? -1);
         lua_pushvalue(L, -1);
         return luaL_ref(L, LUA_REGISTRYINDEX);
@@ -127,31 +134,49 @@ public sealed unsafe partial class LuaRuntime
         rawsetfield(L, -2, meta);
     }
 
-    /// <summary>The object of the userdata at 1 in a metamethod of its own metatable.</summary>
-    private object? MetaSelf(IntPtr L, ValueLayout? layout)
+    /// <summary>The object of the userdata at 1 in a metamethod of the metatable at meta; anything else there
+    /// (a light userdata, a table, a struct's bytes, another type's or module's object) is refused unread.</summary>
+    private object? MetaSelf(IntPtr L, IntPtr meta, Type t, ValueLayout? layout)
     {
-        if (layout != null) return layout.Box(lua_touserdata(L, 1));
-        int slot = *(int*)lua_touserdata(L, 1);
+        IntPtr mt;
+        IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, 1, &mt) : UserdataAt(L, 1, &mt);
+        if (block == IntPtr.Zero || mt != meta)
+            throw new LuaRaiseException("bad self (" + t.Name + " expected, got " + TypeName(L, 1) + ")");
+        if (layout != null) return layout.Box(block);
+        int slot = *(int*)block;
         return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
+    }
+
+    private object? MetaSelf(IntPtr L, MetaSite site) => MetaSelf(L, site.Meta, site.Type, site.Layout);
+
+    /// <summary>Refuses a call of one of site's metamethods on anything but a userdata of its metatable.</summary>
+    private static void CheckSelf(IntPtr L, MetaSite site)
+    {
+        IntPtr mt;
+        IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, 1, &mt) : UserdataAt(L, 1, &mt);
+        if (block == IntPtr.Zero || mt != site.Meta)
+            throw new LuaRaiseException("bad self (" + site.Type.Name + " expected, got " + TypeName(L, 1) + ")");
     }
 
     /// <summary>What the metamethods of one type's objects work with.</summary>
     private sealed class MetaSite
     {
-        public MetaSite(Type type, ValueLayout? layout)
+        public MetaSite(Type type, ValueLayout? layout, IntPtr meta)
         {
             Type = type;
             Layout = layout;
+            Meta = meta;
         }
         public Type Type { get; }
         public ValueLayout? Layout { get; }
+        /// <summary>The address of the metatable: the objects the metamethods take have exactly this one.</summary>
+        public IntPtr Meta { get; }
         public TypeMembers? Members;
     }
 
     private int InstanceIndex(IntPtr L, MetaSite site)
     {
         var t = site.Type;
-        var layout = site.Layout;
         var m = site.Members ??= Members(t);
         int kt = lua_type(L, 2);
         if (kt == TSTRING && TryMember(m, true, L, 2, out var member))
@@ -160,9 +185,9 @@ public sealed unsafe partial class LuaRuntime
             {
                 case DataMember d:
                     if (!d.CanRead) throw new LuaRaiseException("property '" + d.Name + "' of " + t.Name + " cannot be read");
-                    ReadMember(L, d, layout);
+                    ReadMember(L, d, site);
                     // later reads of this name call the member's own reader, found in the getters table
-                    CacheAccessor(L, MakeReader(d, layout), 3);
+                    CacheAccessor(L, MakeReader(d, site), 3);
                     return 1;
                 case MethodGroup g:
                     // later lookups of this name find the group in the methods table, before any native call
@@ -174,7 +199,7 @@ public sealed unsafe partial class LuaRuntime
             }
             return 0;
         }
-        var self = MetaSelf(L, layout);
+        var self = MetaSelf(L, site);
         if (kt == TNUMBER && self is System.Collections.IList list)
         {
             long i = lua_tointegerx(L, 2, null);
@@ -201,22 +226,21 @@ public sealed unsafe partial class LuaRuntime
     private int InstanceNewIndex(IntPtr L, MetaSite site)
     {
         var t = site.Type;
-        var layout = site.Layout;
         var m = site.Members ??= Members(t);
         if (lua_type(L, 2) == TSTRING && TryMember(m, true, L, 2, out var found))
         {
-            SetMember(L, found, t, layout, true);
+            SetMember(L, found, t, site);
             if (found is DataMember d)
             {
                 // later writes of this name call the member's own writer, found in the setters table
-                CacheAccessor(L, MakeWriter(d, t, layout), 2);
+                CacheAccessor(L, MakeWriter(d, site), 2);
             }
             return 0;
         }
-        var self = MetaSelf(L, layout);
+        var self = MetaSelf(L, site);
         if (lua_type(L, 2) == TSTRING && self is not System.Collections.IDictionary)
         {
-            SetMember(L, null, t, layout, true);
+            SetMember(L, null, t, site);
             return 0;
         }
         if (self is System.Collections.IDictionary dict && m.Indexer != null)
@@ -238,11 +262,11 @@ public sealed unsafe partial class LuaRuntime
     }
 
     // apart from the metamethods, so that their common paths cost no closure
-    private LuaCFunction MakeReader(DataMember d, ValueLayout? layout) => l => ReadMember(l, d, layout);
+    private LuaCFunction MakeReader(DataMember d, MetaSite site) => l => ReadMember(l, d, site);
 
-    private LuaCFunction MakeWriter(DataMember d, Type t, ValueLayout? layout) => l =>
+    private LuaCFunction MakeWriter(DataMember d, MetaSite site) => l =>
     {
-        SetMember(l, d, t, layout, true);
+        SetMember(l, d, site.Type, site);
         return 0;
     };
 
@@ -256,20 +280,26 @@ public sealed unsafe partial class LuaRuntime
         lua_rawset(L, UpvalueIndex(upvalue));
     }
 
-    /// <summary>Pushes the member of the object at 1 (our userdata of the member's type).</summary>
-    private int ReadMember(IntPtr L, DataMember d, ValueLayout? layout)
+    /// <summary>Pushes the member of the object at 1 (a userdata of site's metatable, else an error).</summary>
+    private int ReadMember(IntPtr L, DataMember d, MetaSite site)
     {
-        if (d.Getter is { } get) get(this, L);
-        else PushObject(L, d.GetValue(MetaSelf(L, layout)));
+        if (d.Getter is { } get)
+        {
+            CheckSelf(L, site);
+            get(this, L);
+        }
+        else PushObject(L, d.GetValue(MetaSelf(L, site)));
         return 1;
     }
 
-    /// <summary>Stores the value at 3 into the member (of the object at 1 when instance); the key at 2 names it in errors.</summary>
-    private void SetMember(IntPtr L, object? member, Type t, ValueLayout? layout, bool instance)
+    /// <summary>Stores the value at 3 into the member (of the object at 1, a userdata of site's metatable, when
+    /// site is given; a static member else); the key at 2 names it in errors.</summary>
+    private void SetMember(IntPtr L, object? member, Type t, MetaSite? site)
     {
         switch (member)
         {
             case DataMember d when d.CanWrite:
+                if (site != null) CheckSelf(L, site);
                 if (Score(L, 3, d.Facts) == 0)
                     throw new LuaRaiseException("cannot set " + t.Name + "." + d.Name + " (" + d.ValueType.Name + " expected, got " + TypeName(L, 3) + ")");
                 if (d.Setter is { } set)
@@ -277,9 +307,9 @@ public sealed unsafe partial class LuaRuntime
                     set(this, L);
                     return;
                 }
-                object? self = instance ? MetaSelf(L, layout) : null;
+                object? self = site != null ? MetaSelf(L, site) : null;
                 d.SetValue(self, ConvertMatched(L, 3, d.Facts));
-                if (layout != null) layout.Store(lua_touserdata(L, 1), self!);
+                if (site?.Layout is { } layout) layout.Store(lua_touserdata(L, 1), self!);
                 return;
             case null:
                 throw new LuaRaiseException(t.Name + " has no member '" + KeyName(L) + "'");
@@ -315,9 +345,11 @@ public sealed unsafe partial class LuaRuntime
         return 0;
     }
 
-    /// <summary>Method groups and nested types never change: later reads find them in the table itself.</summary>
+    /// <summary>Method groups and nested types never change: later reads find them in the type's hidden table
+    /// (the one the lookup was asked for, at 1).</summary>
     private static int CacheInTypeTable(IntPtr L)
     {
+        if (lua_type(L, 1) != TTABLE) return 1;
         lua_pushvalue(L, 2);
         lua_pushvalue(L, -2);
         lua_rawset(L, 1);
@@ -328,7 +360,7 @@ public sealed unsafe partial class LuaRuntime
     {
         object? member = null;
         if (lua_type(L, 2) == TSTRING) TryMember(Members(t), false, L, 2, out member!);
-        SetMember(L, member, t, null, false);
+        SetMember(L, member, t, null);
         return 0;
     }
 

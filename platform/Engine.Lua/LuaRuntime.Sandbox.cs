@@ -1,17 +1,15 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
 
-// What scripts may reach. Scripts come from the resource server, so the environment holds no way to the
-// file system, to other processes or to the runtime's reflection: the standard libraries are cut down to
-// what games use, and native objects whose type is not one of ours reach scripts as handles with no members.
+// The sandbox. Scripts come from the resource server, so the environment holds no way to the file system, to
+// other processes or to the runtime's reflection: the standard libraries are cut down to what games use, and
+// native objects whose type is not exposed (LuaRuntime.Exposure.cs) reach scripts as handles with no members.
 public sealed unsafe partial class LuaRuntime
 {
     private const string SandboxCode = @"
-local G = ...
-local rawload, rawgc, error, tostring, pairs, select = load, collectgarbage, error, tostring, pairs, select
+local G, sealed = ...
+local rawload, rawgc, rawset, error, tostring, pairs, select = load, collectgarbage, rawset, error, tostring, pairs, select
 local loaded = package.loaded
 
 local function keep(lib, names)
@@ -40,6 +38,13 @@ function G.collectgarbage(opt, ...)
   if not gcOptions[opt] then error(""collectgarbage option '"" .. tostring(opt) .. ""' is not available"", 2) end
   return rawgc(opt, ...)
 end
+
+-- type and namespace tables are empty and answer through their locked metatables: nothing may be put in them
+function G.rawset(t, k, v)
+  if sealed[t] then error(tostring(t) .. ' cannot be changed', 2) end
+  rawset(t, k, v)
+  return t
+end
 ";
 
     private void InitSandbox()
@@ -47,7 +52,8 @@ end
         var code = System.Text.Encoding.UTF8.GetBytes(SandboxCode);
         if (loadbuffer(_L, code, "=[sandbox]", "t") != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        if (pcall(_L, 1, 0, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _refSealed);
+        if (pcall(_L, 2, 0, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
     }
 
     /// <summary>Set in every metatable this layer makes: <c>getmetatable</c> answers it instead of the table.</summary>
@@ -57,99 +63,6 @@ end
     {
         pushstring(L, ProtectedMetatable);
         rawsetfield(L, -2, "__metatable");
-    }
-
-    // ------------------------------------------------------------ which native types scripts see
-
-    private static readonly Assembly s_engineAssembly = typeof(IEngineObject).Assembly;
-    private static readonly Assembly s_bindingAssembly = typeof(LuaRuntime).Assembly;
-    private static readonly HashSet<Type> s_exposedTypes = new();
-    private static readonly ConcurrentDictionary<Type, bool> s_visible = new();
-    private static readonly ConcurrentDictionary<Type, bool> s_reflective = new();
-
-    /// <summary>Framework collections that scripts index and build; their elements are checked one by one.</summary>
-    private static readonly HashSet<Type> s_collections = new()
-    {
-        typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>),
-        typeof(LinkedList<>), typeof(SortedDictionary<,>), typeof(SortedList<,>), typeof(KeyValuePair<,>),
-    };
-
-    /// <summary>Assemblies whose public types scripts reach by name: the engine and every assembly built on this binding.</summary>
-    private static bool IsScriptAssembly(Assembly a)
-    {
-        if (a == s_engineAssembly) return true;
-        if (a == s_bindingAssembly || a.IsDynamic) return false;
-        string binding = s_bindingAssembly.GetName().Name!;
-        try
-        {
-            return a.GetReferencedAssemblies().Any(n => n.Name == binding);
-        }
-        catch (Exception ex) when (ex is NotSupportedException or BadImageFormatException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>True when objects of type t show their members to scripts.</summary>
-    internal static bool IsVisibleType(Type t) => s_visible.GetOrAdd(t, ComputeVisible);
-
-    private static bool ComputeVisible(Type t)
-    {
-        if (IsReflective(t)) return false;
-        if (t.IsDefined(typeof(Engine.HostOnlyAttribute), false)) return false;
-        if (t.IsArray) return true;
-        if (t.IsGenericType && !t.IsGenericTypeDefinition)
-        {
-            var def = t.GetGenericTypeDefinition();
-            if (s_collections.Contains(def) || def == typeof(Nullable<>)) return true;
-            t = def;
-        }
-        lock (s_indexLock)
-        {
-            if (s_exposedTypes.Contains(t) || s_extraAssemblies.Contains(t.Assembly)) return true;
-        }
-        return IsScriptAssembly(t.Assembly);
-    }
-
-    /// <summary>Types that lead into the runtime itself: reflection, assemblies, loading, handles of members.</summary>
-    internal static bool IsReflective(Type t) => s_reflective.GetOrAdd(t, static t =>
-    {
-        while (t.HasElementType) t = t.GetElementType()!;
-        if (typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t) || typeof(Module).IsAssignableFrom(t)
-            || typeof(ParameterInfo).IsAssignableFrom(t) || typeof(AppDomain).IsAssignableFrom(t)
-            || typeof(System.Runtime.Loader.AssemblyLoadContext).IsAssignableFrom(t)
-            || t == typeof(RuntimeTypeHandle) || t == typeof(RuntimeMethodHandle) || t == typeof(RuntimeFieldHandle))
-            return true;
-        string ns = t.Namespace ?? string.Empty;
-        return ns.StartsWith("System.Reflection", StringComparison.Ordinal)
-            || ns.StartsWith("System.Runtime.Loader", StringComparison.Ordinal)
-            || ns.StartsWith("System.Runtime.InteropServices", StringComparison.Ordinal);
-    });
-
-    /// <summary>A member scripts may use: it neither gives nor takes reflection objects, and it is not one of
-    /// the delegate's own members (its target and method). A <see cref="Type"/> parameter stays: it takes type tables only.</summary>
-    private static bool IsScriptMember(MemberInfo m)
-    {
-        var declaring = m.DeclaringType;
-        if (declaring == typeof(Delegate) || declaring == typeof(MulticastDelegate)) return false;
-        if (m.IsDefined(typeof(Engine.HostOnlyAttribute), false) || (declaring?.IsDefined(typeof(Engine.HostOnlyAttribute), false) ?? false)) return false;
-        switch (m)
-        {
-            case FieldInfo f: return !IsReflective(f.FieldType);
-            case PropertyInfo p:
-                return !IsReflective(p.PropertyType) && p.GetIndexParameters().All(x => !IsReflective(x.ParameterType));
-            case MethodBase mb:
-                if (mb is MethodInfo mi && IsReflective(mi.ReturnType)) return false;
-                foreach (var p in mb.GetParameters())
-                {
-                    var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-                    if (pt == typeof(Type) && !p.ParameterType.IsByRef) continue;
-                    if (IsReflective(pt)) return false;
-                }
-                return true;
-            default:
-                return true;
-        }
     }
 
     // ------------------------------------------------------------ opaque handles
@@ -167,8 +80,6 @@ end
             return;
         }
         lua_createtable(L, 0, 6);
-        lua_pushboolean(L, 1);
-        lua_rawsetp(L, -2, ClrMarker);
         pushstring(L, "native handle");
         rawsetfield(L, -2, "__name");
         PushRawFunction(L, CollectUserdata);

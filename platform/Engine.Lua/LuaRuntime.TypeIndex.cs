@@ -4,25 +4,16 @@ using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
 
-/// <summary>Marks the table that stands for a native type (stored in it under a light userdata key).</summary>
-internal sealed class ClrTypeProxy
-{
-    public ClrTypeProxy(Type type) => Type = type;
-    public Type Type { get; }
-    public override string ToString() => "type " + Type.FullName;
-}
-
 // Which native types and namespaces scripts reach by name, and the tables that stand for them.
 public sealed unsafe partial class LuaRuntime
 {
-    private readonly Dictionary<Type, ClrTypeProxy> _proxies = new();
+    private int _refSealed = LUA_NOREF;
 
     private static readonly object s_indexLock = new();
     private static readonly HashSet<Assembly> s_scanned = new();
     private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_namespaces = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, List<MethodInfo>> s_extensions = new();
-    private static readonly HashSet<Assembly> s_extraAssemblies = new();
     private static volatile bool s_indexStale = true;
 
     static LuaRuntime()
@@ -32,6 +23,13 @@ public sealed unsafe partial class LuaRuntime
 
     private void InitBinder()
     {
+        // the tables scripts must not change (type and namespace tables), weak so that it holds nothing alive
+        lua_createtable(_L, 0, 0);
+        lua_createtable(_L, 0, 1);
+        pushstring(_L, "k");
+        rawsetfield(_L, -2, "__mode");
+        lua_setmetatable(_L, -2);
+        _refSealed = luaL_ref(_L, LUA_REGISTRYINDEX);
         lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         lua_createtable(_L, 0, 1);
         PushFunction(L => GlobalIndex(L, null));
@@ -39,34 +37,6 @@ public sealed unsafe partial class LuaRuntime
         LockMetatable(_L);
         lua_setmetatable(_L, -2);
         pop(_L, 1);
-    }
-
-    /// <summary>Makes the public types of an assembly reachable from scripts (framework assemblies are not scanned by default).</summary>
-    public static void ExposeAssembly(Assembly assembly)
-    {
-        lock (s_indexLock)
-        {
-            s_extraAssemblies.Add(assembly);
-            s_indexStale = true;
-        }
-        s_visible.Clear();
-    }
-
-    /// <summary>Makes one type reachable from scripts by its full name (for types of framework assemblies).</summary>
-    public static void ExposeType(Type type)
-    {
-        lock (s_indexLock)
-        {
-            s_exposedTypes.Add(type);
-            IndexType(type);
-        }
-        s_visible.Clear();
-    }
-
-    /// <summary>Offers the extension methods of a static class as methods of the types they extend.</summary>
-    public static void AddExtensionClass(Type staticClass)
-    {
-        lock (s_indexLock) IndexExtensions(staticClass);
     }
 
     internal void SetCustomMetatable(Type type, Action<IntPtr> fill) => _customMetas[type] = fill;
@@ -86,6 +56,7 @@ public sealed unsafe partial class LuaRuntime
                 catch (Exception) { continue; }
                 foreach (var t in types) IndexType(t);
             }
+            foreach (var t in s_exposedTypes) IndexType(t);
         }
     }
 
@@ -132,26 +103,40 @@ public sealed unsafe partial class LuaRuntime
             isNamespace = s_namespaces.Contains(full);
         }
         if (type != null) PushObject(L, type);
-        else if (isNamespace)
-        {
-            lua_createtable(L, 0, 4);
-            lua_createtable(L, 0, 1);
-            PushFunction(L, l => GlobalIndex(l, full));
-            rawsetfield(L, -2, "__index");
-            LockMetatable(L);
-            lua_setmetatable(L, -2);
-        }
+        else if (isNamespace) PushNamespace(L, full);
         else return 0;
+        // found once, answered from the table asked (the globals, or a namespace's hidden table) from now on
+        if (lua_type(L, 1) != TTABLE) return 1;
         lua_pushvalue(L, 2);
         lua_pushvalue(L, -2);
         lua_rawset(L, 1);
         return 1;
     }
 
-    private readonly Dictionary<Type, int> _typeTables = new();
+    /// <summary>Pushes a new table that stands for namespace ns: empty, its types and inner namespaces found
+    /// through its locked metatable, writes refused.</summary>
+    private void PushNamespace(IntPtr L, string ns)
+    {
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 4);
+        PushFunction(L, l => { pushstring(l, "namespace " + ns); return 1; });
+        rawsetfield(L, -2, "__tostring");
+        PushCacheTable(L, l => GlobalIndex(l, ns));
+        rawsetfield(L, -2, "__index");
+        PushNewIndexFunction(L, l => throw new LuaRaiseException("namespace " + ns + " cannot be changed"));
+        rawsetfield(L, -2, "__newindex");
+        LockMetatable(L);
+        lua_setmetatable(L, -2);
+        Seal(L);
+    }
 
-    /// <summary>Pushes the table that stands for type t: indexing reaches static members and nested types
-    /// (method groups and nested types are cached in it), calling it constructs.</summary>
+    private readonly Dictionary<Type, int> _typeTables = new();
+    /// <summary>The types of the type tables, by the address of their metatables (one per type, kept as long as
+    /// the environment, so addresses are not reused).</summary>
+    private readonly Dictionary<IntPtr, Type> _typeMetas = new();
+
+    /// <summary>Pushes the table that stands for type t (the same table each time): empty, its static members
+    /// and nested types found through its locked metatable, which also constructs when the table is called.</summary>
     private void PushType(IntPtr L, Type t)
     {
         if (_typeTables.TryGetValue(t, out int r))
@@ -159,28 +144,32 @@ public sealed unsafe partial class LuaRuntime
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
             return;
         }
-        if (!_proxies.TryGetValue(t, out var proxy)) _proxies[t] = proxy = new ClrTypeProxy(t);
-        lua_createtable(L, 0, 4);
-        PushUserdata(L, proxy);
-        lua_rawsetp(L, -2, ClrMarker);
+        lua_createtable(L, 0, 0);
         PushStaticMetatable(L, t);
+        _typeMetas[lua_topointer(L, -1)] = t;
         lua_setmetatable(L, -2);
+        Seal(L);
         lua_pushvalue(L, -1);
         _typeTables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Marks the table on top as one that the sandbox's rawset refuses to change.</summary>
+    private void Seal(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refSealed);
+        lua_pushvalue(L, -2);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, -3);
+        pop(L, 1);
     }
 
     /// <summary>The type a type table at idx stands for.</summary>
     internal bool TryGetTypeTable(IntPtr L, int idx, out Type? type)
     {
         type = null;
-        if (lua_rawgetp(L, idx, ClrMarker) != TUSERDATA)
-        {
-            pop(L, 1);
-            return false;
-        }
-        bool ok = TryGetNative(L, -1, out var o) && o is ClrTypeProxy;
+        if (lua_getmetatable(L, idx) == 0) return false;
+        IntPtr mt = lua_topointer(L, -1);
         pop(L, 1);
-        if (ok) type = ((ClrTypeProxy)o!).Type;
-        return ok;
+        return _typeMetas.TryGetValue(mt, out type);
     }
 }

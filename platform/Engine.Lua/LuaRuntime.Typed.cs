@@ -200,10 +200,19 @@ public sealed unsafe partial class LuaRuntime
         return ConvertMatched(L, idx, f) is T v ? v : default;
     }
 
-    /// <summary>Writes a struct back into our userdata at idx (after a call or a member set on it).</summary>
+    /// <summary>Writes a struct back into our userdata at idx (after a call or a member set on it); only a
+    /// userdata that holds a T's bytes takes them (anything else there would be overrun).</summary>
     internal void StoreStruct<T>(IntPtr L, int idx, T value) where T : struct
     {
+        int id = LayoutId<T>.Value;
+        if (id == 0 || LayoutIdAt(L, idx) != id)
+            throw new LuaRaiseException("cannot store a " + typeof(T).Name + " into a " + TypeName(L, idx));
         Unsafe.WriteUnaligned((void*)lua_touserdata(L, idx), value);
+    }
+
+    private static class LayoutId<T> where T : struct
+    {
+        public static readonly int Value = ValueLayout.For(typeof(T))?.Id ?? 0;
     }
 
     /// <summary>The object of our (object) userdata at idx, already known to be ours.</summary>
@@ -311,6 +320,7 @@ public sealed unsafe partial class LuaRuntime
             return;
         }
         if (id >= _layoutMetas.Length) Array.Resize(ref _layoutMetas, Math.Max(id + 1, _layoutMetas.Length * 2));
+        LuaSafe.Reserve(L, MetatableRoom);
         _layoutMetas[id] = CreateMetatable(L, ValueLayout.ById(id).Type, ValueLayout.ById(id));
     }
 }

@@ -9,6 +9,8 @@ public sealed unsafe partial class LuaRuntime
     private readonly List<object?> _objects = new();
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<object, int> _objectSlots = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Set while the state closes: every finaliser then runs with its userdata still in the weak table.</summary>
+    private bool _closing;
 
     internal void PushGetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refGet);
     internal void PushSetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refSet);
@@ -105,26 +107,33 @@ public sealed unsafe partial class LuaRuntime
         *(int*)lua_newuserdatauv(L, sizeof(int), 0) = slot;
         PushMetatable(L, o);
         lua_setmetatable(L, -2);
-        if (shared)
-        {
-            _objectSlots[o] = slot;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
-            lua_pushvalue(L, -2);
-            lua_rawseti(L, -2, slot);
-            pop(L, 1);
-        }
+        if (shared) _objectSlots[o] = slot;
+        // every slot's userdata is in the weak table while it lives: the collector takes it out before it
+        // runs the finaliser, so a finaliser that still finds it there was called by a script
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        pop(L, 1);
     }
 
     /// <summary>Stack room a push of a new object may use, with its type's metatable made on the way.</summary>
     internal const int MetatableRoom = 24;
 
-    /// <summary>__gc of our userdata: frees the object's slot.</summary>
+    /// <summary>__gc of our userdata: frees the object's slot. Only a userdata of one of the binding's object
+    /// metatables that the collector is finalising has its slot freed: anything else (a light userdata, a
+    /// struct's bytes, a table, an object still alive, as a script calling this function by hand gives) is
+    /// left as it is.</summary>
     private int CollectUserdata(IntPtr L)
     {
+        if (NativeAt(L, 1, out int slot) != -1 || slot < 0 || slot >= _objects.Count) return 0;
         IntPtr p = lua_touserdata(L, 1);
-        if (p == IntPtr.Zero) return 0;
-        int slot = *(int*)p;
-        if (slot < 0 || slot >= _objects.Count) return 0;
+        if (!_closing)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _refObjects);
+            bool alive = lua_rawgeti(L, -1, slot) == TUSERDATA && lua_rawequal(L, -1, 1) != 0;
+            pop(L, 2);
+            if (alive) return 0;
+        }
         object? o = _objects[slot];
         _objects[slot] = null;
         _freeSlots.Push(slot);
@@ -213,7 +222,7 @@ public sealed unsafe partial class LuaRuntime
             case TTHREAD: return MakeRef(L, idx);
             case TLIGHTUSERDATA: return lua_touserdata(L, idx);
             default:
-                return TryGetNative(L, idx, out var o) ? (o is ClrTypeProxy tp ? tp.Type : o) : MakeRef(L, idx);
+                return TryGetNative(L, idx, out var o) ? o : MakeRef(L, idx);
         }
     }
 
@@ -295,7 +304,6 @@ public sealed unsafe partial class LuaRuntime
                     return st == t ? 5 : t.IsAssignableFrom(st) ? 4 : 0;
                 }
                 object? o = slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
-                if (o is ClrTypeProxy tp) return t == typeof(Type) ? 4 : t.IsInstanceOfType(tp) ? 3 : 0;
                 if (o == null) return f.IsValueType ? 0 : 2;
                 if (o.GetType() == t) return 5;
                 if (IsReflective(o.GetType())) return 0;
@@ -423,24 +431,26 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Every pair of the Lua table at idx as a new dictionary of the wanted kind.</summary>
     private System.Collections.IDictionary ConvertDictionary(IntPtr L, int idx, TypeFacts f)
     {
-        idx = lua_absindex(L, idx);
         var dict = (System.Collections.IDictionary)Activator.CreateInstance(f.DictionaryType!)!;
-        LuaSafe.Reserve(L, 6);
-        lua_pushnil(L);
-        // converting a value may run Lua code (a finaliser) that changes the table: each step is protected
-        while (LuaSafe.Next(this, L, idx))
+        // converting an entry may run Lua code (a finaliser) that changes the table: walk a copy of its pairs
+        int n = PushPairs(L, idx);
+        int pairs = lua_gettop(L);
+        try
         {
-            lua_pushvalue(L, -2); // convert a copy of the key: the original drives the traversal
-            bool ok = TryConvert(L, -1, f.DictionaryKey!, out var key) && key != null;
-            pop(L, 1);
-            if (!ok || !TryConvert(L, -1, f.DictionaryValue!, out var value))
+            for (int i = 1; i < n; i += 2)
             {
-                string got = TypeName(L, -2) + " = " + TypeName(L, -1);
+                lua_rawgeti(L, pairs, i);
+                lua_rawgeti(L, pairs, i + 1);
+                bool ok = TryConvert(L, -2, f.DictionaryKey!, out var key) && key != null;
+                if (!ok || !TryConvert(L, -1, f.DictionaryValue!, out var value))
+                    throw new LuaRaiseException("bad entry (" + f.DictionaryKey!.Name + " = " + f.DictionaryValue!.Name + " expected, got " + TypeName(L, -2) + " = " + TypeName(L, -1) + ")");
+                dict[key!] = value;
                 pop(L, 2);
-                throw new LuaRaiseException("bad entry (" + f.DictionaryKey!.Name + " = " + f.DictionaryValue!.Name + " expected, got " + got + ")");
             }
-            dict[key!] = value;
-            pop(L, 1);
+        }
+        finally
+        {
+            lua_settop(L, pairs - 1);
         }
         return dict;
     }

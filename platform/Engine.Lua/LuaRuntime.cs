@@ -279,6 +279,27 @@ function H.limit(expired, count)
     end
   end
 end
+-- Lua turns hooks off while a finaliser runs, so a script's __gc runs in a coroutine of its own, where the
+-- time limit's hook works: setmetatable wraps a Lua __gc once (its error is still a warning)
+function H.guardgc(create, resume)
+  local rawget, rawset, type, getinfo, error = rawget, rawset, type, debug.getinfo, error
+  local rawsetmetatable = setmetatable
+  local guarded = rawsetmetatable({}, { __mode = 'k' })
+  local function guard(mt)
+    local gc = rawget(mt, '__gc')
+    if type(gc) ~= 'function' or guarded[gc] or getinfo(gc, 'S').what == 'C' then return end
+    local function run(o)
+      local ok, e = resume(create(gc), o)
+      if not ok then error(e, 0) end
+    end
+    guarded[run] = true
+    rawset(mt, '__gc', run)
+  end
+  function _G.setmetatable(t, mt)
+    if type(mt) == 'table' and type(t) == 'table' then guard(mt) end
+    return rawsetmetatable(t, mt)
+  end
+end
 H.ids = setmetatable({}, {__mode = 'k'})
 H.objects = setmetatable({}, {__mode = 'v'})
 return H
@@ -312,6 +333,10 @@ return H
             lua_pushinteger(_L, StateLimits.Instructions);
             if (pcallbinding(_L, 2, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         }
+        // the coroutine functions as scripts find them now (with the Lua hook when there is no glue)
+        if (loadbuffer(_L, "local H = ... H.guardgc(coroutine.create, coroutine.resume)"u8, "=[host]", "t") != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        lua_pushvalue(_L, h);
+        if (pcallbinding(_L, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         lua_settop(_L, h - 1);
     }
 
@@ -346,7 +371,7 @@ return H
         if (_L == IntPtr.Zero) return;
         CheckThread();
         DrainReleases();
-        lua_gc(_L, LUA_GCSTEP, 0, 0, 0);
+        StateLimits.HostCollect(_L, LUA_GCSTEP);
         if (++_tickCount % 16 == 0) PruneDelegates();
     }
 
@@ -380,7 +405,10 @@ return H
         if (_nativeDepth > 0)
             throw new InvalidOperationException("the Lua environment cannot be disposed from inside a call made by a script");
         IntPtr L = _L;
-        lua_close(L); // runs __gc of our userdata, which still needs the tables below
+        _closing = true;
+        // runs __gc of our userdata, which still needs the tables below, and the scripts' finalisers (bounded
+        // as one host call)
+        StateLimits.HostCollect(L, -1);
         _L = IntPtr.Zero;
         _self.Free();
         NativeMemory.Free(_limits);
@@ -513,20 +541,30 @@ return H
         return true;
     }
 
-    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.</summary>
+    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.
+    /// Inside a native call made by a script the error goes back to that script, which has the traceback: none is
+    /// made here (a traceback walks the whole stack, at every native level an error passes through).</summary>
     internal void CallOrThrow(IntPtr L, int nargs, int nresults)
     {
+        if (_nativeDepth > 0)
+        {
+            if (pcall(L, nargs, nresults, 0) != LUA_OK) ThrowError(L, lua_gettop(L) - 1);
+            return;
+        }
         int fnIndex = lua_gettop(L) - nargs;
         PushTraceback(L);
         insert(L, fnIndex);
-        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK)
-        {
-            var ex = MakeException(L, -1);
-            KeepErrorValue(L, -1, ex);
-            lua_settop(L, fnIndex - 1);
-            throw ex;
-        }
+        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK) ThrowError(L, fnIndex - 1);
         remove(L, fnIndex);
+    }
+
+    /// <summary>Throws the Lua error on top of the stack (keeping its value) after cutting the stack to top.</summary>
+    private void ThrowError(IntPtr L, int top)
+    {
+        var ex = MakeException(L, -1);
+        KeepErrorValue(L, -1, ex);
+        lua_settop(L, top);
+        throw ex;
     }
 
     // ---------------------------------------------------------------- native functions

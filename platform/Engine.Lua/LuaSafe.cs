@@ -21,6 +21,13 @@ internal static unsafe class LuaSafe
         if (n > 0 && lua_checkstack(L, n) == 0) throw new LuaRaiseException(message);
     }
 
+    /// <summary>For native loops that may run long for a script (a match, a decode): throws the time limit's
+    /// error once the host's call is past its deadline (the count hook only sees Lua instructions).</summary>
+    public static void CheckTime(IntPtr L)
+    {
+        if (StateLimits.Of(L)->ExpiredMessage() is { } message) throw new LuaRaiseException(message);
+    }
+
     /// <summary>t[k] honouring metatables, for the table at idx and the key on top: the key is replaced by the value.</summary>
     public static void Get(LuaRuntime rt, IntPtr L, int idx)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.Lua;
 
@@ -43,7 +42,6 @@ public static class LuaEnvHelper
     private static LuaFunctionRef? s_fnSame;
     private static LuaFunctionRef? s_fnRawGet;
     private static LuaFunctionRef? s_fnRawSet;
-    private static bool s_exposed;
 
     /// <summary>Folder the development script folders lie next to; the program's data folder unless a test sets it.</summary>
     internal static string? DevelopmentDataPath;
@@ -103,7 +101,6 @@ public static class LuaEnvHelper
 
     private static LuaRuntime CreateEnv()
     {
-        ExposeClientTypes();
         var env = new LuaRuntime();
         g_luaEnv = env;
         g_iLuaTickEventID = LuaHostSeams.AddEvent(TickEnv, 1.0f, -1, false);
@@ -118,18 +115,6 @@ public static class LuaEnvHelper
     }
 
     private static void TickEnv() => g_luaEnv?.Tick();
-
-    private static void ExposeClientTypes()
-    {
-        if (s_exposed) return;
-        s_exposed = true;
-        LuaRuntime.ExposeAssembly(typeof(LuaEnvHelper).Assembly);
-        LuaRuntime.ExposeAssembly(typeof(EngineObject).Assembly);
-        LuaRuntime.ExposeType(typeof(Vector2));
-        LuaRuntime.ExposeType(typeof(Vector3));
-        LuaRuntime.ExposeType(typeof(Vector4));
-        LuaRuntime.ExposeType(typeof(Quaternion));
-    }
 
     private static LuaScriptLoader MakeSignedLoader()
     {

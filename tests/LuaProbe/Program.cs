@@ -9,7 +9,7 @@ namespace LuaProbeApp;
 /// Runs the chunk (from FILE, or standard input) in a fresh environment with the built-in modules and
 /// prints "result: " and its results (tostring, tab-separated) or "error: " and the caught error. Then it
 /// checks that the environment still runs a known script, that no native call is left open and that it
-/// closes; "probe: ok" and exit code 0 only then, else "probe: failed: ..." and exit code 3.
+/// closes (after collection steps of the host's); "probe: ok" and exit code 0 only then, else "probe: failed: ..." and exit code 3.
 /// The limits options set the environment's memory cap and time limits (<see cref="LuaLimits"/>).
 /// Log lines go to standard error.
 /// </summary>
@@ -81,6 +81,7 @@ return { v = #t .. ':' .. t[10] .. ':' .. tostring(ok) .. ':' .. string.format('
         try
         {
             if (lua.NativeDepth != 0) return "native depth " + lua.NativeDepth;
+            for (int i = 0; i < 100; i++) lua.Tick(); // the host's collection steps, with what the chunk left behind
             string? v = lua.DoString(Known, "=probe-known")?.GetString("v");
             if (v != "100:100:false:2") return "known script answered " + (v ?? "nothing");
             if (lua.NativeDepth != 0) return "native depth " + lua.NativeDepth + " after the known script";

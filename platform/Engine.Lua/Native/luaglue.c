@@ -66,7 +66,8 @@ typedef struct glue_limits {
     int32_t raise_ok;       /* 1 while Lua runs inside a protected call of its own or of the host's:
                                a failing allocation may raise; 0 while managed code runs */
     int32_t host_depth;     /* protected calls the host has open */
-    int64_t deadline;       /* monotonic ns at which the host's call must have ended; 0: none */
+    int64_t deadline;       /* monotonic ns at which the host's call must have ended; 0: none; -1: the
+                               clock starts at the first check (a short call never reads it) */
     int32_t expired;        /* the deadline has passed: every check raises until the host's call returns */
     int32_t hook_count;     /* instructions between two checks */
     int64_t limit_ns;       /* the running call's limit, for the message */
@@ -111,10 +112,11 @@ static void count_hook(lua_State *L, void *ar)
 {
     glue_limits *lim = LIMITS(L);
     (void)ar;
-    if (lim->deadline != 0 && (lim->expired || luaglue_now() > lim->deadline)) {
+    if (lim->deadline < 0) lim->deadline = luaglue_now() + lim->limit_ns;
+    else if (lim->deadline != 0 && (lim->expired || luaglue_now() > lim->deadline)) {
         lim->expired = 1;
         if (api.gethookcount(L) != 1) api.sethook(L, count_hook, LUA_MASKCOUNT, 1);
-        api.where(L, 1);
+        api.where(L, 0); /* the interrupted function: a C hook has no level of its own */
         api.pushstring(L, lim->message);
         api.concat(L, 2);
         api.error(L);

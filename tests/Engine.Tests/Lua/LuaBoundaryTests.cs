@@ -98,9 +98,8 @@ public abstract class LuaBoundaryTests : LuaTestBase
                 break;
             }
             case "a dictionary parameter whose conversion changes the table":
-                // the walk is protected: the script gets "invalid key to 'next'" as an error it can catch
-                Assert.Matches("^false .*invalid key to 'next'",
-                    Run("local ok, e = pcall(require('host').count, mutating) return tostring(ok) .. ' ' .. tostring(e)"));
+                // the walk is over a copy of the pairs made before any entry is converted
+                Assert.Equal("64", Run("return tostring(require('host').count(mutating))"));
                 Assert.Equal("ok", Run("local t = {} for i = 1, 10 do t['a' .. i] = {x = i} end return require('host').count(t) == 10 and 'ok' or 'no'"));
                 break;
             case "host pairs while finalisers run":

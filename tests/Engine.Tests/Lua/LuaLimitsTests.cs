@@ -36,7 +36,8 @@ public abstract class LuaLimitsTests : LuaTestBase
     public void An_endless_chunk_ends_with_an_error_at_its_limit(string chunk)
     {
         var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(chunk, "=loop"));
-        Assert.Contains("script ran longer than 0.3 s", ex.LuaMessage);
+        Assert.EndsWith(": script ran longer than 0.3 s", ex.LuaMessage);
+        if (chunk == "while true do end") Assert.Equal("loop:1: script ran longer than 0.3 s", ex.LuaMessage);
         Assert.Contains("stack traceback:", ex.LuaTraceback);
         AssertSound();
     }
@@ -51,6 +52,20 @@ public abstract class LuaLimitsTests : LuaTestBase
         Assert.False(first.Ok);
         Assert.Contains(log.Messages(LogType.Error), m => m.Contains("script ran longer than 0.2 s") && m.Contains("stack traceback:"));
         Assert.Equal(2L, f.Call(true).AsInteger);
+        AssertSound();
+    }
+
+    [Fact]
+    public void A_long_native_loop_that_checks_the_time_ends_with_the_limits_error()
+    {
+        _lua.AddBuiltinModule("spin", rt =>
+        {
+            var m = rt.NewTable();
+            m.Set("spin", (Func<bool>)(() => { while (true) LuaSafe.CheckTime(rt.State); }));
+            return m;
+        });
+        Assert.Equal("false script ran longer than 0.3 s",
+            Run("local ok, e = pcall(require('spin').spin) return tostring(ok) .. ' ' .. e:gsub('^.-: ', '')"));
         AssertSound();
     }
 

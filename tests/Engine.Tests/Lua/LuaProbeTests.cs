@@ -42,6 +42,11 @@ public class LuaRunawayTests
         { "1 GiB table", "local t = {} for i = 1, 1 << 27 do t[i] = i end", "not enough memory" },
         { "strings towards 4 GiB", "local s = 'x' for i = 1, 32 do s = s .. s end", "not enough memory" },
         { "1,000,000 suspended coroutines", "local t = {} for i = 1, 1e6 do local co = coroutine.create(coroutine.yield) coroutine.resume(co) t[i] = co end", "not enough memory" },
+        // Lua runs finalisers with hooks off: each of these would hold the collection, inside the chunk, at the
+        // host's collection steps and at the close, for ever
+        { "endless finalisers", @"
+            local function garbage() for i = 1, 3 do setmetatable({}, { __gc = function() while true do end end }) end end
+            garbage() collectgarbage() garbage() for i = 1, 1e5 do local t = {} end garbage()", "" },
         { "a table walk whose reads change the table", @"
             local t = {}
             for i = 1, 64 do t['k' .. i] = setmetatable({}, { __index = function()
