@@ -25,8 +25,8 @@ internal static unsafe class LuaJson
         int objectMeta = 0, arrayMeta = 0;
         rt.PushFunctionTable(L, new (string, LuaCFunction)[]
         {
-            ("decode", Guarded(l => Decode(l, objectMeta, arrayMeta))),
-            ("encode", Guarded(l => Encode(l))),
+            ("decode", Guarded(l => Decode(rt, l, objectMeta, arrayMeta))),
+            ("encode", Guarded(l => Encode(rt, l))),
             ("object", Guarded(l => Mark(l, objectMeta))),
             ("array", Guarded(l => Mark(l, arrayMeta))),
             ("isobject", l => { lua_pushboolean(l, JsonType(l, 1) == "object" ? 1 : 0); return 1; }),
@@ -72,7 +72,7 @@ internal static unsafe class LuaJson
 
     // ------------------------------------------------------------ decode
 
-    private static int Decode(IntPtr L, int objectMeta, int arrayMeta)
+    private static int Decode(LuaRuntime rt, IntPtr L, int objectMeta, int arrayMeta)
     {
         if (lua_type(L, 1) != TSTRING)
         {
@@ -81,7 +81,7 @@ internal static unsafe class LuaJson
             return 2;
         }
         var s = tobytes(L, 1);
-        var d = new Decoder(L, s, objectMeta, arrayMeta);
+        var d = new Decoder(L, s, objectMeta, arrayMeta, new CallBudget(rt, L));
         int top = lua_gettop(L);
         try
         {
@@ -105,10 +105,12 @@ internal static unsafe class LuaJson
         private readonly IntPtr _L;
         private readonly byte[] _s;
         private readonly int _objectMeta, _arrayMeta;
+        private readonly CallBudget _budget;
         public int Pos;
 
-        public Decoder(IntPtr L, byte[] s, int objectMeta, int arrayMeta)
+        public Decoder(IntPtr L, byte[] s, int objectMeta, int arrayMeta, CallBudget budget)
         {
+            _budget = budget;
             _L = L;
             _s = s;
             _objectMeta = objectMeta;
@@ -133,6 +135,7 @@ internal static unsafe class LuaJson
         public void Value(int depth)
         {
             if (depth > MaxDepth) throw Error("nested too deep");
+            _budget.Step();
             // the value, and for an object the member's name below it
             LuaSafe.Reserve(_L, 2, Deep);
             if (Pos >= _s.Length) throw Error("unexpected end of text");
@@ -321,14 +324,16 @@ internal static unsafe class LuaJson
 
     // ------------------------------------------------------------ encode
 
-    private sealed class Options
+    /// <summary>One encode call: its options and its bounds.</summary>
+    private sealed class Options(CallBudget budget)
     {
         public bool Pretty, SortKeys, EmptyAsArray;
+        public readonly CallBudget Budget = budget;
     }
 
-    private static int Encode(IntPtr L)
+    private static int Encode(LuaRuntime rt, IntPtr L)
     {
-        var o = new Options();
+        var o = new Options(new CallBudget(rt, L));
         if (lua_type(L, 2) == TTABLE)
         {
             rawgetfield(L, 2, "pretty"); o.Pretty = LuaRuntime.IsTruthy(L, -1); pop(L, 1);
@@ -357,6 +362,8 @@ internal static unsafe class LuaJson
     private static void Write(IntPtr L, int idx, List<byte> sb, Options o, int depth)
     {
         if (depth > MaxDepth) throw new LuaRaiseException("nested too deep");
+        // a table met on many paths is written once for each: the text counts toward the cap as it grows
+        o.Budget.Step(sb.Count);
         // lua_next's key and value, then one member's value
         LuaSafe.Reserve(L, 3, Deep);
         idx = lua_absindex(L, idx);

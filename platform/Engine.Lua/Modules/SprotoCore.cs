@@ -30,9 +30,9 @@ internal static unsafe class SprotoCore
             ("dumpproto", Guarded(l => { Log.Info(Schema(objects, l, 1).Dump()); return 0; })),
             ("querytype", Guarded(l => QueryType(objects, l))),
             ("encode", Guarded(l => Encode(rt, objects, l))),
-            ("decode", Guarded(l => Decode(objects, l))),
+            ("decode", Guarded(l => Decode(rt, objects, l))),
             ("pack", Guarded(static l => { pushbytes(l, SprotoPacking.Pack(Bytes(l, 1))); return 1; })),
-            ("unpack", Guarded(static l => Unpack(l))),
+            ("unpack", Guarded(l => Unpack(rt, l))),
             ("protocol", Guarded(l => Protocol(objects, l))),
             ("saveproto", Guarded(l => SaveProto(objects, l))),
             ("loadproto", Guarded(l => LoadProto(objects, l))),
@@ -187,10 +187,14 @@ internal static unsafe class SprotoCore
         }
     }
 
-    private static int Unpack(IntPtr L)
+    private static int Unpack(LuaRuntime rt, IntPtr L)
     {
-        var result = SprotoPacking.Unpack(Bytes(L, 1)) ?? throw new LuaRaiseException("Invalid unpack stream");
-        pushbytes(L, result);
+        var packed = Bytes(L, 1);
+        int size = SprotoPacking.UnpackedLength(packed);
+        if (size < 0) throw new LuaRaiseException("Invalid unpack stream");
+        // up to eight times the packed text: counted against the cap before it is made
+        new CallBudget(rt, L).Check(size);
+        pushbytes(L, SprotoPacking.Unpack(packed, size));
         return 1;
     }
 
@@ -206,7 +210,7 @@ internal static unsafe class SprotoCore
         }
         if (lua_type(L, 2) != TTABLE) throw BadArgument(L, 2, "table");
         var w = new Writer();
-        new Encoder(rt, objects, L).Struct(st, 2, w, 0);
+        new Encoder(rt, objects, L, new CallBudget(rt, L)).Struct(st, 2, w, 0);
         pushbytes(L, w.Span);
         return 1;
     }
@@ -241,7 +245,7 @@ internal static unsafe class SprotoCore
     }
 
     /// <summary>One encode call: reads the script's tables and writes the message.</summary>
-    private readonly struct Encoder(LuaRuntime rt, SprotoObjects objects, IntPtr L)
+    private readonly struct Encoder(LuaRuntime rt, SprotoObjects objects, IntPtr L, CallBudget budget)
     {
         /// <summary>Pushes t[name] for the table at idx; a plain table is read raw, others through their
         /// metatable inside a protected call (a failing <c>__index</c> is the script's error, unchanged).</summary>
@@ -269,6 +273,7 @@ internal static unsafe class SprotoCore
             int lastTag = -1;
             foreach (var f in st.Fields)
             {
+                budget.Step(w.Length);
                 GetField(tbl, f.Name);
                 if (lua_type(L, -1) == TNIL)
                 {
@@ -391,6 +396,7 @@ internal static unsafe class SprotoCore
                         bool wide = false;
                         for (long i = 1; lua_rawgeti(L, arr, i) != TNIL; i++)
                         {
+                            budget.Step(w.Length + values.Count * 8L);
                             long v = Integer(st, f, -1, (int)i);
                             pop(L, 1);
                             if (!(v >> 31 == 0 || v >> 31 == -1)) wide = true;
@@ -407,6 +413,7 @@ internal static unsafe class SprotoCore
                     case SprotoKind.Double:
                         for (long i = 1; lua_rawgeti(L, arr, i) != TNIL; i++)
                         {
+                            budget.Step(w.Length);
                             double d = Number(st, f, (int)i);
                             if (i == 1) w.Reserve(1)[0] = 8;
                             w.I64(BitConverter.DoubleToInt64Bits(d));
@@ -417,6 +424,7 @@ internal static unsafe class SprotoCore
                     case SprotoKind.Boolean:
                         for (long i = 1; lua_rawgeti(L, arr, i) != TNIL; i++)
                         {
+                            budget.Step(w.Length);
                             if (lua_type(L, -1) != TBOOLEAN) throw NotA(st, f, (int)i, "boolean");
                             w.Reserve(1)[0] = (byte)(lua_toboolean(L, -1) != 0 ? 1 : 0);
                             pop(L, 1);
@@ -426,6 +434,7 @@ internal static unsafe class SprotoCore
                     case SprotoKind.String:
                         for (long i = 1; lua_rawgeti(L, arr, i) != TNIL; i++)
                         {
+                            budget.Step(w.Length);
                             WriteString(st, f, (int)i, w);
                             pop(L, 1);
                         }
@@ -435,6 +444,7 @@ internal static unsafe class SprotoCore
                         // raw reads by index: an element's __index may change the array, never the walk
                         for (long i = 1; lua_rawgeti(L, arr, i) != TNIL; i++)
                         {
+                            budget.Step(w.Length);
                             WriteNested(st, f, (int)i, w, depth);
                             pop(L, 1);
                         }
@@ -455,6 +465,7 @@ internal static unsafe class SprotoCore
             int pairs = lua_gettop(L);
             for (int i = 1; i < n; i += 2)
             {
+                budget.Step(w.Length);
                 if (f.Map)
                 {
                     lua_rawgeti(L, pairs, i);
@@ -487,7 +498,7 @@ internal static unsafe class SprotoCore
 
     private static LuaRaiseException DecodeError() => new("decode error");
 
-    private static int Decode(SprotoObjects objects, IntPtr L)
+    private static int Decode(LuaRuntime rt, SprotoObjects objects, IntPtr L)
     {
         var st = TypeArg(objects, L, 1, true);
         if (st == null) return 0;
@@ -500,13 +511,13 @@ internal static unsafe class SprotoCore
             lua_pushvalue(L, 3);
         }
         else lua_createtable(L, 0, st.Fields.Length);
-        int r = DecodeStruct(L, st, bin, 0, bin.Length, lua_gettop(L), 0);
+        int r = DecodeStruct(L, st, bin, 0, bin.Length, lua_gettop(L), 0, new CallBudget(rt, L));
         lua_pushinteger(L, r);
         return 2;
     }
 
     /// <summary>Decodes the struct in bin[off..off+len] into the table at result; returns the bytes read.</summary>
-    private static int DecodeStruct(IntPtr L, SprotoType st, byte[] bin, int off, int len, int result, int depth)
+    private static int DecodeStruct(IntPtr L, SprotoType st, byte[] bin, int off, int len, int result, int depth, CallBudget budget)
     {
         if (depth >= MaxDepth) throw new LuaRaiseException("The table is too deep");
         // a field's value, and for an array of a type the array, one element and its key and value
@@ -517,6 +528,7 @@ internal static unsafe class SprotoCore
         if (used < 0) throw DecodeError();
         foreach (var rf in fields)
         {
+            budget.Step();
             var f = st.FindTag(rf.Tag);
             if (f == null) continue;
             if (rf.Value < 0)
@@ -525,7 +537,7 @@ internal static unsafe class SprotoCore
                 int n = rf.DataLength;
                 if (f.IsArray)
                 {
-                    DecodeArray(L, f, bin, at, n, depth);
+                    DecodeArray(L, f, bin, at, n, depth, budget);
                 }
                 else
                 {
@@ -546,7 +558,7 @@ internal static unsafe class SprotoCore
                             break;
                         case SprotoKind.Struct:
                             lua_createtable(L, 0, f.Sub!.Fields.Length);
-                            if (DecodeStruct(L, f.Sub, bin, at, n, lua_gettop(L), depth + 1) != n) throw DecodeError();
+                            if (DecodeStruct(L, f.Sub, bin, at, n, lua_gettop(L), depth + 1, budget) != n) throw DecodeError();
                             break;
                         default:
                             throw DecodeError();
@@ -572,7 +584,7 @@ internal static unsafe class SprotoCore
     }
 
     /// <summary>Pushes the decoded array (a sequence, or a map for keyed arrays).</summary>
-    private static void DecodeArray(IntPtr L, SprotoField f, byte[] bin, int at, int n, int depth)
+    private static void DecodeArray(IntPtr L, SprotoField f, byte[] bin, int at, int n, int depth, CallBudget budget)
     {
         lua_createtable(L, 0, 0);
         int arr = lua_gettop(L);
@@ -587,6 +599,7 @@ internal static unsafe class SprotoCore
                 if ((width != 4 && width != 8) || count % width != 0) throw DecodeError();
                 for (int i = 0; i < count / width; i++)
                 {
+                    budget.Step();
                     int p = at + 1 + i * width;
                     long v = width == 4 ? BinaryPrimitives.ReadInt32LittleEndian(bin.AsSpan(p)) : BinaryPrimitives.ReadInt64LittleEndian(bin.AsSpan(p));
                     PushInteger(L, f, v);
@@ -597,6 +610,7 @@ internal static unsafe class SprotoCore
             case SprotoKind.Boolean:
                 for (int i = 0; i < n; i++)
                 {
+                    budget.Step();
                     lua_pushboolean(L, bin[at + i] != 0 ? 1 : 0);
                     lua_rawseti(L, arr, i + 1);
                 }
@@ -606,6 +620,7 @@ internal static unsafe class SprotoCore
                 int p = at, end = at + n, index = 1;
                 while (p < end)
                 {
+                    budget.Step();
                     if (end - p < 4) throw DecodeError();
                     uint sz = BinaryPrimitives.ReadUInt32LittleEndian(bin.AsSpan(p));
                     p += 4;
@@ -619,7 +634,7 @@ internal static unsafe class SprotoCore
                     {
                         lua_createtable(L, 0, f.Sub!.Fields.Length);
                         int item = lua_gettop(L);
-                        if (DecodeStruct(L, f.Sub, bin, p, (int)sz, item, depth + 1) != sz) throw DecodeError();
+                        if (DecodeStruct(L, f.Sub, bin, p, (int)sz, item, depth + 1, budget) != sz) throw DecodeError();
                         if (f.Key >= 0)
                         {
                             var keyField = f.Sub.FindTag(f.Key);

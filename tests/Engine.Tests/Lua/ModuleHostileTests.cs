@@ -233,6 +233,19 @@ end
             collectgarbage()
             collectgarbage()
             return r .. ' ' .. try(core.encode, bag, { one = { id = 1 } })", "error: not enough memory ok" },
+        { "a sproto message whose decoded form passes the cap (4 MiB of booleans)", @"
+            local m = string.pack('<I2I2I2s4', 2, 7, 0, string.rep('\1', 4 << 20))
+            return try(core.decode, bag, m) .. ' ' .. #core.decode(bag, string.pack('<I2I2I2s4', 2, 7, 0, '\1\0')).flags", "error: not enough memory 2" },
+        { "a packed stream that unpacks past the cap", @"
+            return try(core.unpack, string.rep('\0', 4 << 20)) .. ' ' .. #core.unpack('\0')", "error: not enough memory 8" },
+        { "a sproto message that holds one table on every path", @"
+            local n = { v = 1 }
+            for i = 1, 60 do n = { kids = { n, n } } end
+            return try(core.encode, node, n)", "error: not enough memory" },
+        { "a JSON value that holds one table on every path", @"
+            local t = { 1 }
+            for i = 1, 60 do t = { t, t } end
+            return try(json.encode, t) .. ' ' .. json.encode({ { 1 }, { 1 } })", "error: not enough memory [[1],[1]]" },
         { "JSON decodes kept until the cap", @"
             local doc = {}
             for i = 1, 1000 do doc[i] = { k = 'v' .. i, n = i } end
