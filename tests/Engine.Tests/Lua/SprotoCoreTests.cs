@@ -5,14 +5,16 @@ namespace Engine.Tests.Lua;
 
 public sealed class SprotoCoreTests : LuaTestBase
 {
-    public SprotoCoreTests()
-        : base(true)
-    {
-        _lua.DoString(@"
+    private const string Prelude = @"
             core = require 'sproto.core'
             function hex(s) return (s:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end
             function unhex(h) return (h:gsub('..', function(x) return string.char(tonumber(x, 16)) end)) end
-            sp = core.newproto(unhex('" + SprotoReference.SchemaHex + "'))");
+            sp = core.newproto(unhex('" + SprotoReference.SchemaHex + "'))";
+
+    public SprotoCoreTests()
+        : base(true)
+    {
+        _lua.DoString(Prelude);
     }
 
     public static TheoryData<string, string, string, string> Messages => new()
@@ -128,10 +130,20 @@ public sealed class SprotoCoreTests : LuaTestBase
     [InlineData("encode(st, 5)", "core.encode(fish, 5)", "error: chunk:1: bad argument #2 (table expected, got number)")]
     public void Lua_api_agrees_with_the_public_binding_reference_rows(string row, string call, string expected)
     {
-        _lua.DoString("fish = core.querytype(sp, 'Fish') room = core.querytype(sp, 'Room')");
-        string got = _lua.DoString("return { v = (function() local ok, v = pcall(function() return " + call
-            + " end) if ok then return tostring(v) end return 'error: ' .. tostring(v) end)() }", "=chunk")!.GetString("v")!;
-        Assert.True(expected == got, row + ": expected " + expected + ", got " + got);
+        // both ways of raising a native function's error: the C entry points and the Lua wrappers
+        LuaRuntime.PreferLuaWrappers = true;
+        using var wrapped = new LuaRuntime();
+        LuaRuntime.PreferLuaWrappers = false;
+        wrapped.AddBuiltinModules();
+        wrapped.DoString(Prelude);
+        foreach (var lua in new[] { _lua, wrapped })
+        {
+            lua.DoString("fish = core.querytype(sp, 'Fish') room = core.querytype(sp, 'Room')");
+            // not a tail call: a Lua wrapper called in one takes its caller's place, and with it the position
+            string got = lua.DoString("return { v = (function() local ok, v = pcall(function() local r = " + call
+                + " return r end) if ok then return tostring(v) end return 'error: ' .. tostring(v) end)() }", "=chunk")!.GetString("v")!;
+            Assert.True(expected == got, row + (lua == wrapped ? " (wrappers)" : "") + ": expected " + expected + ", got " + got);
+        }
     }
 
     [Theory]
