@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Engine.Lua.LuaNative;
@@ -37,7 +36,9 @@ public static class LuaLimits
 }
 
 /// <summary>The limits of one state as the C glue (Native/luaglue.c) sees them: same layout. Its address
-/// is the allocator's user data and sits in the state's extra space, where every thread of the state finds it.</summary>
+/// is the allocator's user data and sits in the state's extra space, where every thread of the state finds it.
+/// Blocks are never freed: a closed state's block is kept for the next state (a late signal of the watchdog
+/// may still read it).</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct StateLimits
 {
@@ -47,41 +48,65 @@ internal unsafe struct StateLimits
     /// <summary>1 while Lua runs inside a protected call (a failing allocation may raise); 0 while managed code runs.</summary>
     public int RaiseOk;
     public int HostDepth;
-    public long Deadline;
-    public int Expired;
-    public int HookCount;
+    /// <summary>Number of the host's outermost call now open; the watchdog sets <see cref="ExpiredSerial"/> to it
+    /// once that call is past its limit.</summary>
+    public long Serial;
+    public long ExpiredSerial;
     public long LimitNs;
     public fixed byte Message[48];
     public long CallLimitNs;
     public long RunLimitNs;
     public int RunScopes;
-    private readonly int _padding;
+    public int Dead;
+    public IntPtr MainThread;
+    public IntPtr Running;
+    public ulong OsThread;
 
-    /// <summary>Instructions between two clock checks.</summary>
+    /// <summary>Instructions between two checks of the Lua hook used without the C glue.</summary>
     public const int Instructions = 4096;
 
     public static StateLimits* Of(IntPtr L) => *(StateLimits**)((byte*)L - IntPtr.Size);
 
-    public static long Now() => LuaGlue.Available
-        ? LuaGlue.Now()
-        : (long)(Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency));
-
     public static long ToNs(TimeSpan t) => t <= TimeSpan.Zero ? 0 : (long)(t.Ticks * 100);
 
-    /// <summary>lua_pcall from managed code: Lua may raise inside it; the outermost one is a host call and
-    /// starts the clock (a whole chunk when run is set).</summary>
+    private static readonly Stack<IntPtr> s_retired = new();
+
+    /// <summary>A zeroed block, a retired one when there is one.</summary>
+    public static StateLimits* Rent()
+    {
+        lock (s_retired)
+        {
+            if (s_retired.Count > 0)
+            {
+                var p = (StateLimits*)s_retired.Pop();
+                *p = default;
+                return p;
+            }
+        }
+        return (StateLimits*)NativeMemory.AllocZeroed((nuint)sizeof(StateLimits));
+    }
+
+    /// <summary>Gives a closed state's block back (see the type's remarks).</summary>
+    public static void Retire(StateLimits* p)
+    {
+        LuaWatchdog.Forget(p);
+        p->Dead = 1;
+        lock (s_retired) s_retired.Push((IntPtr)p);
+    }
+
+    public bool IsExpired => HostDepth > 0 && Volatile.Read(ref ExpiredSerial) == Serial;
+
+    /// <summary>lua_pcall from managed code: Lua may raise inside it; the outermost one is a host call and is
+    /// bounded in time (as a whole run when run is set).</summary>
     public static int ProtectedCall(IntPtr L, int nargs, int nresults, int msgh, bool run)
     {
         StateLimits* lim = Of(L);
         int raiseOk = lim->RaiseOk;
         lim->RaiseOk = 1;
-        if (lim->HostDepth++ == 0) lim->Arm(run || lim->RunScopes > 0 ? lim->RunLimitNs : lim->CallLimitNs);
+        if (lim->HostDepth == 0) lim->Open(run || lim->RunScopes > 0 ? lim->RunLimitNs : lim->CallLimitNs);
+        lim->HostDepth++;
         int status = lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
-        if (--lim->HostDepth == 0)
-        {
-            lim->Deadline = 0;
-            lim->Expired = 0;
-        }
+        lim->HostDepth--;
         lim->RaiseOk = raiseOk;
         return status;
     }
@@ -91,28 +116,20 @@ internal unsafe struct StateLimits
     public static void HostCollect(IntPtr L, int what)
     {
         StateLimits* lim = Of(L);
-        bool outer = lim->HostDepth++ == 0;
-        if (outer) lim->Arm(lim->CallLimitNs);
+        if (lim->HostDepth == 0) lim->Open(lim->CallLimitNs);
+        lim->HostDepth++;
         if (what < 0) lua_close(L);
         else lua_gc(L, what, 0, 0, 0);
-        if (--lim->HostDepth == 0)
-        {
-            lim->Deadline = 0;
-            lim->Expired = 0;
-        }
+        lim->HostDepth--;
     }
 
-    private void Arm(long limitNs)
+    /// <summary>Opens the host's outermost call: a new number for the watchdog, and the call's limit.</summary>
+    private void Open(long limitNs)
     {
-        Expired = 0;
-        if (limitNs <= 0)
+        Volatile.Write(ref Serial, Serial + 1);
+        if (limitNs == LimitNs) return;
+        if (limitNs > 0)
         {
-            Deadline = 0;
-            return;
-        }
-        if (limitNs != LimitNs)
-        {
-            LimitNs = limitNs;
             string text = "script ran longer than " + (limitNs / 1e9).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s";
             fixed (byte* m = Message)
             {
@@ -120,15 +137,13 @@ internal unsafe struct StateLimits
                 m[n] = 0;
             }
         }
-        Deadline = -1; // the first check starts the clock: a short call never reads it
+        Volatile.Write(ref LimitNs, limitNs);
     }
 
-    /// <summary>The running host call's limit as text, once its deadline has passed; null before. Marks it expired.</summary>
+    /// <summary>The open host call's limit as text once the watchdog has found it past its limit; else null.</summary>
     public string? ExpiredMessage()
     {
-        if (Deadline < 0) Deadline = Now() + LimitNs;
-        if (Deadline == 0 || (Expired == 0 && Now() <= Deadline)) return null;
-        Expired = 1;
+        if (!IsExpired) return null;
         fixed (byte* m = Message) return Marshal.PtrToStringAnsi((IntPtr)m);
     }
 
@@ -181,5 +196,70 @@ internal unsafe struct StateLimits
         {
             // a warning must never unwind into Lua
         }
+    }
+}
+
+/// <summary>
+/// The clock of the time limits: a background thread that looks at every live state a few times per tenth of a
+/// second. A host call still open past its limit is marked expired; with the C glue the state's thread is
+/// signalled, which sets the count hook that raises the limit's error (no hook runs otherwise, so scripts
+/// that keep to their time pay nothing). Without the glue the Lua hook finds the mark at its next check.
+/// </summary>
+internal static unsafe class LuaWatchdog
+{
+    private const int PeriodMs = 20;
+
+    private sealed class Watch
+    {
+        public long Serial = -1;
+        public long Since;
+    }
+
+    private static readonly Dictionary<IntPtr, Watch> s_states = new();
+    private static Thread? s_thread;
+
+    public static void Add(StateLimits* lim)
+    {
+        lock (s_states)
+        {
+            s_states[(IntPtr)lim] = new Watch();
+            if (s_thread != null) return;
+            s_thread = new Thread(Loop) { IsBackground = true, Name = "Lua time limits" };
+            s_thread.Start();
+        }
+    }
+
+    public static void Forget(StateLimits* lim)
+    {
+        lock (s_states) s_states.Remove((IntPtr)lim);
+    }
+
+    private static void Loop()
+    {
+        while (true)
+        {
+            Thread.Sleep(PeriodMs);
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            lock (s_states)
+            {
+                foreach (var (p, w) in s_states) Look((StateLimits*)p, w, now);
+            }
+        }
+    }
+
+    private static void Look(StateLimits* lim, Watch w, long now)
+    {
+        long serial = Volatile.Read(ref lim->Serial);
+        if (Volatile.Read(ref lim->HostDepth) == 0 || serial != w.Serial)
+        {
+            w.Serial = Volatile.Read(ref lim->HostDepth) == 0 ? -1 : serial;
+            w.Since = now;
+            return;
+        }
+        long limit = Volatile.Read(ref lim->LimitNs);
+        if (limit <= 0 || System.Diagnostics.Stopwatch.GetElapsedTime(w.Since, now).Ticks * 100 < limit) return;
+        Volatile.Write(ref lim->ExpiredSerial, serial);
+        // again at every look while the call stays open: the signal sets the hook on the thread that runs then
+        if (lim->MainThread != IntPtr.Zero) LuaGlue.Interrupt(lim);
     }
 }

@@ -24,7 +24,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private IntPtr _L;
     private GCHandle _self;
+    /// <summary>The state's limits; after <see cref="Dispose"/> the block may serve another state: only use it while alive.</summary>
     private readonly StateLimits* _limits;
+    /// <summary>The time limit is checked by a hook in Lua (no C glue, or no signal for the watchdog).</summary>
+    private readonly bool _luaHook;
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
@@ -49,15 +52,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         _mainThread = Environment.CurrentManagedThreadId;
         Generation = Interlocked.Increment(ref s_generation);
-        _limits = (StateLimits*)NativeMemory.AllocZeroed((nuint)sizeof(StateLimits));
+        _limits = StateLimits.Rent();
         _limits->Cap = (nuint)Math.Max(0, LuaLimits.MemoryBytes);
         _limits->CallLimitNs = StateLimits.ToNs(LuaLimits.CallTime);
         _limits->RunLimitNs = StateLimits.ToNs(LuaLimits.RunTime);
-        _limits->HookCount = StateLimits.Instructions;
         _L = lua_newstate(_glue ? LuaGlue.Alloc : &StateLimits.ManagedAlloc, _limits);
         if (_L == IntPtr.Zero)
         {
-            NativeMemory.Free(_limits);
+            StateLimits.Retire(_limits);
             throw new InvalidOperationException("Lua state could not be created");
         }
         lua_atpanic(_L, &StateLimits.Panic);
@@ -68,7 +70,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _limits->Owner = GCHandle.ToIntPtr(_self);
         *(StateLimits**)((byte*)_L - IntPtr.Size) = _limits;
         luaL_openlibs(_L);
-        if (_glue) LuaGlue.SetHook(_L);
+        _luaHook = !_glue || LuaGlue.Watch(_L) == 0;
+        LuaWatchdog.Add(_limits);
         Bootstrap();
         Globals = (LuaTableRef)GlobalsRef();
         InitBinder();
@@ -92,8 +95,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [HostOnly]
     public long MemoryLimit
     {
-        get => (long)_limits->Cap;
-        set => _limits->Cap = (nuint)Math.Max(0, value);
+        get => IsAlive ? (long)_limits->Cap : 0;
+        set
+        {
+            if (IsAlive) _limits->Cap = (nuint)Math.Max(0, value);
+        }
     }
 
     /// <summary>Bytes the state holds now, with what native objects counted toward the cap.</summary>
@@ -104,16 +110,22 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [HostOnly]
     public TimeSpan CallTimeLimit
     {
-        get => TimeSpan.FromTicks(_limits->CallLimitNs / 100);
-        set => _limits->CallLimitNs = StateLimits.ToNs(value);
+        get => IsAlive ? TimeSpan.FromTicks(_limits->CallLimitNs / 100) : TimeSpan.Zero;
+        set
+        {
+            if (IsAlive) _limits->CallLimitNs = StateLimits.ToNs(value);
+        }
     }
 
     /// <summary>How long a whole chunk or module (<see cref="DoString(string,string)"/>, <see cref="Require"/>) may run; zero for no limit.</summary>
     [HostOnly]
     public TimeSpan RunTimeLimit
     {
-        get => TimeSpan.FromTicks(_limits->RunLimitNs / 100);
-        set => _limits->RunLimitNs = StateLimits.ToNs(value);
+        get => IsAlive ? TimeSpan.FromTicks(_limits->RunLimitNs / 100) : TimeSpan.Zero;
+        set
+        {
+            if (IsAlive) _limits->RunLimitNs = StateLimits.ToNs(value);
+        }
     }
 
     /// <summary>Until the scope is disposed, calls from the host are bounded as whole runs (<see cref="RunTimeLimit"/>):
@@ -326,14 +338,27 @@ return H
         _refCall0 = RefField(h, "call0");
         _refIds = RefField(h, "ids");
         _refObjects = RefField(h, "objects");
-        if (!_glue)
+        if (_luaHook)
         {
             rawgetfield(_L, h, "limit");
             PushFunction(ExpiredCheck);
             lua_pushinteger(_L, StateLimits.Instructions);
             if (pcallbinding(_L, 2, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         }
-        // the coroutine functions as scripts find them now (with the Lua hook when there is no glue)
+        else
+        {
+            // the watchdog's signal sets the hook on the coroutine that runs: resume and wrap note it
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            rawgetfield(_L, -1, "coroutine");
+            rawgetfield(_L, -1, "resume");
+            lua_pushcclosure(_L, LuaGlue.TrackedResume, 1);
+            rawsetfield(_L, -2, "resume");
+            rawgetfield(_L, -1, "wrap");
+            lua_pushcclosure(_L, LuaGlue.TrackedWrap, 1);
+            rawsetfield(_L, -2, "wrap");
+            lua_settop(_L, h);
+        }
+        // the coroutine functions as scripts find them now
         if (loadbuffer(_L, "local H = ... H.guardgc(coroutine.create, coroutine.resume)"u8, "=[host]", "t") != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         lua_pushvalue(_L, h);
         if (pcallbinding(_L, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
@@ -411,7 +436,7 @@ return H
         StateLimits.HostCollect(L, -1);
         _L = IntPtr.Zero;
         _self.Free();
-        NativeMemory.Free(_limits);
+        StateLimits.Retire(_limits);
         _objects.Clear();
         _objectSlots.Clear();
         _freeSlots.Clear();

@@ -42,8 +42,9 @@ public sealed class LuaTimeLimitTests : LuaHostTestBase
     [Fact]
     public void A_start_up_run_has_the_longer_limit()
     {
-        Env.RunTimeLimit = TimeSpan.FromSeconds(0.5);
-        var f = Env.DoString("return { f = function() local t = os.clock() + 0.3 while os.clock() < t do end return 'done' end }")!.GetFunction("f")!;
+        Env.RunTimeLimit = TimeSpan.FromSeconds(20);
+        // about a second of work: past a call's limit, well within a run's
+        var f = Env.DoString("return { f = function() for i = 1, 3e8 do end return 'done' end }")!.GetFunction("f")!;
         Assert.False(f.Call().Ok);
         using (Env.BeginRun()) Assert.Equal("done", f.Call().AsString);
         Assert.False(f.Call().Ok);

@@ -64,8 +64,9 @@ public abstract class LuaLimitsTests : LuaTestBase
             m.Set("spin", (Func<bool>)(() => { while (true) LuaSafe.CheckTime(rt.State); }));
             return m;
         });
-        Assert.Equal("false script ran longer than 0.3 s",
-            Run("local ok, e = pcall(require('spin').spin) return tostring(ok) .. ' ' .. e:gsub('^.-: ', '')"));
+        // the script's pcall catches it, and the limit goes on raising until the host's call has returned
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString("local ok = pcall(require('spin').spin) while true do end", "=spin"));
+        Assert.Equal("spin:1: script ran longer than 0.3 s", ex.LuaMessage);
         AssertSound();
     }
 
@@ -90,6 +91,7 @@ public abstract class LuaLimitsTests : LuaTestBase
     public void A_state_past_its_cap_fails_as_not_enough_memory_which_the_script_can_catch(string chunk)
     {
         _lua.MemoryLimit = 32 << 20;
+        _lua.RunTimeLimit = TimeSpan.FromSeconds(20); // the Lua hook of the wrappers makes coroutines slow
         Assert.Equal("false not enough memory",
             Run("local ok, e = pcall(function() " + chunk + " end) return tostring(ok) .. ' ' .. tostring(e):gsub('^.-: ', '')"));
         Assert.True(_lua.MemoryUsed < 40 << 20, "used " + _lua.MemoryUsed);

@@ -62,7 +62,8 @@ public class LuaRunawayTests
     {
         foreach (var wrappers in new[] { false, true })
         {
-            var options = new List<string> { "--memory=" + (64 << 20), "--run=0.5" };
+            // the memory cases get time to fill their 64 MiB (the Lua hook of the wrappers makes coroutines slow)
+            var options = new List<string> { "--memory=" + (64 << 20), error == "not enough memory" ? "--run=10" : "--run=0.5" };
             if (wrappers) options.Add("--wrappers");
             var r = LuaProbe.Run(chunk, options.ToArray());
             Assert.True(r.Sound, name + ": " + r);
