@@ -667,7 +667,7 @@ internal static unsafe class SprotoCore
 /// The sproto objects (schemas and types) of one environment. Each reaches scripts as a userdata whose
 /// metatable is open and empty, so nothing in it can be called on a forged argument. The object is let go
 /// through a hidden companion: a second userdata, held in the first one's user value (out of scripts' reach),
-/// whose own metatable has the <c>__gc</c>. The managed object is found by a number that is never used again,
+/// whose own metatable has the <c>__gc</c>. The managed object is found by its slot and a number that is never used again,
 /// so a userdata brought back by a script's finaliser after its companion went finds nothing.
 /// </summary>
 internal sealed unsafe class SprotoObjects
@@ -684,7 +684,17 @@ end";
 
     private readonly int _refMeta, _refCompanionMeta, _refCache, _refPairs;
     private readonly IntPtr _meta, _companionMeta;
-    private readonly Dictionary<long, object> _live = new();
+    /// <summary>The block of both userdata: the object's slot and its number (never used again).</summary>
+    private struct Handle
+    {
+        public int Slot;
+        public long Id;
+    }
+
+    private object?[] _slots = new object?[16];
+    private long[] _slotIds = new long[16];
+    private readonly Stack<int> _freeSlots = new();
+    private int _usedSlots;
     private readonly Dictionary<object, long> _ids = new(ReferenceEqualityComparer.Instance);
     private long _nextId;
 
@@ -732,12 +742,15 @@ end";
             pop(L, 1);
         }
         id = ++_nextId;
-        _live[id] = o;
+        int slot = TakeSlot();
+        _slots[slot] = o;
+        _slotIds[slot] = id;
         _ids[o] = id;
-        *(long*)lua_newuserdatauv(L, sizeof(long), 1) = id;
+        var handle = new Handle { Slot = slot, Id = id };
+        *(Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 1) = handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refMeta);
         lua_setmetatable(L, -2);
-        *(long*)lua_newuserdatauv(L, sizeof(long), 0) = id;
+        *(Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0) = handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refCompanionMeta);
         lua_setmetatable(L, -2);
         lua_setiuservalue(L, -2, 1);
@@ -746,30 +759,54 @@ end";
         remove(L, -2);
     }
 
+    private int TakeSlot()
+    {
+        if (_freeSlots.Count > 0) return _freeSlots.Pop();
+        if (_usedSlots == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _slotIds, _slotIds.Length * 2);
+        }
+        return _usedSlots++;
+    }
+
     /// <summary>The live object of the userdata at idx, or null when the value is none of ours.</summary>
     public object? Get(IntPtr L, int idx)
     {
-        long* id = Block(L, idx, _meta);
-        return id != null && _live.TryGetValue(*id, out var o) ? o : null;
+        Handle* h = Block(L, idx, _meta);
+        return h != null && (uint)h->Slot < (uint)_usedSlots && _slotIds[h->Slot] == h->Id ? _slots[h->Slot] : null;
     }
 
     /// <summary>The block of the userdata at idx when its metatable is exactly meta.</summary>
-    private static long* Block(IntPtr L, int idx, IntPtr meta)
+    private static Handle* Block(IntPtr L, int idx, IntPtr meta)
     {
-        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return null;
-        bool ours = lua_topointer(L, -1) == meta;
-        pop(L, 1);
-        return ours ? (long*)lua_touserdata(L, idx) : null;
+        IntPtr mt = IntPtr.Zero;
+        IntPtr block;
+        if (LuaGlue.Available) block = LuaGlue.Userdata(L, idx, &mt);
+        else
+        {
+            if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return null;
+            mt = lua_topointer(L, -1);
+            pop(L, 1);
+            block = lua_touserdata(L, idx);
+        }
+        return block != IntPtr.Zero && mt == meta ? (Handle*)block : null;
     }
 
     /// <summary>__gc of a companion: lets its object go.</summary>
     private int Collect(IntPtr L)
     {
-        long* block = Block(L, 1, _companionMeta);
-        if (block == null || *block == 0) return 0;
-        long id = *block;
-        *block = 0;
-        if (_live.Remove(id, out var o) && _ids.TryGetValue(o, out long current) && current == id) _ids.Remove(o);
+        Handle* h = Block(L, 1, _companionMeta);
+        if (h == null || h->Id == 0) return 0;
+        long id = h->Id;
+        int slot = h->Slot;
+        h->Id = 0;
+        if ((uint)slot >= (uint)_usedSlots || _slotIds[slot] != id) return 0;
+        var o = _slots[slot]!;
+        _slots[slot] = null;
+        _slotIds[slot] = 0;
+        _freeSlots.Push(slot);
+        if (_ids.TryGetValue(o, out long current) && current == id) _ids.Remove(o);
         return 0;
     }
 
