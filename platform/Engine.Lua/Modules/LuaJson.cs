@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using static Engine.Lua.LuaNative;
+using static Engine.Lua.Modules.ModuleCalls;
 
 namespace Engine.Lua.Modules;
 
@@ -11,20 +12,23 @@ namespace Engine.Lua.Modules;
 /// <c>object(t)</c>/<c>array(t)</c> mark tables the same way; <c>null</c> stands for JSON null.
 /// An unmarked table encodes as an array when its keys are exactly 1..n (n &gt; 0), else as an object;
 /// an empty unmarked table is an object unless <c>empty_table_as_array</c> is set.
+/// Tables are read raw (their metatables are not run) and nothing raises inside a managed frame: depth is
+/// bounded, every push has its room reserved, and errors are raised once the native call has returned.
 /// </summary>
 internal static unsafe class LuaJson
 {
     private const int MaxDepth = 1000;
+    private const string Deep = "stack overflow (json nested too deep)";
 
     public static void Open(LuaRuntime rt, IntPtr L)
     {
         int objectMeta = 0, arrayMeta = 0;
         rt.PushFunctionTable(L, new (string, LuaCFunction)[]
         {
-            ("decode", l => Decode(l, objectMeta, arrayMeta)),
-            ("encode", l => Encode(rt, l)),
-            ("object", l => Mark(l, objectMeta)),
-            ("array", l => Mark(l, arrayMeta)),
+            ("decode", Guarded(l => Decode(rt, l, objectMeta, arrayMeta))),
+            ("encode", Guarded(l => Encode(rt, l))),
+            ("object", Guarded(l => Mark(l, objectMeta))),
+            ("array", Guarded(l => Mark(l, arrayMeta))),
             ("isobject", l => { lua_pushboolean(l, JsonType(l, 1) == "object" ? 1 : 0); return 1; }),
             ("isarray", l => { lua_pushboolean(l, JsonType(l, 1) == "array" ? 1 : 0); return 1; }),
         });
@@ -50,6 +54,8 @@ internal static unsafe class LuaJson
             lua_createtable(L, 0, 0);
         }
         lua_settop(L, 1);
+        // as setmetatable: a protected metatable stays
+        if (HasProtectedMetatable(L, 1)) throw new LuaRaiseException("cannot change a protected metatable");
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable(L, 1);
         return 1;
@@ -66,7 +72,7 @@ internal static unsafe class LuaJson
 
     // ------------------------------------------------------------ decode
 
-    private static int Decode(IntPtr L, int objectMeta, int arrayMeta)
+    private static int Decode(LuaRuntime rt, IntPtr L, int objectMeta, int arrayMeta)
     {
         if (lua_type(L, 1) != TSTRING)
         {
@@ -75,7 +81,7 @@ internal static unsafe class LuaJson
             return 2;
         }
         var s = tobytes(L, 1);
-        var d = new Decoder(L, s, objectMeta, arrayMeta);
+        var d = new Decoder(L, s, objectMeta, arrayMeta, new CallBudget(rt, L));
         int top = lua_gettop(L);
         try
         {
@@ -99,10 +105,12 @@ internal static unsafe class LuaJson
         private readonly IntPtr _L;
         private readonly byte[] _s;
         private readonly int _objectMeta, _arrayMeta;
+        private readonly CallBudget _budget;
         public int Pos;
 
-        public Decoder(IntPtr L, byte[] s, int objectMeta, int arrayMeta)
+        public Decoder(IntPtr L, byte[] s, int objectMeta, int arrayMeta, CallBudget budget)
         {
+            _budget = budget;
             _L = L;
             _s = s;
             _objectMeta = objectMeta;
@@ -127,7 +135,9 @@ internal static unsafe class LuaJson
         public void Value(int depth)
         {
             if (depth > MaxDepth) throw Error("nested too deep");
-            lua_checkstack(_L, 4);
+            _budget.Step();
+            // the value, and for an object the member's name below it
+            LuaSafe.Reserve(_L, 2, Deep);
             if (Pos >= _s.Length) throw Error("unexpected end of text");
             byte c = _s[Pos];
             switch (c)
@@ -314,14 +324,16 @@ internal static unsafe class LuaJson
 
     // ------------------------------------------------------------ encode
 
-    private sealed class Options
+    /// <summary>One encode call: its options and its bounds.</summary>
+    private sealed class Options(CallBudget budget)
     {
         public bool Pretty, SortKeys, EmptyAsArray;
+        public readonly CallBudget Budget = budget;
     }
 
     private static int Encode(LuaRuntime rt, IntPtr L)
     {
-        var o = new Options();
+        var o = new Options(new CallBudget(rt, L));
         if (lua_type(L, 2) == TTABLE)
         {
             rawgetfield(L, 2, "pretty"); o.Pretty = LuaRuntime.IsTruthy(L, -1); pop(L, 1);
@@ -349,8 +361,11 @@ internal static unsafe class LuaJson
 
     private static void Write(IntPtr L, int idx, List<byte> sb, Options o, int depth)
     {
-        if (depth > MaxDepth) throw new LuaRaiseException("nested too depth");
-        lua_checkstack(L, 6);
+        if (depth > MaxDepth) throw new LuaRaiseException("nested too deep");
+        // a table met on many paths is written once for each: the text counts toward the cap as it grows
+        o.Budget.Step(sb.Count);
+        // lua_next's key and value, then one member's value
+        LuaSafe.Reserve(L, 3, Deep);
         idx = lua_absindex(L, idx);
         switch (lua_type(L, idx))
         {

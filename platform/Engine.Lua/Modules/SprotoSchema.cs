@@ -391,36 +391,54 @@ internal static class SprotoPacking
         return buffer.AsSpan(0, size).ToArray();
     }
 
-    /// <summary>Unpacks; null when the stream is truncated.</summary>
-    public static byte[]? Unpack(ReadOnlySpan<byte> src)
+    /// <summary>The length of the unpacked stream; -1 when the stream is truncated.</summary>
+    public static int UnpackedLength(ReadOnlySpan<byte> src)
     {
-        var output = new List<byte>(src.Length * 2);
+        long length = 0;
         int p = 0;
         while (p < src.Length)
         {
             byte header = src[p++];
             if (header == 0xff)
             {
-                if (p >= src.Length) return null;
+                if (p >= src.Length) return -1;
                 int n = (src[p] + 1) * 8;
                 p++;
-                if (src.Length - p < n) return null;
-                foreach (var b in src.Slice(p, n)) output.Add(b);
+                if (src.Length - p < n) return -1;
                 p += n;
+                length += n;
             }
             else
             {
-                for (int i = 0; i < 8; i++)
-                {
-                    if (((header >> i) & 1) != 0)
-                    {
-                        if (p >= src.Length) return null;
-                        output.Add(src[p++]);
-                    }
-                    else output.Add(0);
-                }
+                p += System.Numerics.BitOperations.PopCount(header);
+                if (p > src.Length) return -1;
+                length += 8;
             }
         }
-        return output.ToArray();
+        return length <= Array.MaxLength ? (int)length : -1;
+    }
+
+    /// <summary>Unpacks a stream whose <see cref="UnpackedLength"/> is length.</summary>
+    public static byte[] Unpack(ReadOnlySpan<byte> src, int length)
+    {
+        var output = new byte[length];
+        int p = 0, o = 0;
+        while (p < src.Length)
+        {
+            byte header = src[p++];
+            if (header == 0xff)
+            {
+                int n = (src[p] + 1) * 8;
+                src.Slice(p + 1, n).CopyTo(output.AsSpan(o));
+                p += 1 + n;
+                o += n;
+            }
+            else
+            {
+                for (int i = 0; i < 8; i++, o++)
+                    if (((header >> i) & 1) != 0) output[o] = src[p++];
+            }
+        }
+        return output;
     }
 }

@@ -5,14 +5,16 @@ namespace Engine.Tests.Lua;
 
 public sealed class SprotoCoreTests : LuaTestBase
 {
-    public SprotoCoreTests()
-        : base(true)
-    {
-        _lua.DoString(@"
+    private const string Prelude = @"
             core = require 'sproto.core'
             function hex(s) return (s:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end
             function unhex(h) return (h:gsub('..', function(x) return string.char(tonumber(x, 16)) end)) end
-            sp = core.newproto(unhex('" + SprotoReference.SchemaHex + "'))");
+            sp = core.newproto(unhex('" + SprotoReference.SchemaHex + "'))";
+
+    public SprotoCoreTests()
+        : base(true)
+    {
+        _lua.DoString(Prelude);
     }
 
     public static TheoryData<string, string, string, string> Messages => new()
@@ -81,7 +83,7 @@ public sealed class SprotoCoreTests : LuaTestBase
             local name = core.protocol(sp, 1)
             assert(name == 'spawn')
             assert(core.protocol(sp, 99) == nil and core.querytype(sp, 'Nope') == nil)
-            assert(core.encode(nil, nil) == '')
+            assert(core.encode(require('rapidjson').null, { id = 1 }) == '') -- the empty message of an empty response
             local d = core.default(core.querytype(sp, 'Room'))
             assert(d.roomid == 0 and d.score == 0.0 and math.type(d.score) == 'float' and d.blob == '' and type(d.fish) == 'table')
             core.saveproto(sp, 3)
@@ -103,23 +105,53 @@ public sealed class SprotoCoreTests : LuaTestBase
             return 'ok'"));
     }
 
+    /// <summary>The rows of the reference's table of behaviours measured against the public binding, each with
+    /// what ours must answer: an error text (with the calling line's position, as the public errors carry)
+    /// or the call's result.</summary>
     [Theory]
-    [InlineData("core.encode(core.querytype(sp, 'Fish'), { name = 5 })", ".name[0] is not a string (Is a number)")]
-    [InlineData("core.encode(core.querytype(sp, 'Fish'), { id = 1.5 })", ".id[0] is not an integer (Is a number)")]
-    [InlineData("core.encode(core.querytype(sp, 'Room'), { flags = { 1 } })", ".flags[1] is not a boolean (Is a number)")]
-    [InlineData("core.encode(core.querytype(sp, 'Fish'), { path = 5 })", ".*path(1) should be a table or an userdata with metamethods (Is a number)")]
-    [InlineData("core.saveproto(sp, 16)", "Invalid global slot index 16")]
-    [InlineData("core.loadproto(9)", "nil sproto at index 9")]
-    public void Wrong_input_gets_the_public_error_texts(string call, string message)
+    [InlineData("encode error texts", "core.encode(fish, { name = 5 })", "error: chunk:1: Fish.name[0] is not a string (Is a number)")]
+    [InlineData("encode error texts", "core.encode(fish, { path = 5 })", "error: chunk:1: Fish.path(1) should be a table or an userdata with metamethods (Is a number)")]
+    [InlineData("encode error texts", "core.encode(room, { flags = { 1 } })", "error: chunk:1: Room.flags[1] is not a boolean (Is a number)")]
+    [InlineData("encode error texts", "core.encode(room, { fish = { { id = 1 }, { name = 5 } } })", "error: chunk:1: Fish.name[0] is not a string (Is a number)")]
+    [InlineData("encode error texts", "core.encode(fish, { id = 1.5 })", "error: chunk:1: Fish.id[0] is not an integer (Is a number)")]
+    [InlineData("a wrong value inside an array of a type", "core.encode(room, { fish = { 1 } })", "error: chunk:1: Room.fish[1] is not a table (Is a number)")]
+    [InlineData("decode of bad input", "core.decode(room, '\\1')", "error: chunk:1: decode error")]
+    [InlineData("decode of truncated input", "core.decode(room, core.encode(room, { roomid = 100000, tags = { 'x' } }):sub(1, -2))", "error: chunk:1: decode error")]
+    [InlineData("decode of empty input", "core.decode(room, '')", "error: chunk:1: decode error")]
+    [InlineData("a numeric string for a number field", "core.encode(fish, { id = '12', speed = '1.5' }) == core.encode(fish, { id = 12, speed = 1.5 })", "true")]
+    [InlineData("a numeric string for a number field", "core.decode(room, core.encode(room, { score = '12.5', roomid = '0x10', big = '1e2' })).score", "12.5")]
+    [InlineData("a numeric string for a number field", "core.encode(fish, { path = { '1', 2, '3' } }) == core.encode(fish, { path = { 1, 2, 3 } })", "true")]
+    [InlineData("a string that is not a number", "core.encode(fish, { speed = 'abc' })", "error: chunk:1: Fish.speed[0] is not a number (Is a string)")]
+    [InlineData("a string that is not a number", "core.encode(room, { score = 'x' })", "error: chunk:1: Room.score[0] is not a number (Is a string)")]
+    [InlineData("a string that is not a number", "core.encode(fish, { id = 'seven' })", "error: chunk:1: Fish.id[0] is not an integer (Is a string)")]
+    [InlineData("a string that is not a number", "core.encode(fish, { path = { 1, 'two' } })", "error: chunk:1: Fish.path[2] is not an integer (Is a string)")]
+    [InlineData("querytype with a number", "select('#', core.querytype(sp, 5))", "0")]
+    [InlineData("encode(nil, t)", "core.encode(nil, { id = 1 })", "error: chunk:1: bad argument #1 (Need a sproto_type object, got nil)")]
+    [InlineData("encode(st, 5)", "core.encode(fish, 5)", "error: chunk:1: bad argument #2 (table expected, got number)")]
+    public void Lua_api_agrees_with_the_public_binding_reference_rows(string row, string call, string expected)
     {
-        string err = Run("local ok, e = pcall(function() return " + call + " end) assert(not ok) return e");
-        Assert.EndsWith(message, err);
+        // both ways of raising a native function's error: the C entry points and the Lua wrappers
+        LuaRuntime.PreferLuaWrappers = true;
+        using var wrapped = new LuaRuntime();
+        LuaRuntime.PreferLuaWrappers = false;
+        wrapped.AddBuiltinModules();
+        wrapped.DoString(Prelude);
+        foreach (var lua in new[] { _lua, wrapped })
+        {
+            lua.DoString("fish = core.querytype(sp, 'Fish') room = core.querytype(sp, 'Room')");
+            // not a tail call: a Lua wrapper called in one takes its caller's place, and with it the position
+            string got = lua.DoString("return { v = (function() local ok, v = pcall(function() local r = " + call
+                + " return r end) if ok then return tostring(v) end return 'error: ' .. tostring(v) end)() }", "=chunk")!.GetString("v")!;
+            Assert.True(expected == got, row + (lua == wrapped ? " (wrappers)" : "") + ": expected " + expected + ", got " + got);
+        }
     }
 
-    [Fact]
-    public void Decode_error_has_no_position()
+    [Theory]
+    [InlineData("core.saveproto(sp, 16)", "Invalid global slot index 16")]
+    [InlineData("core.loadproto(9)", "nil sproto at index 9")]
+    public void Slot_errors_get_the_public_texts(string call, string message)
     {
-        Assert.Equal("decode error", Run("local ok, e = pcall(core.decode, core.querytype(sp, 'Room'), '\\1') return e"));
+        Assert.EndsWith(":1: " + message, Run("local ok, e = pcall(function() return " + call + " end) assert(not ok) return e"));
     }
 
     [Theory]
@@ -159,4 +191,29 @@ internal static class SprotoReference
 {
     public const string SchemaHex =
         "020000000000c20100008200000002000000000004000000466973687000000010000000040000000200010002000200000069641200000004000000060001000400040000006e616d65130000000400000004000100060005000000616c69766513000000040000000800010008000500000073706565641400000005000000020001000a0004000400000070617468b500000002000000000004000000526f6f6da3000000140000000400000002000100020006000000726f6f6d69641400000005000000010002000400040004000000666973681400000005000000060001000600040004000000746167731500000005000000040001000800040005000000666c6167731300000004000000020006000c000500000073636f72651200000004000000060004000e0004000000626c6f621100000004000000020001001000030000006269674b0000000200000000000d000000737061776e2e7265717565737430000000140000000400000002000100020006000000726f6f6d6964140000000400000002000100040006000000666973686964300000000200000000000e000000737061776e2e726573706f6e7365140000001000000004000000040001000200020000006f6b17000000130000000400000004000600080005000000737061776e";
+
+    /// <summary>The schema of <see cref="HostileSchemaHex"/>: keyed arrays (by an integer and by a double), an
+    /// array of a type, a type that holds itself and an array of booleans.</summary>
+    public const string HostileSchema = @"
+.Item {
+  id 0 : integer
+  name 1 : string
+  w 2 : double
+}
+.Node {
+  v 0 : integer
+  next 1 : Node
+  kids 2 : *Node
+}
+.Bag {
+  items 0 : *Item(id)
+  byw 1 : *Item(w)
+  list 2 : *Item
+  one 3 : Item
+  flags 4 : *boolean
+}
+";
+
+    public const string HostileSchemaHex =
+        "01000000390100008b000000020000000000030000004261677a000000170000000600000001000400020004000200050000006974656d731500000006000000010004000400040006000300000062797714000000050000000100040006000400040000006c6973741100000004000000010004000800030000006f6e651500000005000000040001000a00040005000000666c6167734f000000020000000000040000004974656d3d00000010000000040000000200010002000200000069641200000004000000060001000400040000006e616d650f00000004000000080001000600010000007753000000020000000000040000004e6f6465410000000f0000000400000002000100020001000000761200000004000000010006000400040000006e65787414000000050000000100060006000400040000006b696473";
 }

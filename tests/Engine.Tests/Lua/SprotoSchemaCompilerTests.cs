@@ -191,6 +191,18 @@ spawn 1 {
     }
 
     [Fact]
+    public void Compiled_schema_of_the_hostile_cases_is_their_binary()
+    {
+        var t = _lua.NewTable();
+        t.Set("text", SprotoReference.HostileSchema);
+        _lua.Globals.Set("input", t);
+        var r = _lua.DoString(@"
+            local bin = require('compiler').compile(input.text, 'hostile.sproto')
+            return { bin = (bin:gsub('.', function(c) return string.format('%02x', c:byte()) end)) }")!;
+        Assert.Equal(SprotoReference.HostileSchemaHex, r.GetString("bin"));
+    }
+
+    [Fact]
     public void Compiled_schema_equals_the_reference_binary_and_encodes_the_vectors()
     {
         var t = _lua.NewTable();
