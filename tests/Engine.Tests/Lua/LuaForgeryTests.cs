@@ -9,13 +9,17 @@ public class LuaForgeryTests : LuaTestBase
 {
     public LuaForgeryTests() : base(builtinModules: true) { }
 
-    // the collector's function of the sproto objects' open metatable (patterns keep none in theirs), and every
-    // light userdata a script can find
+    // every function a script can find in the open metatables (lpeg's and sproto's: none of them is a
+    // collector, so each stands in for one), and every light userdata a script can find
     private const string Prelude = @"
 local lpeg = require 'lpeg'
 local sp = require 'sproto.core'
 local bin = ('" + SprotoReference.SchemaHex + @"'):gsub('..', function(x) return string.char(tonumber(x, 16)) end)
-local gc = getmetatable(sp.newproto(bin)).__gc
+local fns = {}
+for _, mt in ipairs { getmetatable(lpeg.P(1)), getmetatable(sp.newproto(bin)) } do
+  for _, v in pairs(mt) do if type(v) == 'function' then fns[#fns + 1] = v end end
+end
+local function gc(x) for _, f in ipairs(fns) do pcall(f, x) pcall(f, x, x) end end
 local lights = { require('rapidjson').null }
 for _, mt in ipairs { getmetatable(lpeg.P(1)), getmetatable(sp.newproto(bin)) } do
   for k, v in pairs(mt) do
@@ -64,9 +68,16 @@ return sp.querytype(keep, 'Room') ~= nil, lpeg.match(lpeg.P('a')^1, 'aab')",
     }
 
     [Fact]
+    public void No_open_metatable_shows_a_collector()
+    {
+        Assert.Equal("nil\tnil", Run("local bin = ('" + SprotoReference.SchemaHex + "'):gsub('..', function(x) return string.char(tonumber(x, 16)) end) "
+            + "return tostring(getmetatable(require('lpeg').P(1)).__gc) .. '\\t' .. tostring(getmetatable(require('sproto.core').newproto(bin)).__gc)"));
+    }
+
+    [Fact]
     public void Objects_the_collector_finds_unreachable_are_still_freed()
     {
-        Run("local sp = require 'sproto.core' local bin = ('" + SprotoReference.SchemaHex + "'):gsub('..', function(x) return string.char(tonumber(x, 16)) end) for i = 1, 200 do local s = sp.newproto(bin) end return ''");
+        Run("for i = 1, 200 do local b = Engine.MaterialPropertyBlock() end return ''");
         int before = LiveObjects();
         _lua.DoString("collectgarbage() collectgarbage()");
         Assert.True(LiveObjects() < before - 150, "live objects " + before + " -> " + LiveObjects());
