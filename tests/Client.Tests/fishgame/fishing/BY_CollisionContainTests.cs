@@ -196,6 +196,29 @@ public sealed class BY_CollisionContainTests : HitTestScene
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_vertex_moved_or_taken_away_after_the_first_pass_moves_the_fish_polygon()
+    {
+        var fish = Fish("f", 300, 300, half: 10f);
+        Contain.Update();
+        var vertex = fish.lis3dPoints[0][2];
+        Assert.Equal((310, 310), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+
+        vertex.LocalPosition = new Vector3(50f, 10f, 0f);
+        Contain.Update();
+        Assert.Equal((350, 310), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+
+        // a vertex under another parent still counts, and its later moves are seen too
+        var elsewhere = new SceneObject("elsewhere").Transform;
+        vertex.SetParent(elsewhere, false);
+        Contain.Update();
+        Assert.Equal((350, 310), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+        vertex.LocalPosition = new Vector3(-40f, 0f, 0f);
+        Contain.Update();
+        Assert.Equal((260, 300), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+        Assert.Equal(new Vector3(-380f, -60f, 0f), fish.GetCollisionsWorldPos()[2]);
+    }
+
     /// <summary>
     /// A crowded room: fish of many sizes (some far off the screen, some spanning many cells, some behind
     /// the camera) and shots among them, where every hit removes its fish, so the fish set changes during
