@@ -16,8 +16,9 @@ namespace Bench.Fish;
 [MemoryDiagnoser]
 public class CollisionContainBench
 {
-    protected virtual int FishCount => 300;
-    protected virtual int ShotCount => 150;
+    /// <summary>Room size; <see cref="CollisionContainScaleBench"/> sets larger ones.</summary>
+    public int FishCount { get; init; } = 300;
+    public int ShotCount { get; init; } = 150;
     private const int PolygonsPerFish = 3;
     private const int PointsPerPolygon = 10;
 

@@ -14,19 +14,13 @@ public class CollisionContainScaleBench
     [Params("1000x150", "5000x500")]
     public string Size { get; set; } = "1000x150";
 
-    private SizedPass _pass = null!;
-
-    private sealed class SizedPass(int fish, int shots) : CollisionContainBench
-    {
-        protected override int FishCount => fish;
-        protected override int ShotCount => shots;
-    }
+    private CollisionContainBench _pass = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         var parts = Size.Split('x');
-        _pass = new SizedPass(int.Parse(parts[0]), int.Parse(parts[1]));
+        _pass = new CollisionContainBench { FishCount = int.Parse(parts[0]), ShotCount = int.Parse(parts[1]) };
         _pass.Setup();
     }
 
