@@ -4,7 +4,7 @@ namespace ScriptFuzz;
 internal static class Prelude
 {
     /// <summary>Number of values in <c>V</c>; index <see cref="ValueCount"/> + 1 reads nil.</summary>
-    public const int ValueCount = 48;
+    public const int ValueCount = 50;
 
     public const string Code = """
 LP = require 'lpeg'
@@ -46,6 +46,16 @@ local gc_allocates = setmetatable({}, { __gc = function()
   error('gc ' .. #t)
 end })
 SP = core.newproto(HEX(SCHEMA))
+-- a native object made by its type, or false when scripts cannot make it
+local function NATIVE(path, ...)
+  local args = table.pack(...)
+  local ok, v = pcall(function()
+    local t = _G
+    for part in string.gmatch(path, '[^.]+') do t = t[part] end
+    return t(table.unpack(args, 1, args.n))
+  end)
+  return ok and v or false
+end
 V = {
   true, false, 0, 1, -1, 7, math.maxinteger, math.mininteger, 0/0, 1/0, -1/0, 0.5, -2^53, 2^63, 1e308,
   '', 'a', 'Fish', '12', '1e308', string.rep('x', 100000), '\0\255\128\n', '%s%d%1',
@@ -58,6 +68,7 @@ V = {
   function() return table.unpack(BIG, 1, 1000) end,
   coroutine.create(function() end), coroutine.create(function() coroutine.yield() end),
   json.null, lpeg.P('a'), SP, print, string.gsub, setmetatable({}, { __mode = 'k' }),
+  NATIVE('System.Numerics.Vector3', 1, 2, 3), NATIVE('Engine.SceneObject', 'fuzz'),
 }
 assert(#V == NV - 1, 'value pool has ' .. #V)
 T, O = {}, {}
