@@ -33,7 +33,7 @@ end
             Prelude + @"
 local keep = lpeg.P('a')^1
 local tiny = 1.401298464324817e-45
-for k = 0, 64 do pcall(gc, Engine.Color(k * tiny, 0, 0, 0)) end
+for k = 0, 64 do pcall(gc, Engine.Color(k * tiny, 0, 0, 0)) pcall(gc, System.Numerics.Vector3(k * tiny, 0, 0)) end
 local fresh = {}
 for i = 1, 64 do fresh[i] = lpeg.P(i) end
 return keep:match('aaa'), lpeg.match(keep, 'aab')",
