@@ -114,7 +114,12 @@ public sealed class LuaFunctionRef : LuaRef
         }
         IntPtr L = Runtime.State;
         int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 4);
+        if (lua_checkstack(L, args.Length + 8) == 0)
+        {
+            Log.Error("[Lua] too many arguments: " + args.Length);
+            if (throwErrors) throw new LuaScriptException("too many arguments", string.Empty);
+            return null;
+        }
         PushSelf(L);
         foreach (var a in args) Runtime.PushObject(L, a);
         try
@@ -122,6 +127,13 @@ public sealed class LuaFunctionRef : LuaRef
             if (throwErrors) Runtime.CallOrThrow(L, args.Length, LUA_MULTRET);
             else if (!Runtime.ProtectedCall(L, args.Length, LUA_MULTRET)) return null;
             int n = lua_gettop(L) - top;
+            // a handle made for a result needs two slots; the results themselves have theirs
+            if (lua_checkstack(L, 4) == 0)
+            {
+                Log.Error("[Lua] too many results: " + n);
+                if (throwErrors) throw new LuaScriptException("too many results", string.Empty);
+                return null;
+            }
             var results = new object?[n];
             for (int i = 0; i < n; i++) results[i] = Runtime.ToObject(L, top + 1 + i);
             return results;
@@ -142,7 +154,11 @@ public sealed class LuaFunctionRef : LuaRef
         }
         L = Runtime.State;
         top = lua_gettop(L);
-        lua_checkstack(L, 10);
+        if (lua_checkstack(L, 10) == 0)
+        {
+            Log.Error("[Lua] the stack has no room for a call");
+            return false;
+        }
         Runtime.PushTraceback(L); // at top + 1: the message handler of the call
         PushSelf(L);
         return true;

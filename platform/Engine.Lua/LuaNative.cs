@@ -5,8 +5,13 @@ namespace Engine.Lua;
 
 /// <summary>
 /// Thin P/Invoke layer over the Lua 5.4 C API shipped with KeraLua's native library.
-/// Only calls that cannot raise a Lua error are used outside protected mode; everything
-/// that may run metamethods goes through a protected helper (see <see cref="LuaRuntime"/>).
+/// A Lua error must never jump over managed frames, so managed code uses only calls that cannot raise:
+/// everything that may run metamethods (reads and writes that honour metatables, #, tostring, ==) or walk
+/// a table that Lua code may change meanwhile goes through <see cref="LuaSafe"/> (a protected call of a
+/// small helper); raw writes check their keys (<see cref="LuaSafe.RawSet"/>); pushes reserve their room
+/// (<see cref="LuaSafe.Reserve"/>). Allocating calls cannot raise either: the state's allocator never fails
+/// while managed code runs (<see cref="StateLimits"/>; past the cap the native call fails once it has
+/// returned), and errors in finalisers are Lua warnings.
 /// Calls that neither allocate in Lua (so no collection and no finaliser can run) nor run
 /// metamethods skip the GC transition: they are short and never come back into managed code.
 /// </summary>
@@ -28,6 +33,9 @@ internal static unsafe class LuaNative
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern IntPtr lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
+    [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
+    [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged<void*, byte*, int, void> f, void* ud);
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
@@ -72,8 +80,18 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);
 
+    /// <summary>lua_pcall from managed code; the outermost one is a host call, bounded in time (see <see cref="StateLimits"/>).</summary>
     public static int pcall(IntPtr L, int nargs, int nresults, int msgh) =>
-        lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+        StateLimits.ProtectedCall(L, nargs, nresults, msgh, run: false);
+
+    /// <summary>lua_pcall of the binding's own small helpers (wrapping a native function, the time hook's set-up):
+    /// they run as part of the managed code around them, so their allocations do not fail at the memory cap.</summary>
+    public static int pcallbinding(IntPtr L, int nargs, int nresults) =>
+        lua_pcallk(L, nargs, nresults, 0, IntPtr.Zero, IntPtr.Zero);
+
+    /// <summary>As <see cref="pcall"/> for a whole chunk or module, bounded by the longer run limit.</summary>
+    public static int pcallrun(IntPtr L, int nargs, int nresults, int msgh) =>
+        StateLimits.ProtectedCall(L, nargs, nresults, msgh, run: true);
 
     public static void pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -342,6 +342,7 @@ public sealed unsafe partial class LuaRuntime
             return;
         }
         if (id >= _layoutMetas.Length) Array.Resize(ref _layoutMetas, Math.Max(id + 1, _layoutMetas.Length * 2));
+        LuaSafe.Reserve(L, MetatableRoom);
         _layoutMetas[id] = CreateMetatable(L, ValueLayout.ById(id).Type, ValueLayout.ById(id));
     }
 }

@@ -15,6 +15,14 @@ public sealed unsafe partial class LuaRuntime
     internal void PushGetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refGet);
     internal void PushSetHelper(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _refSet);
 
+    internal void PushHelper(IntPtr L, LuaHelper helper) => lua_rawgeti(L, LUA_REGISTRYINDEX, helper switch
+    {
+        LuaHelper.Next => _refNext,
+        LuaHelper.ToString => _refToString,
+        LuaHelper.Length => _refLen,
+        _ => _refEq,
+    });
+
     /// <summary>Pushes a value without boxing the common primitive types.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Push<T>(IntPtr L, T value)
@@ -85,6 +93,7 @@ public sealed unsafe partial class LuaRuntime
             }
             pop(L, 2);
         }
+        LuaSafe.Reserve(L, MetatableRoom);
         if (_freeSlots.Count > 0)
         {
             slot = _freeSlots.Pop();
@@ -106,6 +115,9 @@ public sealed unsafe partial class LuaRuntime
         lua_rawseti(L, -2, slot);
         pop(L, 1);
     }
+
+    /// <summary>Stack room a push of a new object may use, with its type's metatable made on the way.</summary>
+    internal const int MetatableRoom = 24;
 
     /// <summary>__gc of our userdata: frees the object's slot. Only a userdata of one of the binding's object
     /// metatables that the collector is finalising has its slot freed: anything else (a light userdata, a

@@ -24,9 +24,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private IntPtr _L;
     private GCHandle _self;
+    /// <summary>The state's limits; after <see cref="Dispose"/> the block may serve another state: only use it while alive.</summary>
+    private readonly StateLimits* _limits;
+    /// <summary>The time limit is checked by a hook in Lua (no C glue, or no signal for the watchdog).</summary>
+    private readonly bool _luaHook;
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaCFunction> _functions = new();
+    private int _refNext, _refToString, _refLen, _refEq;
     private int _refTraceback, _refWrap, _refGet, _refSet, _refIds, _refObjects, _refIndex, _refNewIndex, _refCall1, _refCall0;
     private long _nextId;
     private LuaScriptLoader? _loader;
@@ -47,13 +52,26 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         _mainThread = Environment.CurrentManagedThreadId;
         Generation = Interlocked.Increment(ref s_generation);
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
+        _limits = StateLimits.Rent();
+        _limits->Cap = (nuint)Math.Max(0, LuaLimits.MemoryBytes);
+        _limits->CallLimitNs = StateLimits.ToNs(LuaLimits.CallTime);
+        _limits->RunLimitNs = StateLimits.ToNs(LuaLimits.RunTime);
+        _L = lua_newstate(_glue ? LuaGlue.Alloc : &StateLimits.ManagedAlloc, _limits);
+        if (_L == IntPtr.Zero)
+        {
+            StateLimits.Retire(_limits);
+            throw new InvalidOperationException("Lua state could not be created");
+        }
+        lua_atpanic(_L, &StateLimits.Panic);
+        lua_setwarnf(_L, &StateLimits.Warn, null);
         if (!LuaGlue.Available && Interlocked.Exchange(ref s_glueMissingTold, 1) == 0)
             Log.Warning("[Lua] " + LuaGlue.Missing + ": native functions raise their errors through Lua wrappers");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
-        *(IntPtr*)((byte*)_L - IntPtr.Size) = GCHandle.ToIntPtr(_self);
+        _limits->Owner = GCHandle.ToIntPtr(_self);
+        *(StateLimits**)((byte*)_L - IntPtr.Size) = _limits;
         luaL_openlibs(_L);
+        _luaHook = !_glue || LuaGlue.Watch(_L) == 0;
+        LuaWatchdog.Add(_limits);
         Bootstrap();
         Globals = (LuaTableRef)GlobalsRef();
         InitBinder();
@@ -71,13 +89,101 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal IntPtr State => _L;
 
+    // ---------------------------------------------------------------- limits (host settings)
+
+    /// <summary>Bytes this state may hold; past it an allocation fails as Lua's "not enough memory" where raising is safe.</summary>
+    [HostOnly]
+    public long MemoryLimit
+    {
+        get => IsAlive ? (long)_limits->Cap : 0;
+        set
+        {
+            if (IsAlive) _limits->Cap = (nuint)Math.Max(0, value);
+        }
+    }
+
+    /// <summary>Bytes the state holds now, with what native objects counted toward the cap.</summary>
+    [HostOnly]
+    public long MemoryUsed => _L == IntPtr.Zero ? 0 : (long)_limits->Used;
+
+    /// <summary>How long one call from the host into Lua may run; zero for no limit.</summary>
+    [HostOnly]
+    public TimeSpan CallTimeLimit
+    {
+        get => IsAlive ? TimeSpan.FromTicks(_limits->CallLimitNs / 100) : TimeSpan.Zero;
+        set
+        {
+            if (IsAlive) _limits->CallLimitNs = StateLimits.ToNs(value);
+        }
+    }
+
+    /// <summary>How long a whole chunk or module (<see cref="DoString(string,string)"/>, <see cref="Require"/>) may run; zero for no limit.</summary>
+    [HostOnly]
+    public TimeSpan RunTimeLimit
+    {
+        get => IsAlive ? TimeSpan.FromTicks(_limits->RunLimitNs / 100) : TimeSpan.Zero;
+        set
+        {
+            if (IsAlive) _limits->RunLimitNs = StateLimits.ToNs(value);
+        }
+    }
+
+    /// <summary>Until the scope is disposed, calls from the host are bounded as whole runs (<see cref="RunTimeLimit"/>):
+    /// for a start-up's main function, which builds the app's first screens.</summary>
+    [HostOnly]
+    public RunScope BeginRun()
+    {
+        CheckAlive();
+        _limits->RunScopes++;
+        return new RunScope(this);
+    }
+
+    /// <summary>See <see cref="BeginRun"/>.</summary>
+    public readonly struct RunScope : IDisposable
+    {
+        private readonly LuaRuntime? _runtime;
+
+        internal RunScope(LuaRuntime runtime) => _runtime = runtime;
+
+        public void Dispose()
+        {
+            if (_runtime is { IsAlive: true } rt && rt._limits->RunScopes > 0) rt._limits->RunScopes--;
+        }
+    }
+
+    /// <summary>Counts memory that a native object made for scripts holds (a pattern tree, a texture) toward the
+    /// cap; false, and nothing counted, when it would pass the cap. <see cref="ReleaseMemory"/> gives it back.</summary>
+    [HostOnly]
+    public bool TryReserveMemory(long bytes)
+    {
+        if (_L == IntPtr.Zero || bytes <= 0) return bytes <= 0;
+        if (_limits->Used + (nuint)bytes > _limits->Cap && !CollectUnderCap(bytes)) return false;
+        _limits->Used += (nuint)bytes;
+        return true;
+    }
+
+    /// <summary>Counts memory toward the cap whatever it reaches; a native call that leaves the state past it fails
+    /// with "not enough memory" once it has returned.</summary>
+    [HostOnly]
+    public void AddMemory(long bytes)
+    {
+        if (_L != IntPtr.Zero && bytes > 0) _limits->Used += (nuint)bytes;
+    }
+
+    /// <summary>Gives back what <see cref="TryReserveMemory"/> or <see cref="AddMemory"/> counted.</summary>
+    [HostOnly]
+    public void ReleaseMemory(long bytes)
+    {
+        if (_L == IntPtr.Zero || bytes <= 0) return;
+        _limits->Used -= (nuint)Math.Min(bytes, (long)_limits->Used);
+    }
+
     /// <summary>How many native calls made by scripts are running now (0 whenever the host has control).</summary>
     internal int NativeDepth => _nativeDepth;
 
     internal static LuaRuntime FromState(IntPtr L)
     {
-        IntPtr h = *(IntPtr*)((byte*)L - IntPtr.Size);
-        return (LuaRuntime)GCHandle.FromIntPtr(h).Target!;
+        return (LuaRuntime)GCHandle.FromIntPtr(StateLimits.Of(L)->Owner).Target!;
     }
 
     internal void CheckThread()
@@ -102,6 +208,10 @@ H.traceback = debug.traceback
 function H.wrap(f) return function(...) return chk(f(...)) end end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
+H.next = next
+H.tostring = tostring
+function H.len(v) return #v end
+function H.eq(a, b) return a == b end
 -- __index and __newindex of native objects and types around the plain native function (one result at
 -- most, so no wrapper is needed: a third value is the level of ERR's error); methods found once are
 -- answered from the type's own table, fields and properties read once by their own native function
@@ -151,6 +261,57 @@ function H.newindex(setters, native)
     if level then error(e, level) end
   end
 end
+-- without the C glue: the time limit's hook in Lua (a native function tells when the host's call is past
+-- its deadline; from then on it raises at every instruction, until the host's call has returned)
+function H.limit(expired, count)
+  local sethook, gethook, select = debug.sethook, debug.gethook, select
+  local function hook()
+    local message = expired()
+    if message then
+      if select(3, gethook()) ~= 1 then sethook(hook, '', 1) end
+      error(message, 2)
+    end
+    if select(3, gethook()) ~= count then sethook(hook, '', count) end
+  end
+  sethook(hook, '', count)
+  -- a hook set from Lua belongs to one thread: every coroutine gets it when it is made
+  local create, resume, pack, unpack = coroutine.create, coroutine.resume, table.pack, table.unpack
+  local function new(f)
+    local co = create(f)
+    sethook(co, hook, '', count)
+    return co
+  end
+  coroutine.create = new
+  function coroutine.wrap(f)
+    local co = new(f)
+    return function(...)
+      local r = pack(resume(co, ...))
+      if r[1] then return unpack(r, 2, r.n) end
+      error(r[2], 0)
+    end
+  end
+end
+-- Lua turns hooks off while a finaliser runs, so a script's __gc runs in a coroutine of its own, where the
+-- time limit's hook works: setmetatable wraps a Lua __gc once (its error is still a warning)
+function H.guardgc(create, resume)
+  local rawget, rawset, type, getinfo, error = rawget, rawset, type, debug.getinfo, error
+  local rawsetmetatable = setmetatable
+  local guarded = rawsetmetatable({}, { __mode = 'k' })
+  local function guard(mt)
+    local gc = rawget(mt, '__gc')
+    if type(gc) ~= 'function' or guarded[gc] or getinfo(gc, 'S').what == 'C' then return end
+    local function run(o)
+      local ok, e = resume(create(gc), o)
+      if not ok then error(e, 0) end
+    end
+    guarded[run] = true
+    rawset(mt, '__gc', run)
+  end
+  function _G.setmetatable(t, mt)
+    if type(mt) == 'table' and type(t) == 'table' then guard(mt) end
+    return rawsetmetatable(t, mt)
+  end
+end
 H.ids = setmetatable({}, {__mode = 'k'})
 H.objects = setmetatable({}, {__mode = 'v'})
 return H
@@ -167,13 +328,50 @@ return H
         _refWrap = RefField(h, "wrap");
         _refGet = RefField(h, "get");
         _refSet = RefField(h, "set");
+        _refNext = RefField(h, "next");
+        _refToString = RefField(h, "tostring");
+        _refLen = RefField(h, "len");
+        _refEq = RefField(h, "eq");
         _refIndex = RefField(h, "index");
         _refNewIndex = RefField(h, "newindex");
         _refCall1 = RefField(h, "call1");
         _refCall0 = RefField(h, "call0");
         _refIds = RefField(h, "ids");
         _refObjects = RefField(h, "objects");
+        if (_luaHook)
+        {
+            rawgetfield(_L, h, "limit");
+            PushFunction(ExpiredCheck);
+            lua_pushinteger(_L, StateLimits.Instructions);
+            if (pcallbinding(_L, 2, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        }
+        else
+        {
+            // the watchdog's signal sets the hook on the coroutine that runs: resume and wrap note it
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            rawgetfield(_L, -1, "coroutine");
+            rawgetfield(_L, -1, "resume");
+            lua_pushcclosure(_L, LuaGlue.TrackedResume, 1);
+            rawsetfield(_L, -2, "resume");
+            rawgetfield(_L, -1, "wrap");
+            lua_pushcclosure(_L, LuaGlue.TrackedWrap, 1);
+            rawsetfield(_L, -2, "wrap");
+            lua_settop(_L, h);
+        }
+        // the coroutine functions as scripts find them now
+        if (loadbuffer(_L, "local H = ... H.guardgc(coroutine.create, coroutine.resume)"u8, "=[host]", "t") != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
+        lua_pushvalue(_L, h);
+        if (pcallbinding(_L, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(_L, -1));
         lua_settop(_L, h - 1);
+    }
+
+    /// <summary>The Lua hook's question: the running host call's limit as a message once it has passed, else nothing.</summary>
+    private int ExpiredCheck(IntPtr L)
+    {
+        string? message = _limits->ExpiredMessage();
+        if (message == null) return 0;
+        pushstring(L, message);
+        return 1;
     }
 
     private int RefField(int table, string name)
@@ -198,7 +396,7 @@ return H
         if (_L == IntPtr.Zero) return;
         CheckThread();
         DrainReleases();
-        lua_gc(_L, LUA_GCSTEP, 0, 0, 0);
+        StateLimits.HostCollect(_L, LUA_GCSTEP);
         if (++_tickCount % 16 == 0) PruneDelegates();
     }
 
@@ -233,9 +431,12 @@ return H
             throw new InvalidOperationException("the Lua environment cannot be disposed from inside a call made by a script");
         IntPtr L = _L;
         _closing = true;
-        lua_close(L); // runs __gc of our userdata, which still needs the tables below
+        // runs __gc of our userdata, which still needs the tables below, and the scripts' finalisers (bounded
+        // as one host call)
+        StateLimits.HostCollect(L, -1);
         _L = IntPtr.Zero;
         _self.Free();
+        StateLimits.Retire(_limits);
         _objects.Clear();
         _objectSlots.Clear();
         _freeSlots.Clear();
@@ -259,7 +460,7 @@ return H
         {
             PushTraceback();
             if (loadbuffer(_L, code, chunkName, "t") != LUA_OK) throw MakeException(-1);
-            if (pcall(_L, 0, 1, top + 1) != LUA_OK) throw MakeException(-1);
+            if (pcallrun(_L, 0, 1, top + 1) != LUA_OK) throw MakeException(-1);
             return lua_type(_L, -1) == TTABLE ? (LuaTableRef)MakeRef(_L, -1) : null;
         }
         finally
@@ -296,7 +497,7 @@ return H
             rawgetfield(_L, -1, "require");
             remove(_L, -2);
             pushstring(_L, moduleName);
-            if (pcall(_L, 1, 1, top + 1) != LUA_OK) throw MakeException(-1);
+            if (pcallrun(_L, 1, 1, top + 1) != LUA_OK) throw MakeException(-1);
             return lua_type(_L, -1) == TTABLE ? (LuaTableRef)MakeRef(_L, -1) : null;
         }
         finally
@@ -365,20 +566,30 @@ return H
         return true;
     }
 
-    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.</summary>
+    /// <summary>As <see cref="ProtectedCall(IntPtr,int,int)"/> but throws the Lua error instead of logging it.
+    /// Inside a native call made by a script the error goes back to that script, which has the traceback: none is
+    /// made here (a traceback walks the whole stack, at every native level an error passes through).</summary>
     internal void CallOrThrow(IntPtr L, int nargs, int nresults)
     {
+        if (_nativeDepth > 0)
+        {
+            if (pcall(L, nargs, nresults, 0) != LUA_OK) ThrowError(L, lua_gettop(L) - 1);
+            return;
+        }
         int fnIndex = lua_gettop(L) - nargs;
         PushTraceback(L);
         insert(L, fnIndex);
-        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK)
-        {
-            var ex = MakeException(L, -1);
-            KeepErrorValue(L, -1, ex);
-            lua_settop(L, fnIndex - 1);
-            throw ex;
-        }
+        if (pcall(L, nargs, nresults, fnIndex) != LUA_OK) ThrowError(L, fnIndex - 1);
         remove(L, fnIndex);
+    }
+
+    /// <summary>Throws the Lua error on top of the stack (keeping its value) after cutting the stack to top.</summary>
+    private void ThrowError(IntPtr L, int top)
+    {
+        var ex = MakeException(L, -1);
+        KeepErrorValue(L, -1, ex);
+        lua_settop(L, top);
+        throw ex;
     }
 
     // ---------------------------------------------------------------- native functions
@@ -397,23 +608,43 @@ return H
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Run(IntPtr L, int index)
     {
+        StateLimits* lim = StateLimits.Of(L);
+        int raiseOk = lim->RaiseOk;
+        lim->RaiseOk = 0; // managed frames now: an allocation past the cap succeeds, the check below fails the call
         try
         {
             var rt = FromState(L);
             rt._nativeDepth++;
+            int n;
             try
             {
-                return rt._functions[index](L);
+                n = rt._functions[index](L);
             }
             finally
             {
                 rt._nativeDepth--;
             }
+            if (lim->Used > lim->Cap && !rt.CollectUnderCap()) return PushError(L, new LuaRaiseException(NotEnoughMemory) { AtCaller = false });
+            return n;
         }
         catch (Exception ex)
         {
             return PushError(L, ex);
         }
+        finally
+        {
+            lim->RaiseOk = raiseOk;
+        }
+    }
+
+    /// <summary>Lua's own message for a failed allocation.</summary>
+    internal const string NotEnoughMemory = "not enough memory";
+
+    /// <summary>A full collection; true when the state is back under its memory cap.</summary>
+    private bool CollectUnderCap(long more = 0)
+    {
+        lua_gc(_L, LUA_GCCOLLECT, 0, 0, 0);
+        return _limits->Used + (nuint)more <= _limits->Cap;
     }
 
     /// <summary>Answers the error protocol of the wrapper: the marker, the error value and the level.
@@ -422,7 +653,8 @@ return H
     internal static int PushError(IntPtr L, Exception ex)
     {
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
-        lua_checkstack(L, 3);
+        // the error replaces the results: without room for it, values of the failed call give way
+        if (lua_checkstack(L, 3) == 0) lua_settop(L, Math.Max(0, lua_gettop(L) - 3));
         lua_pushlightuserdata(L, ErrorMarker);
         if (ex is LuaScriptException ls)
         {
@@ -469,7 +701,7 @@ return H
         lua_rawgeti(L, LUA_REGISTRYINDEX, _refWrap);            // up..., wrap
         insert(L, -upvalues - 1);                               // wrap, up...
         PushRawFunction(L, fn, upvalues);                       // wrap, closure
-        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 1, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     internal void PushFunction(LuaCFunction fn, int upvalues = 0) => PushFunction(_L, fn, upvalues);
@@ -516,7 +748,7 @@ return H
             PushRawFunction(L, fn, 2);                          // index, methods, getters, native
         }
         else PushRawFunction(L, fn);
-        if (pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 3, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     /// <summary>Pushes the __newindex function around fn (a plain native function of no result); with setters,
@@ -538,7 +770,7 @@ return H
             PushRawFunction(L, fn, 1);                          // newindex, setters, native
         }
         else PushRawFunction(L, fn);
-        if (pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 2, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     /// <summary>Pushes a function around fn, which answers exactly one result (results is 1) or none (0).</summary>
@@ -551,7 +783,7 @@ return H
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, results == 1 ? _refCall1 : _refCall0);
         PushRawFunction(L, fn);
-        if (pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
+        if (pcallbinding(L, 1, 1) != LUA_OK) throw new InvalidOperationException(tostring(L, -1));
     }
 
     // ---------------------------------------------------------------- handles and ids

@@ -62,16 +62,28 @@ public sealed class LuaTableRef : LuaRef
         if (!Usable("Pairs")) return list;
         IntPtr L = Runtime.State;
         int top = lua_gettop(L);
+        if (lua_checkstack(L, 8) == 0) return list;
         PushSelf(L);
         lua_pushnil(L);
-        while (lua_next(L, top + 1) != 0)
+        try
         {
-            object? k = Runtime.ToObject(L, -2);
-            object? v = Runtime.ToObject(L, -1);
-            if (k != null) list.Add(new KeyValuePair<object, object?>(k, v));
-            pop(L, 1);
+            // making handles may run Lua code (a finaliser) that changes the table: each step is protected
+            while (LuaSafe.Next(Runtime, L, top + 1))
+            {
+                object? k = Runtime.ToObject(L, -2);
+                object? v = Runtime.ToObject(L, -1);
+                if (k != null) list.Add(new KeyValuePair<object, object?>(k, v));
+                pop(L, 1);
+            }
         }
-        lua_settop(L, top);
+        catch (LuaScriptException ex)
+        {
+            Log.Error("[Lua] " + ex.Message);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
         return list;
     }
 
@@ -134,6 +146,7 @@ public sealed class LuaTableRef : LuaRef
         if (!Usable("read")) return default;
         IntPtr L = Runtime.State;
         int top = lua_gettop(L);
+        if (lua_checkstack(L, 6) == 0) return default;
         Runtime.PushGetHelper(L);
         PushSelf(L);
         key.Push(L);
@@ -147,6 +160,7 @@ public sealed class LuaTableRef : LuaRef
         if (!Usable("write")) return;
         IntPtr L = Runtime.State;
         int top = lua_gettop(L);
+        if (lua_checkstack(L, 8) == 0) return;
         Runtime.PushSetHelper(L);
         PushSelf(L);
         key.Push(L);

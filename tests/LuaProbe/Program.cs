@@ -1,14 +1,16 @@
+using System.Globalization;
 using Engine;
 using Engine.Lua;
 
 namespace LuaProbeApp;
 
 /// <summary>
-/// LuaProbe [--wrappers] [FILE | -]
+/// LuaProbe [--wrappers] [--memory=BYTES] [--call=SECONDS] [--run=SECONDS] [FILE | -]
 /// Runs the chunk (from FILE, or standard input) in a fresh environment with the built-in modules and
 /// prints "result: " and its results (tostring, tab-separated) or "error: " and the caught error. Then it
 /// checks that the environment still runs a known script, that no native call is left open and that it
-/// closes; "probe: ok" and exit code 0 only then, else "probe: failed: ..." and exit code 3.
+/// closes (after collection steps of the host's); "probe: ok" and exit code 0 only then, else "probe: failed: ..." and exit code 3.
+/// The limits options set the environment's memory cap and time limits (<see cref="LuaLimits"/>).
 /// Log lines go to standard error.
 /// </summary>
 internal static class Program
@@ -36,6 +38,9 @@ return { v = #t .. ':' .. t[10] .. ':' .. tostring(ok) .. ':' .. string.format('
         foreach (var a in args)
         {
             if (a == "--wrappers") LuaRuntime.PreferLuaWrappers = true;
+            else if (a.StartsWith("--memory=", StringComparison.Ordinal)) LuaLimits.MemoryBytes = long.Parse(a[9..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("--call=", StringComparison.Ordinal)) LuaLimits.CallTime = Seconds(a[7..]);
+            else if (a.StartsWith("--run=", StringComparison.Ordinal)) LuaLimits.RunTime = Seconds(a[6..]);
             else if (a.StartsWith("--", StringComparison.Ordinal))
             {
                 Console.WriteLine("probe: failed: unknown option " + a);
@@ -69,11 +74,14 @@ return { v = #t .. ':' .. t[10] .. ':' .. tostring(ok) .. ':' .. string.format('
         return 0;
     }
 
+    private static TimeSpan Seconds(string text) => TimeSpan.FromSeconds(double.Parse(text, CultureInfo.InvariantCulture));
+
     private static string? Check(LuaRuntime lua)
     {
         try
         {
             if (lua.NativeDepth != 0) return "native depth " + lua.NativeDepth;
+            for (int i = 0; i < 100; i++) lua.Tick(); // the host's collection steps, with what the chunk left behind
             string? v = lua.DoString(Known, "=probe-known")?.GetString("v");
             if (v != "100:100:false:2") return "known script answered " + (v ?? "nothing");
             if (lua.NativeDepth != 0) return "native depth " + lua.NativeDepth + " after the known script";

@@ -22,7 +22,9 @@ internal static class AppMainEntryHelper
             Engine.Log.Error("AppMain: the main script " + script + " has no Run");
             return;
         }
-        run.Call(table, JwHttpLogicLayer.GetInstance()?.m_AppInfo.szEnterGameName ?? string.Empty, string.Empty);
+        // the main script builds the first screens: bounded as a whole run, not as one frame's call
+        using (LuvoTool.LuaEnvHelper.LuvoEnv.BeginRun())
+            run.Call(table, JwHttpLogicLayer.GetInstance()?.m_AppInfo.szEnterGameName ?? string.Empty, string.Empty);
     }
 
     public static void AddMainAndBossDirs()
