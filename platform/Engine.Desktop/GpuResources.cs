@@ -26,6 +26,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public RenderTexture2D Target;
         public int Width;
         public int Height;
+        public bool Stencil;
     }
 
     private sealed class GpuMesh
@@ -75,6 +76,8 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         g.Width = rt.Width;
         g.Height = rt.Height;
+        // A new target has a depth buffer only: its first stencil draw attaches a stencil buffer again.
+        g.Stencil = false;
         Raylib.SetTextureFilter(g.Target.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(g.Target.Texture, Wrap(rt.WrapMode));
         _targets[rt] = g;
@@ -82,6 +85,25 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     public bool HasTarget(RenderTexture rt) => _targets.ContainsKey(rt);
+
+    /// <summary>
+    /// Gives a render texture's target a depth-stencil buffer (once; the first stencil draw into it asks).
+    /// False when it has none and cannot get one.
+    /// </summary>
+    public bool EnsureStencil(RenderTexture rt)
+    {
+        var target = Target(rt);
+        var g = _targets[rt];
+        if (g.Stencil) return true;
+        uint rb = StencilGl.AttachDepthStencil(target.Id, g.Width, g.Height, target.Depth.Id);
+        if (rb == 0) return false;
+        g.Target.Depth.Id = rb;
+        g.Stencil = true;
+        return true;
+    }
+
+    /// <summary>True once the render texture's target has a stencil buffer.</summary>
+    public bool HasStencil(RenderTexture rt) => _targets.TryGetValue(rt, out var g) && g.Stencil;
 
     private GpuTexture Upload(Texture2D t)
     {

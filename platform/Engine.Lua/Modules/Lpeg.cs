@@ -1,75 +1,232 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua.Modules;
 
-/// <summary>The "lpeg" module: pattern constructors, operators and match.</summary>
+/// <summary>
+/// The "lpeg" module: moves values between Lua and the pattern core (<see cref="LPattern"/>,
+/// <see cref="LpegMatcher"/>). It reads the arguments, builds or matches in the core, and pushes the results
+/// (<see cref="LpegCaptures"/> pushes the captures).
+/// </summary>
+/// <remarks>
+/// A pattern reaches scripts as a userdata of the pattern metatable, whose block names a slot of the
+/// environment's <see cref="PatternHeap"/>. Scripts may read and change that metatable, as with the public
+/// module; it holds no collector and no marker: every function in it checks that its arguments are userdata of
+/// exactly that metatable (by its address, taken when the module opened), and the slot is freed by a hidden
+/// companion, the pattern's user value, whose own metatable scripts never reach.
+/// </remarks>
 internal static unsafe class Lpeg
 {
+    /// <summary>Managed growth of the pattern trees told to Lua's collector at a time (as allocation debt).</summary>
+    private const long ChargeStep = 64 * 1024;
+
+    /// <summary>Nesting of grammar tables inside grammar tables followed at most.</summary>
+    private const int MaxGrammarNesting = 100;
+
+    /// <summary>What the module keeps for one environment: it outlives a second opening of the module.</summary>
+    private sealed class State
+    {
+        public State(LuaRuntime runtime) => Runtime = runtime;
+        public readonly LuaRuntime Runtime;
+        public readonly PatternHeap Heap = new();
+        public int RefModule = LUA_NOREF, RefMeta = LUA_NOREF, RefCompanionMeta = LUA_NOREF;
+        public IntPtr Meta, CompanionMeta;
+        /// <summary>What of <see cref="PatternHeap.LiveBytes"/> counts toward the environment's memory cap.</summary>
+        public long Counted;
+        /// <summary><see cref="PatternHeap.LiveBytes"/> when the collector was last told of the growth.</summary>
+        public long Told;
+        public int GrammarNesting;
+    }
+
+    private static readonly ConditionalWeakTable<LuaRuntime, State> s_states = new();
+
+    [DllImport("lua54")] private static extern int lua_setiuservalue(IntPtr L, int idx, int n);
+
     public static void Open(LuaRuntime rt, IntPtr L)
     {
+        if (s_states.TryGetValue(rt, out var known))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, known.RefModule);
+            return;
+        }
+        var st = new State(rt);
         rt.PushFunctionTable(L, new (string, LuaCFunction)[]
         {
-            ("P", l => Return(rt, l, ToPattern(rt, l, 1))),
-            ("R", l => Return(rt, l, Range(l))),
-            ("S", l => Return(rt, l, LPattern.OfSet(SetOf(Bytes(l, 1))))),
-            ("V", l => Return(rt, l, LPattern.Rule(RuleKey(l, 1)))),
+            ("P", Fn(l => Return(st, l, ToPattern(st, rt, l, 1)))),
+            ("R", Fn(l => Return(st, l, Range(l)))),
+            ("S", Fn(l => Return(st, l, LPattern.OfSet(SetOf(Bytes(l, 1)))))),
+            ("V", Fn(l => Return(st, l, LPattern.Rule(RuleKey(l, 1))))),
             ("B", l => throw new LuaRaiseException("lpeg.B is not supported")),
-            ("C", l => Return(rt, l, LPattern.Cap(CaptureKind.Simple, ToPattern(rt, l, 1)))),
-            ("Cc", l => Return(rt, l, LPattern.Cap(CaptureKind.Const, LPattern.True, values: Consts(rt, l, 1)))),
-            ("Cg", l => Return(rt, l, LPattern.Cap(CaptureKind.Group, ToPattern(rt, l, 1), name: lua_type(l, 2) is TNIL or TNONE ? null : RuleKey(l, 2)))),
-            ("Ct", l => Return(rt, l, LPattern.Cap(CaptureKind.Table, ToPattern(rt, l, 1)))),
-            ("Cs", l => Return(rt, l, LPattern.Cap(CaptureKind.Subst, ToPattern(rt, l, 1)))),
-            ("Cp", l => Return(rt, l, LPattern.Cap(CaptureKind.Position, LPattern.True))),
-            ("Carg", l => Return(rt, l, ArgCapture(l))),
-            ("Cb", l => Return(rt, l, LPattern.Cap(CaptureKind.Backref, LPattern.True, name: RuleKey(l, 1)))),
-            ("Cmt", l => Return(rt, l, LPattern.Cap(CaptureKind.MatchTime, ToPattern(rt, l, 1), Function(rt, l, 2)))),
-            ("Cf", l => Return(rt, l, LPattern.Cap(CaptureKind.Fold, ToPattern(rt, l, 1), Function(rt, l, 2)))),
-            ("match", l => Match(rt, l)),
-            ("type", l => { if (IsPattern(rt, l, 1)) pushstring(l, "pattern"); else lua_pushnil(l); return 1; }),
-            ("locale", l => Locale(rt, l)),
+            ("C", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Simple, ToPattern(st, rt, l, 1))))),
+            ("Cc", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Const, LPattern.True, values: Consts(rt, l, 1))))),
+            ("Cg", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Group, ToPattern(st, rt, l, 1), name: lua_type(l, 2) is TNIL or TNONE ? null : RuleKey(l, 2))))),
+            ("Ct", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Table, ToPattern(st, rt, l, 1))))),
+            ("Cs", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Subst, ToPattern(st, rt, l, 1))))),
+            ("Cp", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Position, LPattern.True)))),
+            ("Carg", Fn(l => Return(st, l, ArgCapture(l)))),
+            ("Cb", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Backref, LPattern.True, name: RuleKey(l, 1))))),
+            ("Cmt", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.MatchTime, ToPattern(st, rt, l, 1), Function(rt, l, 2))))),
+            ("Cf", Fn(l => Return(st, l, LPattern.Cap(CaptureKind.Fold, ToPattern(st, rt, l, 1), Function(rt, l, 2))))),
+            ("match", Fn(l => Match(st, rt, l))),
+            ("type", l => { if (PatternAt(st, l, 1) != null) pushstring(l, "pattern"); else lua_pushnil(l); return 1; }),
+            ("locale", Fn(l => Locale(st, rt, l))),
             ("setmaxstack", static _ => 0),
         });
         pushstring(L, "1.1.0");
         rawsetfield(L, -2, "version");
-        int module = lua_gettop(L);
-        rt.SetCustomMetatable(typeof(LPattern), mt =>
+        lua_pushvalue(L, -1);
+        st.RefModule = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // the companion: frees its pattern's slot when the pattern is collected
+        lua_createtable(L, 0, 2);
+        rt.PushRawFunction(L, l => Collect(st, l));
+        rawsetfield(L, -2, "__gc");
+        lua_pushboolean(L, 0);
+        rawsetfield(L, -2, "__metatable");
+        st.CompanionMeta = lua_topointer(L, -1);
+        st.RefCompanionMeta = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // the patterns' own metatable, open to scripts
+        lua_createtable(L, 0, 12);
+        lua_pushvalue(L, -2);
+        rawsetfield(L, -2, "__index");
+        pushstring(L, "pattern");
+        rawsetfield(L, -2, "__name");
+        Op(st, rt, L, "__add", LPattern.Choice);
+        Op(st, rt, L, "__mul", LPattern.Seq);
+        Op(st, rt, L, "__sub", LPattern.Diff);
+        Meta(rt, L, "__unm", Fn(l => Return(st, l, LPattern.Not(ToPattern(st, rt, l, 1)))));
+        Meta(rt, L, "__len", Fn(l => Return(st, l, LPattern.And(ToPattern(st, rt, l, 1)))));
+        Meta(rt, L, "__pow", Fn(l => Return(st, l, Power(st, rt, l))));
+        Meta(rt, L, "__div", Fn(l => Return(st, l, Divide(st, rt, l))));
+        Meta(rt, L, "__tostring", l =>
         {
-            lua_pushvalue(mt, module);
-            rawsetfield(mt, -2, "__index");
-            Op(rt, mt, "__add", (a, b) => LPattern.Choice(a, b));
-            Op(rt, mt, "__mul", (a, b) => LPattern.Seq(a, b));
-            Op(rt, mt, "__sub", (a, b) => LPattern.Diff(a, b));
-            rt.PushFunction(mt, l => Return(rt, l, LPattern.Not(ToPattern(rt, l, 1))));
-            rawsetfield(mt, -2, "__unm");
-            rt.PushFunction(mt, l => Return(rt, l, LPattern.And(ToPattern(rt, l, 1))));
-            rawsetfield(mt, -2, "__len");
-            rt.PushFunction(mt, l => Return(rt, l, Power(rt, l)));
-            rawsetfield(mt, -2, "__pow");
-            rt.PushFunction(mt, l => Return(rt, l, Divide(rt, l)));
-            rawsetfield(mt, -2, "__div");
+            if (PatternAt(st, l, 1) == null) throw new LuaRaiseException("bad argument #1 (pattern expected, got " + LuaRuntime.TypeName(l, 1) + ")");
+            pushstring(l, "pattern");
+            return 1;
         });
-        // make sure the metatable is built while the module table is on the stack
-        rt.PushObject(L, LPattern.True);
-        pop(L, 1);
+        st.Meta = lua_topointer(L, -1);
+        st.RefMeta = luaL_ref(L, LUA_REGISTRYINDEX);
+        s_states.Add(rt, st);
     }
 
-    private static void Op(LuaRuntime rt, IntPtr L, string name, Func<LPattern, LPattern, LPattern> op)
+    /// <summary>Patterns the environment's handles hold now, and the managed bytes of their trees.</summary>
+    internal static (int Patterns, long Bytes) Held(LuaRuntime rt) =>
+        s_states.TryGetValue(rt, out var st) ? (st.Heap.Count, st.Heap.LiveBytes) : (0, 0);
+
+    /// <summary>A module function whose core failures become Lua errors at the caller's position.</summary>
+    private static LuaCFunction Fn(LuaCFunction f) => l =>
     {
-        rt.PushFunction(L, l => Return(rt, l, op(ToPattern(rt, l, 1), ToPattern(rt, l, 2))));
+        try
+        {
+            return f(l);
+        }
+        catch (LpegException e)
+        {
+            throw new LuaRaiseException(e.Message);
+        }
+    };
+
+    private static void Meta(LuaRuntime rt, IntPtr L, string name, LuaCFunction fn)
+    {
+        rt.PushFunction(L, fn);
         rawsetfield(L, -2, name);
     }
 
-    private static int Return(LuaRuntime rt, IntPtr L, LPattern p)
+    private static void Op(State st, LuaRuntime rt, IntPtr L, string name, Func<LPattern, LPattern, LPattern> op) =>
+        Meta(rt, L, name, Fn(l => Return(st, l, op(ToPattern(st, rt, l, 1), ToPattern(st, rt, l, 2)))));
+
+    // ------------------------------------------------------------ pattern handles
+
+    /// <summary>Pushes a new handle of p.</summary>
+    private static int Return(State st, IntPtr L, LPattern p)
     {
-        rt.PushObject(L, p);
+        LuaSafe.Reserve(L, 3, "too many patterns");
+        int* block = (int*)lua_newuserdatauv(L, 2 * sizeof(int), 1);
+        block[0] = block[1] = -1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.RefMeta);
+        lua_setmetatable(L, -2);
+        int* companion = (int*)lua_newuserdatauv(L, 2 * sizeof(int), 0);
+        companion[0] = companion[1] = -1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.RefCompanionMeta);
+        lua_setmetatable(L, -2);
+        lua_setiuservalue(L, -2, 1);
+        block[0] = companion[0] = st.Heap.Add(p, out int stamp);
+        block[1] = companion[1] = stamp;
+        long grown = st.Heap.LiveBytes - st.Counted;
+        if (grown > 0)
+        {
+            // past the cap the new handle stays unused and gives its tree back when it is collected
+            if (!st.Runtime.TryReserveMemory(grown)) throw new LuaRaiseException(LuaRuntime.NotEnoughMemory) { AtCaller = false };
+            st.Counted += grown;
+            // the collection that made room may have run a finaliser that built patterns and counted them
+            GiveBack(st);
+        }
+        TellCollector(st, L);
         return 1;
     }
 
-    private static bool IsPattern(LuaRuntime rt, IntPtr L, int idx) => rt.TryGetNative(L, idx, out var o) && o is LPattern;
+    /// <summary>Gives back to the environment what is counted beyond the trees still held.</summary>
+    private static void GiveBack(State st)
+    {
+        long freed = st.Counted - st.Heap.LiveBytes;
+        if (freed <= 0) return;
+        st.Runtime.ReleaseMemory(freed);
+        st.Counted -= freed;
+    }
+
+    /// <summary>Lua's collector does not see the managed trees: their growth is handed to it as allocation debt,
+    /// so that it runs as often as if the trees were in its heap and collects the handles scripts dropped.</summary>
+    private static void TellCollector(State st, IntPtr L)
+    {
+        long live = st.Heap.LiveBytes;
+        if (live < st.Told) st.Told = live;
+        long grown = live - st.Told;
+        if (grown < ChargeStep) return;
+        st.Told = live;
+        lua_gc(L, LUA_GCSTEP, (int)Math.Min(int.MaxValue, grown / 1024), 0, 0);
+    }
+
+    /// <summary>__gc of the companion: frees the slot of its pattern and gives back what its tree alone held.</summary>
+    private static int Collect(State st, IntPtr L)
+    {
+        int* block = (int*)UserdataOf(L, 1, st.CompanionMeta);
+        if (block == null) return 0;
+        st.Heap.Free(block[0], block[1]);
+        GiveBack(st);
+        return 0;
+    }
+
+    /// <summary>The pattern of the value at idx when it is a live handle of this environment's patterns.</summary>
+    private static LPattern? PatternAt(State st, IntPtr L, int idx)
+    {
+        int* block = (int*)UserdataOf(L, idx, st.Meta);
+        return block == null ? null : st.Heap.Get(block[0], block[1]);
+    }
+
+    /// <summary>The block of the full userdata at idx when its metatable is exactly meta, else null.</summary>
+    private static void* UserdataOf(IntPtr L, int idx, IntPtr meta)
+    {
+        IntPtr mt = IntPtr.Zero;
+        IntPtr block;
+        if (LuaGlue.Available) block = LuaGlue.Userdata(L, idx, &mt);
+        else
+        {
+            if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return null;
+            mt = lua_topointer(L, -1);
+            pop(L, 1);
+            block = lua_touserdata(L, idx);
+        }
+        return block != IntPtr.Zero && mt == meta ? (void*)block : null;
+    }
+
+    // ------------------------------------------------------------ arguments
 
     private static byte[] Bytes(IntPtr L, int idx)
     {
         if (lua_type(L, idx) is not (TSTRING or TNUMBER)) throw new LuaRaiseException("bad argument #" + idx + " (string expected, got " + LuaRuntime.TypeName(L, idx) + ")");
+        LuaSafe.Reserve(L, 1, "stack overflow");
         lua_pushvalue(L, idx);
         var b = tobytes(L, -1);
         pop(L, 1);
@@ -93,7 +250,7 @@ internal static unsafe class Lpeg
     {
         long n = lua_type(L, 1) == TNUMBER ? lua_tointegerx(L, 1, null) : 0;
         if (n < 1 || n > 250) throw new LuaRaiseException("bad argument #1 (invalid argument index)");
-        return new LPattern { Kind = PatternKind.Capture, Capture = CaptureKind.Arg, Inner = LPattern.True, N = (int)n };
+        return LPattern.Cap(CaptureKind.Arg, LPattern.True, n: (int)n);
     }
 
     private static bool[] SetOf(byte[] chars)
@@ -116,6 +273,8 @@ internal static unsafe class Lpeg
         return LPattern.OfSet(s);
     }
 
+    /// <summary>A Lua value kept by a pattern or a match: nil, booleans, numbers and strings (as bytes) by value,
+    /// anything else as a handle.</summary>
     internal static object? ToConst(LuaRuntime rt, IntPtr L, int idx) => lua_type(L, idx) switch
     {
         TNIL or TNONE => null,
@@ -125,6 +284,7 @@ internal static unsafe class Lpeg
         _ => rt.MakeRef(L, idx),
     };
 
+    /// <summary>Pushes a value of <see cref="ToConst"/> (the caller has reserved its slot).</summary>
     internal static void PushConst(LuaRuntime rt, IntPtr L, object? v)
     {
         if (v is byte[] b) pushbytes(L, b);
@@ -139,82 +299,79 @@ internal static unsafe class Lpeg
         return values;
     }
 
-    internal static LPattern ToPattern(LuaRuntime rt, IntPtr L, int idx)
+    private static LPattern ToPattern(State st, LuaRuntime rt, IntPtr L, int idx)
     {
         switch (lua_type(L, idx))
         {
             case TSTRING: return LPattern.Literal(tobytes(L, idx));
             case TNUMBER:
             {
-                long n = lua_tointegerx(L, idx, null);
+                long n = Math.Clamp(lua_tointegerx(L, idx, null), -int.MaxValue, int.MaxValue);
                 return n >= 0 ? LPattern.Any((int)n) : LPattern.Not(LPattern.Any((int)-n));
             }
             case TBOOLEAN: return lua_toboolean(L, idx) != 0 ? LPattern.True : LPattern.False;
-            case TTABLE: return Grammar(rt, L, idx);
+            case TTABLE: return Grammar(st, rt, L, idx);
             case TFUNCTION: return LPattern.Cap(CaptureKind.MatchTime, LPattern.True, rt.MakeRef(L, idx));
             case TUSERDATA:
-                if (rt.TryGetNative(L, idx, out var o) && o is LPattern p) return p;
+                if (PatternAt(st, L, idx) is { } p) return p;
                 break;
         }
         throw new LuaRaiseException("bad argument #" + idx + " (pattern expected, got " + LuaRuntime.TypeName(L, idx) + ")");
     }
 
-    private static LPattern Grammar(LuaRuntime rt, IntPtr L, int idx)
+    private static LPattern Grammar(State st, LuaRuntime rt, IntPtr L, int idx)
     {
         idx = lua_absindex(L, idx);
-        var rules = new Dictionary<string, LPattern>(StringComparer.Ordinal);
-        string initial;
-        lua_rawgeti(L, idx, 1);
-        bool namedInitial = lua_type(L, -1) == TSTRING;
-        initial = namedInitial ? tostring(L, -1) : "#1";
-        pop(L, 1);
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
+        int top = lua_gettop(L);
+        if (st.GrammarNesting >= MaxGrammarNesting) throw new LuaRaiseException("grammar nested too deeply");
+        st.GrammarNesting++;
+        try
         {
-            bool isInitialName = namedInitial && lua_type(L, -2) == TNUMBER && lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) == 1;
-            if (!isInitialName)
-            {
-                string key = lua_type(L, -2) switch
-                {
-                    TSTRING => tostring(L, -2),
-                    TNUMBER => "#" + lua_tointegerx(L, -2, null),
-                    _ => throw new LuaRaiseException("grammar has an invalid key (a " + LuaRuntime.TypeName(L, -2) + ")"),
-                };
-                rules[key] = ToPattern(rt, L, lua_gettop(L));
-            }
+            lua_rawgeti(L, idx, 1);
+            bool namedInitial = lua_type(L, -1) == TSTRING;
+            string initial = namedInitial ? tostring(L, -1) : "#1";
             pop(L, 1);
+            // the rules are copied onto the stack before any is converted: a conversion may allocate and so run
+            // a script's finaliser, which must not change a table while it is walked
+            lua_pushnil(L);
+            while (true)
+            {
+                LuaSafe.Reserve(L, 3, "grammar has too many rules");
+                if (lua_next(L, idx) == 0) break;
+                lua_pushvalue(L, -2);
+            }
+            var rules = new Dictionary<string, LPattern>(StringComparer.Ordinal);
+            for (int k = top + 1; k < lua_gettop(L); k += 2)
+            {
+                bool isInitialName = namedInitial && lua_type(L, k) == TNUMBER && lua_isinteger(L, k) != 0 && lua_tointegerx(L, k, null) == 1;
+                if (isInitialName) continue;
+                string key = lua_type(L, k) switch
+                {
+                    TSTRING => tostring(L, k),
+                    TNUMBER => "#" + lua_tointegerx(L, k, null),
+                    _ => throw new LuaRaiseException("grammar has an invalid key (a " + LuaRuntime.TypeName(L, k) + ")"),
+                };
+                rules[key] = ToPattern(st, rt, L, k + 1);
+            }
+            return LPattern.Grammar(rules, initial);
         }
-        if (!rules.ContainsKey(initial)) throw new LuaRaiseException("initial rule '" + initial.TrimStart('#') + "' is not defined in given grammar");
-        foreach (var r in rules.Values) CheckRules(r, rules);
-        return new LPattern { Kind = PatternKind.Grammar, Rules = rules, Name = initial };
-    }
-
-    private static void CheckRules(LPattern p, Dictionary<string, LPattern> rules)
-    {
-        var stack = new Stack<LPattern>();
-        var seen = new HashSet<LPattern>(ReferenceEqualityComparer.Instance);
-        stack.Push(p);
-        while (stack.Count > 0)
+        finally
         {
-            var q = stack.Pop();
-            if (!seen.Add(q) || q.Kind == PatternKind.Grammar) continue;
-            if (q.Kind == PatternKind.Rule && !rules.ContainsKey(q.Name!))
-                throw new LuaRaiseException("rule '" + q.Name!.TrimStart('#') + "' undefined in given grammar");
-            if (q.Inner != null) stack.Push(q.Inner);
-            foreach (var i in q.Items) stack.Push(i);
+            st.GrammarNesting--;
+            lua_settop(L, top);
         }
     }
 
-    private static LPattern Power(LuaRuntime rt, IntPtr L)
+    private static LPattern Power(State st, LuaRuntime rt, IntPtr L)
     {
-        var p = ToPattern(rt, L, 1);
+        var p = ToPattern(st, rt, L, 1);
         if (lua_type(L, 2) != TNUMBER || lua_isinteger(L, 2) == 0) throw new LuaRaiseException("bad argument #2 (integer expected, got " + LuaRuntime.TypeName(L, 2) + ")");
-        return LPattern.Rep(p, (int)lua_tointegerx(L, 2, null));
+        return LPattern.Rep(p, (int)Math.Clamp(lua_tointegerx(L, 2, null), int.MinValue + 1, int.MaxValue));
     }
 
-    private static LPattern Divide(LuaRuntime rt, IntPtr L)
+    private static LPattern Divide(State st, LuaRuntime rt, IntPtr L)
     {
-        var p = ToPattern(rt, L, 1);
+        var p = ToPattern(st, rt, L, 1);
         switch (lua_type(L, 2))
         {
             case TFUNCTION: return LPattern.Cap(CaptureKind.Function, p, rt.MakeRef(L, 2));
@@ -224,17 +381,15 @@ internal static unsafe class Lpeg
             {
                 long n = lua_tointegerx(L, 2, null);
                 if (n < 0 || n > int.MaxValue) throw new LuaRaiseException("bad argument #2 (invalid capture index)");
-                var c = LPattern.Cap(CaptureKind.Number, p);
-                c.N = (int)n;
-                return c;
+                return LPattern.Cap(CaptureKind.Number, p, n: (int)n);
             }
         }
         throw new LuaRaiseException("bad argument #2 (invalid replacement value)");
     }
 
-    private static int Match(LuaRuntime rt, IntPtr L)
+    private static int Match(State st, LuaRuntime rt, IntPtr L)
     {
-        var p = ToPattern(rt, L, 1);
+        var p = ToPattern(st, rt, L, 1);
         var subject = Bytes(L, 2);
         long init = lua_type(L, 3) == TNUMBER ? lua_tointegerx(L, 3, null) : 1;
         if (init > 0) init = Math.Min(init - 1, subject.Length);
@@ -243,15 +398,26 @@ internal static unsafe class Lpeg
         return new LpegCaptures(rt, L, subject, 4, Math.Max(0, top - 3)).Match(p, (int)init);
     }
 
-    private static int Locale(LuaRuntime rt, IntPtr L)
+    /// <summary>The character classes, in a new table or stored into the given one (through its metatable).</summary>
+    private static int Locale(State st, LuaRuntime rt, IntPtr L)
     {
-        if (lua_type(L, 1) == TTABLE) lua_pushvalue(L, 1);
+        LuaSafe.Reserve(L, 2, "stack overflow");
+        bool given = lua_type(L, 1) == TTABLE;
+        if (given) lua_pushvalue(L, 1);
         else lua_createtable(L, 0, 11);
         void Add(string name, Func<char, bool> test)
         {
             var s = new bool[256];
             for (int c = 0; c < 128; c++) s[c] = test((char)c);
-            rt.PushObject(L, LPattern.OfSet(s));
+            if (given)
+            {
+                LuaSafe.Reserve(L, 1, "stack overflow");
+                pushstring(L, name);
+                Return(st, L, LPattern.OfSet(s));
+                LuaSafe.Set(rt, L, -3);
+                return;
+            }
+            Return(st, L, LPattern.OfSet(s));
             rawsetfield(L, -2, name);
         }
         Add("alnum", char.IsAsciiLetterOrDigit);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Lua;
+using Engine.Lua.Modules;
 
 namespace Engine.Tests.Lua;
 
@@ -49,6 +50,9 @@ public sealed class LpegTests : LuaTestBase
     [InlineData("(P'x' + 'y'):match('y')", "2")]
     [InlineData("lpeg.type(P'a') .. tostring(lpeg.type('a'))", "patternnil")]
     [InlineData("lpeg.match(lpeg.locale().digit^1, '77a')", "3")]
+    [InlineData("lpeg.match(C'a' * C'b' + C'a' * C'c' + C'a' * C'd', 'ad')", "a d")]
+    [InlineData("lpeg.match(P'a' * (P'b' * (C'c' * C(1))), 'abcd')", "c d")]
+    [InlineData("lpeg.match((C'x' + C'y') * (C'x' + C'y') * -1, 'yx')", "y x")]
     public void Patterns_match_like_the_peg_library(string expr, string expected)
     {
         Assert.Equal(expected, Run("return all(" + expr + ")"));
@@ -97,5 +101,25 @@ public sealed class LpegTests : LuaTestBase
         Assert.True(log.Contains(LogType.Error, "syntax error at [a.sproto] line (3)"), log.ToString());
         Assert.Throws<LuaScriptException>(() => _lua.DoString("local g = P{ 'A', A = V'Missing' }"));
         Assert.Equal("2", Run("return all(lpeg.match(P'a', 'a'))"));
+    }
+
+    [Fact]
+    public void Pattern_trees_count_once_while_held_and_stop_counting_when_collected()
+    {
+        var (patterns, bytes) = Lpeg.Held(_lua);
+        Assert.Equal("100002", Run("Long = P'a' for i = 1, 100000 do Long = Long * 'a' end return tostring(lpeg.match(Long, string.rep('a', 100001)))"));
+        var (_, grown) = Lpeg.Held(_lua);
+        // each step adds a literal and a share of a sequence node, whatever the length so far
+        Assert.InRange(grown - bytes, 100000 * 120, 100000 * 200);
+        Run("Long = nil collectgarbage() collectgarbage() return ''");
+        Assert.Equal((patterns, bytes), Lpeg.Held(_lua));
+    }
+
+    [Fact]
+    public void Dropped_patterns_are_collected_as_their_trees_grow()
+    {
+        Run("local s = string.rep('a', 20000) for i = 1, 5000 do local q = P(s) * s end return ''");
+        // 200 MB of trees were built; the collector, told of them, kept few alive at a time
+        Assert.InRange(Lpeg.Held(_lua).Bytes, 0, 2 << 20);
     }
 }

@@ -9,14 +9,19 @@ public class LuaForgeryTests : LuaTestBase
 {
     public LuaForgeryTests() : base(builtinModules: true) { }
 
-    // the collector's function of the patterns' open metatable, and every light userdata a script can find
+    // the collector's function of the sproto objects' open metatable (patterns keep none in theirs), and every
+    // light userdata a script can find
     private const string Prelude = @"
 local lpeg = require 'lpeg'
-local gc = getmetatable(lpeg.P(1)).__gc
+local sp = require 'sproto.core'
+local bin = ('" + SprotoReference.SchemaHex + @"'):gsub('..', function(x) return string.char(tonumber(x, 16)) end)
+local gc = getmetatable(sp.newproto(bin)).__gc
 local lights = { require('rapidjson').null }
-for k, v in pairs(getmetatable(lpeg.P(1))) do
-  if type(k) == 'userdata' then lights[#lights + 1] = k end
-  if type(v) == 'userdata' then lights[#lights + 1] = v end
+for _, mt in ipairs { getmetatable(lpeg.P(1)), getmetatable(sp.newproto(bin)) } do
+  for k, v in pairs(mt) do
+    if type(k) == 'userdata' then lights[#lights + 1] = k end
+    if type(v) == 'userdata' then lights[#lights + 1] = v end
+  end
 end
 ";
 
@@ -28,21 +33,21 @@ end
             "true"
         },
         {
-            // a struct whose bits name every low slot: the live patterns' slots must stay theirs
+            // a struct whose bits name every low slot: the live objects' slots must stay theirs
             "a struct whose bits name live slots",
             Prelude + @"
-local keep = lpeg.P('a')^1
+local keep = sp.newproto(bin)
 local tiny = 1.401298464324817e-45
 for k = 0, 64 do pcall(gc, Engine.Color(k * tiny, 0, 0, 0)) pcall(gc, System.Numerics.Vector3(k * tiny, 0, 0)) end
 local fresh = {}
-for i = 1, 64 do fresh[i] = lpeg.P(i) end
-return keep:match('aaa'), lpeg.match(keep, 'aab')",
-            "4\t3"
+for i = 1, 64 do fresh[i] = sp.newproto(bin) end
+return sp.querytype(keep, 'Room') ~= nil, lpeg.match(lpeg.P('a')^1, 'aab')",
+            "true\t3"
         },
         {
-            "a live pattern collected by hand",
-            Prelude + "local p = lpeg.C(lpeg.P('x')) gc(p) gc(p) collectgarbage() local fresh = lpeg.P(2) return p:match('xy')",
-            "x"
+            "a live object collected by hand",
+            Prelude + "local s = sp.newproto(bin) gc(s) gc(s) collectgarbage() local fresh = sp.newproto(bin) return sp.querytype(s, 'Room') ~= nil",
+            "true"
         },
     };
 
@@ -61,7 +66,7 @@ return keep:match('aaa'), lpeg.match(keep, 'aab')",
     [Fact]
     public void Objects_the_collector_finds_unreachable_are_still_freed()
     {
-        Run("local P = require('lpeg').P for i = 1, 200 do local p = P(i) end return ''");
+        Run("local sp = require 'sproto.core' local bin = ('" + SprotoReference.SchemaHex + "'):gsub('..', function(x) return string.char(tonumber(x, 16)) end) for i = 1, 200 do local s = sp.newproto(bin) end return ''");
         int before = LiveObjects();
         _lua.DoString("collectgarbage() collectgarbage()");
         Assert.True(LiveObjects() < before - 150, "live objects " + before + " -> " + LiveObjects());
