@@ -177,7 +177,7 @@ public sealed unsafe partial class LuaRuntime
         if (selfLayout != 0) ValueLayout.ById(selfLayout).Store(lua_touserdata(L, first), target!);
         int pushed = 0;
         // the result and each out value, with room for what pushing one of them takes
-        if (lua_checkstack(L, ps.Length + 4) == 0) throw new LuaRaiseException(g.DisplayName + ": too many results");
+        LuaSafe.Reserve(L, ps.Length + 4);
         if (best.Returns || best.Method is ConstructorInfo)
         {
             PushObject(L, result);
@@ -288,7 +288,7 @@ end";
     private int PushPairs(IntPtr L, int idx)
     {
         idx = lua_absindex(L, idx);
-        if (lua_checkstack(L, 6) == 0) throw new LuaRaiseException("stack overflow");
+        LuaSafe.Reserve(L, 6, "stack overflow");
         if (_refPairs == LUA_NOREF)
         {
             if (loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(PairsCode), "=[pairs]", "t") != LUA_OK || pcall(L, 0, 1, 0) != LUA_OK)

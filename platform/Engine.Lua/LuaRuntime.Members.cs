@@ -187,7 +187,7 @@ public sealed unsafe partial class LuaRuntime
         }
         foreach (var (name, list) in staticMethods)
             if (!m.Static.ContainsKey(name)) m.Static[name] = new MethodGroup(t.Name + "." + name, false, list);
-        foreach (var nested in t.GetNestedTypes(BindingFlags.Public)) if (!nested.IsGenericTypeDefinition) m.Static.TryAdd(nested.Name, nested);
+        foreach (var nested in t.GetNestedTypes(BindingFlags.Public)) if (!nested.IsGenericTypeDefinition && IsVisibleType(nested)) m.Static.TryAdd(nested.Name, nested);
         var ctors = t.GetConstructors(inst).Where(IsScriptMember).Select(c => new Callable(c, false)).ToList();
         m.Constructors = new MethodGroup(t.Name, false, ctors);
         _members[t] = m;

@@ -149,15 +149,6 @@ public sealed unsafe partial class LuaRuntime
 
     private object? MetaSelf(IntPtr L, MetaSite site) => MetaSelf(L, site.Meta, site.Type, site.Layout);
 
-    /// <summary>Refuses a call of one of site's metamethods on anything but a userdata of its metatable.</summary>
-    private static void CheckSelf(IntPtr L, MetaSite site)
-    {
-        IntPtr mt;
-        IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, 1, &mt) : UserdataAt(L, 1, &mt);
-        if (block == IntPtr.Zero || mt != site.Meta)
-            throw new LuaRaiseException("bad self (" + site.Type.Name + " expected, got " + TypeName(L, 1) + ")");
-    }
-
     /// <summary>What the metamethods of one type's objects work with.</summary>
     private sealed class MetaSite
     {
@@ -280,14 +271,11 @@ public sealed unsafe partial class LuaRuntime
         lua_rawset(L, UpvalueIndex(upvalue));
     }
 
-    /// <summary>Pushes the member of the object at 1 (a userdata of site's metatable, else an error).</summary>
+    /// <summary>Pushes the member of the object at 1 (a userdata of site's metatable, else an error: the compiled
+    /// reader checks what it reads, an object's slot or a struct's layout, as MetaSelf does).</summary>
     private int ReadMember(IntPtr L, DataMember d, MetaSite site)
     {
-        if (d.Getter is { } get)
-        {
-            CheckSelf(L, site);
-            get(this, L);
-        }
+        if (d.Getter is { } get) get(this, L);
         else PushObject(L, d.GetValue(MetaSelf(L, site)));
         return 1;
     }
@@ -299,7 +287,6 @@ public sealed unsafe partial class LuaRuntime
         switch (member)
         {
             case DataMember d when d.CanWrite:
-                if (site != null) CheckSelf(L, site);
                 if (Score(L, 3, d.Facts) == 0)
                     throw new LuaRaiseException("cannot set " + t.Name + "." + d.Name + " (" + d.ValueType.Name + " expected, got " + TypeName(L, 3) + ")");
                 if (d.Setter is { } set)

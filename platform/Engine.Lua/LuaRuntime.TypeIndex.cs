@@ -102,7 +102,7 @@ public sealed unsafe partial class LuaRuntime
             s_types.TryGetValue(full, out type);
             isNamespace = s_namespaces.Contains(full);
         }
-        if (type != null) PushObject(L, type);
+        if (type != null && IsVisibleType(type)) PushType(L, type);
         else if (isNamespace) PushNamespace(L, full);
         else return 0;
         // found once, answered from the table asked (the globals, or a namespace's hidden table) from now on

@@ -200,6 +200,15 @@ public sealed unsafe partial class LuaRuntime
         return ConvertMatched(L, idx, f) is T v ? v : default;
     }
 
+    /// <summary>The struct of our userdata at idx that holds a T's bytes, as a member's reader or writer takes
+    /// its object; anything else is refused unread.</summary>
+    internal T SelfStruct<T>(IntPtr L, int idx, int id) where T : struct
+    {
+        if (LayoutIdAt(L, idx) != id)
+            throw new LuaRaiseException("bad self (" + typeof(T).Name + " expected, got " + TypeName(L, idx) + ")");
+        return Unsafe.ReadUnaligned<T>((void*)lua_touserdata(L, idx));
+    }
+
     /// <summary>Writes a struct back into our userdata at idx (after a call or a member set on it); only a
     /// userdata that holds a T's bytes takes them (anything else there would be overrun).</summary>
     internal void StoreStruct<T>(IntPtr L, int idx, T value) where T : struct
@@ -219,6 +228,19 @@ public sealed unsafe partial class LuaRuntime
     internal object? ObjectAt(IntPtr L, int idx)
     {
         int slot = *(int*)lua_touserdata(L, idx);
+        return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
+    }
+
+    /// <summary>The object of the userdata at idx for the reader or writer of a member, which casts it to the
+    /// member's type. Only __index and __newindex of the object's own (locked) metatable run them, so the value
+    /// there is a userdata of that metatable; what is checked here is what a slip could cost: the value is a
+    /// full userdata (not nil, a table or a light userdata's address) with room for a slot number.</summary>
+    internal object? CheckedObjectAt(IntPtr L, int idx)
+    {
+        IntPtr block = lua_touserdata(L, idx);
+        if (block == IntPtr.Zero || lua_rawlen(L, idx) != sizeof(int))
+            throw new LuaRaiseException("bad self (object expected, got " + TypeName(L, idx) + ")");
+        int slot = *(int*)block;
         return slot >= 0 && slot < _objects.Count ? _objects[slot] : null;
     }
 
@@ -463,9 +485,9 @@ internal static class TypedBuilder
         {
             layout = ValueLayout.For(m.Owner);
             if (layout == null) return null;
-            return ReadArg(m.Owner, Expression.Constant(1), TypeFacts.Of(m.Owner));
+            return Expression.Call(Rt, M(nameof(LuaRuntime.SelfStruct)).MakeGenericMethod(m.Owner), L, Expression.Constant(1), Expression.Constant(layout.Id));
         }
-        return Expression.Convert(Expression.Call(Rt, M(nameof(LuaRuntime.ObjectAt)), L, Expression.Constant(1)), decl);
+        return Expression.Convert(Expression.Call(Rt, M(nameof(LuaRuntime.CheckedObjectAt)), L, Expression.Constant(1)), decl);
     }
 
     private static Expression Index(int offset) => offset == 0 ? First : Expression.Add(First, Expression.Constant(offset));

@@ -63,6 +63,17 @@ public class LuaExposureTests : LuaTestBase
     }
 
     [Fact]
+    public void The_allow_list_alone_decides_what_a_fresh_process_reaches()
+    {
+        // no host exposes anything in the probe: the vectors come from the list, other framework types stay out
+        var r = ProbeKit.LuaProbe.Run(@"
+            local v = System.Numerics.Vector3(1, 2, 3) + System.Numerics.Vector3(1, 1, 1)
+            return v.Y, System.Numerics.Quaternion.Identity.W, System.IO, System.Numerics.BigInteger, Engine.InputLimits");
+        Assert.True(r.Sound, r.ToString());
+        Assert.Equal("3.0\t1.0\tnil\tnil\tnil", r.Result);
+    }
+
+    [Fact]
     public void Disposing_from_inside_a_script_call_is_refused()
     {
         using var log = new LogCapture();

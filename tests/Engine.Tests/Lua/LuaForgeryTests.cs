@@ -42,7 +42,7 @@ end
             Prelude + @"
 local keep = sp.newproto(bin)
 local tiny = 1.401298464324817e-45
-for k = 0, 64 do pcall(gc, Engine.Color(k * tiny, 0, 0, 0)) end
+for k = 0, 64 do pcall(gc, Engine.Color(k * tiny, 0, 0, 0)) pcall(gc, System.Numerics.Vector3(k * tiny, 0, 0)) end
 local fresh = {}
 for i = 1, 64 do fresh[i] = sp.newproto(bin) end
 return sp.querytype(keep, 'Room') ~= nil, lpeg.match(lpeg.P('a')^1, 'aab')",
