@@ -84,6 +84,25 @@ public static class StorageRoots
     }
 
     /// <summary>
+    /// <see cref="Confine"/> for a write (create, write, copy to, move, delete): the path must lie below
+    /// the persistent or the temporary cache root, and not below the packaged (streaming) or built-in
+    /// root, which are read-only to everything scripts can reach. Anything else is refused: null, with a
+    /// logged error naming <paramref name="who"/>; nothing is written.
+    /// </summary>
+    public static string? ConfineWrite(string? path, string who)
+    {
+        if (Confine(path, who) is not { } full) return null;
+        var real = RealPath(full);
+        bool writable = (IsBelow(full, Persistent) || IsBelow(full, TemporaryCache))
+            && (IsBelow(real, RealPath(Persistent)) || IsBelow(real, RealPath(TemporaryCache)));
+        bool readOnly = IsBelow(full, Streaming) || IsBelow(full, Builtin)
+            || IsBelow(real, RealPath(Streaming)) || IsBelow(real, RealPath(Builtin));
+        if (writable && !readOnly) return full;
+        Log.Error(who + ": refused a write outside the app's writable storage (persistent and cache roots; the packaged and built-in roots are read-only): " + path);
+        return null;
+    }
+
+    /// <summary>
     /// Whether the path still lies below a root once the links on it are followed: a linked folder inside
     /// a root must not lead out of the app's storage.
     /// </summary>

@@ -100,7 +100,7 @@ public class DownloadOne : Behaviour
         }
         m_downloadUrl = url;
         // Paths may come from scripts: only the app's own storage is written.
-        string? confined = StorageRoots.Confine(filepath, "DownloadOne");
+        string? confined = StorageRoots.ConfineWrite(filepath, "DownloadOne");
         if (confined != null && !Path.IsPathRooted(filepath))
         {
             filepath = confined;
@@ -121,7 +121,7 @@ public class DownloadOne : Behaviour
         if (confined == null)
         {
             // Reported as a failure on the next frame step, like any other.
-            SetError(ERR_PATH_REFUSED, "path outside the app's storage: " + filepath);
+            SetError(ERR_PATH_REFUSED, "path outside the app's writable storage: " + filepath);
             m_bDownTreadEnd = true;
             return;
         }

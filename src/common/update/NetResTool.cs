@@ -59,6 +59,9 @@ public class NetResTool : Behaviour
 
     public const string KEY_RES_MODULE_VERSION = "key_res_module_version_";
 
+    /// <summary>Per module, the highest release number of a signed list this client has accepted.</summary>
+    public const string KEY_RES_MODULE_RELEASE = "key_res_module_release_";
+
     public ResChecker m_pResChecker = new();
     public DownloadOne? m_pDownloadOne;
     public DownloadMulti? m_pDownLoadMulti;
@@ -93,6 +96,7 @@ public class NetResTool : Behaviour
     private const int LIST_PART_SIDECAR = 2;
     private int m_iListPart;
     private bool m_bListSigned;
+    private ModuleRelease m_release = ModuleRelease.None;
 
     protected override void Awake()
     {
@@ -238,12 +242,6 @@ public class NetResTool : Behaviour
         }
     }
 
-    private void PlayerPrefsVersion(int v)
-    {
-        Preferences.SetInt(VersionKey, v);
-        Preferences.Save();
-    }
-
     /// <summary>Where the parts of a fetched list wait until the run has accepted and used them.</summary>
     private string StagePath(string file) => PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".list/" + file;
 
@@ -321,11 +319,12 @@ public class NetResTool : Behaviour
                     return;
                 }
                 Dictionary<string, string>? sha;
+                ModuleRelease release = ModuleRelease.None;
                 string error;
                 try
                 {
                     sha = ModuleSignature.Verify(m, File.ReadAllBytes(StagePath(ResChecker.FILES_DAT)),
-                        File.ReadAllBytes(StagePath(ModuleSignature.SIDECAR_FILE)), File.ReadAllBytes(StagePath(ModuleSignature.SIG_FILE)), out error);
+                        File.ReadAllBytes(StagePath(ModuleSignature.SIDECAR_FILE)), File.ReadAllBytes(StagePath(ModuleSignature.SIG_FILE)), out release, out error);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -338,9 +337,39 @@ public class NetResTool : Behaviour
                     End(RT_DOWN_FILES_DAT_FAILED);
                     return;
                 }
+                if (!IsReleaseAcceptable(release))
+                {
+                    End(RT_DOWN_FILES_DAT_FAILED);
+                    return;
+                }
+                m_release = release;
                 AcceptList(sha);
                 return;
         }
+    }
+
+    private string ReleaseKey => KEY_RES_MODULE_RELEASE + m_strResModuleName;
+
+    /// <summary>
+    /// A signed release older than the highest one accepted before is a replay: refused, unless the
+    /// development setting allows it. A first install accepts any release.
+    /// </summary>
+    private bool IsReleaseAcceptable(ModuleRelease release)
+    {
+        int highest = Preferences.GetInt(ReleaseKey, 0);
+        if (release.Number >= highest)
+        {
+            return true;
+        }
+        string what = "NetResTool: the signed list of " + m_strResModuleName + " is release " + release.Number.ToString(CultureInfo.InvariantCulture)
+            + ", older than release " + highest.ToString(CultureInfo.InvariantCulture) + " already accepted";
+        if (ModuleSignature.AllowOlder)
+        {
+            Log.Warning(what + "; it is used because " + ModuleSignature.AllowOlderVariable + "=1 (development setting)");
+            return true;
+        }
+        Log.Error(what + "; the update stops and the installed module is kept");
+        return false;
     }
 
     /// <summary>
@@ -356,11 +385,27 @@ public class NetResTool : Behaviour
             return;
         }
         m_bListSigned = sha != null;
+        if (!m_bListSigned)
+        {
+            m_release = ModuleRelease.None;
+        }
         m_pResChecker.m_dicSha256 = sha;
+        bool changed = false;
         if (Preferences.GetInt(VersionKey, 0) != m_iVersion)
         {
             CheckVersion();
-            PlayerPrefsVersion(m_iVersion);
+            Preferences.SetInt(VersionKey, m_iVersion);
+            changed = true;
+        }
+        if (m_bListSigned && m_release.Number > Preferences.GetInt(ReleaseKey, 0))
+        {
+            Preferences.SetInt(ReleaseKey, m_release.Number);
+            changed = true;
+        }
+        if (changed)
+        {
+            // The version and the release are written in one save of the store.
+            Preferences.Save();
         }
         m_state = RES_ST.ST_RES_CHECK;
     }
@@ -412,8 +457,33 @@ public class NetResTool : Behaviour
         else if (m_state == RES_ST.ST_WAIT_DOWN_ZIP)
         {
             m_state = RES_ST.ST_WAIT_UNZIP;
-            m_zipTool!.StartUnZip(path, PlatformAPI.GetAssetDownPath());
+            m_zipTool!.m_dicSigned = SignedEntries();
+            m_zipTool.StartUnZip(path, PlatformAPI.GetAssetDownPath());
         }
+    }
+
+    /// <summary>
+    /// What the unzip must find in the zip, by entry name (module folder + "/" + listed name): the signed
+    /// list's SHA-256 and the size files.dat gives. Null for an unsigned list (development only).
+    /// </summary>
+    private Dictionary<string, (string Sha256, long Size)>? SignedEntries()
+    {
+        var sha = m_pResChecker.m_dicSha256;
+        if (!m_bListSigned || sha == null)
+        {
+            return null;
+        }
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var f in m_pResChecker.m_listFiles)
+        {
+            sizes[f.strFileName] = f.iSize;
+        }
+        var entries = new Dictionary<string, (string Sha256, long Size)>(sha.Count, StringComparer.Ordinal);
+        foreach (var (name, digest) in sha)
+        {
+            entries[m_strResModuleName + "/" + name] = (digest, sizes.TryGetValue(name, out long size) ? size : -1);
+        }
+        return entries;
     }
 
     private void OnDownloadOneFailed(DownloadOne one, int code)
@@ -468,6 +538,12 @@ public class NetResTool : Behaviour
             End(RT_DOWN_FILES_DAT_FAILED);
             return;
         }
+        if (!m_bHasTryDownZip && listNeedDown.Count > m_iDownZipFileNum && m_bListSigned && !m_release.HasZip)
+        {
+            // The zip is trusted only as far as the signed list vouches for it: without its digest, single files.
+            m_bHasTryDownZip = true;
+            Log.Warning("NetResTool.OnResCheckerEnd the signed list of " + m_strResModuleName + " names no zip; the files are fetched one by one");
+        }
         if (!m_bHasTryDownZip && listNeedDown.Count > m_iDownZipFileNum)
         {
             m_bHasTryDownZip = true;
@@ -475,8 +551,9 @@ public class NetResTool : Behaviour
             string url = GetZipUrlFull();
             m_pDownloadOne!.m_bBreakResume = true;
             m_pDownloadOne.m_strCheckCrc = "";
-            m_pDownloadOne.m_strCheckSha256 = "";
-            m_pDownloadOne.m_lMaxBytes = 0;
+            // A signed list names the zip's bytes and size: the download is bounded by it and checked before the unzip.
+            m_pDownloadOne.m_strCheckSha256 = m_bListSigned ? m_release.ZipSha256 : "";
+            m_pDownloadOne.m_lMaxBytes = m_bListSigned ? m_release.ZipSize : 0;
             m_pDownloadOne.StartDown(url, PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".zip");
             m_OnDownLoadZipFile?.Invoke(0, 0);
             Log.Info("NetResTool.OnResCheckerEnd DownZip url= " + url);
