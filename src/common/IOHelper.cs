@@ -195,6 +195,8 @@ public static class IOHelper
     public static byte[]? ReadBytesInStream(string path)
     {
         using var request = Engine.WebRequest.Get(path ?? "");
+        // Packaged files the app ships may be large; the app's download limit holds.
+        request.MaxDownloadBytes = 0;
         request.WaitUntilDone();
         if (request.IsNetworkError)
         {

@@ -17,6 +17,7 @@ public static class InputLimits
     public const long DefaultMaxDownloadBytes = 1L << 30;
     public const int DefaultMaxPreallocateBytes = 64 * 1024;
     public const int DefaultMaxArchiveEntries = 100_000;
+    public const int DefaultMaxSmallReplyBytes = 1 << 20;
 
     /// <summary>Largest width and height of a picture, checked from its header before decoding.</summary>
     public static int MaxPictureWidth { get; set; } = DefaultMaxPictureSide;
@@ -36,6 +37,12 @@ public static class InputLimits
 
     /// <summary>Most entries an archive may hold, checked from its directory's count before the entries are read.</summary>
     public static int MaxArchiveEntries { get; set; } = DefaultMaxArchiveEntries;
+
+    /// <summary>
+    /// Largest small reply from the network: version info, lobby answers, the resource address, HTTP DNS
+    /// answers. A longer body is refused as soon as it passes this.
+    /// </summary>
+    public static int MaxSmallReplyBytes { get; set; } = DefaultMaxSmallReplyBytes;
 
     /// <summary>Largest download when its list gives no size.</summary>
     public static long MaxDownloadBytes { get; set; } = DefaultMaxDownloadBytes;
@@ -57,5 +64,6 @@ public static class InputLimits
         MaxDownloadBytes = DefaultMaxDownloadBytes;
         MaxPreallocateBytes = DefaultMaxPreallocateBytes;
         MaxArchiveEntries = DefaultMaxArchiveEntries;
+        MaxSmallReplyBytes = DefaultMaxSmallReplyBytes;
     }
 }
