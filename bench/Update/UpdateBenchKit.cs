@@ -16,14 +16,17 @@ internal sealed class UpdateBenchKit : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "update-bench-" + Guid.NewGuid().ToString("N"));
         ResDir = Path.Combine(Root, "res");
-        LocalDir = Path.Combine(Root, "local");
+        Loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Root, "data") });
+        // The app writes only below its persistent and cache roots: that is where the downloads and unzips go.
+        LocalDir = Path.Combine(StorageRoots.Persistent, "local");
         Directory.CreateDirectory(ResDir);
         Directory.CreateDirectory(LocalDir);
-        Loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Root, "data") });
         if (withServer)
         {
             _host = new DevServerHost();
             Endpoints = _host.Start(new DevServerOptions { Port = 0, ResourceDir = ResDir });
+            // Name lookups of the downloaders go to the server's own HTTP DNS endpoint, never off this machine.
+            QuendaCommon.HttpDnsSettings.ServiceUrl = Endpoints.HttpDnsUrl;
         }
     }
 
@@ -122,6 +125,7 @@ internal sealed class UpdateBenchKit : IDisposable
     {
         _host?.Dispose();
         _host = null;
+        QuendaCommon.HttpDnsSettings.Reset();
         Loop.Dispose();
         try
         {
