@@ -195,3 +195,66 @@ public class DevServerTests
         Assert.Equal(HttpStatusCode.BadRequest, garbage.StatusCode);
     }
 }
+
+/// <summary>The DevServer as a process: a flood of connections at a low open-file limit, and a stop by signal under load.</summary>
+public class DevServerProcessTests
+{
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>Opens <paramref name="count"/> connections that each ask for the file and never read the answer.</summary>
+    private static List<System.Net.Sockets.Socket> Flood(int port, int count)
+    {
+        var held = new List<System.Net.Sockets.Socket>();
+        var ask = Encoding.ASCII.GetBytes("GET /res/m/a.ab HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+        for (int i = 0; i < count; i++)
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                // A full backlog drops the handshake: such a connection is given up after a short wait.
+                using var wait = new CancellationTokenSource(100);
+                s.ConnectAsync(IPAddress.Loopback, port, wait.Token).AsTask().GetAwaiter().GetResult();
+                s.Send(ask);
+                held.Add(s);
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or OperationCanceledException)
+            {
+                // The backlog is full: a refused connection is one of the answers allowed.
+                s.Dispose();
+            }
+        }
+        return held;
+    }
+
+    private static void Release(List<System.Net.Sockets.Socket> held)
+    {
+        foreach (var s in held)
+        {
+            s.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(256)]
+    [InlineData(1024)]
+    public async Task At_a_low_file_limit_a_flood_is_delayed_and_the_server_serves_again_then_stops_cleanly_on_SIGTERM(int fileLimit)
+    {
+        using var res = new Client.Tests.common.TempDir();
+        Directory.CreateDirectory(Path.Combine(res.Path, "m"));
+        var bytes = ResServer.Bytes(200_000, 3);
+        File.WriteAllBytes(Path.Combine(res.Path, "m", "a.ab"), bytes);
+        using var server = DevServerProcess.Start(res.Path, fileLimit);
+        string url = server.Endpoints.ResourceBaseUrl + "/m/a.ab";
+
+        var held = Flood(server.Endpoints.HttpPort, fileLimit + 200);
+        Assert.False(server.Process.HasExited);
+        Release(held);
+        Assert.Equal(bytes, await s_http.GetByteArrayAsync(url));
+
+        // A stop by signal in the middle of a flood ends the process with 0.
+        held = Flood(server.Endpoints.HttpPort, fileLimit);
+        int? exit = server.Terminate(TimeSpan.FromSeconds(20));
+        Release(held);
+        Assert.Equal(0, exit);
+    }
+}
