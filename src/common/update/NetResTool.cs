@@ -90,11 +90,16 @@ public class NetResTool : Behaviour
     public bool m_bHasTryDownZip;
     public int m_iToolVersion = 2;
 
-    // Which part of the list the single downloader is fetching: files.dat, its signature, the sidecar.
+    // The three parts of a list (files.dat, its signature, the signed list) are fetched at once, files.dat
+    // by the single downloader and the other two by downloaders of their own; the list is taken once all
+    // three have ended.
     private const int LIST_PART_FILES = 0;
     private const int LIST_PART_SIG = 1;
     private const int LIST_PART_SIDECAR = 2;
-    private int m_iListPart;
+    private readonly DownloadOne?[] m_listParts = new DownloadOne?[3];
+    private readonly bool[] m_listPartOk = new bool[3];
+    private readonly int[] m_listPartCode = new int[3];
+    private int m_iListPartsLeft;
     private bool m_bListSigned;
     private ModuleRelease m_release = ModuleRelease.None;
 
@@ -105,6 +110,14 @@ public class NetResTool : Behaviour
         m_pDownloadOne.onSuccess = OnDownloadOneSuccess;
         m_pDownloadOne.onFailed = OnDownloadOneFailed;
         m_pDownloadOne.onProgress = OnDownloadOneProgress;
+        m_listParts[LIST_PART_FILES] = m_pDownloadOne;
+        for (int part = LIST_PART_SIG; part <= LIST_PART_SIDECAR; part++)
+        {
+            var one = SceneObject.AddComponent<DownloadOne>();
+            one.onSuccess = (d, _) => OnListPartDone(d, true, 0);
+            one.onFailed = (d, code) => OnListPartDone(d, false, code);
+            m_listParts[part] = one;
+        }
         m_zipTool = SceneObject.AddComponent<ZipTool>();
         m_zipTool.m_deleUnzipStart = OnUnzipStart;
         m_zipTool.m_deleUnzipProgress = OnUnzipProgress;
@@ -145,7 +158,10 @@ public class NetResTool : Behaviour
             case RES_ST.ST_WAIT_DOWN_FILES_DAT:
             case RES_ST.ST_WAIT_DOWN_ZIP:
                 // The zip download stops too: nothing of a stopped run goes on writing.
-                m_pDownloadOne?.Stop();
+                foreach (var one in m_listParts)
+                {
+                    one?.Stop();
+                }
                 break;
             case RES_ST.ST_WAIT_RES_CHECK:
                 m_pResChecker.StopCheck();
@@ -190,24 +206,15 @@ public class NetResTool : Behaviour
         switch (m_state)
         {
             case RES_ST.ST_START:
-                // The version is compared once the list is accepted (see AcceptList).
+                // The version is compared once the list is accepted (see AcceptList); the list is asked for in this same frame.
                 m_state = RES_ST.ST_DOWN_FILES_DAT;
+                DownFilesDat();
                 break;
             case RES_ST.ST_DOWN_FILES_DAT:
                 DownFilesDat();
                 break;
             case RES_ST.ST_RES_CHECK:
-                if (m_pResChecker.IsBusy())
-                {
-                    // The CRC pass of a stopped run is still ending.
-                    break;
-                }
-                m_state = RES_ST.ST_WAIT_RES_CHECK;
-                m_pResChecker.m_strFilesDatPath = StagePath(ResChecker.FILES_DAT);
-                if (!m_pResChecker.StartCheck(PlatformAPI.GetAssetDownPath(), m_strResModuleName))
-                {
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                }
+                StartResCheck();
                 break;
             case RES_ST.ST_DELE_RUBBISH:
                 DeleteRubbish();
@@ -218,6 +225,26 @@ public class NetResTool : Behaviour
     }
 
     private string VersionKey => KEY_RES_MODULE_VERSION + m_strResModuleName;
+
+    /// <summary>
+    /// Starts the check of the accepted list (unless the CRC pass of a stopped run is still ending: then
+    /// a later frame tries again) and takes its first step at once, so that the CRC pass starts now.
+    /// </summary>
+    private void StartResCheck()
+    {
+        if (m_pResChecker.IsBusy())
+        {
+            return;
+        }
+        m_state = RES_ST.ST_WAIT_RES_CHECK;
+        m_pResChecker.m_strFilesDatPath = StagePath(ResChecker.FILES_DAT);
+        if (!m_pResChecker.StartCheck(PlatformAPI.GetAssetDownPath(), m_strResModuleName))
+        {
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        m_pResChecker.UpdateCheck();
+    }
 
     private void CheckVersion()
     {
@@ -247,105 +274,122 @@ public class NetResTool : Behaviour
 
     private void DownFilesDat()
     {
-        if (m_pDownloadOne == null || m_pDownloadOne.IsDownLoading())
+        if (m_listParts.Any(one => one == null || one.IsDownLoading()))
         {
-            // The downloader is still ending work of a stopped run; its result is not ours.
+            // A downloader is still ending work of a stopped run; its result is not ours.
             return;
         }
         m_OnStartDownFilesDat?.Invoke();
         m_state = RES_ST.ST_WAIT_DOWN_FILES_DAT;
-        DownListPart(LIST_PART_FILES);
+        m_iListPartsLeft = m_listParts.Length;
+        for (int part = LIST_PART_FILES; part <= LIST_PART_SIDECAR; part++)
+        {
+            DownListPart(part);
+        }
     }
 
     private void DownListPart(int part)
     {
-        m_iListPart = part;
         string file = part switch
         {
             LIST_PART_SIG => ModuleSignature.SIG_FILE,
             LIST_PART_SIDECAR => ModuleSignature.SIDECAR_FILE,
             _ => ResChecker.FILES_DAT,
         };
+        var one = m_listParts[part]!;
         // The list is small and must be this release's: never spliced onto an old partial copy.
-        m_pDownloadOne!.m_bBreakResume = false;
-        m_pDownloadOne.m_strCheckCrc = "";
-        m_pDownloadOne.m_strCheckSha256 = "";
-        m_pDownloadOne.m_lMaxBytes = ModuleSignature.MAX_LIST_BYTES;
-        m_pDownloadOne.StartDown(GetUrlFull(file, ""), StagePath(file));
+        one.m_bBreakResume = false;
+        one.m_strCheckCrc = "";
+        one.m_strCheckSha256 = "";
+        one.m_lMaxBytes = ModuleSignature.MAX_LIST_BYTES;
+        if (one != m_pDownloadOne)
+        {
+            // The list's helpers go the way the single downloader is set to go.
+            one.m_bUseDeplus = m_pDownloadOne!.m_bUseDeplus;
+            one.m_iTimeOut = m_pDownloadOne.m_iTimeOut;
+            one.m_iReadWriteTimeOut = m_pDownloadOne.m_iReadWriteTimeOut;
+        }
+        one.StartDown(GetUrlFull(file, ""), StagePath(file));
+    }
+
+    /// <summary>One part of the list ended; once all three have, the list is judged.</summary>
+    private void OnListPartDone(DownloadOne one, bool ok, int code)
+    {
+        if (m_state != RES_ST.ST_WAIT_DOWN_FILES_DAT)
+        {
+            return;
+        }
+        int part = Array.IndexOf(m_listParts, one);
+        m_listPartOk[part] = ok;
+        m_listPartCode[part] = code;
+        if (--m_iListPartsLeft == 0)
+        {
+            TakeList();
+        }
     }
 
     /// <summary>The list's parts are in the staging folder: check the signature, then take the list.</summary>
-    private void OnListPartDone(bool ok, int code)
+    private void TakeList()
     {
         string m = m_strResModuleName;
-        switch (m_iListPart)
+        if (!m_listPartOk[LIST_PART_FILES])
         {
-            case LIST_PART_FILES:
-                if (!ok)
-                {
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                DownListPart(LIST_PART_SIG);
-                return;
-            case LIST_PART_SIG:
-                if (ok)
-                {
-                    DownListPart(LIST_PART_SIDECAR);
-                    return;
-                }
-                if (code != 404)
-                {
-                    Log.Error("NetResTool: the signature " + ModuleSignature.SIG_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                if (!ModuleSignature.AllowUnsigned)
-                {
-                    Log.Error("NetResTool: the file list of " + m + " is not signed (no " + ModuleSignature.SIG_FILE + "); unsigned lists are refused ("
-                        + ModuleSignature.AllowUnsignedVariable + "=1 allows them for development)");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                Log.Warning("NetResTool: the file list of " + m + " is not signed; it is used because " + ModuleSignature.AllowUnsignedVariable
-                    + "=1 (development setting)");
-                AcceptList(null);
-                return;
-            default:
-                if (!ok)
-                {
-                    Log.Error("NetResTool: the signed list " + ModuleSignature.SIDECAR_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                Dictionary<string, string>? sha;
-                ModuleRelease release = ModuleRelease.None;
-                string error;
-                try
-                {
-                    sha = ModuleSignature.Verify(m, File.ReadAllBytes(StagePath(ResChecker.FILES_DAT)),
-                        File.ReadAllBytes(StagePath(ModuleSignature.SIDECAR_FILE)), File.ReadAllBytes(StagePath(ModuleSignature.SIG_FILE)), out release, out error);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    sha = null;
-                    error = ex.Message;
-                }
-                if (sha == null)
-                {
-                    Log.Error("NetResTool: the file list of " + m + " is refused: " + error + "; the installed module is kept");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                if (!IsReleaseAcceptable(release))
-                {
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                m_release = release;
-                AcceptList(sha);
-                return;
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
         }
+        if (!m_listPartOk[LIST_PART_SIG])
+        {
+            int code = m_listPartCode[LIST_PART_SIG];
+            if (code != 404)
+            {
+                Log.Error("NetResTool: the signature " + ModuleSignature.SIG_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
+                End(RT_DOWN_FILES_DAT_FAILED);
+                return;
+            }
+            if (!ModuleSignature.AllowUnsigned)
+            {
+                Log.Error("NetResTool: the file list of " + m + " is not signed (no " + ModuleSignature.SIG_FILE + "); unsigned lists are refused ("
+                    + ModuleSignature.AllowUnsignedVariable + "=1 allows them for development)");
+                End(RT_DOWN_FILES_DAT_FAILED);
+                return;
+            }
+            Log.Warning("NetResTool: the file list of " + m + " is not signed; it is used because " + ModuleSignature.AllowUnsignedVariable
+                + "=1 (development setting)");
+            AcceptList(null);
+            return;
+        }
+        if (!m_listPartOk[LIST_PART_SIDECAR])
+        {
+            Log.Error("NetResTool: the signed list " + ModuleSignature.SIDECAR_FILE + " of " + m + " could not be fetched (" + m_listPartCode[LIST_PART_SIDECAR] + "); the update stops");
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        Dictionary<string, string>? sha;
+        ModuleRelease release = ModuleRelease.None;
+        string error;
+        try
+        {
+            sha = ModuleSignature.Verify(m, File.ReadAllBytes(StagePath(ResChecker.FILES_DAT)),
+                File.ReadAllBytes(StagePath(ModuleSignature.SIDECAR_FILE)), File.ReadAllBytes(StagePath(ModuleSignature.SIG_FILE)), out release, out error);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            sha = null;
+            error = ex.Message;
+        }
+        if (sha == null)
+        {
+            Log.Error("NetResTool: the file list of " + m + " is refused: " + error + "; the installed module is kept");
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        if (!IsReleaseAcceptable(release))
+        {
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        m_release = release;
+        AcceptList(sha);
     }
 
     private string ReleaseKey => KEY_RES_MODULE_RELEASE + m_strResModuleName;
@@ -408,6 +452,7 @@ public class NetResTool : Behaviour
             Preferences.Save();
         }
         m_state = RES_ST.ST_RES_CHECK;
+        StartResCheck();
     }
 
     /// <summary>The run went well: the list it used takes the place of the installed one.</summary>
@@ -452,7 +497,7 @@ public class NetResTool : Behaviour
     {
         if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
         {
-            OnListPartDone(true, 0);
+            OnListPartDone(one, true, 0);
         }
         else if (m_state == RES_ST.ST_WAIT_DOWN_ZIP)
         {
@@ -495,7 +540,7 @@ public class NetResTool : Behaviour
         }
         else if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
         {
-            OnListPartDone(false, code);
+            OnListPartDone(one, false, code);
         }
     }
 

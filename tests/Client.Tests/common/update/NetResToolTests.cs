@@ -117,7 +117,7 @@ public class NetResToolTests : UpdateLoopTest
 
     private static string FileGet(string name, string crc) => "/res/" + M + "/" + name + ".qd123?rid=" + crc + "888" + RID;
 
-    // The list, its signature and its signed sidecar, in the order they are fetched.
+    // The list, its signature and its signed sidecar (fetched together).
     private static readonly string[] ListGets =
         new[] { "files.dat", "files.dat.sig", "files.dat.sha256" }.Select(f => "/res/" + M + "/" + f + ".qd123?rid=888" + RID).ToArray();
 
@@ -168,7 +168,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(ListGets, Gets(srv));
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(LocalModule + "files.dat.sig"));
     }
 
@@ -220,7 +220,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(ListGets, Gets(srv));
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 
@@ -326,7 +326,11 @@ public class NetResToolTests : UpdateLoopTest
             Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
         }
         var gets = Gets(srv);
-        Assert.Equal(ListGets.Append("/res/" + M + ".zip.qd123?rid=" + RID).Concat(ListGets), gets);
+        // The list's three parts are fetched together, then the zip, then the list again.
+        Assert.Equal(7, gets.Count);
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), gets.Take(3).Order(StringComparer.Ordinal));
+        Assert.Equal("/res/" + M + ".zip.qd123?rid=" + RID, gets[3]);
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), gets.Skip(4).Order(StringComparer.Ordinal));
         Assert.Equal((0L, 0L), run.ZipDownload[0]);
         // The archive holds the listed files and the list; the signed list that names the zip is not in it.
         Assert.Equal((list.Count + 1L, list.Count + 1L), run.UnzipProgress[^1]);
@@ -619,7 +623,7 @@ public class NetResToolTests : UpdateLoopTest
         Assert.Equal(NetResTool.RT_OK, run.Result);
         Assert.Single(logs.Lines, l => l.Message.Contains("is not signed", StringComparison.Ordinal));
         Assert.False(File.Exists(LocalModule + "files.dat.sig"));
-        Assert.DoesNotContain(Gets(srv), g => g.Contains("files.dat.sha256", StringComparison.Ordinal));
+        Assert.False(File.Exists(LocalModule + "files.dat.sha256"));
     }
 
     [Fact]
