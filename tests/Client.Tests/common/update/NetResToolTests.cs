@@ -673,6 +673,28 @@ public class NetResToolTests : UpdateLoopTest
     }
 
     [Fact]
+    public void A_local_list_larger_than_a_downloaded_list_may_be_is_refused_unread()
+    {
+        string dir = PlatformAPI.GetAssetDownPath() + M;
+        Directory.CreateDirectory(dir);
+        string path = dir + "/files.dat";
+        using (var fs = new FileStream(path, FileMode.Create))
+        {
+            // Sparse: one line of 32 MiB and a byte, never written out.
+            fs.SetLength(ModuleSignature.MAX_LIST_BYTES + 1L);
+        }
+        using var logs = new LogCapture();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var list = ResChecker.ReadList(path, dir, null, out string error);
+
+        Assert.Null(list);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Contains("larger than " + ModuleSignature.MAX_LIST_BYTES, error);
+        Assert.True(logs.Contains(LogType.Error, "ResChecker.ReadFiles error the list is"), logs.ToString());
+    }
+
+    [Fact]
     public void Addresses_carry_the_suffix_escaped_spaces_and_the_release_query()
     {
         var tool = Make<NetResTool>("netres");
