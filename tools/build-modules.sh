@@ -10,6 +10,11 @@
 # private key FISH_MODULE_SIGNING_KEY names, else with the development key keys/module-signing.pem,
 # made on first use (keys/ is kept out of git). The public half goes to out/streaming/<product>/module_key.pem,
 # where the app reads it as part of its packaged configuration.
+# Each signed list carries its module's release number: FISH_MODULE_RELEASE when set, else the release
+# already under out/res plus one for a module whose list changed (the same number when nothing changed).
+# A number is never lowered. The client refuses a release older than the newest it took, so a broken
+# release is rolled back by packing the old content under a higher number:
+#   git checkout <good commit> -- content && FISH_MODULE_RELEASE=<broken release + 1> tools/build-modules.sh
 # Usage: tools/build-modules.sh [--content DIR] [--out DIR] [--product NAME]
 # Serve with: dotnet run --project tools/DevServer -- --res "$PWD/out/res" (an absolute path: dotnet run
 # may start the server in another working folder). The server reads out/res/release.txt: the lobby then
@@ -56,7 +61,9 @@ dotnet run --project app -c Release -- --stage-lua "$content" "$lua_stage"
 # The sample game's pictures and sounds are drawn by a tool, not stored, and so are its room's level data
 # (compiled tracks, monster table, formation tracks): they go straight into the staged module.
 dotnet run --project tools/ArtGen -c Release -- --out "$lua_stage/MainGame/Art" --levels "$lua_stage/MainGame"
-dotnet run --project tools/Packer -c Release -- --content "$lua_stage" --out "$stage" --sign-key "$signing_key"
+release_args=(--previous "$out/res")
+if [ -n "${FISH_MODULE_RELEASE:-}" ]; then release_args+=(--release "$FISH_MODULE_RELEASE"); fi
+dotnet run --project tools/Packer -c Release -- --content "$lua_stage" --out "$stage" --sign-key "$signing_key" "${release_args[@]}"
 rm -rf "$lua_stage"
 
 # The release id: the same modules give the same id, changed modules a new one (1 .. 2^31-1).

@@ -32,7 +32,7 @@ public class UnzipBench
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, UpdateBenchKit.ModuleBytes(Size, i + 1));
         }
-        _zipPath = Path.Combine(_kit.Root, Module + ".zip");
+        _zipPath = Path.Combine(_kit.LocalDir, Module + ".zip");
         ZipFile.CreateFromDirectory(src, _zipPath, CompressionLevel.Fastest, includeBaseDirectory: true);
         _unzip = UpdateBenchKit.FindTool("unzip");
         _zip = UpdateBenchKit.Make<ZipTool>("zip");

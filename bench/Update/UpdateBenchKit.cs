@@ -7,23 +7,27 @@ namespace Bench.Update;
 /// <summary>
 /// What the update benchmarks share: a temporary folder (resource modules served by a DevServer on
 /// 127.0.0.1, and a local folder to write to), a running engine loop, and command-line tools to race.
+/// The server runs in a child process, so that what a benchmark allocates is the client's alone.
 /// </summary>
 internal sealed class UpdateBenchKit : IDisposable
 {
-    private DevServerHost? _host;
+    private DevServerProcess? _server;
 
     public UpdateBenchKit(bool withServer)
     {
         Root = Path.Combine(Path.GetTempPath(), "update-bench-" + Guid.NewGuid().ToString("N"));
         ResDir = Path.Combine(Root, "res");
-        LocalDir = Path.Combine(Root, "local");
+        Loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Root, "data") });
+        // The app writes only below its persistent and cache roots: that is where the downloads and unzips go.
+        LocalDir = Path.Combine(StorageRoots.Persistent, "local");
         Directory.CreateDirectory(ResDir);
         Directory.CreateDirectory(LocalDir);
-        Loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Root, "data") });
         if (withServer)
         {
-            _host = new DevServerHost();
-            Endpoints = _host.Start(new DevServerOptions { Port = 0, ResourceDir = ResDir });
+            _server = DevServerProcess.Start(ResDir);
+            Endpoints = _server.Endpoints;
+            // Name lookups of the downloaders go to the server's own HTTP DNS endpoint, never off this machine.
+            QuendaCommon.HttpDnsSettings.ServiceUrl = Endpoints.HttpDnsUrl;
         }
     }
 
@@ -120,8 +124,9 @@ internal sealed class UpdateBenchKit : IDisposable
 
     public void Dispose()
     {
-        _host?.Dispose();
-        _host = null;
+        _server?.Dispose();
+        _server = null;
+        QuendaCommon.HttpDnsSettings.Reset();
         Loop.Dispose();
         try
         {

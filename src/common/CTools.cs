@@ -326,7 +326,7 @@ public static class CTools
 
     public static void CreateFile(string path)
     {
-        if (Confine(path) is { } full) File.Create(full).Dispose();
+        if (Engine.StorageRoots.ConfineWrite(path, "CTools") is { } full) File.Create(full).Dispose();
     }
 
     public static bool FileIsExists(string filePath) => Confine(filePath) is { } full && File.Exists(full);

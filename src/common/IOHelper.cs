@@ -6,7 +6,8 @@ namespace Common.Util;
 /// Static file helpers: plain reads and writes, and directory create, copy and delete. Scripts hand
 /// paths in, so every path is resolved below the app's storage roots (persistent, packaged, built-in,
 /// temporary cache; a relative path from the persistent root) and anything else is refused with a log
-/// line: a read gives nothing, a write, copy, move or delete does nothing.
+/// line: a read gives nothing, a write, copy, move or delete does nothing. Writes (and copies, moves and
+/// deletes) keep to the persistent and cache roots: the packaged and built-in roots are read-only.
 /// </summary>
 public static class IOHelper
 {
@@ -16,6 +17,8 @@ public static class IOHelper
     private static readonly UTF8Encoding s_utf8 = new(false);
 
     private static string? Confine(string path) => Engine.StorageRoots.Confine(path, Who);
+
+    private static string? ConfineWrite(string path) => Engine.StorageRoots.ConfineWrite(path, Who);
 
     public static byte[]? ReadAllBytes(string path) =>
         Confine(path) is { } full && File.Exists(full) ? File.ReadAllBytes(full) : null;
@@ -30,7 +33,7 @@ public static class IOHelper
     /// </summary>
     public static void WriteFile(string Path, string Strings, bool bAppend)
     {
-        if (Confine(Path) is not { } full) return;
+        if (ConfineWrite(Path) is not { } full) return;
         using var fs = new FileStream(full, bAppend ? FileMode.Append : FileMode.Create, FileAccess.Write);
         using var writer = new StreamWriter(fs, s_utf8Bom);
         writer.Write(Strings);
@@ -43,29 +46,29 @@ public static class IOHelper
 
     public static void FileAdd(string Path, string strings)
     {
-        if (Confine(Path) is { } full) File.AppendAllText(full, strings, s_utf8);
+        if (ConfineWrite(Path) is { } full) File.AppendAllText(full, strings, s_utf8);
     }
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
-        if (Confine(path) is { } full) File.WriteAllBytes(full, bytes);
+        if (ConfineWrite(path) is { } full) File.WriteAllBytes(full, bytes);
     }
 
     public static bool Exists(string Path) => Confine(Path) is { } full && File.Exists(full);
 
     public static void CreateFile(string Path)
     {
-        if (Confine(Path) is { } full) File.Create(full).Dispose();
+        if (ConfineWrite(Path) is { } full) File.Create(full).Dispose();
     }
 
     public static void FileCopy(string OrignFile, string NewFile)
     {
-        if (Confine(OrignFile) is { } from && Confine(NewFile) is { } to) File.Copy(from, to, true);
+        if (Confine(OrignFile) is { } from && ConfineWrite(NewFile) is { } to) File.Copy(from, to, true);
     }
 
     public static void FileDel(string Path)
     {
-        if (Confine(Path) is { } full && File.Exists(full))
+        if (ConfineWrite(Path) is { } full && File.Exists(full))
         {
             File.Delete(full);
         }
@@ -73,7 +76,7 @@ public static class IOHelper
 
     public static void FileMove(string OrignFile, string NewFile)
     {
-        if (Confine(OrignFile) is not { } from || Confine(NewFile) is not { } to) return;
+        if (ConfineWrite(OrignFile) is not { } from || ConfineWrite(NewFile) is not { } to) return;
         if (!File.Exists(from))
         {
             Engine.Log.Warning("OrignFile No Exist :" + OrignFile);
@@ -90,7 +93,7 @@ public static class IOHelper
     {
         try
         {
-            if (fullPath == null || fullPath.Split('/').Length < 2 || Confine(fullPath) is not { } full)
+            if (fullPath == null || fullPath.Split('/').Length < 2 || ConfineWrite(fullPath) is not { } full)
             {
                 return;
             }
@@ -122,7 +125,7 @@ public static class IOHelper
     /// </summary>
     public static void CopyDirectory(string sourPath, string destPath)
     {
-        if (Confine(sourPath) is not { } from || Confine(destPath) is not { } to) return;
+        if (Confine(sourPath) is not { } from || ConfineWrite(destPath) is not { } to) return;
         try
         {
             CreateDirectory(to);
@@ -151,7 +154,7 @@ public static class IOHelper
     /// </summary>
     public static void DeleteDirectory(string path)
     {
-        if (Confine(path) is not { } full) return;
+        if (ConfineWrite(path) is not { } full) return;
         if (!Directory.Exists(full))
         {
             Engine.Log.Warning("DeleteDirectory: path not existed: " + path);
@@ -192,6 +195,8 @@ public static class IOHelper
     public static byte[]? ReadBytesInStream(string path)
     {
         using var request = Engine.WebRequest.Get(path ?? "");
+        // Packaged files the app ships may be large; the app's download limit holds.
+        request.MaxDownloadBytes = 0;
         request.WaitUntilDone();
         if (request.IsNetworkError)
         {

@@ -32,7 +32,7 @@ public static class MyPlayerPrefs
             return;
         }
         string folder = root + "/" + PlatformAPI.g_strLocalFileDir;
-        if (StorageRoots.Confine(folder, "MyPlayerPrefs") is null)
+        if (StorageRoots.ConfineWrite(folder, "MyPlayerPrefs") is null)
         {
             // The folder's name can be set from scripts: the mirror stays off rather than leave the app's storage.
             return;
@@ -152,7 +152,7 @@ public static class MyPlayerPrefs
     {
         SetUp();
         Preferences.Save();
-        if (g_pReader == null || StorageRoots.Confine(g_strPath, "MyPlayerPrefs") is null) return;
+        if (g_pReader == null || StorageRoots.ConfineWrite(g_strPath, "MyPlayerPrefs") is null) return;
         // The new content goes to a temporary file that then replaces the mirror, so a run killed mid-write
         // leaves the old mirror whole (never a cut one read back as values); the temporary file is never read.
         string tmp = g_strPath + ".tmp";

@@ -152,7 +152,8 @@ public static class ULog
         {
             return null;
         }
-        var full = Engine.StorageRoots.Confine(path, "ULog");
+        // Every use is a write (the folder, the log file, its removal): the read-only roots are refused.
+        var full = Engine.StorageRoots.ConfineWrite(path, "ULog");
         if (full == null)
         {
             s_refusedPath = path;

@@ -364,7 +364,7 @@ public static class VendiUtil
 
     /// <summary>The cache file of a URL in the persistent folder; null (logged) when a link there leads out of the app's storage.</summary>
     private static string? CachePath(string url) =>
-        StorageRoots.Confine(Path.Combine(Application.PersistentDataPath, GetHashCode(url).ToString(System.Globalization.CultureInfo.InvariantCulture)), "VendiUtil");
+        StorageRoots.ConfineWrite(Path.Combine(Application.PersistentDataPath, GetHashCode(url).ToString(System.Globalization.CultureInfo.InvariantCulture)), "VendiUtil");
 
     public static Texture2D? LoadURLTexture2D(string url)
     {

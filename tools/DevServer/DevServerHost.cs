@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -43,6 +44,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Information);
         }
+        // Connections past what the open-file limit allows wait in the backlog instead of using up the files.
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp => new GatedListenerFactory(
+            sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>(),
+            sp.GetRequiredService<ILoggerFactory>(), options.MaxConnections));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

@@ -26,6 +26,13 @@ public sealed class DevServerOptions
     /// <summary>Request lines and framework messages on the console.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>
+    /// Most HTTP connections served at once; past it a new connection is closed at once. 0 (the default)
+    /// derives it from the process's limit of open files, so that a flood cannot use up the files the
+    /// server needs to serve (each connection holds its socket and, while a file is sent, that file).
+    /// </summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>Further services (lobby, game server ...) mapped and started with the built-in ones.</summary>
     public List<IDevService> Services { get; } = new();
 }

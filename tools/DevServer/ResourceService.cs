@@ -11,8 +11,10 @@ namespace DevServer;
 /// Serves the folder of resource modules under "/res/": the request path is the file's path relative to
 /// the folder, with or without the server-side suffix ".qd123" (a file stored under the suffixed name is
 /// served as it stands). The query ("?rid=" + CRC + "888" + release id) is ignored for the lookup.
-/// HEAD and byte-range GETs are answered as an HTTP/1.1 file server does (200, 206, 416).
-/// Tests can make a file misbehave for a number of requests through <see cref="Faults"/>.
+/// HEAD, conditional and byte-range GETs are answered by the framework's own file results (ETag and
+/// Last-Modified, If-None-Match, If-Modified-Since, If-Range, 206, 416, unknown range units ignored).
+/// Tests can make a file misbehave for a number of requests through <see cref="Faults"/>; a fault that
+/// cuts or stalls the body does it to what the same file result sends.
 /// </summary>
 public sealed class ResourceService : IDevService
 {
@@ -31,8 +33,8 @@ public sealed class ResourceService : IDevService
     /// <summary>Misbehaviour per file, keyed by its path relative to the folder (without the suffix).</summary>
     public ConcurrentDictionary<string, ResourceFault> Faults { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Every request seen, in order.</summary>
-    public ConcurrentQueue<ResourceRequest> Requests { get; } = new();
+    /// <summary>The requests seen, in order: the last <see cref="RecentRecords{T}.Capacity"/> of them.</summary>
+    public RecentRecords<ResourceRequest> Requests { get; } = new();
 
     /// <summary>The release description of the folder ("release.txt"), when it has one.</summary>
     public ResourceRelease? Release { get; private set; }
@@ -61,13 +63,27 @@ public sealed class ResourceService : IDevService
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        if (req.Headers.Range.Count > 0 && !req.Headers.Range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
+            // A range unit other than bytes is not understood, so the header is ignored (the framework would take it as bytes).
+            req.Headers.Remove(HeaderNames.Range);
+        }
         var fault = TakeFault(key, req.Method);
         if (fault == null)
         {
-            await Results.File(full, "application/octet-stream", enableRangeProcessing: m_options.RangeSupport).ExecuteAsync(ctx);
+            await FileResult(full, m_options.RangeSupport).ExecuteAsync(ctx);
             return;
         }
         await ServeWithFault(ctx, full, fault);
+    }
+
+    /// <summary>The file as the framework serves it, with a validator made of its length and time.</summary>
+    private static IResult FileResult(string full, bool ranges)
+    {
+        var info = new FileInfo(full);
+        var tag = new EntityTagHeaderValue("\"" + info.Length.ToString("x", CultureInfo.InvariantCulture) + "-"
+            + info.LastWriteTimeUtc.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"");
+        return Results.File(full, "application/octet-stream", lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: ranges);
     }
 
     /// <summary>The file for a request path inside the folder, or null; <paramref name="key"/> is its name without the suffix.</summary>
@@ -107,12 +123,11 @@ public sealed class ResourceService : IDevService
             resp.Headers.Location = fault.RedirectTo;
             return;
         }
-        long len = new FileInfo(full).Length;
         bool head = HttpMethods.IsHead(ctx.Request.Method);
         if (head)
         {
             resp.StatusCode = fault.HeadStatus != 0 ? fault.HeadStatus : StatusCodes.Status200OK;
-            resp.ContentLength = len + fault.HeadLengthDelta;
+            resp.ContentLength = new FileInfo(full).Length + fault.HeadLengthDelta;
             resp.Headers.AcceptRanges = "bytes";
             return;
         }
@@ -122,82 +137,94 @@ public sealed class ResourceService : IDevService
             resp.ContentLength = 0;
             return;
         }
-        long from = 0;
-        long to = len - 1;
-        resp.StatusCode = StatusCodes.Status200OK;
-        if (!fault.IgnoreRange && m_options.RangeSupport
-            && RangeHeaderValue.TryParse(ctx.Request.Headers.Range.ToString(), out var range)
-            && range.Ranges.Count == 1)
+        if (fault.IgnoreRange)
         {
-            var r = range.Ranges.First();
-            if (r.From == null)
-            {
-                from = Math.Max(0, len - (r.To ?? 0));
-            }
-            else
-            {
-                from = r.From.Value;
-                to = r.To == null ? len - 1 : Math.Min(r.To.Value, len - 1);
-            }
-            if (from >= len)
-            {
-                resp.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                resp.Headers.ContentRange = "bytes */" + len.ToString(CultureInfo.InvariantCulture);
-                resp.ContentLength = 0;
-                return;
-            }
-            resp.StatusCode = StatusCodes.Status206PartialContent;
-            resp.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {from}-{to}/{len}");
+            ctx.Request.Headers.Remove(HeaderNames.Range);
         }
-        long count = Math.Max(0, to - from + 1);
-        resp.ContentLength = count;
-        resp.ContentType = "application/octet-stream";
-        await using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-        fs.Position = from;
-        var buffer = new byte[8192];
-        long sent = 0;
-        bool stalled = false;
-        var aborted = ctx.RequestAborted;
+        var body = resp.Body;
+        await using var faulty = new FaultyBody(body, fault, ctx);
+        resp.Body = faulty;
         try
         {
-            while (sent < count)
-            {
-                long limit = count - sent;
-                if (fault.DropAfterBytes >= 0)
-                {
-                    limit = Math.Min(limit, fault.DropAfterBytes - sent);
-                }
-                if (fault.StallAfterBytes >= 0 && !stalled)
-                {
-                    limit = Math.Min(limit, fault.StallAfterBytes - sent);
-                }
-                if (limit <= 0)
-                {
-                    await resp.Body.FlushAsync(aborted);
-                    if (fault.DropAfterBytes >= 0 && sent >= fault.DropAfterBytes)
-                    {
-                        // Let the client take what was sent, then cut the connection.
-                        await Task.Delay(fault.DropDelayMs, aborted);
-                        ctx.Abort();
-                        return;
-                    }
-                    stalled = true;
-                    await Task.Delay(fault.StallMs, aborted);
-                    continue;
-                }
-                int n = await fs.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit)), aborted);
-                if (n == 0)
-                {
-                    break;
-                }
-                await resp.Body.WriteAsync(buffer.AsMemory(0, n), aborted);
-                sent += n;
-            }
+            await FileResult(full, m_options.RangeSupport && !fault.IgnoreRange).ExecuteAsync(ctx);
         }
         catch (OperationCanceledException)
         {
-            // The client went away.
+            // The client went away, or the fault cut the connection.
         }
+        finally
+        {
+            resp.Body = body;
+        }
+    }
+
+    /// <summary>The response body of a faulty file: it pauses or cuts the connection after a number of bytes.</summary>
+    private sealed class FaultyBody : Stream
+    {
+        private readonly Stream m_inner;
+        private readonly ResourceFault m_fault;
+        private readonly HttpContext m_ctx;
+        private long m_sent;
+        private bool m_stalled;
+
+        public FaultyBody(Stream inner, ResourceFault fault, HttpContext ctx)
+        {
+            m_inner = inner;
+            m_fault = fault;
+            m_ctx = ctx;
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var aborted = m_ctx.RequestAborted;
+            while (buffer.Length > 0)
+            {
+                long limit = buffer.Length;
+                if (m_fault.DropAfterBytes >= 0)
+                {
+                    limit = Math.Min(limit, m_fault.DropAfterBytes - m_sent);
+                }
+                if (m_fault.StallAfterBytes >= 0 && !m_stalled)
+                {
+                    limit = Math.Min(limit, m_fault.StallAfterBytes - m_sent);
+                }
+                if (limit <= 0)
+                {
+                    await m_inner.FlushAsync(aborted);
+                    if (m_fault.DropAfterBytes >= 0 && m_sent >= m_fault.DropAfterBytes)
+                    {
+                        // Let the client take what was sent, then cut the connection.
+                        await Task.Delay(m_fault.DropDelayMs, aborted);
+                        m_ctx.Abort();
+                        throw new OperationCanceledException("connection cut by the fault");
+                    }
+                    m_stalled = true;
+                    await Task.Delay(m_fault.StallMs, aborted);
+                    continue;
+                }
+                await m_inner.WriteAsync(buffer[..(int)limit], aborted);
+                m_sent += limit;
+                buffer = buffer[(int)limit..];
+            }
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => m_inner.FlushAsync(cancellationToken);
+
+        public override void Flush() => m_inner.Flush();
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => m_sent; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
 

@@ -48,8 +48,15 @@ public static class ModulePacker
     /// (<see cref="ModuleSigner"/>); without it the modules are unsigned, which only a packaged install or
     /// a client in its development mode accepts.
     /// </summary>
+    /// <remarks>
+    /// Release numbers of signed modules: <paramref name="release"/> when above 0, else the previous
+    /// release (the sidecar found under <paramref name="previousDir"/>, else under <paramref name="outDir"/>)
+    /// plus one when the list changed, or the same when it did not (1 for a first release). A number is
+    /// never lowered below the previous release: a lower one asked for is raised to it, with a warning. To
+    /// roll back, pack the old content under a number above the broken release.
+    /// </remarks>
     public static PackResult Pack(string contentDir, string outDir, IEnumerable<string>? modules = null, byte[]? key = null,
-        System.Security.Cryptography.RSA? signingKey = null)
+        System.Security.Cryptography.RSA? signingKey = null, int release = 0, string? previousDir = null)
     {
         var result = new PackResult();
         key ??= BundleScramble.KeyFromSettings();
@@ -72,7 +79,7 @@ public static class ModulePacker
         foreach (var module in chosen)
         {
             var errors = new List<string>();
-            PackModule(Path.Combine(contentDir, module), module, outDir, key, signingKey, errors);
+            PackModule(Path.Combine(contentDir, module), module, outDir, key, signingKey, release, previousDir ?? outDir, errors);
             if (errors.Count == 0) result.Modules.Add(module.ToLowerInvariant());
             result.Errors.AddRange(errors.Select(e => module + ": " + e));
         }
@@ -80,7 +87,7 @@ public static class ModulePacker
     }
 
     private static void PackModule(string moduleDir, string module, string outDir, byte[] key,
-        System.Security.Cryptography.RSA? signingKey, List<string> errors)
+        System.Security.Cryptography.RSA? signingKey, int release, string previousDir, List<string> errors)
     {
         string m = module.ToLowerInvariant();
         var assets = new List<Asset>();
@@ -130,19 +137,26 @@ public static class ModulePacker
         var list = new StringBuilder();
         var listed = written.Select(b => b[(m.Length + 1)..]).Append(AssetMapFile).OrderBy(f => f, StringComparer.Ordinal);
         foreach (var f in listed) list.Append(FileListLine(Path.Combine(moduleOut, f), f)).Append('\n');
+        string previousModule = Path.Combine(previousDir, m);
+        int previous = ModuleSigner.ReadRelease(previousModule);
+        string previousList = Path.Combine(previousModule, FileListFile);
+        bool listChanged = !File.Exists(previousList) || File.ReadAllText(previousList) != list.ToString();
         File.WriteAllText(Path.Combine(moduleOut, FileListFile), list.ToString(), new UTF8Encoding(false));
+        // An older signature would vouch for a list it was not made for; the zip never holds the signed list.
+        File.Delete(Path.Combine(moduleOut, ModuleSigner.SignatureFile));
+        File.Delete(Path.Combine(moduleOut, ModuleSigner.SidecarFile));
+        string zip = WriteZip(outDir, m, moduleOut);
         if (signingKey != null)
         {
-            ModuleSigner.SignModule(moduleOut, m, signingKey);
+            int number = release > 0 ? release : Math.Max(1, listChanged ? previous + 1 : previous);
+            if (number < previous)
+            {
+                Console.Error.WriteLine("Packer: warning: release " + number + " of " + m + " is below its previous release " + previous
+                    + "; packed as release " + previous + " (a release number is never lowered)");
+                number = previous;
+            }
+            ModuleSigner.SignModule(moduleOut, m, signingKey, number, zip);
         }
-        else
-        {
-            // An older signature would vouch for a list it was not made for.
-            File.Delete(Path.Combine(moduleOut, ModuleSigner.SignatureFile));
-            File.Delete(Path.Combine(moduleOut, ModuleSigner.SidecarFile));
-        }
-
-        WriteZip(outDir, m, moduleOut);
     }
 
     /// <summary>A file list line: relative path, TAB, CRC-32 in lower-case hex without leading zeros, TAB, size.</summary>
@@ -283,15 +297,21 @@ public static class ModulePacker
     }
 
     /// <summary>The zipped module: every file of the module folder under "m/", in name order.</summary>
-    private static void WriteZip(string outDir, string m, string moduleOut)
+    /// <summary>Zips the module folder (without its signed list, which names the zip) into outDir/m.zip; the zip's path.</summary>
+    private static string WriteZip(string outDir, string m, string moduleOut)
     {
         var target = Path.Combine(outDir, m + ".zip");
         if (File.Exists(target)) File.Delete(target);
-        using var fs = File.Create(target);
-        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
-        foreach (var f in Directory.GetFiles(moduleOut).OrderBy(f => f, StringComparer.Ordinal))
+        using (var fs = File.Create(target))
+        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
         {
-            AddEntry(zip, m + "/" + Path.GetFileName(f), File.ReadAllBytes(f));
+            foreach (var f in Directory.GetFiles(moduleOut).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                string name = Path.GetFileName(f);
+                if (name is ModuleSigner.SidecarFile or ModuleSigner.SignatureFile) continue;
+                AddEntry(zip, m + "/" + name, File.ReadAllBytes(f));
+            }
         }
+        return target;
     }
 }

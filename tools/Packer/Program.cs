@@ -2,14 +2,15 @@ namespace Packer;
 
 /// <summary>
 /// Builds resource modules from the content folder:
-/// <c>dotnet run --project tools/Packer -- --content DIR --out DIR [--module NAME]... [--key HEX] [--sign-key PEM]</c>;
+/// <c>dotnet run --project tools/Packer -- --content DIR --out DIR [--module NAME]... [--key HEX] [--sign-key PEM] [--release N] [--previous DIR]</c>;
 /// makes a signing key pair with <c>--new-key PRIVATE.pem PUBLIC.pem</c>.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, output = null, signKey = null;
+        string? content = null, output = null, signKey = null, previous = null;
+        int release = 0;
         byte[]? key = null;
         var modules = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -25,6 +26,13 @@ public static class Program
                     if (key is null) return Usage("--key needs 112 hexadecimal digits");
                     break;
                 case "--sign-key": signKey = Next(); break;
+                case "--previous": previous = Next(); break;
+                case "--release":
+                    if (!int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out release) || release < 1)
+                    {
+                        return Usage("--release needs a whole number from 1");
+                    }
+                    break;
                 case "--new-key":
                 {
                     string? priv = Next(), pub = Next();
@@ -51,7 +59,7 @@ public static class Program
         }
         using (signer)
         {
-            var result = ModulePacker.Pack(content, output, modules, key, signer);
+            var result = ModulePacker.Pack(content, output, modules, key, signer, release, previous);
             foreach (var e in result.Errors) Console.Error.WriteLine("Packer: " + e);
             foreach (var m in result.Modules) Console.WriteLine("Packer: wrote module " + m + " to " + Path.Combine(output, m) + (signer is null ? " (unsigned)" : " (signed)"));
             return result.Ok ? 0 : 1;
@@ -61,7 +69,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine("Packer: " + problem);
-        Console.Error.WriteLine("usage: Packer --content DIR --out DIR [--module NAME]... [--key HEX] [--sign-key PRIVATE.pem]");
+        Console.Error.WriteLine("usage: Packer --content DIR --out DIR [--module NAME]... [--key HEX] [--sign-key PRIVATE.pem] [--release N] [--previous DIR]");
         Console.Error.WriteLine("       Packer --new-key PRIVATE.pem PUBLIC.pem");
         return 2;
     }

@@ -11,10 +11,13 @@ public static class InputLimits
 {
     public const int DefaultMaxPictureSide = 8192;
     public const double DefaultMaxAudioSeconds = 600;
-    public const int DefaultMaxInflateRatio = 100;
+    // Deflate itself cannot pack better than about 1032 to 1: no legitimate entry passes this ratio.
+    public const int DefaultMaxInflateRatio = 1032;
     public const long DefaultMaxArchiveBytes = 1L << 30;
     public const long DefaultMaxDownloadBytes = 1L << 30;
     public const int DefaultMaxPreallocateBytes = 64 * 1024;
+    public const int DefaultMaxArchiveEntries = 100_000;
+    public const int DefaultMaxSmallReplyBytes = 1 << 20;
 
     /// <summary>Largest width and height of a picture, checked from its header before decoding.</summary>
     public static int MaxPictureWidth { get; set; } = DefaultMaxPictureSide;
@@ -23,11 +26,23 @@ public static class InputLimits
     /// <summary>Longest decoded sound, checked before the samples are allocated.</summary>
     public static double MaxAudioSeconds { get; set; } = DefaultMaxAudioSeconds;
 
-    /// <summary>An archive or bundle entry (or a compressed body) may inflate to at most this many times its packed size.</summary>
+    /// <summary>
+    /// An archive or bundle entry (or a compressed body) whose size no signed list gives may inflate to at
+    /// most this many times its packed size; where a signed list gives the size, that size is the bound.
+    /// </summary>
     public static int MaxInflateRatio { get; set; } = DefaultMaxInflateRatio;
 
     /// <summary>What an archive or bundle may inflate to in all, and what one decompressed body may reach.</summary>
     public static long MaxArchiveBytes { get; set; } = DefaultMaxArchiveBytes;
+
+    /// <summary>Most entries an archive may hold, checked from its directory's count before the entries are read.</summary>
+    public static int MaxArchiveEntries { get; set; } = DefaultMaxArchiveEntries;
+
+    /// <summary>
+    /// Largest small reply from the network: version info, lobby answers, the resource address, HTTP DNS
+    /// answers. A longer body is refused as soon as it passes this.
+    /// </summary>
+    public static int MaxSmallReplyBytes { get; set; } = DefaultMaxSmallReplyBytes;
 
     /// <summary>Largest download when its list gives no size.</summary>
     public static long MaxDownloadBytes { get; set; } = DefaultMaxDownloadBytes;
@@ -49,6 +64,8 @@ public static class InputLimits
         MaxArchiveBytes = DefaultMaxArchiveBytes;
         MaxDownloadBytes = DefaultMaxDownloadBytes;
         MaxPreallocateBytes = DefaultMaxPreallocateBytes;
+        MaxArchiveEntries = DefaultMaxArchiveEntries;
+        MaxSmallReplyBytes = DefaultMaxSmallReplyBytes;
     }
 
     // ---- local texts: tracks, configuration and tables ----

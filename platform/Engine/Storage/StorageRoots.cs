@@ -21,7 +21,13 @@ public static class StorageRoots
         Streaming = Path.GetFullPath(options.StreamingPath ?? Path.Combine(root, "streaming"));
         Builtin = Path.GetFullPath(options.BuiltinPath ?? Path.Combine(root, "builtin"));
         TemporaryCache = Path.GetFullPath(options.TemporaryCachePath ?? Path.Combine(root, "cache"));
+        s_realRoots.Clear();
     }
+
+    // The roots with their links followed, found once per root (the roots are the app's, not a script's).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_realRoots = new(StringComparer.Ordinal);
+
+    private static string RealRoot(string root) => root.Length == 0 ? root : s_realRoots.GetOrAdd(root, RealPath);
 
     /// <summary>Makes sure a writable folder exists; logs and returns false when it cannot be made.</summary>
     internal static bool EnsureFolder(string path)
@@ -61,7 +67,9 @@ public static class StorageRoots
     /// else is refused: null, with a logged error naming <paramref name="who"/>. Paths handed in by scripts
     /// go through here before any file is opened, written, listed or deleted.
     /// </summary>
-    public static string? Confine(string? path, string who)
+    public static string? Confine(string? path, string who) => ConfineCore(path, who, write: false);
+
+    private static string? ConfineCore(string? path, string who, bool write)
     {
         if (string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0)
         {
@@ -78,21 +86,36 @@ public static class StorageRoots
             Log.Error(who + ": refused the path " + path + ": " + ex.Message);
             return null;
         }
-        if (IsBelowRoots(full) && IsBelowRealRoots(full)) return full;
-        Log.Error(who + ": refused a path outside the app's storage: " + path);
+        var real = RealPath(full);
+        if (!IsBelowRoots(full) || !IsBelowRealRoots(real))
+        {
+            Log.Error(who + ": refused a path outside the app's storage: " + path);
+            return null;
+        }
+        if (!write) return full;
+        bool writable = (IsBelow(full, Persistent) || IsBelow(full, TemporaryCache))
+            && (IsBelow(real, RealRoot(Persistent)) || IsBelow(real, RealRoot(TemporaryCache)));
+        bool readOnly = IsBelow(full, Streaming) || IsBelow(full, Builtin) || IsBelow(real, RealRoot(Streaming)) || IsBelow(real, RealRoot(Builtin));
+        if (writable && !readOnly) return full;
+        Log.Error(who + ": refused a write outside the app's writable storage (persistent and cache roots; the packaged and built-in roots are read-only): " + path);
         return null;
     }
 
     /// <summary>
-    /// Whether the path still lies below a root once the links on it are followed: a linked folder inside
-    /// a root must not lead out of the app's storage.
+    /// <see cref="Confine"/> for a write (create, write, copy to, move, delete): the path must lie below
+    /// the persistent or the temporary cache root, and not below the packaged (streaming) or built-in
+    /// root, which are read-only to everything scripts can reach. Anything else is refused: null, with a
+    /// logged error naming <paramref name="who"/>; nothing is written.
     /// </summary>
-    private static bool IsBelowRealRoots(string full)
-    {
-        var real = RealPath(full);
-        return IsBelow(real, RealPath(Persistent)) || IsBelow(real, RealPath(Streaming))
-            || IsBelow(real, RealPath(Builtin)) || IsBelow(real, RealPath(TemporaryCache));
-    }
+    public static string? ConfineWrite(string? path, string who) => ConfineCore(path, who, write: true);
+
+    /// <summary>
+    /// Whether the path, its links followed (<paramref name="real"/>), still lies below a root: a linked
+    /// folder inside a root must not lead out of the app's storage.
+    /// </summary>
+    private static bool IsBelowRealRoots(string real) =>
+        IsBelow(real, RealRoot(Persistent)) || IsBelow(real, RealRoot(Streaming))
+        || IsBelow(real, RealRoot(Builtin)) || IsBelow(real, RealRoot(TemporaryCache));
 
     /// <summary>
     /// The path with every link on its existing part followed (the part that does not exist yet kept as it

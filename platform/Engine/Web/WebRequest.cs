@@ -24,6 +24,12 @@ public class WebRequest : IDisposable
 
     private const int BUFFER_SIZE = 16 * 1024;
 
+    /// <summary>Seconds a request may take unless its caller sets <see cref="Timeout"/>.</summary>
+    public const int DefaultTimeoutSeconds = 30;
+
+    /// <summary>Longest body taken unless its caller sets <see cref="MaxDownloadBytes"/>.</summary>
+    public const long DefaultMaxBodyBytes = 64L << 20;
+
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private byte[]? _upload;
@@ -52,14 +58,18 @@ public class WebRequest : IDisposable
     /// <summary>HTTP method, upper case.</summary>
     public string Method { get; set; }
 
-    /// <summary>Seconds the whole request may take, answer and body included; 0 for no limit.</summary>
-    public int Timeout { get; set; }
+    /// <summary>
+    /// Seconds the whole request may take, answer and body included (<see cref="DefaultTimeoutSeconds"/>
+    /// unless set); 0 for no limit.
+    /// </summary>
+    public int Timeout { get; set; } = DefaultTimeoutSeconds;
 
     /// <summary>
-    /// Longest body taken, in bytes; a longer one ends as <see cref="WebRequestResult.DataProcessingError"/>.
-    /// 0 for the app's download limit, <see cref="InputLimits.MaxDownloadBytes"/>.
+    /// Longest body taken, in bytes (<see cref="DefaultMaxBodyBytes"/> unless set); a longer one ends as
+    /// <see cref="WebRequestResult.DataProcessingError"/> as soon as it passes the limit. 0 for the app's
+    /// download limit, <see cref="InputLimits.MaxDownloadBytes"/>: a caller that expects more sets it.
     /// </summary>
-    public long MaxDownloadBytes { get; set; }
+    public long MaxDownloadBytes { get; set; } = DefaultMaxBodyBytes;
 
     /// <summary>Receives the body.</summary>
     public DownloadHandler DownloadHandler { get; }
@@ -340,10 +350,7 @@ public class WebRequest : IDisposable
             }
             if (length > BodyLimit)
             {
-                if (MaxDownloadBytes <= 0)
-                {
-                    Log.Error("WebRequest: " + SafeUrl() + " declares " + length + " bytes, past InputLimits.MaxDownloadBytes; refused");
-                }
+                Log.Error("WebRequest: " + SafeUrl() + " declares " + length + " bytes, past " + LimitName() + " (" + BodyLimit + " bytes); refused");
                 return new Outcome(WebRequestResult.DataProcessingError, code, TooLong(), null, headers);
             }
             Interlocked.Exchange(ref _expected, length ?? -1);
@@ -397,8 +404,9 @@ public class WebRequest : IDisposable
         ? ABORTED
         : "Request timeout: no complete answer within " + Timeout.ToString(CultureInfo.InvariantCulture) + " s";
 
-    private string TooLong() => "The answer is longer than " + BodyLimit.ToString(CultureInfo.InvariantCulture) + " bytes"
-        + (MaxDownloadBytes > 0 ? "" : " (InputLimits.MaxDownloadBytes)");
+    private string TooLong() => "The answer is longer than " + BodyLimit.ToString(CultureInfo.InvariantCulture) + " bytes (" + LimitName() + ")";
+
+    private string LimitName() => MaxDownloadBytes > 0 ? "the request's MaxDownloadBytes" : "InputLimits.MaxDownloadBytes";
 
     /// <summary>Longest body taken: the request's own limit, else the app's download limit.</summary>
     private long BodyLimit => MaxDownloadBytes > 0 ? MaxDownloadBytes : InputLimits.MaxDownloadBytes;
@@ -408,13 +416,14 @@ public class WebRequest : IDisposable
     /// app's limits) once it runs past the body limit or, for an inflated body (<paramref name="packed"/>
     /// counts what came over the wire), past what its packed size may inflate to. A declared length
     /// reserves at most <see cref="InputLimits.MaxPreallocateBytes"/> up front; past that the buffer
-    /// grows as bytes arrive.
+    /// grows as bytes arrive, never past the limit and one read.
     /// </summary>
     private async Task<byte[]?> ReadAllAsync(Stream stream, long? length, CountingStream? packed, CancellationToken token)
     {
         long cap = BodyLimit;
         int reserve = length is > 0 ? (int)Math.Min(length.Value, InputLimits.MaxPreallocateBytes) : 0;
         using var ms = new MemoryStream(reserve);
+        long most = Math.Min(cap + BUFFER_SIZE, Array.MaxLength);
         var buffer = new byte[BUFFER_SIZE];
         while (true)
         {
@@ -423,10 +432,7 @@ public class WebRequest : IDisposable
             long total = Interlocked.Add(ref _downloaded, n);
             if (total > cap)
             {
-                if (MaxDownloadBytes <= 0)
-                {
-                    Log.Error("WebRequest: the answer of " + SafeUrl() + " passes InputLimits.MaxDownloadBytes (" + cap + " bytes); refused");
-                }
+                Log.Error("WebRequest: the answer of " + SafeUrl() + " passes " + LimitName() + " (" + cap + " bytes); refused");
                 return null;
             }
             if (packed is not null && total > InputLimits.MaxInflatedSize(packed.Count))
@@ -435,6 +441,11 @@ public class WebRequest : IDisposable
                     + " times its " + packed.Count + " packed bytes) or InputLimits.MaxArchiveBytes";
                 Log.Error("WebRequest: " + SafeUrl() + ": " + _tooLong + "; refused");
                 return null;
+            }
+            if (ms.Length + n > ms.Capacity)
+            {
+                // Doubling, but never past what the limit lets the body reach.
+                ms.Capacity = (int)Math.Min(most, Math.Max(ms.Length + n, Math.Max(ms.Capacity * 2L, BUFFER_SIZE)));
             }
             ms.Write(buffer, 0, n);
             if (length is > 0) _op?.SetProgress((float)Math.Min(1.0, (double)total / length.Value));
@@ -453,6 +464,10 @@ public class WebRequest : IDisposable
         }
         try
         {
+            if (new FileInfo(path).Length > BodyLimit)
+            {
+                return new Outcome(WebRequestResult.DataProcessingError, 200, TooLong(), null, null);
+            }
             var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
             Interlocked.Exchange(ref _downloaded, bytes.LongLength);
             if (bytes.LongLength > BodyLimit)

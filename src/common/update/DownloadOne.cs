@@ -91,6 +91,13 @@ public class DownloadOne : Behaviour
 
     private CancellationTokenSource? m_ctsRun;
 
+    // Kept from one download to the next (one worker at a time): the copy buffer and the digests taken
+    // of the bytes as they are written, so that a check needs no second read of the file.
+    private byte[]? m_buffer;
+    private readonly Crc32 m_crc = new();
+    private System.Security.Cryptography.IncrementalHash? m_sha;
+    private bool m_bDigestsWhole;
+
     public void StartDown(string url, string filepath)
     {
         if (m_iState != ST.ST_NO)
@@ -100,7 +107,7 @@ public class DownloadOne : Behaviour
         }
         m_downloadUrl = url;
         // Paths may come from scripts: only the app's own storage is written.
-        string? confined = StorageRoots.Confine(filepath, "DownloadOne");
+        string? confined = StorageRoots.ConfineWrite(filepath, "DownloadOne");
         if (confined != null && !Path.IsPathRooted(filepath))
         {
             filepath = confined;
@@ -121,7 +128,7 @@ public class DownloadOne : Behaviour
         if (confined == null)
         {
             // Reported as a failure on the next frame step, like any other.
-            SetError(ERR_PATH_REFUSED, "path outside the app's storage: " + filepath);
+            SetError(ERR_PATH_REFUSED, "path outside the app's writable storage: " + filepath);
             m_bDownTreadEnd = true;
             return;
         }
@@ -151,6 +158,7 @@ public class DownloadOne : Behaviour
         m_bDownTreadEnd = false;
         try
         {
+            m_bDigestsWhole = false;
             RunDownLoad(strUrl, strHostName, stop).GetAwaiter().GetResult();
             if (m_iErrorCode == 0 && m_strCheckCrc.Length > 0)
             {
@@ -234,12 +242,16 @@ public class DownloadOne : Behaviour
         m_iState = ST.ST_NO;
         try
         {
-            IOHelper.FileDel(m_strFilePath);
+            // The paths were confined to the writable storage when the download started.
             if (File.Exists(m_strFileTmpPath))
             {
-                File.Move(m_strFileTmpPath, m_strFilePath);
+                File.Move(m_strFileTmpPath, m_strFilePath, overwrite: true);
             }
-            IOHelper.FileDel(m_strFileTmpInfoPath);
+            else
+            {
+                DeleteIfThere(m_strFilePath);
+            }
+            DeleteIfThere(m_strFileTmpInfoPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -265,28 +277,30 @@ public class DownloadOne : Behaviour
     /// <summary>Compares the finished temporary file with the expected CRC; a mismatch removes it and its record.</summary>
     private void CheckCrc(string expected)
     {
-        string actual = File.Exists(m_strFileTmpPath) ? ResChecker.GetFileCrc(new Crc32(), m_strFileTmpPath) : "";
+        string actual = m_bDigestsWhole ? Crc32.ToHex(m_crc.Value)
+            : File.Exists(m_strFileTmpPath) ? ResChecker.GetFileCrc(m_crc, m_strFileTmpPath) : "";
         // By value: a list that writes the CRC in capitals or with leading zeros still names these bytes.
         if (actual.Length > 0 && uint.TryParse(expected, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint want)
             && uint.Parse(actual, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) == want)
         {
             return;
         }
-        IOHelper.FileDel(m_strFileTmpPath);
-        IOHelper.FileDel(m_strFileTmpInfoPath);
+        DeleteIfThere(m_strFileTmpPath);
+        DeleteIfThere(m_strFileTmpInfoPath);
         SetError(ERR_CRC_MISMATCH, "crc mismatch " + actual + " != " + expected);
     }
 
     /// <summary>Compares the finished temporary file with the expected SHA-256; a mismatch removes it and its record.</summary>
     private void CheckSha256(string expected)
     {
-        string actual = File.Exists(m_strFileTmpPath) ? ModuleSignature.FileSha256(m_strFileTmpPath) : "";
+        string actual = m_bDigestsWhole && m_sha != null ? Convert.ToHexStringLower(m_sha.GetHashAndReset())
+            : File.Exists(m_strFileTmpPath) ? ModuleSignature.FileSha256(m_strFileTmpPath) : "";
         if (actual.Length > 0 && string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
         {
             return;
         }
-        IOHelper.FileDel(m_strFileTmpPath);
-        IOHelper.FileDel(m_strFileTmpInfoPath);
+        DeleteIfThere(m_strFileTmpPath);
+        DeleteIfThere(m_strFileTmpInfoPath);
         SetError(ERR_SHA_MISMATCH, "sha-256 mismatch: the bytes are not the ones the signed list names");
     }
 
@@ -344,12 +358,13 @@ public class DownloadOne : Behaviour
         long recorded = m_bBreakResume ? ReadRecord(m_strFileTmpInfoPath) : -1;
         if (length != recorded)
         {
-            IOHelper.WriteFile(m_strFileTmpInfoPath, length.ToString(CultureInfo.InvariantCulture), false);
-            IOHelper.FileDel(m_strFileTmpPath);
+            WriteRecord(m_strFileTmpInfoPath, length);
+            DeleteIfThere(m_strFileTmpPath);
         }
 
         m_iState = ST.ST_DOWN;
-        using var fs = new FileStream(m_strFileTmpPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        // Unbuffered: the body comes in blocks of the copy buffer.
+        using var fs = new FileStream(m_strFileTmpPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
         long cur = fs.Length;
         if (cur == length)
         {
@@ -397,14 +412,26 @@ public class DownloadOne : Behaviour
                 return;
             }
             fs.Position = cur;
-            await CopyBody(resp, fs, length - cur, stop).ConfigureAwait(false);
+            await CopyBody(resp, fs, length - cur, cur == 0, stop).ConfigureAwait(false);
             return;
         }
     }
 
-    private async Task CopyBody(HttpResponseMessage resp, FileStream fs, long total, CancellationToken stop)
+    private async Task CopyBody(HttpResponseMessage resp, FileStream fs, long total, bool whole, CancellationToken stop)
     {
-        var buffer = new byte[BUFFER_SIZE];
+        var buffer = m_buffer ??= new byte[BUFFER_SIZE];
+        // From the first byte, the checks are taken of the bytes on their way to the file.
+        bool crc = whole && m_strCheckCrc.Length > 0;
+        bool sha = whole && m_strCheckSha256.Length > 0;
+        if (crc)
+        {
+            m_crc.Reset();
+        }
+        if (sha)
+        {
+            m_sha ??= System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            m_sha.GetHashAndReset();
+        }
         long done = 0;
         using var readCts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         try
@@ -420,6 +447,7 @@ public class DownloadOne : Behaviour
                     {
                         SetError(ERR_READ_TIME_OUT, "read time out 1");
                     }
+                    m_bDigestsWhole = whole;
                     return;
                 }
                 if (done + n > total)
@@ -430,6 +458,14 @@ public class DownloadOne : Behaviour
                     return;
                 }
                 fs.Write(buffer, 0, n);
+                if (crc)
+                {
+                    m_crc.Append(buffer.AsSpan(0, n));
+                }
+                if (sha)
+                {
+                    m_sha!.AppendData(buffer, 0, n);
+                }
                 done += n;
                 Interlocked.Add(ref progress, n);
                 if (m_bStopReq)
@@ -471,6 +507,27 @@ public class DownloadOne : Behaviour
             SetError(UpdateHttp.ErrorKind(ex), ex.Message);
         }
         return null;
+    }
+
+    private static void DeleteIfThere(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static readonly byte[] s_recordMark = { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>The resume record as <see cref="IOHelper.WriteFile"/> writes it: UTF-8 with its mark, the length and a line feed.</summary>
+    private static void WriteRecord(string path, long length)
+    {
+        Span<byte> text = stackalloc byte[24];
+        s_recordMark.CopyTo(text);
+        length.TryFormat(text[3..], out int n, default, CultureInfo.InvariantCulture);
+        text[3 + n] = (byte)'\n';
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        fs.Write(text[..(4 + n)]);
     }
 
     /// <summary>The expected length in the resume record, or -1 when there is no usable record.</summary>

@@ -9,11 +9,16 @@ namespace Common.Util;
 /// "files.dat" a sidecar list "files.dat.sha256" and its detached signature "files.dat.sig":
 /// <code>
 /// module&lt;TAB&gt;maingame
+/// release&lt;TAB&gt;&lt;release number, never lower than an earlier release of the module&gt;
+/// signed&lt;TAB&gt;&lt;signing time, UTC, ISO 8601&gt;
+/// zip_sha256&lt;TAB&gt;&lt;SHA-256 of the zipped module&gt;
+/// zip_size&lt;TAB&gt;&lt;size of the zipped module in bytes&gt;
 /// files.dat&lt;TAB&gt;&lt;SHA-256 of files.dat&gt;
 /// &lt;listed file&gt;&lt;TAB&gt;&lt;SHA-256 of the file&gt;
 /// ...
 /// </code>
-/// (lower-case hexadecimal, one line per listed file, line feeds). The signature is RSA, PKCS #1 v1.5
+/// (lower-case hexadecimal, one line per listed file, line feeds). The lines between the module line and
+/// the files.dat line describe the release; a list without a release line is release 0. The signature is RSA, PKCS #1 v1.5
 /// over the SHA-256 of the sidecar's bytes, so it vouches for files.dat (by its digest) and for every
 /// file the list names. CRC-32 stays the list's change check; SHA-256 is what makes a file trusted.
 /// </summary>
@@ -28,10 +33,15 @@ public static class ModuleSignature
     public const string SIG_FILE = ResChecker.FILES_DAT + ".sig";
     public const string SIDECAR_FILE = ResChecker.FILES_DAT + ".sha256";
     public const string MODULE_KEY = "module";
+    public const string RELEASE_KEY = "release";
+    public const string SIGNED_KEY = "signed";
+    public const string ZIP_SHA_KEY = "zip_sha256";
+    public const string ZIP_SIZE_KEY = "zip_size";
 
     public const string KeyFileName = "module_key.pem";
     public const string PublicKeyVariable = "FISH_MODULE_PUBLIC_KEY";
     public const string AllowUnsignedVariable = "FISH_ALLOW_UNSIGNED_MODULES";
+    public const string AllowOlderVariable = "FISH_ALLOW_OLDER_MODULES";
 
     /// <summary>Largest sidecar or signature file read (a list of a few hundred thousand files).</summary>
     public const int MAX_LIST_BYTES = 32 * 1024 * 1024;
@@ -53,6 +63,14 @@ public static class ModuleSignature
         string text = IOHelper.ReadTxtInStream(PlatformAPI.GetStreamAssetsPath() + KeyFileName);
         return string.IsNullOrWhiteSpace(text) ? null : text;
     }
+
+    /// <summary>Replaces the development setting for older releases (tests); null reads the environment.</summary>
+    [Engine.HostOnly]
+    public static bool? AllowOlderOverride { get; set; }
+
+    /// <summary>The development setting that lets a release older than the installed one through.</summary>
+    public static bool AllowOlder =>
+        AllowOlderOverride ?? Environment.GetEnvironmentVariable(AllowOlderVariable) == "1";
 
     /// <summary>The development setting that lets unsigned lists through.</summary>
     public static bool AllowUnsigned =>
@@ -80,15 +98,20 @@ public static class ModuleSignature
     /// the sidecar names, and the digest of files.dat. The file name -> SHA-256 map on success; null and
     /// the reason in <paramref name="error"/> otherwise.
     /// </summary>
-    public static Dictionary<string, string>? Verify(string module, byte[] filesDat, byte[] sidecar, byte[] signature, out string error)
+    public static Dictionary<string, string>? Verify(string module, byte[] filesDat, byte[] sidecar, byte[] signature, out string error) =>
+        Verify(module, filesDat, sidecar, signature, out _, out error);
+
+    /// <summary><see cref="Verify(string, byte[], byte[], byte[], out string)"/>, with what the signed list says of its release.</summary>
+    public static Dictionary<string, string>? Verify(string module, byte[] filesDat, byte[] sidecar, byte[] signature, out ModuleRelease release, out string error)
     {
+        release = ModuleRelease.None;
         string? pem = PublicKeyPem();
         if (pem == null)
         {
             error = "no module public key is set (" + PublicKeyVariable + " or the packaged " + KeyFileName + ")";
             return null;
         }
-        var files = VerifySidecar(pem, module, sidecar, signature, out error);
+        var files = VerifySidecar(pem, module, sidecar, signature, out release, out error);
         if (files == null) return null;
         if (!files.TryGetValue(ResChecker.FILES_DAT, out var listSha) || listSha != Sha256Hex(filesDat))
         {
@@ -98,8 +121,9 @@ public static class ModuleSignature
         return files;
     }
 
-    private static Dictionary<string, string>? VerifySidecar(string pem, string module, byte[] sidecar, byte[] signature, out string error)
+    private static Dictionary<string, string>? VerifySidecar(string pem, string module, byte[] sidecar, byte[] signature, out ModuleRelease release, out string error)
     {
+        release = ModuleRelease.None;
         try
         {
             using var rsa = RSA.Create();
@@ -127,6 +151,10 @@ public static class ModuleSignature
             return null;
         }
         var lines = text.Split('\n');
+        bool header = true;
+        int number = 0;
+        string signedAt = "", zipSha = "";
+        long zipSize = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i];
@@ -146,6 +174,25 @@ public static class ModuleSignature
                 }
                 continue;
             }
+            if (header && f[0] != ResChecker.FILES_DAT)
+            {
+                // The release's own lines; keys this client does not know are passed over.
+                bool bad = f[0] switch
+                {
+                    RELEASE_KEY => !int.TryParse(f[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number),
+                    ZIP_SIZE_KEY => !long.TryParse(f[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out zipSize),
+                    SIGNED_KEY => (signedAt = f[1]).Length == 0,
+                    ZIP_SHA_KEY => (zipSha = f[1].ToLowerInvariant()).Length != 64,
+                    _ => false,
+                };
+                if (bad)
+                {
+                    error = "the signed list has a malformed " + f[0] + " line";
+                    return null;
+                }
+                continue;
+            }
+            header = false;
             files[f[0]] = f[1];
         }
         if (lines.Length == 0 || !lines[0].StartsWith(MODULE_KEY + "\t", StringComparison.Ordinal))
@@ -153,6 +200,7 @@ public static class ModuleSignature
             error = "the signed list names no module";
             return null;
         }
+        release = new ModuleRelease(number, signedAt, zipSha, zipSize);
         error = "";
         return files;
     }
@@ -230,7 +278,7 @@ public static class ModuleSignature
         Dictionary<string, string>? files;
         try
         {
-            files = VerifySidecar(pem, module, File.ReadAllBytes(list.FullName), File.ReadAllBytes(sig.FullName), out why);
+            files = VerifySidecar(pem, module, File.ReadAllBytes(list.FullName), File.ReadAllBytes(sig.FullName), out _, out why);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -259,4 +307,16 @@ public static class ModuleSignature
         }
         return sha;
     }
+}
+
+/// <summary>
+/// What a module's signed list says of its release: its number (0 when the list gives none), when it was
+/// signed, and the SHA-256 and size of the zipped module (empty and 0 when the list names no zip).
+/// </summary>
+public sealed record ModuleRelease(int Number, string SignedAt, string ZipSha256, long ZipSize)
+{
+    public static readonly ModuleRelease None = new(0, "", "", 0);
+
+    /// <summary>The signed list vouches for a zipped module.</summary>
+    public bool HasZip => ZipSha256.Length == 64 && ZipSize > 0;
 }

@@ -59,6 +59,9 @@ public class NetResTool : Behaviour
 
     public const string KEY_RES_MODULE_VERSION = "key_res_module_version_";
 
+    /// <summary>Per module, the highest release number of a signed list this client has accepted.</summary>
+    public const string KEY_RES_MODULE_RELEASE = "key_res_module_release_";
+
     public ResChecker m_pResChecker = new();
     public DownloadOne? m_pDownloadOne;
     public DownloadMulti? m_pDownLoadMulti;
@@ -87,12 +90,18 @@ public class NetResTool : Behaviour
     public bool m_bHasTryDownZip;
     public int m_iToolVersion = 2;
 
-    // Which part of the list the single downloader is fetching: files.dat, its signature, the sidecar.
+    // The three parts of a list (files.dat, its signature, the signed list) are fetched at once, files.dat
+    // by the single downloader and the other two by downloaders of their own; the list is taken once all
+    // three have ended.
     private const int LIST_PART_FILES = 0;
     private const int LIST_PART_SIG = 1;
     private const int LIST_PART_SIDECAR = 2;
-    private int m_iListPart;
+    private readonly DownloadOne?[] m_listParts = new DownloadOne?[3];
+    private readonly bool[] m_listPartOk = new bool[3];
+    private readonly int[] m_listPartCode = new int[3];
+    private int m_iListPartsLeft;
     private bool m_bListSigned;
+    private ModuleRelease m_release = ModuleRelease.None;
 
     protected override void Awake()
     {
@@ -101,6 +110,14 @@ public class NetResTool : Behaviour
         m_pDownloadOne.onSuccess = OnDownloadOneSuccess;
         m_pDownloadOne.onFailed = OnDownloadOneFailed;
         m_pDownloadOne.onProgress = OnDownloadOneProgress;
+        m_listParts[LIST_PART_FILES] = m_pDownloadOne;
+        for (int part = LIST_PART_SIG; part <= LIST_PART_SIDECAR; part++)
+        {
+            var one = SceneObject.AddComponent<DownloadOne>();
+            one.onSuccess = (d, _) => OnListPartDone(d, true, 0);
+            one.onFailed = (d, code) => OnListPartDone(d, false, code);
+            m_listParts[part] = one;
+        }
         m_zipTool = SceneObject.AddComponent<ZipTool>();
         m_zipTool.m_deleUnzipStart = OnUnzipStart;
         m_zipTool.m_deleUnzipProgress = OnUnzipProgress;
@@ -141,7 +158,10 @@ public class NetResTool : Behaviour
             case RES_ST.ST_WAIT_DOWN_FILES_DAT:
             case RES_ST.ST_WAIT_DOWN_ZIP:
                 // The zip download stops too: nothing of a stopped run goes on writing.
-                m_pDownloadOne?.Stop();
+                foreach (var one in m_listParts)
+                {
+                    one?.Stop();
+                }
                 break;
             case RES_ST.ST_WAIT_RES_CHECK:
                 m_pResChecker.StopCheck();
@@ -186,24 +206,15 @@ public class NetResTool : Behaviour
         switch (m_state)
         {
             case RES_ST.ST_START:
-                // The version is compared once the list is accepted (see AcceptList).
+                // The version is compared once the list is accepted (see AcceptList); the list is asked for in this same frame.
                 m_state = RES_ST.ST_DOWN_FILES_DAT;
+                DownFilesDat();
                 break;
             case RES_ST.ST_DOWN_FILES_DAT:
                 DownFilesDat();
                 break;
             case RES_ST.ST_RES_CHECK:
-                if (m_pResChecker.IsBusy())
-                {
-                    // The CRC pass of a stopped run is still ending.
-                    break;
-                }
-                m_state = RES_ST.ST_WAIT_RES_CHECK;
-                m_pResChecker.m_strFilesDatPath = StagePath(ResChecker.FILES_DAT);
-                if (!m_pResChecker.StartCheck(PlatformAPI.GetAssetDownPath(), m_strResModuleName))
-                {
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                }
+                StartResCheck();
                 break;
             case RES_ST.ST_DELE_RUBBISH:
                 DeleteRubbish();
@@ -214,6 +225,26 @@ public class NetResTool : Behaviour
     }
 
     private string VersionKey => KEY_RES_MODULE_VERSION + m_strResModuleName;
+
+    /// <summary>
+    /// Starts the check of the accepted list (unless the CRC pass of a stopped run is still ending: then
+    /// a later frame tries again) and takes its first step at once, so that the CRC pass starts now.
+    /// </summary>
+    private void StartResCheck()
+    {
+        if (m_pResChecker.IsBusy())
+        {
+            return;
+        }
+        m_state = RES_ST.ST_WAIT_RES_CHECK;
+        m_pResChecker.m_strFilesDatPath = StagePath(ResChecker.FILES_DAT);
+        if (!m_pResChecker.StartCheck(PlatformAPI.GetAssetDownPath(), m_strResModuleName))
+        {
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        m_pResChecker.UpdateCheck();
+    }
 
     private void CheckVersion()
     {
@@ -238,109 +269,151 @@ public class NetResTool : Behaviour
         }
     }
 
-    private void PlayerPrefsVersion(int v)
-    {
-        Preferences.SetInt(VersionKey, v);
-        Preferences.Save();
-    }
-
     /// <summary>Where the parts of a fetched list wait until the run has accepted and used them.</summary>
     private string StagePath(string file) => PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".list/" + file;
 
     private void DownFilesDat()
     {
-        if (m_pDownloadOne == null || m_pDownloadOne.IsDownLoading())
+        if (m_listParts.Any(one => one == null || one.IsDownLoading()))
         {
-            // The downloader is still ending work of a stopped run; its result is not ours.
+            // A downloader is still ending work of a stopped run; its result is not ours.
             return;
         }
         m_OnStartDownFilesDat?.Invoke();
         m_state = RES_ST.ST_WAIT_DOWN_FILES_DAT;
-        DownListPart(LIST_PART_FILES);
+        m_iListPartsLeft = m_listParts.Length;
+        for (int part = LIST_PART_FILES; part <= LIST_PART_SIDECAR; part++)
+        {
+            DownListPart(part);
+        }
     }
 
     private void DownListPart(int part)
     {
-        m_iListPart = part;
         string file = part switch
         {
             LIST_PART_SIG => ModuleSignature.SIG_FILE,
             LIST_PART_SIDECAR => ModuleSignature.SIDECAR_FILE,
             _ => ResChecker.FILES_DAT,
         };
+        var one = m_listParts[part]!;
         // The list is small and must be this release's: never spliced onto an old partial copy.
-        m_pDownloadOne!.m_bBreakResume = false;
-        m_pDownloadOne.m_strCheckCrc = "";
-        m_pDownloadOne.m_strCheckSha256 = "";
-        m_pDownloadOne.m_lMaxBytes = ModuleSignature.MAX_LIST_BYTES;
-        m_pDownloadOne.StartDown(GetUrlFull(file, ""), StagePath(file));
+        one.m_bBreakResume = false;
+        one.m_strCheckCrc = "";
+        one.m_strCheckSha256 = "";
+        one.m_lMaxBytes = ModuleSignature.MAX_LIST_BYTES;
+        if (one != m_pDownloadOne)
+        {
+            // The list's helpers go the way the single downloader is set to go.
+            one.m_bUseDeplus = m_pDownloadOne!.m_bUseDeplus;
+            one.m_iTimeOut = m_pDownloadOne.m_iTimeOut;
+            one.m_iReadWriteTimeOut = m_pDownloadOne.m_iReadWriteTimeOut;
+        }
+        one.StartDown(GetUrlFull(file, ""), StagePath(file));
+    }
+
+    /// <summary>One part of the list ended; once all three have, the list is judged.</summary>
+    private void OnListPartDone(DownloadOne one, bool ok, int code)
+    {
+        if (m_state != RES_ST.ST_WAIT_DOWN_FILES_DAT)
+        {
+            return;
+        }
+        int part = Array.IndexOf(m_listParts, one);
+        m_listPartOk[part] = ok;
+        m_listPartCode[part] = code;
+        if (--m_iListPartsLeft == 0)
+        {
+            TakeList();
+        }
     }
 
     /// <summary>The list's parts are in the staging folder: check the signature, then take the list.</summary>
-    private void OnListPartDone(bool ok, int code)
+    private void TakeList()
     {
         string m = m_strResModuleName;
-        switch (m_iListPart)
+        if (!m_listPartOk[LIST_PART_FILES])
         {
-            case LIST_PART_FILES:
-                if (!ok)
-                {
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                DownListPart(LIST_PART_SIG);
-                return;
-            case LIST_PART_SIG:
-                if (ok)
-                {
-                    DownListPart(LIST_PART_SIDECAR);
-                    return;
-                }
-                if (code != 404)
-                {
-                    Log.Error("NetResTool: the signature " + ModuleSignature.SIG_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                if (!ModuleSignature.AllowUnsigned)
-                {
-                    Log.Error("NetResTool: the file list of " + m + " is not signed (no " + ModuleSignature.SIG_FILE + "); unsigned lists are refused ("
-                        + ModuleSignature.AllowUnsignedVariable + "=1 allows them for development)");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                Log.Warning("NetResTool: the file list of " + m + " is not signed; it is used because " + ModuleSignature.AllowUnsignedVariable
-                    + "=1 (development setting)");
-                AcceptList(null);
-                return;
-            default:
-                if (!ok)
-                {
-                    Log.Error("NetResTool: the signed list " + ModuleSignature.SIDECAR_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                Dictionary<string, string>? sha;
-                string error;
-                try
-                {
-                    sha = ModuleSignature.Verify(m, File.ReadAllBytes(StagePath(ResChecker.FILES_DAT)),
-                        File.ReadAllBytes(StagePath(ModuleSignature.SIDECAR_FILE)), File.ReadAllBytes(StagePath(ModuleSignature.SIG_FILE)), out error);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    sha = null;
-                    error = ex.Message;
-                }
-                if (sha == null)
-                {
-                    Log.Error("NetResTool: the file list of " + m + " is refused: " + error + "; the installed module is kept");
-                    End(RT_DOWN_FILES_DAT_FAILED);
-                    return;
-                }
-                AcceptList(sha);
-                return;
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
         }
+        if (!m_listPartOk[LIST_PART_SIG])
+        {
+            int code = m_listPartCode[LIST_PART_SIG];
+            if (code != 404)
+            {
+                Log.Error("NetResTool: the signature " + ModuleSignature.SIG_FILE + " of " + m + " could not be fetched (" + code + "); the update stops");
+                End(RT_DOWN_FILES_DAT_FAILED);
+                return;
+            }
+            if (!ModuleSignature.AllowUnsigned)
+            {
+                Log.Error("NetResTool: the file list of " + m + " is not signed (no " + ModuleSignature.SIG_FILE + "); unsigned lists are refused ("
+                    + ModuleSignature.AllowUnsignedVariable + "=1 allows them for development)");
+                End(RT_DOWN_FILES_DAT_FAILED);
+                return;
+            }
+            Log.Warning("NetResTool: the file list of " + m + " is not signed; it is used because " + ModuleSignature.AllowUnsignedVariable
+                + "=1 (development setting)");
+            AcceptList(null);
+            return;
+        }
+        if (!m_listPartOk[LIST_PART_SIDECAR])
+        {
+            Log.Error("NetResTool: the signed list " + ModuleSignature.SIDECAR_FILE + " of " + m + " could not be fetched (" + m_listPartCode[LIST_PART_SIDECAR] + "); the update stops");
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        Dictionary<string, string>? sha;
+        ModuleRelease release = ModuleRelease.None;
+        string error;
+        try
+        {
+            sha = ModuleSignature.Verify(m, File.ReadAllBytes(StagePath(ResChecker.FILES_DAT)),
+                File.ReadAllBytes(StagePath(ModuleSignature.SIDECAR_FILE)), File.ReadAllBytes(StagePath(ModuleSignature.SIG_FILE)), out release, out error);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            sha = null;
+            error = ex.Message;
+        }
+        if (sha == null)
+        {
+            Log.Error("NetResTool: the file list of " + m + " is refused: " + error + "; the installed module is kept");
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        if (!IsReleaseAcceptable(release))
+        {
+            End(RT_DOWN_FILES_DAT_FAILED);
+            return;
+        }
+        m_release = release;
+        AcceptList(sha);
+    }
+
+    private string ReleaseKey => KEY_RES_MODULE_RELEASE + m_strResModuleName;
+
+    /// <summary>
+    /// A signed release older than the highest one accepted before is a replay: refused, unless the
+    /// development setting allows it. A first install accepts any release.
+    /// </summary>
+    private bool IsReleaseAcceptable(ModuleRelease release)
+    {
+        int highest = Preferences.GetInt(ReleaseKey, 0);
+        if (release.Number >= highest)
+        {
+            return true;
+        }
+        string what = "NetResTool: the signed list of " + m_strResModuleName + " is release " + release.Number.ToString(CultureInfo.InvariantCulture)
+            + ", older than release " + highest.ToString(CultureInfo.InvariantCulture) + " already accepted";
+        if (ModuleSignature.AllowOlder)
+        {
+            Log.Warning(what + "; it is used because " + ModuleSignature.AllowOlderVariable + "=1 (development setting)");
+            return true;
+        }
+        Log.Error(what + "; the update stops and the installed module is kept");
+        return false;
     }
 
     /// <summary>
@@ -356,13 +429,30 @@ public class NetResTool : Behaviour
             return;
         }
         m_bListSigned = sha != null;
+        if (!m_bListSigned)
+        {
+            m_release = ModuleRelease.None;
+        }
         m_pResChecker.m_dicSha256 = sha;
+        bool changed = false;
         if (Preferences.GetInt(VersionKey, 0) != m_iVersion)
         {
             CheckVersion();
-            PlayerPrefsVersion(m_iVersion);
+            Preferences.SetInt(VersionKey, m_iVersion);
+            changed = true;
+        }
+        if (m_bListSigned && m_release.Number > Preferences.GetInt(ReleaseKey, 0))
+        {
+            Preferences.SetInt(ReleaseKey, m_release.Number);
+            changed = true;
+        }
+        if (changed)
+        {
+            // The version and the release are written in one save of the store.
+            Preferences.Save();
         }
         m_state = RES_ST.ST_RES_CHECK;
+        StartResCheck();
     }
 
     /// <summary>The run went well: the list it used takes the place of the installed one.</summary>
@@ -407,13 +497,38 @@ public class NetResTool : Behaviour
     {
         if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
         {
-            OnListPartDone(true, 0);
+            OnListPartDone(one, true, 0);
         }
         else if (m_state == RES_ST.ST_WAIT_DOWN_ZIP)
         {
             m_state = RES_ST.ST_WAIT_UNZIP;
-            m_zipTool!.StartUnZip(path, PlatformAPI.GetAssetDownPath());
+            m_zipTool!.m_dicSigned = SignedEntries();
+            m_zipTool.StartUnZip(path, PlatformAPI.GetAssetDownPath());
         }
+    }
+
+    /// <summary>
+    /// What the unzip must find in the zip, by entry name (module folder + "/" + listed name): the signed
+    /// list's SHA-256 and the size files.dat gives. Null for an unsigned list (development only).
+    /// </summary>
+    private Dictionary<string, (string Sha256, long Size)>? SignedEntries()
+    {
+        var sha = m_pResChecker.m_dicSha256;
+        if (!m_bListSigned || sha == null)
+        {
+            return null;
+        }
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var f in m_pResChecker.m_listFiles)
+        {
+            sizes[f.strFileName] = f.iSize;
+        }
+        var entries = new Dictionary<string, (string Sha256, long Size)>(sha.Count, StringComparer.Ordinal);
+        foreach (var (name, digest) in sha)
+        {
+            entries[m_strResModuleName + "/" + name] = (digest, sizes.TryGetValue(name, out long size) ? size : -1);
+        }
+        return entries;
     }
 
     private void OnDownloadOneFailed(DownloadOne one, int code)
@@ -425,7 +540,7 @@ public class NetResTool : Behaviour
         }
         else if (m_state == RES_ST.ST_WAIT_DOWN_FILES_DAT)
         {
-            OnListPartDone(false, code);
+            OnListPartDone(one, false, code);
         }
     }
 
@@ -468,6 +583,12 @@ public class NetResTool : Behaviour
             End(RT_DOWN_FILES_DAT_FAILED);
             return;
         }
+        if (!m_bHasTryDownZip && listNeedDown.Count > m_iDownZipFileNum && m_bListSigned && !m_release.HasZip)
+        {
+            // The zip is trusted only as far as the signed list vouches for it: without its digest, single files.
+            m_bHasTryDownZip = true;
+            Log.Warning("NetResTool.OnResCheckerEnd the signed list of " + m_strResModuleName + " names no zip; the files are fetched one by one");
+        }
         if (!m_bHasTryDownZip && listNeedDown.Count > m_iDownZipFileNum)
         {
             m_bHasTryDownZip = true;
@@ -475,8 +596,9 @@ public class NetResTool : Behaviour
             string url = GetZipUrlFull();
             m_pDownloadOne!.m_bBreakResume = true;
             m_pDownloadOne.m_strCheckCrc = "";
-            m_pDownloadOne.m_strCheckSha256 = "";
-            m_pDownloadOne.m_lMaxBytes = 0;
+            // A signed list names the zip's bytes and size: the download is bounded by it and checked before the unzip.
+            m_pDownloadOne.m_strCheckSha256 = m_bListSigned ? m_release.ZipSha256 : "";
+            m_pDownloadOne.m_lMaxBytes = m_bListSigned ? m_release.ZipSize : 0;
             m_pDownloadOne.StartDown(url, PlatformAPI.GetAssetDownPath() + m_strResModuleName + ".zip");
             m_OnDownLoadZipFile?.Invoke(0, 0);
             Log.Info("NetResTool.OnResCheckerEnd DownZip url= " + url);

@@ -229,6 +229,14 @@ public class ResChecker
         string text;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > ModuleSignature.MAX_LIST_BYTES)
+            {
+                // The same bound as a downloaded list: a local file of any size is never read whole.
+                Log.Error("ResChecker.ReadFiles error the list is " + length + " bytes, more than " + ModuleSignature.MAX_LIST_BYTES + " strFilesPath = " + path);
+                error = "file list larger than " + ModuleSignature.MAX_LIST_BYTES + " bytes";
+                return null;
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

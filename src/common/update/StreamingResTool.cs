@@ -136,6 +136,8 @@ public class StreamingResTool : Behaviour
     private IEnumerator Fetch(string path, Action<byte[]?> take)
     {
         var request = WebRequest.Get(path);
+        // Packaged files of any size the app ships; the app's download limit holds.
+        request.MaxDownloadBytes = 0;
         m_request = request;
         yield return request.SendWebRequest();
         m_request = null;

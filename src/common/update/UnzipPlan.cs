@@ -24,10 +24,17 @@ internal sealed class UnzipPlan
     private const int TypeFolder = 0x4000;
 
     private readonly string _root;
+    private readonly Dictionary<string, (string Sha256, long Size)>? _signed;
     private string[] _targets = Array.Empty<string>();
     private bool[] _folders = Array.Empty<bool>();
 
-    public UnzipPlan(string root) => _root = root;
+    /// <param name="root">The target folder.</param>
+    /// <param name="signed">What a signed list says of each file entry (see <see cref="ZipTool.m_dicSigned"/>), or null.</param>
+    public UnzipPlan(string root, Dictionary<string, (string Sha256, long Size)>? signed = null)
+    {
+        _root = root;
+        _signed = signed;
+    }
 
     public string Target(int index) => _targets[index];
 
@@ -71,7 +78,18 @@ internal sealed class UnzipPlan
             else
             {
                 files.Add(target);
-                if (entry.Length > InputLimits.MaxInflatedSize(entry.CompressedLength))
+                if (_signed != null)
+                {
+                    if (!_signed.TryGetValue(name, out var want))
+                    {
+                        return "entry " + name + " is not in the module's signed list";
+                    }
+                    if (want.Size >= 0 && entry.Length != want.Size)
+                    {
+                        return "entry " + name + " declares " + entry.Length + " bytes, its signed list " + want.Size;
+                    }
+                }
+                if ((_signed == null || _signed[name].Size < 0) && entry.Length > InputLimits.MaxInflatedSize(entry.CompressedLength))
                 {
                     return "entry " + name + " declares " + entry.Length + " bytes from " + entry.CompressedLength
                         + " packed, past InputLimits.MaxInflateRatio (" + InputLimits.MaxInflateRatio + ")";

@@ -38,7 +38,8 @@ internal static class UpdateHttp
 
     /// <summary>
     /// A request with keep-alive and, when <paramref name="strHostName"/> is longer than one character,
-    /// that name as the Host header (it is also the name the TLS handshake presents and validates).
+    /// that name as the Host header (it is also the name the TLS handshake presents and validates),
+    /// with the URL's port after it whenever the URL names a port other than its scheme's own.
     /// </summary>
     public static HttpRequestMessage NewRequest(HttpMethod method, string url, string? strHostName)
     {
@@ -50,9 +51,19 @@ internal static class UpdateHttp
         req.Headers.ConnectionClose = false;
         if (strHostName != null && strHostName.Length > 1)
         {
-            req.Headers.Host = strHostName;
+            req.Headers.Host = WithPort(strHostName, req.RequestUri);
         }
         return req;
+    }
+
+    /// <summary>The host name with ":" and the port of <paramref name="uri"/> when that port is not the scheme's default and the name has none.</summary>
+    public static string WithPort(string hostName, Uri? uri)
+    {
+        int colon = hostName.LastIndexOf(':');
+        bool hasPort = colon > hostName.LastIndexOf(']') && (hostName.StartsWith('[') || hostName.IndexOf(':') == colon);
+        return uri == null || !uri.IsAbsoluteUri || uri.IsDefaultPort || hasPort
+            ? hostName
+            : hostName + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Most redirects followed for one request.</summary>

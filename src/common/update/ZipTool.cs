@@ -54,6 +54,15 @@ public class ZipTool : Behaviour
     /// <summary>Seconds between <see cref="StartUnZip"/> and the start of the worker.</summary>
     public float m_fStartDelay = 1f;
 
+    /// <summary>
+    /// What a signed list says each file entry must be, by entry name: its SHA-256 (lower-case hex) and its
+    /// size (-1 when the list gives none). When set, an archive with an entry that is not named here, or
+    /// whose bytes are not the named ones, is refused before anything reaches the target; a known size is
+    /// the entry's bound in place of the ratio of <see cref="InputLimits.MaxInflateRatio"/>. Null: no list.
+    /// </summary>
+    [HostOnly]
+    public Dictionary<string, (string Sha256, long Size)>? m_dicSigned;
+
     private const string Who = "ZipTool";
 
     public void StartUnZip(string strZipFilePath, string strToDir)
@@ -71,7 +80,7 @@ public class ZipTool : Behaviour
         m_errInfo = "";
         m_strZipFilePath = strZipFilePath.Replace('\\', '/');
         m_strToDir = strToDir;
-        if (StorageRoots.Confine(strToDir + "/" + ArchiveName(m_strZipFilePath), Who) is { } moduleFolder)
+        if (StorageRoots.ConfineWrite(strToDir + "/" + ArchiveName(m_strZipFilePath), Who) is { } moduleFolder)
         {
             EmptyModuleFolder(moduleFolder);
         }
@@ -131,11 +140,12 @@ public class ZipTool : Behaviour
     {
         string zip = m_strZipFilePath;
         string to = m_strToDir;
+        var signed = m_dicSigned;
         var worker = new Thread(() =>
         {
             try
             {
-                ZepraUnZipAll(zip, to);
+                UnZipGuarded(zip, to, signed);
             }
             catch (Exception ex)
             {
@@ -158,11 +168,13 @@ public class ZipTool : Behaviour
     /// every failure ends as result 1 (the archive did not open) or 2 (it was refused or broke midway),
     /// and a failed archive leaves nothing behind in the target.
     /// </summary>
-    public void ZepraUnZipAll(string strZipFilePath, string strToDir)
+    public void ZepraUnZipAll(string strZipFilePath, string strToDir) => UnZipGuarded(strZipFilePath, strToDir, m_dicSigned);
+
+    private void UnZipGuarded(string strZipFilePath, string strToDir, Dictionary<string, (string Sha256, long Size)>? signed)
     {
         try
         {
-            UnZipAll(strZipFilePath, strToDir);
+            UnZipAll(strZipFilePath, strToDir, signed);
         }
         catch (Exception ex)
         {
@@ -172,10 +184,16 @@ public class ZipTool : Behaviour
         }
     }
 
-    private void UnZipAll(string strZipFilePath, string strToDir)
+    private void UnZipAll(string strZipFilePath, string strToDir, Dictionary<string, (string Sha256, long Size)>? signed)
     {
         string? zipFull = StorageRoots.Confine(strZipFilePath, Who);
         ZipArchive? archive = null;
+        if (zipFull != null && ZipDirectory.EntryCount(zipFull) is long declaredEntries && declaredEntries > InputLimits.MaxArchiveEntries)
+        {
+            // Counted from the archive's directory record, before the reader builds an object per entry.
+            Refuse("the archive declares " + declaredEntries + " entries, more than InputLimits.MaxArchiveEntries (" + InputLimits.MaxArchiveEntries + ")");
+            return;
+        }
         if (zipFull != null)
         {
             try
@@ -198,13 +216,18 @@ public class ZipTool : Behaviour
         {
             var entries = archive.Entries;
             Interlocked.Exchange(ref m_iEntriesTotal, entries.Count);
-            if (StorageRoots.Confine(strToDir, Who) is not { } root)
+            if (entries.Count > InputLimits.MaxArchiveEntries)
             {
-                Refuse("the target folder is outside the app's storage: " + strToDir);
+                Refuse("the archive holds " + entries.Count + " entries, more than InputLimits.MaxArchiveEntries (" + InputLimits.MaxArchiveEntries + ")");
+                return;
+            }
+            if (StorageRoots.ConfineWrite(strToDir, Who) is not { } root)
+            {
+                Refuse("the target folder is outside the app's writable storage: " + strToDir);
                 return;
             }
             root = Path.TrimEndingDirectorySeparator(root);
-            var plan = new UnzipPlan(root);
+            var plan = new UnzipPlan(root, signed);
             if (plan.Check(entries) is { } refusal)
             {
                 Refuse(refusal);
@@ -221,7 +244,8 @@ public class ZipTool : Behaviour
                 {
                     if (!plan.IsFolder(i))
                     {
-                        long written = Inflate(entries[i], StagedFile(staging, i), budget, out var tooBig);
+                        var want = signed != null && signed.TryGetValue(entries[i].FullName, out var w) ? w : ((string Sha256, long Size)?)null;
+                        long written = Inflate(entries[i], StagedFile(staging, i), budget, want, out var tooBig);
                         if (tooBig != null)
                         {
                             Refuse(tooBig);
@@ -268,14 +292,16 @@ public class ZipTool : Behaviour
     /// bytes written; <paramref name="tooBig"/> says which bound was passed or that the entry came out
     /// other than it declares, or is null.
     /// </summary>
-    private static long Inflate(ZipArchiveEntry entry, string file, long budget, out string? tooBig)
+    private static long Inflate(ZipArchiveEntry entry, string file, long budget, (string Sha256, long Size)? signed, out string? tooBig)
     {
-        long byRatio = InputLimits.MaxInflatedSize(entry.CompressedLength);
+        // A size the signed list gives is the bound; without one, what deflate can reach from the packed size.
+        long byRatio = signed is { Size: >= 0 } known ? known.Size : InputLimits.MaxInflatedSize(entry.CompressedLength);
         long cap = Math.Min(entry.Length, Math.Min(byRatio, budget));
         using var input = entry.Open();
         using var output = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
         var buffer = new byte[81920];
         var crc = new Crc32();
+        using var sha = signed != null ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
         long written = 0;
         int n;
         while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
@@ -283,7 +309,9 @@ public class ZipTool : Behaviour
             if (written + n > cap)
             {
                 tooBig = written + n > byRatio
-                    ? "entry " + entry.FullName + " inflates past InputLimits.MaxInflateRatio (" + InputLimits.MaxInflateRatio + " times its " + entry.CompressedLength + " packed bytes)"
+                    ? signed is { Size: >= 0 }
+                        ? "entry " + entry.FullName + " inflates past the " + byRatio + " bytes its signed list gives"
+                        : "entry " + entry.FullName + " inflates past InputLimits.MaxInflateRatio (" + InputLimits.MaxInflateRatio + " times its " + entry.CompressedLength + " packed bytes)"
                     : written + n > budget
                         ? "entry " + entry.FullName + " takes the archive past InputLimits.MaxArchiveBytes (" + InputLimits.MaxArchiveBytes + " bytes)"
                         : "entry " + entry.FullName + " inflates past the " + entry.Length + " bytes it declares";
@@ -291,12 +319,15 @@ public class ZipTool : Behaviour
             }
             output.Write(buffer, 0, n);
             crc.Append(buffer.AsSpan(0, n));
+            sha?.AppendData(buffer, 0, n);
             written += n;
         }
         // The reader stops at the declared size: a size that lies, or damaged data, shows in the checksum.
         tooBig = written != entry.Length || crc.Value != entry.Crc32
             ? "entry " + entry.FullName + " does not match its declared size and checksum"
-            : null;
+            : sha != null && !string.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), signed!.Value.Sha256, StringComparison.OrdinalIgnoreCase)
+                ? "entry " + entry.FullName + " does not have the SHA-256 its signed list gives"
+                : null;
         return written;
     }
 

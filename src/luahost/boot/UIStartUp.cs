@@ -317,12 +317,18 @@ public class UIStartUp : Behaviour
         StartRoutine(FetchVersionInfo());
     }
 
+    /// <summary>Seconds the version info text may take to arrive whole.</summary>
+    public const int VERSION_INFO_DEADLINE_SECONDS = 10;
+
     private IEnumerator FetchVersionInfo()
     {
         var info = Info;
         string url = info.strKeltoMainResUrl + (info.bIsBySubGame ? "/versioninfo_by.txt?rid=" : "/versioninfo.txt?rid=")
             + info.iResGlobalRid.ToString(CultureInfo.InvariantCulture);
         using var request = WebRequest.Get(url);
+        // A small text: the whole reply within its deadline, and no more than a small reply may hold.
+        request.Timeout = VERSION_INFO_DEADLINE_SECONDS;
+        request.MaxDownloadBytes = InputLimits.MaxSmallReplyBytes;
         yield return request.SendWebRequest();
         if (request.IsHttpError || request.IsNetworkError) yield break;
         string text = request.DownloadHandler.Text;

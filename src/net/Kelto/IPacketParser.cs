@@ -12,4 +12,7 @@ public interface IPacketParser
     byte[] Pack(byte[] data);
 
     IPacket? Unpack(int bytesRead);
+
+    /// <summary>A packet has begun and is not complete yet (the read time-out runs while it is).</summary>
+    bool HasPartialPacket => GetStream().Position > 0;
 }

@@ -24,6 +24,8 @@ public abstract class PacketParserBase : IPacketParser
 
     public MemoryStream GetStream() => memoryStream;
 
+    public bool HasPartialPacket => m_bReadingPayload || memoryStream.Position > 0;
+
     public virtual byte[] Pack(byte[] data) => data;
 
     public IPacket? Unpack(int bytesRead)

@@ -258,13 +258,14 @@ public class TcpSocket : ISocket
     private async Task ReceiveLoop(Socket s, IPacketParser parser)
     {
         var stream = parser.GetStream();
+        long partialSince = 0;
         try
         {
             while (true)
             {
                 int position = (int)stream.Position;
                 int want = (int)stream.Length - position;
-                int n = await s.ReceiveAsync(stream.GetBuffer().AsMemory(position, want), SocketFlags.None).ConfigureAwait(false);
+                int n = await QuendaCommon.SocketReadTimeout.ReceiveAsync(s, stream.GetBuffer().AsMemory(position, want), partialSince).ConfigureAwait(false);
                 if (n <= 0)
                 {
                     AddSocketEvent(new SocketEvent { type = SocketEventType.Close });
@@ -284,6 +285,7 @@ public class TcpSocket : ISocket
                 {
                     packets.Enqueue(packet);
                 }
+                partialSince = QuendaCommon.SocketReadTimeout.Track(partialSince, parser.HasPartialPacket);
             }
         }
         catch (Exception ex) when (IsClosedFailure(ex) && m_iState != ST_OPEN)
@@ -292,6 +294,10 @@ public class TcpSocket : ISocket
         }
         catch (Exception ex)
         {
+            if (ex is SocketException { SocketErrorCode: SocketError.TimedOut })
+            {
+                Log.Error("TcpSocket: a packet begun " + QuendaCommon.SocketReadTimeout.Seconds + " s ago is not complete; the connection closes");
+            }
             AddSocketEvent(new SocketEvent { type = SocketEventType.Error, data = ex.Message });
             if (m_iState == ST_OPEN)
             {
@@ -363,6 +369,10 @@ public class TcpSocket : ISocket
         }
         catch (Exception ex)
         {
+            if (ex is SocketException { SocketErrorCode: SocketError.TimedOut })
+            {
+                Log.Error("TcpSocket: a packet begun " + QuendaCommon.SocketReadTimeout.Seconds + " s ago is not complete; the connection closes");
+            }
             AddSocketEvent(new SocketEvent { type = SocketEventType.Error, data = ex.Message });
         }
     }

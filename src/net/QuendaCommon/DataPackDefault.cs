@@ -35,6 +35,8 @@ public class DataPackDefault : IDataPack
         return frame;
     }
 
+    public bool HasPartialFrame => length > 0;
+
     public int PushData(byte[] data, int iLen)
     {
         if (data == null || iLen < 0 || iLen > data.Length)

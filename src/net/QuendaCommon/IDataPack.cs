@@ -10,4 +10,7 @@ public interface IDataPack
 
     /// <summary>Removes and returns the oldest complete payload, or null.</summary>
     byte[]? GetData();
+
+    /// <summary>A frame has begun and is not complete yet (the read time-out runs while it is).</summary>
+    bool HasPartialFrame => false;
 }

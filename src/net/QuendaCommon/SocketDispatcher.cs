@@ -405,11 +405,12 @@ public class SocketDispatcher
     private async Task ReceiveLoop(Link link)
     {
         var buffer = new byte[ReceiveBufferSize];
+        long partialSince = 0;
         try
         {
             while (!link.Closed)
             {
-                int n = await link.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                int n = await SocketReadTimeout.ReceiveAsync(link.Socket, buffer.AsMemory(), partialSince).ConfigureAwait(false);
                 if (link.Closed)
                 {
                     return;
@@ -424,6 +425,7 @@ public class SocketDispatcher
                 {
                     return;
                 }
+                partialSince = SocketReadTimeout.Track(partialSince, link.Data.HasPartialFrame);
             }
         }
         catch (Exception ex) when (link.Closed || ex is ObjectDisposedException)

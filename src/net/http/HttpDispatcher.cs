@@ -33,6 +33,8 @@ public class HttpDispatcher : Behaviour
     {
         m_bkHttpRequest = SceneObject.AddComponent<QvHttpRequest>();
         m_bkHttpRequest.SetUseDplus(m_bUseDPlus);
+        // The lobby's answers are small replies.
+        m_bkHttpRequest.m_iMaxBodyBytes = InputLimits.MaxSmallReplyBytes;
     }
 
     /// <summary>The channel's own request pool (on the same scene object).</summary>

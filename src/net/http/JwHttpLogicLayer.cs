@@ -124,6 +124,8 @@ public class JwHttpLogicLayer : Behaviour
                               new GameGetIpType(), OnHttpRespond);
         m_qvHttpRequest = SceneObject.AddComponent<QvHttpRequest>();
         m_qvHttpRequest.SetTimeOut(10);
+        // The lobby's answers and the resource address are small replies.
+        m_qvHttpRequest.m_iMaxBodyBytes = InputLimits.MaxSmallReplyBytes;
         m_bHasInit = true;
         Log.Info("JwHttpLogicLayer.Init ok");
     }

@@ -49,6 +49,13 @@ public class QvHttpRequest : Behaviour
     public const int MaxBodyBytes = 64 * 1024 * 1024;
 
     /// <summary>
+    /// Largest body this pool reads (<see cref="MaxBodyBytes"/> unless its owner sets less: the lobby's
+    /// pools take small replies only). A longer body ends with result 17 as soon as it passes this.
+    /// </summary>
+    [HostOnly]
+    public int m_iMaxBodyBytes = MaxBodyBytes;
+
+    /// <summary>
     /// When set, rewrites a request URL at once instead of asking the HTTP DNS resolver (while the switch
     /// is on). When the rewritten URL names another host, the original host goes into the Host header.
     /// </summary>
@@ -267,7 +274,7 @@ public class QvHttpRequest : Behaviour
             response = s_client.Send(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             if (response.StatusCode == HttpStatusCode.OK)
             {
-                req.data = ReadBody(response, timeout.Token);
+                req.data = ReadBody(response, Math.Min(m_iMaxBodyBytes, MaxBodyBytes), timeout.Token);
                 req.iResult = RESULT_OK;
             }
             else if ((int)response.StatusCode < 400)
@@ -335,17 +342,26 @@ public class QvHttpRequest : Behaviour
     /// Reads the body in chunks. Each read takes the request's time-out, so a body that stalls midway
     /// ends the request when the time is up (a plain blocking read would wait for ever).
     /// </summary>
-    private static byte[] ReadBody(HttpResponseMessage response, CancellationToken token)
+    private static byte[] ReadBody(HttpResponseMessage response, int cap, CancellationToken token)
     {
+        if (response.Content.Headers.ContentLength > cap)
+        {
+            throw new BodyTooLongException(cap);
+        }
         using var stream = response.Content.ReadAsStream(token);
         using var all = new MemoryStream();
         var chunk = new byte[ReadChunk];
         int n;
         while ((n = stream.ReadAsync(chunk.AsMemory(), token).AsTask().GetAwaiter().GetResult()) > 0)
         {
-            if (all.Length + n > MaxBodyBytes)
+            if (all.Length + n > cap)
             {
-                throw new BodyTooLongException();
+                throw new BodyTooLongException(cap);
+            }
+            if (all.Length + n > all.Capacity)
+            {
+                // Doubling, but never past the cap and one read.
+                all.Capacity = (int)Math.Min((long)cap + ReadChunk, Math.Max(all.Length + n, Math.Max(all.Capacity * 2L, 4096)));
             }
             all.Write(chunk, 0, n);
         }
@@ -380,7 +396,7 @@ public class QvHttpRequest : Behaviour
 
     private sealed class BodyTooLongException : Exception
     {
-        public BodyTooLongException() : base("The response body is longer than " + MaxBodyBytes + " bytes.")
+        public BodyTooLongException(int cap) : base("The response body is longer than " + cap + " bytes.")
         {
         }
     }

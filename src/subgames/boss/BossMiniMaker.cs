@@ -38,7 +38,7 @@ public class BossMiniMaker : Behaviour, IGuiDrawer
         mCamera.TargetTexture = null;
         RenderTexture.Active = null;
 
-        string? file = StorageRoots.Confine(path + string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", Scenes.ActiveName, BossFormat.Point(Transform.Position), mCamera.OrthographicSize) + ".png", "BossMiniMaker");
+        string? file = StorageRoots.ConfineWrite(path + string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", Scenes.ActiveName, BossFormat.Point(Transform.Position), mCamera.OrthographicSize) + ".png", "BossMiniMaker");
         if (file == null) return null;
         try
         {

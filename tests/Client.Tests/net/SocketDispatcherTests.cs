@@ -82,6 +82,58 @@ public class SocketDispatcherTests
     }
 
     [Fact]
+    public void A_frame_begun_and_not_finished_within_the_read_time_out_closes_with_the_socket_s_time_out_code()
+    {
+        int saved = SocketReadTimeout.Seconds;
+        SocketReadTimeout.Seconds = 1;
+        try
+        {
+            using var server = new LoopbackServer();
+            var d = NewDispatcher();
+            d.ChangeConnect("127.0.0.1", (uint)server.Port, "", 0);
+            var seen = Statuses(d);
+            var peer = server.WaitClient();
+
+            // Idle past the time-out, then whole frames (a heartbeat): the link stays.
+            Thread.Sleep(1300);
+            peer.Send(Frame(7, 12));
+            Assert.Equal(7, WaitMsg(d).iMsgType);
+            Assert.True(d.IsConnect());
+
+            // A header, then one byte every 200 ms: the frame never completes in time.
+            var frame = Frame(8, 400);
+            peer.Send(frame[..4]);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            using var drip = new CancellationTokenSource();
+            var dripping = Task.Run(async () =>
+            {
+                for (int i = 4; i < frame.Length && !drip.IsCancellationRequested; i++)
+                {
+                    await Task.Delay(200);
+                    try
+                    {
+                        peer.Send(frame[i..(i + 1)]);
+                    }
+                    catch (SocketException)
+                    {
+                        return;
+                    }
+                }
+            });
+            var closed = WaitStatus(d, seen, "socketNotLink");
+            drip.Cancel();
+
+            Assert.Equal((int)SocketError.TimedOut, ((SocketDetailInfo)closed.m_content).iErroCode);
+            Assert.InRange(sw.ElapsedMilliseconds, 900, 4000);
+            Assert.False(d.IsConnect());
+        }
+        finally
+        {
+            SocketReadTimeout.Seconds = saved;
+        }
+    }
+
+    [Fact]
     public void Refused_port_without_proxies_ends_the_cycle_with_805()
     {
         var d = NewDispatcher();

@@ -87,8 +87,9 @@ public sealed class HostileInputTests : EngineTestBase
     {
         // a 3 KB archive whose directory declares a 1 GiB entry
         { "declares 1 GiB", () => MadeFiles.ClaimEntrySize(MadeFiles.Bundle(new byte[3000]), "a/0", 1u << 30), "MaxInflateRatio" },
-        // an entry that really inflates some thousand times (the 0.9 GiB entry, scaled down)
-        { "inflates 1000x", () => MadeFiles.Bundle(new byte[32 << 20]), "MaxInflateRatio" },
+        // an entry that really inflates some thousand times (the 0.9 GiB entry, scaled down): within deflate's
+        // own ratio, so the archive limit is what stops it
+        { "inflates 1000x", () => MadeFiles.Bundle(new byte[32 << 20]), "MaxArchiveBytes" },
         // stored entries past the archive limit (lowered to 1 MiB here), in fact or as declared
         // (an entry whose directory understates its size is read no further than declared)
         { "past the archive limit", () => MadeFiles.Bundle(Noise(2 << 20), CompressionLevel.NoCompression), "MaxArchiveBytes" },

@@ -338,7 +338,7 @@ public class WebRequestTests : EngineTestBase
         small.WaitUntilDone();
 
         Assert.Equal(WebRequestResult.DataProcessingError, big.Result);
-        Assert.Equal("The answer is longer than 4096 bytes", big.Error);
+        Assert.Equal("The answer is longer than 4096 bytes (the request's MaxDownloadBytes)", big.Error);
         Assert.Equal(WebRequestResult.Success, small.Result);
         Assert.Equal("tiny", small.DownloadHandler.Text);
     }
@@ -390,6 +390,67 @@ public class WebRequestTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void An_endless_chunked_body_is_refused_at_the_default_cap_with_its_buffer_bounded()
+    {
+        var (raw, port) = RawServer(async s =>
+        {
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n"u8.ToArray());
+            var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string('x', 0x10000) + "\r\n");
+            while (true) await s.WriteAsync(chunk);
+        });
+        try
+        {
+            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/endless");
+            Assert.Equal(WebRequest.DefaultMaxBodyBytes, req.MaxDownloadBytes);
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            req.SendWebRequest();
+            RunUntilDone(req, 60000);
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+            Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+            Assert.InRange(req.DownloadedBytes, WebRequest.DefaultMaxBodyBytes + 1, WebRequest.DefaultMaxBodyBytes + 16 * 1024);
+            // Growth by doubling up to the cap and one read: well under three times the cap in all.
+            Assert.InRange(allocated, 0, 3 * WebRequest.DefaultMaxBodyBytes);
+            Assert.True(Logs.Contains(LogType.Error, "passes the request's MaxDownloadBytes"), Logs.ToString());
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_body_dripping_a_byte_at_a_time_ends_at_the_request_s_deadline()
+    {
+        Assert.Equal(WebRequest.DefaultTimeoutSeconds, WebRequest.Get("http://127.0.0.1/").Timeout);
+        var (raw, port) = RawServer(async s =>
+        {
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n"u8.ToArray());
+            for (int i = 0; i < 1000; i++)
+            {
+                await s.WriteAsync("x"u8.ToArray());
+                await Task.Delay(100);
+            }
+        });
+        try
+        {
+            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/drip");
+            req.Timeout = 1;
+            var sw = Stopwatch.StartNew();
+            req.SendWebRequest();
+            RunUntilDone(req);
+
+            Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+            Assert.Equal("Request timeout: no complete answer within 1 s", req.Error);
+            Assert.InRange(sw.ElapsedMilliseconds, 900, 5000);
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+
     [Theory]
     [InlineData(2_000_000_000L)]
     [InlineData(900_000_000L)]
@@ -407,10 +468,7 @@ public class WebRequestTests : EngineTestBase
 
             Assert.NotEqual(WebRequestResult.Success, req.Result);
             Assert.InRange(allocated, 0, 8L << 20);
-            if (declared > InputLimits.MaxDownloadBytes)
-            {
-                Assert.True(Logs.Contains(LogType.Error, "InputLimits.MaxDownloadBytes"));
-            }
+            Assert.True(Logs.Contains(LogType.Error, "past the request's MaxDownloadBytes"), Logs.ToString());
         }
         finally
         {
@@ -501,8 +559,17 @@ public class WebRequestTests : EngineTestBase
 
         Assert.InRange(bomb.Length, 2_000_000, 4_000_000);
         using var req = WebRequest.Get(_server.Url("/bomb"));
+        // The ratio, lowered below deflate's own here so that it, not the body cap, is what refuses.
+        InputLimits.MaxInflateRatio = 10;
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        req.WaitUntilDone();
+        try
+        {
+            req.WaitUntilDone();
+        }
+        finally
+        {
+            InputLimits.MaxInflateRatio = InputLimits.DefaultMaxInflateRatio;
+        }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
         Assert.Equal(WebRequestResult.DataProcessingError, req.Result);

@@ -295,7 +295,7 @@ public class DownloadOneTests : UpdateLoopTest
     }
 
     [Fact]
-    public async Task With_the_resolver_on_the_request_goes_to_the_answered_address_with_the_name_as_Host()
+    public async Task With_the_resolver_on_the_request_goes_to_the_answered_address_with_the_name_and_port_as_Host()
     {
         await using var srv = await ResServer.StartAsync(o => o.DnsHosts["res.devserver.test"] = new[] { "127.0.0.1" });
         var src = srv.AddFile(Rel, 5000);
@@ -311,12 +311,46 @@ public class DownloadOneTests : UpdateLoopTest
 
             Assert.Equal(1, o.Successes);
             Assert.Equal(src, File.ReadAllBytes(srv.LocalPath("big.ab")));
-            Assert.All(srv.Resources.Requests, r => Assert.Equal("res.devserver.test", r.Host));
+            // The name replaced by the address goes back in the Host header with the URL's port.
+            Assert.All(srv.Resources.Requests, r => Assert.Equal("res.devserver.test:" + srv.Ep.HttpPort, r.Host));
             Assert.Equal(new[] { "res.devserver.test" }, srv.Host.Dns!.Queries);
             var resolver = SceneObject.Find(HTTPDPlus.OBJECT_NAME);
             Assert.NotNull(resolver);
             Assert.True(resolver!.IsPersistent);
             Assert.Same(HTTPDPlus.GetInstance(), resolver.GetComponent<HTTPDPlus>());
+        }
+        finally
+        {
+            HttpDnsSettings.Reset();
+        }
+    }
+
+    [Theory]
+    [InlineData("res.test", "http://10.0.0.1:9064/a", "res.test:9064")]
+    [InlineData("res.test", "http://10.0.0.1:80/a", "res.test")]
+    [InlineData("res.test", "https://10.0.0.1:443/a", "res.test")]
+    [InlineData("res.test:8080", "http://10.0.0.1:8080/a", "res.test:8080")]
+    [InlineData("[::1]", "http://[::1]:9064/a", "[::1]:9064")]
+    [InlineData("[::1]:9064", "http://[::1]:9064/a", "[::1]:9064")]
+    public void The_Host_header_carries_a_non_default_port(string name, string url, string expected) =>
+        Assert.Equal(expected, UpdateHttp.WithPort(name, new Uri(url)));
+
+    [Fact]
+    public async Task A_lookup_that_failed_keeps_the_name_and_still_sends_the_port()
+    {
+        // The service knows no such host: the URL keeps its name, and the Host header its port.
+        await using var srv = await ResServer.StartAsync();
+        var src = srv.AddFile(Rel, 100);
+        HttpDnsSettings.ServiceUrl = srv.Ep.HttpDnsUrl;
+        try
+        {
+            var (one, o) = NewDownloader();
+            one.m_bUseDeplus = true;
+            one.StartDown(srv.Ep.ResourceBaseUrl + "/" + Rel + ".qd123?rid=888", srv.LocalPath("small.ab"));
+            Run(one);
+
+            Assert.Equal(1, o.Successes);
+            Assert.All(srv.Resources.Requests, r => Assert.Equal(new Uri(srv.Ep.ResourceBaseUrl).Authority, r.Host));
         }
         finally
         {

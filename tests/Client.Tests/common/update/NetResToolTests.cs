@@ -117,7 +117,7 @@ public class NetResToolTests : UpdateLoopTest
 
     private static string FileGet(string name, string crc) => "/res/" + M + "/" + name + ".qd123?rid=" + crc + "888" + RID;
 
-    // The list, its signature and its signed sidecar, in the order they are fetched.
+    // The list, its signature and its signed sidecar (fetched together).
     private static readonly string[] ListGets =
         new[] { "files.dat", "files.dat.sig", "files.dat.sha256" }.Select(f => "/res/" + M + "/" + f + ".qd123?rid=888" + RID).ToArray();
 
@@ -126,7 +126,8 @@ public class NetResToolTests : UpdateLoopTest
     {
         string dir = Path.Combine(srv.Res.Path, M);
         var lines = File.ReadAllLines(Path.Combine(dir, "files.dat.sha256")).ToList();
-        lines[1] = "files.dat\t" + ModuleSignature.Sha256Hex(File.ReadAllBytes(Path.Combine(dir, "files.dat")));
+        int at = lines.FindIndex(l => l.StartsWith("files.dat\t", StringComparison.Ordinal));
+        lines[at] = "files.dat\t" + ModuleSignature.Sha256Hex(File.ReadAllBytes(Path.Combine(dir, "files.dat")));
         var bytes = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n");
         File.WriteAllBytes(Path.Combine(dir, "files.dat.sha256"), bytes);
         File.WriteAllBytes(Path.Combine(dir, "files.dat.sig"),
@@ -167,7 +168,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(ListGets, Gets(srv));
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(LocalModule + "files.dat.sig"));
     }
 
@@ -219,7 +220,7 @@ public class NetResToolTests : UpdateLoopTest
         Update(tool, run, srv);
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
-        Assert.Equal(ListGets, Gets(srv));
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), Gets(srv).Order(StringComparer.Ordinal));
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
     }
 
@@ -325,12 +326,148 @@ public class NetResToolTests : UpdateLoopTest
             Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name));
         }
         var gets = Gets(srv);
-        Assert.Equal(ListGets.Append("/res/" + M + ".zip.qd123?rid=" + RID).Concat(ListGets), gets);
+        // The list's three parts are fetched together, then the zip, then the list again.
+        Assert.Equal(7, gets.Count);
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), gets.Take(3).Order(StringComparer.Ordinal));
+        Assert.Equal("/res/" + M + ".zip.qd123?rid=" + RID, gets[3]);
+        Assert.Equal(ListGets.Order(StringComparer.Ordinal), gets.Skip(4).Order(StringComparer.Ordinal));
         Assert.Equal((0L, 0L), run.ZipDownload[0]);
-        // The archive holds the listed files, the list, its sidecar and its signature.
-        Assert.Equal((list.Count + 3L, list.Count + 3L), run.UnzipProgress[^1]);
+        // The archive holds the listed files and the list; the signed list that names the zip is not in it.
+        Assert.Equal((list.Count + 1L, list.Count + 1L), run.UnzipProgress[^1]);
         Assert.Contains("unzipped 0", run.Steps);
         Assert.False(File.Exists(PlatformAPI.GetAssetDownPath() + M + ".zip"));
+    }
+
+    /// <summary>Replaces the server's zip with one holding <paramref name="edit"/>'s changes to the packed entries.</summary>
+    private static void RewriteZip(ResServer srv, Action<System.IO.Compression.ZipArchive> edit)
+    {
+        string zip = Path.Combine(srv.Res.Path, M + ".zip");
+        using var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Update);
+        edit(archive);
+    }
+
+    [Fact]
+    public async Task A_tampered_zip_is_never_unzipped_and_the_files_come_one_by_one()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        RewriteZip(srv, a =>
+        {
+            a.GetEntry(M + "/abmap.txt")!.Delete();
+            using var w = new StreamWriter(a.CreateEntry(M + "/abmap.txt").Open());
+            w.Write("MainGame/evil.txt\tmaingame/evil.ab\n");
+        });
+        var (tool, run) = NewTool(zipThreshold: 2);
+        using var logs = new LogCapture();
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.True(logs.Contains(LogType.Error, "sha-256 mismatch"), logs.ToString());
+        Assert.DoesNotContain(run.Steps, s => s.StartsWith("unzipped", StringComparison.Ordinal));
+        Assert.All(list.Keys, name => Assert.Equal(File.ReadAllBytes(Path.Combine(srv.Res.Path, M, name)), File.ReadAllBytes(LocalModule + name)));
+    }
+
+    [Fact]
+    public async Task A_signed_zip_with_an_entry_the_list_does_not_name_is_refused_whole()
+    {
+        await using var srv = await ResServer.StartAsync();
+        var list = Pack(srv);
+        // The operator's zip holds an extra file and was signed so: the entry check still refuses it.
+        RewriteZip(srv, a =>
+        {
+            using var w = new StreamWriter(a.CreateEntry(M + "/extra.lua.bytes").Open());
+            w.Write("os.exit()");
+        });
+        string dir = Path.Combine(srv.Res.Path, M);
+        ModuleSigner.SignModule(dir, M, TestShared.TestModuleKey.Private, 1, Path.Combine(srv.Res.Path, M + ".zip"));
+        var (tool, run) = NewTool(zipThreshold: 2);
+        using var logs = new LogCapture();
+
+        Update(tool, run, srv);
+
+        Assert.Equal(NetResTool.RT_OK, run.Result);
+        Assert.Contains("unzipped " + Assets.Games_Logic.Common.Util.NetResTool.ZipTool.RT_ZIP_ERROR, run.Steps);
+        Assert.True(logs.Contains(LogType.Error, "extra.lua.bytes is not in the module's signed list"), logs.ToString());
+        Assert.False(File.Exists(LocalModule + "extra.lua.bytes"));
+        Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name), name));
+    }
+
+    [Fact]
+    public async Task A_replayed_older_release_is_refused_and_the_installed_one_kept()
+    {
+        await using var srv = await ResServer.StartAsync();
+        // Release 5 is installed; the road then serves the validly signed release 4.
+        var old = new TempDir();
+        using (old)
+        {
+            var packed = ModulePacker.Pack(_content.Path, old.Path, new[] { "MainGame" }, null, TestShared.TestModuleKey.Private, release: 4);
+            Assert.True(packed.Ok);
+            WriteContent("A/a.txt", "alpha, release 5");
+            packed = ModulePacker.Pack(_content.Path, srv.Res.Path, new[] { "MainGame" }, null, TestShared.TestModuleKey.Private, release: 5);
+            Assert.True(packed.Ok);
+            var (tool, run) = NewTool();
+            Update(tool, run, srv);
+            Assert.Equal(NetResTool.RT_OK, run.Result);
+            Assert.Equal(5, Preferences.GetInt(NetResTool.KEY_RES_MODULE_RELEASE + M));
+            var installed = Installed();
+
+            Directory.Delete(Path.Combine(srv.Res.Path, M), true);
+            CopyTree(Path.Combine(old.Path, M), Path.Combine(srv.Res.Path, M));
+            using var logs = new LogCapture();
+            run.Result = null;
+            Update(tool, run, srv);
+
+            Assert.Equal(NetResTool.RT_DOWN_FILES_DAT_FAILED, run.Result);
+            Assert.Single(logs.Lines, l => l.Type == LogType.Error && l.Message.Contains("is release 4, older than release 5", StringComparison.Ordinal));
+            var now = Installed();
+            Assert.Equal(installed.Keys.Order(), now.Keys.Order());
+            Assert.All(installed, f => Assert.Equal(f.Value, now[f.Key]));
+
+            // The development setting lets it through with one warning; the highest release stays.
+            ModuleSignature.AllowOlderOverride = true;
+            try
+            {
+                run.Result = null;
+                Update(tool, run, srv);
+            }
+            finally
+            {
+                ModuleSignature.AllowOlderOverride = null;
+            }
+            Assert.Equal(NetResTool.RT_OK, run.Result);
+            Assert.Single(logs.Lines, l => l.Type == LogType.Warning && l.Message.Contains(ModuleSignature.AllowOlderVariable, StringComparison.Ordinal));
+            Assert.Equal(5, Preferences.GetInt(NetResTool.KEY_RES_MODULE_RELEASE + M));
+        }
+    }
+
+    [Fact]
+    public void The_packer_never_lowers_a_release_and_raises_it_when_the_list_changed()
+    {
+        using var outDir = new TempDir();
+        int Release() => ModuleSigner.ReadRelease(Path.Combine(outDir.Path, M));
+        void PackAs(int release) => Assert.True(ModulePacker.Pack(_content.Path, outDir.Path, new[] { "MainGame" }, null, TestShared.TestModuleKey.Private, release).Ok);
+
+        PackAs(0);
+        Assert.Equal(1, Release());
+        PackAs(0);
+        Assert.Equal(1, Release());
+        WriteContent("A/a.txt", "changed");
+        PackAs(0);
+        Assert.Equal(2, Release());
+        PackAs(7);
+        Assert.Equal(7, Release());
+        PackAs(3);
+        Assert.Equal(7, Release());
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
     }
 
     [Fact]
@@ -486,7 +623,7 @@ public class NetResToolTests : UpdateLoopTest
         Assert.Equal(NetResTool.RT_OK, run.Result);
         Assert.Single(logs.Lines, l => l.Message.Contains("is not signed", StringComparison.Ordinal));
         Assert.False(File.Exists(LocalModule + "files.dat.sig"));
-        Assert.DoesNotContain(Gets(srv), g => g.Contains("files.dat.sha256", StringComparison.Ordinal));
+        Assert.False(File.Exists(LocalModule + "files.dat.sha256"));
     }
 
     [Fact]
@@ -533,6 +670,28 @@ public class NetResToolTests : UpdateLoopTest
 
         Assert.Equal(NetResTool.RT_OK, run.Result);
         Assert.All(list.Keys, name => Assert.True(File.Exists(LocalModule + name)));
+    }
+
+    [Fact]
+    public void A_local_list_larger_than_a_downloaded_list_may_be_is_refused_unread()
+    {
+        string dir = PlatformAPI.GetAssetDownPath() + M;
+        Directory.CreateDirectory(dir);
+        string path = dir + "/files.dat";
+        using (var fs = new FileStream(path, FileMode.Create))
+        {
+            // Sparse: one line of 32 MiB and a byte, never written out.
+            fs.SetLength(ModuleSignature.MAX_LIST_BYTES + 1L);
+        }
+        using var logs = new LogCapture();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var list = ResChecker.ReadList(path, dir, null, out string error);
+
+        Assert.Null(list);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Contains("larger than " + ModuleSignature.MAX_LIST_BYTES, error);
+        Assert.True(logs.Contains(LogType.Error, "ResChecker.ReadFiles error the list is"), logs.ToString());
     }
 
     [Fact]

@@ -170,6 +170,54 @@ public class ZipToolHostileTests : UpdateLoopTest
         Assert.InRange(allocated, 0, 16L << 20);
     }
 
+    [Theory]
+    [InlineData("an entry the list does not name", "is not in the module's signed list")]
+    [InlineData("bytes other than the signed ones", "does not have the SHA-256 its signed list gives")]
+    [InlineData("a size other than the signed one", "its signed list 3")]
+    public void With_a_signed_list_every_entry_must_be_the_named_bytes(string kind, string named)
+    {
+        byte[] good = "good"u8.ToArray();
+        var signed = new Dictionary<string, (string, long)>
+        {
+            ["maingame/ok.ab"] = (Common.Util.ModuleSignature.Sha256Hex(good), kind == "a size other than the signed one" ? 3 : good.Length),
+        };
+        var entries = new List<Entry> { new("maingame/ok.ab", kind == "bytes other than the signed ones" ? "evil"u8.ToArray() : good) };
+        if (kind == "an entry the list does not name") entries.Add(new Entry("maingame/extra.ab", good));
+        var (zip, before) = Prepare(Zip(entries.ToArray()));
+        zip.m_dicSigned = signed;
+        using var log = new LogCapture();
+
+        zip.ZepraUnZipAll(ZipPath, Root);
+
+        AssertLeftAlone(zip, before);
+        Assert.True(log.Contains(LogType.Error, named), log.ToString());
+    }
+
+    [Fact]
+    public void An_archive_of_more_entries_than_the_limit_is_refused_from_its_directory_count()
+    {
+        InputLimits.MaxArchiveEntries = 10;
+        var (zip, before) = Prepare(Zip(Enumerable.Range(0, 11).Select(i => new Entry("maingame/e" + i)).ToArray()));
+        using var log = new LogCapture();
+
+        zip.ZepraUnZipAll(ZipPath, Root);
+
+        AssertLeftAlone(zip, before);
+        Assert.True(log.Contains(LogType.Error, "declares 11 entries, more than InputLimits.MaxArchiveEntries (10)"), log.ToString());
+    }
+
+    [Fact]
+    public void A_repetitive_entry_within_deflate_s_own_ratio_unpacks()
+    {
+        // 64 MiB of zeros packs about 1030 to 1: a legitimate file, never taken for a bomb.
+        var (zip, _) = Prepare(ZeroBomb(1, 64));
+
+        zip.ZepraUnZipAll(ZipPath, Root);
+
+        Assert.Equal(ZipTool.RT_OK, zip.m_iResult);
+        Assert.Equal(64L << 20, new FileInfo(Path.Combine(Root, "maingame", "zeros0.bin")).Length);
+    }
+
     [Fact]
     public void A_target_or_archive_outside_the_storage_roots_is_refused()
     {

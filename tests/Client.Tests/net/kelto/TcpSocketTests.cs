@@ -372,6 +372,56 @@ return t";
     }
 
     [Fact]
+    public void A_packet_begun_and_dripping_past_the_read_time_out_closes_the_socket()
+    {
+        int saved = QuendaCommon.SocketReadTimeout.Seconds;
+        QuendaCommon.SocketReadTimeout.Seconds = 1;
+        try
+        {
+            using var server = new LoopbackServer();
+            using var kit = new ScriptKit();
+            using var log = new LogCapture();
+            var sock = new TcpSocket("127.0.0.1", server.Port) { PacketParser = new SprotoPacketParser() };
+            var errors = new List<string?>();
+            bool closed = false;
+            sock.onerror = e => errors.Add(e);
+            sock.onclose = () => closed = true;
+            kit.Until(() => sock.IsOpen, "the connection");
+            var peer = server.WaitClient();
+
+            // Idle past the time-out: nothing happens. Then a 2-byte length and a byte every 200 ms.
+            Thread.Sleep(1300);
+            kit.Frames(2);
+            Assert.True(sock.IsOpen);
+            peer.Send(new byte[] { 0, 200 });
+            var dripping = Task.Run(async () =>
+            {
+                for (int i = 0; i < 100 && !closed; i++)
+                {
+                    await Task.Delay(200);
+                    try
+                    {
+                        peer.Send(new byte[] { 1 });
+                    }
+                    catch (SocketException)
+                    {
+                        return;
+                    }
+                }
+            });
+            kit.Until(() => closed, "the close", 5000);
+
+            Assert.False(sock.IsOpen);
+            Assert.NotEmpty(errors);
+            Assert.True(log.Contains(LogType.Error, "is not complete; the connection closes"), log.ToString());
+        }
+        finally
+        {
+            QuendaCommon.SocketReadTimeout.Seconds = saved;
+        }
+    }
+
+    [Fact]
     public void Delayed_calls_run_on_a_later_pump_and_can_be_cancelled()
     {
         using var server = new LoopbackServer();
