@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// Closing the window sets <see cref="QuitRequested"/> and raises <see cref="Quit"/> once.
 /// Main thread only.
 /// </summary>
-public sealed class DesktopWindow : IRenderHost, IDisposable
+public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
 {
     private static readonly int[] s_keyCodes = Enum.GetValues<KeyboardKey>().Select(k => (int)k).Where(k => k > 0 && k <= DesktopInputFrame.MaxKeyCode).Distinct().ToArray();
 
@@ -57,21 +57,33 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
     /// <summary>Input as sampled by the last <see cref="BeginFrame"/>.</summary>
     public ref readonly DesktopInputFrame Input => ref _input;
 
-    /// <summary>Opens the window. Throws when no window can be made (no display).</summary>
+    /// <summary>How often a display that does not answer is asked before the window gives up, and the pause between.</summary>
+    public const int OpenAttempts = 4;
+    public static readonly TimeSpan OpenRetryPause = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// Opens the window. Throws when no window can be made (no display, or one that does not answer
+    /// after <see cref="OpenAttempts"/> tries). Past that check, a window library that cannot start its
+    /// platform or graphics device, or a display that goes away later, ends the process with exit code
+    /// 3 and the reason in the log: the library cannot come back from either.
+    /// </summary>
     public void Open()
     {
         if (_open) return;
         // The window library crashes the process when it finds no display, so look first.
-        string? noDisplay = DisplayCheck.Problem();
+        string? noDisplay = DisplayCheck.Problem(OpenAttempts, OpenRetryPause);
         if (noDisplay != null)
         {
             throw new InvalidOperationException("The window could not be opened: " + noDisplay);
         }
+        DisplayCheck.ExitWhenDisplayLost();
+        WindowLibraryLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_settings.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, _settings.Width), Math.Max(1, _settings.Height), _settings.Title);
-        if (!Raylib.IsWindowReady())
+        if (!Raylib.IsWindowReady() || Raylib.GetWindowHandle() == null)
         {
+            // The library came back without a window: make no GPU resource for it.
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         }
         _open = true;
