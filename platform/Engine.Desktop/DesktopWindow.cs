@@ -27,6 +27,7 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
     private int _screenshotFrame = -1;
     private int _f12Count;
     private Texture2D? _screen;
+    private RawButtonEvents? _rawButtons;
 
     public DesktopWindow(DesktopSettings? settings = null)
     {
@@ -89,6 +90,7 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
         _open = true;
         Raylib.SetTargetFPS(Math.Max(1, _settings.TargetFps));
         Raylib.SetExitKey(KeyboardKey.Null);
+        _rawButtons = RawButtonEvents.TryOpen();
         _gpu = new GpuResources();
         _renderer = new DesktopRenderer(_gpu);
         if (_settings.Audio)
@@ -274,7 +276,7 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
         if (WriteScreenshot(path)) ScreenshotWritten?.Invoke(path);
     }
 
-    private static void SampleInput(ref DesktopInputFrame f)
+    private void SampleInput(ref DesktopInputFrame f)
     {
         f.Frame++;
         f.ScreenWidth = Raylib.GetScreenWidth();
@@ -287,9 +289,20 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
         f.MousePosition = new Vector2(mouse.X, f.ScreenHeight - mouse.Y);
         f.MouseDelta = new Vector2(delta.X, -delta.Y);
         f.Wheel = Raylib.GetMouseWheelMoveV();
-        f.ButtonsHeld = Buttons(Raylib.IsMouseButtonDown);
-        f.ButtonsDown = Buttons(Raylib.IsMouseButtonPressed);
-        f.ButtonsUp = Buttons(Raylib.IsMouseButtonReleased);
+        f.ClearButtonEdges();
+        if (_rawButtons is { Available: true } raw)
+        {
+            // Every press and release since the last frame, also those of a click shorter than a frame.
+            raw.Drain(Raylib.IsCursorOnScreen(), ref f);
+            f.ButtonsHeld = raw.Held;
+        }
+        else
+        {
+            f.ButtonsHeld = Buttons(Raylib.IsMouseButtonDown);
+            AddEdges(ref f, MouseButtons.Left, MouseButton.Left);
+            AddEdges(ref f, MouseButtons.Right, MouseButton.Right);
+            AddEdges(ref f, MouseButtons.Middle, MouseButton.Middle);
+        }
         f.ClearKeysAndText();
         foreach (int key in s_keyCodes)
         {
@@ -298,7 +311,29 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
             if (Raylib.IsKeyPressed(k)) f.KeysDown.Set(key);
             if (Raylib.IsKeyReleased(k)) f.KeysUp.Set(key);
         }
+        // The library queues every key press of the frame: a key pressed and let go again since the
+        // last frame is in the queue but no longer held.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            f.KeysDown.Set(key);
+            if (!f.KeysHeld.Get(key)) f.KeysUp.Set(key);
+        }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) f.AddTyped(cp);
+    }
+
+    // The window's own states: a press and a release in one frame come in the order that ends in the held state.
+    private static void AddEdges(ref DesktopInputFrame f, MouseButtons bit, MouseButton button)
+    {
+        bool down = Raylib.IsMouseButtonPressed(button), up = Raylib.IsMouseButtonReleased(button), held = (f.ButtonsHeld & bit) != 0;
+        if (down && up)
+        {
+            f.AddButtonEdge(bit, !held);
+            f.AddButtonEdge(bit, held);
+        }
+        else if (down || up)
+        {
+            f.AddButtonEdge(bit, down);
+        }
     }
 
     private static MouseButtons Buttons(Func<MouseButton, CBool> test)
@@ -321,6 +356,8 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
         _renderer?.Dispose();
         _gpu?.Dispose();
         _screen?.Destroy();
+        _rawButtons?.Dispose();
+        _rawButtons = RawButtonEvents.TryOpen();
         if (_audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         _open = false;
