@@ -72,16 +72,24 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
     {
         if (_open) return;
         // The window library crashes the process when it finds no display, so look first.
-        string? noDisplay = DisplayCheck.Problem(OpenAttempts, OpenRetryPause);
+        DisplayCheck.ExitWhenDisplayLost();
+        string? noDisplay = DisplayCheck.Problem(out IntPtr probe, OpenAttempts, OpenRetryPause);
         if (noDisplay != null)
         {
             throw new InvalidOperationException("The window could not be opened: " + noDisplay);
         }
-        DisplayCheck.ExitWhenDisplayLost();
         WindowLibraryLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_settings.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, _settings.Width), Math.Max(1, _settings.Height), _settings.Title);
+        try
+        {
+            Raylib.InitWindow(Math.Max(1, _settings.Width), Math.Max(1, _settings.Height), _settings.Title);
+            if (Raylib.IsWindowReady()) _rawButtons = RawButtonEvents.TryOpen();
+        }
+        finally
+        {
+            DisplayCheck.Release(ref probe);
+        }
         if (!Raylib.IsWindowReady() || Raylib.GetWindowHandle() == null)
         {
             // The library came back without a window: make no GPU resource for it.
@@ -90,7 +98,6 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
         _open = true;
         Raylib.SetTargetFPS(Math.Max(1, _settings.TargetFps));
         Raylib.SetExitKey(KeyboardKey.Null);
-        _rawButtons = RawButtonEvents.TryOpen();
         _gpu = new GpuResources();
         _renderer = new DesktopRenderer(_gpu);
         if (_settings.Audio)
@@ -360,6 +367,7 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
         _rawButtons = RawButtonEvents.TryOpen();
         if (_audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        DisplayCheck.NoteClosed();
         _open = false;
         if (ReferenceEquals(RenderHost.Current, this)) RenderHost.Current = null;
     }

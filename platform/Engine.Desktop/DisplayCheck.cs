@@ -26,13 +26,21 @@ internal static unsafe partial class DisplayCheck
 
     private static bool s_lostHandler;
 
+    // A connection opened right after one of ours closed is now and then refused by the display
+    // server: connections wait this long after our last close.
+    private static readonly TimeSpan s_settle = TimeSpan.FromMilliseconds(60);
+    private static long s_lastClose;
+
     /// <summary>
     /// Null when a display is available, otherwise what is missing. A display that does not answer
     /// is asked again up to <paramref name="attempts"/> times, <paramref name="pause"/> apart (a busy
-    /// virtual display refuses a connection now and then).
+    /// virtual display refuses a connection now and then). The answering connection stays open in
+    /// <paramref name="held"/> until <see cref="Release"/>: the window library's own connection is
+    /// then made while one is open, which the display server does not refuse.
     /// </summary>
-    public static string? Problem(int attempts = 1, TimeSpan pause = default)
+    public static string? Problem(out IntPtr held, int attempts = 1, TimeSpan pause = default)
     {
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -43,10 +51,11 @@ internal static unsafe partial class DisplayCheck
         {
             for (int attempt = 1; ; attempt++)
             {
+                Settle();
                 IntPtr d = XOpenDisplay(IntPtr.Zero);
                 if (d != IntPtr.Zero)
                 {
-                    XCloseDisplay(d);
+                    held = d;
                     return null;
                 }
                 if (attempt >= Math.Max(1, attempts)) return "the X display " + display + " does not answer (asked " + attempt + " times)";
@@ -58,6 +67,25 @@ internal static unsafe partial class DisplayCheck
         {
             return null;
         }
+    }
+
+    /// <summary>Closes a connection <see cref="Problem"/> held.</summary>
+    public static void Release(ref IntPtr held)
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
+        NoteClosed();
+    }
+
+    /// <summary>Call after closing a display connection (or the window).</summary>
+    public static void NoteClosed() => Volatile.Write(ref s_lastClose, Environment.TickCount64);
+
+    /// <summary>Waits until a new connection is safe after our last close.</summary>
+    public static void Settle()
+    {
+        long wait = Volatile.Read(ref s_lastClose) + (long)s_settle.TotalMilliseconds - Environment.TickCount64;
+        if (Volatile.Read(ref s_lastClose) != 0 && wait > 0) Thread.Sleep((int)Math.Min(wait, (long)s_settle.TotalMilliseconds));
     }
 
     /// <summary>From now on a lost display connection is logged and ends the process with <see cref="NoWindowExitCode"/>.</summary>

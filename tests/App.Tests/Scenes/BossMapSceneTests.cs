@@ -90,6 +90,26 @@ public sealed class BossMapSceneTests : IDisposable
     }
 
     [Fact]
+    public void ClicksOnTheButtonsDoNotSendTheUnit()
+    {
+        var control = EngineObject.FindObjectsOfType<BossMapControl>().Single();
+        var cell = control.Unit!.GetComponent<BossCell>()!;
+        var drop = DesignerWorld.ScreenCentre((Engine.UI.RectTransform)DesignerWorld.FindActive("BtnDrop")!.Transform);
+        // The rock's button at the top left, and a panel button reached and pressed inside one frame.
+        foreach (var at in new[] { new Vector2(50, DesignerWorld.H - 50), drop })
+        {
+            Input.SetMousePosition(at);
+            Input.SetMouseButton(0, true);
+            _w.Step();
+            Input.SetMouseButton(0, false);
+            _w.Step(3);
+            Assert.False(cell.isMoving, "a click on the button at " + at + " sent the unit");
+        }
+        var rows = control.m_messages!.VisibleItems.Select(v => v.Root.Find("Text")!.GetComponent<Engine.UI.Text>()!.text).ToList();
+        Assert.DoesNotContain(rows, r => r.Contains(" to (", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheGuideClosesOnTheFollowButtonAndItsClickAreaTakesTheClickNearTheEnd()
     {
         var control = EngineObject.FindObjectsOfType<BossMapControl>().Single();
