@@ -182,6 +182,8 @@ public static class Shot156Scene
         stage.Box("Notch", new Vector2(-640 + NotchWidth / 2, SafeMarkY), new Vector2(NotchWidth, 40), new Color32(0, 0, 0, 255));
         var canvas = new SceneObject("SafeArea", typeof(RectTransform), typeof(Canvas));
         canvas.GetComponent<Canvas>()!.SortingOrder = 1;
+        // Scaled as the scene's canvas, so the marker's place is in the same reference pixels as the notch's.
+        SampleStage.ScaleLikeTheStage(canvas.AddComponent<CanvasScaler>());
         canvas.AddComponent<UIRootAdapter>();
         var panel = stage.Rect("SafePanel", Vector2.Zero, Vector2.Zero, canvas.Transform);
         panel.SetValues(Vector2.Zero, Vector2.One, SampleStage.Half, Vector2.Zero, Vector2.Zero);
