@@ -40,6 +40,23 @@ public sealed class ScreenSizeTests : IDisposable
         Assert.True(problems.Count == 0, scene + ":\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void TheFishRoomHoldsAtEveryWindowSize()
+    {
+        var problems = new List<string>();
+        using var world = new SampleWorld(Path.Combine(_dir, "world"));
+        foreach (var (w, h) in s_sizes)
+        {
+            TestShared.AppRunStatics.Reset();
+            var report = Run("room", w, h, world.Packaged);
+            TestShared.AppRunStatics.Reset();
+            Assert.True(report.Picture is { } p && p.Width == w && p.Height == h, "the room at " + w + "x" + h + ": no picture");
+            Assert.Contains(report.Lines, l => l.EndsWith("txt_status", StringComparison.Ordinal));
+            foreach (var problem in report.Problems) problems.Add(w + "x" + h + ": " + problem);
+        }
+        Assert.True(problems.Count == 0, "the fish room:\n" + string.Join("\n", problems));
+    }
+
     private sealed class Report
     {
         public Texture2D? Picture;
@@ -47,24 +64,30 @@ public sealed class ScreenSizeTests : IDisposable
         public List<string> Problems = new();
     }
 
-    private Report Run(string scene, int w, int h)
+    private Report Run(string scene, int w, int h, string? roomPackaged = null)
     {
-        var entry = SceneCatalog.Find(scene) ?? throw new InvalidOperationException("no scene " + scene);
+        bool room = roomPackaged is not null;
+        Action<EngineLoop> build = room ? BootScene.Build : (SceneCatalog.Find(scene) ?? throw new InvalidOperationException("no scene " + scene)).Build;
         var args = new List<string>
         {
-            "--size", w + "x" + h, "--frames", "40", "--screenshot", Path.Combine(_dir, "shot.png"),
+            "--size", w + "x" + h, "--frames", room ? "400" : "40", "--screenshot", Path.Combine(_dir, "shot.png"),
             "--data", Path.Combine(_dir, "data-" + w), "--log", Path.Combine(_dir, "app.log"),
             "--builtin", Path.Combine(SampleWorld.RepoRoot, "content", "builtin"),
             "--frame-time", (1f / 30f).ToString("R", CultureInfo.InvariantCulture),
         };
-        if (!scene.Contains("Sample", StringComparison.Ordinal) && !scene.StartsWith("Shot", StringComparison.Ordinal)) args.AddRange(new[] { "--packaged", s_packaged.Value });
+        if (room) args.AddRange(new[] { "--packaged", roomPackaged! });
+        else if (!scene.Contains("Sample", StringComparison.Ordinal) && !scene.StartsWith("Shot", StringComparison.Ordinal)) args.AddRange(new[] { "--packaged", s_packaged.Value });
         var settings = AppSettings.Parse(args.ToArray(), null, out string? error) ?? throw new InvalidOperationException(error);
         var report = new Report();
         DesignerWorld.ResetStatics();
         int code = AppRunner.Run(settings, loop =>
         {
-            entry.Build(loop);
-            new SceneObject("LayoutProbe").AddComponent<LayoutProbe>().Report = report;
+            build(loop);
+            var probe = new SceneObject("LayoutProbe").AddComponent<LayoutProbe>();
+            probe.Report = report;
+            // The room opens after the start-up road: measure once its hint is up.
+            if (room) probe.Ready = () => EngineObject.FindObjectsOfType<Text>().Any(t => t.Name == "txt_status" && t.text.Contains("Aim", StringComparison.Ordinal));
+            if (room) probe.Persistent = true;
         });
         DesignerWorld.ResetStatics();
         string log = File.ReadAllText(Path.Combine(_dir, "app.log"));
@@ -78,12 +101,19 @@ public sealed class ScreenSizeTests : IDisposable
     private sealed class LayoutProbe : Behaviour
     {
         public Report? Report;
+        public Func<bool>? Ready;
+        public bool Persistent;
 
-        protected override void Start() => StartRoutine(Measure());
+        protected override void Start()
+        {
+            if (Persistent) DontDestroyOnLoad(SceneObject);
+            StartRoutine(Measure());
+        }
 
         private System.Collections.IEnumerator Measure()
         {
             for (int i = 0; i < 30; i++) yield return null;
+            for (int i = 0; i < 360 && Ready is not null && !Ready(); i++) yield return null;
             yield return new WaitForEndOfFrame();
             var screen = RenderHost.Current?.ReadBack(null);
             if (screen is not null)
@@ -99,7 +129,7 @@ public sealed class ScreenSizeTests : IDisposable
 
     private static class Layout
     {
-        private static readonly string[] s_lineNames = { "Caption/Text", "Title", "Status" };
+        private static readonly string[] s_lineNames = { "Caption/Text", "Title", "Status", "txt_status" };
 
         public static void Check(Report report)
         {
