@@ -135,6 +135,16 @@ public sealed class SampleStage
         return label;
     }
 
+    /// <summary>The colour of the small name tags that say which component an element shows.</summary>
+    public static readonly Color32 TagColour = new(200, 215, 235, 255);
+
+    /// <summary>
+    /// A small name tag centred at <paramref name="position"/>: which component the element beside it
+    /// shows and, after a colon, what to try with it.
+    /// </summary>
+    public Text Tag(string name, Vector2 position, string text, Transform? parent = null) =>
+        Label(name + "Tag", position, new Vector2(260, 22), text, 15, TagColour, parent);
+
     /// <summary>A world sprite of a sample picture at a world position (units: 100 reference pixels).</summary>
     public SpriteRenderer WorldSprite(string name, string picture, Vector3 position, Transform? parent = null)
     {
