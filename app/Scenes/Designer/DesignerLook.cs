@@ -19,6 +19,9 @@ public class DesignerLook : Behaviour
     public bool upright;
     public int sortingOrder;
 
+    /// <summary>Draws the quad's picture with its transparent parts left out (a marker), not as an opaque tile.</summary>
+    public bool transparent;
+
     protected override void Awake()
     {
         if (GetComponent<SkinnedMeshRenderer>() is { } skin)
@@ -55,7 +58,7 @@ public class DesignerLook : Behaviour
 
     private Material NewMaterial()
     {
-        var mat = new Material(Shader.Find("Unlit/Texture")) { Color = color };
+        var mat = new Material(Shader.Find(transparent ? "Unlit/Transparent" : "Unlit/Texture")) { Color = color };
         if (picture.Length > 0 && Common.Util.AssetUtilU5.LoadTexture2D(picture, true) is { } tex) mat.MainTexture = tex;
         return mat;
     }

@@ -13,7 +13,7 @@ namespace App.Designer;
 /// (N), keeps the placed points on the grid the text keeps, numbers them and writes their numbers and
 /// the track time on the screen.
 /// </summary>
-public class TrackEditorTools : Behaviour, IGuiDrawer
+public class TrackEditorTools : Behaviour
 {
     /// <summary>The file the track goes to, under the app's data folder.</summary>
     public const string TrackFile = "tracks/track.txt";
@@ -173,21 +173,6 @@ public class TrackEditorTools : Behaviour, IGuiDrawer
         for (int i = 0; i < points.Count; i++)
         {
             if (points[i] is { IsAlive: true } p && p.GetComponent<TrackPoint>() is { } marker && marker.GetId() != i + 1) marker.SetId(i + 1, false);
-        }
-    }
-
-    public void OnGUI()
-    {
-        var points = m_world is { IsAlive: true } w ? w.m_bezierCurve?.points : null;
-        var cam = m_camera is { IsAlive: true } c ? c : Camera.Main;
-        if (points is null || cam is null) return;
-        GUI.fontSize = 18;
-        for (int i = 0; i < points.Count; i++)
-        {
-            if (points[i] is not { IsAlive: true } p) continue;
-            var s = cam.WorldToScreenPoint(p.Transform.Position + new Vector3(0, 0.5f, 0));
-            if (s.Z <= 0) continue;
-            GUI.Label(new Rect(s.X - 8, Screen.Height - s.Y - 24, 60, 24), (i + 1).ToString(CultureInfo.InvariantCulture));
         }
     }
 
