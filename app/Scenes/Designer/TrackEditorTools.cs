@@ -62,7 +62,8 @@ public class TrackEditorTools : Behaviour
     public bool SaveTrack()
     {
         if (m_world is not { IsAlive: true } w) return Say("No track world in this scene", false);
-        string text = w.GetTrackPointInfo();
+        // Fewer than two points make no curve: said here, not logged as the world's error.
+        string text = PointCount(w) < 2 ? string.Empty : w.GetTrackPointInfo();
         if (text.Length == 0) return Say("Nothing to save: place two points or more", false);
         string path = TrackPath;
         try
@@ -78,7 +79,7 @@ public class TrackEditorTools : Behaviour
             return Say("The track cannot be written: " + ex.Message, false);
         }
         Log.Info("TrackEditor: track written to " + path);
-        return Say("Saved " + (w.m_bezierCurve?.points.Count ?? 0) + " points to " + path, true);
+        return Say("Saved " + PointCount(w) + " points to " + InDataFolder(path), true);
     }
 
     /// <summary>Reads <see cref="TrackPath"/> back into the curve; false when there is no readable file.</summary>
@@ -90,7 +91,7 @@ public class TrackEditorTools : Behaviour
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return Say("No saved track at " + path, false);
+            if (!info.Exists) return Say("No saved track at " + InDataFolder(path), false);
             if (info.Length > MaxTrackBytes)
             {
                 Log.Error("TrackEditor: " + path + " is " + info.Length + " bytes, more than a track can be (" + MaxTrackBytes + "); not loaded");
@@ -107,14 +108,14 @@ public class TrackEditorTools : Behaviour
         w.m_bezierCurve?.UpdateCurve();
         int n = w.m_bezierCurve?.points.Count ?? 0;
         if (n == 0) Log.Error("TrackEditor: " + path + " holds no control points");
-        return Say("Loaded " + n + " points from " + path, n > 0);
+        return Say("Loaded " + n + " points from " + InDataFolder(path), n > 0);
     }
 
     /// <summary>Puts a test fish of the room's first monster on the edited track; false when there is no track or no monster.</summary>
     public bool PlayTrack()
     {
         if (m_world is not { IsAlive: true } w) return Say("No track world in this scene", false);
-        string text = w.GetTrackPointInfo();
+        string text = PointCount(w) < 2 ? string.Empty : w.GetTrackPointInfo();
         if (text.Length == 0) return Say("Nothing to try: place two points or more", false);
         var track = TrackConf.GetInstance().LoadTrack(TestTrackId, text, false);
         if (track is null) return Say("The track cannot be played", false);
@@ -163,6 +164,11 @@ public class TrackEditorTools : Behaviour
             curve.SetDirty();
         }
     }
+
+    private static int PointCount(BezierWorld w) => w.m_bezierCurve?.points.Count(p => p is { IsAlive: true }) ?? 0;
+
+    // The status line names the file inside the app's data folder, not the whole path.
+    private static string InDataFolder(string path) => Path.GetRelativePath(Application.PersistentDataPath, path).Replace('\\', '/') + " (data folder)";
 
     private static float Snap(float v) => float.Parse(v.ToString("F2", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
