@@ -19,6 +19,9 @@ public class DesignerLook : Behaviour
     public bool upright;
     public int sortingOrder;
 
+    /// <summary>Keeps the picture facing the main camera however its object turns (a flying orb seen edge-on would be a line).</summary>
+    public bool billboard;
+
     /// <summary>Draws the quad's picture with its transparent parts left out (a marker), not as an opaque tile.</summary>
     public bool transparent;
 
@@ -38,6 +41,11 @@ public class DesignerLook : Behaviour
         if (picture.Length > 0) sr.Sprite = DesignerKit.Picture(picture, pixelsPerUnit, pivot.X, pivot.Y);
         sr.Color = color;
         sr.SortingOrder = sortingOrder;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (billboard && Camera.Main is { } cam) Transform.Rotation = cam.Transform.Rotation;
     }
 
     private void BuildQuad()
