@@ -7,14 +7,16 @@ namespace Engine.Desktop;
 /// Turns what the window sampled (<see cref="DesktopInputFrame"/>) into the engine's
 /// <see cref="Input"/> for the frame about to run: mouse position (origin bottom left), buttons,
 /// wheel, keys (window key codes to <see cref="KeyCode"/>), typed text, and focus and minimise
-/// changes as application events. A button pressed and released between two frames still gives
-/// the engine a press in one frame and the release in the next (touch 0: Began, then Ended).
+/// changes as application events. Every press and release the window saw since the last frame is
+/// handed over one change a frame: a click inside one frame gives the engine a press in one frame
+/// and the release in the next (touch 0: Began, then Ended), a double click two such pairs. A key
+/// pressed and let go inside one frame is down and up in the same frame.
 /// Main thread only.
 /// </summary>
 public sealed class DesktopInputFeeder
 {
     private const int Buttons = 3;
-    private const int QueueLength = 4;
+    private const int QueueLength = 8;
 
     private static readonly KeyCode[] s_keyMap = BuildKeyMap();
     private static readonly int[] s_mappedKeys = Enumerable.Range(0, s_keyMap.Length).Where(k => s_keyMap[k] != KeyCode.None).ToArray();
@@ -80,15 +82,14 @@ public sealed class DesktopInputFeeder
 
     private void FeedButton(int b, MouseButtons bit, in DesktopInputFrame frame)
     {
-        bool down = frame.IsButtonDown(bit), up = frame.IsButtonUp(bit), held = frame.IsButtonHeld(bit);
-        if (down && up)
+        // Every press and release since the last frame, in order: a click or a double click shorter
+        // than a frame is handed over one change a frame.
+        for (int i = 0; i < frame.ButtonEdgeCount; i++)
         {
-            // A click inside one frame (press then release), or a release then a new press.
-            Enqueue(b, !held);
-            Enqueue(b, held);
+            var (button, pressed) = frame.ButtonEdgeAt(i);
+            if (button == bit) Enqueue(b, pressed);
         }
-        else if (down) Enqueue(b, true);
-        else if (up) Enqueue(b, false);
+        bool held = frame.IsButtonHeld(bit);
 
         bool state;
         if (_pendingCount[b] > 0)

@@ -34,6 +34,7 @@ public struct DesktopInputFrame
 {
     public const int MaxKeyCode = 511;
     public const int MaxTypedPerFrame = 32;
+    public const int MaxButtonEdgesPerFrame = 16;
 
     public int Frame;
     public int ScreenWidth;
@@ -51,6 +52,11 @@ public struct DesktopInputFrame
     public MouseButtons ButtonsDown;
     public MouseButtons ButtonsUp;
 
+    internal ButtonEdgeBuffer ButtonEdges;
+
+    /// <summary>Presses and releases of the mouse buttons since the last frame, in order (at most <see cref="MaxButtonEdgesPerFrame"/>).</summary>
+    public int ButtonEdgeCount;
+
     internal KeyBits KeysHeld;
     internal KeyBits KeysDown;
     internal KeyBits KeysUp;
@@ -66,6 +72,29 @@ public struct DesktopInputFrame
     public readonly bool IsButtonHeld(MouseButtons b) => (ButtonsHeld & b) != 0;
     public readonly bool IsButtonDown(MouseButtons b) => (ButtonsDown & b) != 0;
     public readonly bool IsButtonUp(MouseButtons b) => (ButtonsUp & b) != 0;
+
+    /// <summary>The i-th press or release of this frame: which button, and whether it went down.</summary>
+    public readonly (MouseButtons Button, bool Pressed) ButtonEdgeAt(int index)
+    {
+        if ((uint)index >= (uint)ButtonEdgeCount) return (MouseButtons.None, false);
+        byte e = ButtonEdges[index];
+        return ((MouseButtons)(e & 0x7F), (e & 0x80) != 0);
+    }
+
+    /// <summary>Records a press or release (and marks the button down or up this frame).</summary>
+    internal void AddButtonEdge(MouseButtons button, bool pressed)
+    {
+        if (pressed) ButtonsDown |= button;
+        else ButtonsUp |= button;
+        if (ButtonEdgeCount < MaxButtonEdgesPerFrame) ButtonEdges[ButtonEdgeCount++] = (byte)((byte)button | (pressed ? 0x80 : 0));
+    }
+
+    internal void ClearButtonEdges()
+    {
+        ButtonsDown = MouseButtons.None;
+        ButtonsUp = MouseButtons.None;
+        ButtonEdgeCount = 0;
+    }
 
     /// <summary>The code point of the i-th character typed this frame.</summary>
     public readonly int TypedAt(int index) => (uint)index < (uint)TypedCount ? Typed[index] : 0;
@@ -123,6 +152,12 @@ internal struct KeyBits
     {
         if ((uint)key <= DesktopInputFrame.MaxKeyCode) this[key >> 6] |= 1UL << (key & 63);
     }
+}
+
+[InlineArray(DesktopInputFrame.MaxButtonEdgesPerFrame)]
+internal struct ButtonEdgeBuffer
+{
+    private byte _element;
 }
 
 [InlineArray(DesktopInputFrame.MaxTypedPerFrame)]

@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// Closing the window sets <see cref="QuitRequested"/> and raises <see cref="Quit"/> once.
 /// Main thread only.
 /// </summary>
-public sealed class DesktopWindow : IRenderHost, IDisposable
+public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
 {
     private static readonly int[] s_keyCodes = Enum.GetValues<KeyboardKey>().Select(k => (int)k).Where(k => k > 0 && k <= DesktopInputFrame.MaxKeyCode).Distinct().ToArray();
 
@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
     private int _screenshotFrame = -1;
     private int _f12Count;
     private Texture2D? _screen;
+    private RawButtonEvents? _rawButtons;
 
     public DesktopWindow(DesktopSettings? settings = null)
     {
@@ -57,21 +58,41 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
     /// <summary>Input as sampled by the last <see cref="BeginFrame"/>.</summary>
     public ref readonly DesktopInputFrame Input => ref _input;
 
-    /// <summary>Opens the window. Throws when no window can be made (no display).</summary>
+    /// <summary>How often a display that does not answer is asked before the window gives up, and the pause between.</summary>
+    public const int OpenAttempts = 4;
+    public static readonly TimeSpan OpenRetryPause = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// Opens the window. Throws when no window can be made (no display, or one that does not answer
+    /// after <see cref="OpenAttempts"/> tries). Past that check, a window library that cannot start its
+    /// platform or graphics device, or a display that goes away later, ends the process with exit code
+    /// 3 and the reason in the log: the library cannot come back from either.
+    /// </summary>
     public void Open()
     {
         if (_open) return;
         // The window library crashes the process when it finds no display, so look first.
-        string? noDisplay = DisplayCheck.Problem();
+        DisplayCheck.ExitWhenDisplayLost();
+        string? noDisplay = DisplayCheck.Problem(out IntPtr probe, OpenAttempts, OpenRetryPause);
         if (noDisplay != null)
         {
             throw new InvalidOperationException("The window could not be opened: " + noDisplay);
         }
+        WindowLibraryLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_settings.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, _settings.Width), Math.Max(1, _settings.Height), _settings.Title);
-        if (!Raylib.IsWindowReady())
+        try
         {
+            Raylib.InitWindow(Math.Max(1, _settings.Width), Math.Max(1, _settings.Height), _settings.Title);
+            if (Raylib.IsWindowReady()) _rawButtons = RawButtonEvents.TryOpen();
+        }
+        finally
+        {
+            DisplayCheck.Release(ref probe);
+        }
+        if (!Raylib.IsWindowReady() || Raylib.GetWindowHandle() == null)
+        {
+            // The library came back without a window: make no GPU resource for it.
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         }
         _open = true;
@@ -262,7 +283,7 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
         if (WriteScreenshot(path)) ScreenshotWritten?.Invoke(path);
     }
 
-    private static void SampleInput(ref DesktopInputFrame f)
+    private void SampleInput(ref DesktopInputFrame f)
     {
         f.Frame++;
         f.ScreenWidth = Raylib.GetScreenWidth();
@@ -275,9 +296,20 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
         f.MousePosition = new Vector2(mouse.X, f.ScreenHeight - mouse.Y);
         f.MouseDelta = new Vector2(delta.X, -delta.Y);
         f.Wheel = Raylib.GetMouseWheelMoveV();
-        f.ButtonsHeld = Buttons(Raylib.IsMouseButtonDown);
-        f.ButtonsDown = Buttons(Raylib.IsMouseButtonPressed);
-        f.ButtonsUp = Buttons(Raylib.IsMouseButtonReleased);
+        f.ClearButtonEdges();
+        if (_rawButtons is { Available: true } raw)
+        {
+            // Every press and release since the last frame, also those of a click shorter than a frame.
+            raw.Drain(Raylib.IsCursorOnScreen(), ref f);
+            f.ButtonsHeld = raw.Held;
+        }
+        else
+        {
+            f.ButtonsHeld = Buttons(Raylib.IsMouseButtonDown);
+            AddEdges(ref f, MouseButtons.Left, MouseButton.Left);
+            AddEdges(ref f, MouseButtons.Right, MouseButton.Right);
+            AddEdges(ref f, MouseButtons.Middle, MouseButton.Middle);
+        }
         f.ClearKeysAndText();
         foreach (int key in s_keyCodes)
         {
@@ -286,7 +318,29 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
             if (Raylib.IsKeyPressed(k)) f.KeysDown.Set(key);
             if (Raylib.IsKeyReleased(k)) f.KeysUp.Set(key);
         }
+        // The library queues every key press of the frame: a key pressed and let go again since the
+        // last frame is in the queue but no longer held.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            f.KeysDown.Set(key);
+            if (!f.KeysHeld.Get(key)) f.KeysUp.Set(key);
+        }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) f.AddTyped(cp);
+    }
+
+    // The window's own states: a press and a release in one frame come in the order that ends in the held state.
+    private static void AddEdges(ref DesktopInputFrame f, MouseButtons bit, MouseButton button)
+    {
+        bool down = Raylib.IsMouseButtonPressed(button), up = Raylib.IsMouseButtonReleased(button), held = (f.ButtonsHeld & bit) != 0;
+        if (down && up)
+        {
+            f.AddButtonEdge(bit, !held);
+            f.AddButtonEdge(bit, held);
+        }
+        else if (down || up)
+        {
+            f.AddButtonEdge(bit, down);
+        }
     }
 
     private static MouseButtons Buttons(Func<MouseButton, CBool> test)
@@ -309,8 +363,11 @@ public sealed class DesktopWindow : IRenderHost, IDisposable
         _renderer?.Dispose();
         _gpu?.Dispose();
         _screen?.Destroy();
+        _rawButtons?.Dispose();
+        _rawButtons = RawButtonEvents.TryOpen();
         if (_audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        DisplayCheck.NoteClosed();
         _open = false;
         if (ReferenceEquals(RenderHost.Current, this)) RenderHost.Current = null;
     }

@@ -29,6 +29,11 @@ public class BootWindowTests : IDisposable
         // The cannon: steel grey at the bottom centre.
         int cannon = Count(picture, W / 2 - 40, 0, W / 2 + 40, 70, c => Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 18 && c.r > 110);
         Assert.True(cannon > 150, "cannon pixels: " + cannon);
+        // The mouse has not moved: the barrel points straight up, above the hub, not off to a side.
+        Func<Color32, bool> steel = c => Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 18 && c.r > 110;
+        int barrel = Count(picture, W / 2 - 7, 40, W / 2 + 7, 62, steel);
+        int sides = Count(picture, W / 2 - 50, 40, W / 2 - 12, 66, steel) + Count(picture, W / 2 + 12, 40, W / 2 + 50, 66, steel);
+        Assert.True(barrel > 100 && sides < 20, "barrel pixels above the hub: " + barrel + ", beside it: " + sides);
         // The score: white text in its panel at the top left.
         int score = Count(picture, 10, H - 45, 170, H - 5, c => c.r > 200 && c.g > 200 && c.b > 200);
         Assert.True(score > 30, "score text pixels: " + score);

@@ -4,7 +4,8 @@ namespace ArtGen;
 
 /// <summary>
 /// The sample scenes' pictures: the game's coin, fish and bullet, plus a card back and face, a striped
-/// band for scrolling textures, a row of animation frames, a checker, a soft round spot and a plain white square to tint. The scenes
+/// band for scrolling textures, a row of animation frames, a checker, a soft round spot, a plain white square to tint,
+/// a flag, and a joystick's knob and base ring (white, to tint). The scenes
 /// take them as textures; <see cref="Generate"/> also writes them as files to look them over.
 /// </summary>
 public static class SampleArt
@@ -40,6 +41,9 @@ public static class SampleArt
         ["checker"] = DrawChecker,
         ["spot"] = DrawSpot,
         ["white"] = DrawWhite,
+        ["flag"] = DrawFlag,
+        ["knob"] = DrawKnob,
+        ["ring"] = DrawRing,
     };
 
     /// <summary>One picture as a texture (a new one each call).</summary>
@@ -126,6 +130,35 @@ public static class SampleArt
             float d = MathF.Sqrt((x - 16) * (x - 16) + (y - 16) * (y - 16)) / 15f;
             return new Rgba(1f, 1f, 1f, Math.Clamp(1.2f - d, 0f, 1f));
         }, 0, 0, 32, 32);
+        return c;
+    }
+
+    /// <summary>A red pennant on a grey pole, the pole's foot at the bottom middle.</summary>
+    public static Canvas DrawFlag()
+    {
+        var c = new Canvas(64, 96);
+        c.Fill(Sdf.RoundBox(29, 6, 35, 94, 2), Rgba.FromBytes(170, 170, 180));
+        c.Fill(Sdf.Circle(32, 6, 5), Rgba.FromBytes(250, 210, 60));
+        c.Fill(Sdf.Polygon((35, 10), (62, 24), (35, 38)), Rgba.FromBytes(220, 40, 40));
+        c.Fill(Sdf.Polygon((35, 14), (54, 24), (35, 34)), Rgba.FromBytes(245, 80, 70));
+        return c;
+    }
+
+    /// <summary>A white joystick knob (to tint): a disc with a darker rim.</summary>
+    public static Canvas DrawKnob()
+    {
+        var c = new Canvas(64, 64);
+        c.Fill(Sdf.Circle(32, 32, 31.5f), new Rgba(0.78f, 0.78f, 0.78f));
+        c.Fill(Sdf.Circle(32, 32, 29.5f), new Rgba(1f, 1f, 1f));
+        return c;
+    }
+
+    /// <summary>A white joystick base (to tint): a ring round a faint disc.</summary>
+    public static Canvas DrawRing()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Sdf.Circle(64, 64, 62), new Rgba(1f, 1f, 1f, 0.35f));
+        c.Fill(Sdf.Ring(64, 64, 58, 4), new Rgba(1f, 1f, 1f));
         return c;
     }
 

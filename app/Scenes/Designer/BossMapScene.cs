@@ -64,9 +64,32 @@ public static class BossMapScene
             mini.path = folder + Path.DirectorySeparatorChar;
         }
         // On the desktop the map is driven by the mouse: drag and wheel (the component starts on touches).
-        if (control.m_camera2D is { } map) map.isMouse = true;
+        if (control.m_camera2D is { } map)
+        {
+            map.isMouse = true;
+            // A wheel notch is a tenth on the wheel's axis: a notch zooms by 0.8 of the view's half height.
+            map.scaleSpeed = WheelZoom;
+        }
+        // The effects' own buttons at the top left say nothing of what they do: a line beside them does.
+        DesignerKit.Label(panel, "EffectButtonsHint", "\u2191 effect button: 开始运动 throws the rock; M swaps in 小地图截取 (writes the mini-map)",
+            new Vector2(0, 1), new Vector2(16, -150), new Vector2(720, 30), 16);
+        control.m_mark = ChosenMark();
         if (control.m_camera2D is null) Log.Error("Scene " + Name + ": the camera has no BossCamera2D; the map does not pan");
         control.Tell((control.Unit?.Name ?? "no unit") + " ready: click the ground");
+    }
+
+    /// <summary>A wheel notch zooms by this much of the view's half height, in units (a notch is 0.1 on the wheel's axis).</summary>
+    public const float WheelZoom = 8f;
+
+    /// <summary>The ring on the ground under the chosen unit.</summary>
+    private static Transform ChosenMark()
+    {
+        var so = new SceneObject("ChosenMark");
+        var sr = so.AddComponent<SpriteRenderer>();
+        sr.Sprite = DesignerKit.Picture("MainGame/Art/Designer/ring", 60f);
+        sr.Color = new Color(1f, 0.85f, 0.2f, 1f);
+        so.Transform.Rotation = Mathx.Euler(90, 0, 0);
+        return so.Transform;
     }
 
     /// <summary>
@@ -175,6 +198,10 @@ public class BossMapControl : Behaviour
     public Text? m_status;
     public BossLayoutScrollRect? m_messages;
     public BossGuide? m_guide;
+    public Transform? m_mark;
+
+    private XNavMeshAgent? _runner;
+    private int _miniMapFiles = -1, _miniMapCheck;
 
     private Vector2 _pressAt;
     private bool _pressed, _dragged, _overUi;
@@ -192,6 +219,7 @@ public class BossMapControl : Behaviour
         if (Input.GetKeyDown(KeyCode.M)) ToggleMiniMap();
         if (Input.GetKeyDown(KeyCode.G)) StartGuide();
         TrackClick();
+        WatchArrivalAndMiniMap();
         if (m_status is { IsAlive: true } s)
         {
             var cam = Camera.Main;
@@ -238,6 +266,37 @@ public class BossMapControl : Behaviour
         {
             agent.Destination = target;
             Tell(unit.Name + (agent.IsMoving ? " runs to (" + F1(target.X) + ", " + F1(target.Z) + ")" : " cannot go there"));
+            _runner = agent.IsMoving ? agent : null;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_mark is not { IsAlive: true } mark) return;
+        if (Unit is { } unit) mark.Position = unit.Position + new Vector3(0, 0.05f, 0);
+    }
+
+    // A path agent says when it got there; a new mini-map picture in its folder is told (its button says nothing).
+    private void WatchArrivalAndMiniMap()
+    {
+        if (_runner is { IsAlive: true } runner && !runner.IsMoving)
+        {
+            Tell(runner.Name + " arrived");
+            _runner = null;
+        }
+        if (m_miniMap is not { IsAlive: true } mini || string.IsNullOrEmpty(mini.path) || ++_miniMapCheck % 15 != 0) return;
+        try
+        {
+            var files = Directory.Exists(mini.path) ? Directory.GetFiles(mini.path) : Array.Empty<string>();
+            if (_miniMapFiles >= 0 && files.Length > _miniMapFiles)
+            {
+                var newest = files.OrderByDescending(File.GetLastWriteTimeUtc).First();
+                Tell("mini-map written: " + Path.GetFileName(newest));
+            }
+            _miniMapFiles = files.Length;
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -268,6 +327,7 @@ public class BossMapControl : Behaviour
         if (m_units.Length == 0) return;
         m_unit = (m_unit + 1) % m_units.Length;
         if (Following) m_follow!.SetRoleTransform(Unit);
+        Tell((Unit?.Name ?? "no unit") + " chosen (the ring)");
     }
 
     /// <summary>Between the map camera (pan and zoom) and the follow camera on the chosen unit.</summary>

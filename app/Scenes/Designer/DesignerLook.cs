@@ -19,6 +19,12 @@ public class DesignerLook : Behaviour
     public bool upright;
     public int sortingOrder;
 
+    /// <summary>Keeps the picture facing the main camera however its object turns (a flying orb seen edge-on would be a line).</summary>
+    public bool billboard;
+
+    /// <summary>Draws the quad's picture with its transparent parts left out (a marker), not as an opaque tile.</summary>
+    public bool transparent;
+
     protected override void Awake()
     {
         if (GetComponent<SkinnedMeshRenderer>() is { } skin)
@@ -35,6 +41,11 @@ public class DesignerLook : Behaviour
         if (picture.Length > 0) sr.Sprite = DesignerKit.Picture(picture, pixelsPerUnit, pivot.X, pivot.Y);
         sr.Color = color;
         sr.SortingOrder = sortingOrder;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (billboard && Camera.Main is { } cam) Transform.Rotation = cam.Transform.Rotation;
     }
 
     private void BuildQuad()
@@ -55,7 +66,7 @@ public class DesignerLook : Behaviour
 
     private Material NewMaterial()
     {
-        var mat = new Material(Shader.Find("Unlit/Texture")) { Color = color };
+        var mat = new Material(Shader.Find(transparent ? "Unlit/Transparent" : "Unlit/Texture")) { Color = color };
         if (picture.Length > 0 && Common.Util.AssetUtilU5.LoadTexture2D(picture, true) is { } tex) mat.MainTexture = tex;
         return mat;
     }

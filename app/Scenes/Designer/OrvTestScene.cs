@@ -37,7 +37,11 @@ public static class OrvTestScene
 
         var number = DesignerKit.Label(canvas, "Number", "+128", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(200, 60), 40);
         number.Alignment = TextAnchor.MiddleCenter;
-        number.Color = new Color(1f, 0.85f, 0.2f, 1f);
+        number.Color = new Color(1f, 0.9f, 0.3f, 1f);
+        // A dark rim keeps the number readable over the ground while it fades.
+        var rim = number.SceneObject.AddComponent<Outline>();
+        rim.EffectColor = new Color(0.1f, 0.05f, 0f, 1f);
+        rim.EffectDistance = new Vector2(2, -2);
         number.SceneObject.SetActive(false);
         var drop = number.SceneObject.AddComponent<ObjectDropPyhsic>();
         drop.m_v3SpeedIni = new Vector3(40, 260, 0);

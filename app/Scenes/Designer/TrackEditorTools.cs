@@ -13,7 +13,7 @@ namespace App.Designer;
 /// (N), keeps the placed points on the grid the text keeps, numbers them and writes their numbers and
 /// the track time on the screen.
 /// </summary>
-public class TrackEditorTools : Behaviour, IGuiDrawer
+public class TrackEditorTools : Behaviour
 {
     /// <summary>The file the track goes to, under the app's data folder.</summary>
     public const string TrackFile = "tracks/track.txt";
@@ -62,7 +62,8 @@ public class TrackEditorTools : Behaviour, IGuiDrawer
     public bool SaveTrack()
     {
         if (m_world is not { IsAlive: true } w) return Say("No track world in this scene", false);
-        string text = w.GetTrackPointInfo();
+        // Fewer than two points make no curve: said here, not logged as the world's error.
+        string text = PointCount(w) < 2 ? string.Empty : w.GetTrackPointInfo();
         if (text.Length == 0) return Say("Nothing to save: place two points or more", false);
         string path = TrackPath;
         try
@@ -78,7 +79,7 @@ public class TrackEditorTools : Behaviour, IGuiDrawer
             return Say("The track cannot be written: " + ex.Message, false);
         }
         Log.Info("TrackEditor: track written to " + path);
-        return Say("Saved " + (w.m_bezierCurve?.points.Count ?? 0) + " points to " + path, true);
+        return Say("Saved " + PointCount(w) + " points to " + InDataFolder(path), true);
     }
 
     /// <summary>Reads <see cref="TrackPath"/> back into the curve; false when there is no readable file.</summary>
@@ -90,7 +91,7 @@ public class TrackEditorTools : Behaviour, IGuiDrawer
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return Say("No saved track at " + path, false);
+            if (!info.Exists) return Say("No saved track at " + InDataFolder(path), false);
             if (info.Length > MaxTrackBytes)
             {
                 Log.Error("TrackEditor: " + path + " is " + info.Length + " bytes, more than a track can be (" + MaxTrackBytes + "); not loaded");
@@ -107,14 +108,14 @@ public class TrackEditorTools : Behaviour, IGuiDrawer
         w.m_bezierCurve?.UpdateCurve();
         int n = w.m_bezierCurve?.points.Count ?? 0;
         if (n == 0) Log.Error("TrackEditor: " + path + " holds no control points");
-        return Say("Loaded " + n + " points from " + path, n > 0);
+        return Say("Loaded " + n + " points from " + InDataFolder(path), n > 0);
     }
 
     /// <summary>Puts a test fish of the room's first monster on the edited track; false when there is no track or no monster.</summary>
     public bool PlayTrack()
     {
         if (m_world is not { IsAlive: true } w) return Say("No track world in this scene", false);
-        string text = w.GetTrackPointInfo();
+        string text = PointCount(w) < 2 ? string.Empty : w.GetTrackPointInfo();
         if (text.Length == 0) return Say("Nothing to try: place two points or more", false);
         var track = TrackConf.GetInstance().LoadTrack(TestTrackId, text, false);
         if (track is null) return Say("The track cannot be played", false);
@@ -164,6 +165,11 @@ public class TrackEditorTools : Behaviour, IGuiDrawer
         }
     }
 
+    private static int PointCount(BezierWorld w) => w.m_bezierCurve?.points.Count(p => p is { IsAlive: true }) ?? 0;
+
+    // The status line names the file inside the app's data folder, not the whole path.
+    private static string InDataFolder(string path) => Path.GetRelativePath(Application.PersistentDataPath, path).Replace('\\', '/') + " (data folder)";
+
     private static float Snap(float v) => float.Parse(v.ToString("F2", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
     private void NumberPoints()
@@ -173,21 +179,6 @@ public class TrackEditorTools : Behaviour, IGuiDrawer
         for (int i = 0; i < points.Count; i++)
         {
             if (points[i] is { IsAlive: true } p && p.GetComponent<TrackPoint>() is { } marker && marker.GetId() != i + 1) marker.SetId(i + 1, false);
-        }
-    }
-
-    public void OnGUI()
-    {
-        var points = m_world is { IsAlive: true } w ? w.m_bezierCurve?.points : null;
-        var cam = m_camera is { IsAlive: true } c ? c : Camera.Main;
-        if (points is null || cam is null) return;
-        GUI.fontSize = 18;
-        for (int i = 0; i < points.Count; i++)
-        {
-            if (points[i] is not { IsAlive: true } p) continue;
-            var s = cam.WorldToScreenPoint(p.Transform.Position + new Vector3(0, 0.5f, 0));
-            if (s.Z <= 0) continue;
-            GUI.Label(new Rect(s.X - 8, Screen.Height - s.Y - 24, 60, 24), (i + 1).ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -48,10 +48,29 @@ public static class AwardFishScene
     public static readonly Color32 GlowTo = new(255, 0, 255, 255);
     public static readonly Color32 AwardTextColour = new(255, 220, 60, 255);
 
+    /// <summary>A name tag by each element: what it shows.</summary>
+    private static void Tags(SampleStage stage)
+    {
+        stage.Tag("Lamp", LampAt - new Vector2(0, 36), "lamp: colour tween");
+        stage.Tag("Spring", SpringAt - new Vector2(0, 36), "panel springs in");
+        stage.Tag("Popup", new Vector2(130, 232), "white popup over teal board: panel layer");
+        stage.Tag("Counter", CounterAt - new Vector2(0, 36), "counter rolls up, gem flies in");
+        stage.Tag("Fish", FishAt - new Vector2(0, 70), "big catch: coins fly to the counter");
+        stage.Tag("Chain", ChainEndAt - new Vector2(0, 40), "lightning chain, neighbour tinted");
+        stage.Tag("Glow", GlowAt - new Vector2(0, 42), "glow: material colour tween");
+        stage.Tag("Banner", BannerAt - new Vector2(0, 36), "banner pops");
+        stage.Tag("Sparkle", SparkleAt - new Vector2(0, 50), "sparkles by their controller");
+        stage.Tag("BigSparkle", BigSparkleAt - new Vector2(0, 110), "the same, scaled three times");
+        stage.Tag("PlainText", PlainTextAt - new Vector2(0, 32), "plain award text");
+        stage.Tag("SpacedText", SpacedTextAt - new Vector2(0, 32), "letter spacing");
+        stage.Tag("BoldText", BoldTextAt - new Vector2(0, 32), "bold");
+    }
+
     public static void Build(EngineLoop loop)
     {
         var stage = SampleStage.Begin(Name, Caption, new Color(0.04f, 0.16f, 0.3f, 1f));
         var timeline = stage.Root.AddComponent<SampleTimeline>();
+        Tags(stage);
 
         // The caught fish, and its neighbour the chain reaches.
         var fish = stage.WorldSprite("BigFish", "fish_red", SampleStage.World(FishAt));

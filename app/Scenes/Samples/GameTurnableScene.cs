@@ -51,13 +51,32 @@ public static class GameTurnableScene
     public static readonly Color32 SwingColour = new(0, 200, 220, 255);
     public static readonly Color32 ShowLampColour = new(255, 255, 255, 255), HideLampColour = new(150, 60, 230, 255);
 
+    /// <summary>A name tag by each element: the component it shows and what to try.</summary>
+    private static void Tags(SampleStage stage)
+    {
+        stage.Tag("Fan", FanAt + new Vector2(110, 170), "UIFanShapedLayoutGroup: drag");
+        stage.Tag("Wheel", WheelAt - new Vector2(0, 120), "UIRoundedLayoutGroup: prizes on an ellipse");
+        stage.Tag("Carousel", CarouselAt - new Vector2(0, 80), "carousel: click a card");
+        stage.Tag("Card", CardAt - new Vector2(0, 82), "card: click to turn");
+        stage.Tag("Switch", SwitchAt - new Vector2(0, 32), "switch: click");
+        stage.Tag("Row", RowAt + new Vector2(0, 40), "gliding row of chips");
+        stage.Tag("Stars", StarsAt[1] + new Vector2(0, 40), "stars one after the other");
+        stage.Tag("Curve", new Vector2(400, -335), "ball on a curve");
+        stage.Tag("Swing", new Vector2(-100, -335), "swinging block, ticket tween");
+        stage.Tag("Trophy", TrophyAt - new Vector2(-20, 36), "trophy: animation group");
+        stage.Tag("Lamps", new Vector2(570, -245), "lamps on delays");
+    }
+
     public static void Build(EngineLoop loop)
     {
         var stage = SampleStage.Begin(Name, Caption, new Color(0.18f, 0.1f, 0.22f, 1f));
         var timeline = stage.Root.AddComponent<SampleTimeline>();
+        Tags(stage);
 
         // The fan: five cards on an arc that turns with a sideways drag.
-        var fan = stage.Box("Fan", FanAt, new Vector2(380, 300), new Color(1f, 1f, 1f, 0.06f), hit: true);
+        // Tall enough for the whole arc; the cards a drag turns past its edges are cut there.
+        var fan = stage.Box("Fan", FanAt, new Vector2(380, 380), new Color(1f, 1f, 1f, 0.06f), hit: true);
+        fan.SceneObject.AddComponent<RectMask2D>();
         var group = fan.SceneObject.AddComponent<UIFanShapedLayoutGroup>();
         group.FanAxisVector = new Vector2(500, 500);
         group.m_ChildRectAlignment = UIFanShapedLayoutGroup.ChildRectAlignment.RotateAliasFanCenter;

@@ -78,6 +78,12 @@ public static class PeguinShotScene
     {
         var stage = SampleStage.Begin(Name, Caption, new Color(0.12f, 0.22f, 0.16f, 1f));
         stage.Root.AddComponent<ShowFPS>();
+        // What the elements are; the frame rate's own label sits at the left edge, 100 pixels down.
+        stage.Tag("Fps", new Vector2(-480, 254), "\u2190 ShowFPS: frame rate");
+        stage.Tag("Joystick", JoystickAt + new Vector2(0, -118), "UIStaticJoystick: drag the knob");
+        stage.Tag("DynamicPad", DynamicPadAt + new Vector2(0, DynamicPadSize.Y / 2 - 14), "UIDynamicJoystick: press anywhere here");
+        stage.Tag("Cards", CardOverlap + new Vector2(-10, -58), "sorting group: yellow on top for 1.5 s");
+
 
         // The field: a marker every two units, so the camera's moves show.
         for (int x = -12; x <= 12; x += 2)
@@ -88,7 +94,7 @@ public static class PeguinShotScene
                 marker.Color = MarkerColour;
             }
         }
-        var flag = stage.WorldSprite("Flag", "fish_purple", FlagAt);
+        var flag = stage.WorldSprite("Flag", "flag", FlagAt);
         var dummy = stage.WorldSprite("Dummy", "fish_green", DummyAt);
         dummy.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1.28f, 0.64f, 1f);
         var click = dummy.SceneObject.AddComponent<ClickObject>();
@@ -189,7 +195,10 @@ public static class PeguinShotScene
 
         // The joystick walks the shooter.
         var stick = stage.Box("Joystick", JoystickAt, new Vector2(JoystickSize, JoystickSize), new Color(1f, 1f, 1f, 0.15f), hit: true);
+        stick.Sprite = stage.PictureSprite("ring");
+        stick.Color = new Color(1f, 1f, 1f, 0.6f);
         var knob = stage.Box("Knob", Vector2.Zero, new Vector2(70, 70), KnobColour, stick.Transform);
+        knob.Sprite = stage.PictureSprite("knob");
         stick.SceneObject.SetActive(false);
         var joystick = stick.SceneObject.AddComponent<UIStaticJoystick>();
         joystick.content = knob.RectTransform;
@@ -203,7 +212,9 @@ public static class PeguinShotScene
         var pad = stage.Box("DynamicPad", DynamicPadAt, DynamicPadSize, new Color(1f, 1f, 1f, 0.05f), hit: true);
         pad.SceneObject.SetActive(false);
         var padBase = stage.Box("DynamicBase", Vector2.Zero, new Vector2(120, 120), DynamicBaseColour, pad.Transform);
+        padBase.Sprite = stage.PictureSprite("knob");
         var padKnob = stage.Box("DynamicKnob", Vector2.Zero, new Vector2(44, 44), DynamicKnobColour, pad.Transform);
+        padKnob.Sprite = stage.PictureSprite("knob");
         var padVane = stage.Box("DynamicVane", Vector2.Zero, new Vector2(8, 30), DynamicKnobColour, pad.Transform);
         var dynamic = pad.SceneObject.AddComponent<UIDynamicJoystick>();
         dynamic.transBase = padBase.RectTransform;

@@ -298,10 +298,7 @@ public static class RTRawImageScene
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = stage.Camera;
         canvas.PlaneDistance = 10f;
-        var scaler = so.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        SampleStage.ScaleLikeTheStage(so.AddComponent<CanvasScaler>());
         return (RectTransform)so.Transform;
     }
 

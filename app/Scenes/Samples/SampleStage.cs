@@ -8,7 +8,8 @@ namespace App.Samples;
 /// What every sample scene stands on: a camera, an event system and the scene's root canvas from its
 /// template "content/samples/NAME/NAME.json" (the marker component, the atlas binding and the caption
 /// line at the top), plus small builders for the rectangles, pictures and texts the scenes are made of.
-/// Positions are in the 1280 x 720 reference resolution, from the canvas centre.
+/// Positions are in the 1280 x 720 reference resolution, from the canvas centre; on a window of another
+/// shape the canvases and the camera grow to keep that whole rectangle in view.
 /// </summary>
 public sealed class SampleStage
 {
@@ -44,7 +45,7 @@ public sealed class SampleStage
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 3.6f;
+        camera.OrthographicSize = ViewHalfHeight(Screen.Width, Screen.Height);
         camera.BackgroundColor = background;
         new SceneObject("EventSystem", typeof(EventSystem));
         var root = template.Instantiate();
@@ -52,6 +53,28 @@ public sealed class SampleStage
         var text = root.Transform.Find("Caption/Text")?.SceneObject.GetComponent<Text>();
         if (text != null) text.text = name + ": " + caption;
         return stage;
+    }
+
+    /// <summary>The reference resolution every sample canvas scales from.</summary>
+    public static readonly Vector2 Reference = new(1280, 720);
+
+    /// <summary>
+    /// The camera's half height in units for a window: 3.6 (720 reference lines) on a 16:9 window, more on
+    /// a narrower one so that the 12.8 units of the reference width stay in view; the canvases scale the
+    /// same way (they expand to hold the whole reference rectangle), so 100 canvas units stay one unit.
+    /// </summary>
+    public static float ViewHalfHeight(int width, int height)
+    {
+        float aspect = height > 0 ? width / (float)height : Reference.X / Reference.Y;
+        return Reference.Y / 200f * MathF.Max(1f, Reference.X / Reference.Y / aspect);
+    }
+
+    /// <summary>Makes a canvas scale as the scenes' root canvases do: the whole reference rectangle in view at any window shape.</summary>
+    public static void ScaleLikeTheStage(CanvasScaler scaler)
+    {
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = Reference;
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
     }
 
     /// <summary>One of the art generator's sample pictures, drawn once per scene.</summary>
@@ -111,6 +134,16 @@ public sealed class SampleStage
         label.text = text;
         return label;
     }
+
+    /// <summary>The colour of the small name tags that say which component an element shows.</summary>
+    public static readonly Color32 TagColour = new(200, 215, 235, 255);
+
+    /// <summary>
+    /// A small name tag centred at <paramref name="position"/>: which component the element beside it
+    /// shows and, after a colon, what to try with it.
+    /// </summary>
+    public Text Tag(string name, Vector2 position, string text, Transform? parent = null) =>
+        Label(name + "Tag", position, new Vector2(260, 22), text, 15, TagColour, parent);
 
     /// <summary>A world sprite of a sample picture at a world position (units: 100 reference pixels).</summary>
     public SpriteRenderer WorldSprite(string name, string picture, Vector3 position, Transform? parent = null)

@@ -117,6 +117,7 @@ public static class Shot156Scene
         BuildSafeArea(stage);
         BuildGallery(stage);
         BuildEffects(stage);
+        Tags(stage);
 
         // A hint that goes by itself after a while.
         var hint = stage.Label("Hint", HintAt, new Vector2(360, 30), "Drag the list, or turn the wheel over it", 20, HintColour);
@@ -186,6 +187,8 @@ public static class Shot156Scene
         stage.Box("Notch", new Vector2(-640 + NotchWidth / 2, SafeMarkY), new Vector2(NotchWidth, 40), new Color32(0, 0, 0, 255));
         var canvas = new SceneObject("SafeArea", typeof(RectTransform), typeof(Canvas));
         canvas.GetComponent<Canvas>()!.SortingOrder = 1;
+        // Scaled as the scene's canvas, so the marker's place is in the same reference pixels as the notch's.
+        SampleStage.ScaleLikeTheStage(canvas.AddComponent<CanvasScaler>());
         canvas.AddComponent<UIRootAdapter>();
         var panel = stage.Rect("SafePanel", Vector2.Zero, Vector2.Zero, canvas.Transform);
         panel.SetValues(Vector2.Zero, Vector2.One, SampleStage.Half, Vector2.Zero, Vector2.Zero);
@@ -310,6 +313,22 @@ public static class Shot156Scene
         view.SceneObject.SetActive(true);
     }
 
+    /// <summary>A name tag by each element: the component it shows and what to try.</summary>
+    private static void Tags(SampleStage stage)
+    {
+        stage.Tag("Strip", StripAt + new Vector2(0, StripSize.Y / 2 + 14), "UIScrollView strip: drag it sideways");
+        stage.Tag("Drop", DropAt + new Vector2(0, 36), "GDropDown: click to choose");
+        stage.Tag("PlainInput", PlainInputAt - new Vector2(0, 36), "InputField: type anything");
+        stage.Tag("FilteredInput", FilteredInputAt - new Vector2(0, 36), "UIInputReplace: letters and digits only");
+        stage.Label("RoundText", RoundButtonAt - new Vector2(0, 45), new Vector2(140, 30), "Click me", 20, Color.white);
+        stage.Tag("RoundButton", RoundButtonAt + new Vector2(0, RoundButtonSize / 2 + 14), "UIRaycastFilter: only the circle clicks");
+        stage.Tag("Hold", HoldAt + new Vector2(0, 34), "LongPressButton: hold it");
+        stage.Tag("Bands", BandAt + new Vector2(0, -90), "VFXUVScroller / UVScroller");
+        stage.Tag("Glow", GlowAt + new Vector2(0, -50), "culled glow: C away, V back");
+        stage.Tag("Notch", new Vector2(-640 + NotchWidth + 90, SafeMarkY), "\u2190 notch, safe edge (red)");
+        stage.Tag("Gallery", new Vector2(500, 200), "TrailRenderer shots, hit flash");
+    }
+
     private static void BuildDropDown(SampleStage stage)
     {
         var root = stage.Rect("Drop", DropAt, new Vector2(200, 44));
@@ -339,6 +358,8 @@ public static class Shot156Scene
         drop.scrollView = list;
         root.SceneObject.SetActive(true);
         drop.AddOptions(DropOptions);
+        // Until an option is chosen the caption says what the box is for.
+        if (string.IsNullOrEmpty(label.text)) label.text = "Speed\u2026";
     }
 
     private static InputField Input(SampleStage stage, string name, Vector2 at)

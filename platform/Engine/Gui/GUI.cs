@@ -16,6 +16,8 @@ public static class GUI
     private static RenderList? s_list;
     private static int s_controlId;
     private static int s_pressedId;
+    // The buttons drawn in the pass that runs now and in the last whole pass (GUI rectangles).
+    private static List<Rect> s_controls = new(), s_lastControls = new();
 
     /// <summary>Tint of everything drawn (white by default); reset before each drawer.</summary>
     public static Color color = Color.white;
@@ -49,6 +51,7 @@ public static class GUI
     {
         if (s_list is null) return false;
         int id = ++s_controlId;
+        s_controls.Add(position);
         var mouse = MouseInGui();
         bool over = position.Contains(mouse);
         bool clicked = false;
@@ -105,10 +108,25 @@ public static class GUI
         return new Vector2(m.X, Screen.Height - m.Y);
     }
 
+    /// <summary>
+    /// Whether a screen point (origin bottom left) lies on a button drawn in the last GUI pass: a click
+    /// there is the button's, not the world's under it.
+    /// </summary>
+    public static bool IsOverControl(Vector2 screenPosition)
+    {
+        var p = new Vector2(screenPosition.X, Screen.Height - screenPosition.Y);
+        foreach (var r in s_lastControls)
+        {
+            if (r.Contains(p)) return true;
+        }
+        return false;
+    }
+
     internal static void BeginPass(RenderList list)
     {
         s_list = list;
         s_controlId = 0;
+        s_controls.Clear();
     }
 
     internal static void BeginDrawer()
@@ -122,6 +140,7 @@ public static class GUI
     internal static void EndPass()
     {
         s_list = null;
+        (s_lastControls, s_controls) = (s_controls, s_lastControls);
         // A press that ended anywhere is over; a release outside every button clicks nothing.
         if (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)) s_pressedId = 0;
     }
@@ -131,6 +150,8 @@ public static class GUI
         s_list = null;
         s_controlId = 0;
         s_pressedId = 0;
+        s_controls.Clear();
+        s_lastControls.Clear();
         fontSize = 14;
         BeginDrawer();
     }

@@ -25,6 +25,8 @@ public class EventSystem : UIBehaviour
 
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _results = new(16);
+    private PointerEventData? _probe;
+    private int _processedFrame = -1;
     private readonly List<int> _endedTouches = new(4);
     private SceneObject? _selected;
     private bool _selectionGuard;
@@ -153,13 +155,44 @@ public class EventSystem : UIBehaviour
         }
     }
 
-    /// <summary>Whether the mouse (or, with the mouse acting as touch, touch 0) is over a UI object.</summary>
+    /// <summary>
+    /// Whether the mouse (or, with the mouse acting as touch, touch 0) is over a UI object, or over a
+    /// button of the immediate-mode GUI: a click there belongs to the UI, not to the world behind it.
+    /// </summary>
     public bool IsPointerOverGameObject() =>
-        IsPointerOverGameObject(MouseLeftId) || (Input.MouseAsTouch && IsPointerOverGameObject(0));
+        IsPointerOverGameObject(MouseLeftId) || (Input.MouseAsTouch && IsPointerOverGameObject(0))
+        || (Input.MousePresent && GUI.IsOverControl(new Vector2(Input.MousePosition.X, Input.MousePosition.Y)));
 
-    /// <summary>Whether the pointer (a finger id, or a mouse id) is over a UI object.</summary>
-    public bool IsPointerOverGameObject(int pointerId) =>
-        _pointers.TryGetValue(pointerId, out var p) && p.pointerEnter is { IsAlive: true };
+    /// <summary>
+    /// Whether the pointer (a finger id, or a mouse id) is over a UI object. Asked before this system
+    /// has taken the frame's input (a behaviour that updates first), it looks at where the pointer is
+    /// now rather than where it was last frame: a pointer that jumped onto a button and clicked inside
+    /// one frame is over the button.
+    /// </summary>
+    public bool IsPointerOverGameObject(int pointerId)
+    {
+        if (_processedFrame != Time.FrameCount && CurrentPointerPosition(pointerId) is { } now)
+        {
+            var probe = _probe ??= new PointerEventData(this);
+            probe.Reset();
+            probe.pointerId = pointerId;
+            probe.position = now;
+            return RaycastFirst(probe) is { IsAlive: true };
+        }
+        return _pointers.TryGetValue(pointerId, out var p) && p.pointerEnter is { IsAlive: true };
+    }
+
+    // Where a pointer is this frame: the mouse, or the touch with that finger id; null when it is not down.
+    private static Vector2? CurrentPointerPosition(int pointerId)
+    {
+        if (pointerId < 0) return Input.MousePresent ? new Vector2(Input.MousePosition.X, Input.MousePosition.Y) : null;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.FingerId == pointerId) return t.Position;
+        }
+        return null;
+    }
 
     /// <summary>The data of a pointer, or null when it is not known.</summary>
     public PointerEventData? GetPointerEventData(int pointerId) => _pointers.TryGetValue(pointerId, out var p) ? p : null;
@@ -196,6 +229,7 @@ public class EventSystem : UIBehaviour
     protected override void Update()
     {
         if (!ReferenceEquals(Current, this)) return;
+        _processedFrame = Time.FrameCount;
         if (CurrentSelectedGameObject is { } sel) ExecuteEvents.Execute(sel, BaseData(), ExecuteEvents.updateSelectedHandler);
         if (Input.TouchCount > 0) ProcessTouches();
         else if (Input.MousePresent) ProcessMouse();

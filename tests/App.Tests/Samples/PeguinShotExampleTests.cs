@@ -137,9 +137,10 @@ public class PeguinShotExampleTests
         },
         ["the camera visits the flag and comes back"] = () =>
         {
-            var purple = Pixels.Near(150, 80, 200, 35);
-            Assert.Contains(s_focus, f => Pixels.Count(Shot("focus" + f), Vector2.Zero, new Vector2(140, 80), purple) > 1000);
-            Assert.True(Pixels.Count(Shot("last"), Vector2.Zero, new Vector2(140, 80), purple) < 100, "the camera stayed at the flag");
+            // The flag's red pennant comes to the middle of the view, then leaves it.
+            var pennant = Pixels.Near(225, 50, 45, 35);
+            Assert.Contains(s_focus, f => Pixels.Count(Shot("focus" + f), Vector2.Zero, new Vector2(140, 80), pennant) > 250);
+            Assert.True(Pixels.Count(Shot("last"), Vector2.Zero, new Vector2(140, 80), pennant) < 30, "the camera stayed at the flag");
         },
     };
 

@@ -90,6 +90,48 @@ public sealed class BossMapSceneTests : IDisposable
     }
 
     [Fact]
+    public void ClicksOnTheButtonsDoNotSendTheUnit()
+    {
+        var control = EngineObject.FindObjectsOfType<BossMapControl>().Single();
+        var cell = control.Unit!.GetComponent<BossCell>()!;
+        var drop = DesignerWorld.ScreenCentre((Engine.UI.RectTransform)DesignerWorld.FindActive("BtnDrop")!.Transform);
+        // The rock's button at the top left, and a panel button reached and pressed inside one frame.
+        foreach (var at in new[] { new Vector2(50, DesignerWorld.H - 50), drop })
+        {
+            Input.SetMousePosition(at);
+            Input.SetMouseButton(0, true);
+            _w.Step();
+            Input.SetMouseButton(0, false);
+            _w.Step(3);
+            Assert.False(cell.isMoving, "a click on the button at " + at + " sent the unit");
+        }
+        var rows = control.m_messages!.VisibleItems.Select(v => v.Root.Find("Text")!.GetComponent<Engine.UI.Text>()!.text).ToList();
+        Assert.DoesNotContain(rows, r => r.Contains(" to (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheWheelZoomsByTheNotchTheChosenUnitCarriesTheRingAndTheScoutSaysItArrived()
+    {
+        var control = EngineObject.FindObjectsOfType<BossMapControl>().Single();
+        float before = Cam.OrthographicSize;
+        Input.SetMousePosition(Centre);
+        Input.AddScroll(new Vector2(0, 3));
+        _w.Step(2);
+        Assert.InRange(before - Cam.OrthographicSize, 2f, 2.6f);
+
+        _w.Key(KeyCode.Tab);
+        var scout = control.Unit!;
+        Assert.Equal("role_scout", scout.Name);
+        var mark = DesignerWorld.FindActive("ChosenMark")!.Transform.Position;
+        Assert.True(Math.Abs(mark.X - scout.Position.X) < 0.01f && Math.Abs(mark.Z - scout.Position.Z) < 0.01f, "the ring is at " + mark + ", the scout at " + scout.Position);
+
+        _w.Click(DesignerWorld.Screen(scout.Position + new Vector3(3, 0, 0)));
+        var list = control.m_messages!;
+        Assert.True(_w.StepUntil(() => list.VisibleItems.Any(v => v.Root.Find("Text")!.GetComponent<Engine.UI.Text>()!.text.EndsWith("role_scout arrived", StringComparison.Ordinal)), 300),
+            "no arrival; status: " + control.m_status!.text);
+    }
+
+    [Fact]
     public void TheGuideClosesOnTheFollowButtonAndItsClickAreaTakesTheClickNearTheEnd()
     {
         var control = EngineObject.FindObjectsOfType<BossMapControl>().Single();

@@ -35,6 +35,15 @@ public sealed class OrvTestSceneTests : IDisposable
         Assert.Equal(3, avatar.mGo!.GetComponentsInChildren<SkinnedMeshRenderer>().Count(r => r.Bones.Length == 1));
         Assert.StartsWith("weapon_001", avatar.mWeapon!.Name);
 
+        // Pressed again, the button undresses the avatar, and the next press dresses it anew.
+        _w.ClickUi("Dress avatar");
+        Assert.StartsWith("avatar undressed", Log());
+        Assert.Null(avatar.mGo);
+        Assert.Empty(avatar.GetComponentsInChildren<SkinnedMeshRenderer>());
+        _w.Key(KeyCode.Alpha1);
+        Assert.StartsWith("avatar dressed", Log());
+        Assert.Equal(3, avatar.mGo!.GetComponentsInChildren<SkinnedMeshRenderer>().Count(r => r.Bones.Length == 1));
+
         _w.ClickUi("Swap weapon");
         Assert.Equal("weapon weapon_002", Log());
         Assert.StartsWith("weapon_002", avatar.mWeapon!.Name);

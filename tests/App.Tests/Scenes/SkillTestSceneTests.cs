@@ -1,3 +1,4 @@
+using System.Numerics;
 using App.Designer;
 using Engine;
 
@@ -42,6 +43,10 @@ public sealed class SkillTestSceneTests : IDisposable
         _w.ClickUi("Skill1Button");
         Assert.False(role.GetCurrentAnimatorStateInfo(0).IsName("attack1"), "skill 1 started during the block");
         Assert.True(_w.StepUntil(() => skills.bullets.Count == 1, 30), "no orb left the hand");
+        // However the orb turns as it homes in, its picture faces the camera (not edge-on, a line).
+        _w.Step(5);
+        var orbPicture = skills.bullets[0].o!.Transform.Find("picture")!;
+        Assert.True(Quaternion.Dot(orbPicture.Rotation, Camera.Main!.Transform.Rotation) is > 0.999f or < -0.999f, "the orb's picture is turned " + orbPicture.Rotation);
         Assert.True(_w.StepUntil(() => dummy.HitCount == 1, 90), "the orb never reached the dummy");
         Assert.Empty(skills.bullets);
         Assert.True(dummy.roleAnimator!.GetCurrentAnimatorStateInfo(0).IsName("hit"), "the dummy does not play its hit");

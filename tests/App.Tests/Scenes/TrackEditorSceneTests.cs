@@ -25,6 +25,22 @@ public sealed class TrackEditorSceneTests : IDisposable
     private static readonly Vector3[] Placed = { new(-6, 0, -2), new(-2, 0, 3), new(3, 0, -1), new(7, 0, 2) };
 
     [Fact]
+    public void SavingOnePointSaysWhatIsMissingOnTheStatusLineAndLogsNoError()
+    {
+        _w.ClickUi("BtnOpenTrack");
+        _w.Click(DesignerWorld.Screen(Placed[0]));
+        Assert.Single(Points);
+        _w.Key(KeyCode.S);
+        var status = DesignerWorld.FindActive("Status")!.GetComponent<Text>()!.text;
+        Assert.Equal("Nothing to save: place two points or more", status);
+        Assert.Empty(_logs.Messages(LogType.Error));
+
+        _w.Click(DesignerWorld.Screen(Placed[1]));
+        _w.Key(KeyCode.S);
+        Assert.Equal("Saved 2 points to tracks/track.txt (data folder)", DesignerWorld.FindActive("Status")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void PointsPlacedByClicksAreWrittenLoadedAndTriedWithAFish()
     {
         _w.ClickUi("BtnOpenTrack");

@@ -15,11 +15,14 @@ public class DesktopInputFeederTests : EngineTestBase
         Loop.InputStage.Add(() => _feeder.Apply(_frame, Loop));
     }
 
-    private static DesktopInputFrame Mouse(float x, float y, MouseButtons down = 0, MouseButtons up = 0, MouseButtons held = 0) => new()
+    private static readonly (MouseButtons, bool) Press = (MouseButtons.Left, true), Release = (MouseButtons.Left, false);
+
+    private static DesktopInputFrame Mouse(float x, float y, MouseButtons held = 0, params (MouseButtons Button, bool Pressed)[] edges)
     {
-        ScreenWidth = 1280, ScreenHeight = 720, Focused = true,
-        MousePosition = new Vector2(x, y), ButtonsDown = down, ButtonsUp = up, ButtonsHeld = held,
-    };
+        var f = new DesktopInputFrame { ScreenWidth = 1280, ScreenHeight = 720, Focused = true, MousePosition = new Vector2(x, y), ButtonsHeld = held };
+        foreach (var (button, pressed) in edges) f.AddButtonEdge(button, pressed);
+        return f;
+    }
 
     private string Touch0()
     {
@@ -31,7 +34,7 @@ public class DesktopInputFeederTests : EngineTestBase
     public void ClicksInsideOneFrameStillBeginAndEnd()
     {
         var phases = new List<string>();
-        _frame = Mouse(10, 20, down: MouseButtons.Left, up: MouseButtons.Left);
+        _frame = Mouse(10, 20, 0, Press, Release);
         phases.Add(Touch0());
         Assert.True(Input.GetMouseButtonDown(0));
         _frame = Mouse(10, 20);
@@ -40,17 +43,33 @@ public class DesktopInputFeederTests : EngineTestBase
         phases.Add(Touch0());
 
         // Held, moved, released; then a release and a new press seen in the same frame.
-        _frame = Mouse(30, 0, down: MouseButtons.Left, held: MouseButtons.Left);
+        _frame = Mouse(30, 0, MouseButtons.Left, Press);
         phases.Add(Touch0());
-        _frame = Mouse(40, 0, held: MouseButtons.Left);
+        _frame = Mouse(40, 0, MouseButtons.Left);
         phases.Add(Touch0());
-        _frame = Mouse(40, 0, down: MouseButtons.Left, up: MouseButtons.Left, held: MouseButtons.Left);
+        _frame = Mouse(40, 0, MouseButtons.Left, Release, Press);
         phases.Add(Touch0());
-        _frame = Mouse(40, 0, held: MouseButtons.Left);
+        _frame = Mouse(40, 0, MouseButtons.Left);
         phases.Add(Touch0());
-        _frame = Mouse(40, 0, up: MouseButtons.Left);
+        _frame = Mouse(40, 0, 0, Release);
         phases.Add(Touch0());
         Assert.Equal(new[] { "Began@10", "Ended@10", "-", "Began@30", "Moved@40", "Ended@40", "Began@40", "Ended@40" }, phases);
+    }
+
+    [Fact]
+    public void ADoubleClickInsideOneFrameStaysTwoClicks()
+    {
+        var phases = new List<string>();
+        int downs = 0;
+        _frame = Mouse(10, 20, 0, Press, Release, Press, Release);
+        for (int i = 0; i < 5; i++)
+        {
+            phases.Add(Touch0());
+            if (Input.GetMouseButtonDown(0)) downs++;
+            _frame = Mouse(10, 20);
+        }
+        Assert.Equal(new[] { "Began@10", "Ended@10", "Began@10", "Ended@10", "-" }, phases);
+        Assert.Equal(2, downs);
     }
 
     [Fact]

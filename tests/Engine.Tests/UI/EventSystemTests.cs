@@ -74,6 +74,46 @@ public class EventSystemTests : UiTestBase
     }
 
     [Fact]
+    public void APointerThatJumpsOntoUiAndPressesInOneFrameIsOverItAlsoForABehaviourThatUpdatesFirst()
+    {
+        // Made before the event system, so it asks before the event system has taken the frame's input.
+        var asker = new SceneObject("Asker").AddComponent<PressAsker>();
+        var canvas = MakeCanvas();
+        MakeEventSystem();
+        var button = MakeRect("Button", canvas.Transform, Vector2.Zero, new Vector2(100, 100));
+        Add<QuadGraphic>(button);
+        // An immediate-mode button at the top left (GUI rectangles count from the top).
+        new SceneObject("Gui").AddComponent<GuiButton>();
+        var off = new Vector2(900, 600);
+        Input.SetMousePosition(off);
+        Step(2);
+        foreach (var (at, over) in new[] { (Centre(button), true), (off, false), (new Vector2(50, 720 - 50), true), (off, false) })
+        {
+            Input.SetMousePosition(at);
+            Input.SetMouseButton(0, true);
+            Step();
+            Assert.True(asker.OverAtPress == over, "pressed at " + at + ": over UI " + asker.OverAtPress);
+            Input.SetMouseButton(0, false);
+            Step();
+        }
+    }
+
+    private sealed class PressAsker : Behaviour
+    {
+        public bool OverAtPress;
+
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) OverAtPress = EventSystem.Current!.IsPointerOverGameObject();
+        }
+    }
+
+    private sealed class GuiButton : Behaviour, IGuiDrawer
+    {
+        public void OnGUI() => GUI.Button(new Rect(0, 0, 100, 100), "Go");
+    }
+
+    [Fact]
     public void RaycastAllListsTopmostFirstAndHonoursFiltersAndGroups()
     {
         var canvas = MakeCanvas();

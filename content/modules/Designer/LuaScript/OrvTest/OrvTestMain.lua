@@ -63,6 +63,13 @@ OrvTestMain.ACTIONS = {
     ["Dress avatar"] = function(self)
         local avatar = component(self.avatar, GameOrv.RoleAvatar)
         if not avatar then return self:Say("no avatar in the scene") end
+        -- Dressed already: the button takes the clothes off, so the next press shows the dressing again.
+        if avatar.mGo then
+            Engine.EngineObject.Destroy(avatar.mGo)
+            avatar.mGo = nil
+            avatar.mWeapon = nil
+            return self:Say("avatar undressed: press Dress avatar (1) to dress it from its parts")
+        end
         avatar:InitRole()
         self:Say("avatar dressed: " .. tostring(avatar.mGo and avatar.mGo.Transform.ChildCount or 0) .. " parts and bones")
     end,

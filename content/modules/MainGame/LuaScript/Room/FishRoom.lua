@@ -16,6 +16,7 @@ local V3 = System.Numerics.Vector3
 local Mathx = Engine.Mathx
 local Input = Engine.Input
 local Time = Engine.Time
+local EventSystem = Engine.UI.EventSystem
 local Assets = Common.Util.AssetUtilU5
 
 -- An asset that the module lists (checked first, so that a missing one gives one clear line).
@@ -457,6 +458,19 @@ end
 -- Turns the cannon toward the mouse: angle 0 is straight up, 90 right.
 function FishRoom:Aim()
     local mouse = Input.MousePosition
+    -- Until the mouse first moves (or presses), the cannon keeps pointing straight up: where the
+    -- pointer rests when the window opens says nothing about where the player aims.
+    if not self.aimLive then
+        local start = self.mouseStart
+        if start == nil then
+            self.mouseStart = mouse
+            return
+        end
+        if mouse.X == start.X and mouse.Y == start.Y and not Input.GetMouseButton(0) then
+            return
+        end
+        self.aimLive = true
+    end
     local p = self.camera:ScreenToWorldPoint(V3(mouse.X, mouse.Y, -RoomConf.CAMERA_Z))
     local hub = RoomConf.CANNON_HUB
     local dx, dy = p.X - hub[1], p.Y - hub[2]
@@ -468,6 +482,12 @@ function FishRoom:Aim()
             self.cannonT.LocalRotation = Mathx.Euler(0, 0, -angle)
         end
     end
+end
+
+-- Whether the pointer is over UI that takes clicks (a panel or a button): such a click is not a shot.
+function FishRoom:PointerOnUI()
+    local es = EventSystem.Current
+    return es ~= nil and es:IsPointerOverGameObject()
 end
 
 -- A shot at the cannon's angle: the cost goes to the server first (it answers the balance).
@@ -558,10 +578,10 @@ function FishRoom:Update()
         end
     end
 
-    -- Aim and shoot: a click fires, holding the button fires again and again.
+    -- Aim and shoot: a click fires, holding the button fires again and again; not on the UI.
     self:Aim()
     self.fireWait = self.fireWait - dt
-    if Input.GetMouseButtonDown(0) or (Input.GetMouseButton(0) and self.fireWait <= 0) then
+    if (Input.GetMouseButtonDown(0) or (Input.GetMouseButton(0) and self.fireWait <= 0)) and not self:PointerOnUI() then
         self.fireWait = RoomConf.FIRE_REPEAT
         self:Fire()
     end
