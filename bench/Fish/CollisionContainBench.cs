@@ -16,8 +16,8 @@ namespace Bench.Fish;
 [MemoryDiagnoser]
 public class CollisionContainBench
 {
-    private const int FishCount = 300;
-    private const int ShotCount = 150;
+    protected virtual int FishCount => 300;
+    protected virtual int ShotCount => 150;
     private const int PolygonsPerFish = 3;
     private const int PointsPerPolygon = 10;
 
@@ -25,6 +25,8 @@ public class CollisionContainBench
     private EngineLoop _loop = null!;
     private Camera _camera = null!;
     private readonly BY_CollisionContain _contain = new();
+
+    internal BY_CollisionContain Contain => _contain;
     private readonly List<Transform[][]> _fishVertices = new();
     private readonly List<Transform[]> _shotVertices = new();
     private readonly GeometryFactory _factory = new();

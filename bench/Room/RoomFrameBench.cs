@@ -22,7 +22,10 @@ namespace Bench.Room;
 [MemoryDiagnoser]
 public class RoomFrameBench
 {
-    private const int FishCount = 200;
+    /// <summary>Fish in the room: the cost per fish must stay flat as their number grows.</summary>
+    [Params(200, 1000, 5000)]
+    public int FishCount { get; set; } = 200;
+
     private const int ShotCount = 100;
     private const int Frames = 30;
     private const float Dt = 1f / 30f;

@@ -33,6 +33,26 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Bumped whenever this transform's world values go stale (physics re-reads moved colliders by it).</summary>
     internal int WorldVersion;
 
+    /// <summary>
+    /// Changes whenever the local position, rotation or scale of one of the children is set and whenever
+    /// a child comes or goes: a reader of the children's local values can keep copies and read them again
+    /// only after this changed.
+    /// </summary>
+    public int ChildrenLocalVersion { get; private set; }
+
+    // The local values changed: the parent's readers of its children's values must look again.
+    private protected void LocalValuesChanged()
+    {
+        if (_parent is not null) _parent.ChildrenLocalVersion++;
+    }
+
+    // A child came, went or moved among the others.
+    private void ChildrenChanged()
+    {
+        ChildrenLocalVersion++;
+        _childrenAllStale = false;
+    }
+
     /// <summary>Bumped whenever any transform's world values go stale.</summary>
     internal static int AnyWorldVersion;
 
@@ -57,7 +77,23 @@ public class Transform : Component, IEnumerable<Transform>
     public int ChildCount => _children.Count;
 
     /// <summary>Set when the transform or one of its parents changed; the reader clears it.</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            // an invalidation must reach this transform again to set it
+            if (!value && _parent is not null) _parent._childrenAllStale = false;
+        }
+    }
+
+    private bool _hasChanged;
+
+    // Every child is stale and marked changed, as an invalidation left them: the next invalidation has
+    // nothing to do below this transform, so it need not visit (or even touch) the children. Cleared as
+    // soon as one child is computed again, its mark is cleared, or the children change.
+    private bool _childrenAllStale;
 
     public Transform GetChild(int index)
     {
@@ -76,6 +112,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             m_LocalPosition = value;
+            LocalValuesChanged();
             InvalidateWorld();
         }
     }
@@ -86,6 +123,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             m_LocalRotation = Mathx.NormalizeSafe(value);
+            LocalValuesChanged();
             InvalidateWorld();
         }
     }
@@ -96,6 +134,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             m_LocalScale = value;
+            LocalValuesChanged();
             InvalidateWorld();
         }
     }
@@ -308,15 +347,24 @@ public class Transform : Component, IEnumerable<Transform>
         var old = _parent;
         var loop = EngineLoop.Require();
         if (old is null) loop.Roots.Remove(SceneObject);
-        else old._children.Remove(this);
+        else
+        {
+            old._children.Remove(this);
+            old.ChildrenChanged();
+        }
         _parent = parent;
         if (parent is null) loop.Roots.Add(SceneObject);
-        else parent._children.Add(this);
+        else
+        {
+            parent._children.Add(this);
+            parent.ChildrenChanged();
+        }
         ForceInvalidateWorld();
         if (worldPositionStays)
         {
             var ps = parent?.LossyScale ?? Vector3.One;
             m_LocalScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+            LocalValuesChanged();
             Rotation = rot;
             Position = pos;
         }
@@ -348,6 +396,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (current == index) return;
         list.RemoveAt(current);
         list.Insert(index, this);
+        _parent.ChildrenChanged();
         _parent.SceneObject.NotifyChildrenChanged();
     }
 
@@ -379,20 +428,23 @@ public class Transform : Component, IEnumerable<Transform>
         m_LocalRotation = source.m_LocalRotation;
         m_LocalScale = source.m_LocalScale;
         RotationOrder = source.RotationOrder;
+        LocalValuesChanged();
         InvalidateWorld();
     }
 
     /// <summary>Marks this transform and its subtree stale.</summary>
     protected void InvalidateWorld()
     {
-        HasChanged = true;
+        _hasChanged = true;
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
         WorldVersion++;
         AnyWorldVersion++;
         OnWorldInvalidated();
+        if (_childrenAllStale) return;
         for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
+        _childrenAllStale = true;
     }
 
     private void ForceInvalidateWorld()
@@ -417,6 +469,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         _worldDirty = false;
         _inverseDirty = true;
+        if (_parent is not null) _parent._childrenAllStale = false;
     }
 
     /// <summary>Takes the place of <paramref name="old"/> (same object, parent slot and children).</summary>
@@ -428,10 +481,13 @@ public class Transform : Component, IEnumerable<Transform>
         {
             int i = _parent._children.IndexOf(old);
             _parent._children[i] = this;
+            _parent.ChildrenChanged();
         }
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         old._children.Clear();
+        old.ChildrenChanged();
+        ChildrenChanged();
         old._parent = null;
         ForceInvalidateWorld();
     }
@@ -441,12 +497,17 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _parent = parent;
         parent._children.Add(this);
+        parent.ChildrenChanged();
         ForceInvalidateWorld();
     }
 
     internal void DetachForDestroy()
     {
-        _parent?._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.ChildrenChanged();
+        }
         _parent = null;
     }
 }

@@ -254,6 +254,7 @@ public class RectTransform : Transform
         _reference = ComputeReference();
         m_LocalPosition = new Vector3(_reference + m_AnchoredPosition, m_LocalPosition.Z);
         _syncedLocal = m_LocalPosition;
+        LocalValuesChanged();
         InvalidateWorld();
         var rect = Rect;
         bool changed = rect != _lastRect;

@@ -15,11 +15,15 @@ public class IndexedSet<T> : IList<T> where T : notnull
     {
     }
 
+    /// <summary>Changes at every change of the items or their order, so a walker can tell its view is stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Appends an item that must not be present (a present item throws and leaves the set unchanged).</summary>
     public void Add(T item)
     {
         m_Dictionary.Add(item, m_List.Count);
         m_List.Add(item);
+        Version++;
     }
 
     public bool AddUnique(T item)
@@ -29,6 +33,7 @@ public class IndexedSet<T> : IList<T> where T : notnull
             return false;
         }
         m_List.Add(item);
+        Version++;
         return true;
     }
 
@@ -54,6 +59,7 @@ public class IndexedSet<T> : IList<T> where T : notnull
             m_Dictionary[lastItem] = index;
         }
         m_List.RemoveAt(last);
+        Version++;
     }
 
     public void RemoveAll(Predicate<T> match)
@@ -102,6 +108,7 @@ public class IndexedSet<T> : IList<T> where T : notnull
             m_Dictionary.Remove(old);
             m_List[index] = value;
             m_Dictionary.Add(value, index);
+            Version++;
         }
     }
 
@@ -109,6 +116,7 @@ public class IndexedSet<T> : IList<T> where T : notnull
     {
         m_List.Clear();
         m_Dictionary.Clear();
+        Version++;
     }
 
     public void CopyTo(T[] array, int arrayIndex) => m_List.CopyTo(array, arrayIndex);
@@ -121,6 +129,7 @@ public class IndexedSet<T> : IList<T> where T : notnull
         {
             m_Dictionary[m_List[i]] = i;
         }
+        Version++;
     }
 
     public void Insert(int index, T item) =>

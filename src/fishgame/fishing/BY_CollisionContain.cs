@@ -37,6 +37,15 @@ public class BY_CollisionContain
     private (BY_ShotBump shot, int serial)[] m_passShots = new (BY_ShotBump, int)[16];
     private bool m_bInPass;
 
+    // The fish of the running pass by screen cell; built at the first shot that tries them, again when
+    // a script call changed the fish set.
+    private readonly ScreenCells m_cells = new();
+    private bool m_bCellsFresh;
+
+    /// <summary>Each free shot tries every fish in view instead of the fish in its screen cells (the same
+    /// hits, found the slow way: the baseline the cells are measured against).</summary>
+    internal bool TryEveryFish;
+
     /// <summary>
     /// Stores the cameras, returns every live body to its pool (releasing its Lua handles), turns the
     /// overlap test on and collects the scene meshes in view.
@@ -154,6 +163,7 @@ public class BY_CollisionContain
             if (IsGone(m_Shots[i].m_Transform)) Retire(m_Shots, m_ShotsPool, m_Shots[i], nameof(Update));
         }
         bool enabled = collisionEnabled;
+        m_bCellsFresh = false;
         if (enabled)
         {
             for (int i = 0; i < m_Fishs.Count; i++) m_Fishs[i].ComputeCollisionPoint();
@@ -185,17 +195,34 @@ public class BY_CollisionContain
 
     private void TryHit(BY_ShotBump shot)
     {
-        List<List<CollisionPoint>> shotPolygons = shot.GetCollisions();
-        for (int f = 0; f < m_Fishs.Count; f++)
+        if (TryEveryFish)
         {
-            BY_FishBump fish = m_Fishs[f];
-            if (!fish.bInView || !fish.m_box.Meets(shot.m_box)) continue;
-            if (!BY_FishCollision.OccurCollisions(fish.GetCollisions(), shotPolygons)) continue;
-            fish.bHide = HideRayTest(fish);
-            if (fish.bHide) continue;
-            shot.CollisionObject(fish.luaTable);
+            for (int f = 0; f < m_Fishs.Count; f++)
+            {
+                BY_FishBump fish = m_Fishs[f];
+                if (fish.bInView && fish.m_box.Meets(shot.m_box) && TryFish(shot, fish)) return;
+            }
             return;
         }
+        if (!m_bCellsFresh || m_cells.BuiltFrom != m_Fishs.Version)
+        {
+            m_cells.Build(m_Fishs);
+            m_bCellsFresh = true;
+        }
+        foreach (int f in m_cells.Meeting(shot.m_box))
+        {
+            if (TryFish(shot, m_Fishs[f])) return;
+        }
+    }
+
+    // The exact test of a fish whose box meets the shot's: overlap, then occlusion; reports a hit.
+    private bool TryFish(BY_ShotBump shot, BY_FishBump fish)
+    {
+        if (!BY_FishCollision.OccurCollisions(fish.GetCollisions(), shot.GetCollisions())) return false;
+        fish.bHide = HideRayTest(fish);
+        if (fish.bHide) return false;
+        shot.CollisionObject(fish.luaTable);
+        return true;
     }
 
     /// <summary>

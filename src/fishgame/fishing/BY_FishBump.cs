@@ -28,6 +28,13 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     private readonly List<List<Transform>> m_vertexStore = new();
     private bool m_bProjected;
 
+    // The vertices' local positions as last read, polygon after polygon, and the version of each polygon
+    // root's children they were read at (-1: a vertex left its root, so they are read every time). A
+    // fish's vertices rarely move against their roots, and reading them from their objects each pass is
+    // what a room of many fish would wait on.
+    private readonly Vector3[] m_localVertices = new Vector3[BumpGeometry.MaxPolygons * BumpGeometry.MaxVertices];
+    private readonly int[] m_rootVersions = new int[BumpGeometry.MaxPolygons];
+
     /// <summary>Box of the screen points as of the last projection.</summary>
     internal ScreenBox m_box = ScreenBox.Empty;
 
@@ -94,11 +101,13 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         for (int p = 0; p < lis3dPoints.Count; p++)
         {
             List<Transform> vertices = lis3dPoints[p];
-            Matrix4x4 toWorld = lis3dPointParents[p].LocalToWorldMatrix;
+            Transform root = lis3dPointParents[p];
+            Matrix4x4 toWorld = root.LocalToWorldMatrix;
             List<CollisionPoint> polygon = BumpGeometry.PolygonFor(m_polygonStore, lisCollisionPoints, p, vertices.Count, first);
+            if (first || m_rootVersions[p] != root.ChildrenLocalVersion || m_rootVersions[p] == -1) ReadVertices(p, root, vertices, at);
             for (int v = 0; v < vertices.Count; v++, at++)
             {
-                Vector3 world = Vector3.Transform(vertices[v].LocalPosition, toWorld);
+                Vector3 world = Vector3.Transform(m_localVertices[at], toWorld);
                 if (first) m_listFishCollisionPos.Add(world);
                 else m_listFishCollisionPos[at] = world;
                 projection.Project(world, polygon[v]);
@@ -111,6 +120,18 @@ public class BY_FishBump : BY_IBumped, IBumpBody
             fishViewPos = projection.WorldToScreenPoint(fishBody.LocalPosition);
             bInView = fishViewPos.Z > 0f;
         }
+    }
+
+    private void ReadVertices(int polygon, Transform root, List<Transform> vertices, int at)
+    {
+        int version = root.ChildrenLocalVersion;
+        for (int v = 0; v < vertices.Count; v++)
+        {
+            Transform vertex = vertices[v];
+            m_localVertices[at + v] = vertex.LocalPosition;
+            if (vertex.Parent != root) version = -1;
+        }
+        m_rootVersions[polygon] = version;
     }
 
     /// <summary>Whether <paramref name="luaTable"/> is this body's own table.</summary>

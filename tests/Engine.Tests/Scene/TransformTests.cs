@@ -209,4 +209,89 @@ public class TransformTests : EngineTestBase
         Assert.Same(leafListener, leaf.GetComponent("HierarchyListener"));
         Assert.Null(leaf.GetComponent("NoSuchType"));
     }
+
+    public static TheoryData<string, Action<Transform, Transform, Transform>, bool> ChildrenChanges => new()
+    {
+        // what is done to (parent, child, grandchild), whether the parent's children version moves
+        { "child position", (p, c, g) => c.LocalPosition = new Vector3(1, 2, 3), true },
+        { "child rotation", (p, c, g) => c.LocalEulerAngles = new Vector3(0, 45, 0), true },
+        { "child scale", (p, c, g) => c.LocalScale = new Vector3(2, 2, 2), true },
+        { "child world position", (p, c, g) => c.Position = new Vector3(5, 0, 0), true },
+        { "child added", (p, c, g) => new SceneObject("n").Transform.SetParent(p, false), true },
+        { "child taken away", (p, c, g) => c.SetParent(null, true), true },
+        { "children reordered", (p, c, g) => { new SceneObject("n").Transform.SetParent(p, false); c.SetAsLastSibling(); }, true },
+        { "parent moved", (p, c, g) => p.LocalPosition = new Vector3(9, 9, 9), false },
+        { "grandchild moved", (p, c, g) => g.LocalPosition = new Vector3(1, 0, 0), false },
+        { "child read", (p, c, g) => _ = c.Position + c.LocalPosition, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChildrenChanges))]
+    public void The_children_version_moves_exactly_when_a_childs_local_values_or_the_children_change(
+        string change, Action<Transform, Transform, Transform> act, bool moves)
+    {
+        var parent = new SceneObject("p").Transform;
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent, false);
+        var grandchild = new SceneObject("g").Transform;
+        grandchild.SetParent(child, false);
+        int before = parent.ChildrenLocalVersion;
+        act(parent, child, grandchild);
+        Assert.True((parent.ChildrenLocalVersion != before) == moves, change);
+    }
+
+    /// <summary>
+    /// Moves, reads and reparentings in random order over a small tree: every world position read equals
+    /// the one composed afresh from the local values up the parent chain, however stale the subtree was
+    /// left by the moves before it, and a move always marks the moved transform changed.
+    /// </summary>
+    [Fact]
+    public void World_values_stay_right_through_any_mix_of_moves_reads_and_reparenting()
+    {
+        var rnd = new Random(5);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 12; i++)
+        {
+            var t = new SceneObject("n" + i).Transform;
+            if (i > 0) t.SetParent(nodes[rnd.Next(i)], false);
+            nodes.Add(t);
+        }
+        static Vector3 Composed(Transform t)
+        {
+            var m = Matrix4x4.Identity;
+            for (var x = t; x != null; x = x.Parent)
+            {
+                m *= Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+            }
+            return m.Translation;
+        }
+        for (int step = 0; step < 3000; step++)
+        {
+            var t = nodes[rnd.Next(nodes.Count)];
+            switch (rnd.Next(6))
+            {
+                case 0:
+                case 1:
+                    t.LocalPosition = new Vector3(rnd.Next(-5, 6), rnd.Next(-5, 6), rnd.Next(-5, 6));
+                    Assert.True(t.HasChanged);
+                    break;
+                case 2:
+                    t.LocalEulerAngles = new Vector3(0, rnd.Next(0, 4) * 90, 0);
+                    break;
+                case 3:
+                    t.HasChanged = false;
+                    break;
+                case 4:
+                    var parent = nodes[rnd.Next(nodes.Count)];
+                    bool ancestorOrSelf = false;
+                    for (var x = parent; x != null; x = x.Parent) ancestorOrSelf |= x == t;
+                    if (!ancestorOrSelf) t.SetParent(rnd.Next(4) == 0 ? null : parent, rnd.Next(2) == 0);
+                    break;
+                default:
+                    Near(Composed(t), t.Position);
+                    break;
+            }
+        }
+        foreach (var t in nodes) Near(Composed(t), t.Position);
+    }
 }

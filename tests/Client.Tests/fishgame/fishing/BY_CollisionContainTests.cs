@@ -197,6 +197,68 @@ public sealed class BY_CollisionContainTests : HitTestScene
     }
 
     [Fact]
+    public void A_vertex_moved_or_taken_away_after_the_first_pass_moves_the_fish_polygon()
+    {
+        var fish = Fish("f", 300, 300, half: 10f);
+        Contain.Update();
+        var vertex = fish.lis3dPoints[0][2];
+        Assert.Equal((310, 310), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+
+        vertex.LocalPosition = new Vector3(50f, 10f, 0f);
+        Contain.Update();
+        Assert.Equal((350, 310), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+
+        // a vertex under another parent still counts, and its later moves are seen too
+        var elsewhere = new SceneObject("elsewhere").Transform;
+        vertex.SetParent(elsewhere, false);
+        Contain.Update();
+        Assert.Equal((350, 310), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+        vertex.LocalPosition = new Vector3(-40f, 0f, 0f);
+        Contain.Update();
+        Assert.Equal((260, 300), (fish.GetCollisions()[0][2].x, fish.GetCollisions()[0][2].y));
+        Assert.Equal(new Vector3(-380f, -60f, 0f), fish.GetCollisionsWorldPos()[2]);
+    }
+
+    /// <summary>
+    /// A crowded room: fish of many sizes (some far off the screen, some spanning many cells, some behind
+    /// the camera) and shots among them, where every hit removes its fish, so the fish set changes during
+    /// the pass. Trying only the fish of each shot's screen cells must report exactly what trying every
+    /// fish reports, pass after pass.
+    /// </summary>
+    [Fact]
+    public void Screen_cells_report_the_same_hits_as_trying_every_fish()
+    {
+        string[] Run(bool everyFish)
+        {
+            Contain.Init(Cam, Cam);
+            Lua.DoString("calls = {}", "reset");
+            Lua.Globals.Set("contain", Contain);
+            Lua.DoString("function removeHit(self, fish) contain:RemoveFish(fish.body) end", "onHit");
+            var rnd = new Random(11);
+            for (int i = 0; i < 400; i++)
+            {
+                float half = rnd.Next(6) == 0 ? rnd.Next(100, 600) : rnd.Next(4, 40);
+                float x = rnd.Next(-400, 1700), y = rnd.Next(-300, 1000), z = rnd.Next(12) == 0 ? -50f : 0f;
+                Fish("f" + i, x, y, half, z);
+            }
+            for (int i = 0; i < 150; i++)
+            {
+                var bump = Shot("s" + i, rnd.Next(-30, 1310), rnd.Next(-30, 750), rnd.Next(0, 360), rnd.Next(1, 12));
+                bump.luaTable!.Set("onHit", Lua.Globals.GetFunction("removeHit"));
+            }
+            Contain.TryEveryFish = everyFish;
+            for (int pass = 0; pass < 3; pass++) Contain.Update();
+            Contain.TryEveryFish = false;
+            return Calls().Where(c => c.StartsWith("hit ", StringComparison.Ordinal)).ToArray();
+        }
+        string[] every = Run(everyFish: true);
+        string[] cells = Run(everyFish: false);
+        Assert.True(every.Length > 40, "the scene should give many hits, got " + every.Length);
+        Assert.Equal(every, cells);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void HitFrame_may_remove_shots_during_the_pass()
     {
         Lua.Globals.Set("contain", Contain);

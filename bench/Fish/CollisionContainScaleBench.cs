@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Bench.Fish;
+
+/// <summary>
+/// The hit-test pass of <see cref="CollisionContainBench"/> at room sizes past the sample's: 1,000 fish
+/// with 150 shots and 5,000 fish with 500 shots (budgets 1 ms and 5 ms, nothing allocated). The
+/// baseline is the same pass with every free shot trying every fish in view, as the pass did before
+/// it sorted the fish into screen cells.
+/// </summary>
+[MemoryDiagnoser]
+public class CollisionContainScaleBench
+{
+    [Params("1000x150", "5000x500")]
+    public string Size { get; set; } = "1000x150";
+
+    private SizedPass _pass = null!;
+
+    private sealed class SizedPass(int fish, int shots) : CollisionContainBench
+    {
+        protected override int FishCount => fish;
+        protected override int ShotCount => shots;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var parts = Size.Split('x');
+        _pass = new SizedPass(int.Parse(parts[0]), int.Parse(parts[1]));
+        _pass.Setup();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _pass.Cleanup();
+
+    [Benchmark(Baseline = true)]
+    public int EveryFish()
+    {
+        _pass.Contain.TryEveryFish = true;
+        try
+        {
+            return _pass.ContainUpdate();
+        }
+        finally
+        {
+            _pass.Contain.TryEveryFish = false;
+        }
+    }
+
+    [Benchmark]
+    public int ScreenCells() => _pass.ContainUpdate();
+}
