@@ -33,6 +33,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private bool _targetBound;
     private bool _stencilSet;
     private bool _stencilBroken;
+    private readonly HashSet<RenderTexture> _stencilRefused = new(ReferenceEqualityComparer.Instance);
     private int _screenWidth, _screenHeight;
     private Engine.Shader? _uiDefault;
     private Vector4 _fogColor;
@@ -195,6 +196,12 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (!write && (compare < (int)CompareFunction.Never || compare >= (int)CompareFunction.Always)) return;
         try
         {
+            // Render textures get their stencil buffer when a mask or a masked item first draws into them.
+            if (_target is not null && !_gpu.HasStencil(_target) && !_gpu.EnsureStencil(_target))
+            {
+                if (_stencilRefused.Add(_target)) Log.Error("Render texture " + _target.Name + ": no stencil buffer could be attached; its stencil masks do not clip");
+                return;
+            }
             if (write)
             {
                 StencilGl.Write(reference);
@@ -294,7 +301,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var bound = BeginScreenDraw(d.Material, d.Texture, units);
         Blend(bound.Shader.Blend);
         Stencil(bound, depthToo: false);
-        bool extraUvs = bound.Program.ExtraUvs;
+        bool extraUvs = bound.Program.ExtraUvs, canvasPositions = bound.Program.CanvasPositions;
         var vertices = list.UiVertices(d);
         var indices = list.UiIndices(d);
         // Begin first: starting a batch of another primitive kind resets its texture.
@@ -304,7 +311,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         {
             ref readonly var v = ref vertices[indices[i]];
             Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, Scale(v.color.a, d.Alpha));
-            Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+            if (canvasPositions) Rlgl.TexCoord2f(v.uv3.X, v.uv3.Y);
+            else Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
             if (extraUvs)
             {
                 Rlgl.Normal3f(v.uv1.X, v.uv1.Y, v.uv2.X);

@@ -26,6 +26,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public RenderTexture2D Target;
         public int Width;
         public int Height;
+        public bool Stencil;
     }
 
     private sealed class GpuMesh
@@ -82,6 +83,25 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     public bool HasTarget(RenderTexture rt) => _targets.ContainsKey(rt);
+
+    /// <summary>
+    /// Gives a render texture's target a depth-stencil buffer (once; the first stencil draw into it asks).
+    /// False when it has none and cannot get one.
+    /// </summary>
+    public bool EnsureStencil(RenderTexture rt)
+    {
+        var target = Target(rt);
+        var g = _targets[rt];
+        if (g.Stencil) return true;
+        uint rb = StencilGl.AttachDepthStencil(target.Id, g.Width, g.Height, target.Depth.Id);
+        if (rb == 0) return false;
+        g.Target.Depth.Id = rb;
+        g.Stencil = true;
+        return true;
+    }
+
+    /// <summary>True once the render texture's target has a stencil buffer.</summary>
+    public bool HasStencil(RenderTexture rt) => _targets.TryGetValue(rt, out var g) && g.Stencil;
 
     private GpuTexture Upload(Texture2D t)
     {

@@ -22,6 +22,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
     {
         public RlShader Shader;
         public bool ExtraUvs;
+        public bool CanvasPositions;
         public int ProjectorMatrixLocation = -1;
         public int FogColorLocation = -1;
         public int FogParamsLocation = -1;
@@ -130,7 +131,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             // A program that fails to compile or link comes back as the library's default one.
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
             {
-                program = new Program { Shader = shader, ExtraUvs = ShaderSources.WantsExtraUvs(key) };
+                program = new Program { Shader = shader, ExtraUvs = ShaderSources.WantsExtraUvs(key), CanvasPositions = ShaderSources.WantsCanvasPositions(key) };
                 program.ProjectorMatrixLocation = Raylib.GetShaderLocation(shader, "projectorMatrix");
                 program.FogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
                 program.FogParamsLocation = Raylib.GetShaderLocation(shader, "fogParams");

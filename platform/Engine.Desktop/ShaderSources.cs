@@ -120,8 +120,14 @@ internal static class ShaderSources
             if (_Hit > 0.5) c.rgb = min(c.rgb * _Hit_Color.rgb * 1.3 + _Hit_Color.rgb * 0.35 * _Hit_Color.a, vec3(1.0));
             if (_FrezonToggle > 0.0)
             {
+                float ice = clamp(_FrezonToggle * 5.0, 0.0, 1.0);
                 float l = dot(c.rgb, vec3(0.3, 0.59, 0.11));
-                c.rgb = mix(c.rgb, vec3(0.55, 0.8, 1.0) * (0.55 + 0.6 * l), clamp(_FrezonToggle * 3.0, 0.0, 1.0));
+                c.rgb = mix(c.rgb, vec3(0.55, 0.8, 1.0) * (0.55 + 0.6 * l), ice);
+                // Sparkles: a bright dot in about one cell of eight of a 12 x 12 grid over the picture.
+                vec2 grid = fragTexCoord * 12.0;
+                float pick = fract(sin(dot(floor(grid), vec2(12.9898, 78.233))) * 43758.5453);
+                float spot = 1.0 - smoothstep(0.12, 0.32, length(fract(grid) - 0.5));
+                c.rgb = mix(c.rgb, vec3(1.0), step(0.875, pick) * spot * ice * step(0.05, c.a));
             }
             c.a *= _Alpha;
             finalColor = FOG(c);
@@ -281,6 +287,82 @@ internal static class ShaderSources
         }
         """;
 
+    // Four diagonal taps "offset" texture units away and the centre, equally weighted: run pass after
+    // pass, a sharp edge spreads by about the offset per pass.
+    private const string Blur = FragmentHead + """
+        uniform sampler2D _MainTex;
+        uniform float offset;
+        void main()
+        {
+            vec2 o = vec2(offset);
+            vec4 c = texture(_MainTex, fragTexCoord);
+            c += texture(_MainTex, fragTexCoord + o);
+            c += texture(_MainTex, fragTexCoord - o);
+            c += texture(_MainTex, fragTexCoord + vec2(o.x, -o.y));
+            c += texture(_MainTex, fragTexCoord + vec2(-o.x, o.y));
+            finalColor = c * 0.2;
+        }
+        """;
+
+    // The captured picture about its centre: shrunk by "_scale", swirled by "_twist" (a turn of
+    // _twist / 5 radians at the centre, none at the rim) and faded by "_alpha".
+    private const string Capture = FragmentHead + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform float _scale;
+        uniform float _alpha;
+        uniform float _twist;
+        void main()
+        {
+            vec2 p = (fragTexCoord - vec2(0.5)) / max(_scale, 0.0001);
+            float k = clamp(1.0 - length(p) * 2.0, 0.0, 1.0);
+            float a = _twist * 0.2 * k * k;
+            p = vec2(cos(a) * p.x - sin(a) * p.y, sin(a) * p.x + cos(a) * p.y);
+            vec2 uv = p + vec2(0.5);
+            if (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) discard;
+            vec4 c = texture(_MainTex, uv) * _Color * fragColor;
+            c.a *= clamp(_alpha, 0.0, 1.0);
+            finalColor = c;
+        }
+        """;
+
+    // UI draws reach the spotlight with each vertex's root-canvas position (uv3) in its texture
+    // coordinates; it samples no texture. It dims by "_Color" times the vertex colour outside the
+    // circle of radius "_Silder" at "_Center"; the edge is "_Soft" wide.
+    private const string SpotlightVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec2 fragCanvas;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragCanvas = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    private const string Spotlight = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragCanvas;
+        uniform vec4 _Color;
+        uniform vec4 _Center;
+        uniform float _Silder;
+        uniform float _Soft;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = _Color * fragColor;
+            float edge = max(_Soft, 0.001) * 0.5;
+            c.a *= smoothstep(_Silder - edge, _Silder + edge, distance(fragCanvas, _Center.xy));
+            finalColor = c;
+        }
+        """;
+
     private static readonly Dictionary<string, (string Vertex, string Fragment)> s_programs = new(StringComparer.Ordinal)
     {
         ["unlit"] = (MeshVertex, Unlit),
@@ -293,10 +375,16 @@ internal static class ShaderSources
         ["caster"] = (PlainVertex, Caster),
         ["stencilmask"] = (PlainVertex, StencilMask),
         ["projector"] = (ProjectorVertex, Projector),
+        ["blur"] = (MeshVertex, Blur),
+        ["capture"] = (MeshVertex, Capture),
+        ["spotlight"] = (SpotlightVertex, Spotlight),
     };
 
     /// <summary>True for the programs that read the second and third UV channels of UI vertices.</summary>
     public static bool WantsExtraUvs(string program) => program == "outline";
+
+    /// <summary>True for the programs that take each UI vertex's root-canvas position (uv3) as its texture coordinates.</summary>
+    public static bool WantsCanvasPositions(string program) => program == "spotlight";
 
     /// <summary>The sources of a program, CLIP_AREA defined for a clip variant; false for an unknown key.</summary>
     public static bool TryGet(string program, bool clip, out string vertex, out string fragment)

@@ -77,9 +77,12 @@ public class PJShadow : Behaviour
             curCam.OrthographicSize = pj.OrthographicSize;
             curCam.CullingMask = 1 << (Layers.NameToLayer("Unit") & 31);
         }
+
+        // A shadow that blurs softens its texture through a blur effect on its camera.
+        if (useBlur) UseBlur(curCam.GetComponent<BlurDemo>() ?? curCam.SceneObject.AddComponent<BlurDemo>());
     }
 
-    /// <summary>Copies this shadow's blur settings onto a blur effect; the set-up does not attach one by itself.</summary>
+    /// <summary>Copies this shadow's blur settings onto a blur effect.</summary>
     private void UseBlur(BlurDemo blur)
     {
         blur.useBlur = useBlur;

@@ -33,7 +33,7 @@ public class FishRoomTests : IDisposable
         string scoreBefore = ScoreText();
         Assert.Contains("Score 0", scoreBefore);
 
-        bool flashed = false;
+        bool flashed = false, frozen = false, faded = false;
         for (int frame = 0; frame < 600; frame++)
         {
             // Every 8 frames a click on the fish nearest to the cannon's side of the screen.
@@ -41,6 +41,8 @@ public class FishRoomTests : IDisposable
             Input.SetMouseButton(0, click);
             loop.Step(1f / 30f);
             flashed |= AHitFishFlashesThroughItsShader();
+            frozen |= ACaughtFishWearsItsIceMaterial();
+            faded |= ACaughtFishFadesThroughItsAlphaMaterial();
             Thread.Sleep(3);
         }
         Input.SetMouseButton(0, false);
@@ -50,6 +52,8 @@ public class FishRoomTests : IDisposable
         Assert.True(Stat("collisions") >= 1, "no CollisionFish reached the script; log:\n" + logs);
         Assert.True(world.Socket.HitCount >= 1, "the server heard of no hit");
         Assert.True(flashed, "no hit fish drew its flash");
+        Assert.True(frozen, "no caught fish froze over through MainGame's ice material");
+        Assert.True(faded, "no caught fish faded through MainGame's alpha material");
         Assert.True(Stat("catches") >= 1, "no catch came back; log:\n" + logs);
         Assert.NotEqual(scoreBefore, ScoreText());
         Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
@@ -133,6 +137,25 @@ public class FishRoomTests : IDisposable
             var r = mat.m_fishRender[0];
             r.GetPropertyBlock(block);
             if (r.SharedMaterial?.ShaderName == "Custom/Fish" && block.GetFloat("_Hit") == 1f) return true;
+        }
+        return false;
+    }
+
+    // A caught fish first wears copies of "MainGame/Shaders/QDfish_ICE02" (the fish shader at "_FrezonToggle" 0.2) ...
+    private static bool ACaughtFishWearsItsIceMaterial() => EngineObject.FindObjectsOfType<FishingGame.BY_FishMat>().Any(mat =>
+        mat.m_bFreeze && mat.m_fishRender.Count > 0 && mat.m_fishRender[0].SharedMaterial is { } m
+        && m.ShaderName == "Custom/Fish" && Math.Abs(m.GetFloat("_FrezonToggle") - 0.2f) < 1e-6f);
+
+    // ... then materials of the shader "MainGame/Shaders/QDFish_Alpha" whose "_Alpha" its block lowers.
+    private static bool ACaughtFishFadesThroughItsAlphaMaterial()
+    {
+        var block = new MaterialPropertyBlock();
+        foreach (var mat in EngineObject.FindObjectsOfType<FishingGame.BY_FishMat>())
+        {
+            if (mat.m_lisAlphaMat.Count == 0 || mat.m_fishRender.Count == 0) continue;
+            var r = mat.m_fishRender[0];
+            r.GetPropertyBlock(block);
+            if (ReferenceEquals(r.SharedMaterial, mat.m_lisAlphaMat[0][0]) && block.GetFloat("_Alpha") < 0.9f) return true;
         }
         return false;
     }

@@ -4,15 +4,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? outDir = null, preview = null, levels = null;
+        string? outDir = null, preview = null, levels = null, lightmap = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
             else if (args[i] == "--levels" && i + 1 < args.Length) levels = args[++i];
             else if (args[i] == "--preview" && i + 1 < args.Length) preview = args[++i];
+            else if (args[i] == "--sample-lightmap" && i + 1 < args.Length) lightmap = args[++i];
             else return Usage("unknown argument \"" + args[i] + "\"");
         }
-        if (string.IsNullOrWhiteSpace(outDir) && string.IsNullOrWhiteSpace(preview) && string.IsNullOrWhiteSpace(levels))
+        if (string.IsNullOrWhiteSpace(outDir) && string.IsNullOrWhiteSpace(preview) && string.IsNullOrWhiteSpace(levels) && string.IsNullOrWhiteSpace(lightmap))
         {
             return Usage("--out DIR, --levels DIR or --preview FILE is required");
         }
@@ -31,6 +32,11 @@ public static class Program
                 var tables = LevelGen.Generate(levels);
                 Console.WriteLine($"artgen: {tables.Count} level files under {Path.GetFullPath(levels)}");
             }
+            if (!string.IsNullOrWhiteSpace(lightmap))
+            {
+                File.WriteAllBytes(lightmap, SampleArt.Lightmap());
+                Console.WriteLine("artgen: the samples' lightmap " + Path.GetFullPath(lightmap));
+            }
             if (!string.IsNullOrWhiteSpace(preview))
             {
                 File.WriteAllBytes(preview, ArtGenerator.DrawPreview().ToTexture().EncodeToPNG());
@@ -48,7 +54,7 @@ public static class Program
     private static int Usage(string why)
     {
         Console.Error.WriteLine("artgen: " + why);
-        Console.Error.WriteLine("Usage: ArtGen [--out DIR] [--levels MODULE_DIR] [--preview FILE]   (--out: pictures and sounds; --levels: the sample room tracks and formations; the preview is every picture on one sheet)");
+        Console.Error.WriteLine("Usage: ArtGen [--out DIR] [--levels MODULE_DIR] [--preview FILE] [--sample-lightmap FILE]   (--out: pictures and sounds; --levels: the sample room tracks and formations; the preview is every picture on one sheet; the samples' lightmap goes to content/builtin/keltoqua/" + SampleArt.LightmapFile + ")");
         return 2;
     }
 }

@@ -10,6 +10,17 @@ namespace ArtGen;
 public static class SampleArt
 {
     public const string Folder = "Samples";
+
+    /// <summary>Where the samples' baked lightmap lies among the built-in resources (under the product folder).</summary>
+    public const string LightmapFile = "Samples/RTLightmap.exr";
+    public const int LightmapWidth = 16, LightmapHeight = 4;
+
+    /// <summary>
+    /// The samples' baked lightmap as EXR file bytes: light rising from 0 at the left edge to 2 at the right,
+    /// stored uncompressed (the same bytes on every machine).
+    /// </summary>
+    public static byte[] Lightmap() =>
+        ExrWriter.Write(LightmapWidth, LightmapHeight, (x, _) => (2f * x / (LightmapWidth - 1), 2f * x / (LightmapWidth - 1), 2f * x / (LightmapWidth - 1), 1f));
     public const int CardWidth = 96, CardHeight = 128, StripeSize = 64, FrameSize = 64, FrameCount = 4;
 
     /// <summary>The picture names, each with how it is drawn.</summary>

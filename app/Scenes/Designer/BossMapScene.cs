@@ -70,8 +70,8 @@ public static class BossMapScene
     }
 
     /// <summary>
-    /// The guide: a spotlight ring that closes on the follow button, and a click area over it that
-    /// takes clicks shortly before the ring has closed. Hidden until started.
+    /// The guide: a spotlight that dims the whole screen but a circle closing on the follow button, and a
+    /// click area over it that takes clicks shortly before the circle has closed. Hidden until started.
     /// </summary>
     private static BossGuide Guide(RectTransform canvas, BossMapControl control)
     {
@@ -79,10 +79,12 @@ public static class BossMapScene
         root.SceneObject.SetActive(false);
         // Above every panel of the map, whenever it is opened.
         root.SceneObject.AddComponent<BossCanvas>().isTop = true;
-        var ring = DesignerKit.Rect(root, "Spotlight", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 2000));
-        ring.Pivot = new Vector2(0.5f, 0.5f);
-        var image = ring.SceneObject.AddComponent<Image>();
-        image.Sprite = DesignerKit.Picture("MainGame/Art/Designer/ring");
+        // The spotlight covers the canvas; its shader dims all but the circle at "_Center" of radius "_Silder".
+        var spot = DesignerKit.Rect(root, "Spotlight", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        spot.AnchorMin = Vector2.Zero;
+        spot.AnchorMax = Vector2.One;
+        spot.SizeDelta = Vector2.Zero;
+        var image = spot.SceneObject.AddComponent<Image>();
         image.RaycastTarget = false;
         var click = DesignerKit.Rect(root, "GuideClick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         click.Pivot = new Vector2(0.5f, 0.5f);
@@ -91,10 +93,9 @@ public static class BossMapScene
         button.onClick.AddListener(control.EndGuide);
         var guide = root.SceneObject.AddComponent<BossGuide>();
         guide.image = image;
-        guide.material = new Material(Shader.Find("Designer/Spotlight")) { Color = new Color(1, 1, 1, 1) };
+        guide.material = new Material(Shader.Find(ShippedShaders.GuideSpotlight)) { Name = "GuideSpotlight" };
         guide.clickButton = button;
         guide.animationTime = 1f;
-        root.SceneObject.AddComponent<GuideSpotlight>().m_image = image;
         return guide;
     }
 
@@ -319,24 +320,5 @@ public class BossMapControl : Behaviour
         bool on = !mini.SceneObject.ActiveSelf;
         mini.SceneObject.SetActive(on);
         m_rock?.SetActive(!on);
-    }
-}
-
-/// <summary>
-/// Draws the guide's spotlight with what the window can draw: its image (a ring) is placed and sized
-/// from the spotlight's material values "_Center" (canvas units) and "_Silder" (the radius).
-/// </summary>
-public class GuideSpotlight : Behaviour
-{
-    public Image? m_image;
-
-    protected override void LateUpdate()
-    {
-        if (m_image is not { IsAlive: true } image || image.Material is not { } mat) return;
-        var rt = (RectTransform)image.Transform;
-        var c = mat.GetVector("_Center");
-        float r = mat.GetFloat("_Silder");
-        rt.AnchoredPosition = new Vector2(c.X, c.Y);
-        rt.SizeDelta = new Vector2(2 * r, 2 * r);
     }
 }

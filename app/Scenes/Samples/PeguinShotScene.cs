@@ -32,6 +32,8 @@ public static class PeguinShotScene
 
     public static readonly Vector3 ShadowOffset = new(0.35f, -0.35f, 0f);
     public const float ShadowRadius = 0.45f;
+    /// <summary>The shooter's shadow blur (texture units x 128, as the shadow hands it to its blur effect).</summary>
+    public const float ShadowBlurOffset = 0.5f;
     public static readonly Color32 GroundColour = new(110, 140, 100, 255);
     public static readonly Color32 MarkerColour = new(70, 90, 110, 255);
     public static readonly Color32 SightColour = new(255, 40, 40, 255);
@@ -137,7 +139,13 @@ public static class PeguinShotScene
         var shadowMaterial = new Material(Shader.Find("Projector/Shadow"));
         shadowMaterial.SetFloat("_Alpha", 0.6f);
         projector.Material = shadowMaterial;
-        projectorObject.AddComponent<PJShadow>().shadowSize = 0.5f;
+        // Its camera's blur effect softens the shadow's edge.
+        var pjShadow = projectorObject.AddComponent<PJShadow>();
+        pjShadow.shadowSize = 0.5f;
+        pjShadow.useBlur = true;
+        pjShadow.blurMat = new Material(Shader.Find(ShippedShaders.Blur)) { Name = "ShadowBlur" };
+        pjShadow.blurTimes = 2;
+        pjShadow.blurOffset = ShadowBlurOffset;
 
         // The dummy's shadow comes from the kit's projector shadow: its camera draws the dummy's shadow disc
         // with the caster shader into the texture the projector lays on the ground.
@@ -166,6 +174,10 @@ public static class PeguinShotScene
         shadowOfDummy.m_ignoreLayers = 1 << unitLayer;
         shadowOfDummy.m_bReplaceShader = true;
         shadowOfDummy.m_fShadowSize = 0.5f;
+        // The kit's projector blur softens the shadow texture its camera draws.
+        var kitBlur = kitShadow.AddComponent<GameKit.VFXKit.ProjectorBlur>();
+        kitBlur.m_blurMaterial = new Material(Shader.Find(ShippedShaders.ProjectorBlur)) { Name = "ProjectorBlur" };
+        kitBlur.m_bUseBlur = true;
         kitShadow.SetActive(true);
 
         // The camera follows the shooter; F sends it to the flag for a moment.

@@ -51,6 +51,23 @@ public static class RTRawImageScene
     public const float ItemSize = 60f;
     public static readonly Color32 ItemColour = new(0, 230, 190, 255);
 
+    // The same kind of masked view drawn by its own camera into a render texture (one texture pixel a
+    // reference pixel): the mask rectangle, an item inside it and one across its right edge, in texture pixels
+    // from the texture's centre.
+    public static readonly Vector2 MaskedTextureViewAt = new(330, 285), MaskedTextureSize = new(180, 60);
+    public static readonly Vector2 TextureMaskSize = new(100, 40), TextureItemInsideAt = new(-25, 0), TextureItemAcrossAt = new(50, 0);
+    public const float TextureItemSize = 30f;
+    public static readonly Color32 TextureItemColour = new(255, 200, 0, 255);
+    public static readonly Color MaskedTextureBackground = new(0.3f, 0.2f, 0.35f, 1f);
+    public static readonly Vector3 MaskRigAt = new(300f, 0f, 0f);
+    public const int MaskRigLayer = 11;
+
+    // A quad shaded by the samples' baked lightmap (an ".exr" among the built-in resources): light 0 at its left
+    // edge rising to 2 at its right.
+    public static readonly Vector2 LitAt = new(540, 285), LitSize = new(150, 60);
+    public static readonly Color LitColour = new(0.5f, 0.35f, 0.2f, 1f);
+    public const string LightmapPath = "Samples/RTLightmap";
+
     // The capture (kept in a raw image) and its transition quad; the four cells of the shared render texture.
     public static readonly Vector2 CaptureViewAt = new(-540, -285), CaptureQuadAt = new(-350, -285), CaptureSize = new(160, 90);
     public const float CaptureAt = 0.3f;
@@ -78,7 +95,7 @@ public static class RTRawImageScene
     public static void Build(EngineLoop loop)
     {
         var stage = SampleStage.Begin(Name, Caption, new Color(0.1f, 0.1f, 0.14f, 1f));
-        stage.Camera.CullingMask = ~((1 << MirrorLayer) | (1 << ModelLayer) | (1 << GridLayer));
+        stage.Camera.CullingMask = ~((1 << MirrorLayer) | (1 << ModelLayer) | (1 << GridLayer) | (1 << MaskRigLayer));
         var size = new Vector2(Cell, Cell);
 
         var round = stage.Rect("Round", RoundAt, size).SceneObject.AddComponent<UIRoundedImage>();
@@ -207,6 +224,8 @@ public static class RTRawImageScene
 
         var cameraCanvas = CameraCanvas(stage);
         MaskedView(stage, cameraCanvas);
+        MaskedTextureView(stage);
+        LitQuad();
         Capture(stage, cameraCanvas);
         Grid(stage);
         Shaped(stage, cameraCanvas);
@@ -315,6 +334,72 @@ public static class RTRawImageScene
         item.type = CompareFunction.Equal;
     }
 
+    /// <summary>A quad whose lightmap, read through the asset facade, its template's lightmap data installs.</summary>
+    private static void LitQuad()
+    {
+        var quad = new SceneObject("LitQuad");
+        quad.SetActive(false);
+        quad.Transform.Position = SampleStage.World(LitAt, 1f);
+        quad.Transform.LocalScale = new Vector3(LitSize.X / 100f, LitSize.Y / 100f, 1f);
+        var shared = QuadMesh();
+        var mesh = new Mesh { Name = "LitQuad", Vertices = shared.Vertices, Uv = shared.Uv, Uv2 = shared.Uv, Triangles = shared.Triangles };
+        quad.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find(ShippedShaders.UnlitColor)) { Color = LitColour };
+        var baked = quad.AddComponent<PrefabLightmapData>();
+        var lightmap = AssetUtilU5.LoadLightMap(LightmapPath, true);
+        if (lightmap is not null) lightmap.WrapMode = TextureWrapMode.Clamp;
+        baked.m_Lightmaps = [lightmap];
+        baked.m_RendererInfo = [new PrefabLightmapData.RendererInfo { renderer = renderer, lightmapIndex = 0, lightmapOffsetScale = new Vector4(1f, 1f, 0f, 0f) }];
+        quad.SetActive(true);
+    }
+
+    /// <summary>
+    /// A rect mask far off to the side, on a world canvas seen only by its own camera, which draws into a
+    /// render texture that a raw image shows: the render texture gets a stencil buffer, so the items outside
+    /// the mask's rectangle are hidden there too.
+    /// </summary>
+    private static void MaskedTextureView(SampleStage stage)
+    {
+        var texture = new RenderTexture((int)MaskedTextureSize.X, (int)MaskedTextureSize.Y, 16) { Name = "MaskedTextureView" };
+        int uiLayer = Layers.NameToLayer("UI") is var l and >= 0 ? l : 5;
+        // One world unit is 100 texture pixels: the view is 0.6 units tall.
+        var camera = Camera(stage, "MaskCamera", MaskRigAt + new Vector3(0f, 0f, -10f), MaskedTextureSize.Y / 200f,
+            (1 << MaskRigLayer) | (1 << uiLayer), texture);
+        camera.BackgroundColor = MaskedTextureBackground;
+
+        var canvasObject = new SceneObject("MaskCanvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = camera;
+        var canvasRect = (RectTransform)canvasObject.Transform;
+        canvasRect.Position = MaskRigAt;
+        canvasRect.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        canvasRect.SizeDelta = MaskedTextureSize;
+        var rect = stage.Rect("TextureMask", Vector2.Zero, TextureMaskSize, canvasRect);
+        rect.SceneObject.SetActive(false);
+        rect.SceneObject.AddComponent<RectMask3D>().material = new Material(Shader.Find(ShippedShaders.Mask3D));
+        rect.SceneObject.SetActive(true);
+
+        var items = new SceneObject("TextureMaskedItems") { Layer = MaskRigLayer };
+        var white = stage.PictureSprite("white");
+        foreach (var (name, at) in new[] { ("Inside", TextureItemInsideAt), ("Across", TextureItemAcrossAt) })
+        {
+            var so = new SceneObject(name) { Layer = MaskRigLayer };
+            so.Transform.SetParent(items.Transform, false);
+            so.Transform.Position = MaskRigAt + SampleStage.World(at, -1f);
+            so.Transform.LocalScale = new Vector3(TextureItemSize / white.Rect.Width, TextureItemSize / white.Rect.Height, 1f);
+            var sr = so.AddComponent<SpriteRenderer>();
+            sr.Sprite = white;
+            sr.Color = TextureItemColour;
+        }
+        items.AddComponent<RectItem3D>().type = CompareFunction.Equal;
+
+        var view = stage.Rect("MaskedTextureView", MaskedTextureViewAt, MaskedTextureSize).SceneObject.AddComponent<RawImage>();
+        view.Texture = texture;
+        view.RaycastTarget = false;
+    }
+
     /// <summary>
     /// A camera on the model layer captured once into a picture: the picture stays in a raw image, and the
     /// capture plays its shrinking transition on a quad of the camera-space canvas.
@@ -330,7 +415,8 @@ public static class RTRawImageScene
         quad.Transform.SetParent(quadRect, false);
         quad.Transform.LocalScale = new Vector3(CaptureSize.X, CaptureSize.Y, 1f);
         quad.AddComponent<MeshFilter>().SharedMesh = QuadMesh();
-        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(ShippedShaders.UnlitTexture));
+        // The transition shader shrinks, fades and swirls the picture by the capture's "_scale", "_alpha" and "_twist".
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(ShippedShaders.CaptureTransition));
         capture.showCapture = quad;
         quad.SetActive(false);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Common.Util;
 using Engine.UI;
 using GameKit.TaviKit;
 using GameKit.VFXKit;
@@ -37,6 +38,9 @@ public static class Shot156Scene
     public static readonly Vector2 HintAt = new(-470, 260);
     public const float NotchWidth = 80f, SafeMarkY = 300f;
     public static readonly Vector2 ShotFrom = new(300, 130), ShotTo = new(480, 250);
+    // The frozen and the see-through fish below the gallery's, and when they take their looks.
+    public static readonly Vector2 IceFishAt = new(560, 160), GhostFishAt = new(560, 60);
+    public const float FishLooksAt = 0.2f, GhostAlpha = 0.4f;
     public static readonly Color32 TrailColour = new(120, 255, 255, 255);
     public static readonly Color HitFlashColour = new(1f, 1f, 1f, 1f);
     public static readonly Color32 SafeMarkColour = new(255, 60, 60, 255);
@@ -217,6 +221,44 @@ public static class Shot156Scene
         shot.To = SampleStage.World(ShotTo);
         shot.Speed = 5f;
         shot.Arrived = () => flash.Shoted(true);
+
+        // Two more fish of the room's kind: one frozen through the ice materials, one seen through its alpha materials.
+        ShareFishMaterials();
+        var frozen = GalleryFish(stage, "IceFish", IceFishAt, "fish_red");
+        var ghost = GalleryFish(stage, "GhostFish", GhostFishAt, "fish_red");
+        stage.Root.AddComponent<SampleTimeline>().At(FishLooksAt, () =>
+        {
+            frozen.Freeze(true);
+            ghost.UseAlphaMat();
+            ghost.SetAlpha(GhostAlpha);
+        });
+    }
+
+    private static FishingGame.BY_FishMat GalleryFish(SampleStage stage, string name, Vector2 at, string picture)
+    {
+        var fish = new SceneObject(name);
+        fish.Transform.Position = SampleStage.World(at);
+        var body = stage.WorldSprite("1", picture, fish.Transform.Position, fish.Transform);
+        body.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        body.SharedMaterial = new Material(Shader.Find(ShippedShaders.Fish));
+        var looks = fish.AddComponent<FishingGame.BY_FishMat>();
+        looks.InitRenderer(fish, 1);
+        return looks;
+    }
+
+    /// <summary>
+    /// The sample needs no module: the fish room's ice material and alpha shader are read from MainGame's
+    /// content folder into the asset facade's cache, under the paths where <see cref="FishingGame.BY_FishMat"/> asks for them.
+    /// </summary>
+    private static void ShareFishMaterials()
+    {
+        string modules = Path.GetFullPath(Path.Combine(StorageRoots.Builtin, "..", "modules"));
+        foreach (var (path, suffix) in new[] { (FishingGame.BY_FishMat.ICE_MATERIAL, ".mat"), (FishingGame.BY_FishMat.ALPHA_SHADER, ".shader") })
+        {
+            if (AssetUtilU5.m_dicAssetCache.TryGetValue(path, out var known) && known is not null) continue;
+            var asset = AssetFiles.Load(Path.Combine(modules, path + suffix), path + suffix);
+            if (asset is not null) AssetUtilU5.m_dicAssetCache[path] = asset;
+        }
     }
 
     /// <summary>

@@ -397,7 +397,8 @@ public sealed class AssetBundle
                 var tex = new Texture2D(2, 2) { Name = Path.GetFileNameWithoutExtension(a.Name) };
                 if (!tex.LoadImage(bytes))
                 {
-                    Log.Error("AssetBundle " + where + ": " + a.Name + " is not a picture.");
+                    // A broken EXR is named with its fault by the decoder: one line.
+                    if (!Texture2D.IsExr(bytes)) Log.Error("AssetBundle " + where + ": " + a.Name + " is not a picture.");
                     return null;
                 }
                 return tex;

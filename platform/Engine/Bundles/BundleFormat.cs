@@ -43,7 +43,7 @@ public static class AssetKinds
 {
     /// <summary>An object tree (<see cref="Template"/> JSON).</summary>
     public const string Template = "template";
-    /// <summary>A PNG (or other picture) decoded to a <see cref="Texture2D"/>.</summary>
+    /// <summary>A PNG (or other picture, among them an ".exr" lightmap) decoded to a <see cref="Texture2D"/>.</summary>
     public const string Texture = "texture";
     /// <summary>A <see cref="Sprite"/>: JSON naming a texture asset and the sprite's rectangle, pivot, border and scale.</summary>
     public const string Sprite = "sprite";
@@ -70,7 +70,7 @@ public static class AssetKinds
     public static string FromFileName(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
     {
         ".prefab" => Template,
-        ".png" or ".jpg" or ".jpeg" => Texture,
+        ".png" or ".jpg" or ".jpeg" or ".exr" => Texture,
         ".sprite" => Sprite,
         ".spriteatlas" => SpriteAtlas,
         ".mat" => Material,

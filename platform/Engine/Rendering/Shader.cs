@@ -68,6 +68,8 @@ public sealed record ShaderDefinition(string Name, string Program, ShaderBlend B
 {
     public bool Clippable { get; init; }
     public bool WritesStencil { get; init; }
+    /// <summary>UI draws of this shader carry each vertex's position in its root canvas's own units (uv3 x, y).</summary>
+    public bool CanvasPositions { get; init; }
 }
 
 /// <summary>
@@ -126,6 +128,9 @@ public sealed class Shader : RenderResource
 
     /// <summary>True for a stencil mask: it writes "_ID" into the stencil where it draws and no colour.</summary>
     public bool WritesStencil { get; private set; }
+
+    /// <summary>UI draws of this shader carry each vertex's root-canvas position in uv3 (x, y).</summary>
+    public bool CanvasPositions { get; private set; }
 
     /// <summary>The declared properties with defaults, in program order.</summary>
     public ReadOnlySpan<ShaderProperty> Properties => _properties;
@@ -213,6 +218,7 @@ public sealed class Shader : RenderResource
             IsShipped = true,
             ClipsToArea = clip,
             WritesStencil = def.WritesStencil,
+            CanvasPositions = def.CanvasPositions,
         };
         shader.SetProperties(clip ? [.. def.Properties, .. s_areaOnly] : def.Properties);
         s_byName[name] = shader;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -25,6 +27,17 @@ public static class ShippedShaders
     public const string ProjectorCaster = "Custom/ProjectorShader";
     public const string ProjectorShadow = "Projector/Shadow";
     public const string Mask3D = "UI/Mask3D";
+    /// <summary>An image-effect blur: each pass averages the picture with four taps "offset" (texture units) away.</summary>
+    public const string Blur = "Custom/Blur";
+    /// <summary>The same blur for a projector's shadow texture (its alpha is the shadow).</summary>
+    public const string ProjectorBlur = "Projector/Blur";
+    /// <summary>A captured picture that shrinks ("_scale"), fades ("_alpha") and swirls ("_twist") about its centre.</summary>
+    public const string CaptureTransition = "Custom/CaptureTransition";
+    /// <summary>
+    /// A guide's spotlight on a UI image: "_Color" (times the image's colour; no texture) dims everything
+    /// outside a soft-edged circle at "_Center" (root-canvas units) of radius "_Silder", with an edge "_Soft" units wide.
+    /// </summary>
+    public const string GuideSpotlight = "UI/GuideSpotlight";
 
     /// <summary>Transparent queue (back to front, no depth writes).</summary>
     public const int Transparent = 3000;
@@ -69,6 +82,13 @@ public static class ShippedShaders
         Def(ProjectorShadow, "projector", ShaderBlend.Alpha, Geometry + 450,
             [ShaderProperty.Texture("_ShadowTex", whiteWhenMissing: false), ShaderProperty.Float("_Alpha", 1f)]);
         Shader.Define(new ShaderDefinition(Mask3D, "stencilmask", ShaderBlend.Opaque, Geometry - 10, [comp, id]) { WritesStencil = true });
+        Def(Blur, "blur", ShaderBlend.Opaque, Transparent, [mainTex, ShaderProperty.Float("offset", 0.004f)]);
+        Def(ProjectorBlur, "blur", ShaderBlend.Opaque, Transparent, [mainTex, ShaderProperty.Float("offset", 0.2f / 128f)]);
+        Def(CaptureTransition, "capture", ShaderBlend.Alpha, Transparent,
+            [mainTex, color, ShaderProperty.Float("_scale", 1f), ShaderProperty.Float("_alpha", 1f), ShaderProperty.Float("_twist", 0f), comp, id]);
+        Shader.Define(new ShaderDefinition(GuideSpotlight, "spotlight", ShaderBlend.Alpha, Transparent,
+            [ShaderProperty.Colour("_Color", new Color(0f, 0f, 0f, 0.75f)), ShaderProperty.Vector("_Center", Vector4.Zero),
+             ShaderProperty.Float("_Silder", 1000f), ShaderProperty.Float("_Soft", 24f), comp, id]) { CanvasPositions = true });
     }
 
     private static void Def(string name, string program, ShaderBlend blend, int queue, ShaderProperty[] properties, bool clip = false) =>

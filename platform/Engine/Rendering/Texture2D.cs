@@ -180,13 +180,14 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// Decodes a PNG (or JPEG, BMP, TGA) file's bytes into this picture, resizing it.
+    /// Decodes a PNG (or JPEG, BMP, TGA, or the EXR of baked lightmaps) file's bytes into this picture, resizing it.
     /// Returns false and leaves the picture unchanged when the bytes are not a picture, or (logged) when its
     /// header declares a size past <see cref="InputLimits.MaxPictureWidth"/> x <see cref="InputLimits.MaxPictureHeight"/>.
     /// </summary>
     public bool LoadImage(byte[]? data)
     {
         if (data is null || data.Length == 0) return false;
+        if (ExrImage.IsExr(data)) return LoadExr(data);
         ImageResult image;
         try
         {
@@ -229,6 +230,28 @@ public sealed class Texture2D : Texture
         BumpVersion();
         return true;
     }
+
+    /// <summary>
+    /// An EXR picture (the subset <see cref="ExrImage"/> reads), its linear values halved into 8 bits as
+    /// lightmaps keep them; a file it cannot read is logged with the reason and leaves the picture unchanged.
+    /// </summary>
+    private bool LoadExr(byte[] data)
+    {
+        var pixels = ExrImage.Decode(data, out int w, out int h, out string problem);
+        if (pixels is null)
+        {
+            Log.Error("Texture2D.LoadImage " + Name + ": not a readable EXR picture: " + problem);
+            return false;
+        }
+        Width = w;
+        Height = h;
+        _pixels = pixels;
+        BumpVersion();
+        return true;
+    }
+
+    /// <summary>True when <paramref name="data"/> starts as an EXR file (whose faults <see cref="LoadImage"/> logs itself).</summary>
+    internal static bool IsExr(ReadOnlySpan<byte> data) => ExrImage.IsExr(data);
 
     /// <summary>
     /// False for a PNG whose chunk declares a length past the end of the file: the decoder reserves a chunk's

@@ -402,12 +402,20 @@ public static class UISystem
             var verts = g.MeshVertexArray;
             var idx = g.MeshIndexArray;
             var matrix = g.Transform.LocalToWorldMatrix;
+            // Shaders that work in canvas units (a spotlight at a canvas point) get each vertex's root-canvas position in uv3.
+            bool canvasUnits = material?.Shader is { CanvasPositions: true };
+            var toCanvas = canvasUnits ? matrix * canvas.RootCanvas.Transform.WorldToLocalMatrix : default;
             var tint = g.CanvasRendererColor;
             float alpha = entry.Alpha * tint.a;
             bool tinted = tint.r != 1f || tint.g != 1f || tint.b != 1f || alpha != 1f;
             for (int k = 0; k < n; k++)
             {
                 var v = verts[k];
+                if (canvasUnits)
+                {
+                    var local = Vector3.Transform(v.position, toCanvas);
+                    v.uv3 = new Vector4(local.X, local.Y, 0f, 0f);
+                }
                 var world = Vector3.Transform(v.position, matrix);
                 if (camera is null) v.position = new Vector3(world.X, world.Y, 0f);
                 else

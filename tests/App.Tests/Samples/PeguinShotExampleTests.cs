@@ -77,6 +77,18 @@ public class PeguinShotExampleTests
             var under = s_dummyFirst + new Vector2(S.ShadowOffset.X, S.ShadowOffset.Y) * 100 + new Vector2(0, -25);
             Assert.True(Pixels.Count(Shot("first"), under, new Vector2(40, 30), shade) > 800, "no shadow under the dummy");
         },
+        ["both shadows' edges are softened by their blur effects"] = () =>
+        {
+            // Along the row through each shadow's middle, its right edge passes through greys between shade and
+            // ground over several pixels (a shadow drawn sharp goes over in one or two).
+            int shade = S.GroundColour.g * 4 / 10, ground = S.GroundColour.g;
+            var offset = new Vector2(S.ShadowOffset.X, S.ShadowOffset.Y) * 100;
+            foreach (var (what, centre) in new[] { ("the shooter's", offset), ("the dummy's", s_dummyFirst + offset) })
+            {
+                int soft = Enumerable.Range(30, 30).Count(x => Pixels.At(Shot("first"), centre + new Vector2(x, 0)).g is var g && g > shade + 10 && g < ground - 10);
+                Assert.True(soft >= 4, what + " shadow edge: " + soft + " pixels between shade and ground");
+            }
+        },
         ["a click on the dummy hits it"] = () =>
         {
             Assert.True(Pixels.Count(Shot("first"), s_dummyFirst, new Vector2(130, 64), s_green) > 1500, "the dummy is not there");

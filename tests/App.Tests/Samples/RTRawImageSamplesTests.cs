@@ -162,6 +162,50 @@ public class RTRawImageSamplesTests
             int after = Pixels.Count(s_run.Value.Shot("end"), S.CaptureQuadAt, S.CaptureSize, background);
             Assert.True(before > 5000 && after == 0, "transition quad: " + before + " then " + after);
         },
+        ["the capture's transition swirls its picture, then fades it"] = () =>
+        {
+            // Before its fade the quad differs from the kept picture only by the swirl, which grows frame by frame.
+            int Swirled(string shot)
+            {
+                var t = s_run.Value.Shot(shot);
+                int n = 0;
+                for (int y = -40; y <= 40; y += 2)
+                {
+                    for (int x = -70; x <= 70; x += 2)
+                    {
+                        var a = Pixels.At(t, S.CaptureViewAt + new Vector2(x, y));
+                        var b = Pixels.At(t, S.CaptureQuadAt + new Vector2(x, y));
+                        if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 60) n++;
+                    }
+                }
+                return n;
+            }
+            int early = Swirled("s15"), later = Swirled("s20");
+            Assert.True(later > 60 && later > early + 20, "swirled samples: " + early + " then " + later);
+            // Fading, the quad's reddest pixel (the fish) darkens toward the background.
+            int Reddest(string shot) => Enumerable.Range(0, 81).SelectMany(y => Enumerable.Range(0, 141).Select(x =>
+                Pixels.At(s_run.Value.Shot(shot), S.CaptureQuadAt + new Vector2(x - 70, y - 40)).r)).Max();
+            int before = Reddest("s20"), after = Reddest("s40");
+            Assert.True(before > 200 && after < before - 60, "reddest pixel: " + before + " then " + after);
+        },
+        ["the mask clips inside a render texture"] = () =>
+        {
+            var item = Pixels.Near(S.TextureItemColour, 25);
+            var view = S.MaskedTextureViewAt;
+            float half = S.TextureItemSize / 2 - 3;
+            Is(view + S.TextureItemInsideAt, item, "item inside");
+            Is(view + S.TextureItemAcrossAt + new Vector2(-half, 0), item, "inner half of the item across the edge");
+            var outer = Pixels.At(Last, view + S.TextureItemAcrossAt + new Vector2(half, 0));
+            Assert.True(Pixels.Near(S.MaskedTextureBackground, 12)(outer), "outer half of the item across the edge: " + outer);
+        },
+        ["the lightmap read from an .exr shades its quad from dark to twice as bright"] = () =>
+        {
+            float half = S.LitSize.X / 2 - 6;
+            var lit = (Color32)S.LitColour;
+            Is(S.LitAt + new Vector2(-half, 0), c => c.r < 30 && c.g < 30 && c.b < 30, "the unlit end");
+            Is(S.LitAt, Pixels.Near(lit, 14), "the middle, at light 1");
+            Is(S.LitAt + new Vector2(half, 0), Pixels.Near(Math.Min(255, lit.r * 2 - 10), lit.g * 2 - 10, lit.b * 2 - 10, 22), "the bright end");
+        },
         ["each cell of the shared render texture shows its own model"] = () =>
         {
             var box = new Vector2(S.CellViewSize - 20, S.CellViewSize - 20);

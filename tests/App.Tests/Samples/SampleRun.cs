@@ -92,7 +92,8 @@ public sealed class SampleRun
 
     public Texture2D Shot(string name) => Shots.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException("no picture \"" + name + "\"; log:\n" + Log);
 
-    public static SampleRun Start(string scene, int frames, Action<SampleScript> write)
+    /// <summary>Runs <paramref name="scene"/>; a designer scene gets the packaged folder <paramref name="packaged"/> (its modules).</summary>
+    public static SampleRun Start(string scene, int frames, Action<SampleScript> write, string? packaged = null)
     {
         var script = new SampleScript();
         write(script);
@@ -108,6 +109,7 @@ public sealed class SampleRun
             // Frames of a fixed length: what a frame shows does not depend on how busy the machine is.
             "--frame-time", (1f / 30f).ToString("R", CultureInfo.InvariantCulture),
         };
+        if (packaged is not null) args = [.. args, "--packaged", packaged];
         var settings = AppSettings.Parse(args, null, out string? error) ?? throw new InvalidOperationException(error);
         var shots = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         void Build(EngineLoop loop)

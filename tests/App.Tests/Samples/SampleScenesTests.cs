@@ -37,6 +37,14 @@ public class SampleScenesTests : IDisposable
     }
 
     [Fact]
+    public void TheSamplesLightmapIsWhatArtGenWrites()
+    {
+        string file = Path.Combine(SampleWorld.RepoRoot, "content", "builtin", "keltoqua", ArtGen.SampleArt.LightmapFile);
+        Assert.True(File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(ArtGen.SampleArt.Lightmap()),
+            file + " is not what ArtGen writes: dotnet run --project tools/ArtGen -- --sample-lightmap " + file);
+    }
+
+    [Fact]
     public void AMissingTemplateStopsTheBuildWithItsPath()
     {
         using var loop = Start(Path.Combine(_dir, "builtin"));

@@ -174,6 +174,21 @@ public class Shot156Example1Tests
             Assert.Contains(names, n => Pixels.Count(Shot(n), fishAt, new Vector2(130, 64), green) > 1500);
             Assert.Contains(names, n => Pixels.Count(Shot(n), fishAt, new Vector2(130, 64), pale) > 1500);
         },
+        ["one fish freezes over through its ice materials, another is seen through its alpha materials"] = () =>
+        {
+            var box = new Vector2(110, 56);
+            var red = Pixels.Near(220, 60, 50, 35);
+            var first = Shot("first");
+            var later = Shot("dragged");
+            // Both start red; then the frozen one is pale blue with white sparkles ...
+            Assert.True(Pixels.Count(first, S.IceFishAt, box, red) > 1000 && Pixels.Count(first, S.GhostFishAt, box, red) > 1000, "the fish start red");
+            int icy = Pixels.Count(later, S.IceFishAt, box, c => c.b > c.r + 30 && c.b > 150);
+            int sparkles = Pixels.Count(later, S.IceFishAt, box, c => c.r > 220 && c.g > 220 && c.b > 220);
+            Assert.True(icy > 1000 && sparkles > 5, "icy " + icy + ", sparkles " + sparkles);
+            // ... and the other lets the dark background through: dim red, no full red left.
+            int dim = Pixels.Count(later, S.GhostFishAt, box, c => c.r > 60 && c.r < 140 && c.r > c.g + 25);
+            Assert.True(dim > 1000 && Pixels.Count(later, S.GhostFishAt, box, red) == 0, "see-through pixels " + dim);
+        },
         ["a long hold reaches the hold button"] = () =>
         {
             var probe = S.HoldAt + new Vector2(-60, 0);

@@ -22,7 +22,7 @@ public sealed class ShaderWindowFixture : IDisposable
 
 // Needs a display: run with xvfb-run and --filter Category=Window.
 [Trait("Category", "Window")]
-public class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
+public partial class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
 {
     private const int W = ShaderWindowFixture.W, H = ShaderWindowFixture.H;
     private static readonly Color Background = new(0.4f, 0.4f, 0.4f, 1f);

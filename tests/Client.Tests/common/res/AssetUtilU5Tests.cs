@@ -45,6 +45,32 @@ public sealed class AssetUtilU5Tests : ResTestBase
     }
 
     [Fact]
+    public void LightmapsArePackedAsPicturesAndABrokenOneIsNamedOnceAndGivesNone()
+    {
+        void PutBytes(string rel, byte[] bytes)
+        {
+            var full = Path.Combine(Content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+        PutBytes("MainGame/Lightmaps/room.exr", ArtGen.ExrWriter.Write(4, 2, (x, y) => (x / 2f, 1f, 0f, 1f), compression: 3));
+        var broken = ArtGen.ExrWriter.Write(4, 2, (x, y) => (1f, 1f, 1f, 1f));
+        PutBytes("MainGame/Lightmaps/broken.exr", broken[..(broken.Length - 6)]);
+        UseBundles();
+        var lightmap = AssetUtilU5.LoadLightMap("MainGame/Lightmaps/room", true);
+        Assert.NotNull(lightmap);
+        Assert.Equal((4, 2), (lightmap.Width, lightmap.Height));
+        Assert.Equal(new Color32(191, 128, 0, 255), lightmap.GetPixel32(3, 0));
+
+        using var logs = new LogCapture();
+        Assert.Null(AssetUtilU5.LoadLightMap("MainGame/Lightmaps/broken", true));
+        // The decoder names the fault; the facade adds its own miss line.
+        var fault = Assert.Single(logs.Messages(LogType.Error), m => m.Contains("broken", StringComparison.Ordinal) && !m.StartsWith("LoadAsset error:", StringComparison.Ordinal));
+        Assert.Contains("not a readable EXR picture", fault);
+        Assert.Single(logs.Messages(LogType.Error), m => m.StartsWith("LoadAsset error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MissesAreLoggedOrRemembered()
     {
         UseBundles();

@@ -78,7 +78,7 @@ function Fish:Swim(serverFrame)
     return false
 end
 
--- Caught: stops on the spot and plays its death.
+-- Caught: stops on the spot, freezes over, then plays its death.
 function Fish:Die()
     if self.ctrl then
         self.ctrl:Stop(true)
@@ -88,12 +88,23 @@ function Fish:Die()
     end
     self.dying = 0
     self.baseScale = self.model.LocalScale
+    self.mat:Shoted(false)
+    self.mat:Freeze(true)
 end
 
--- Per frame while dying: spins and shrinks; true when the death is over.
+-- Per frame while dying: stands frozen for a moment, then spins, shrinks and fades out through
+-- its alpha materials; true when the death is over.
 function Fish:UpdateDeath(dt)
     self.dying = self.dying + dt
-    local k = math.min(1, self.dying / RoomConf.DEATH_TIME)
+    local t = self.dying - RoomConf.ICE_TIME
+    if t < 0 then
+        return false
+    end
+    if not self.fading then
+        self.fading = true
+        self.mat:UseAlphaMat()
+    end
+    local k = math.min(1, t / RoomConf.DEATH_TIME)
     local s = 1 - k * k
     local base = self.baseScale
     self.model.LocalScale = V3(base.X * s, base.Y * s, 1)
@@ -102,6 +113,7 @@ function Fish:UpdateDeath(dt)
         spin = Mathx.Euler(0, -90, 0) * spin
     end
     self.model.LocalRotation = spin
+    self.mat:SetAlpha(1 - k)
     return k >= 1
 end
 

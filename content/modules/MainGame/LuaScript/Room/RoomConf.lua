@@ -28,7 +28,8 @@ RoomConf.SHOT_LIFE = 15        -- seconds before a shot that hit nothing is drop
 RoomConf.MAX_SHOTS = 30        -- shots of the player in flight at most
 RoomConf.FIRE_REPEAT = 0.2     -- seconds between shots while the button is held
 
-RoomConf.DEATH_TIME = 0.8      -- seconds a caught fish spins and shrinks
+RoomConf.ICE_TIME = 0.4        -- seconds a caught fish stands frozen (its ice materials) before it goes
+RoomConf.DEATH_TIME = 0.8      -- seconds a caught fish then spins, shrinks and fades (its alpha materials)
 RoomConf.COIN_TIME = 0.7       -- seconds coins fly to the score
 RoomConf.MAX_COINS = 8         -- coins shown for one catch at most
 RoomConf.NET_TIME = 0.3        -- seconds the net of a hit stays open
