@@ -47,7 +47,29 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public int MainTextureSlot = -1;
         public int StencilCompSlot = -1;
         public int StencilRefSlot = -1;
+        /// <summary>The batched variant (null: none, or not made yet when <see cref="BatchTried"/> is false).</summary>
+        public Bound? Batched;
+        public bool BatchTried;
+        /// <summary>For a batched variant: per property, the vertex value it is read from (<see cref="PerObject"/>), None for uniforms.</summary>
+        public PerObject[] Objects = [];
+        public int MvpLocation = -1;
+        public int ModelLocation = -1;
+        /// <summary>Attribute locations of a batched variant: position, uv, colour, tint, hit colour, fish values.</summary>
+        public int[] Attributes = [];
     }
+
+    /// <summary>Where a batched program reads a per-object property from.</summary>
+    internal enum PerObject : byte
+    {
+        None,
+        Tint,
+        HitColor,
+        Hit,
+        Freeze,
+        Alpha,
+    }
+
+    internal static readonly string[] BatchAttributes = ["vertexPosition", "vertexTexCoord", "vertexColor", "batchTint", "batchHitColor", "batchFish"];
 
     private readonly Dictionary<string, Program?> _programs = new(StringComparer.Ordinal);
     private readonly Dictionary<Engine.Shader, Bound> _bound = new(ReferenceEqualityComparer.Instance);
@@ -71,14 +93,46 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         return b;
     }
 
-    private Bound? Bind(Engine.Shader shader, bool report)
+    /// <summary>
+    /// The batched variant of a bound shader: the same program reading its per-object properties from
+    /// vertex data; null when its program has none or it does not compile (then each draw goes alone).
+    /// </summary>
+    public Bound? Batched(Bound b)
+    {
+        if (b.BatchTried) return b.Batched;
+        b.BatchTried = true;
+        var shader = b.Shader;
+        if (!ShaderSources.TryGetPerObject(shader.Program, out var perObject)) return null;
+        var batched = Bind(shader, report: false, perObject);
+        if (batched is null) return null;
+        var locs = batched.Program.Shader;
+        batched.MvpLocation = locs.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        batched.ModelLocation = locs.Locs[(int)ShaderLocationIndex.MatrixModel];
+        batched.Attributes = new int[BatchAttributes.Length];
+        for (int i = 0; i < BatchAttributes.Length; i++) batched.Attributes[i] = Raylib.GetShaderLocationAttrib(locs, BatchAttributes[i]);
+        if (batched.Attributes[0] < 0) return null;
+        b.Batched = batched;
+        return batched;
+    }
+
+    private static PerObject PerObjectOf(string property) => property switch
+    {
+        "_Color" => PerObject.Tint,
+        "_Hit_Color" => PerObject.HitColor,
+        "_Hit" => PerObject.Hit,
+        "_FrezonToggle" => PerObject.Freeze,
+        "_Alpha" => PerObject.Alpha,
+        _ => PerObject.None,
+    };
+
+    private Bound? Bind(Engine.Shader shader, bool report, string[]? perObject = null)
     {
         if (!shader.IsShipped || string.IsNullOrEmpty(shader.Program))
         {
             if (report) Log.Warning("Shader " + shader.Name + ": no program on this platform; drawn with the default shader");
             return null;
         }
-        var program = Compile(shader.Program, shader.ClipsToArea);
+        var program = Compile(shader.Program, shader.ClipsToArea, perObject is not null);
         if (program is null)
         {
             if (report) Log.Error("Shader " + shader.Name + ": its program \"" + shader.Program + "\" did not compile; drawn with the default shader");
@@ -92,6 +146,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             Locations = new int[props.Length],
             StLocations = new int[props.Length],
             Units = new int[props.Length],
+            Objects = new PerObject[props.Length],
         };
         int unit = 0;
         _scratch.Clear();
@@ -104,6 +159,11 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             if (p.Id == ShippedShaders.StencilCompId) bound.StencilCompSlot = i;
             if (p.Id == ShippedShaders.StencilRefId) bound.StencilRefSlot = i;
             if (p.IsRenderState) continue;
+            if (perObject is not null && Array.IndexOf(perObject, p.Name) >= 0)
+            {
+                bound.Objects[i] = PerObjectOf(p.Name);
+                continue;
+            }
             int loc = Raylib.GetShaderLocation(program.Shader, p.Name);
             if (loc < 0) _scratch.Add(p.Name);
             bound.Locations[i] = loc;
@@ -120,12 +180,12 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         return bound;
     }
 
-    private Program? Compile(string key, bool clip)
+    private Program? Compile(string key, bool clip, bool batched = false)
     {
-        string cacheKey = clip ? key + "+clip" : key;
+        string cacheKey = (clip ? key + "+clip" : key) + (batched ? "+batched" : "");
         if (_programs.TryGetValue(cacheKey, out var known)) return known;
         Program? program = null;
-        if (ShaderSources.TryGet(key, clip, out var vs, out var fs))
+        if (ShaderSources.TryGet(key, clip, out var vs, out var fs, batched))
         {
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             // A program that fails to compile or link comes back as the library's default one.

@@ -6,6 +6,7 @@ namespace Engine.Desktop;
 /// "_X" also has its tiling and offset in "_X_ST". A shader's clip variant compiles the same
 /// source with CLIP_AREA defined: pixels whose world x/y lie outside "_Area" are dropped.
 /// The unlit program also takes a mesh's baked lightmap ("lightmap" at uv1 through "lightmapST").
+/// The unlit and fish programs have a batched variant that reads the per-object values from vertex data.
 /// UI draws reach the outline program with the second and third UV channels packed into the
 /// vertex normal (uMin, vMin, uMax) and the position's z (vMax).
 /// </summary>
@@ -25,8 +26,21 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragWorld;
         out vec2 fragLightUv;
+        #ifdef BATCHED
+        in vec4 batchTint;
+        in vec4 batchHitColor;
+        in vec3 batchFish;
+        flat out vec4 fragTint;
+        flat out vec4 fragHitColor;
+        flat out vec3 fragFish;
+        #endif
         void main()
         {
+        #ifdef BATCHED
+            fragTint = batchTint;
+            fragHitColor = batchHitColor;
+            fragFish = batchFish;
+        #endif
             fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragLightUv = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
             fragColor = vertexColor;
@@ -57,6 +71,11 @@ internal static class ShaderSources
         }
         #define FOG(c) vec4(mix(fogColor.rgb, (c).rgb, fogKeep()), (c).a)
         #define FOG_ADD(c) vec4((c).rgb * fogKeep(), (c).a)
+        #ifdef BATCHED
+        flat in vec4 fragTint;
+        flat in vec4 fragHitColor;
+        flat in vec3 fragFish;
+        #endif
         #ifdef CLIP_AREA
         uniform vec4 _Area;
         #define CLIP() if (fragWorld.x < _Area.x || fragWorld.y < _Area.y || fragWorld.x > _Area.z || fragWorld.y > _Area.w) discard
@@ -70,7 +89,11 @@ internal static class ShaderSources
     private const string Unlit = FragmentHead + """
         in vec2 fragLightUv;
         uniform sampler2D _MainTex;
+        #ifdef BATCHED
+        #define _Color fragTint
+        #else
         uniform vec4 _Color;
+        #endif
         uniform sampler2D lightmap;
         uniform float lightmapOn;
         void main()
@@ -108,11 +131,19 @@ internal static class ShaderSources
     // toward pale blue by "_FrezonToggle".
     private const string Fish = FragmentHead + """
         uniform sampler2D _MainTex;
+        #ifdef BATCHED
+        #define _Color fragTint
+        #define _Hit fragFish.x
+        #define _Hit_Color fragHitColor
+        #define _FrezonToggle fragFish.y
+        #define _Alpha fragFish.z
+        #else
         uniform vec4 _Color;
         uniform float _Hit;
         uniform vec4 _Hit_Color;
         uniform float _FrezonToggle;
         uniform float _Alpha;
+        #endif
         void main()
         {
             CLIP();
@@ -386,18 +417,46 @@ internal static class ShaderSources
     /// <summary>True for the programs that take each UI vertex's root-canvas position (uv3) as its texture coordinates.</summary>
     public static bool WantsCanvasPositions(string program) => program == "spotlight";
 
-    /// <summary>The sources of a program, CLIP_AREA defined for a clip variant; false for an unknown key.</summary>
-    public static bool TryGet(string program, bool clip, out string vertex, out string fragment)
+    // The properties each batchable program reads per drawn object from vertex data in its batched
+    // variant (BATCHED defined): "_Color" as batchTint, "_Hit_Color" as batchHitColor, "_Hit",
+    // "_FrezonToggle" and "_Alpha" as batchFish.xyz. Draws of one batch differ only in these.
+    private static readonly Dictionary<string, string[]> s_perObject = new(StringComparer.Ordinal)
+    {
+        ["unlit"] = ["_Color"],
+        ["fish"] = ["_Color", "_Hit", "_Hit_Color", "_FrezonToggle", "_Alpha"],
+    };
+
+    /// <summary>The per-object properties of a program that has a batched variant; false for the others.</summary>
+    public static bool TryGetPerObject(string program, out string[] properties)
+    {
+        if (s_perObject.TryGetValue(program, out var p) && s_programs.ContainsKey(program))
+        {
+            properties = p;
+            return true;
+        }
+        properties = [];
+        return false;
+    }
+
+    /// <summary>
+    /// The sources of a program, CLIP_AREA defined for a clip variant and BATCHED for the batched one
+    /// (<see cref="TryGetPerObject"/>); false for an unknown key.
+    /// </summary>
+    public static bool TryGet(string program, bool clip, out string vertex, out string fragment, bool batched = false)
     {
         if (!s_programs.TryGetValue(program, out var p))
         {
             vertex = fragment = string.Empty;
             return false;
         }
-        vertex = p.Vertex;
-        fragment = clip ? p.Fragment.Replace("#version 330\n", "#version 330\n#define CLIP_AREA\n", StringComparison.Ordinal) : p.Fragment;
+        vertex = batched ? Define(p.Vertex, "BATCHED") : p.Vertex;
+        fragment = clip ? Define(p.Fragment, "CLIP_AREA") : p.Fragment;
+        if (batched) fragment = Define(fragment, "BATCHED");
         return true;
     }
+
+    private static string Define(string source, string name) =>
+        source.Replace("#version 330\n", "#version 330\n#define " + name + "\n", StringComparison.Ordinal);
 
     /// <summary>Adds or replaces a program (tests use it for programs that do not compile).</summary>
     internal static void Set(string program, string vertex, string fragment) => s_programs[program] = (vertex, fragment);
