@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Times the fish room in the real window under Xvfb (software GL): a DevServer on free ports whose room
-# holds N single fish from the start (no formations), then the app's fixed-step run of F frames with a
+# holds N single fish from the start and keeps them topped up (a new one every server frame, no formations), then the app's fixed-step run of F frames with a
 # screenshot at the end, timed as a whole process by farm-bench (cpu = user + system of the app, its GL
 # threads included). The app comes from ROOT (default: this checkout), built in Release beforehand, so two
 # checkouts (before and after a change) can be timed in one sitting:
@@ -26,7 +26,7 @@ server_pid= xvfb_pid=
 cleanup() {
   [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
-  rm -rf "$work"
+  [ -n "${KEEP:-}" ] || rm -rf "$work"
 }
 trap cleanup EXIT
 
@@ -39,7 +39,7 @@ for r in "$root" ${vs:+"$vs"}; do
   [ -d "$r/out/res" ] || (cd "$r" && bash tools/build-modules.sh > "$work/modules.txt" 2>&1)
 done
 dotnet "$here/tools/DevServer/bin/Release/net10.0/DevServer.dll" --port "$http_port" --socket-port "$socket_port" \
-  --res "$root/out/res" --max-fish "$fish" --initial-fish "$fish" --formation-every 0 --quiet > "$work/devserver.log" 2>&1 &
+  --res "$root/out/res" --max-fish "$fish" --initial-fish "$fish" --spawn-every 1 --formation-every 0 --quiet > "$work/devserver.log" 2>&1 &
 server_pid=$!
 for _ in $(seq 1 100); do (exec 3<>"/dev/tcp/127.0.0.1/$http_port") 2>/dev/null && break; sleep 0.1; done
 

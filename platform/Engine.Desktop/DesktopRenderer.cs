@@ -172,6 +172,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Span<uint> units = stackalloc uint[MaxUnits];
         _programs.Upload(bound, _values, _gpu, units);
         ShaderPrograms.SetFog(bound, _fogColor, _fogParams, d.EyePosition);
+        if (bound.Program.PictureRectLocation >= 0) ShaderPrograms.SetPictureRect(bound, MeshBatch.PictureRect(d.Mesh, MainSt(bound, _values.Values)));
         if (d.Projected) ShaderPrograms.SetProjectorMatrix(bound, d.ProjectorMatrix);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(d.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -291,12 +292,15 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var bound = _programs.For(first.Material.Shader);
         var batched = bound.Batched!;
         if (!BindTarget(first.Target)) return;
+        bool pictures = batched.Attributes[^1] >= 0;
+        var st = MainSt(batched, _batchValues);
         _batch.Clear();
         for (int k = 0; k < count; k++)
         {
             ref readonly var d = ref list.GetMesh(list[start + k].Index);
             ref readonly var o = ref _batchObjects[k];
-            _batch.Add(d.Mesh, d.SubMesh, d.Model, o.Tint, o.HitColor, o.Fish);
+            var picture = pictures ? MeshBatch.PictureRect(d.Mesh, st) : default;
+            _batch.Add(d.Mesh, d.SubMesh, d.Model, o.Tint, o.HitColor, o.Fish, picture);
         }
         Viewport(first.Viewport);
         _values.Resolve(bound.Shader, first.Material, first.Properties);
@@ -333,6 +337,10 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>The main texture's tiling and offset among resolved values.</summary>
+    private static Vector4 MainSt(ShaderPrograms.Bound b, ReadOnlySpan<Vector4> values) =>
+        b.MainTextureSlot >= 0 && b.MainTextureSlot < values.Length ? values[b.MainTextureSlot] : IdentityST;
 
     private static void Blend(ShaderBlend blend)
     {

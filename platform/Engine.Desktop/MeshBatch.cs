@@ -7,13 +7,13 @@ namespace Engine.Desktop;
 /// The vertex data of one batch of mesh draws: every vertex already in world space (the batch is
 /// drawn with the view-projection alone), with its draw's per-object values beside it, in one dynamic
 /// vertex buffer and index buffer that only grow. Layout per vertex (floats): position 3, uv 2,
-/// colour 4, tint 4, hit colour 4, fish values 3 (hit, freeze, alpha).
+/// colour 4, tint 4, hit colour 4, fish values 3 (hit, freeze, alpha), picture rectangle 4 (uv min, max).
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
-    public const int Stride = 20;
+    public const int Stride = 24;
     public const int MaxVertices = ushort.MaxValue;
-    private static readonly int[] s_sizes = [3, 2, 4, 4, 4, 3];
+    private static readonly int[] s_sizes = [3, 2, 4, 4, 4, 3, 4];
 
     private float[] _vertices = new float[Stride * 1024];
     private ushort[] _indices = new ushort[1536];
@@ -26,7 +26,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void Clear() => _vertexCount = _indexCount = 0;
 
     /// <summary>Appends one sub-mesh at <paramref name="model"/> with its per-object values.</summary>
-    public void Add(Engine.Mesh mesh, int subMesh, in Matrix4x4 model, Vector4 tint, Vector4 hitColor, Vector3 fish)
+    public void Add(Engine.Mesh mesh, int subMesh, in Matrix4x4 model, Vector4 tint, Vector4 hitColor, Vector3 fish, Vector4 picture)
     {
         var positions = mesh.VertexSpan;
         var colors = mesh.ColorSpan;
@@ -48,6 +48,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             o[9] = tint.X; o[10] = tint.Y; o[11] = tint.Z; o[12] = tint.W;
             o[13] = hitColor.X; o[14] = hitColor.Y; o[15] = hitColor.Z; o[16] = hitColor.W;
             o[17] = fish.X; o[18] = fish.Y; o[19] = fish.Z;
+            o[20] = picture.X; o[21] = picture.Y; o[22] = picture.Z; o[23] = picture.W;
         }
         for (int i = 0; i < indices.Length; i++)
         {
@@ -103,6 +104,24 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
+    }
+
+    /// <summary>
+    /// The texture rectangle (min x, min y, max x, max y) the uv0 of <paramref name="mesh"/> covers after
+    /// the tiling and offset <paramref name="st"/>: a sprite's place in its texture.
+    /// </summary>
+    public static Vector4 PictureRect(Engine.Mesh mesh, Vector4 st)
+    {
+        var uvs = mesh.UvSpan(0);
+        if (uvs.IsEmpty) return new Vector4(0f, 0f, 1f, 1f);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var uv in uvs)
+        {
+            x0 = MathF.Min(x0, uv.X); y0 = MathF.Min(y0, uv.Y);
+            x1 = MathF.Max(x1, uv.X); y1 = MathF.Max(y1, uv.Y);
+        }
+        float ax = x0 * st.X + st.Z, bx = x1 * st.X + st.Z, ay = y0 * st.Y + st.W, by = y1 * st.Y + st.W;
+        return new Vector4(MathF.Min(ax, bx), MathF.Min(ay, by), MathF.Max(ax, bx), MathF.Max(ay, by));
     }
 
     private static void Grow<T>(ref T[] array, int needed)

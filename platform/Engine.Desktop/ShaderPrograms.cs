@@ -30,6 +30,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public int LightmapLocation = -1;
         public int LightmapOnLocation = -1;
         public int LightmapStLocation = -1;
+        public int PictureRectLocation = -1;
     }
 
     /// <summary>Texture unit (and material map) of a mesh's lightmap, after the property units.</summary>
@@ -69,7 +70,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         Alpha,
     }
 
-    internal static readonly string[] BatchAttributes = ["vertexPosition", "vertexTexCoord", "vertexColor", "batchTint", "batchHitColor", "batchFish"];
+    internal static readonly string[] BatchAttributes = ["vertexPosition", "vertexTexCoord", "vertexColor", "batchTint", "batchHitColor", "batchFish", "batchPicture"];
 
     private readonly Dictionary<string, Program?> _programs = new(StringComparer.Ordinal);
     private readonly Dictionary<Engine.Shader, Bound> _bound = new(ReferenceEqualityComparer.Instance);
@@ -199,6 +200,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
                 program.LightmapLocation = Raylib.GetShaderLocation(shader, "lightmap");
                 program.LightmapOnLocation = Raylib.GetShaderLocation(shader, "lightmapOn");
                 program.LightmapStLocation = Raylib.GetShaderLocation(shader, "lightmapST");
+                program.PictureRectLocation = Raylib.GetShaderLocation(shader, "pictureRect");
                 shader.Locs[LocColorDiffuse] = -1;
                 for (int u = 0; u <= LightmapUnit; u++) shader.Locs[LocMapFirst + u] = -1;
                 shader.Locs[LocMapFirst + LightmapUnit] = program.LightmapLocation;
@@ -276,6 +278,13 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         Rlgl.SetUniform(p.LightmapOnLocation, &on, (int)ShaderUniformDataType.Float, 1);
         if (texture != 0 && p.LightmapStLocation >= 0) Rlgl.SetUniform(p.LightmapStLocation, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
         return texture != 0;
+    }
+
+    /// <summary>Sets the texture rectangle of the drawn picture (min, max) for a program that reads it (program current).</summary>
+    public static void SetPictureRect(Bound b, Vector4 rect)
+    {
+        if (b.Program.PictureRectLocation < 0) return;
+        Rlgl.SetUniform(b.Program.PictureRectLocation, &rect, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     /// <summary>Sets the projector matrix of a projector program (world to the projector's clip space).</summary>

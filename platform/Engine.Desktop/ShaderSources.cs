@@ -7,6 +7,7 @@ namespace Engine.Desktop;
 /// source with CLIP_AREA defined: pixels whose world x/y lie outside "_Area" are dropped.
 /// The unlit program also takes a mesh's baked lightmap ("lightmap" at uv1 through "lightmapST").
 /// The unlit and fish programs have a batched variant that reads the per-object values from vertex data.
+/// The fish program's ice sparkles lie over the drawn picture's texture rectangle ("pictureRect").
 /// UI draws reach the outline program with the second and third UV channels packed into the
 /// vertex normal (uMin, vMin, uMax) and the position's z (vMax).
 /// </summary>
@@ -30,9 +31,11 @@ internal static class ShaderSources
         in vec4 batchTint;
         in vec4 batchHitColor;
         in vec3 batchFish;
+        in vec4 batchPicture;
         flat out vec4 fragTint;
         flat out vec4 fragHitColor;
         flat out vec3 fragFish;
+        flat out vec4 fragPicture;
         #endif
         void main()
         {
@@ -40,6 +43,7 @@ internal static class ShaderSources
             fragTint = batchTint;
             fragHitColor = batchHitColor;
             fragFish = batchFish;
+            fragPicture = batchPicture;
         #endif
             fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragLightUv = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
@@ -75,6 +79,7 @@ internal static class ShaderSources
         flat in vec4 fragTint;
         flat in vec4 fragHitColor;
         flat in vec3 fragFish;
+        flat in vec4 fragPicture;
         #endif
         #ifdef CLIP_AREA
         uniform vec4 _Area;
@@ -137,7 +142,9 @@ internal static class ShaderSources
         #define _Hit_Color fragHitColor
         #define _FrezonToggle fragFish.y
         #define _Alpha fragFish.z
+        #define pictureRect fragPicture
         #else
+        uniform vec4 pictureRect;
         uniform vec4 _Color;
         uniform float _Hit;
         uniform vec4 _Hit_Color;
@@ -154,8 +161,9 @@ internal static class ShaderSources
                 float ice = clamp(_FrezonToggle * 5.0, 0.0, 1.0);
                 float l = dot(c.rgb, vec3(0.3, 0.59, 0.11));
                 c.rgb = mix(c.rgb, vec3(0.55, 0.8, 1.0) * (0.55 + 0.6 * l), ice);
-                // Sparkles: a bright dot in about one cell of eight of a 12 x 12 grid over the picture.
-                vec2 grid = fragTexCoord * 12.0;
+                // Sparkles: a bright dot in about one cell of eight of a 12 x 12 grid over the picture
+                // ("pictureRect": its texture rectangle, min then max, a part of an atlas or all of a texture).
+                vec2 grid = (fragTexCoord - pictureRect.xy) / max(pictureRect.zw - pictureRect.xy, vec2(1e-6)) * 12.0;
                 float pick = fract(sin(dot(floor(grid), vec2(12.9898, 78.233))) * 43758.5453);
                 float spot = 1.0 - smoothstep(0.12, 0.32, length(fract(grid) - 0.5));
                 c.rgb = mix(c.rgb, vec3(1.0), step(0.875, pick) * spot * ice * step(0.05, c.a));

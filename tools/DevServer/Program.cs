@@ -61,6 +61,11 @@ public static class Program
                     room.InitialFish = initialFish;
                     i++;
                     break;
+                case "--spawn-every" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int spawnEvery):
+                    room.SpawnEveryFrames = spawnEvery;
+                    i++;
+                    break;
                 case "--no-socket":
                     socketPort = -1;
                     break;
@@ -68,7 +73,7 @@ public static class Program
                     options.Verbose = false;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--socket-port N | --no-socket] [--catch-scale X] [--formation-every FRAMES] [--max-fish N] [--initial-fish N] [--quiet]");
+                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--socket-port N | --no-socket] [--catch-scale X] [--formation-every FRAMES] [--max-fish N] [--initial-fish N] [--spawn-every FRAMES] [--quiet]");
                     return args[i] is "--help" or "-h" ? 0 : 2;
             }
         }
