@@ -24,33 +24,33 @@ done
 work=$(mktemp -d /tmp/room-bench.XXXXXX)
 server_pid= xvfb_pid=
 cleanup() {
-  [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null
+  for p in $server_pid; do kill "$p" 2>/dev/null && wait "$p" 2>/dev/null; done
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
   [ -n "${KEEP:-}" ] || rm -rf "$work"
 }
 trap cleanup EXIT
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
-http_port=$(free_port) socket_port=$(free_port)
 
 # Each checkout serves its own modules; the DevServer of this checkout serves them (its room options).
 for r in "$root" ${vs:+"$vs"}; do
   [ -f "$r/app/bin/Release/net10.0/App.dll" ] || { echo "no Release build of the app in $r (dotnet build $r/app/App.csproj -c Release)" >&2; exit 1; }
   [ -d "$r/out/res" ] || (cd "$r" && bash tools/build-modules.sh > "$work/modules.txt" 2>&1)
 done
-dotnet "$here/tools/DevServer/bin/Release/net10.0/DevServer.dll" --port "$http_port" --socket-port "$socket_port" \
-  --res "$root/out/res" --max-fish "$fish" --initial-fish "$fish" --spawn-every 1 --formation-every 0 --quiet > "$work/devserver.log" 2>&1 &
-server_pid=$!
-for _ in $(seq 1 100); do (exec 3<>"/dev/tcp/127.0.0.1/$http_port") 2>/dev/null && break; sleep 0.1; done
-
-mkdir -p "$work/packaged/keltoqua"
-cat > "$work/packaged/keltoqua/net.txt" <<EOF
-[release]
-http_url=http://127.0.0.1:$http_port/lobby
-net_http_url=http://127.0.0.1:$http_port/lobby
-get_res_down_url=http://127.0.0.1:$http_port/res_url?
-game_socket_url=127.0.0.1:$socket_port
-EOF
+# One DevServer per checkout (each serves its own modules), each app pointed at its own by a packaged net.txt.
+serve() {
+  local r=$1 tag=$2 http socket
+  http=$(free_port) socket=$(free_port)
+  dotnet "$here/tools/DevServer/bin/Release/net10.0/DevServer.dll" --port "$http" --socket-port "$socket" \
+    --res "$r/out/res" --max-fish "$fish" --initial-fish "$fish" --spawn-every 1 --formation-every 0 --quiet > "$work/devserver-$tag.log" 2>&1 &
+  server_pid="$server_pid $!"
+  for _ in $(seq 1 100); do (exec 3<>"/dev/tcp/127.0.0.1/$http") 2>/dev/null && break; sleep 0.1; done
+  mkdir -p "$work/packaged-$tag/keltoqua"
+  printf '[release]\nhttp_url=http://127.0.0.1:%s/lobby\nnet_http_url=http://127.0.0.1:%s/lobby\nget_res_down_url=http://127.0.0.1:%s/res_url?\ngame_socket_url=127.0.0.1:%s\n' \
+    "$http" "$http" "$http" "$socket" > "$work/packaged-$tag/keltoqua/net.txt"
+}
+serve "$root" a
+[ -n "$vs" ] && serve "$vs" b
 
 display=:$((100 + RANDOM % 800))
 Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp > "$work/xvfb.log" 2>&1 &
@@ -59,7 +59,7 @@ sleep 1
 
 app_command() {
   local r=$1 tag=$2
-  echo "sh -c 'cd $r && rm -rf $work/data-$tag && exec env DISPLAY=$display FISH_PACKAGED=$r/content/packaged:$r/out/streaming:$work/packaged dotnet app/bin/Release/net10.0/App.dll --frames $frames --frame-time 0.0333333 --screenshot $work/$tag.png --data $work/data-$tag --log $work/$tag.log >>$work/$tag.out 2>&1'"
+  echo "sh -c 'cd $r && rm -rf $work/data-$tag && exec env DISPLAY=$display FISH_PACKAGED=$r/content/packaged:$r/out/streaming:$work/packaged-$tag dotnet app/bin/Release/net10.0/App.dll --frames $frames --frame-time 0.0333333 --screenshot $work/$tag.png --data $work/data-$tag --log $work/$tag.log >>$work/$tag.out 2>&1'"
 }
 
 a=$(app_command "$root" a)
@@ -71,6 +71,6 @@ else
 fi
 for tag in a b; do
   [ -f "$work/$tag.log" ] || continue
-  echo "$tag: $(grep -c 'Fish\|fish' "$work/$tag.log" || true) fish lines; $(grep -m1 'draw calls' "$work/$tag.log" || echo 'no draw-call line')"
+  echo "$tag: $(grep -m1 "draw calls" "$work/$tag.log" || echo "no draw-call line")"
   cp "$work/$tag.png" "$here/out/room-bench-$tag.png" 2>/dev/null || true
 done

@@ -167,8 +167,10 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (!BindTarget(d.Target)) return;
         Viewport(d.Viewport);
         var material = d.Material;
-        var bound = _programs.For(material.Shader);
-        _values.Resolve(bound.Shader, material, d.Properties);
+        var full = _programs.For(material.Shader);
+        _values.Resolve(full.Shader, material, d.Properties);
+        bool lit = d.Lightmap is { } map && map.IsAlive;
+        var bound = _programs.Variant(full, Needs(full, _values.Values, _fogParams.X != 0f, lit));
         Span<uint> units = stackalloc uint[MaxUnits];
         _programs.Upload(bound, _values, _gpu, units);
         ShaderPrograms.SetFog(bound, _fogColor, _fogParams, d.EyePosition);
@@ -290,7 +292,13 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         ref readonly var first = ref list.GetMesh(list[start].Index);
         var bound = _programs.For(first.Material.Shader);
-        var batched = bound.Batched!;
+        var keep = _fogParams.X != 0f ? ProgramFeatures.Fog : ProgramFeatures.None;
+        for (int k = 0; k < count; k++)
+        {
+            if (_batchObjects[k].Fish.X > 0.5f) keep |= ProgramFeatures.Hit;
+            if (_batchObjects[k].Fish.Y > 0f) keep |= ProgramFeatures.Ice;
+        }
+        var batched = _programs.Variant(bound.Batched!, keep);
         if (!BindTarget(first.Target)) return;
         bool pictures = batched.Attributes[^1] >= 0;
         var st = MainSt(batched, _batchValues);
@@ -336,6 +344,17 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The optional program parts a draw with these values uses (the shader's tests of them, in C#).</summary>
+    private static ProgramFeatures Needs(ShaderPrograms.Bound b, ReadOnlySpan<Vector4> values, bool fog, bool lightmap)
+    {
+        var keep = ProgramFeatures.None;
+        if (fog) keep |= ProgramFeatures.Fog;
+        if (lightmap) keep |= ProgramFeatures.Lightmap;
+        if (b.HitSlot >= 0 && b.HitSlot < values.Length && values[b.HitSlot].X > 0.5f) keep |= ProgramFeatures.Hit;
+        if (b.FreezeSlot >= 0 && b.FreezeSlot < values.Length && values[b.FreezeSlot].X > 0f) keep |= ProgramFeatures.Ice;
+        return keep;
     }
 
     /// <summary>The main texture's tiling and offset among resolved values.</summary>
@@ -417,8 +436,9 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     /// </summary>
     private ShaderPrograms.Bound BeginScreenDraw(Material? material, Texture? texture, Span<uint> units)
     {
-        var bound = _programs.For(material?.Shader ?? UiDefault);
-        _values.Resolve(bound.Shader, material, null);
+        var full = _programs.For(material?.Shader ?? UiDefault);
+        _values.Resolve(full.Shader, material, null);
+        var bound = _programs.Variant(full, Needs(full, _values.Values, fog: false, lightmap: false));
         Rlgl.DrawRenderBatchActive();
         _programs.Upload(bound, _values, _gpu, units);
         ShaderPrograms.SetFog(bound, default, Vector4.Zero, default);

@@ -48,6 +48,12 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public int MainTextureSlot = -1;
         public int StencilCompSlot = -1;
         public int StencilRefSlot = -1;
+        /// <summary>The optional parts its program has; variants without some of them, by the parts they keep.</summary>
+        public ProgramFeatures Features = ProgramFeatures.All;
+        public Bound?[]? Variants;
+        public string[]? PerObjectNames;
+        public int HitSlot = -1;
+        public int FreezeSlot = -1;
         /// <summary>The batched variant (null: none, or not made yet when <see cref="BatchTried"/> is false).</summary>
         public Bound? Batched;
         public bool BatchTried;
@@ -105,15 +111,37 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         var shader = b.Shader;
         if (!ShaderSources.TryGetPerObject(shader.Program, out var perObject)) return null;
         var batched = Bind(shader, report: false, perObject);
-        if (batched is null) return null;
+        if (batched is null || batched.Attributes[0] < 0) return null;
+        b.Batched = batched;
+        return batched;
+    }
+
+    /// <summary>
+    /// <paramref name="full"/> without the optional parts outside <paramref name="keep"/> (a smaller program
+    /// that draws the same wherever those parts are off); <paramref name="full"/> itself when it has no
+    /// such parts or the variant does not compile.
+    /// </summary>
+    public Bound Variant(Bound full, ProgramFeatures keep)
+    {
+        keep &= full.Features;
+        if (keep == full.Features) return full;
+        full.Variants ??= new Bound?[(int)ProgramFeatures.All + 1];
+        var v = full.Variants[(int)keep];
+        if (v is null)
+        {
+            v = Bind(full.Shader, report: false, full.PerObjectNames, keep) ?? full;
+            full.Variants[(int)keep] = v;
+        }
+        return v;
+    }
+
+    private void SetBatchLocations(Bound batched)
+    {
         var locs = batched.Program.Shader;
         batched.MvpLocation = locs.Locs[(int)ShaderLocationIndex.MatrixMvp];
         batched.ModelLocation = locs.Locs[(int)ShaderLocationIndex.MatrixModel];
         batched.Attributes = new int[BatchAttributes.Length];
         for (int i = 0; i < BatchAttributes.Length; i++) batched.Attributes[i] = Raylib.GetShaderLocationAttrib(locs, BatchAttributes[i]);
-        if (batched.Attributes[0] < 0) return null;
-        b.Batched = batched;
-        return batched;
     }
 
     private static PerObject PerObjectOf(string property) => property switch
@@ -126,14 +154,16 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         _ => PerObject.None,
     };
 
-    private Bound? Bind(Engine.Shader shader, bool report, string[]? perObject = null)
+    private Bound? Bind(Engine.Shader shader, bool report, string[]? perObject = null, ProgramFeatures features = ProgramFeatures.All)
     {
         if (!shader.IsShipped || string.IsNullOrEmpty(shader.Program))
         {
             if (report) Log.Warning("Shader " + shader.Name + ": no program on this platform; drawn with the default shader");
             return null;
         }
-        var program = Compile(shader.Program, shader.ClipsToArea, perObject is not null);
+        var all = ShaderSources.FeaturesOf(shader.Program);
+        features &= all;
+        var program = Compile(shader.Program, shader.ClipsToArea, perObject is not null, features);
         if (program is null)
         {
             if (report) Log.Error("Shader " + shader.Name + ": its program \"" + shader.Program + "\" did not compile; drawn with the default shader");
@@ -148,6 +178,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             StLocations = new int[props.Length],
             Units = new int[props.Length],
             Objects = new PerObject[props.Length],
+            Features = features,
+            PerObjectNames = perObject,
         };
         int unit = 0;
         _scratch.Clear();
@@ -159,6 +191,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             bound.Locations[i] = -1;
             if (p.Id == ShippedShaders.StencilCompId) bound.StencilCompSlot = i;
             if (p.Id == ShippedShaders.StencilRefId) bound.StencilRefSlot = i;
+            if (p.Name == "_Hit") bound.HitSlot = i;
+            if (p.Name == "_FrezonToggle") bound.FreezeSlot = i;
             if (p.IsRenderState) continue;
             if (perObject is not null && Array.IndexOf(perObject, p.Name) >= 0)
             {
@@ -173,20 +207,22 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             if (p.Id == Material.MainTextureId) bound.MainTextureSlot = i;
             if (unit < MaxTextureUnits) bound.Units[i] = unit++;
         }
-        if (_scratch.Count > 0)
+        // A variant may lose the uniforms of the parts it leaves out; the whole program has them all.
+        if (_scratch.Count > 0 && features == all)
         {
             if (report) Log.Error("Shader " + shader.Name + ": its program has no uniform " + string.Join(", ", _scratch) + "; drawn with the default shader");
             return null;
         }
+        if (perObject is not null) SetBatchLocations(bound);
         return bound;
     }
 
-    private Program? Compile(string key, bool clip, bool batched = false)
+    private Program? Compile(string key, bool clip, bool batched, ProgramFeatures features)
     {
-        string cacheKey = (clip ? key + "+clip" : key) + (batched ? "+batched" : "");
+        string cacheKey = (clip ? key + "+clip" : key) + (batched ? "+batched" : "") + "+" + (int)features;
         if (_programs.TryGetValue(cacheKey, out var known)) return known;
         Program? program = null;
-        if (ShaderSources.TryGet(key, clip, out var vs, out var fs, batched))
+        if (ShaderSources.TryGet(key, clip, out var vs, out var fs, batched, features))
         {
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             // A program that fails to compile or link comes back as the library's default one.

@@ -73,8 +73,13 @@ internal static class ShaderSources
             float k = fogParams.y * d;
             return clamp(fogParams.x < 2.5 ? exp(-k) : exp(-k * k), 0.0, 1.0);
         }
+        #ifdef WITH_FOG
         #define FOG(c) vec4(mix(fogColor.rgb, (c).rgb, fogKeep()), (c).a)
         #define FOG_ADD(c) vec4((c).rgb * fogKeep(), (c).a)
+        #else
+        #define FOG(c) (c)
+        #define FOG_ADD(c) (c)
+        #endif
         #ifdef BATCHED
         flat in vec4 fragTint;
         flat in vec4 fragHitColor;
@@ -105,7 +110,9 @@ internal static class ShaderSources
         {
             CLIP();
             vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #ifdef WITH_LIGHTMAP
             if (lightmapOn > 0.5) c.rgb *= 2.0 * texture(lightmap, fragLightUv).rgb;
+        #endif
             finalColor = FOG(c);
         }
         """;
@@ -155,7 +162,10 @@ internal static class ShaderSources
         {
             CLIP();
             vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #ifdef WITH_HIT
             if (_Hit > 0.5) c.rgb = min(c.rgb * _Hit_Color.rgb * 1.3 + _Hit_Color.rgb * 0.35 * _Hit_Color.a, vec3(1.0));
+        #endif
+        #ifdef WITH_ICE
             if (_FrezonToggle > 0.0)
             {
                 float ice = clamp(_FrezonToggle * 5.0, 0.0, 1.0);
@@ -168,6 +178,7 @@ internal static class ShaderSources
                 float spot = 1.0 - smoothstep(0.12, 0.32, length(fract(grid) - 0.5));
                 c.rgb = mix(c.rgb, vec3(1.0), step(0.875, pick) * spot * ice * step(0.05, c.a));
             }
+        #endif
             c.a *= _Alpha;
             finalColor = FOG(c);
         }
@@ -447,10 +458,13 @@ internal static class ShaderSources
     }
 
     /// <summary>
-    /// The sources of a program, CLIP_AREA defined for a clip variant and BATCHED for the batched one
-    /// (<see cref="TryGetPerObject"/>); false for an unknown key.
+    /// The sources of a program, CLIP_AREA defined for a clip variant, BATCHED for the batched one
+    /// (<see cref="TryGetPerObject"/>) and WITH_FOG, WITH_LIGHTMAP, WITH_HIT, WITH_ICE for the parts
+    /// of <paramref name="features"/> (a variant without a part draws as the whole program does
+    /// wherever that part is off); false for an unknown key.
     /// </summary>
-    public static bool TryGet(string program, bool clip, out string vertex, out string fragment, bool batched = false)
+    public static bool TryGet(string program, bool clip, out string vertex, out string fragment, bool batched = false,
+        ProgramFeatures features = ProgramFeatures.All)
     {
         if (!s_programs.TryGetValue(program, out var p))
         {
@@ -460,7 +474,23 @@ internal static class ShaderSources
         vertex = batched ? Define(p.Vertex, "BATCHED") : p.Vertex;
         fragment = clip ? Define(p.Fragment, "CLIP_AREA") : p.Fragment;
         if (batched) fragment = Define(fragment, "BATCHED");
+        if ((features & ProgramFeatures.Fog) != 0) fragment = Define(fragment, "WITH_FOG");
+        if ((features & ProgramFeatures.Lightmap) != 0) fragment = Define(fragment, "WITH_LIGHTMAP");
+        if ((features & ProgramFeatures.Hit) != 0) fragment = Define(fragment, "WITH_HIT");
+        if ((features & ProgramFeatures.Ice) != 0) fragment = Define(fragment, "WITH_ICE");
         return true;
+    }
+
+    /// <summary>The optional parts a program's source has (a variant leaves out those a draw does not use).</summary>
+    public static ProgramFeatures FeaturesOf(string program)
+    {
+        if (!s_programs.TryGetValue(program, out var p)) return ProgramFeatures.None;
+        var f = ProgramFeatures.None;
+        if (p.Fragment.Contains("finalColor = FOG", StringComparison.Ordinal)) f |= ProgramFeatures.Fog;
+        if (p.Fragment.Contains("WITH_LIGHTMAP", StringComparison.Ordinal)) f |= ProgramFeatures.Lightmap;
+        if (p.Fragment.Contains("WITH_HIT", StringComparison.Ordinal)) f |= ProgramFeatures.Hit;
+        if (p.Fragment.Contains("WITH_ICE", StringComparison.Ordinal)) f |= ProgramFeatures.Ice;
+        return f;
     }
 
     private static string Define(string source, string name) =>
@@ -468,4 +498,19 @@ internal static class ShaderSources
 
     /// <summary>Adds or replaces a program (tests use it for programs that do not compile).</summary>
     internal static void Set(string program, string vertex, string fragment) => s_programs[program] = (vertex, fragment);
+}
+
+/// <summary>
+/// Optional parts of a program: software GL runs both sides of a branch, so a draw that needs no fog,
+/// lightmap, hit flash or ice runs a variant without them.
+/// </summary>
+[Flags]
+internal enum ProgramFeatures : byte
+{
+    None = 0,
+    Fog = 1,
+    Lightmap = 2,
+    Hit = 4,
+    Ice = 8,
+    All = Fog | Lightmap | Hit | Ice,
 }
