@@ -76,6 +76,8 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         g.Width = rt.Width;
         g.Height = rt.Height;
+        // A new target has a depth buffer only: its first stencil draw attaches a stencil buffer again.
+        g.Stencil = false;
         Raylib.SetTextureFilter(g.Target.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(g.Target.Texture, Wrap(rt.WrapMode));
         _targets[rt] = g;

@@ -98,13 +98,18 @@ public sealed class BossMapSceneTests : IDisposable
         var click = guide.clickButton!;
         Assert.True(guide.SceneObject.ActiveInHierarchy);
         Assert.False(click.interactable);
-        var ring = (Engine.UI.RectTransform)guide.image!.Transform;
+        var spot = guide.image!.Material!;
+        Assert.Equal(ShippedShaders.GuideSpotlight, spot.ShaderName);
         var target = (Engine.UI.RectTransform)DesignerWorld.FindActive("BtnFollow")!.Transform;
         _w.Step(30);
         Assert.True(click.interactable, "not clickable after one second");
-        // The ring has closed on the button: its diameter twice the button's smaller side, on its centre.
-        Assert.Equal(2 * Math.Min(target.Rect.Width, target.Rect.Height), ring.SizeDelta.X, 1);
-        Assert.True(Vector2.Distance(DesignerWorld.ScreenCentre(ring), DesignerWorld.ScreenCentre(target)) < 2f);
+        // The spotlight has closed on the button: its radius the button's smaller side, its centre the button's
+        // (canvas units; the canvas is at its reference size), where the click area lies too.
+        Assert.Equal(Math.Min(target.Rect.Width, target.Rect.Height), spot.GetFloat("_Silder"), 1);
+        var centre = spot.GetVector("_Center");
+        var canvasCentre = new Vector2(DesignerWorld.W / 2f, DesignerWorld.H / 2f);
+        Assert.True(Vector2.Distance(new Vector2(centre.X, centre.Y) + canvasCentre, DesignerWorld.ScreenCentre(target)) < 2f, "centre " + centre);
+        Assert.True(Vector2.Distance(DesignerWorld.ScreenCentre((Engine.UI.RectTransform)click.Transform), DesignerWorld.ScreenCentre(target)) < 2f);
         _w.ClickUi("GuideClick");
         Assert.False(guide.SceneObject.ActiveInHierarchy);
         Assert.True(control.Following);

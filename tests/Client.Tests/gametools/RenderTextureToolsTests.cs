@@ -192,7 +192,11 @@ public class RenderTextureToolsTests : ClientTestBase
         pj.FarClipPlane = 40f;
         var shadow = go.AddComponent<PJShadow>();
         shadow.shadowSize = 0.5f;
-        shadow.useBlur = true; // the set-up itself attaches no blur effect
+        // A shadow that blurs puts a blur effect with its settings on its camera.
+        shadow.useBlur = true;
+        shadow.blurMat = new Material(Shader.Find(ShippedShaders.Blur));
+        shadow.blurTimes = 4;
+        shadow.blurOffset = 64f;
         Step();
         Assert.Null(lone.curCam);
         Assert.False(PJShadow.isRendering);
@@ -206,7 +210,9 @@ public class RenderTextureToolsTests : ClientTestBase
         Assert.True(cam.Orthographic);
         Assert.Equal((3f, 40f), (cam.OrthographicSize, cam.FarClipPlane));
         Assert.Equal("Custom/ProjectorShader", cam.ReplacementMaterial!.ShaderName);
-        Assert.Null(cam.SceneObject.GetComponent<BlurDemo>());
+        var blur = cam.SceneObject.GetComponent<BlurDemo>()!;
+        Assert.Equal((true, 4, 0.5f), (blur.useBlur, blur.times, blur.offset));
+        Assert.Same(shadow.blurMat, blur.blurMat);
         Assert.True(Logs.Contains(LogType.Warning, "准备创建500x250的RenderTexture"));
         var tex = shadow.shadowTex;
         EngineObject.Destroy(go);
