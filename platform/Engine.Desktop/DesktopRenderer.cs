@@ -443,6 +443,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         _programs.Upload(bound, _values, _gpu, units);
         ShaderPrograms.SetFog(bound, default, Vector4.Zero, default);
         ShaderPrograms.SetLightmap(bound, 0, default);
+        ShaderPrograms.SetPictureRect(bound, new Vector4(0f, 0f, 1f, 1f));
         int main = bound.MainTextureSlot;
         if (main >= 0)
         {
