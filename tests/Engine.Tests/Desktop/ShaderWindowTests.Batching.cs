@@ -73,8 +73,7 @@ public partial class ShaderWindowTests
         AssertSamePixels(separate, batched);
     }
 
-    // A draw that changes a shared value (another texture, a stencil test, a projection) ends the batch;
-    // the order of the list is kept.
+    // A draw with another texture between draws of one ends the batch: three draw calls, in list order.
     [Fact]
     public void ADrawThatDiffersInASharedValueEndsTheBatch()
     {
