@@ -28,6 +28,24 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly ShaderPrograms _programs = new();
     private readonly ShaderValues _values = new();
+    private readonly MeshBatch _batch = new();
+    private Vector4[] _batchValues = new Vector4[16];
+    private Texture?[] _batchTextures = new Texture?[16];
+    private PerObjectValues[] _batchObjects = new PerObjectValues[64];
+
+    private struct PerObjectValues
+    {
+        public Vector4 Tint, HitColor;
+        public Vector3 Fish;
+    }
+
+    /// <summary>GPU draw calls since <see cref="ResetCounters"/> (a batch is one).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws of the lists run since <see cref="ResetCounters"/> (mesh, UI, blit and line entries).</summary>
+    public int Draws { get; private set; }
+
+    public void ResetCounters() => DrawCalls = Draws = 0;
     private RlMaterial _material;
     private RenderTexture? _target;
     private bool _targetBound;
@@ -60,10 +78,19 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var cmd = list[i];
+            if (cmd.Kind != DrawKind.Clear) Draws++;
             switch (cmd.Kind)
             {
                 case DrawKind.Clear: Clear(list.GetClear(cmd.Index)); break;
-                case DrawKind.Mesh: DrawMesh(list.GetMesh(cmd.Index)); break;
+                case DrawKind.Mesh:
+                {
+                    int run = BatchRun(list, i);
+                    if (run > 1) DrawBatch(list, i, run);
+                    else DrawMesh(list.GetMesh(cmd.Index));
+                    Draws += run - 1;
+                    i += run - 1;
+                    break;
+                }
                 case DrawKind.Ui: DrawUi(list, list.GetUi(cmd.Index)); break;
                 case DrawKind.Blit: Blit(list.GetBlit(cmd.Index)); break;
                 case DrawKind.Line: DrawLine(list.GetLine(cmd.Index)); break;
@@ -140,11 +167,14 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (!BindTarget(d.Target)) return;
         Viewport(d.Viewport);
         var material = d.Material;
-        var bound = _programs.For(material.Shader);
-        _values.Resolve(bound.Shader, material, d.Properties);
+        var full = _programs.For(material.Shader);
+        _values.Resolve(full.Shader, material, d.Properties);
+        bool lit = d.Lightmap is { } map && map.IsAlive;
+        var bound = _programs.Variant(full, Needs(full, _values.Values, _fogParams.X != 0f, lit));
         Span<uint> units = stackalloc uint[MaxUnits];
         _programs.Upload(bound, _values, _gpu, units);
         ShaderPrograms.SetFog(bound, _fogColor, _fogParams, d.EyePosition);
+        if (bound.Program.PictureRectLocation >= 0) ShaderPrograms.SetPictureRect(bound, MeshBatch.PictureRect(d.Mesh, MainSt(bound, _values.Values)));
         if (d.Projected) ShaderPrograms.SetProjectorMatrix(bound, d.ProjectorMatrix);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(d.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -162,12 +192,174 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             _material.Maps[u].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(d.Model));
+        DrawCalls++;
         EndStencil();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>
+    /// How many mesh draws from <paramref name="start"/> go in one batch (1: the draw goes alone). A
+    /// batch is a run of consecutive draws of one shader with a batched program, into one target,
+    /// viewport, view and depth-write state, without a lightmap or projection, whose shader values
+    /// are all equal except the per-object ones, which go to vertex data.
+    /// </summary>
+    private int BatchRun(RenderList list, int start)
+    {
+        ref readonly var first = ref list.GetMesh(list[start].Index);
+        if (!Batchable(first, out var bound) || start + 1 >= list.Count) return 1;
+        var batched = _programs.Batched(bound);
+        if (batched is null) return 1;
+        _values.Resolve(bound.Shader, first.Material, first.Properties);
+        var values = _values.Values;
+        var textures = _values.Textures;
+        if (_batchValues.Length < values.Length)
+        {
+            _batchValues = new Vector4[values.Length];
+            _batchTextures = new Texture?[values.Length];
+        }
+        values.CopyTo(_batchValues);
+        textures.CopyTo(_batchTextures);
+        int count = values.Length;
+        KeepObject(0, batched, values);
+        int vertices = first.Mesh.VertexCount;
+        bool depthWrite = DepthWrites(first);
+        int end = start + 1;
+        for (; end < list.Count; end++)
+        {
+            var cmd = list[end];
+            if (cmd.Kind != DrawKind.Mesh) break;
+            ref readonly var d = ref list.GetMesh(cmd.Index);
+            if (!Batchable(d, out var b) || !ReferenceEquals(b, bound)) break;
+            if (!ReferenceEquals(d.Target, first.Target) || d.Viewport != first.Viewport || d.ViewProjection != first.ViewProjection
+                || d.EyePosition != first.EyePosition || DepthWrites(d) != depthWrite) break;
+            if (vertices + d.Mesh.VertexCount > MeshBatch.MaxVertices) break;
+            _values.Resolve(bound.Shader, d.Material, d.Properties);
+            if (!SameUniforms(batched, _values.Values, _values.Textures, count)) break;
+            KeepObject(end - start, batched, _values.Values);
+            vertices += d.Mesh.VertexCount;
+        }
+        return end - start;
+    }
+
+    private bool Batchable(in MeshDraw d, out ShaderPrograms.Bound bound)
+    {
+        bound = null!;
+        if (d.Projected || d.Lightmap is not null || !d.Mesh.IsAlive || !d.Material.IsAlive) return false;
+        if ((uint)d.SubMesh >= (uint)d.Mesh.SubMeshCount || d.Mesh.VertexCount == 0) return false;
+        if (d.Target is not null && !d.Target.IsAlive) return false;
+        bound = _programs.For(d.Material.Shader);
+        return !bound.Shader.WritesStencil;
+    }
+
+    private static bool DepthWrites(in MeshDraw d) => d.Material.RenderQueue < 2500 && !d.Projected;
+
+    private bool SameUniforms(ShaderPrograms.Bound batched, ReadOnlySpan<Vector4> values, ReadOnlySpan<Texture?> textures, int count)
+    {
+        if (values.Length != count) return false;
+        var objects = batched.Objects;
+        for (int i = 0; i < count; i++)
+        {
+            if (objects[i] != ShaderPrograms.PerObject.None) continue;
+            if (values[i] != _batchValues[i] || !ReferenceEquals(textures[i], _batchTextures[i])) return false;
+        }
+        return true;
+    }
+
+    private void KeepObject(int at, ShaderPrograms.Bound batched, ReadOnlySpan<Vector4> values)
+    {
+        if (at >= _batchObjects.Length) Array.Resize(ref _batchObjects, _batchObjects.Length * 2);
+        ref var o = ref _batchObjects[at];
+        o = new PerObjectValues { Tint = Vector4.One, Fish = new Vector3(0f, 0f, 1f) };
+        var objects = batched.Objects;
+        for (int i = 0; i < objects.Length && i < values.Length; i++)
+        {
+            switch (objects[i])
+            {
+                case ShaderPrograms.PerObject.Tint: o.Tint = values[i]; break;
+                case ShaderPrograms.PerObject.HitColor: o.HitColor = values[i]; break;
+                case ShaderPrograms.PerObject.Hit: o.Fish.X = values[i].X; break;
+                case ShaderPrograms.PerObject.Freeze: o.Fish.Y = values[i].X; break;
+                case ShaderPrograms.PerObject.Alpha: o.Fish.Z = values[i].X; break;
+            }
+        }
+    }
+
+    /// <summary>Draws the run found by <see cref="BatchRun"/> as one draw call of the batched program.</summary>
+    private void DrawBatch(RenderList list, int start, int count)
+    {
+        ref readonly var first = ref list.GetMesh(list[start].Index);
+        var bound = _programs.For(first.Material.Shader);
+        var keep = _fogParams.X != 0f ? ProgramFeatures.Fog : ProgramFeatures.None;
+        for (int k = 0; k < count; k++)
+        {
+            if (_batchObjects[k].Fish.X > 0.5f) keep |= ProgramFeatures.Hit;
+            if (_batchObjects[k].Fish.Y > 0f) keep |= ProgramFeatures.Ice;
+        }
+        var batched = _programs.Variant(bound.Batched!, keep);
+        if (!BindTarget(first.Target)) return;
+        bool pictures = batched.Attributes[^1] >= 0;
+        var st = MainSt(batched, _batchValues);
+        _batch.Clear();
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly var d = ref list.GetMesh(list[start + k].Index);
+            ref readonly var o = ref _batchObjects[k];
+            var picture = pictures ? MeshBatch.PictureRect(d.Mesh, st) : default;
+            _batch.Add(d.Mesh, d.SubMesh, d.Model, o.Tint, o.HitColor, o.Fish, picture);
+        }
+        Viewport(first.Viewport);
+        _values.Resolve(bound.Shader, first.Material, first.Properties);
+        Span<uint> units = stackalloc uint[MaxUnits];
+        Rlgl.DrawRenderBatchActive();
+        _programs.Upload(batched, _values, _gpu, units);
+        ShaderPrograms.SetFog(batched, _fogColor, _fogParams, first.EyePosition);
+        ShaderPrograms.SetLightmap(batched, 0, default);
+        if (batched.MvpLocation >= 0) Rlgl.SetUniformMatrix(batched.MvpLocation, Matrix4x4.Transpose(first.ViewProjection));
+        if (batched.ModelLocation >= 0) Rlgl.SetUniformMatrix(batched.ModelLocation, Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        if (DepthWrites(first)) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        Blend(bound.Shader.Blend);
+        Stencil(batched, depthToo: true);
+        for (int u = 0; u < MaxUnits; u++)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            if (units[u] != 0) Rlgl.EnableTexture(units[u]);
+            else Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        _batch.Draw(batched.Attributes);
+        DrawCalls++;
+        for (int u = MaxUnits - 1; u >= 0; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableShader();
+        EndStencil();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The optional program parts a draw with these values uses (the shader's tests of them, in C#).</summary>
+    private static ProgramFeatures Needs(ShaderPrograms.Bound b, ReadOnlySpan<Vector4> values, bool fog, bool lightmap)
+    {
+        var keep = ProgramFeatures.None;
+        if (fog) keep |= ProgramFeatures.Fog;
+        if (lightmap) keep |= ProgramFeatures.Lightmap;
+        if (b.HitSlot >= 0 && b.HitSlot < values.Length && values[b.HitSlot].X > 0.5f) keep |= ProgramFeatures.Hit;
+        if (b.FreezeSlot >= 0 && b.FreezeSlot < values.Length && values[b.FreezeSlot].X > 0f) keep |= ProgramFeatures.Ice;
+        return keep;
+    }
+
+    /// <summary>The main texture's tiling and offset among resolved values.</summary>
+    private static Vector4 MainSt(ShaderPrograms.Bound b, ReadOnlySpan<Vector4> values) =>
+        b.MainTextureSlot >= 0 && b.MainTextureSlot < values.Length ? values[b.MainTextureSlot] : IdentityST;
 
     private static void Blend(ShaderBlend blend)
     {
@@ -244,12 +436,14 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     /// </summary>
     private ShaderPrograms.Bound BeginScreenDraw(Material? material, Texture? texture, Span<uint> units)
     {
-        var bound = _programs.For(material?.Shader ?? UiDefault);
-        _values.Resolve(bound.Shader, material, null);
+        var full = _programs.For(material?.Shader ?? UiDefault);
+        _values.Resolve(full.Shader, material, null);
+        var bound = _programs.Variant(full, Needs(full, _values.Values, fog: false, lightmap: false));
         Rlgl.DrawRenderBatchActive();
         _programs.Upload(bound, _values, _gpu, units);
         ShaderPrograms.SetFog(bound, default, Vector4.Zero, default);
         ShaderPrograms.SetLightmap(bound, 0, default);
+        ShaderPrograms.SetPictureRect(bound, new Vector4(0f, 0f, 1f, 1f));
         int main = bound.MainTextureSlot;
         if (main >= 0)
         {
@@ -324,6 +518,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             }
         }
         Rlgl.End();
+        DrawCalls++;
         EndScreenDraw(units);
         EndStencil();
         Rlgl.EnableColorBlend();
@@ -350,6 +545,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             Rlgl.Vertex2f(p.X, p.Y);
         }
         Rlgl.End();
+        DrawCalls++;
         EndScreenDraw(units);
         Rlgl.EnableColorBlend();
     }
@@ -368,6 +564,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.Vertex3f(d.End.X, d.End.Y, d.End.Z);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
     }
 
     private void ClearStencil()
@@ -392,6 +589,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         for (int u = 0; u < Maps; u++) _material.Maps[u].Texture = default;
         _material.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _batch.Dispose();
         _programs.Dispose();
     }
 }

@@ -19,6 +19,9 @@ public sealed class DesktopSettings
     /// <summary>Opens the audio device; without a device the game stays silent.</summary>
     public bool Audio { get; init; }
 
+    /// <summary>Logs the draw calls of every frame (F10 logs those of one).</summary>
+    public bool LogDrawCalls { get; init; }
+
     /// <summary>Folder for F12 pictures ("screenshot-N.png"); null is the working folder.</summary>
     public string? ScreenshotFolder { get; init; }
 

@@ -52,6 +52,12 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
     /// <summary>Frames presented so far.</summary>
     public int FrameCount => _frame;
 
+    /// <summary>GPU draw calls of the frame being drawn so far (a batch of mesh draws is one).</summary>
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
+
+    /// <summary>GPU draw calls of the last presented frame (also in <see cref="RenderStats"/>; F10 logs them).</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
     /// <summary>Seconds the last frame took (wall clock).</summary>
     public float FrameDelta => _open ? Raylib.GetFrameTime() : 0f;
 
@@ -138,6 +144,10 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
         if (!_open) return;
         EnsureDrawing();
         _renderer!.Unbind();
+        LastFrameDrawCalls = _renderer.DrawCalls;
+        RenderStats.Report(_renderer.DrawCalls, _renderer.Draws);
+        _renderer.ResetCounters();
+        if (_settings.LogDrawCalls || _input.IsKeyDown((int)KeyboardKey.F10)) Log.Info(RenderStats.Line());
         if (_input.IsKeyDown((int)KeyboardKey.F12)) WriteF12Screenshot();
         if (_screenshotPath != null && _frame >= _screenshotFrame)
         {
@@ -145,6 +155,7 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
             _screenshotPath = null;
             if (WriteScreenshot(path))
             {
+                Log.Info(RenderStats.Line());
                 ScreenshotWritten?.Invoke(path);
             }
             RequestQuit();
@@ -361,6 +372,7 @@ public sealed unsafe class DesktopWindow : IRenderHost, IDisposable
             _drawing = false;
         }
         _renderer?.Dispose();
+        RenderStats.Reset();
         _gpu?.Dispose();
         _screen?.Destroy();
         _rawButtons?.Dispose();

@@ -30,6 +30,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public int LightmapLocation = -1;
         public int LightmapOnLocation = -1;
         public int LightmapStLocation = -1;
+        public int PictureRectLocation = -1;
     }
 
     /// <summary>Texture unit (and material map) of a mesh's lightmap, after the property units.</summary>
@@ -47,7 +48,35 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         public int MainTextureSlot = -1;
         public int StencilCompSlot = -1;
         public int StencilRefSlot = -1;
+        /// <summary>The optional parts its program has; variants without some of them, by the parts they keep.</summary>
+        public ProgramFeatures Features = ProgramFeatures.All;
+        public Bound?[]? Variants;
+        public string[]? PerObjectNames;
+        public int HitSlot = -1;
+        public int FreezeSlot = -1;
+        /// <summary>The batched variant (null: none, or not made yet when <see cref="BatchTried"/> is false).</summary>
+        public Bound? Batched;
+        public bool BatchTried;
+        /// <summary>For a batched variant: per property, the vertex value it is read from (<see cref="PerObject"/>), None for uniforms.</summary>
+        public PerObject[] Objects = [];
+        public int MvpLocation = -1;
+        public int ModelLocation = -1;
+        /// <summary>Attribute locations of a batched variant: position, uv, colour, tint, hit colour, fish values.</summary>
+        public int[] Attributes = [];
     }
+
+    /// <summary>Where a batched program reads a per-object property from.</summary>
+    internal enum PerObject : byte
+    {
+        None,
+        Tint,
+        HitColor,
+        Hit,
+        Freeze,
+        Alpha,
+    }
+
+    internal static readonly string[] BatchAttributes = ["vertexPosition", "vertexTexCoord", "vertexColor", "batchTint", "batchHitColor", "batchFish", "batchPicture"];
 
     private readonly Dictionary<string, Program?> _programs = new(StringComparer.Ordinal);
     private readonly Dictionary<Engine.Shader, Bound> _bound = new(ReferenceEqualityComparer.Instance);
@@ -71,14 +100,70 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         return b;
     }
 
-    private Bound? Bind(Engine.Shader shader, bool report)
+    /// <summary>
+    /// The batched variant of a bound shader: the same program reading its per-object properties from
+    /// vertex data; null when its program has none or it does not compile (then each draw goes alone).
+    /// </summary>
+    public Bound? Batched(Bound b)
+    {
+        if (b.BatchTried) return b.Batched;
+        b.BatchTried = true;
+        var shader = b.Shader;
+        if (!ShaderSources.TryGetPerObject(shader.Program, out var perObject)) return null;
+        var batched = Bind(shader, report: false, perObject);
+        if (batched is null || batched.Attributes[0] < 0) return null;
+        b.Batched = batched;
+        return batched;
+    }
+
+    /// <summary>
+    /// <paramref name="full"/> without the optional parts outside <paramref name="keep"/> (a smaller program
+    /// that draws the same wherever those parts are off); <paramref name="full"/> itself when it has no
+    /// such parts or the variant does not compile.
+    /// </summary>
+    public Bound Variant(Bound full, ProgramFeatures keep)
+    {
+        keep &= full.Features;
+        if (keep == full.Features) return full;
+        full.Variants ??= new Bound?[(int)ProgramFeatures.All + 1];
+        var v = full.Variants[(int)keep];
+        if (v is null)
+        {
+            v = Bind(full.Shader, report: false, full.PerObjectNames, keep) ?? full;
+            full.Variants[(int)keep] = v;
+        }
+        return v;
+    }
+
+    private void SetBatchLocations(Bound batched)
+    {
+        var locs = batched.Program.Shader;
+        batched.MvpLocation = locs.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        batched.ModelLocation = locs.Locs[(int)ShaderLocationIndex.MatrixModel];
+        batched.Attributes = new int[BatchAttributes.Length];
+        for (int i = 0; i < BatchAttributes.Length; i++) batched.Attributes[i] = Raylib.GetShaderLocationAttrib(locs, BatchAttributes[i]);
+    }
+
+    private static PerObject PerObjectOf(string property) => property switch
+    {
+        "_Color" => PerObject.Tint,
+        "_Hit_Color" => PerObject.HitColor,
+        "_Hit" => PerObject.Hit,
+        "_FrezonToggle" => PerObject.Freeze,
+        "_Alpha" => PerObject.Alpha,
+        _ => PerObject.None,
+    };
+
+    private Bound? Bind(Engine.Shader shader, bool report, string[]? perObject = null, ProgramFeatures features = ProgramFeatures.All)
     {
         if (!shader.IsShipped || string.IsNullOrEmpty(shader.Program))
         {
             if (report) Log.Warning("Shader " + shader.Name + ": no program on this platform; drawn with the default shader");
             return null;
         }
-        var program = Compile(shader.Program, shader.ClipsToArea);
+        var all = ShaderSources.FeaturesOf(shader.Program);
+        features &= all;
+        var program = Compile(shader.Program, shader.ClipsToArea, perObject is not null, features);
         if (program is null)
         {
             if (report) Log.Error("Shader " + shader.Name + ": its program \"" + shader.Program + "\" did not compile; drawn with the default shader");
@@ -92,6 +177,9 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             Locations = new int[props.Length],
             StLocations = new int[props.Length],
             Units = new int[props.Length],
+            Objects = new PerObject[props.Length],
+            Features = features,
+            PerObjectNames = perObject,
         };
         int unit = 0;
         _scratch.Clear();
@@ -103,7 +191,14 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             bound.Locations[i] = -1;
             if (p.Id == ShippedShaders.StencilCompId) bound.StencilCompSlot = i;
             if (p.Id == ShippedShaders.StencilRefId) bound.StencilRefSlot = i;
+            if (p.Name == "_Hit") bound.HitSlot = i;
+            if (p.Name == "_FrezonToggle") bound.FreezeSlot = i;
             if (p.IsRenderState) continue;
+            if (perObject is not null && Array.IndexOf(perObject, p.Name) >= 0)
+            {
+                bound.Objects[i] = PerObjectOf(p.Name);
+                continue;
+            }
             int loc = Raylib.GetShaderLocation(program.Shader, p.Name);
             if (loc < 0) _scratch.Add(p.Name);
             bound.Locations[i] = loc;
@@ -112,20 +207,22 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             if (p.Id == Material.MainTextureId) bound.MainTextureSlot = i;
             if (unit < MaxTextureUnits) bound.Units[i] = unit++;
         }
-        if (_scratch.Count > 0)
+        // A variant may lose the uniforms of the parts it leaves out; the whole program has them all.
+        if (_scratch.Count > 0 && features == all)
         {
             if (report) Log.Error("Shader " + shader.Name + ": its program has no uniform " + string.Join(", ", _scratch) + "; drawn with the default shader");
             return null;
         }
+        if (perObject is not null) SetBatchLocations(bound);
         return bound;
     }
 
-    private Program? Compile(string key, bool clip)
+    private Program? Compile(string key, bool clip, bool batched, ProgramFeatures features)
     {
-        string cacheKey = clip ? key + "+clip" : key;
+        string cacheKey = (clip ? key + "+clip" : key) + (batched ? "+batched" : "") + "+" + (int)features;
         if (_programs.TryGetValue(cacheKey, out var known)) return known;
         Program? program = null;
-        if (ShaderSources.TryGet(key, clip, out var vs, out var fs))
+        if (ShaderSources.TryGet(key, clip, out var vs, out var fs, batched, features))
         {
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             // A program that fails to compile or link comes back as the library's default one.
@@ -139,6 +236,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
                 program.LightmapLocation = Raylib.GetShaderLocation(shader, "lightmap");
                 program.LightmapOnLocation = Raylib.GetShaderLocation(shader, "lightmapOn");
                 program.LightmapStLocation = Raylib.GetShaderLocation(shader, "lightmapST");
+                program.PictureRectLocation = Raylib.GetShaderLocation(shader, "pictureRect");
                 shader.Locs[LocColorDiffuse] = -1;
                 for (int u = 0; u <= LightmapUnit; u++) shader.Locs[LocMapFirst + u] = -1;
                 shader.Locs[LocMapFirst + LightmapUnit] = program.LightmapLocation;
@@ -216,6 +314,13 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         Rlgl.SetUniform(p.LightmapOnLocation, &on, (int)ShaderUniformDataType.Float, 1);
         if (texture != 0 && p.LightmapStLocation >= 0) Rlgl.SetUniform(p.LightmapStLocation, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
         return texture != 0;
+    }
+
+    /// <summary>Sets the texture rectangle of the drawn picture (min, max) for a program that reads it (program current).</summary>
+    public static void SetPictureRect(Bound b, Vector4 rect)
+    {
+        if (b.Program.PictureRectLocation < 0) return;
+        Rlgl.SetUniform(b.Program.PictureRectLocation, &rect, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     /// <summary>Sets the projector matrix of a projector program (world to the projector's clip space).</summary>

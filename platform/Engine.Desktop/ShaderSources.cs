@@ -6,6 +6,8 @@ namespace Engine.Desktop;
 /// "_X" also has its tiling and offset in "_X_ST". A shader's clip variant compiles the same
 /// source with CLIP_AREA defined: pixels whose world x/y lie outside "_Area" are dropped.
 /// The unlit program also takes a mesh's baked lightmap ("lightmap" at uv1 through "lightmapST").
+/// The unlit and fish programs have a batched variant that reads the per-object values from vertex data.
+/// The fish program's ice sparkles lie over the drawn picture's texture rectangle ("pictureRect").
 /// UI draws reach the outline program with the second and third UV channels packed into the
 /// vertex normal (uMin, vMin, uMax) and the position's z (vMax).
 /// </summary>
@@ -25,8 +27,24 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragWorld;
         out vec2 fragLightUv;
+        #ifdef BATCHED
+        in vec4 batchTint;
+        in vec4 batchHitColor;
+        in vec3 batchFish;
+        in vec4 batchPicture;
+        flat out vec4 fragTint;
+        flat out vec4 fragHitColor;
+        flat out vec3 fragFish;
+        flat out vec4 fragPicture;
+        #endif
         void main()
         {
+        #ifdef BATCHED
+            fragTint = batchTint;
+            fragHitColor = batchHitColor;
+            fragFish = batchFish;
+            fragPicture = batchPicture;
+        #endif
             fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragLightUv = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
             fragColor = vertexColor;
@@ -55,8 +73,19 @@ internal static class ShaderSources
             float k = fogParams.y * d;
             return clamp(fogParams.x < 2.5 ? exp(-k) : exp(-k * k), 0.0, 1.0);
         }
+        #ifdef WITH_FOG
         #define FOG(c) vec4(mix(fogColor.rgb, (c).rgb, fogKeep()), (c).a)
         #define FOG_ADD(c) vec4((c).rgb * fogKeep(), (c).a)
+        #else
+        #define FOG(c) (c)
+        #define FOG_ADD(c) (c)
+        #endif
+        #ifdef BATCHED
+        flat in vec4 fragTint;
+        flat in vec4 fragHitColor;
+        flat in vec3 fragFish;
+        flat in vec4 fragPicture;
+        #endif
         #ifdef CLIP_AREA
         uniform vec4 _Area;
         #define CLIP() if (fragWorld.x < _Area.x || fragWorld.y < _Area.y || fragWorld.x > _Area.z || fragWorld.y > _Area.w) discard
@@ -70,14 +99,20 @@ internal static class ShaderSources
     private const string Unlit = FragmentHead + """
         in vec2 fragLightUv;
         uniform sampler2D _MainTex;
+        #ifdef BATCHED
+        #define _Color fragTint
+        #else
         uniform vec4 _Color;
+        #endif
         uniform sampler2D lightmap;
         uniform float lightmapOn;
         void main()
         {
             CLIP();
             vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #ifdef WITH_LIGHTMAP
             if (lightmapOn > 0.5) c.rgb *= 2.0 * texture(lightmap, fragLightUv).rgb;
+        #endif
             finalColor = FOG(c);
         }
         """;
@@ -108,27 +143,42 @@ internal static class ShaderSources
     // toward pale blue by "_FrezonToggle".
     private const string Fish = FragmentHead + """
         uniform sampler2D _MainTex;
+        #ifdef BATCHED
+        #define _Color fragTint
+        #define _Hit fragFish.x
+        #define _Hit_Color fragHitColor
+        #define _FrezonToggle fragFish.y
+        #define _Alpha fragFish.z
+        #define pictureRect fragPicture
+        #else
+        uniform vec4 pictureRect;
         uniform vec4 _Color;
         uniform float _Hit;
         uniform vec4 _Hit_Color;
         uniform float _FrezonToggle;
         uniform float _Alpha;
+        #endif
         void main()
         {
             CLIP();
             vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #ifdef WITH_HIT
             if (_Hit > 0.5) c.rgb = min(c.rgb * _Hit_Color.rgb * 1.3 + _Hit_Color.rgb * 0.35 * _Hit_Color.a, vec3(1.0));
+        #endif
+        #ifdef WITH_ICE
             if (_FrezonToggle > 0.0)
             {
                 float ice = clamp(_FrezonToggle * 5.0, 0.0, 1.0);
                 float l = dot(c.rgb, vec3(0.3, 0.59, 0.11));
                 c.rgb = mix(c.rgb, vec3(0.55, 0.8, 1.0) * (0.55 + 0.6 * l), ice);
-                // Sparkles: a bright dot in about one cell of eight of a 12 x 12 grid over the picture.
-                vec2 grid = fragTexCoord * 12.0;
+                // Sparkles: a bright dot in about one cell of eight of a 12 x 12 grid over the picture
+                // ("pictureRect": its texture rectangle, min then max, a part of an atlas or all of a texture).
+                vec2 grid = (fragTexCoord - pictureRect.xy) / max(pictureRect.zw - pictureRect.xy, vec2(1e-6)) * 12.0;
                 float pick = fract(sin(dot(floor(grid), vec2(12.9898, 78.233))) * 43758.5453);
                 float spot = 1.0 - smoothstep(0.12, 0.32, length(fract(grid) - 0.5));
                 c.rgb = mix(c.rgb, vec3(1.0), step(0.875, pick) * spot * ice * step(0.05, c.a));
             }
+        #endif
             c.a *= _Alpha;
             finalColor = FOG(c);
         }
@@ -386,19 +436,81 @@ internal static class ShaderSources
     /// <summary>True for the programs that take each UI vertex's root-canvas position (uv3) as its texture coordinates.</summary>
     public static bool WantsCanvasPositions(string program) => program == "spotlight";
 
-    /// <summary>The sources of a program, CLIP_AREA defined for a clip variant; false for an unknown key.</summary>
-    public static bool TryGet(string program, bool clip, out string vertex, out string fragment)
+    // The properties each batchable program reads per drawn object from vertex data in its batched
+    // variant (BATCHED defined): "_Color" as batchTint, "_Hit_Color" as batchHitColor, "_Hit",
+    // "_FrezonToggle" and "_Alpha" as batchFish.xyz. Draws of one batch differ only in these.
+    private static readonly Dictionary<string, string[]> s_perObject = new(StringComparer.Ordinal)
+    {
+        ["unlit"] = ["_Color"],
+        ["fish"] = ["_Color", "_Hit", "_Hit_Color", "_FrezonToggle", "_Alpha"],
+    };
+
+    /// <summary>The per-object properties of a program that has a batched variant; false for the others.</summary>
+    public static bool TryGetPerObject(string program, out string[] properties)
+    {
+        if (s_perObject.TryGetValue(program, out var p) && s_programs.ContainsKey(program))
+        {
+            properties = p;
+            return true;
+        }
+        properties = [];
+        return false;
+    }
+
+    /// <summary>
+    /// The sources of a program, CLIP_AREA defined for a clip variant, BATCHED for the batched one
+    /// (<see cref="TryGetPerObject"/>) and WITH_FOG, WITH_LIGHTMAP, WITH_HIT, WITH_ICE for the parts
+    /// of <paramref name="features"/> (a variant without a part draws as the whole program does
+    /// wherever that part is off); false for an unknown key.
+    /// </summary>
+    public static bool TryGet(string program, bool clip, out string vertex, out string fragment, bool batched = false,
+        ProgramFeatures features = ProgramFeatures.All)
     {
         if (!s_programs.TryGetValue(program, out var p))
         {
             vertex = fragment = string.Empty;
             return false;
         }
-        vertex = p.Vertex;
-        fragment = clip ? p.Fragment.Replace("#version 330\n", "#version 330\n#define CLIP_AREA\n", StringComparison.Ordinal) : p.Fragment;
+        vertex = batched ? Define(p.Vertex, "BATCHED") : p.Vertex;
+        fragment = clip ? Define(p.Fragment, "CLIP_AREA") : p.Fragment;
+        if (batched) fragment = Define(fragment, "BATCHED");
+        if ((features & ProgramFeatures.Fog) != 0) fragment = Define(fragment, "WITH_FOG");
+        if ((features & ProgramFeatures.Lightmap) != 0) fragment = Define(fragment, "WITH_LIGHTMAP");
+        if ((features & ProgramFeatures.Hit) != 0) fragment = Define(fragment, "WITH_HIT");
+        if ((features & ProgramFeatures.Ice) != 0) fragment = Define(fragment, "WITH_ICE");
         return true;
     }
 
+    /// <summary>The optional parts a program's source has (a variant leaves out those a draw does not use).</summary>
+    public static ProgramFeatures FeaturesOf(string program)
+    {
+        if (!s_programs.TryGetValue(program, out var p)) return ProgramFeatures.None;
+        var f = ProgramFeatures.None;
+        if (p.Fragment.Contains("finalColor = FOG", StringComparison.Ordinal)) f |= ProgramFeatures.Fog;
+        if (p.Fragment.Contains("WITH_LIGHTMAP", StringComparison.Ordinal)) f |= ProgramFeatures.Lightmap;
+        if (p.Fragment.Contains("WITH_HIT", StringComparison.Ordinal)) f |= ProgramFeatures.Hit;
+        if (p.Fragment.Contains("WITH_ICE", StringComparison.Ordinal)) f |= ProgramFeatures.Ice;
+        return f;
+    }
+
+    private static string Define(string source, string name) =>
+        source.Replace("#version 330\n", "#version 330\n#define " + name + "\n", StringComparison.Ordinal);
+
     /// <summary>Adds or replaces a program (tests use it for programs that do not compile).</summary>
     internal static void Set(string program, string vertex, string fragment) => s_programs[program] = (vertex, fragment);
+}
+
+/// <summary>
+/// Optional parts of a program: software GL runs both sides of a branch, so a draw that needs no fog,
+/// lightmap, hit flash or ice runs a variant without them.
+/// </summary>
+[Flags]
+internal enum ProgramFeatures : byte
+{
+    None = 0,
+    Fog = 1,
+    Lightmap = 2,
+    Hit = 4,
+    Ice = 8,
+    All = Fog | Lightmap | Hit | Ice,
 }

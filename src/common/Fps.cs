@@ -25,6 +25,8 @@ public class Fps : Behaviour, IGuiDrawer
 
     private string m_strLabel = "FPS:0";
     private float m_fLabelFps;
+    private string m_strCalls = string.Empty;
+    private int m_iLabelCalls = -1;
 
     public float curFps => fps;
 
@@ -85,9 +87,24 @@ public class Fps : Behaviour, IGuiDrawer
             m_fLabelFps = fps;
             m_strLabel = "FPS:" + fps.ToString(CultureInfo.InvariantCulture);
         }
+        Shadowed(10, 10, 100, m_strLabel);
+        // The window's draw calls of the last frame, under the rate (nothing where the host does not count them).
+        int calls = RenderStats.DrawCalls;
+        if (calls < 0) return;
+        if (calls != m_iLabelCalls || m_strCalls.Length == 0)
+        {
+            m_iLabelCalls = calls;
+            m_strCalls = "Draw calls:" + calls.ToString(CultureInfo.InvariantCulture);
+        }
+        Shadowed(10, 30, 160, m_strCalls);
+    }
+
+    /// <summary>A white label over its black shadow one pixel down and right.</summary>
+    private static void Shadowed(float x, float y, float width, string text)
+    {
         GUI.color = Color.black;
-        GUI.Label(new Rect(10, 10, 100, 20), m_strLabel);
+        GUI.Label(new Rect(x, y, width, 20), text);
         GUI.color = Color.white;
-        GUI.Label(new Rect(9, 9, 100, 20), m_strLabel);
+        GUI.Label(new Rect(x - 1, y - 1, width, 20), text);
     }
 }

@@ -51,6 +51,21 @@ public static class Program
                     room.FormationEveryFrames = every;
                     i++;
                     break;
+                case "--max-fish" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int maxFish):
+                    room.MaxFish = maxFish;
+                    i++;
+                    break;
+                case "--initial-fish" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int initialFish):
+                    room.InitialFish = initialFish;
+                    i++;
+                    break;
+                case "--spawn-every" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int spawnEvery):
+                    room.SpawnEveryFrames = spawnEvery;
+                    i++;
+                    break;
                 case "--no-socket":
                     socketPort = -1;
                     break;
@@ -58,7 +73,7 @@ public static class Program
                     options.Verbose = false;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--socket-port N | --no-socket] [--catch-scale X] [--formation-every FRAMES] [--quiet]");
+                    Console.Error.WriteLine("usage: DevServer [--port N] [--res DIR] [--lobby FILE] [--socket-port N | --no-socket] [--catch-scale X] [--formation-every FRAMES] [--max-fish N] [--initial-fish N] [--spawn-every FRAMES] [--quiet]");
                     return args[i] is "--help" or "-h" ? 0 : 2;
             }
         }

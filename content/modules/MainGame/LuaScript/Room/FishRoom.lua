@@ -57,6 +57,7 @@ function FishRoom.Open(roomId, options)
     FishRoom.stats = room.stats
     FishRoom.current = room
     room:LoadLevel()
+    room:PackFishPictures()
     room:BuildScene()
     room:LoadSounds()
     -- The room's frame callbacks come through a bound behaviour.
@@ -115,10 +116,45 @@ function FishRoom:Template(path)
     return t or nil
 end
 
--- A sprite of a whole picture, pivot (px, py) in 0 .. 1; nil when the picture is missing.
+-- The monsters' pictures in one texture, so that the window draws all the fish in one go: path ->
+-- index in self.fishAtlas. Without it (a picture missing, too many to fit) each fish keeps its own picture.
+function FishRoom:PackFishPictures()
+    self.atlasIndex = {}
+    local ids = {}
+    for id in pairs(self.monsters) do
+        ids[#ids + 1] = id
+    end
+    table.sort(ids)
+    local atlas = Engine.TextureAtlas("fish pictures")
+    local indices = {}
+    for _, id in ipairs(ids) do
+        local path = self.monsters[id].sprite
+        local tex = indices[path] == nil and listed(path, ".png") and Assets.LoadTexture2D(path, true) or nil
+        if tex then
+            indices[path] = atlas:Add(tex)
+        end
+    end
+    if next(indices) == nil or not atlas:Build(RoomConf.ATLAS_PADDING, RoomConf.ATLAS_MAX_SIZE) then
+        return
+    end
+    self.fishAtlas = atlas
+    for path, index in pairs(indices) do
+        if index >= 0 then
+            self.atlasIndex[path] = index
+        end
+    end
+end
+
+-- A sprite of a whole picture (its place in the fish atlas when it is there), pivot (px, py) in 0 .. 1;
+-- nil when the picture is missing.
 function FishRoom:Sprite(path, px, py)
     local key = path .. "|" .. px .. "|" .. py
     local s = self.sprites[key]
+    local packed = self.atlasIndex and self.atlasIndex[path]
+    if s == nil and packed then
+        s = Engine.Sprite.Create(self.fishAtlas.Texture, self.fishAtlas:Rect(packed), V2(px, py), RoomConf.PIXELS_PER_UNIT)
+        self.sprites[key] = s
+    end
     if s == nil then
         local tex = listed(path, ".png") and Assets.LoadTexture2D(path, true) or nil
         if tex then
@@ -166,6 +202,15 @@ function FishRoom:BuildScene()
     -- The root of everything the room draws in the world: the game screen.
     local root = Engine.SceneObject("GameScreen")
     self.root = root
+
+    -- The start-up screen's camera stays in the scene below the room, whose own camera clears and covers
+    -- the whole screen: it is off while the room is open (it would draw every fish again, unseen).
+    local startObj = Engine.SceneObject.Find("Main Camera")
+    local startCam = startObj and startObj:GetComponent(Engine.Camera)
+    if startCam and startCam.Enabled then
+        startCam.Enabled = false
+        self.startCamera = startCam
+    end
 
     local camObj = Engine.SceneObject("FishCamera")
     camObj.Tag = "MainCamera"
@@ -627,6 +672,9 @@ end
 function FishRoom:OnDestroy()
     if self.net then
         self.net:Drop()
+    end
+    if self.startCamera and self.startCamera.IsAlive then
+        self.startCamera.Enabled = true
     end
 end
 

@@ -45,6 +45,9 @@ RoomConf.ART = {
     net = "MainGame/Art/Net/net",
     coin = "MainGame/Art/Coin/coin",
 }
+-- The fish pictures share one texture: pixels of border around each, its largest side in pixels.
+RoomConf.ATLAS_PADDING = 2
+RoomConf.ATLAS_MAX_SIZE = 2048
 RoomConf.SOUNDS = {
     shoot = "MainGame/Art/Sound/shoot",
     hit = "MainGame/Art/Sound/hit",
