@@ -2,33 +2,41 @@
 # Shared by ./run and ./test: makes sure the machine has what the app and the tests need.
 # Installs missing Debian packages when run as root; otherwise prints the one command to run.
 
-# Packages the desktop window needs (X client libraries for the window, fonts for Latin and CJK
-# text, Xvfb for machines without a display), and the C compiler of the Lua binding's entry points.
-FISH_APT_PACKAGES=(xvfb xauth fonts-dejavu-core fonts-droid-fallback libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 gcc libc6-dev)
+# Packages the desktop window needs: X client libraries for the window, fonts for Latin and CJK
+# text, Xvfb for machines without a display.
+FISH_APT_PACKAGES=(xvfb xauth fonts-dejavu-core fonts-droid-fallback libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+# The C compiler that builds the Lua binding's small C library (libluaglue). Optional: without it the
+# binding runs its Lua wrappers, with the same results, each call from a script into native code slower.
+FISH_CC_PACKAGES=(gcc libc6-dev)
+FISH_NO_CC_NOTE="No C compiler (cc): the Lua binding runs its Lua wrappers instead of libluaglue, so a call from a script into native code takes some 30 to 90 ns longer, up to twice the time (install gcc libc6-dev to build it)."
 
 fish_missing_packages() {
   local missing=()
-  for p in "${FISH_APT_PACKAGES[@]}"; do
+  for p in "$@"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
   done
   echo "${missing[@]:-}"
 }
 
 fish_ensure_packages() {
-  local missing
-  missing=$(fish_missing_packages)
-  [ -z "$missing" ] && return 0
-  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing system packages: $missing"
+  local missing optional=""
+  missing=$(fish_missing_packages "${FISH_APT_PACKAGES[@]}")
+  command -v cc >/dev/null 2>&1 || optional="${FISH_CC_PACKAGES[*]}"
+  if [ -n "$missing$optional" ] && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing system packages: $missing $optional"
     export DEBIAN_FRONTEND=noninteractive
     apt-get update -qq >/dev/null
     # shellcheck disable=SC2086
-    apt-get install -y -qq --no-install-recommends $missing >/dev/null
-  else
-    echo "Missing system packages: $missing"
-    echo "Install them with: sudo apt-get install -y $missing"
-    return 1
+    apt-get install -y -qq --no-install-recommends $missing >/dev/null || return 1
+    # shellcheck disable=SC2086
+    [ -z "$optional" ] || apt-get install -y -qq --no-install-recommends $optional >/dev/null
+    missing=""
   fi
+  command -v cc >/dev/null 2>&1 || echo "$FISH_NO_CC_NOTE"
+  [ -z "$missing" ] && return 0
+  echo "Missing system packages: $missing"
+  echo "Install them with: sudo apt-get install -y $missing"
+  return 1
 }
 
 fish_ensure_dotnet() {

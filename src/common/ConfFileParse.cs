@@ -5,7 +5,8 @@ namespace Common.Util;
 
 /// <summary>
 /// Reader and writer of the INI-like configuration text: "[section]" headers and key=value lines.
-/// The first occurrence of a key in a section wins on load; the setters replace.
+/// The first occurrence of a key in a section wins on load; the setters replace. A text past
+/// <see cref="Engine.InputLimits.MaxConfFileBytes"/> is refused (logged) and leaves the parser empty.
 /// </summary>
 public class ConfFileParse
 {
@@ -19,7 +20,7 @@ public class ConfFileParse
     {
         m_mapLines.Clear();
         m_strSection = "";
-        if (string.IsNullOrEmpty(strContent))
+        if (string.IsNullOrEmpty(strContent) || !TextLines.WithinFileLimit(strContent, "ConfFileParse.LoadStr"))
         {
             return;
         }
@@ -34,6 +35,11 @@ public class ConfFileParse
             return;
         }
         int skip = bytes.Length > 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        if (!TextLines.WithinFileLimit(bytes.Length - skip, "ConfFileParse.Load"))
+        {
+            LoadStr(null);
+            return;
+        }
         LoadStr(Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip));
     }
 

@@ -5,7 +5,8 @@ namespace Common.Util;
 
 /// <summary>
 /// Reader of tab-separated tables whose first line holds the column titles. Data rows keep their
-/// cells untrimmed; empty lines and lines starting with "#" are skipped.
+/// cells untrimmed; empty lines and lines starting with "#" are skipped. A text past
+/// <see cref="Engine.InputLimits.MaxConfFileBytes"/> is refused (logged) and leaves the table empty.
 /// </summary>
 public class ExcelFileParse
 {
@@ -23,7 +24,7 @@ public class ExcelFileParse
     {
         m_mapTitleIndex.Clear();
         m_listLine.Clear();
-        if (string.IsNullOrEmpty(strContent))
+        if (string.IsNullOrEmpty(strContent) || !TextLines.WithinFileLimit(strContent, "ExcelFileParse.LoadStr"))
         {
             return;
         }

@@ -49,6 +49,8 @@ public static class MyPlayerPrefs
             using (var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read))
             using (var sr = new StreamReader(fs, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true))
             {
+                // A mirror too large to read stays off, so that no write replaces it with a part of it.
+                if (!TextLines.WithinFileLimit(fs.Length, "MyPlayerPrefs " + path)) return;
                 reader.LoadStr(sr.ReadToEnd());
             }
             g_pReader = reader;

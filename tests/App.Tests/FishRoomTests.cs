@@ -17,19 +17,8 @@ public class FishRoomTests : IDisposable
     private const int W = 1280, H = 720;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-fish-room-" + Guid.NewGuid().ToString("N"));
 
-    // The Lua environment belongs to the thread that made it: the test resets it on that thread.
     [Fact]
-    public void ClicksOnAFishHitItAndTheCatchRaisesTheScore()
-    {
-        try
-        {
-            ClicksOnAFishHitItAndTheCatchRaisesTheScoreBody();
-        }
-        finally
-        {
-            ResetStatics();
-        }
-    }
+    public void ClicksOnAFishHitItAndTheCatchRaisesTheScore() => Fresh(ClicksOnAFishHitItAndTheCatchRaisesTheScoreBody);
 
     private void ClicksOnAFishHitItAndTheCatchRaisesTheScoreBody()
     {
@@ -66,19 +55,8 @@ public class FishRoomTests : IDisposable
         Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
     }
 
-    // The Lua environment belongs to the thread that made it: the test resets it on that thread.
     [Fact]
-    public void FormationsParadeOnTheTextTracksFacingTheCamera()
-    {
-        try
-        {
-            FormationsParadeOnTheTextTracksFacingTheCameraBody();
-        }
-        finally
-        {
-            ResetStatics();
-        }
-    }
+    public void FormationsParadeOnTheTextTracksFacingTheCamera() => Fresh(FormationsParadeOnTheTextTracksFacingTheCameraBody);
 
     private void FormationsParadeOnTheTextTracksFacingTheCameraBody()
     {
@@ -109,6 +87,40 @@ public class FishRoomTests : IDisposable
         }
         Assert.Empty(logs.Messages(LogType.Error).Concat(logs.Messages(LogType.Exception)));
     }
+
+    [Fact]
+    public void A_connection_that_does_not_open_shows_its_reason_in_the_status_line() => Fresh(A_connection_that_does_not_open_shows_its_reason_in_the_status_lineBody);
+
+    private void A_connection_that_does_not_open_shows_its_reason_in_the_status_lineBody()
+    {
+        using var logs = new LogCapture();
+        using var world = new SampleWorld(_dir);
+        // The room's game server address now names a port nobody listens on.
+        var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        free.Start();
+        int refused = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        string net = Path.Combine(world.Packaged, "keltoqua", "net.txt");
+        File.WriteAllText(net, File.ReadAllText(net).Replace("127.0.0.1:" + world.Socket.BoundPort, "127.0.0.1:" + refused, StringComparison.Ordinal));
+        using var loop = StartEngine(world);
+        BootScenes.Register();
+        Scenes.Load(BootScenes.StartUpSceneName);
+
+        Assert.True(StepUntil(loop, () => StatusText().StartsWith("连接失败", StringComparison.Ordinal), 1200),
+            "status: " + StatusText() + "; log:\n" + logs);
+        Assert.Equal("连接失败 Connection failed: Connection refused; retrying ...", StatusText());
+        // The next attempt, a few seconds on, fails alike and leaves its reason up.
+        for (int i = 0; i < 150; i++)
+        {
+            loop.Step(1f / 30f);
+            Thread.Sleep(2);
+        }
+        Assert.Contains("Connection refused", StatusText());
+        Assert.True(logs.Messages(LogType.Info).Count(m => m.StartsWith("RoomNet: connecting", StringComparison.Ordinal)) >= 2, "no retry; log:\n" + logs);
+    }
+
+    private static string StatusText() =>
+        EngineObject.FindObjectsOfType<Engine.UI.Text>().FirstOrDefault(t => t.SceneObject.Name == "txt_status")?.text ?? "";
 
     /// <summary>Points the mouse at a fish that is well inside the screen; false when there is none.</summary>
     // A hit fish draws with the fish shader, its "_Hit" on in the renderer's property block.
@@ -170,6 +182,19 @@ public class FishRoomTests : IDisposable
 
     // Each run starts as a fresh process would.
     private static void ResetStatics() => TestShared.AppRunStatics.Reset();
+
+    // The Lua environment belongs to the thread that made it: the test resets it on that thread.
+    private static void Fresh(Action body)
+    {
+        try
+        {
+            body();
+        }
+        finally
+        {
+            ResetStatics();
+        }
+    }
 
     public void Dispose()
     {

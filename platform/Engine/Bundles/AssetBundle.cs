@@ -30,6 +30,9 @@ public sealed class AssetBundle
     private static readonly JsonSerializerOptions s_finiteDataOptions = FiniteNumbers.Refusing(s_dataOptions);
 
     private readonly BundleManifestData _manifest;
+    // The manifest's assets by full name and by file name (case ignored), each list in manifest order.
+    private readonly Dictionary<string, List<BundleAssetEntry>> _byFullName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, List<BundleAssetEntry>> _byFileName = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, byte[]>? _entries;
     private readonly Dictionary<BundleAssetEntry, object?> _loaded = new(ReferenceEqualityComparer.Instance);
 
@@ -39,6 +42,17 @@ public sealed class AssetBundle
     {
         _manifest = manifest;
         _entries = entries;
+        foreach (var a in manifest.Assets)
+        {
+            Index(_byFullName, a.Name, a);
+            Index(_byFileName, FileName(a.Name), a);
+        }
+    }
+
+    private static void Index(Dictionary<string, List<BundleAssetEntry>> index, string key, BundleAssetEntry a)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<BundleAssetEntry>(1);
+        list.Add(a);
     }
 
     /// <summary>The bundle's name from its manifest.</summary>
@@ -305,14 +319,18 @@ public sealed class AssetBundle
     private BundleAssetEntry? FindEntry(string name, Type type, bool fullNameOnly)
     {
         if (!IsLoaded || string.IsNullOrEmpty(name)) return null;
-        BundleAssetEntry? byFile = null;
-        foreach (var a in _manifest.Assets)
+        // A full name anywhere in the manifest wins over a file name; within each, the first that fits.
+        return FirstFitting(_byFullName, name, type) ?? (fullNameOnly ? null : FirstFitting(_byFileName, name, type));
+    }
+
+    private BundleAssetEntry? FirstFitting(Dictionary<string, List<BundleAssetEntry>> index, string name, Type type)
+    {
+        if (!index.TryGetValue(name, out var list)) return null;
+        foreach (var a in list)
         {
-            if (!Fits(a, type)) continue;
-            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) return a;
-            if (!fullNameOnly && byFile is null && string.Equals(FileName(a.Name), name, StringComparison.OrdinalIgnoreCase)) byFile = a;
+            if (Fits(a, type)) return a;
         }
-        return byFile;
+        return null;
     }
 
     private static string FileName(string name)

@@ -41,6 +41,7 @@ public static class InputLimits
 
     public static void Reset()
     {
+        ResetLocalTextLimits();
         MaxPictureWidth = DefaultMaxPictureSide;
         MaxPictureHeight = DefaultMaxPictureSide;
         MaxAudioSeconds = DefaultMaxAudioSeconds;
@@ -48,5 +49,22 @@ public static class InputLimits
         MaxArchiveBytes = DefaultMaxArchiveBytes;
         MaxDownloadBytes = DefaultMaxDownloadBytes;
         MaxPreallocateBytes = DefaultMaxPreallocateBytes;
+    }
+
+    // ---- local texts: tracks, configuration and tables ----
+
+    public const int DefaultMaxTrackPoints = 100_000;
+    public const int DefaultMaxConfFileBytes = 32 * 1024 * 1024;
+
+    /// <summary>Most sample points, control points or formation entries one track or formation text may hold.</summary>
+    public static int MaxTrackPoints { get; set; } = DefaultMaxTrackPoints;
+
+    /// <summary>Largest configuration text or table (in UTF-8 bytes) a reader parses.</summary>
+    public static int MaxConfFileBytes { get; set; } = DefaultMaxConfFileBytes;
+
+    private static void ResetLocalTextLimits()
+    {
+        MaxTrackPoints = DefaultMaxTrackPoints;
+        MaxConfFileBytes = DefaultMaxConfFileBytes;
     }
 }

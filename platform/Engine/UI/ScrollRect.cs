@@ -9,7 +9,8 @@ namespace Engine.UI;
 /// (0 left, 0 bottom). Raises <see cref="onValueChanged"/> with the normalised position when
 /// the content or the bounds moved.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup,
+    IScrollContainer
 {
     public enum MovementType
     {
@@ -152,41 +153,18 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     // ---- pointer -------------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        if (ScrollRectMath.IsPrimary(eventData)) _velocity = Vector2.Zero;
-    }
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => ScrollRectMath.InitializePotentialDrag(eventData, ref _velocity);
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        if (!ScrollRectMath.BeginDrag(eventData, IsActive(), viewRect, m_Content!, ref _pointerStartLocalCursor, ref m_ContentStartPosition)) return;
-        UpdateBounds();
-        _dragging = true;
-    }
+    public virtual void OnBeginDrag(PointerEventData eventData) =>
+        ScrollRectMath.BeginDrag(this, eventData, viewRect, ref _pointerStartLocalCursor, ref m_ContentStartPosition, ref _dragging);
 
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (ScrollRectMath.IsPrimary(eventData)) _dragging = false;
-    }
+    public virtual void OnEndDrag(PointerEventData eventData) => ScrollRectMath.EndDrag(eventData, ref _dragging);
 
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        if (!ScrollRectMath.DragCursor(eventData, _dragging && IsActive(), viewRect, out var local)) return;
-        UpdateBounds();
-        SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, local - _pointerStartLocalCursor,
-            m_Content!.AnchoredPosition, m_MovementType == MovementType.Elastic));
-    }
+    public virtual void OnDrag(PointerEventData eventData) => ScrollRectMath.Drag(this, eventData, viewRect, _dragging,
+        _pointerStartLocalCursor, m_ContentStartPosition, m_MovementType == MovementType.Elastic);
 
-    public virtual void OnScroll(PointerEventData data)
-    {
-        if (!IsActive()) return;
-        EnsureLayout();
-        UpdateBounds();
-        if (data.IsScrolling()) _scrolling = true;
-        SetContentAnchoredPosition(ScrollRectMath.WheelPosition(Limits, m_Content!.AnchoredPosition, data.scrollDelta, m_ScrollSensitivity,
-            m_MovementType == MovementType.Clamped));
-        UpdateBounds();
-    }
+    public virtual void OnScroll(PointerEventData data) =>
+        ScrollRectMath.Wheel(this, data, _hasRebuiltLayout, ref _scrolling, m_ScrollSensitivity, m_MovementType == MovementType.Clamped);
 
     // ---- motion ------------------------------------------------------------------------------
 
@@ -294,33 +272,18 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            return ScrollRectMath.NormalizedPosition(_viewBounds, m_ContentBounds, 0, ScrollRectMath.ContentFits(_viewBounds, m_ContentBounds, 0), false);
-        }
+        get => ScrollRectMath.NormalizedPosition(this, 0, false);
         set => SetNormalizedPosition(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            return ScrollRectMath.NormalizedPosition(_viewBounds, m_ContentBounds, 1, ScrollRectMath.ContentFits(_viewBounds, m_ContentBounds, 1), true);
-        }
+        get => ScrollRectMath.NormalizedPosition(this, 1, true);
         set => SetNormalizedPosition(value, 1);
     }
 
-    protected virtual void SetNormalizedPosition(float value, int axis)
-    {
-        if (m_Content is not { IsAlive: true } content) return;
-        EnsureLayout();
-        UpdateBounds();
-        if (!ScrollRectMath.ApplyNormalizedPosition(content, _viewBounds, m_ContentBounds, value, axis)) return;
-        _velocity = _velocity.With(axis, 0f);
-        UpdateBounds();
-    }
+    protected virtual void SetNormalizedPosition(float value, int axis) =>
+        ScrollRectMath.SetNormalizedPosition(this, value, axis, _hasRebuiltLayout, ref _velocity);
 
     // ---- bounds --------------------------------------------------------------------------------
 
@@ -331,4 +294,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
 
     private ScrollLimits Limits => new(_viewBounds, m_ContentBounds, m_Horizontal, m_Vertical, m_MovementType != MovementType.Unrestricted, 0.001f);
+
+    ScrollLimits IScrollContainer.Limits => Limits;
+    void IScrollContainer.UpdateBounds() => UpdateBounds();
+    void IScrollContainer.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
 }

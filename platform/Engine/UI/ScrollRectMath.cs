@@ -175,6 +175,63 @@ public static class ScrollRectMath
         return position;
     }
 
+    /// <summary>A press of the primary button stops the content (<paramref name="velocity"/> = zero).</summary>
+    public static void InitializePotentialDrag(PointerEventData eventData, ref Vector2 velocity)
+    {
+        if (IsPrimary(eventData)) velocity = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Drag start of <paramref name="c"/> as <see cref="BeginDrag(PointerEventData, bool, RectTransform, RectTransform, ref Vector2, ref Vector2)"/>,
+    /// then its bounds updated and <paramref name="dragging"/> set; false (nothing changes) when it does not start.
+    /// </summary>
+    public static bool BeginDrag(IScrollContainer c, PointerEventData eventData, RectTransform view,
+        ref Vector2 pointerStart, ref Vector2 contentStart, ref bool dragging)
+    {
+        if (!BeginDrag(eventData, c.IsActive(), view, c.content!, ref pointerStart, ref contentStart)) return false;
+        c.UpdateBounds();
+        dragging = true;
+        return true;
+    }
+
+    /// <summary>Drag end: the primary button's release clears <paramref name="dragging"/>; false for other buttons.</summary>
+    public static bool EndDrag(PointerEventData eventData, ref bool dragging)
+    {
+        if (!IsPrimary(eventData)) return false;
+        dragging = false;
+        return true;
+    }
+
+    /// <summary>
+    /// A drag step of <paramref name="c"/> (a primary-button drag of an active container whose pointer maps
+    /// into the plane of <paramref name="view"/>; otherwise false and nothing happens): bounds updated, then
+    /// the content set to <see cref="DragPosition"/> of the pointer's travel since <paramref name="pointerStart"/>.
+    /// </summary>
+    public static bool Drag(IScrollContainer c, PointerEventData eventData, RectTransform view, bool dragging,
+        Vector2 pointerStart, Vector2 contentStart, bool elastic)
+    {
+        if (!DragCursor(eventData, dragging && c.IsActive(), view, out var local)) return false;
+        c.UpdateBounds();
+        c.SetContentAnchoredPosition(DragPosition(c.Limits, contentStart, local - pointerStart, c.content!.AnchoredPosition, elastic));
+        return true;
+    }
+
+    /// <summary>
+    /// A wheel step of an active <paramref name="c"/> (otherwise false): layout brought up to date, bounds
+    /// updated, <paramref name="scrolling"/> set when the event reports an ongoing scroll, the content set to
+    /// <see cref="WheelPosition"/>, bounds updated again.
+    /// </summary>
+    public static bool Wheel(IScrollContainer c, PointerEventData data, bool hasRebuiltLayout, ref bool scrolling, float sensitivity, bool clamped)
+    {
+        if (!c.IsActive()) return false;
+        EnsureLayout(hasRebuiltLayout);
+        c.UpdateBounds();
+        if (data.IsScrolling()) scrolling = true;
+        c.SetContentAnchoredPosition(WheelPosition(c.Limits, c.content!.AnchoredPosition, data.scrollDelta, sensitivity, clamped));
+        c.UpdateBounds();
+        return true;
+    }
+
     /// <summary>One wheel step: the content moved by the wheel's delta times the sensitivity, kept inside the view when clamped.</summary>
     public static Vector2 WheelPosition(in ScrollLimits limits, Vector2 anchored, Vector2 scrollDelta, float sensitivity, bool clamped)
     {
@@ -235,6 +292,34 @@ public static class ScrollRectMath
         float viewMin = Axis(view.Min, axis), contentMin = Axis(content.Min, axis);
         if (fits) return (startInclusive ? viewMin >= contentMin : viewMin > contentMin) ? 1f : 0f;
         return (viewMin - contentMin) / (Axis(content.Size, axis) - Axis(view.Size, axis));
+    }
+
+    /// <summary>
+    /// The normalised position of <paramref name="c"/> on <paramref name="axis"/>, its bounds updated first. The
+    /// content fits when it is no larger than the view (or about as large, with <paramref name="approximateFit"/>).
+    /// </summary>
+    public static float NormalizedPosition(IScrollContainer c, int axis, bool startInclusive, bool approximateFit = true)
+    {
+        c.UpdateBounds();
+        var l = c.Limits;
+        bool fits = approximateFit ? ContentFits(l.View, l.Content, axis) : Axis(l.Content.Size, axis) <= Axis(l.View.Size, axis);
+        return NormalizedPosition(l.View, l.Content, axis, fits, startInclusive);
+    }
+
+    /// <summary>
+    /// Sets the normalised position of <paramref name="c"/> on <paramref name="axis"/>: layout brought up to
+    /// date, bounds updated, the content moved (<see cref="ApplyNormalizedPosition"/>); when it moved, the
+    /// velocity on that axis stops and the bounds are updated again. Nothing without a live content.
+    /// </summary>
+    public static void SetNormalizedPosition(IScrollContainer c, float value, int axis, bool hasRebuiltLayout, ref Vector2 velocity)
+    {
+        if (c.content is not { IsAlive: true } content) return;
+        EnsureLayout(hasRebuiltLayout);
+        c.UpdateBounds();
+        var l = c.Limits;
+        if (!ApplyNormalizedPosition(content, l.View, l.Content, value, axis)) return;
+        velocity = axis == 0 ? new Vector2(0f, velocity.Y) : new Vector2(velocity.X, 0f);
+        c.UpdateBounds();
     }
 
     /// <summary>
@@ -406,4 +491,22 @@ public readonly struct ScrollLimits
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back into the view (zero when unrestricted).</summary>
     public Vector2 Offset(Vector2 delta) =>
         Restricted ? ScrollRectMath.CalculateOffset(View, Content, delta, Horizontal, Vertical, Tolerance) : Vector2.Zero;
+}
+
+/// <summary>
+/// What the shared pointer steps of <see cref="ScrollRectMath"/> need of a scroll container; the
+/// containers implement the members they do not show anyway explicitly, so nothing is added to what
+/// their users see.
+/// </summary>
+public interface IScrollContainer
+{
+    bool IsActive();
+
+    RectTransform? content { get; }
+
+    ScrollLimits Limits { get; }
+
+    void UpdateBounds();
+
+    void SetContentAnchoredPosition(Vector2 position);
 }

@@ -8,7 +8,8 @@ namespace FishTrack;
 /// Readers of the track and formation texts. Lines end at a line feed, a carriage return or both; marker
 /// lines are compared whole and exactly. Numbers are read in the invariant culture with a point as decimal
 /// separator; a number must be finite. A number that does not read fails the whole text: the error names the file and the line, and
-/// the caller keeps nothing of it.
+/// the caller keeps nothing of it. So does a text with more than <see cref="InputLimits.MaxTrackPoints"/> sample points, control
+/// points or formation entries.
 /// </summary>
 internal static class TrackText
 {
@@ -61,7 +62,8 @@ internal static class TrackText
                     break;
                 case Section.Samples:
                     if (line.SequenceEqual(SampleEnd)) section = Section.BeforeBezier;
-                    else ok = ReadSample(line, fields, track, ref lastShow);
+                    else if (!ReadSample(line, fields, track, ref lastShow)) ok = false;
+                    else if (TooMany(track.listPoints.Count, "LoadTrack", name, "sample points")) return false;
                     break;
                 case Section.BeforeBezier:
                     if (line.SequenceEqual(BezierStart)) section = Section.Bezier;
@@ -69,6 +71,7 @@ internal static class TrackText
                 case Section.Bezier:
                     if (line.SequenceEqual(BezierEnd)) return true;
                     ok = ReadBezierPoint(line, fields, track);
+                    if (ok && TooMany(track.listBezierPoints.Count, "LoadTrack", name, "control points")) return false;
                     break;
             }
             if (!ok)
@@ -98,6 +101,7 @@ internal static class TrackText
                 return false;
             }
             entries.Add(new TrackLineIterm { iFrame = frame, iFishId = fishId, iTrackId = trackId });
+            if (TooMany(entries.Count, "LoadTrackLine", name, "entries")) return false;
         }
         return true;
     }
@@ -224,6 +228,15 @@ internal static class TrackText
 
     private static bool TryInt(ReadOnlySpan<char> s, out int value) =>
         int.TryParse(s, IntStyle, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>True (logged) once <paramref name="count"/> is past <see cref="InputLimits.MaxTrackPoints"/>.</summary>
+    private static bool TooMany(int count, string who, string name, string what)
+    {
+        if (count <= InputLimits.MaxTrackPoints) return false;
+        Log.Error(who + " refused " + name + ": more than " + InputLimits.MaxTrackPoints.ToString(CultureInfo.InvariantCulture)
+            + " " + what + " (InputLimits.MaxTrackPoints)");
+        return true;
+    }
 
     private static void Fail(string who, string name, int lineNo, ReadOnlySpan<char> line) =>
         Log.Error(who + " parse error in " + name + " line " + lineNo.ToString(CultureInfo.InvariantCulture) + ": " + line.ToString());

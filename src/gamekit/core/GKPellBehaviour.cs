@@ -5,13 +5,16 @@ namespace GameKit;
 
 /// <summary>
 /// Stands for a behaviour type of the engine's core module and reaches its members by name (for
-/// scripts). Only public instance members that the type itself declares (not those of the engine's
-/// base classes) are reachable; the caches are keyed by type and name and shared by every proxy.
-/// The proxied instance lives on its own inactive object, so it gets no engine callbacks.
+/// scripts): its instance and static members, public and non-public, its own and those of its base
+/// types in the core module, but none of the engine's base classes (their life-cycle machinery stays
+/// the engine's). Values handed to scripts go through the binding like any other, so what scripts may
+/// not see reaches them as opaque handles. The caches are keyed by type and name and shared by every
+/// proxy. The proxied instance lives on its own inactive object, so it gets no engine callbacks.
 /// </summary>
 public abstract class GKPellBehaviour : Behaviour
 {
-    private const BindingFlags MemberFlags = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags MemberFlags =
+        BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
     private static readonly Dictionary<(Type, string), FieldInfo> s_dicFieldInfo = new();
     private static readonly Dictionary<(Type, string), PropertyInfo> s_dicPropertyInfo = new();
@@ -53,7 +56,15 @@ public abstract class GKPellBehaviour : Behaviour
 
     public FieldInfo? GetFieldInfo(string fieldName)
     {
-        return Lookup(s_dicFieldInfo, fieldName, static (t, n) => t.GetField(n, MemberFlags));
+        return Lookup(s_dicFieldInfo, fieldName, static (t, n) =>
+        {
+            // the most derived first, so a field hidden by a newer one of the same name is not taken
+            foreach (var f in t.GetFields(MemberFlags))
+            {
+                if (f.Name == n && IsOwnMember(f)) return f;
+            }
+            return null;
+        });
     }
 
     public PropertyInfo? GetPropertyInfo(string propertyName)
@@ -62,7 +73,7 @@ public abstract class GKPellBehaviour : Behaviour
         {
             foreach (var p in t.GetProperties(MemberFlags))
             {
-                if (p.Name == n && p.GetIndexParameters().Length == 0) return p;
+                if (p.Name == n && p.GetIndexParameters().Length == 0 && IsOwnMember(p)) return p;
             }
             return null;
         });
@@ -74,7 +85,7 @@ public abstract class GKPellBehaviour : Behaviour
         {
             foreach (var m in t.GetMethods(MemberFlags))
             {
-                if (m.Name == n && !m.IsSpecialName && !m.IsGenericMethodDefinition) return m;
+                if (m.Name == n && !m.IsSpecialName && !m.IsGenericMethodDefinition && IsOwnMember(m)) return m;
             }
             return null;
         });
@@ -144,7 +155,7 @@ public abstract class GKPellBehaviour : Behaviour
         {
             if (cache.TryGetValue((m_baseType, name), out var cached)) return cached;
             var found = find(m_baseType, name);
-            if (found is not null && IsOwnMember(found))
+            if (found is not null)
             {
                 cache[(m_baseType, name)] = found;
                 return found;

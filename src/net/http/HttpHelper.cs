@@ -98,10 +98,6 @@ public class HttpHelper : Behaviour
         Post(url, fields, handler, timeout);
     }
 
-    /// <summary>As the table post, with the handler a script function (called once, then released).</summary>
-    public static void Post(string url, LuaTableRef? postData, LuaFunctionRef handler, int timeout, LuaTableRef? headers = null) =>
-        Post(url, postData, LuaPostHandler(handler), timeout, headers);
-
     private static string LuaText(object? value) => value switch
     {
         null => "",
@@ -113,9 +109,10 @@ public class HttpHelper : Behaviour
 
     /// <summary>
     /// Form post through the request pool. The time-out (1 to 10 seconds) applies to this post; it is
-    /// also kept as the pool's time-out. A handler still waiting for an earlier post is refused (logged).
+    /// also kept as the pool's time-out. A handler still waiting for an earlier post is refused (logged):
+    /// a script passing the same function again gets the same handler from the binding.
     /// </summary>
-    public static void Post(string url, IDictionary<string, string>? postData, PostHandler handler, int timeout)
+    internal static void Post(string url, IDictionary<string, string>? postData, PostHandler handler, int timeout)
     {
         if (handler == null)
         {
@@ -166,9 +163,6 @@ public class HttpHelper : Behaviour
         GetInstance().Run(null, req, r => TextResult(r, handler));
     }
 
-    public static void Post(string url, WebForm? postData, LuaFunctionRef handler, int timeout) =>
-        Post(url, postData, LuaPostHandler(handler), timeout);
-
     /// <summary>GET through the engine's web request, with a time-out in seconds.</summary>
     public static void Get(string url, PostHandler handler, int timeout)
     {
@@ -176,8 +170,6 @@ public class HttpHelper : Behaviour
         req.Timeout = Math.Max(0, timeout);
         GetInstance().Run(null, req, r => TextResult(r, handler));
     }
-
-    public static void Get(string url, LuaFunctionRef handler, int timeout) => Get(url, LuaPostHandler(handler), timeout);
 
     /// <summary>Picture download, run on the helper's object.</summary>
     public static void GetTexture(string url, bool nonReadable, TextureHandler handler) =>
@@ -249,12 +241,6 @@ public class HttpHelper : Behaviour
         }
         handler(r.DownloadHandler.Text, r.DownloadHandler.Data, false, r.Error);
     }
-
-    private static PostHandler LuaPostHandler(LuaFunctionRef func) => (text, bytes, isError, error) =>
-    {
-        func.Call(text, bytes, isError, error);
-        func.Release();
-    };
 
     private void Run(Behaviour? host, WebRequest req, Action<WebRequest> done)
     {

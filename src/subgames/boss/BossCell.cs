@@ -61,10 +61,8 @@ public class BossCell : Behaviour
             agent.Warp(Vector3.Lerp(corners[0], corners[1], f));
             isMoving = true;
             agent.Speed = speed;
-            // The rest of the path already found, from where the unit now stands: no second query.
-            corners[0] = agent.Transform.Position;
-            path.SetCorners(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners), path.Status);
-            agent.SetPath(path);
+            // The agent finds its own way from here, so its path keeps its radius off the walls.
+            agent.SetDestination(end);
             return;
         }
     }

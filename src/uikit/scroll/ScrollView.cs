@@ -11,7 +11,7 @@ namespace GameKit.TaviKit;
 /// an item shows a different index. Can loop, snap to the nearest line and scale items along a curve.
 /// </summary>
 public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler,
-    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, IScrollViewMovement
+    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, IScrollViewMovement, IScrollContainer
 {
     public enum MotionType { Horizontal = 0, Vertical = 1 }
 
@@ -611,41 +611,18 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     // ---- pointer ---------------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        if (ScrollRectMath.IsPrimary(eventData)) m_Velocity = Vector2.Zero;
-    }
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => ScrollRectMath.InitializePotentialDrag(eventData, ref m_Velocity);
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        if (!ScrollRectMath.BeginDrag(eventData, IsActive(), viewRect, m_Content!, ref m_PointerStartLocalCursor, ref m_ContentStartPosition)) return;
-        UpdateBounds();
-        m_Dragging = true;
-    }
+    public virtual void OnBeginDrag(PointerEventData eventData) =>
+        ScrollRectMath.BeginDrag(this, eventData, viewRect, ref m_PointerStartLocalCursor, ref m_ContentStartPosition, ref m_Dragging);
 
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (ScrollRectMath.IsPrimary(eventData)) m_Dragging = false;
-    }
+    public virtual void OnEndDrag(PointerEventData eventData) => ScrollRectMath.EndDrag(eventData, ref m_Dragging);
 
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        if (!ScrollRectMath.DragCursor(eventData, m_Dragging && IsActive(), viewRect, out var local)) return;
-        UpdateBounds();
-        SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, local - m_PointerStartLocalCursor,
-            m_Content!.AnchoredPosition, m_MovementType == MovementType.Elastic));
-    }
+    public virtual void OnDrag(PointerEventData eventData) => ScrollRectMath.Drag(this, eventData, viewRect, m_Dragging,
+        m_PointerStartLocalCursor, m_ContentStartPosition, m_MovementType == MovementType.Elastic);
 
-    public virtual void OnScroll(PointerEventData data)
-    {
-        if (!IsActive()) return;
-        EnsureLayout();
-        UpdateBounds();
-        if (data.IsScrolling()) m_Scrolling = true;
-        SetContentAnchoredPosition(ScrollRectMath.WheelPosition(Limits, m_Content!.AnchoredPosition, data.scrollDelta, m_ScrollSensitivity,
-            m_MovementType == MovementType.Clamped));
-        UpdateBounds();
-    }
+    public virtual void OnScroll(PointerEventData data) =>
+        ScrollRectMath.Wheel(this, data, m_HasRebuiltLayout, ref m_Scrolling, m_ScrollSensitivity, m_MovementType == MovementType.Clamped);
 
     public virtual void StopMovement() => m_Velocity = Vector2.Zero;
 
@@ -780,23 +757,16 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    // The content fits only when it is no larger than the view, to the letter.
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 0, m_ContentBounds.Size.X <= m_ViewBounds.Size.X, false);
-        }
+        get => ScrollRectMath.NormalizedPosition(this, 0, false, approximateFit: false);
         set => SetNormalizedPosition(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 1, m_ContentBounds.Size.Y <= m_ViewBounds.Size.Y, false);
-        }
+        get => ScrollRectMath.NormalizedPosition(this, 1, false, approximateFit: false);
         set => SetNormalizedPosition(value, 1);
     }
 
@@ -804,16 +774,8 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
 
-    protected virtual void SetNormalizedPosition(float value, int axis)
-    {
-        if (m_Content == null) return;
-        var content = m_Content;
-        EnsureLayout();
-        UpdateBounds();
-        if (!ScrollRectMath.ApplyNormalizedPosition(content, m_ViewBounds, m_ContentBounds, value, axis)) return;
-        m_Velocity = axis == 0 ? new Vector2(0f, m_Velocity.Y) : new Vector2(m_Velocity.X, 0f);
-        UpdateBounds();
-    }
+    protected virtual void SetNormalizedPosition(float value, int axis) =>
+        ScrollRectMath.SetNormalizedPosition(this, value, axis, m_HasRebuiltLayout, ref m_Velocity);
 
     // ---- bounds ----------------------------------------------------------------------------------
 
@@ -823,4 +785,8 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
 
     private ScrollLimits Limits => new(m_ViewBounds, m_ContentBounds, horizontal, vertical, m_MovementType != MovementType.Unrestricted, 0f);
+
+    ScrollLimits IScrollContainer.Limits => Limits;
+    void IScrollContainer.UpdateBounds() => UpdateBounds();
+    void IScrollContainer.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
 }

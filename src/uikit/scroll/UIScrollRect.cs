@@ -14,7 +14,7 @@ namespace GameKit.TaviKit;
 /// assignable pointer delegates.
 /// </summary>
 public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler,
-    ICanvasElement, ILayoutElement, ILayoutGroup, IScrollViewMovement
+    ICanvasElement, ILayoutElement, ILayoutGroup, IScrollViewMovement, IScrollContainer
 {
     public enum MovementAxis
     {
@@ -370,30 +370,19 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (!ScrollRectMath.IsPrimary(eventData)) return;
-        m_Dragging = false;
-        InvokeOnEndDrag(eventData);
+        if (ScrollRectMath.EndDrag(eventData, ref m_Dragging)) InvokeOnEndDrag(eventData);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!ScrollRectMath.DragCursor(eventData, m_Dragging && IsActive(), viewRect, out var localCursor)) return;
-        UpdateBounds();
-        SetContentAnchoredPosition(ScrollRectMath.DragPosition(Limits, m_ContentStartPosition, localCursor - m_PointerStartLocalCursor,
-            m_Content!.AnchoredPosition, m_MovementType == ScrollRect.MovementType.Elastic));
-        InvokeOnDrag(eventData);
+        bool elastic = m_MovementType == ScrollRect.MovementType.Elastic;
+        if (ScrollRectMath.Drag(this, eventData, viewRect, m_Dragging, m_PointerStartLocalCursor, m_ContentStartPosition, elastic)) InvokeOnDrag(eventData);
     }
 
     public virtual void OnScroll(PointerEventData data)
     {
-        if (!IsActive()) return;
-        EnsureLayoutHasRebuilt();
-        UpdateBounds();
-        if (data.IsScrolling()) m_Scrolling = true;
-        SetContentAnchoredPosition(ScrollRectMath.WheelPosition(Limits, m_Content!.AnchoredPosition, data.scrollDelta, m_ScrollSensitivity,
-            m_MovementType == ScrollRect.MovementType.Clamped));
-        UpdateBounds();
-        InvokeOnScroll(data);
+        bool clamped = m_MovementType == ScrollRect.MovementType.Clamped;
+        if (ScrollRectMath.Wheel(this, data, m_HasRebuiltLayout, ref m_Scrolling, m_ScrollSensitivity, clamped)) InvokeOnScroll(data);
     }
 
     public virtual void InvokeOnBeginDrag(PointerEventData eventData) => m_OnBeginDrag?.Invoke(eventData);
@@ -528,35 +517,18 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 0, ContentNotLarger(0), false);
-        }
+        get => ScrollRectMath.NormalizedPosition(this, 0, false);
         set => SetNormalizedPosition(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            return ScrollRectMath.NormalizedPosition(m_ViewBounds, m_ContentBounds, 1, ContentNotLarger(1), true);
-        }
+        get => ScrollRectMath.NormalizedPosition(this, 1, true);
         set => SetNormalizedPosition(value, 1);
     }
 
-    protected virtual void SetNormalizedPosition(float value, int axis)
-    {
-        if (m_Content == null) return;
-        EnsureLayoutHasRebuilt();
-        UpdateBounds();
-        if (ScrollRectMath.ApplyNormalizedPosition(m_Content, m_ViewBounds, m_ContentBounds, value, axis))
-        {
-            m_Velocity = With(m_Velocity, axis, 0f);
-            UpdateBounds();
-        }
-    }
+    protected virtual void SetNormalizedPosition(float value, int axis) =>
+        ScrollRectMath.SetNormalizedPosition(this, value, axis, m_HasRebuiltLayout, ref m_Velocity);
 
     // ---- scroll position -----------------------------------------------------------------------------
 
@@ -748,6 +720,10 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     protected Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
 
     private ScrollLimits Limits => new(m_ViewBounds, m_ContentBounds, horizontal, vertical, m_MovementType != ScrollRect.MovementType.Unrestricted, 0.001f);
+
+    ScrollLimits IScrollContainer.Limits => Limits;
+    void IScrollContainer.UpdateBounds() => UpdateBounds();
+    void IScrollContainer.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 

@@ -13,7 +13,7 @@ namespace GameKit.TaviKit;
 /// are pooled by template id when they leave it. Item coordinates run from the content's top-left
 /// corner: x grows to the right, y is 0 at the top and negative below.
 /// </summary>
-public class UIScrollView : UIScrollRect
+public partial class UIScrollView : UIScrollRect
 {
     public enum RebuildMode
     {
@@ -124,28 +124,8 @@ public class UIScrollView : UIScrollRect
     /// <summary>The view is active (the loop setting is not consulted).</summary>
     public bool isActiveLoop => IsActive();
 
-    public bool positionTransition { get => m_PositionTransition; set => SetTransitionProperty(ref m_PositionTransition, value); }
-    public float minPosition { get => m_MinPosition; set => SetTransitionProperty(ref m_MinPosition, value); }
-    public float maxPosition { get => m_MaxPosition; set => SetTransitionProperty(ref m_MaxPosition, value); }
-    public AnimationCurve animationCurvePosition { get => m_AnimationCurvePosition; set => SetTransitionProperty(ref m_AnimationCurvePosition, value); }
-    public bool rotationTransition { get => m_RotationTransition; set => SetTransitionProperty(ref m_RotationTransition, value); }
-    public float minRotation { get => m_MinRotation; set => SetTransitionProperty(ref m_MinRotation, value); }
-    public float maxRotation { get => m_MaxRotation; set => SetTransitionProperty(ref m_MaxRotation, value); }
-    public AnimationCurve animationCurveRotation { get => m_AnimationCurveRotation; set => SetTransitionProperty(ref m_AnimationCurveRotation, value); }
-    public bool scaleTransition { get => m_ScaleTransition; set => SetTransitionProperty(ref m_ScaleTransition, value); }
-    public float minScale { get => m_MinScale; set => SetTransitionProperty(ref m_MinScale, value); }
-    public float maxScale { get => m_MaxScale; set => SetTransitionProperty(ref m_MaxScale, value); }
-    public AnimationCurve animationCurveScale { get => m_AnimationCurveScale; set => SetTransitionProperty(ref m_AnimationCurveScale, value); }
-
     public bool log => m_bDebug && m_bLog;
     public bool rename => m_bDebug && m_bRename;
-
-    private void SetTransitionProperty<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetTransitionDirty();
-    }
 
     private int Count => m_ListItemInfo?.Count ?? 0;
 
@@ -616,101 +596,16 @@ public class UIScrollView : UIScrollRect
 
     // ---- layout arithmetic --------------------------------------------------------------------------------------
 
-    private float ItemSize(int i) => horizontal ? m_ListItemInfo![i].preferredWidth : m_ListItemInfo![i].preferredHeight;
-
-    // The offsets table: m_Offsets[i] is where record i starts on the movement axis, padding left out
-    // (the sizes and spacings of the records before it); m_Offsets[Count] is the whole run. It is rebuilt
-    // only when the records, their sizes, the spacing or the axis changed since it was made, and read by
-    // binary search, so a scroll frame costs O(log n) however long the list.
-    private float[] m_Offsets = Array.Empty<float>();
-    private float m_fOffsetsSizeSum;
-    private bool m_bOffsetsAscending;
-    private List<UIScrollViewItemInfo>? m_OffsetsList;
-    private int m_iOffsetsCount = -1;
-    private int m_iOffsetsVersion;
-    private float m_fOffsetsSpacing;
-    private bool m_bOffsetsHorizontal;
+    // Where each record starts on the movement axis, and which records a stretch of it shows.
+    private readonly UIScrollItemOffsets m_ItemOffsets = new();
 
     /// <summary>Makes the offsets table be rebuilt at its next use (records were set, added, inserted or removed).</summary>
-    protected void SetOffsetsDirty() => m_iOffsetsCount = -1;
+    protected void SetOffsetsDirty() => m_ItemOffsets.SetDirty();
 
-    private float[] Offsets()
-    {
-        int n = Count;
-        float s = spacing;
-        bool h = horizontal;
-        if (n == m_iOffsetsCount && ReferenceEquals(m_ListItemInfo, m_OffsetsList) && m_iOffsetsVersion == UIScrollViewItemInfo.s_iSizeVersion
-            && s == m_fOffsetsSpacing && h == m_bOffsetsHorizontal)
-        {
-            return m_Offsets;
-        }
-        if (m_Offsets.Length < n + 1) m_Offsets = new float[Math.Max(n + 1, m_Offsets.Length * 2)];
-        float run = 0f, sizes = 0f;
-        bool ascending = s >= 0f;
-        m_Offsets[0] = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float size = ItemSize(i);
-            if (size < 0f) ascending = false;
-            sizes += size;
-            run += size;
-            if (i < n - 1) run += s;
-            m_Offsets[i + 1] = run;
-        }
-        m_fOffsetsSizeSum = sizes;
-        m_bOffsetsAscending = ascending;
-        m_OffsetsList = m_ListItemInfo;
-        m_iOffsetsCount = n;
-        m_iOffsetsVersion = UIScrollViewItemInfo.s_iSizeVersion;
-        m_fOffsetsSpacing = s;
-        m_bOffsetsHorizontal = h;
-        return m_Offsets;
-    }
+    private float[] Offsets() => m_ItemOffsets.Update(m_ListItemInfo, spacing, horizontal);
 
-    // The first record whose end (lead + offset after it) reaches `from`, and the last one to show: the first
-    // whose end passes `to` (or the last record). int.MaxValue / int.MinValue when none reaches `from`.
-    private void VisibleRange(float lead, float from, float to, out int startIndex, out int endIndex)
-    {
-        float[] off = Offsets();
-        int n = Count;
-        startIndex = int.MaxValue;
-        endIndex = int.MinValue;
-        if (!m_bOffsetsAscending)
-        {
-            // Negative sizes or spacing: the ends do not grow, so walk them in order.
-            for (int i = 0; i < n; i++)
-            {
-                float e = lead + off[i + 1];
-                if (e >= from)
-                {
-                    startIndex = Math.Min(startIndex, i);
-                    endIndex = Math.Max(endIndex, i);
-                }
-                if (e > to) break;
-            }
-            return;
-        }
-        int first = FirstEnd(off, n, lead, from, inclusive: true);
-        int stop = FirstEnd(off, n, lead, to, inclusive: false);
-        int last = Math.Min(stop, n - 1);
-        if (first > last) return;
-        startIndex = first;
-        endIndex = last;
-    }
-
-    // The first i in 0..n-1 with lead + off[i + 1] >= value (inclusive) or > value; n when there is none.
-    private static int FirstEnd(float[] off, int n, float lead, float value, bool inclusive)
-    {
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            float e = lead + off[mid + 1];
-            if (inclusive ? e >= value : e > value) hi = mid;
-            else lo = mid + 1;
-        }
-        return lo;
-    }
+    private void VisibleRange(float lead, float from, float to, out int startIndex, out int endIndex) =>
+        m_ItemOffsets.VisibleRange(Offsets(), Count, lead, from, to, out startIndex, out endIndex);
 
     private float AxisPosition(float offset, RectOffset p) => horizontal ? p.left + offset : vertical ? -p.top - offset : 0f;
 
@@ -721,7 +616,7 @@ public class UIScrollView : UIScrollRect
         var p = padding;
         float s = spacing;
         Offsets();
-        float sum = m_fOffsetsSizeSum;
+        float sum = m_ItemOffsets.SizeSum;
         var view = viewRect.Rect;
         var c = m_Content!;
         if (horizontal)
@@ -868,58 +763,4 @@ public class UIScrollView : UIScrollRect
     public virtual void InvokeOnItemActive(UIScrollViewItem item, int actualIndex) => m_OnItemActive?.Invoke(item, actualIndex);
 
     public virtual void InvokeOnItemRecycle(UIScrollViewItem item) => m_OnItemRecycle?.Invoke(item);
-
-    // ---- transitions ---------------------------------------------------------------------------------------------------
-
-    private bool TransitionsOn => IsActive() && (m_PositionTransition || m_RotationTransition || m_ScaleTransition);
-
-    public virtual void UpdateTransitions()
-    {
-        if (!TransitionsOn) return;
-        if (log) Debug(Named(".UpdateTransitions"));
-        for (int i = 0; i < m_ListActiveItem.Count; i++) UpdateTransition(m_ListActiveItem[i], 0f);
-    }
-
-    /// <summary>Transition values of an item from the centre of its bounds in the view: 0 at the leading edge, 1 at the trailing edge.</summary>
-    public virtual void UpdateTransition(UIScrollViewItem item, float size)
-    {
-        if (!TransitionsOn || item.cacheRectTransform is not { } rt) return;
-        var centre = ScrollRectMath.ContentBounds(rt, viewRect, m_ItemCorners).Center;
-        var view = viewRect.Rect;
-        float axisCentre = horizontal ? centre.X : centre.Y;
-        float length = horizontal ? view.Width : view.Height;
-        float t = MathF.Abs(axisCentre) / MathF.Max(size, length);
-        Transition(item, t, out float position, out float angle, out float scale);
-        if (log) Debug(F("{0}.UpdateTransition => name: {1}, value: {2}, position: {3}, angle: {4}, scale: {5}", Name, item.Name, t, position, angle, scale));
-        InvokeOnItemTransition(item, item.actualIndex, position, angle, scale);
-    }
-
-    public virtual void PreUpdateTransition(UIScrollViewItem item, float center)
-    {
-        if (!TransitionsOn) return;
-        var view = viewRect.Rect;
-        float t = MathF.Abs(center) / MathF.Max(0f, horizontal ? view.Width : view.Height);
-        Transition(item, t, out float position, out float angle, out float scale);
-        if (log) Debug(F("{0}.PreUpdateTransition => name: {1}, value: {2}, center: {3}, position: {4}, angle: {5}, scale: {6}", Name, item.Name, t, center, position, angle, scale));
-        InvokeOnItemTransition(item, item.actualIndex, position, angle, scale);
-    }
-
-    private void Transition(UIScrollViewItem item, float t, out float position, out float angle, out float scale)
-    {
-        position = m_PositionTransition ? m_MinPosition + Eval(m_AnimationCurvePosition, t) * (m_MaxPosition - m_MinPosition) : 0f;
-        angle = m_RotationTransition ? m_MinRotation + Eval(m_AnimationCurveRotation, t) * (m_MaxRotation - m_MinRotation) : 0f;
-        scale = m_ScaleTransition ? m_MinScale + Eval(m_AnimationCurveScale, t) * (m_MaxScale - m_MinScale) : 1f;
-    }
-
-    private static float Eval(AnimationCurve? curve, float t) => curve is null ? 1f : curve.Evaluate(t);
-
-    public virtual void SetTransitionDirty()
-    {
-        if (!TransitionsOn) return;
-        if (log) Debug(Named(".SetTransitionDirty"));
-        UpdateTransitions();
-    }
-
-    public virtual void InvokeOnItemTransition(UIScrollViewItem item, int actualIndex, float position, float angle, float scale) =>
-        m_OnItemTransition?.Invoke(item, actualIndex, position, angle, scale);
 }

@@ -37,6 +37,48 @@ public class ConfFileParseTests
         Assert.Empty(cap.Messages(LogType.Warning));
     }
 
+    [Theory]
+    // reader, text (the limit is 12 bytes of UTF-8), whether it is read
+    [InlineData("conf", "k=123456789\n", true)]
+    [InlineData("conf", "k=1234567890\n", false)]
+    [InlineData("conf", "k=鱼鱼鱼", true)]      // 11 bytes in 5 characters
+    [InlineData("conf", "k=鱼鱼鱼鱼", false)]   // 14 bytes in 6 characters
+    [InlineData("bytes", "k=123456789\n", true)] // the byte-order mark is not counted
+    [InlineData("bytes", "k=1234567890\n", false)]
+    [InlineData("table", "k\n123456789\n", true)]
+    [InlineData("table", "k\n鱼鱼鱼鱼", false)]
+    public void A_configuration_or_table_past_the_file_limit_is_refused_and_read_as_empty(string reader, string text, bool read)
+    {
+        using var cap = new LogCapture();
+        InputLimits.MaxConfFileBytes = 12;
+        try
+        {
+            string value;
+            if (reader == "table")
+            {
+                var table = new ExcelFileParse();
+                table.LoadStr(text);
+                value = table.GetString(0, "k", "<none>");
+            }
+            else
+            {
+                var conf = new ConfFileParse();
+                if (reader == "bytes") conf.Load(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes(text)).ToArray());
+                else conf.LoadStr(text);
+                value = conf.GetString("", "k", "<none>");
+                Assert.Equal(read, conf.m_mapLines.Count > 0);
+            }
+            Assert.Equal(read, value != "<none>");
+            var errors = cap.Messages(LogType.Error).ToList();
+            if (read) Assert.Empty(errors);
+            else Assert.Contains("past InputLimits.MaxConfFileBytes (12 bytes)", Assert.Single(errors));
+        }
+        finally
+        {
+            InputLimits.Reset();
+        }
+    }
+
     [Fact]
     public void Same_key_in_two_sections_keeps_both()
     {

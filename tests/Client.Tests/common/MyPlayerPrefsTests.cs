@@ -35,6 +35,27 @@ public class MyPlayerPrefsTests : ClientTestBase
     }
 
     [Fact]
+    public void A_mirror_past_the_file_limit_stays_off_and_is_never_overwritten()
+    {
+        string big = "[info]\nk=" + new string('x', 100) + "\n";
+        WriteMirror(big);
+        InputLimits.MaxConfFileBytes = 64;
+        try
+        {
+            MyPlayerPrefs.SetInt("a", 1);
+            MyPlayerPrefs.Save();
+            Assert.Null(MyPlayerPrefs.g_pReader);
+            Assert.Equal(1, MyPlayerPrefs.GetInt("a", 0)); // the engine's store alone
+            Assert.Equal(big, File.ReadAllText(MirrorPath));
+            Assert.True(Logs.Contains(LogType.Error, "past InputLimits.MaxConfFileBytes"));
+        }
+        finally
+        {
+            InputLimits.Reset();
+        }
+    }
+
+    [Fact]
     public void Reads_prefer_the_mirror_and_a_bad_mirror_value_gives_the_default()
     {
         WriteMirror("[info]\nk=abc\nboth=7\nf=2.5\n");

@@ -79,6 +79,31 @@ public sealed class AssetBundleTests : EngineTestBase
         Assert.True(Logs.Contains(LogType.Error, "on an unloaded bundle"));
     }
 
+    [Theory]
+    // asked for, as type, the entry whose text comes back
+    [InlineData("p.txt", "object", "p.txt")]            // a full name wins over earlier file names
+    [InlineData("Q/P.TXT", "object", "Q/p.txt")]        // case ignored
+    [InlineData("q.txt", "object", "A/q.txt")]          // file names: the first in manifest order
+    [InlineData("q.txt", "template", "B/q.txt")]        // ... that is of the type asked for
+    [InlineData("a/q.txt", "template", null)]           // a full name of the wrong type does not fall back
+    [InlineData("p", "object", null)]
+    public void A_name_finds_the_full_name_first_then_the_file_name_in_manifest_order(string asked, string type, string? expected)
+    {
+        int built = 0;
+        AssetBundle.RegisterKindLoader("counted", _ => ++built);
+        var bundle = AssetBundle.LoadFromMemory(Zip(
+            (BundleFormat.ManifestEntry, Manifest("m/a.ab", "",
+                ("Q/p.txt", "text", "a/0"), ("X/p.txt", "text", "a/1"), ("p.txt", "text", "a/2"),
+                ("C/other.tone", "counted", "a/3"), ("A/q.txt", "text", "a/4"), ("B/q.txt", "template", "a/5"))),
+            ("a/0", "Q/p.txt"), ("a/1", "X/p.txt"), ("a/2", "p.txt"), ("a/3", "c"), ("a/4", "A/q.txt"),
+            ("a/5", """{"name":"B/q.txt"}""")))!;
+
+        var asset = bundle.LoadAsset(asked, type == "template" ? typeof(Template) : typeof(object));
+
+        Assert.Equal(expected, asset switch { TextAsset t => t.text, Template t => t.Name, _ => null });
+        Assert.Equal(0, built); // finding a name builds no other asset
+    }
+
     [Fact]
     public void UnloadWithObjectsDestroysWhatItBuilt()
     {

@@ -105,6 +105,45 @@ public sealed class TrackConfTests : FishTestBase
         Assert.StartsWith("LoadTrack parse error in MainGame/Config/GameRoom3/trackconf/track/12 line " + line + ":", error);
     }
 
+    [Theory]
+    [InlineData(3, 1, null)]
+    [InlineData(4, 1, "LoadTrack refused MainGame/Config/GameRoom3/trackconf/track/12: more than 3 sample points (InputLimits.MaxTrackPoints)")]
+    [InlineData(1, 3, null)]
+    [InlineData(1, 4, "LoadTrack refused MainGame/Config/GameRoom3/trackconf/track/12: more than 3 control points (InputLimits.MaxTrackPoints)")]
+    public void A_track_past_the_point_limit_is_refused_whole(int samples, int controls, string? error)
+    {
+        var conf = TrackConf.GetInstance();
+        conf.SetRoomId(3, "MainGame");
+        var good = conf.LoadTrack(12, "param_start\nparam_end\nsample_pt_start\n0,0,0,1,\n", true);
+        string text = "param_start\nparam_end\nsample_pt_start\n" + string.Concat(Enumerable.Repeat("0,0,0,1,\n", samples))
+            + "sample_pt_end\nbezier_pt_start\n" + string.Concat(Enumerable.Repeat("0,0,0,0,0,0,1,,0\n", controls)) + "bezier_pt_end\n";
+        InputLimits.MaxTrackPoints = 3;
+        try
+        {
+            var track = conf.LoadTrack(12, text, true);
+            if (error is null)
+            {
+                Assert.Equal((samples, controls), (track!.listPoints.Count, track.listBezierPoints.Count));
+                Assert.Empty(Errors);
+            }
+            else
+            {
+                Assert.Null(track);
+                Assert.Same(good, conf.m_mapTrack[12]);
+                Assert.Equal(error, Assert.Single(Errors));
+            }
+
+            Assert.NotNull(conf.LoadTrackLine(4, "0,1,1\n1,1,1\n2,1,1\n", true));
+            Assert.Null(conf.LoadTrackLine(5, "0,1,1\n1,1,1\n2,1,1\n3,1,1\n", true));
+            Assert.False(conf.m_mapLine.ContainsKey(5));
+            Assert.Contains("LoadTrackLine refused MainGame/Config/GameRoom3/trackconf/line/5: more than 3 entries (InputLimits.MaxTrackPoints)", Errors);
+        }
+        finally
+        {
+            InputLimits.Reset();
+        }
+    }
+
     [Fact]
     public void Numbers_read_the_same_whatever_the_current_culture()
     {

@@ -11,6 +11,10 @@ public class PellTarget : Behaviour
     public int count = 3;
 #pragma warning disable CS0414
     private int secret = 7;
+    private static string s_hidden = "hidden";
+    // values a script must not be handed as themselves
+    private readonly System.Reflection.Assembly m_module = typeof(PellTarget).Assembly;
+    private readonly Type m_fileType = typeof(File);
 #pragma warning restore CS0414
 
     public string Label { get; set; } = "pell";
@@ -20,6 +24,8 @@ public class PellTarget : Behaviour
     public void Add(int n) => count += n;
 
     public static void Reset() => s_static = 0;
+
+    private void Tick(int n) => count += n * 100;
 
     protected override void Awake() => s_awakes++;
 }
@@ -61,22 +67,61 @@ public class GKPellBehaviourTests : KitTestBase
     }
 
     [Theory]
-    [InlineData("secret")]      // non-public
-    [InlineData("s_static")]    // static
-    [InlineData("missing")]
-    public void Fields_out_of_reach_log_and_read_as_nothing(string name)
+    [InlineData("count", 3)]           // public instance
+    [InlineData("secret", 7)]          // non-public instance
+    [InlineData("s_static", 5)]        // public static
+    [InlineData("s_hidden", "hidden")] // non-public static
+    public void Fields_instance_and_static_public_and_not(string name, object expected)
+    {
+        var proxy = new SceneObject("proxy").AddComponent<PellProxy>();
+        PellTarget.s_static = 5;
+
+        Assert.Equal(expected, proxy.GetFieldValue(name));
+        Assert.DoesNotContain(Logs.Messages(LogType.Error), m => m.StartsWith("Could not find method", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Static_and_non_public_methods_are_called()
+    {
+        var proxy = new SceneObject("proxy").AddComponent<PellProxy>();
+        PellTarget.s_static = 5;
+
+        proxy.InvokeMethod("Reset");
+        proxy.InvokeMethod("Tick", new object?[] { 2 });
+        Assert.Equal((0, 203), (PellTarget.s_static, proxy.GetFieldValue<int>("count")));
+    }
+
+    [Fact]
+    public void A_missing_field_logs_and_reads_as_nothing()
     {
         var proxy = new SceneObject("proxy").AddComponent<PellProxy>();
 
-        Assert.Null(proxy.GetFieldValue(name));
-        Assert.Contains("Could not find method " + name, Logs.Messages(LogType.Error));
+        Assert.Null(proxy.GetFieldValue("missing"));
+        Assert.Contains("Could not find method missing", Logs.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void Values_a_script_reads_through_the_proxy_still_pass_the_binding()
+    {
+        var proxy = new SceneObject("proxy").AddComponent<PellProxy>();
+        using var lua = new Engine.Lua.LuaRuntime();
+        lua.Globals.Set("proxy", (object)proxy);
+        var r = lua.DoString(@"
+local m, f = proxy:GetFieldValue('m_module'), proxy:GetFieldValue('m_fileType')
+return { secret = proxy:GetFieldValue('secret'), module = tostring(m), file = tostring(f),
+  fileDelete = pcall(function() return f.Delete end) and f.Delete ~= nil }", "pell")!;
+
+        Assert.Equal(7L, r.GetLong("secret"));
+        Assert.StartsWith("native handle", r.GetString("module"));
+        Assert.StartsWith("native handle", r.GetString("file"));
+        Assert.False(r.GetBool("fileDelete"));
     }
 
     [Theory]
-    [InlineData("Reset")]          // static
     [InlineData("SendMessage")]    // the engine's own base class
     [InlineData("StartRoutine")]
-    public void Methods_out_of_reach_are_not_called(string name)
+    [InlineData("Destroy")]
+    public void Methods_of_the_engine_base_classes_are_out_of_reach(string name)
     {
         var proxy = new SceneObject("proxy").AddComponent<PellProxy>();
         PellTarget.s_static = 5;

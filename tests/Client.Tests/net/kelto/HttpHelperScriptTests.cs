@@ -156,6 +156,38 @@ return t";
     }
 
     [Fact]
+    public async Task A_script_function_still_waiting_for_its_pool_post_is_refused_a_second_post()
+    {
+        await using var host = Client.Tests.Net.Http.LobbyTestHost.Start();
+        using var kit = new ScriptKit();
+        using var log = new LogCapture();
+        try
+        {
+            var t = kit.Run(@"
+local t = { n = 0, other = 0 }
+function t.cb(text, bytes, isError, err) t.n = t.n + 1; t.last = text end
+function t.post(url) Kelto.HttpHelper.Post(url, { a = 1 }, t.cb, 3) end
+function t.postOther(url) Kelto.HttpHelper.Post(url, {}, function() t.other = t.other + 1 end, 3) end
+return t");
+            string url = host.Url("/form");
+            t.GetFunction("post")!.Invoke(url);
+            t.GetFunction("post")!.Invoke(url); // the same function, still waiting: refused
+            t.GetFunction("postOther")!.Invoke(url); // another function is its own handler
+            kit.Until(() => t.GetLong("n") == 1 && t.GetLong("other") == 1, "the first post and the other");
+            kit.Frames(5);
+            Assert.Equal((1L, "a:1"), (t.GetLong("n"), t.GetString("last")));
+            Assert.Single(log.Messages(LogType.Error), m => m.Contains("still waiting for an earlier post"));
+
+            t.GetFunction("post")!.Invoke(url); // answered, so no longer waiting
+            kit.Until(() => t.GetLong("n") == 2, "the post after the answer");
+        }
+        finally
+        {
+            HttpHelper.Destroy();
+        }
+    }
+
+    [Fact]
     public void Helper_lives_on_one_persistent_object_with_its_pool()
     {
         using var kit = new ScriptKit();

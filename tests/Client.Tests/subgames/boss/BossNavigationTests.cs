@@ -34,12 +34,15 @@ public class BossNavigationTests : ClientTestBase
         Assert.Equal(3, cell.line!.positionCount);
         Assert.True(cell.isMoving);
         Near(new Vector3(12.5f, 0, 14f), cell.Transform.Position);
-        // The agent walks the rest of the path that was found, from where the cell now stands.
+        // The line shows the bare path; the agent, given the destination, walks its own path from where
+        // the cell now stands, rounding the inner wall corner (10, 10) at its radius.
+        Near(new Vector3(10, 0, 10), cell.line.GetPosition(1));
+        Near(new Vector3(2, 0, 5), cell.agent.Destination);
         var walked = cell.agent.Path.Corners;
-        Assert.Equal(3, walked.Length);
         Near(new Vector3(12.5f, 0, 14f), walked[0]);
-        Near(new Vector3(10, 0, 10), walked[1]);
-        Near(new Vector3(2, 0, 5), walked[2]);
+        Near(new Vector3(2, 0, 5), walked[^1]);
+        Assert.All(walked[1..^1], c => Assert.True(Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(10, 10)) >= cell.agent.Radius - 1e-3f, $"corner {c}"));
+        Assert.True(walked.Length > 2, "the agent's path bends round the corner");
         Step(100, 0.1f);
         Near(new Vector3(2, 0, 5), cell.Transform.Position);
         Assert.Equal(1, calls);

@@ -246,6 +246,12 @@ function FishRoom:OnNetClosed()
     self:SetStatus("与服务器的连接断开 Connection lost; reconnecting ...")
 end
 
+-- Stays up while the retries fail, so the reason of the last one shows until a connection opens.
+function FishRoom:OnNetFailed(reason)
+    local why = (reason and reason ~= "") and (": " .. tostring(reason)) or ""
+    self:SetStatus("连接失败 Connection failed" .. why .. "; retrying ...")
+end
+
 -- Keeps the local copy of the server timeline: it runs on between messages and follows each
 -- message's frame when it has drifted by more than a few frames.
 function FishRoom:SyncFrame(frame)

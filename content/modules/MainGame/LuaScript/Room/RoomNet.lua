@@ -8,7 +8,9 @@ local RoomConf = require("Room/RoomConf")
 local RoomNet = {}
 RoomNet.__index = RoomNet
 
--- handler: a table with OnNetOpen(self), OnNetMessage(self, msg) and OnNetClosed(self).
+-- handler: a table with OnNetOpen(self), OnNetMessage(self, msg), OnNetClosed(self) and
+-- OnNetFailed(self, reason): the connection did not open (reason: the socket's or the proxy's text,
+-- or nil); it is tried again after RoomConf.SERVER_RETRY seconds.
 function RoomNet.New(handler)
     local net = setmetatable({ handler = handler, open = false, retryIn = 0 }, RoomNet)
     net.host, net.port = RoomNet.ReadAddress()
@@ -105,6 +107,7 @@ function RoomNet:onerror(text)
         -- The connection did not open: try again later.
         self.socket = nil
         self.retryIn = RoomConf.SERVER_RETRY
+        self.handler:OnNetFailed(text)
     end
 end
 
