@@ -641,11 +641,21 @@ return H
     internal const string NotEnoughMemory = "not enough memory";
 
     /// <summary>A full collection; true when the state is back under its memory cap.</summary>
+    /// <summary>A full collection; true when the state is back under its memory cap. A state that stays past its
+    /// cap gets at most one full collection per <see cref="CollectInterval"/> ms: its native calls fail at once
+    /// in between instead of each paying for a collection of the whole heap.</summary>
     private bool CollectUnderCap(long more = 0)
     {
+        long now = Environment.TickCount64;
+        if (now - _lastFullCollect < CollectInterval) return false;
         lua_gc(_L, LUA_GCCOLLECT, 0, 0, 0);
-        return _limits->Used + (nuint)more <= _limits->Cap;
+        bool under = _limits->Used + (nuint)more <= _limits->Cap;
+        _lastFullCollect = under ? long.MinValue / 2 : now;
+        return under;
     }
+
+    private const long CollectInterval = 100;
+    private long _lastFullCollect = long.MinValue / 2;
 
     /// <summary>Answers the error protocol of the wrapper: the marker, the error value and the level.
     /// A Lua error that passed through native code goes on with its own value (a table stays that table,
