@@ -12,10 +12,17 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 /// </summary>
 public static class Program
 {
+    /// <summary>True in a --smoke run: benchmarks that take sizes run at their smallest only.</summary>
+    public static bool Smoke { get; private set; }
+
+    /// <summary>The sizes a benchmark runs at: all of them, or in a --smoke run the first.</summary>
+    public static IEnumerable<T> Sizes<T>(params T[] sizes) => Smoke ? sizes.Take(1) : sizes;
+
     public static int Main(string[] args)
     {
         var switcher = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly);
-        if (!args.Contains("--smoke"))
+        Smoke = args.Contains("--smoke");
+        if (!Smoke)
         {
             switcher.Run(args);
             return 0;

@@ -11,8 +11,10 @@ namespace Bench.Fish;
 [MemoryDiagnoser]
 public class CollisionContainScaleBench
 {
-    [Params("1000x150", "5000x500")]
+    [ParamsSource(nameof(Sizes))]
     public string Size { get; set; } = "1000x150";
+
+    public static IEnumerable<string> Sizes => Program.Sizes("1000x150", "5000x500");
 
     private CollisionContainBench _pass = null!;
 

@@ -23,8 +23,10 @@ namespace Bench.Room;
 public class RoomFrameBench
 {
     /// <summary>Fish in the room: the cost per fish must stay flat as their number grows.</summary>
-    [Params(200, 1000, 5000)]
+    [ParamsSource(nameof(FishCounts))]
     public int FishCount { get; set; } = 200;
+
+    public static IEnumerable<int> FishCounts => Program.Sizes(200, 1000, 5000);
 
     private const int ShotCount = 100;
     private const int Frames = 30;

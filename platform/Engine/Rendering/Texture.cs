@@ -14,9 +14,18 @@ public abstract class Texture : RenderResource
         {
             throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive: " + width + "x" + height);
         }
+        if (!WithinPictureLimit(width, height))
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "texture size " + width + "x" + height
+                + " is past InputLimits.MaxPictureWidth x MaxPictureHeight (" + InputLimits.MaxPictureWidth + "x" + InputLimits.MaxPictureHeight + ")");
+        }
         Width = width;
         Height = height;
     }
+
+    /// <summary>Whether a picture of this size stays within the picture limits (what a script may make, too).</summary>
+    protected static bool WithinPictureLimit(int width, int height) =>
+        width <= InputLimits.MaxPictureWidth && height <= InputLimits.MaxPictureHeight;
 
     public int Width { get; protected set; }
     public int Height { get; protected set; }

@@ -146,6 +146,12 @@ public sealed class Texture2D : Texture
     public bool Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) return false;
+        if (!WithinPictureLimit(width, height))
+        {
+            Log.Error("Texture2D.Resize " + Name + ": " + width + "x" + height + " is past InputLimits.MaxPictureWidth x MaxPictureHeight ("
+                + InputLimits.MaxPictureWidth + "x" + InputLimits.MaxPictureHeight + ")");
+            return false;
+        }
         Width = width;
         Height = height;
         _pixels = new Color32[width * height];

@@ -96,4 +96,34 @@ public class TextureTests
         Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, s.Mesh.Triangles);
         Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new PixelRect(300, 0, 10, 10), default));
     }
+
+    public static TheoryData<string, Func<object?>> PastThePictureLimit => new()
+    {
+        { "a wide picture", () => new Texture2D(InputLimits.MaxPictureWidth + 1, 1) },
+        { "a tall picture", () => new Texture2D(1, InputLimits.MaxPictureHeight + 1, TextureFormat.RGBA32, false) },
+        { "a render texture", () => new RenderTexture(16, InputLimits.MaxPictureHeight + 1, 0) },
+        { "a script's 32768 x 32768", () => new Texture2D(32768, 32768) },
+    };
+
+    /// <summary>Pictures are refused past the picture limits before anything is allocated for them.</summary>
+    [Theory]
+    [MemberData(nameof(PastThePictureLimit))]
+    public void A_texture_past_the_picture_limit_is_refused(string name, Func<object?> make)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(make);
+        Assert.Contains("past InputLimits.MaxPictureWidth x MaxPictureHeight", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, name);
+    }
+
+    [Fact]
+    public void A_resize_past_the_picture_limit_leaves_the_picture_as_it_was()
+    {
+        using var log = new LogCapture();
+        var t = Sample();
+        Assert.False(t.Resize(InputLimits.MaxPictureWidth + 1, 2));
+        Assert.Equal((3, 2), (t.Width, t.Height));
+        Assert.Equal(new Color32(80, 0, 7, 101), t.GetPixel32(1, 0));
+        Assert.True(log.Contains(LogType.Error, "past InputLimits.MaxPictureWidth"));
+    }
 }
