@@ -41,6 +41,7 @@ public class LuaRunawayTests
         { "endless loop under the script's own pcall", "while true do pcall(function() while true do end end) end", "script ran longer than 0.5 s" },
         { "1 GiB table", "local t = {} for i = 1, 1 << 27 do t[i] = i end", "not enough memory" },
         { "strings towards 4 GiB", "local s = 'x' for i = 1, 32 do s = s .. s end", "not enough memory" },
+        { "a 32768 x 32768 texture", "return Engine.Texture2D(32768, 32768)", "past InputLimits.MaxPictureWidth" },
         { "1,000,000 suspended coroutines", "local t = {} for i = 1, 1e6 do local co = coroutine.create(coroutine.yield) coroutine.resume(co) t[i] = co end", "not enough memory" },
         // Lua runs finalisers with hooks off: each of these would hold the collection, inside the chunk, at the
         // host's collection steps and at the close, for ever
