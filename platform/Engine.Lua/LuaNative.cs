@@ -169,6 +169,40 @@ internal static unsafe class LuaNative
         lua_rawset(L, idx);
     }
 
+    /// <summary>
+    /// The block of the full userdata at idx and its metatable's address (left as it was when it has none);
+    /// zero for any other value. One call into the glue when it is there.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static IntPtr userdata(IntPtr L, int idx, IntPtr* metatable) =>
+        LuaGlue.Available ? LuaGlue.Userdata(L, idx, metatable) : userdatabyparts(L, idx, metatable);
+
+    private static IntPtr userdatabyparts(IntPtr L, int idx, IntPtr* metatable)
+    {
+        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return IntPtr.Zero;
+        *metatable = lua_topointer(L, -1);
+        pop(L, 1);
+        return lua_touserdata(L, idx);
+    }
+
+    /// <summary>The block of the full userdata at idx when its metatable is exactly <paramref name="meta"/>, else null.</summary>
+    public static void* userdataof(IntPtr L, int idx, IntPtr meta)
+    {
+        IntPtr mt = IntPtr.Zero;
+        IntPtr block = userdata(L, idx, &mt);
+        return block != IntPtr.Zero && mt == meta ? (void*)block : null;
+    }
+
+    /// <summary>Pushes a new empty table whose metatable makes it weak ("k", "v" or "kv").</summary>
+    public static void newweaktable(IntPtr L, string mode)
+    {
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        pushstring(L, mode);
+        rawsetfield(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+    }
+
     /// <summary>Pushes t[k] (raw) for the table at idx, k a text.</summary>
     public static int rawgetfield(IntPtr L, int idx, string k)
     {

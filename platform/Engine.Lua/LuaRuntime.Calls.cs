@@ -15,7 +15,7 @@ public sealed unsafe partial class LuaRuntime
         if (c.NeedsTarget)
         {
             IntPtr mt;
-            IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, arg, &mt) : UserdataAt(L, arg, &mt);
+            IntPtr block = userdata(L, arg, &mt);
             if (block == IntPtr.Zero) return false;
             if (mt != c.LastSelfMeta)
             {

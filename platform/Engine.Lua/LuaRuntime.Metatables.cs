@@ -139,7 +139,7 @@ public sealed unsafe partial class LuaRuntime
     private object? MetaSelf(IntPtr L, IntPtr meta, Type t, ValueLayout? layout)
     {
         IntPtr mt;
-        IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, 1, &mt) : UserdataAt(L, 1, &mt);
+        IntPtr block = userdata(L, 1, &mt);
         if (block == IntPtr.Zero || mt != meta)
             throw new LuaRaiseException("bad self (" + t.Name + " expected, got " + TypeName(L, 1) + ")");
         if (layout != null) return layout.Box(block);

@@ -24,11 +24,7 @@ public sealed unsafe partial class LuaRuntime
     private void InitBinder()
     {
         // the tables scripts must not change (type and namespace tables), weak so that it holds nothing alive
-        lua_createtable(_L, 0, 0);
-        lua_createtable(_L, 0, 1);
-        pushstring(_L, "k");
-        rawsetfield(_L, -2, "__mode");
-        lua_setmetatable(_L, -2);
+        newweaktable(_L, "k");
         _refSealed = luaL_ref(_L, LUA_REGISTRYINDEX);
         lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         lua_createtable(_L, 0, 1);
@@ -106,11 +102,7 @@ public sealed unsafe partial class LuaRuntime
         else if (isNamespace) PushNamespace(L, full);
         else return 0;
         // found once, answered from the table asked (the globals, or a namespace's hidden table) from now on
-        if (lua_type(L, 1) != TTABLE) return 1;
-        lua_pushvalue(L, 2);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, 1);
-        return 1;
+        return CacheInTypeTable(L);
     }
 
     /// <summary>Pushes a new table that stands for namespace ns: empty, its types and inner namespaces found

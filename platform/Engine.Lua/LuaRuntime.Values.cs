@@ -162,20 +162,11 @@ public sealed unsafe partial class LuaRuntime
     {
         slot = -1;
         IntPtr mt;
-        IntPtr block = LuaGlue.Available ? LuaGlue.Userdata(L, idx, &mt) : UserdataAt(L, idx, &mt);
+        IntPtr block = userdata(L, idx, &mt);
         if (block == IntPtr.Zero) return 0;
         int kind = mt == _lastMeta ? _lastMetaKind : KindOfMetatable(mt);
         if (kind == -1) slot = *(int*)block;
         return kind;
-    }
-
-    /// <summary>The block of the full userdata at idx and its metatable's address; zero when it has none.</summary>
-    private static IntPtr UserdataAt(IntPtr L, int idx, IntPtr* metatable)
-    {
-        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return IntPtr.Zero;
-        *metatable = lua_topointer(L, -1);
-        pop(L, 1);
-        return lua_touserdata(L, idx);
     }
 
     private int KindOfMetatable(IntPtr mt)

@@ -191,7 +191,7 @@ internal static unsafe class Lpeg
     /// <summary>__gc of the companion: frees the slot of its pattern and gives back what its tree alone held.</summary>
     private static int Collect(State st, IntPtr L)
     {
-        int* block = (int*)UserdataOf(L, 1, st.CompanionMeta);
+        int* block = (int*)userdataof(L, 1, st.CompanionMeta);
         if (block == null) return 0;
         st.Heap.Free(block[0], block[1]);
         GiveBack(st);
@@ -201,24 +201,8 @@ internal static unsafe class Lpeg
     /// <summary>The pattern of the value at idx when it is a live handle of this environment's patterns.</summary>
     private static LPattern? PatternAt(State st, IntPtr L, int idx)
     {
-        int* block = (int*)UserdataOf(L, idx, st.Meta);
+        int* block = (int*)userdataof(L, idx, st.Meta);
         return block == null ? null : st.Heap.Get(block[0], block[1]);
-    }
-
-    /// <summary>The block of the full userdata at idx when its metatable is exactly meta, else null.</summary>
-    private static void* UserdataOf(IntPtr L, int idx, IntPtr meta)
-    {
-        IntPtr mt = IntPtr.Zero;
-        IntPtr block;
-        if (LuaGlue.Available) block = LuaGlue.Userdata(L, idx, &mt);
-        else
-        {
-            if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return null;
-            mt = lua_topointer(L, -1);
-            pop(L, 1);
-            block = lua_touserdata(L, idx);
-        }
-        return block != IntPtr.Zero && mt == meta ? (void*)block : null;
     }
 
     // ------------------------------------------------------------ arguments

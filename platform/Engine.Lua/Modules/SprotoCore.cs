@@ -714,11 +714,7 @@ end";
         _refCompanionMeta = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // userdata by number while they live, so that the same object is the same userdata
-        lua_createtable(L, 0, 0);
-        lua_createtable(L, 0, 1);
-        pushstring(L, "v");
-        rawsetfield(L, -2, "__mode");
-        lua_setmetatable(L, -2);
+        newweaktable(L, "v");
         _refCache = luaL_ref(L, LUA_REGISTRYINDEX);
 
         var code = System.Text.Encoding.UTF8.GetBytes(PairsCode);
@@ -778,20 +774,7 @@ end";
     }
 
     /// <summary>The block of the userdata at idx when its metatable is exactly meta.</summary>
-    private static Handle* Block(IntPtr L, int idx, IntPtr meta)
-    {
-        IntPtr mt = IntPtr.Zero;
-        IntPtr block;
-        if (LuaGlue.Available) block = LuaGlue.Userdata(L, idx, &mt);
-        else
-        {
-            if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return null;
-            mt = lua_topointer(L, -1);
-            pop(L, 1);
-            block = lua_touserdata(L, idx);
-        }
-        return block != IntPtr.Zero && mt == meta ? (Handle*)block : null;
-    }
+    private static Handle* Block(IntPtr L, int idx, IntPtr meta) => (Handle*)userdataof(L, idx, meta);
 
     /// <summary>__gc of a companion: lets its object go.</summary>
     private int Collect(IntPtr L)
