@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using App.Designer;
 using Engine.UI;
@@ -126,12 +127,21 @@ public sealed class TrackEditorSceneTests : IDisposable
         var hero = layer.m_heroRole!;
         Assert.Equal(new[] { "小丑鱼", "蓝刺尾鱼", "黄金鱼", "红鲷鱼" }, layer.m_dropMSelect!.options.Select(o => o.text));
 
-        _w.ClickUi("BtnPutMonster"); // where the hero stands
+        // Each monster is put beside the hero where the camera shows it, clear of the hero and of the others.
+        _w.ClickUi("BtnPutMonster");
         WalkTo(hero, new Vector3(6, 0, 3));
         _w.ClickUi("BtnPutMonster");
         Assert.Equal(2, layer.m_listMonster.Count);
-        WalkTo(hero, new Vector3(4, 0, 1));
         var near = layer.m_listMonster[1];
+        Assert.Contains(near.Name + " at (" + near.Transform.Position.X.ToString("F1", CultureInfo.InvariantCulture), Status);
+        foreach (var m in layer.m_listMonster)
+        {
+            Assert.True(Flat(m.Transform.Position, hero.Transform.Position) >= LayerRole.PutClearance, "put under the hero");
+            var v = Camera.Main!.WorldToViewportPoint(m.Transform.Position);
+            Assert.True(v.X is > 0.15f and < 0.85f && v.Y is > 0.1f and < 0.8f, "put out of view at " + v);
+        }
+        Assert.True(Flat(layer.m_listMonster[0].Transform.Position, near.Transform.Position) >= LayerRole.PutClearance);
+        WalkTo(hero, near.Transform.Position - new Vector3(1.5f, 0, 0));
 
         _w.ClickUi("BtnShot");
         var pool = EngineObject.FindObjectsOfType<BulletPool>().Single();
@@ -144,8 +154,17 @@ public sealed class TrackEditorSceneTests : IDisposable
         _w.ClickUi("BtnShotDie");
         Assert.Same(bullet, Assert.Single(pool.m_listBullet));
         Assert.True(_w.StepUntil(() => near.m_strCurAnimName == "die", 120), "the near monster never died");
+        // It turns over and stays so.
+        _w.Step(60);
+        Assert.InRange(near.m_goBody!.Transform.LocalEulerAngles.Z, 175f, 185f);
+        Assert.True(near.IsAlive);
+        Assert.Contains("is dead", Status);
         Assert.Empty(_logs.Messages(LogType.Error).Concat(_logs.Messages(LogType.Exception)));
     }
+
+    private static string Status => DesignerWorld.FindActive("Status")!.GetComponent<Text>()!.text;
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     private void WalkTo(RoleBase hero, Vector3 target)
     {
