@@ -28,7 +28,12 @@ public class FacingPicture : Behaviour
     /// <summary>Whether the picture is mirrored (the role heads left on the screen).</summary>
     public bool FacesLeft { get; private set; }
 
-    protected override void LateUpdate()
+    // Turned at once as well: a fish made during a frame is drawn in that frame, before its first late update.
+    protected override void OnEnable() => Face();
+
+    protected override void LateUpdate() => Face();
+
+    private void Face()
     {
         var cam = Camera.Main;
         if (cam is null) return;
