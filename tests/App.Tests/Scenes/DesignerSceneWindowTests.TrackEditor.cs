@@ -8,12 +8,8 @@ using FishTrack;
 namespace App.Tests.Designer;
 
 /// <summary>The track editor in the window, used through injected clicks and keys, its pictures read back.</summary>
-// Needs a display: run with xvfb-run and --filter Category=Window.
-[Trait("Category", "Window")]
-public sealed class TrackEditorWindowTests : IDisposable
+public sealed partial class DesignerSceneWindowTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-track-window-" + Guid.NewGuid().ToString("N"));
-
     // Buttons, as reference positions from the screen centre (the run's window is the 1280 x 720 reference).
     private static readonly Vector2 s_tracks = new(-549, 230), s_roles = new(-389, 230), s_back = new(574, 330);
     private static readonly Vector2 s_formations = new(-549, 57), s_putMonster = new(-549, 230), s_playAnim = new(-549, 139);
@@ -249,17 +245,5 @@ public sealed class TrackEditorWindowTests : IDisposable
             }
         }
         return n;
-    }
-
-    public void Dispose()
-    {
-        DesignerWorld.ResetStatics();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
