@@ -156,11 +156,11 @@ public class LayerRole : LayerBase
     /// <summary>How far from the controlled role a new monster is put, and how far apart roles stay.</summary>
     public const float PutDistance = 3f, PutClearance = 1.5f;
 
-    // Tried in order: right, left, behind, the diagonals, in front; then farther out.
-    private static readonly Vector2[] s_putDirections =
+    // Offsets from the controlled role, tried in order (then farther out): beside it, then the four
+    // diagonals; straight behind or in front of it a monster would overlap its picture on the screen.
+    private static readonly Vector2[] s_putOffsets =
     {
-        new(1, 0), new(-1, 0), new(0, 1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f),
-        new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f), new(0, -1),
+        new(1, 0), new(-1, 0), new(1.15f, 0.8f), new(-1.15f, 0.8f), new(1.15f, -0.8f), new(-1.15f, -0.8f),
     };
 
     /// <summary>
@@ -174,9 +174,9 @@ public class LayerRole : LayerBase
         cam ??= Camera.Main;
         int ground = 1 << (Layers.NameToLayer(FishTrack.BezierPutPoint.PutLayerName) & 31);
         Vector3? clearOnly = null;
-        foreach (float r in new[] { PutDistance, PutDistance * 1.5f, PutDistance * 2f })
+        foreach (float r in new[] { PutDistance, PutDistance * 1.6f, PutDistance * 2.2f })
         {
-            foreach (var d in s_putDirections)
+            foreach (var d in s_putOffsets)
             {
                 var spot = new Vector3(v3Centre.X + d.X * r, v3Centre.Y, v3Centre.Z + d.Y * r);
                 if (!IsClear(spot)) continue;
