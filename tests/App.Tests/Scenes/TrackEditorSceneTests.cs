@@ -109,6 +109,7 @@ public sealed class TrackEditorSceneTests : IDisposable
         Assert.Equal("MachineGame/Config/GameRoom20003/trackconf/track/", TrackConf.GetInstance().m_strTrackRootDir);
         Assert.Equal(new[] { 11, 12 }, MonsterConf.GetInstance().m_mapMonsterConf.Keys.Order());
         Assert.Equal(1, Preferences.GetInt(LayerInit.RoomIndexKey, -1));
+        Assert.StartsWith("Room 20003 (2 monsters)", Status);
 
         // The formation of that room plays on the track layer.
         _w.ClickUi("BtnOpenTrack");
@@ -165,6 +166,34 @@ public sealed class TrackEditorSceneTests : IDisposable
     private static string Status => DesignerWorld.FindActive("Status")!.GetComponent<Text>()!.text;
 
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void EveryRoleActionAndClickModeSaysWhatCameOfIt()
+    {
+        _w.ClickUi("BtnOpenRole");
+        var layer = EngineObject.FindObjectsOfType<LayerRole>().Single();
+        var steps = new (Action Act, string Said)[]
+        {
+            (() => _w.ClickUi("BtnShot"), "No monster to shoot: put one first"),
+            (() => _w.ClickUi("BtnPlayAnim"), "Put or pick a monster first"),
+            (() => _w.ClickUi("BtnDeleteMonster"), "No monster to delete"),
+            (() => _w.ClickUi("TgTarget"), "Click a monster to pick it"),
+            (() => _w.Click(DesignerWorld.Screen(layer.m_heroRole!.Transform.Position + new Vector3(0, 0.6f, 0))), "The hero is not a monster"),
+            (() => _w.ClickUi("BtnPutMonster"), "Put 小丑鱼 at ("),
+            (() => _w.ClickUi("BtnDeleteMonster"), "Deleted 小丑鱼 (0 left)"),
+            (() => _w.ClickUi("TgFollow"), "Click a role: the camera follows it"),
+            (() => _w.ClickUi("TgNormal"), "Walk: click the ground"),
+            (() => _w.Click(DesignerWorld.Screen(new Vector3(2, 0, -2))), "The hero walks to (2.0, -2.0)"),
+            (() => _w.ClickUi("BtnBack"), "Room 20004"),
+        };
+        foreach (var (act, said) in steps)
+        {
+            act();
+            Assert.StartsWith(said, Status);
+        }
+        // With the monster deleted the clip list falls back to the chosen monster's clips.
+        Assert.Equal(new[] { "idle", "run", "attack", "hit", "die" }, layer.m_dropSeclectAnim!.options.Select(o => o.text));
+    }
 
     private void WalkTo(RoleBase hero, Vector3 target)
     {
