@@ -6,7 +6,10 @@ namespace Engine.UI;
 /// The scroll model shared by <see cref="ScrollRect"/> and the scroll containers built on the same rules:
 /// view and content bounds in the view's local space, the offset that brings a moved content back inside
 /// the view, rubber-band drags, elastic and coasting steps, normalised positions, wheel mapping, scrollbar
-/// sizes and the layout of scrollbars that expand the viewport. Axis 0 is x, axis 1 is y.
+/// sizes and the layout of scrollbars that expand the viewport. Axis 0 is x, axis 1 is y. On top of that, the
+/// steps every container runs alike (enabling and disabling, the pointer steps, bounds, the post-layout step,
+/// the value-change report, scrollbars), once for all of them over the container's <see cref="ScrollState"/>:
+/// each container keeps its own fields and members and calls in with one line.
 /// </summary>
 public static class ScrollRectMath
 {
