@@ -23,7 +23,7 @@ public static class OrvTestScene
     [
         ("Avatar", "RoleAvatar: parts on a skin (1 dress, 2 weapon)", new Vector3(0, 3.9f, 0)),
         ("Shape", "GeometryDraw: 3 polygon, 4 circle, 5 sector", new Vector3(0, 0, -3.2f)),
-        ("Walker", "RoleMoveBase: 7 walks a square", new Vector3(0, 1.4f, 0)),
+        ("Walker", "RoleMoveBase: 7 walks a square", new Vector3(0, -0.35f, 0)),
     ];
 
     public static void Build(EngineLoop loop)

@@ -339,7 +339,7 @@ public sealed class SampleHitFeedback : Behaviour
     public const float FlashHold = 0.15f, FlashFade = 0.35f;
 
     /// <summary>Seconds the "HIT!" rises, and how far (canvas units).</summary>
-    public const float RiseTime = 0.8f, Rise = 50f;
+    public const float RiseTime = 0.55f, Rise = 50f;
 
     public Color Tint = Color.red;
     public Text? NameTag;
