@@ -4,7 +4,7 @@ namespace ArtGen;
 /// The pictures of the designer scenes (track editor, skill test, boss map, Lua test harness), under
 /// "Designer/" of the art folder: a hero and a dummy standing on their feet, a sword and an axe, the adventure
 /// avatar's parts (a bare body and head for the skin, a head with hair, clothes and a cloak for its part slots), the ground and
-/// map tiles, the point marker, a map unit, a draggable crate, the boss map's camera zone, effect sparks, the guide's ring and the
+/// map tiles, the point marker, a map unit, a draggable crate, the boss map's camera zone, chest and rock, effect sparks, the guide's ring and the
 /// four frames of a flip-book. Deterministic like the rest of the art.
 /// </summary>
 public static class DesignerArt
@@ -24,6 +24,8 @@ public static class DesignerArt
         ("avatar_clothes", DrawClothes),
         ("avatar_cloak", DrawCloak),
         ("camera_zone", DrawCameraZone),
+        ("chest", DrawChest),
+        ("rock", DrawRock),
         ("ground", () => DrawTiles(256, Rgba.FromBytes(52, 92, 70), Rgba.FromBytes(70, 118, 88), 8)),
         ("map", () => DrawTiles(512, Rgba.FromBytes(150, 130, 90), Rgba.FromBytes(170, 150, 105), 16)),
         ("wall", () => DrawBlock(Rgba.FromBytes(90, 90, 100))),
@@ -290,6 +292,36 @@ public static class DesignerArt
             c.Fill(Sdf.Segment(x1, y1, x1 - Math.Sign(x1 - x0) * 9, y1, 4), white.WithAlpha(0.85f));
             c.Fill(Sdf.Segment(x1, y1, x1, y1 - Math.Sign(y1 - y0) * 9, 4), white.WithAlpha(0.85f));
         }
+        return c;
+    }
+
+    /// <summary>A treasure chest seen from above and in front, 64 x 64: a wooden box with gold bands and a lock.</summary>
+    public static Canvas DrawChest()
+    {
+        var c = new Canvas(64, 64);
+        var wood = Rgba.FromBytes(140, 85, 40);
+        var gold = Rgba.FromBytes(235, 190, 60);
+        c.Fill(Sdf.RoundBox(4, 10, 60, 58, 5), wood.Shade(0.6f));
+        c.Fill(Sdf.RoundBox(7, 13, 57, 55, 4), wood);
+        c.Fill(Sdf.RoundBox(7, 28, 57, 32, 1), wood.Shade(0.6f));
+        c.Fill(Sdf.RoundBox(14, 10, 20, 58, 1), gold);
+        c.Fill(Sdf.RoundBox(44, 10, 50, 58, 1), gold);
+        c.Fill(Sdf.RoundBox(27, 24, 37, 38, 2), gold);
+        c.Fill(Sdf.Circle(32, 31, 2), Rgba.FromBytes(60, 40, 20));
+        return c;
+    }
+
+    /// <summary>A grey boulder with a lit top and a crack, 64 x 64.</summary>
+    public static Canvas DrawRock()
+    {
+        var c = new Canvas(64, 64);
+        var grey = Rgba.FromBytes(130, 130, 140);
+        var rock = Sdf.Polygon((14, 16), (34, 6), (54, 14), (60, 38), (48, 58), (18, 58), (4, 38));
+        c.Fill(rock, grey.Shade(0.6f));
+        c.Fill(Sdf.Grow(rock, -3), grey);
+        c.Fill(Sdf.Polygon((18, 18), (34, 10), (48, 16), (36, 26), (20, 28)), grey.Shade(1.3f));
+        c.Fill(Sdf.Segment(30, 34, 40, 44, 2), grey.Shade(0.55f));
+        c.Fill(Sdf.Segment(40, 44, 38, 54, 2), grey.Shade(0.55f));
         return c;
     }
 }

@@ -71,8 +71,9 @@ public static class BossMapScene
             map.scaleSpeed = WheelZoom;
         }
         // The effects' own buttons at the top left say nothing of what they do: a line beside them does.
-        DesignerKit.Label(panel, "EffectButtonsHint", "\u2191 effect button: 开始运动 throws the rock; M swaps in 小地图截取 (writes the mini-map)",
-            new Vector2(0, 1), new Vector2(16, -150), new Vector2(720, 30), 16);
+        // Beside the button, in two short lines, clear of the map's middle.
+        DesignerKit.Label(panel, "EffectButtonsHint", "\u2190 effect button: 开始运动 throws the rock;\nM swaps in 小地图截取 (writes the mini-map)",
+            new Vector2(0, 1), new Vector2(150, -6), new Vector2(380, 44), 15);
         control.m_mark = ChosenMark();
         // The camera zone says what it is on the map, and tells the list when a unit walks in or out.
         if (world?.Transform.Find("Triggers/CloseView") is { } zone)
@@ -83,9 +84,29 @@ public static class BossMapScene
             // Under the panel's buttons and lists when the map is panned beneath them.
             control.m_zoneTag.Transform.SetAsFirstSibling();
         }
+        // Small tags under the units and props say what each is.
+        foreach (var (path, label) in Tags)
+        {
+            if (world?.Transform.Find(path) is not { } thing) continue;
+            control.m_tags.Add(WorldTag.Make(panel, thing.Name + "Tag", label, thing, TagOffset(path), new Vector2(160, 22), 15));
+            control.m_tags[^1].Transform.SetAsFirstSibling();
+        }
         if (control.m_camera2D is null) Log.Error("Scene " + Name + ": the camera has no BossCamera2D; the map does not pan");
         control.Tell((control.Unit?.Name ?? "no unit") + " ready: click the ground");
     }
+
+    /// <summary>The tags under the map's units and props: the object, what its tag says.</summary>
+    public static readonly (string Path, string Label)[] Tags =
+    [
+        ("Units/role_knight", "knight"),
+        ("Units/role_scout", "scout"),
+        ("Props/CrateEdition", "crate: drag it"),
+        ("Props/BarrelEdition", "crate: drag it"),
+        ("Props/Chest", "chest (D: coin)"),
+    ];
+
+    /// <summary>Tags sit below their object, but the chest's above it: it stands near the map's lower edge.</summary>
+    private static Vector3 TagOffset(string path) => new(0, 0, path.EndsWith("Chest", StringComparison.Ordinal) ? 1.25f : -1.25f);
 
     /// <summary>What the camera zone's tag says on the map.</summary>
     public const string ZoneLabel = "CAMERA ZONE (trigger volume)\nfollow a unit (F), walk it in: the view closes in";
@@ -231,6 +252,7 @@ public class BossMapControl : Behaviour
     public BossGuide? m_guide;
     public Transform? m_mark;
     public WorldTag? m_zoneTag;
+    public readonly List<WorldTag> m_tags = new();
 
     private XNavMeshAgent? _runner;
     private int _miniMapFiles = -1, _miniMapCheck;
@@ -320,6 +342,7 @@ public class BossMapControl : Behaviour
         }
         if (m_mark is { IsAlive: true } mark && Unit is { } unit) mark.Position = unit.Position + new Vector3(0, 0.05f, 0);
         m_zoneTag?.Place();
+        foreach (var tag in m_tags) tag.Place();
     }
 
     /// <summary>A unit walked into (or out of) the camera zone: the list says what the follow camera does.</summary>

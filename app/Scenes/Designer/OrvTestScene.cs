@@ -21,8 +21,8 @@ public static class OrvTestScene
     /// <summary>The name tags over the scene file's objects: the object, what the tag says, where it sits from the object.</summary>
     public static readonly (string Path, string Label, Vector3 Offset)[] Tags =
     [
-        ("Avatar", "RoleAvatar: parts on a skin (1 dress, 2 weapon)", new Vector3(0, 3.9f, 0)),
-        ("Shape", "GeometryDraw: 3 polygon, 4 circle, 5 sector", new Vector3(0, 0, -3.2f)),
+        ("Avatar", "RoleAvatar: parts on a skin\n1 dress / undress, 2 weapon", new Vector3(0, 4.1f, 0)),
+        ("Shape", "GeometryDraw\n3 polygon, 4 circle, 5 sector", new Vector3(0, 0, -3.2f)),
         ("Walker", "RoleMoveBase: 7 walks a square", new Vector3(0, -0.35f, 0)),
     ];
 
@@ -61,7 +61,7 @@ public static class OrvTestScene
         // What each thing on the ground is, and which buttons work it.
         foreach (var (path, label, offset) in Tags)
         {
-            WorldTag.Make(canvas, path + "Tag", label, world?.Transform.Find(path), offset, new Vector2(340, 24), 16).Transform.SetAsFirstSibling();
+            WorldTag.Make(canvas, path + "Tag", label, world?.Transform.Find(path), offset, new Vector2(260, 44), 16).Transform.SetAsFirstSibling();
         }
 
         var harnessObject = new SceneObject("Harness");

@@ -85,6 +85,7 @@ public static class PeguinShotScene
         // What the elements are; the frame rate's own label sits at the left edge, 100 pixels down.
         stage.Tag("Fps", new Vector2(-480, 254), "\u2190 ShowFPS: frame rate");
         stage.Tag("Joystick", JoystickAt + new Vector2(0, -118), "UIStaticJoystick: drag the knob");
+        stage.Tag("Badge", JoystickAt + new Vector2(20, 128), "UIFollower: the orange badge rides the knob");
         stage.Tag("DynamicPad", DynamicPadAt + new Vector2(0, DynamicPadSize.Y / 2 - 14), "UIDynamicJoystick: press anywhere here");
         stage.Tag("Cards", CardOverlap + new Vector2(-10, -58), "sorting group: yellow on top for 1.5 s");
 

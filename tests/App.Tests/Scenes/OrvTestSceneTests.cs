@@ -91,7 +91,7 @@ public sealed class OrvTestAvatarWindowTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-orv-avatar-" + Guid.NewGuid().ToString("N"));
 
     // Left of the middle, where the avatar stands (reference pixels from the centre).
-    private static readonly Vector2 s_avatar = new(-210, 40), s_box = new(140, 260);
+    private static readonly Vector2 s_avatar = new(-150, 50), s_box = new(150, 250);
 
     private static readonly Func<Color32, bool> s_tunic = c => c.g > c.r + 70 && c.g > c.b + 50;
     private static readonly Func<Color32, bool> s_cloak = c => c.r > 140 && c.g < 70 && c.b < 90;
