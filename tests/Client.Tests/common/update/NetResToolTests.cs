@@ -514,6 +514,16 @@ public class NetResToolTests : UpdateLoopTest
     {
         await using var srv = await ResServer.StartAsync();
         var list = Pack(srv);
+        // The installed copy of the first listed file is a pipe: the check's CRC pass waits on it until the
+        // test lets it go, so the run is certainly inside its check when it is stopped.
+        Preferences.SetInt(VersionKey, V);
+        string held = LocalModule + list.Keys.First();
+        Directory.CreateDirectory(Path.GetDirectoryName(held)!);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", held))
+        {
+            mk.WaitForExit();
+            Assert.Equal(0, mk.ExitCode);
+        }
         var (tool, run) = NewTool();
         tool.ResetResInfo(M, V, srv.Ep.ResourceBaseUrl + "/" + M);
         tool.StartDown();
@@ -521,6 +531,8 @@ public class NetResToolTests : UpdateLoopTest
 
         tool.StopDown();
         Assert.Equal(NetResTool.RT_DOWN_STOPED, run.Result);
+        File.WriteAllText(held, "stale");
+        File.Delete(held);
         run.Result = null;
         tool.StartDown();
         RunUntil(() => run.Result != null);
