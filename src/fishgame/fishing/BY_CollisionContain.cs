@@ -249,7 +249,7 @@ public class BY_CollisionContain
     private static bool Overlaps(BY_FishBump fish, BY_ShotBump shot)
     {
         List<List<CollisionPoint>> shotPolygons = shot.GetCollisions();
-        for (int p = 0; p < fish.lis3dPoints.Count; p++)
+        for (int p = 0; p < fish.PolygonCount; p++)
         {
             if (!fish.PolygonMayMeet(p, shot.m_box)) continue;
             List<CollisionPoint> polygon = fish.Polygon(p);

@@ -18,7 +18,28 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     public CollisionPoint tmpCollisionPoint = new();
     public Transform? fishBody;
     /// <summary>Screen position of the fish: x, y in pixels, z the depth in front of the camera.</summary>
-    public Vector3 fishViewPos;
+    public Vector3 fishViewPos
+    {
+        get
+        {
+            if (m_viewPending)
+            {
+                m_viewPending = false;
+                if (m_reach is not null && m_reach.Id == m_reachId) m_viewPos = m_reach.Projection.WorldToScreenPoint(m_lookedAt);
+            }
+            return m_viewPos;
+        }
+        set
+        {
+            m_viewPending = false;
+            m_viewPos = value;
+        }
+    }
+
+    private Vector3 m_viewPos;
+    // The fish's position as the last look took it; its screen point is worked out when asked for.
+    private Vector3 m_lookedAt;
+    private bool m_viewPending;
 
     /// <summary>Screen polygons of the fish, as of its last projection.</summary>
     public List<List<CollisionPoint>> lisCollisionPoints
@@ -54,15 +75,20 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     // fish's vertices rarely move against their roots, and reading them from their objects each pass is
     // what a room of many fish would wait on.
     private readonly Vector3[] m_localVertices = new Vector3[BumpGeometry.MaxPolygons * BumpGeometry.MaxVertices];
-    private readonly int[] m_rootVersions = new int[BumpGeometry.MaxPolygons];
+    private PerPolygon<int> m_rootVersions;
     // Per polygon, the sphere around its local vertices (centre, radius; radius -1 without vertices).
-    private readonly Vector4[] m_localSpheres = new Vector4[BumpGeometry.MaxPolygons];
+    private PerPolygon<Vector4> m_localSpheres;
 
     // What the last look took: each polygon root's matrix, the camera's projection, and the screen box
     // each polygon can reach. Vertices are projected from these when first needed, so a fish that no
     // shot comes near is never projected, and one projected later gives what it would have given then.
-    private readonly Matrix4x4[] m_rootWorld = new Matrix4x4[BumpGeometry.MaxPolygons];
-    private readonly ScreenBox[] m_polygonReach = new ScreenBox[BumpGeometry.MaxPolygons];
+    // Kept in the body itself (with the roots and vertex counts that InitBody found), so that looking at
+    // a fish reads one object and its roots rather than a chain of lists.
+    private PerPolygon<Matrix4x4> m_rootWorld;
+    private PerPolygon<ScreenBox> m_polygonReach;
+    private PerPolygon<Transform?> m_roots;
+    private PerPolygon<int> m_vertexCounts;
+    private int m_polygonCount;
     private ScreenReach? m_reach;
     private int m_reachId;
     private int m_pending; // polygons looked at and not projected yet, one bit each
@@ -103,6 +129,9 @@ public class BY_FishBump : BY_IBumped, IBumpBody
             if (polygonRoot is null) continue;
             List<Transform> vertices = BumpGeometry.Take(m_vertexStore, lis3dPoints.Count);
             BumpGeometry.CollectVertices(polygonRoot, BumpGeometry.s_numberNames, vertices);
+            m_roots[m_polygonCount] = polygonRoot;
+            m_vertexCounts[m_polygonCount] = vertices.Count;
+            m_polygonCount++;
             lis3dPointParents.Add(polygonRoot);
             lis3dPoints.Add(vertices);
         }
@@ -115,11 +144,14 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         luaTable = null;
         lis3dPointParents.Clear();
         lis3dPoints.Clear();
+        m_roots = default;
+        m_polygonCount = 0;
         m_polygons.Clear();
         m_worldVertices.Clear();
         m_bShaped = false;
         m_pending = 0;
         m_reach = null;
+        m_viewPending = false;
         m_box = ScreenBox.Empty;
         m_reachBox = ScreenBox.Empty;
         m_fishCamera = null;
@@ -147,21 +179,21 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     /// </summary>
     internal void Look(ScreenReach reach)
     {
-        int count = lis3dPoints.Count;
+        int count = m_polygonCount;
         bool first = !m_bShaped;
         if (first)
         {
             for (int p = 0; p < count; p++)
             {
-                BumpGeometry.PolygonFor(m_polygonStore, m_polygons, p, lis3dPoints[p].Count, first: true);
-                for (int v = 0; v < lis3dPoints[p].Count; v++) m_worldVertices.Add(default);
+                BumpGeometry.PolygonFor(m_polygonStore, m_polygons, p, m_vertexCounts[p], first: true);
+                for (int v = 0; v < m_vertexCounts[p]; v++) m_worldVertices.Add(default);
             }
             m_bShaped = true;
         }
         var union = ScreenBox.Empty;
         for (int p = 0, at = 0; p < count; p++)
         {
-            Transform root = lis3dPointParents[p];
+            Transform root = m_roots[p]!;
             m_rootWorld[p] = root.LocalToWorldMatrix;
             if (first || m_rootVersions[p] != root.ChildrenLocalVersion || m_rootVersions[p] == -1)
             {
@@ -169,7 +201,7 @@ public class BY_FishBump : BY_IBumped, IBumpBody
             }
             m_polygonReach[p] = reach.Reach(m_localSpheres[p], m_rootWorld[p]);
             union = union.Union(m_polygonReach[p]);
-            at += lis3dPoints[p].Count;
+            at += m_vertexCounts[p];
         }
         m_reach = reach;
         m_reachId = reach.Id;
@@ -177,13 +209,17 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         m_reachBox = union;
         if (fishBody != null)
         {
-            fishViewPos = reach.Projection.WorldToScreenPoint(fishBody.LocalPosition);
-            bInView = fishViewPos.Z > 0f;
+            m_lookedAt = fishBody.LocalPosition;
+            m_viewPending = true;
+            bInView = reach.Projection.Depth(m_lookedAt) > 0f;
         }
     }
 
     /// <summary>Whether polygon <paramref name="p"/> as last looked at can reach <paramref name="box"/>.</summary>
     internal bool PolygonMayMeet(int p, in ScreenBox box) => m_polygonReach[p].Meets(box);
+
+    /// <summary>Polygons of the fish (as InitBody found them).</summary>
+    internal int PolygonCount => m_polygonCount;
 
     /// <summary>Polygon <paramref name="p"/>, projected from the last look when it was not yet.</summary>
     internal List<CollisionPoint> Polygon(int p)
@@ -196,7 +232,7 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     internal void ProjectAll()
     {
         if (m_pending == 0) return;
-        for (int p = 0; p < lis3dPoints.Count; p++)
+        for (int p = 0; p < m_polygonCount; p++)
         {
             if ((m_pending & (1 << p)) != 0) Project(p);
         }
@@ -215,7 +251,7 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         }
         m_pending &= ~(1 << p);
         int at = 0;
-        for (int q = 0; q < p; q++) at += lis3dPoints[q].Count;
+        for (int q = 0; q < p; q++) at += m_vertexCounts[q];
         List<CollisionPoint> polygon = m_polygons[p];
         Matrix4x4 toWorld = m_rootWorld[p];
         for (int v = 0; v < polygon.Count; v++, at++)
@@ -275,4 +311,11 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         }
         return false;
     }
+}
+
+/// <summary>One value per polygon of a fish, kept inline in the body.</summary>
+[System.Runtime.CompilerServices.InlineArray(BumpGeometry.MaxPolygons)]
+internal struct PerPolygon<T>
+{
+    private T m_element;
 }

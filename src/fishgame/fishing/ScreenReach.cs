@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace FishingGame;
@@ -20,6 +21,8 @@ internal sealed class ScreenReach
 
     public ScreenProjection Projection;
     private PixelRect m_rect;
+    // An orthographic projection divides by a w that does not depend on the point: its value, else 0.
+    private float m_fixedW;
     private Vector4 m_vx, m_vy, m_vw; // columns x, y and w of view * projection: rows 0..2, then the translation
     private Vector4 m_ax, m_ay, m_aw; // the same columns of |view| * |projection|: sizes of the terms summed
 
@@ -41,6 +44,7 @@ internal sealed class ScreenReach
         m_ax = new Vector4(abs.M11, abs.M21, abs.M31, abs.M41);
         m_ay = new Vector4(abs.M12, abs.M22, abs.M32, abs.M42);
         m_aw = new Vector4(abs.M14, abs.M24, abs.M34, abs.M44);
+        m_fixedW = projection.M14 == 0f && projection.M24 == 0f && projection.M34 == 0f && projection.M44 > MinW ? projection.M44 : 0f;
     }
 
     private static Matrix4x4 Abs(in Matrix4x4 m) => new(
@@ -53,7 +57,7 @@ internal sealed class ScreenReach
     /// The screen box of the points within <paramref name="sphere"/> (centre xyz, radius w; a negative radius
     /// holds nothing) of a root whose local-to-world matrix is <paramref name="toWorld"/>.
     /// </summary>
-    public ScreenBox Reach(Vector4 sphere, in Matrix4x4 toWorld)
+    public ScreenBox Reach(in Vector4 sphere, in Matrix4x4 toWorld)
     {
         float r = sphere.W;
         if (r < 0f) return ScreenBox.Empty;
@@ -68,9 +72,14 @@ internal sealed class ScreenReach
             + (local.Length() + r) * MathF.Sqrt(a0.LengthSquared() + a1.LengthSquared() + a2.LengthSquared()) + 1f;
         ClipSpan(world, r, a0, a1, a2, m_vx, m_ax, size, out float cx, out float ex);
         ClipSpan(world, r, a0, a1, a2, m_vy, m_ay, size, out float cy, out float ey);
-        ClipSpan(world, r, a0, a1, a2, m_vw, m_aw, size, out float cw, out float ew);
-        float wLo = cw - ew, wHi = cw + ew;
-        if (!(wLo > MinW) || !float.IsFinite(wHi)) return ScreenBox.Everything;
+        float wLo = m_fixedW, wHi = m_fixedW;
+        if (wLo == 0f)
+        {
+            ClipSpan(world, r, a0, a1, a2, m_vw, m_aw, size, out float cw, out float ew);
+            wLo = cw - ew;
+            wHi = cw + ew;
+            if (!(wLo > MinW) || !float.IsFinite(wHi)) return ScreenBox.Everything;
+        }
         Ratio(cx - ex, cx + ex, wLo, wHi, out float nx0, out float nx1);
         Ratio(cy - ey, cy + ey, wLo, wHi, out float ny0, out float ny1);
         return Pixels(m_rect.X, m_rect.Width, nx0, nx1, out int minX, out int maxX)
@@ -81,6 +90,7 @@ internal sealed class ScreenReach
 
     // One clip component over the sphere: its value at the centre, and how far it can move from there
     // (Cauchy-Schwarz over the radius through the root's axes, plus the rounding slack).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ClipSpan(Vector3 world, float r, Vector3 a0, Vector3 a1, Vector3 a2, Vector4 column, Vector4 sizes,
         float size, out float centre, out float extent)
     {
@@ -92,6 +102,7 @@ internal sealed class ScreenReach
     }
 
     // The range of v / w for v in [lo, hi] and w in [wLo, wHi], w > 0.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Ratio(float lo, float hi, float wLo, float wHi, out float min, out float max)
     {
         min = lo >= 0f ? lo / wHi : lo / wLo;
@@ -100,6 +111,7 @@ internal sealed class ScreenReach
 
     // Normalised device range to whole pixels, widened for the rounding of the exact path; what the exact
     // path truncates toward zero lies between the floor of the low end and the ceiling of the high end.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Pixels(float origin, float size, float n0, float n1, out int min, out int max)
     {
         float p0 = origin + (n0 + 1f) * 0.5f * size, p1 = origin + (n1 + 1f) * 0.5f * size;
