@@ -69,7 +69,7 @@ internal sealed class ScreenReach
         var local = new Vector3(sphere.X, sphere.Y, sphere.Z);
         float size = MathF.Abs(world.X) + MathF.Abs(world.Y) + MathF.Abs(world.Z)
             + MathF.Abs(toWorld.M41) + MathF.Abs(toWorld.M42) + MathF.Abs(toWorld.M43)
-            + (local.Length() + r) * MathF.Sqrt(a0.LengthSquared() + a1.LengthSquared() + a2.LengthSquared()) + 1f;
+            + (MathF.Abs(local.X) + MathF.Abs(local.Y) + MathF.Abs(local.Z) + r) * AtLeastRoot(a0.LengthSquared() + a1.LengthSquared() + a2.LengthSquared()) + 1f;
         ClipSpan(world, r, a0, a1, a2, m_vx, m_ax, size, out float cx, out float ex);
         ClipSpan(world, r, a0, a1, a2, m_vy, m_ay, size, out float cy, out float ey);
         float wLo = m_fixedW, wHi = m_fixedW;
@@ -80,8 +80,12 @@ internal sealed class ScreenReach
             wHi = cw + ew;
             if (!(wLo > MinW) || !float.IsFinite(wHi)) return ScreenBox.Everything;
         }
-        Ratio(cx - ex, cx + ex, wLo, wHi, out float nx0, out float nx1);
-        Ratio(cy - ey, cy + ey, wLo, wHi, out float ny0, out float ny1);
+        float nx0 = cx - ex, nx1 = cx + ex, ny0 = cy - ey, ny1 = cy + ey;
+        if (wLo != 1f || wHi != 1f)
+        {
+            Ratio(nx0, nx1, wLo, wHi, out nx0, out nx1);
+            Ratio(ny0, ny1, wLo, wHi, out ny0, out ny1);
+        }
         return Pixels(m_rect.X, m_rect.Width, nx0, nx1, out int minX, out int maxX)
             && Pixels(m_rect.Y, m_rect.Height, ny0, ny1, out int minY, out int maxY)
             ? new ScreenBox { minX = minX, maxX = maxX, minY = minY, maxY = maxY }
@@ -100,6 +104,9 @@ internal sealed class ScreenReach
         float slack = Slack * (size * (sizes.X + sizes.Y + sizes.Z) + sizes.W + MathF.Abs(centre));
         extent = r * MathF.Sqrt(d0 * d0 + d1 * d1 + d2 * d2) + slack;
     }
+
+    // A number no smaller than the square root of x (x >= 0), without taking the root.
+    private static float AtLeastRoot(float x) => (x + 1f) * 0.5f;
 
     // The range of v / w for v in [lo, hi] and w in [wLo, wHi], w > 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
