@@ -5,8 +5,9 @@ namespace Bench.Fish;
 /// <summary>
 /// The hit-test pass of <see cref="CollisionContainBench"/> at room sizes past the sample's: 1,000 fish
 /// with 150 shots and 5,000 fish with 500 shots (budgets 1 ms and 5 ms, nothing allocated). The
-/// baseline is the same pass with every free shot trying every fish in view, as the pass did before
-/// it sorted the fish into screen cells.
+/// baseline is the same pass projecting every fish and having every free shot try every fish in view,
+/// as the pass did before it sorted the fish into screen cells and projected only the fish that a shot
+/// comes near.
 /// </summary>
 [MemoryDiagnoser]
 public class CollisionContainScaleBench

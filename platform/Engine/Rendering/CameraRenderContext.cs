@@ -78,22 +78,21 @@ public readonly struct CameraRenderContext
         var centre = Vector3.Transform(mesh.BoundsCenter, model);
         var lightmaps = renderer.LightmapIndex >= 0 ? LightmapSettings.Lightmaps : null;
         var lightmap = lightmaps is not null && renderer.LightmapIndex < lightmaps.Length ? lightmaps[renderer.LightmapIndex]?.LightmapColor : null;
-        _list.AddMesh(new MeshDraw
-        {
-            Mesh = mesh,
-            SubMesh = subMesh,
-            Material = material,
-            Properties = properties,
-            Model = model,
-            ViewProjection = ViewProjection,
-            SortKey = RendererSortKey(renderer, material.RenderQueue, Vector3.Transform(centre, View).Z),
-            Target = Target,
-            Viewport = Viewport,
-            Layer = renderer.SceneObject.Layer,
-            EyePosition = Camera.Transform.Position,
-            Lightmap = lightmap is not null && lightmap.IsAlive ? lightmap : null,
-            LightmapScaleOffset = renderer.LightmapScaleOffset,
-        });
+        // Written in place: Reset left the slot empty, as a new draw would be.
+        ref MeshDraw draw = ref _list.AppendMesh();
+        draw.Mesh = mesh;
+        draw.SubMesh = subMesh;
+        draw.Material = material;
+        draw.Properties = properties;
+        draw.Model = model;
+        draw.ViewProjection = ViewProjection;
+        draw.SortKey = RendererSortKey(renderer, material.RenderQueue, Vector3.Transform(centre, View).Z);
+        draw.Target = Target;
+        draw.Viewport = Viewport;
+        draw.Layer = renderer.SceneObject.Layer;
+        draw.EyePosition = Camera.Transform.Position;
+        draw.Lightmap = lightmap is not null && lightmap.IsAlive ? lightmap : null;
+        draw.LightmapScaleOffset = renderer.LightmapScaleOffset;
     }
 
     /// <summary>

@@ -80,6 +80,19 @@ public sealed class RenderList
         Push(DrawKind.Mesh, MeshCount++);
     }
 
+    /// <summary>
+    /// Adds an empty mesh draw and gives its slot for the caller to fill in place (a mesh draw is large,
+    /// and copying one with its references costs more than writing its fields). The caller has checked
+    /// that the mesh and the material are alive, and sets both.
+    /// </summary>
+    internal ref MeshDraw AppendMesh()
+    {
+        Grow(ref _meshes, MeshCount + 1);
+        int index = MeshCount++;
+        Push(DrawKind.Mesh, index);
+        return ref _meshes[index];
+    }
+
     public void AddBlit(in BlitDraw draw)
     {
         if (RenderResource.IsNullOrDestroyed(draw.Source)) return;

@@ -42,8 +42,13 @@ public class BY_CollisionContain
     private readonly ScreenCells m_cells = new();
     private bool m_bCellsFresh;
 
-    /// <summary>Each free shot tries every fish in view instead of the fish in its screen cells (the same
-    /// hits, found the slow way: the baseline the cells are measured against).</summary>
+    // The fish camera as the running pass took it: the fish project their vertices from it when a shot
+    // comes near them.
+    private readonly ScreenReach m_reach = new();
+
+    /// <summary>Every fish is projected and each free shot tries every fish in view, instead of the fish in
+    /// its screen cells projected when first needed (the same hits, found the slow way: the baseline the
+    /// cells are measured against).</summary>
     internal bool TryEveryFish;
 
     /// <summary>
@@ -164,10 +169,7 @@ public class BY_CollisionContain
         }
         bool enabled = collisionEnabled;
         m_bCellsFresh = false;
-        if (enabled)
-        {
-            for (int i = 0; i < m_Fishs.Count; i++) m_Fishs[i].ComputeCollisionPoint();
-        }
+        if (enabled) LookAtFish();
         int count = m_Shots.Count;
         if (m_passShots.Length < count) m_passShots = new (BY_ShotBump, int)[Math.Max(count, m_passShots.Length * 2)];
         for (int i = 0; i < count; i++)
@@ -190,6 +192,23 @@ public class BY_CollisionContain
         }
     }
 
+    // Takes every fish as it stands at the start of the pass. Vertices are projected later, from what was
+    // taken, so script calls during the pass change nothing of what the pass sees.
+    private void LookAtFish()
+    {
+        Camera? camera = m_fishCamera;
+        if (camera != null) m_reach.Take(camera);
+        for (int i = 0; i < m_Fishs.Count; i++)
+        {
+            BY_FishBump fish = m_Fishs[i];
+            Camera? own = fish.m_fishCamera;
+            if (own == null) continue;
+            if (camera != null && ReferenceEquals(own, camera)) fish.Look(m_reach);
+            else fish.ComputeCollisionPoint();
+            if (TryEveryFish) fish.ProjectAll();
+        }
+    }
+
     // Set once and destroyed since (a body set up without an object is not one that went away).
     private static bool IsGone(Transform? body) => body is not null && body == null;
 
@@ -200,7 +219,7 @@ public class BY_CollisionContain
             for (int f = 0; f < m_Fishs.Count; f++)
             {
                 BY_FishBump fish = m_Fishs[f];
-                if (fish.bInView && fish.m_box.Meets(shot.m_box) && TryFish(shot, fish)) return;
+                if (fish.bInView && fish.m_box.Meets(shot.m_box) && TryFish(shot, fish, everyPolygon: true)) return;
             }
             return;
         }
@@ -211,18 +230,35 @@ public class BY_CollisionContain
         }
         foreach (int f in m_cells.Meeting(shot.m_box))
         {
-            if (TryFish(shot, m_Fishs[f])) return;
+            if (TryFish(shot, m_Fishs[f], everyPolygon: false)) return;
         }
     }
 
     // The exact test of a fish whose box meets the shot's: overlap, then occlusion; reports a hit.
-    private bool TryFish(BY_ShotBump shot, BY_FishBump fish)
+    private bool TryFish(BY_ShotBump shot, BY_FishBump fish, bool everyPolygon)
     {
-        if (!BY_FishCollision.OccurCollisions(fish.GetCollisions(), shot.GetCollisions())) return false;
+        if (!(everyPolygon ? BY_FishCollision.OccurCollisions(fish.GetCollisions(), shot.GetCollisions()) : Overlaps(fish, shot))) return false;
         fish.bHide = HideRayTest(fish);
         if (fish.bHide) return false;
         shot.CollisionObject(fish.luaTable);
         return true;
+    }
+
+    // Whether any polygon of the fish overlaps any of the shot's, as OccurCollisions tells, projecting only
+    // the fish polygons that can reach the shot's box (the others cannot overlap it).
+    private static bool Overlaps(BY_FishBump fish, BY_ShotBump shot)
+    {
+        List<List<CollisionPoint>> shotPolygons = shot.GetCollisions();
+        for (int p = 0; p < fish.PolygonCount; p++)
+        {
+            if (!fish.PolygonMayMeet(p, shot.m_box)) continue;
+            List<CollisionPoint> polygon = fish.Polygon(p);
+            for (int j = 0; j < shotPolygons.Count; j++)
+            {
+                if (BY_FishCollision.OccurCollision(polygon, shotPolygons[j])) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

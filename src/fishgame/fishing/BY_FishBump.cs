@@ -12,31 +12,93 @@ public class BY_FishBump : BY_IBumped, IBumpBody
 {
     /// <summary>The fish's script table (owned by the body: released when it is reset).</summary>
     public LuaTableRef? luaTable;
-    public List<List<CollisionPoint>> lisCollisionPoints = new();
     public List<List<Transform>> lis3dPoints = new();
     public List<Transform> lis3dPointParents = new();
     public Camera? m_fishCamera;
     public CollisionPoint tmpCollisionPoint = new();
     public Transform? fishBody;
     /// <summary>Screen position of the fish: x, y in pixels, z the depth in front of the camera.</summary>
-    public Vector3 fishViewPos;
-    /// <summary>World positions of all vertices, polygon after polygon.</summary>
-    public List<Vector3> m_listFishCollisionPos = new(BumpGeometry.MaxPolygons * BumpGeometry.MaxVertices);
+    public Vector3 fishViewPos
+    {
+        get
+        {
+            if (m_viewPending)
+            {
+                m_viewPending = false;
+                if (m_reach is not null && m_reach.Id == m_reachId) m_viewPos = m_reach.Projection.WorldToScreenPoint(m_lookedAt);
+            }
+            return m_viewPos;
+        }
+        set
+        {
+            m_viewPending = false;
+            m_viewPos = value;
+        }
+    }
+
+    private Vector3 m_viewPos;
+    // The fish's position as the last look took it; its screen point is worked out when asked for.
+    private Vector3 m_lookedAt;
+    private bool m_viewPending;
+
+    /// <summary>Screen polygons of the fish, as of its last projection.</summary>
+    public List<List<CollisionPoint>> lisCollisionPoints
+    {
+        get
+        {
+            ProjectAll();
+            return m_polygons;
+        }
+    }
+
+    /// <summary>World positions of all vertices, polygon after polygon, as of its last projection.</summary>
+    public List<Vector3> m_listFishCollisionPos
+    {
+        get
+        {
+            ProjectAll();
+            return m_worldVertices;
+        }
+    }
+
+    private readonly List<List<CollisionPoint>> m_polygons = new();
+    private readonly List<Vector3> m_worldVertices = new(BumpGeometry.MaxPolygons * BumpGeometry.MaxVertices);
 
     // Lists kept across resets, so a reused body builds its shape without allocating.
     private readonly List<List<CollisionPoint>> m_polygonStore = new();
     private readonly List<List<Transform>> m_vertexStore = new();
-    private bool m_bProjected;
+    // The polygons and world positions exist (made at the first look after a reset).
+    private bool m_bShaped;
 
     // The vertices' local positions as last read, polygon after polygon, and the version of each polygon
     // root's children they were read at (-1: a vertex left its root, so they are read every time). A
     // fish's vertices rarely move against their roots, and reading them from their objects each pass is
     // what a room of many fish would wait on.
     private readonly Vector3[] m_localVertices = new Vector3[BumpGeometry.MaxPolygons * BumpGeometry.MaxVertices];
-    private readonly int[] m_rootVersions = new int[BumpGeometry.MaxPolygons];
+    private PerPolygon<int> m_rootVersions;
+    // Per polygon, the sphere around its local vertices (centre, radius; radius -1 without vertices).
+    private PerPolygon<Vector4> m_localSpheres;
 
-    /// <summary>Box of the screen points as of the last projection.</summary>
+    // What the last look took: each polygon root's matrix, the camera's projection, and the screen box
+    // each polygon can reach. Vertices are projected from these when first needed, so a fish that no
+    // shot comes near is never projected, and one projected later gives what it would have given then.
+    // Kept in the body itself (with the roots and vertex counts that InitBody found), so that looking at
+    // a fish reads one object and its roots rather than a chain of lists.
+    private PerPolygon<Matrix4x4> m_rootWorld;
+    private PerPolygon<ScreenBox> m_polygonReach;
+    private PerPolygon<Transform?> m_roots;
+    private PerPolygon<int> m_vertexCounts;
+    private int m_polygonCount;
+    private ScreenReach? m_reach;
+    private int m_reachId;
+    private int m_pending; // polygons looked at and not projected yet, one bit each
+    private ScreenReach? m_ownReach; // for a fish projected on its own (not with the container's camera)
+
+    /// <summary>Box of the screen points as of the last projection (all polygons projected).</summary>
     internal ScreenBox m_box = ScreenBox.Empty;
+
+    /// <summary>Box that the screen points of the last look can reach (a superset of the exact box).</summary>
+    internal ScreenBox m_reachBox = ScreenBox.Empty;
 
     /// <summary>Changes at every reset: lets a pass notice that the body was removed or reused meanwhile.</summary>
     internal int m_iSerial;
@@ -67,6 +129,9 @@ public class BY_FishBump : BY_IBumped, IBumpBody
             if (polygonRoot is null) continue;
             List<Transform> vertices = BumpGeometry.Take(m_vertexStore, lis3dPoints.Count);
             BumpGeometry.CollectVertices(polygonRoot, BumpGeometry.s_numberNames, vertices);
+            m_roots[m_polygonCount] = polygonRoot;
+            m_vertexCounts[m_polygonCount] = vertices.Count;
+            m_polygonCount++;
             lis3dPointParents.Add(polygonRoot);
             lis3dPoints.Add(vertices);
         }
@@ -79,10 +144,16 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         luaTable = null;
         lis3dPointParents.Clear();
         lis3dPoints.Clear();
-        lisCollisionPoints.Clear();
-        m_listFishCollisionPos.Clear();
-        m_bProjected = false;
+        m_roots = default;
+        m_polygonCount = 0;
+        m_polygons.Clear();
+        m_worldVertices.Clear();
+        m_bShaped = false;
+        m_pending = 0;
+        m_reach = null;
+        m_viewPending = false;
         m_box = ScreenBox.Empty;
+        m_reachBox = ScreenBox.Empty;
         m_fishCamera = null;
         fishBody = null;
         bInView = false;
@@ -95,42 +166,125 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     {
         Camera? camera = m_fishCamera;
         if (camera == null) return;
-        var projection = new ScreenProjection(camera);
-        bool first = !m_bProjected;
-        int at = 0;
-        for (int p = 0; p < lis3dPoints.Count; p++)
+        m_ownReach ??= new ScreenReach();
+        m_ownReach.Take(camera);
+        Look(m_ownReach);
+        ProjectAll();
+    }
+
+    /// <summary>
+    /// Takes what the projection needs as it stands now (the polygon roots' matrices, the vertices' local
+    /// positions, <paramref name="reach"/>, taken from this fish's camera) and projects the fish itself;
+    /// the vertices are projected from this state when first asked for.
+    /// </summary>
+    internal void Look(ScreenReach reach)
+    {
+        int count = m_polygonCount;
+        bool first = !m_bShaped;
+        if (first)
         {
-            List<Transform> vertices = lis3dPoints[p];
-            Transform root = lis3dPointParents[p];
-            Matrix4x4 toWorld = root.LocalToWorldMatrix;
-            List<CollisionPoint> polygon = BumpGeometry.PolygonFor(m_polygonStore, lisCollisionPoints, p, vertices.Count, first);
-            if (first || m_rootVersions[p] != root.ChildrenLocalVersion || m_rootVersions[p] == -1) ReadVertices(p, root, vertices, at);
-            for (int v = 0; v < vertices.Count; v++, at++)
+            for (int p = 0; p < count; p++)
             {
-                Vector3 world = Vector3.Transform(m_localVertices[at], toWorld);
-                if (first) m_listFishCollisionPos.Add(world);
-                else m_listFishCollisionPos[at] = world;
-                projection.Project(world, polygon[v]);
+                BumpGeometry.PolygonFor(m_polygonStore, m_polygons, p, m_vertexCounts[p], first: true);
+                for (int v = 0; v < m_vertexCounts[p]; v++) m_worldVertices.Add(default);
             }
+            m_bShaped = true;
         }
-        m_bProjected = true;
-        m_box = ScreenBox.Of(lisCollisionPoints);
+        var union = ScreenBox.Empty;
+        for (int p = 0, at = 0; p < count; p++)
+        {
+            Transform root = m_roots[p]!;
+            m_rootWorld[p] = root.LocalToWorldMatrix;
+            if (first || m_rootVersions[p] != root.ChildrenLocalVersion || m_rootVersions[p] == -1)
+            {
+                ReadVertices(p, root, lis3dPoints[p], at);
+            }
+            m_polygonReach[p] = reach.Reach(m_localSpheres[p], m_rootWorld[p]);
+            union = union.Union(m_polygonReach[p]);
+            at += m_vertexCounts[p];
+        }
+        m_reach = reach;
+        m_reachId = reach.Id;
+        m_pending = (1 << count) - 1;
+        m_reachBox = union;
         if (fishBody != null)
         {
-            fishViewPos = projection.WorldToScreenPoint(fishBody.LocalPosition);
-            bInView = fishViewPos.Z > 0f;
+            m_lookedAt = fishBody.LocalPosition;
+            m_viewPending = true;
+            bInView = reach.Projection.Depth(m_lookedAt) > 0f;
+        }
+    }
+
+    /// <summary>Whether polygon <paramref name="p"/> as last looked at can reach <paramref name="box"/>.</summary>
+    internal bool PolygonMayMeet(int p, in ScreenBox box) => m_polygonReach[p].Meets(box);
+
+    /// <summary>Polygons of the fish (as InitBody found them).</summary>
+    internal int PolygonCount => m_polygonCount;
+
+    /// <summary>Polygon <paramref name="p"/>, projected from the last look when it was not yet.</summary>
+    internal List<CollisionPoint> Polygon(int p)
+    {
+        if ((m_pending & (1 << p)) != 0) Project(p);
+        return m_polygons[p];
+    }
+
+    /// <summary>Projects whatever the last look left unprojected.</summary>
+    internal void ProjectAll()
+    {
+        if (m_pending == 0) return;
+        for (int p = 0; p < m_polygonCount; p++)
+        {
+            if ((m_pending & (1 << p)) != 0) Project(p);
+        }
+        m_box = ScreenBox.Of(m_polygons);
+    }
+
+    private void Project(int p)
+    {
+        ScreenReach? reach = m_reach;
+        if (reach is null || reach.Id != m_reachId)
+        {
+            // the projection this fish looked with was taken again without it: look again with its own
+            m_pending = 0;
+            ComputeCollisionPoint();
+            return;
+        }
+        m_pending &= ~(1 << p);
+        int at = 0;
+        for (int q = 0; q < p; q++) at += m_vertexCounts[q];
+        List<CollisionPoint> polygon = m_polygons[p];
+        Matrix4x4 toWorld = m_rootWorld[p];
+        for (int v = 0; v < polygon.Count; v++, at++)
+        {
+            Vector3 world = Vector3.Transform(m_localVertices[at], toWorld);
+            m_worldVertices[at] = world;
+            reach.Projection.Project(world, polygon[v]);
         }
     }
 
     private void ReadVertices(int polygon, Transform root, List<Transform> vertices, int at)
     {
         int version = root.ChildrenLocalVersion;
+        if (vertices.Count == 0)
+        {
+            m_localSpheres[polygon] = new Vector4(0f, 0f, 0f, -1f);
+            m_rootVersions[polygon] = version;
+            return;
+        }
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int v = 0; v < vertices.Count; v++)
         {
             Transform vertex = vertices[v];
-            m_localVertices[at + v] = vertex.LocalPosition;
+            Vector3 local = vertex.LocalPosition;
+            m_localVertices[at + v] = local;
+            min = Vector3.Min(min, local);
+            max = Vector3.Max(max, local);
             if (vertex.Parent != root) version = -1;
         }
+        Vector3 centre = (min + max) * 0.5f;
+        float radius = 0f;
+        for (int v = 0; v < vertices.Count; v++) radius = MathF.Max(radius, Vector3.Distance(centre, m_localVertices[at + v]));
+        m_localSpheres[polygon] = new Vector4(centre, radius);
         m_rootVersions[polygon] = version;
     }
 
@@ -150,10 +304,18 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     {
         tmpCollisionPoint.x = (int)x;
         tmpCollisionPoint.y = (int)y;
-        for (int i = 0; i < lisCollisionPoints.Count; i++)
+        List<List<CollisionPoint>> polygons = lisCollisionPoints;
+        for (int i = 0; i < polygons.Count; i++)
         {
-            if (BY_FishCollision.PtInCircle(lisCollisionPoints[i], tmpCollisionPoint, iRound)) return true;
+            if (BY_FishCollision.PtInCircle(polygons[i], tmpCollisionPoint, iRound)) return true;
         }
         return false;
     }
+}
+
+/// <summary>One value per polygon of a fish, kept inline in the body.</summary>
+[System.Runtime.CompilerServices.InlineArray(BumpGeometry.MaxPolygons)]
+internal struct PerPolygon<T>
+{
+    private T m_element;
 }

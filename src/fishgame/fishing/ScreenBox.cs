@@ -12,6 +12,23 @@ internal struct ScreenBox
 
     public static ScreenBox Empty => new() { empty = true };
 
+    /// <summary>A box that meets every box that is not empty.</summary>
+    public static ScreenBox Everything => new() { minX = int.MinValue, minY = int.MinValue, maxX = int.MaxValue, maxY = int.MaxValue };
+
+    /// <summary>The smallest box holding both.</summary>
+    public readonly ScreenBox Union(in ScreenBox other)
+    {
+        if (other.empty) return this;
+        if (empty) return other;
+        return new ScreenBox
+        {
+            minX = Math.Min(minX, other.minX),
+            minY = Math.Min(minY, other.minY),
+            maxX = Math.Max(maxX, other.maxX),
+            maxY = Math.Max(maxY, other.maxY),
+        };
+    }
+
     public static ScreenBox Of(List<List<CollisionPoint>> polygons)
     {
         var box = Empty;

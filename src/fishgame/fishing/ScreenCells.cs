@@ -25,7 +25,7 @@ internal sealed class ScreenCells
     /// <summary>Version of the fish set the cells were built from.</summary>
     public int BuiltFrom { get; private set; } = -1;
 
-    /// <summary>Sorts the boxes of the fish in view (as last projected) into cells.</summary>
+    /// <summary>Sorts the boxes that the fish in view can reach (as last looked at) into cells.</summary>
     public void Build(IndexedSet<BY_FishBump> fish)
     {
         BuiltFrom = fish.Version;
@@ -35,7 +35,7 @@ internal sealed class ScreenCells
         for (int i = 0; i < n; i++)
         {
             BY_FishBump f = fish[i];
-            ScreenBox b = f.bInView ? f.m_box : ScreenBox.Empty;
+            ScreenBox b = f.bInView ? f.m_reachBox : ScreenBox.Empty;
             _boxes[i] = b;
             if (b.empty) continue;
             if (union.empty) union = b;

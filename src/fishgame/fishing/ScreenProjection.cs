@@ -20,6 +20,9 @@ internal readonly struct ScreenProjection
         m_rect = camera.PixelRect;
     }
 
+    /// <summary>The depth in front of the camera that <see cref="WorldToScreenPoint"/> gives as z.</summary>
+    public float Depth(Vector3 world) => Vector3.Transform(world, m_view).Z;
+
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var view = Vector3.Transform(world, m_view);

@@ -221,25 +221,53 @@ public sealed class BY_CollisionContainTests : HitTestScene
 
     /// <summary>
     /// A crowded room: fish of many sizes (some far off the screen, some spanning many cells, some behind
-    /// the camera) and shots among them, where every hit removes its fish, so the fish set changes during
-    /// the pass. Trying only the fish of each shot's screen cells must report exactly what trying every
-    /// fish reports, pass after pass.
+    /// the camera, some turned and stretched, some reaching past the camera plane) and shots among them,
+    /// where every hit removes its fish, so the fish set changes during the pass, and fish move between
+    /// passes. Projecting only the fish that a shot's screen cells reach, when a shot comes near them,
+    /// must report exactly what projecting and trying every fish reports, pass after pass, through an
+    /// orthographic and through a perspective camera.
     /// </summary>
-    [Fact]
-    public void Screen_cells_report_the_same_hits_as_trying_every_fish()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Screen_cells_report_the_same_hits_as_trying_every_fish(bool perspective)
     {
+        Camera camera = Cam;
+        float behind = -50f, nearPlane = -50f;
+        if (perspective)
+        {
+            // about the same screen as the orthographic camera at z = 0
+            var camObj = new SceneObject("perspectiveCamera");
+            camera = camObj.AddComponent<Camera>();
+            camera.FieldOfView = 60f;
+            camera.NearClipPlane = 0.1f;
+            camera.FarClipPlane = 5000f;
+            camObj.Transform.Position = new Vector3(0f, 0f, -620f);
+            behind = -700f;
+            nearPlane = -612f;
+        }
         string[] Run(bool everyFish)
         {
-            Contain.Init(Cam, Cam);
+            Contain.Init(camera, camera);
             Lua.DoString("calls = {}", "reset");
             Lua.Globals.Set("contain", Contain);
             Lua.DoString("function removeHit(self, fish) contain:RemoveFish(fish.body) end", "onHit");
             var rnd = new Random(11);
+            var fish = new List<BY_FishBump>();
             for (int i = 0; i < 400; i++)
             {
                 float half = rnd.Next(6) == 0 ? rnd.Next(100, 600) : rnd.Next(4, 40);
-                float x = rnd.Next(-400, 1700), y = rnd.Next(-300, 1000), z = rnd.Next(12) == 0 ? -50f : 0f;
-                Fish("f" + i, x, y, half, z);
+                int kind = rnd.Next(12);
+                float x = rnd.Next(-400, 1700), y = rnd.Next(-300, 1000), z = kind == 0 ? behind : kind == 1 ? nearPlane : 0f;
+                var bump = Fish("f" + i, x, y, half, z);
+                if (rnd.Next(3) == 0)
+                {
+                    var root = bump.lis3dPointParents[0];
+                    root.LocalRotation = Quaternion.CreateFromYawPitchRoll(rnd.Next(-60, 60) * 0.0174533f, 0f, rnd.Next(0, 360) * 0.0174533f);
+                    root.LocalScale = new Vector3(0.3f + 2f * (float)rnd.NextDouble(), 0.3f + 2f * (float)rnd.NextDouble(), 1f);
+                    bump.fishBody!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Next(0, 360) * 0.0174533f);
+                }
+                fish.Add(bump);
             }
             for (int i = 0; i < 150; i++)
             {
@@ -247,7 +275,14 @@ public sealed class BY_CollisionContainTests : HitTestScene
                 bump.luaTable!.Set("onHit", Lua.Globals.GetFunction("removeHit"));
             }
             Contain.TryEveryFish = everyFish;
-            for (int pass = 0; pass < 3; pass++) Contain.Update();
+            for (int pass = 0; pass < 3; pass++)
+            {
+                Contain.Update();
+                for (int i = pass; i < fish.Count; i += 5)
+                {
+                    if (fish[i].fishBody is { } body) body.LocalPosition += new Vector3(rnd.Next(-30, 30), rnd.Next(-30, 30), 0f);
+                }
+            }
             Contain.TryEveryFish = false;
             return Calls().Where(c => c.StartsWith("hit ", StringComparison.Ordinal)).ToArray();
         }
@@ -255,6 +290,28 @@ public sealed class BY_CollisionContainTests : HitTestScene
         string[] cells = Run(everyFish: false);
         Assert.True(every.Length > 40, "the scene should give many hits, got " + every.Length);
         Assert.Equal(every, cells);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_pass_sees_every_fish_as_it_stood_when_the_pass_began()
+    {
+        // a's hit moves g from under b to under c: b still finds g where it was, c does not, until the next pass
+        Lua.Globals.Set("contain", Contain);
+        Fish("f", 300, 300);
+        var g = Fish("g", 600, 300);
+        Lua.Globals.Set("g", g.fishBody);
+        Lua.Globals.Set("there", At(900, 300));
+        var a = Shot("a", 300, 300);
+        Shot("b", 600, 300);
+        Shot("c", 900, 300);
+        Lua.Globals.Set("a", a.luaTable);
+        Lua.DoString("a.onHit = function() g.Position = there end", "moves");
+        Contain.Update();
+        Assert.Equal(new[] { "hit a f", "hit b g" }, Calls());
+        Contain.Update();
+        Assert.Equal(new[] { "hit a f", "hit b g", "hit a f", "hit c g" }, Calls());
+        Assert.Equal(880, g.GetCollisions()[0][0].x);
         Assert.Empty(Errors);
     }
 

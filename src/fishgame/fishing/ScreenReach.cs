@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace FishingGame;
+
+/// <summary>
+/// A camera's projection as a pass took it, shared by the fish that the pass looked at, with the bound
+/// that lets a fish put off projecting its vertices: from a sphere around a polygon's vertices (in the
+/// polygon root's space) and the root's matrix it gives a screen box that holds every point the exact
+/// projection can give for those vertices, truncation and rounding included. Where no such box can be
+/// given (the sphere reaches the camera plane, or values are not finite) the box is
+/// <see cref="ScreenBox.Everything"/>.
+/// </summary>
+internal sealed class ScreenReach
+{
+    // Relative slack on the float arithmetic: the bound and the exact projection multiply in another order.
+    private const float Slack = 1e-5f;
+    // Least clip w that the bound divides by (the exact projection clamps |w| at 1e-7).
+    private const float MinW = 1e-5f;
+
+    public ScreenProjection Projection;
+    private PixelRect m_rect;
+    // An orthographic projection divides by a w that does not depend on the point: its value, else 0.
+    private float m_fixedW;
+    private Vector4 m_vx, m_vy, m_vw; // columns x, y and w of view * projection: rows 0..2, then the translation
+    private Vector4 m_ax, m_ay, m_aw; // the same columns of |view| * |projection|: sizes of the terms summed
+
+    /// <summary>Changes at every <see cref="Take"/>: a fish notices that the projection it holds was taken again since.</summary>
+    public int Id { get; private set; }
+
+    /// <summary>Reads the camera's matrices for a new pass.</summary>
+    public void Take(Camera camera)
+    {
+        Id++;
+        Projection = new ScreenProjection(camera);
+        m_rect = camera.PixelRect;
+        Matrix4x4 view = camera.WorldToCameraMatrix, projection = camera.ProjectionMatrix;
+        Matrix4x4 vp = view * projection;
+        Matrix4x4 abs = Abs(view) * Abs(projection);
+        m_vx = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        m_vy = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        m_vw = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        m_ax = new Vector4(abs.M11, abs.M21, abs.M31, abs.M41);
+        m_ay = new Vector4(abs.M12, abs.M22, abs.M32, abs.M42);
+        m_aw = new Vector4(abs.M14, abs.M24, abs.M34, abs.M44);
+        m_fixedW = projection.M14 == 0f && projection.M24 == 0f && projection.M34 == 0f && projection.M44 > MinW ? projection.M44 : 0f;
+    }
+
+    private static Matrix4x4 Abs(in Matrix4x4 m) => new(
+        MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13), MathF.Abs(m.M14),
+        MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23), MathF.Abs(m.M24),
+        MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33), MathF.Abs(m.M34),
+        MathF.Abs(m.M41), MathF.Abs(m.M42), MathF.Abs(m.M43), MathF.Abs(m.M44));
+
+    /// <summary>
+    /// The screen box of the points within <paramref name="sphere"/> (centre xyz, radius w; a negative radius
+    /// holds nothing) of a root whose local-to-world matrix is <paramref name="toWorld"/>.
+    /// </summary>
+    public ScreenBox Reach(in Vector4 sphere, in Matrix4x4 toWorld)
+    {
+        float r = sphere.W;
+        if (r < 0f) return ScreenBox.Empty;
+        Vector3 world = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), toWorld);
+        var a0 = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13);
+        var a1 = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23);
+        var a2 = new Vector3(toWorld.M31, toWorld.M32, toWorld.M33);
+        // How large the terms summed into world coordinates get: the rounding of either path scales with them.
+        var local = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        float size = MathF.Abs(world.X) + MathF.Abs(world.Y) + MathF.Abs(world.Z)
+            + MathF.Abs(toWorld.M41) + MathF.Abs(toWorld.M42) + MathF.Abs(toWorld.M43)
+            + (MathF.Abs(local.X) + MathF.Abs(local.Y) + MathF.Abs(local.Z) + r) * AtLeastRoot(a0.LengthSquared() + a1.LengthSquared() + a2.LengthSquared()) + 1f;
+        ClipSpan(world, r, a0, a1, a2, m_vx, m_ax, size, out float cx, out float ex);
+        ClipSpan(world, r, a0, a1, a2, m_vy, m_ay, size, out float cy, out float ey);
+        float wLo = m_fixedW, wHi = m_fixedW;
+        if (wLo == 0f)
+        {
+            ClipSpan(world, r, a0, a1, a2, m_vw, m_aw, size, out float cw, out float ew);
+            wLo = cw - ew;
+            wHi = cw + ew;
+            if (!(wLo > MinW) || !float.IsFinite(wHi)) return ScreenBox.Everything;
+        }
+        float nx0 = cx - ex, nx1 = cx + ex, ny0 = cy - ey, ny1 = cy + ey;
+        if (wLo != 1f || wHi != 1f)
+        {
+            Ratio(nx0, nx1, wLo, wHi, out nx0, out nx1);
+            Ratio(ny0, ny1, wLo, wHi, out ny0, out ny1);
+        }
+        return Pixels(m_rect.X, m_rect.Width, nx0, nx1, out int minX, out int maxX)
+            && Pixels(m_rect.Y, m_rect.Height, ny0, ny1, out int minY, out int maxY)
+            ? new ScreenBox { minX = minX, maxX = maxX, minY = minY, maxY = maxY }
+            : ScreenBox.Everything;
+    }
+
+    // One clip component over the sphere: its value at the centre, and how far it can move from there
+    // (Cauchy-Schwarz over the radius through the root's axes, plus the rounding slack).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ClipSpan(Vector3 world, float r, Vector3 a0, Vector3 a1, Vector3 a2, Vector4 column, Vector4 sizes,
+        float size, out float centre, out float extent)
+    {
+        var c = new Vector3(column.X, column.Y, column.Z);
+        centre = Vector3.Dot(world, c) + column.W;
+        float d0 = Vector3.Dot(a0, c), d1 = Vector3.Dot(a1, c), d2 = Vector3.Dot(a2, c);
+        float slack = Slack * (size * (sizes.X + sizes.Y + sizes.Z) + sizes.W + MathF.Abs(centre));
+        extent = r * MathF.Sqrt(d0 * d0 + d1 * d1 + d2 * d2) + slack;
+    }
+
+    // A number no smaller than the square root of x (x >= 0), without taking the root.
+    private static float AtLeastRoot(float x) => (x + 1f) * 0.5f;
+
+    // The range of v / w for v in [lo, hi] and w in [wLo, wHi], w > 0.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Ratio(float lo, float hi, float wLo, float wHi, out float min, out float max)
+    {
+        min = lo >= 0f ? lo / wHi : lo / wLo;
+        max = hi >= 0f ? hi / wLo : hi / wHi;
+    }
+
+    // Normalised device range to whole pixels, widened for the rounding of the exact path; what the exact
+    // path truncates toward zero lies between the floor of the low end and the ceiling of the high end.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Pixels(float origin, float size, float n0, float n1, out int min, out int max)
+    {
+        float p0 = origin + (n0 + 1f) * 0.5f * size, p1 = origin + (n1 + 1f) * 0.5f * size;
+        p0 -= 1f + Slack * MathF.Abs(p0);
+        p1 += 1f + Slack * MathF.Abs(p1);
+        min = max = 0;
+        if (!float.IsFinite(p0) || !float.IsFinite(p1)) return false;
+        // conversions saturate, as those of the exact path do
+        min = (int)MathF.Floor(p0);
+        max = (int)MathF.Ceiling(p1);
+        return true;
+    }
+}
