@@ -82,8 +82,10 @@ public sealed class ScreenSizeTests : IDisposable
             build(loop);
             var probe = new SceneObject("LayoutProbe").AddComponent<LayoutProbe>();
             probe.Report = report;
-            // The room opens after the start-up road: measure once its hint is up.
-            if (room) probe.Ready = () => EngineObject.FindObjectsOfType<Text>().Any(t => t.Name == "txt_status" && t.text.Contains("Aim", StringComparison.Ordinal));
+            // The room opens after the start-up road: measure once its hint is up and the start-up screen,
+            // which goes a moment after the scripts start, is gone.
+            if (room) probe.Ready = () => EngineObject.FindObjectsOfType<Text>().Any(t => t.Name == "txt_status" && t.text.Contains("Aim", StringComparison.Ordinal))
+                && !EngineObject.FindObjectsOfType<Transform>().Any(t => t.Name == "UIRootStart" && t.SceneObject.ActiveInHierarchy);
             if (room) probe.Persistent = true;
         }));
         string log = AppWindow.ReadLog(Path.Combine(_dir, "app.log"));
