@@ -1,4 +1,5 @@
 using App;
+using App.Tests.Window;
 using DevServer.Lobby;
 using Engine;
 
@@ -27,10 +28,10 @@ public class BootWindowTests : IDisposable
         int fish = Count(picture, 0, 0, W, H, c => (c.r > 150 && c.b < 120) || (c.g > 150 && c.r < 120 && c.b < 130));
         Assert.True(fish > 800, "fish pixels: " + fish);
         // The cannon: steel grey at the bottom centre.
-        int cannon = Count(picture, W / 2 - 40, 0, W / 2 + 40, 70, c => Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 18 && c.r > 110);
+        Func<Color32, bool> steel = c => Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 18 && c.r > 110;
+        int cannon = Count(picture, W / 2 - 40, 0, W / 2 + 40, 70, steel);
         Assert.True(cannon > 150, "cannon pixels: " + cannon);
         // The mouse has not moved: the barrel points straight up, above the hub, not off to a side.
-        Func<Color32, bool> steel = c => Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 18 && c.r > 110;
         int barrel = Count(picture, W / 2 - 7, 40, W / 2 + 7, 62, steel);
         int sides = Count(picture, W / 2 - 50, 40, W / 2 - 12, 66, steel) + Count(picture, W / 2 + 12, 40, W / 2 + 50, 66, steel);
         Assert.True(barrel > 100 && sides < 20, "barrel pixels above the hub: " + barrel + ", beside it: " + sides);
@@ -51,15 +52,7 @@ public class BootWindowTests : IDisposable
             // The bar (900 x 36 at 1280 x 720, 120 above the bottom) is filled up to its middle; the percent label sits there.
             Assert.True(Near(picture.GetPixel32(150, 60), new Color32(51, 204, 89, 255)), "filled part: " + picture.GetPixel32(150, 60));
             Assert.True(Near(picture.GetPixel32(500, 60), new Color32(41, 51, 77, 255)), "empty part: " + picture.GetPixel32(500, 60));
-            int label = 0;
-            for (int y = 50; y < 70; y++)
-            {
-                for (int x = 290; x < 350; x++)
-                {
-                    var c = picture.GetPixel32(x, y);
-                    if (c.r > 200 && c.g > 200 && c.b > 200) label++;
-                }
-            }
+            int label = Count(picture, 290, 50, 350, 70, c => c.r > 200 && c.g > 200 && c.b > 200);
             Assert.True(label > 20, "percent label pixels: " + label);
         }
         finally
@@ -93,56 +86,27 @@ public class BootWindowTests : IDisposable
     /// <summary>Packs the sample modules, serves them with the lobby, runs the app and reads its screenshot.</summary>
     private (Texture2D Picture, string Log, LobbyOptions Lobby) RunApp(int frames)
     {
-        // Each run starts as a fresh process would.
-        GameBase.JwHttpMsg.JwHttpLogicLayer.ResetForTests();
-        LuvoTool.LuaBehaviour.g_bStartLua = false;
-        GameBase.AppMain.g_bHasAppMain = false;
-        string repo = SampleWorld.RepoRoot;
         // No packaged copy of the modules: the hot update fetches the whole module from the server.
         using var world = new SampleWorld(_dir, packagedModules: false);
-        string packaged = world.Packaged;
-        var lobby = world.Lobby;
-
         string shot = Path.Combine(_dir, "shot.png");
         string log = Path.Combine(_dir, "app.log");
         var args = new[]
         {
             "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", W + "x" + H,
             "--data", Path.Combine(_dir, "data"), "--log", log,
-            "--builtin", Path.Combine(repo, "content", "builtin"), "--packaged", packaged,
+            "--builtin", Path.Combine(SampleWorld.RepoRoot, "content", "builtin"), "--packaged", world.Packaged,
         };
-        int code = Program.Main(args);
-        if (code == 3)
-        {
-            // The virtual display now and then refuses a window while another test process opens one: try once more.
-            Thread.Sleep(500);
-            code = Program.Main(args);
-        }
-        string logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
+        int code = AppWindow.RunMain(args);
+        string logText = AppWindow.ReadLog(log);
         Assert.True(code == 0, "exit code " + code + ", log:\n" + logText);
-        var picture = new Texture2D(1, 1);
-        Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
-        Assert.Equal((W, H), (picture.Width, picture.Height));
-        string keep = Environment.GetEnvironmentVariable("FISH_KEEP_SHOTS") ?? "";
-        if (keep.Length > 0) File.Copy(shot, Path.Combine(keep, "boot-" + frames + ".png"), true);
-        return (picture, logText, lobby);
+        var picture = AppWindow.ReadPicture(shot, W, H);
+        AppWindow.Keep("boot-" + frames, picture);
+        return (picture, logText, world.Lobby);
     }
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 4 && Math.Abs(a.g - b.g) <= 4 && Math.Abs(a.b - b.b) <= 4;
 
-    /// <summary>Pixels in [x0, x1) x [y0, y1) (y from the bottom) that pass <paramref name="test"/>.</summary>
-    private static int Count(Texture2D picture, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                if (test(picture.GetPixel32(x, y))) n++;
-            }
-        }
-        return n;
-    }
+    private static int Count(Texture2D picture, int x0, int y0, int x1, int y1, Func<Color32, bool> test) => TestShared.PictureCount.InBox(picture, x0, y0, x1, y1, test);
 
     public void Dispose()
     {

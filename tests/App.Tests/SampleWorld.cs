@@ -59,11 +59,15 @@ internal sealed class SampleWorld : IDisposable
     public LobbyOptions Lobby { get; } = new();
     public ScriptSocketService Socket { get; }
 
-    /// <summary>Stages content/modules with the generated art and level data into <paramref name="stage"/> and packs it into <paramref name="res"/>.</summary>
-    public static void PackModules(string stage, string res)
+    /// <summary>
+    /// Stages content/modules with the generated art and level data into <paramref name="stage"/> and packs it
+    /// into <paramref name="res"/>; <paramref name="alterStage"/> adds to or changes the staged modules first.
+    /// </summary>
+    public static void PackModules(string stage, string res, Action<string>? alterStage = null)
     {
         GameBase.LuaScriptAssets.StageModules(Path.Combine(RepoRoot, "content", "modules"), stage);
         ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
+        alterStage?.Invoke(stage);
         var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
         Assert.True(packed.Ok, string.Join("; ", packed.Errors));
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using App.Tests.Window;
 using Engine;
 
 namespace App.Tests.Samples;
@@ -127,21 +128,14 @@ public sealed class SampleRun
             driver.Script = script;
             driver.Shots = shots;
         }
-        int code = AppRunner.Run(settings, Build);
-        if (code == 3)
+        int code = AppWindow.Run(() =>
         {
-            // The virtual display now and then refuses a window while another test process opens one: try once more.
-            Thread.Sleep(500);
             shots.Clear();
-            code = AppRunner.Run(settings, Build);
-        }
-        string logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
+            return AppRunner.Run(settings, Build);
+        });
+        string logText = AppWindow.ReadLog(log);
         if (code != 0) throw new InvalidOperationException("exit code " + code + ", log:\n" + logText);
-        string keep = Environment.GetEnvironmentVariable("FISH_KEEP_SHOTS") ?? "";
-        if (keep.Length > 0)
-        {
-            foreach (var (name, tex) in shots) File.WriteAllBytes(Path.Combine(keep, scene + "-" + name + ".png"), tex.EncodeToPNG());
-        }
+        foreach (var (name, tex) in shots) AppWindow.Keep(scene + "-" + name, tex);
         try
         {
             Directory.Delete(dir, recursive: true);

@@ -1,3 +1,4 @@
+using App.Tests.Window;
 using Engine;
 
 namespace App.Tests.Designer;
@@ -59,36 +60,15 @@ public sealed partial class DesignerSceneWindowTests : IDisposable
             "--data", Path.Combine(_dir, "data"), "--log", log,
             "--builtin", Path.Combine(SampleWorld.RepoRoot, "content", "builtin"), "--packaged", packaged,
         };
-        DesignerWorld.ResetStatics();
-        int code = Program.Main(args);
-        if (code == 3)
-        {
-            // The virtual display now and then refuses a window while another test process opens one: try once more.
-            Thread.Sleep(500);
-            code = Program.Main(args);
-        }
-        string logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
+        int code = AppWindow.RunMain(args);
+        string logText = AppWindow.ReadLog(log);
         Assert.True(code == 0, "exit code " + code + ", log:\n" + logText);
         Assert.DoesNotContain("[E]", logText);
-        var picture = new Texture2D(1, 1);
-        Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
-        Assert.Equal((W, H), (picture.Width, picture.Height));
-        return picture;
+        return AppWindow.ReadPicture(shot, W, H);
     }
 
     /// <summary>Pixels in the rectangle (bottom-left origin) that match.</summary>
-    private static int Count(Texture2D p, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                if (match(p.GetPixel32(x, y))) n++;
-            }
-        }
-        return n;
-    }
+    private static int Count(Texture2D p, int x0, int y0, int x1, int y1, Func<Color32, bool> match) => TestShared.PictureCount.InBox(p, x0, y0, x1, y1, match);
 
     public void Dispose()
     {

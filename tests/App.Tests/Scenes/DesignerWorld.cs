@@ -3,7 +3,6 @@ using Common.Util;
 using Engine;
 using Engine.UI;
 using LuvoTool;
-using Packer;
 
 namespace App.Tests.Designer;
 
@@ -56,13 +55,12 @@ internal sealed class DesignerWorld : IDisposable
     private static string Pack(Action<string>? alterStage)
     {
         string root = Path.Combine(Path.GetTempPath(), "app-designer-modules-" + Guid.NewGuid().ToString("N"));
-        string stage = Path.Combine(root, "stage"), res = Path.Combine(root, "res");
-        GameBase.LuaScriptAssets.StageModules(Path.Combine(SampleWorld.RepoRoot, "content", "modules"), stage);
-        ArtGen.SampleModule.Generate(Path.Combine(stage, "MainGame"));
-        ArtGen.DesignerArt.Generate(Path.Combine(stage, "MainGame", "Art"));
-        alterStage?.Invoke(stage);
-        var packed = ModulePacker.Pack(stage, res, null, null, TestShared.TestModuleKey.Private);
-        Assert.True(packed.Ok, string.Join("; ", packed.Errors));
+        string res = Path.Combine(root, "res");
+        SampleWorld.PackModules(Path.Combine(root, "stage"), res, stage =>
+        {
+            ArtGen.DesignerArt.Generate(Path.Combine(stage, "MainGame", "Art"));
+            alterStage?.Invoke(stage);
+        });
         return res;
     }
 

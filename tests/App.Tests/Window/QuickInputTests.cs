@@ -46,12 +46,12 @@ public sealed class QuickInputTests : IDisposable
         }, null, out string? error) ?? throw new InvalidOperationException(error);
         Probe? probe = null;
         using var x = new XTest();
-        int code = AppRunner.Run(settings, loop =>
+        int code = AppWindow.Run(() => AppRunner.Run(settings, loop =>
         {
             probe = new SceneObject("QuickInputProbe").AddComponent<Probe>();
             probe.Hand = x;
             probe.AtFrame = atFrame;
-        });
+        }));
         Assert.Equal(0, code);
         return probe!;
     }

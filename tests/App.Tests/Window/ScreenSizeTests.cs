@@ -47,9 +47,7 @@ public sealed class ScreenSizeTests : IDisposable
         using var world = new SampleWorld(Path.Combine(_dir, "world"));
         foreach (var (w, h) in s_sizes)
         {
-            TestShared.AppRunStatics.Reset();
             var report = Run("room", w, h, world.Packaged);
-            TestShared.AppRunStatics.Reset();
             Assert.True(report.Picture is { } p && p.Width == w && p.Height == h, "the room at " + w + "x" + h + ": no picture");
             Assert.Contains(report.Lines, l => l.EndsWith("txt_status", StringComparison.Ordinal));
             foreach (var problem in report.Problems) problems.Add(w + "x" + h + ": " + problem);
@@ -79,21 +77,20 @@ public sealed class ScreenSizeTests : IDisposable
         else if (!scene.Contains("Sample", StringComparison.Ordinal) && !scene.StartsWith("Shot", StringComparison.Ordinal)) args.AddRange(new[] { "--packaged", s_packaged.Value });
         var settings = AppSettings.Parse(args.ToArray(), null, out string? error) ?? throw new InvalidOperationException(error);
         var report = new Report();
-        DesignerWorld.ResetStatics();
-        int code = AppRunner.Run(settings, loop =>
+        int code = AppWindow.Run(() => AppRunner.Run(settings, loop =>
         {
             build(loop);
             var probe = new SceneObject("LayoutProbe").AddComponent<LayoutProbe>();
             probe.Report = report;
-            // The room opens after the start-up road: measure once its hint is up.
-            if (room) probe.Ready = () => EngineObject.FindObjectsOfType<Text>().Any(t => t.Name == "txt_status" && t.text.Contains("Aim", StringComparison.Ordinal));
+            // The room opens after the start-up road: measure once its hint is up and the start-up screen,
+            // which goes a moment after the scripts start, is gone.
+            if (room) probe.Ready = () => EngineObject.FindObjectsOfType<Text>().Any(t => t.Name == "txt_status" && t.text.Contains("Aim", StringComparison.Ordinal))
+                && !EngineObject.FindObjectsOfType<Transform>().Any(t => t.Name == "UIRootStart" && t.SceneObject.ActiveInHierarchy);
             if (room) probe.Persistent = true;
-        });
-        DesignerWorld.ResetStatics();
-        string log = File.ReadAllText(Path.Combine(_dir, "app.log"));
+        }));
+        string log = AppWindow.ReadLog(Path.Combine(_dir, "app.log"));
         Assert.True(code == 0, scene + " at " + w + "x" + h + ": exit code " + code + "\n" + log);
-        string keep = Environment.GetEnvironmentVariable("FISH_KEEP_SHOTS") ?? "";
-        if (keep.Length > 0 && report.Picture is { } pic) File.WriteAllBytes(Path.Combine(keep, scene + "-" + w + "x" + h + ".png"), pic.EncodeToPNG());
+        if (report.Picture is { } pic) AppWindow.Keep(scene + "-" + w + "x" + h, pic);
         return report;
     }
 

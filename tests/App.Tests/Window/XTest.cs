@@ -26,11 +26,21 @@ internal sealed partial class XTest : IDisposable
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+
     private IntPtr _display = XOpenDisplay(IntPtr.Zero);
+    private readonly (int X, int Y) _start;
 
     public XTest()
     {
         if (_display == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out int x, out int y, out _, out _, out _);
+        _start = (x, y);
     }
 
     /// <summary>Moves the pointer to (x, y) on the screen (top-left origin).</summary>
@@ -63,9 +73,11 @@ internal sealed partial class XTest : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Puts the pointer back where it was when this hand was made: the display is shared by the window tests that follow.</summary>
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
+        MoveTo(_start.X, _start.Y);
         XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }

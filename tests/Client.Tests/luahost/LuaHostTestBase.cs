@@ -3,6 +3,7 @@ using System.Text;
 using Engine;
 using Engine.Lua;
 using LuvoTool;
+using TestShared;
 
 namespace Client.Tests.luahost;
 
@@ -11,7 +12,7 @@ namespace Client.Tests.luahost;
 /// small in-memory stand-ins: a timer list that tests fire by hand and an asset map of script assets.
 /// Development scripts live under DataRoot/LuaScript and DataRoot/LuaScriptBossGame.
 /// </summary>
-public abstract class LuaHostTestBase : IDisposable
+public abstract class LuaHostTestBase : LoopTestBase
 {
     private readonly Func<Action, float, int, bool, int> _addEvent = LuaHostSeams.AddEvent;
     private readonly Func<int, bool> _cancelEvent = LuaHostSeams.CancelEvent;
@@ -22,12 +23,8 @@ public abstract class LuaHostTestBase : IDisposable
     private readonly byte[] _table = LuaEnvHelper.g_bEncrySriptKey;
     private int _nextTimerId;
 
-    protected LuaHostTestBase()
+    protected LuaHostTestBase() : base("luahost-tests-")
     {
-        DataRoot = Path.Combine(Path.GetTempPath(), "luahost-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataRoot);
-        Logs = new LogCapture();
-        Loop = EngineLoop.Create(new EngineOptions { DataRoot = DataRoot });
         LuaEnvHelper.ResetLuaEvn();
         LuaEnvHelper.m_listLuaScriptRoot.Clear();
         LuaEnvHelper.m_bUseBundleLua = false;
@@ -54,10 +51,6 @@ public abstract class LuaHostTestBase : IDisposable
         };
     }
 
-    protected EngineLoop Loop { get; }
-    protected LogCapture Logs { get; }
-    protected string DataRoot { get; }
-
     /// <summary>Scheduled timer events (id, callback, interval, loops, real time).</summary>
     protected List<(int Id, Action Func, float Interval, int Loops, bool RealTime)> Timers { get; } = new();
 
@@ -68,11 +61,6 @@ public abstract class LuaHostTestBase : IDisposable
     protected List<string> AssetLoads { get; } = new();
 
     protected LuaRuntime Env => LuaEnvHelper.LuvoEnv;
-
-    protected void Step(int frames = 1, float dt = 0.05f)
-    {
-        for (int i = 0; i < frames; i++) Loop.Step(dt);
-    }
 
     /// <summary>Writes a development script: DataRoot/{folder}/{relative}.</summary>
     protected string WriteDevScript(string relative, string code, string folder = "LuaScript")
@@ -108,7 +96,7 @@ public abstract class LuaHostTestBase : IDisposable
         return sig.Concat(text).ToArray();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         LuaEnvHelper.ResetLuaEvn();
         LuaEnvHelper.m_listLuaScriptRoot.Clear();
@@ -125,9 +113,6 @@ public abstract class LuaHostTestBase : IDisposable
         LuaHostSeams.IsExistAssetMap = _isExist;
         LuaHostSeams.WhyUntrustedScript = _whyUntrusted;
         LuaHostSeams.LoadTextByte = _loadTextByte;
-        Loop.Dispose();
-        Logs.Dispose();
-        try { Directory.Delete(DataRoot, true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }

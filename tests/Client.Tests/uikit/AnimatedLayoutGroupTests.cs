@@ -11,18 +11,7 @@ public sealed class AnimatedLayoutGroupTests : ScrollKitTestBase
     /// <summary>A 300 x 50 animated row of two 100 x 30 children, 10 apart, laid out once.</summary>
     private (UIHorizontalLayoutGroup Group, RectTransform A, RectTransform B) Row(bool verticalSmoothly)
     {
-        var canvas = MakeCanvas();
-        var row = MakeRect("Row", canvas.Transform, Vector2.Zero, new Vector2(300, 50));
-        var group = Add<UIHorizontalLayoutGroup>(row);
-        group.childControlWidth = false;
-        group.childForceExpandWidth = false;
-        group.childControlHeight = false;
-        group.childForceExpandHeight = false;
-        group.spacing = 10;
-        group.verticalSmoothly = verticalSmoothly;
-        var a = MakeRect("A", row, Vector2.Zero, new Vector2(100, 30));
-        var b = MakeRect("B", row, Vector2.Zero, new Vector2(100, 30));
-        Step();
+        var (group, a, b) = Row(30, verticalSmoothly);
         group.animateSmoothly = true;
         return (group, a, b);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using GameKit.TaviKit;
 
 namespace Client.Tests.UIKit;
 
@@ -34,6 +35,27 @@ public abstract class ScrollKitTestBase : ClientTestBase
     {
         var c = rt.TransformPoint(new Vector3(rt.Rect.Center, 0f));
         return new Vector2(c.X, c.Y);
+    }
+
+    /// <summary>
+    /// A 300 x 50 horizontal row of two children 100 wide and <paramref name="childHeight"/> high, 10 apart, that
+    /// the group neither sizes nor stretches; laid out once.
+    /// </summary>
+    protected (UIHorizontalLayoutGroup Group, RectTransform A, RectTransform B) Row(float childHeight, bool? verticalSmoothly = null)
+    {
+        var canvas = MakeCanvas();
+        var row = MakeRect("Row", canvas.Transform, Vector2.Zero, new Vector2(300, 50));
+        var group = Add<UIHorizontalLayoutGroup>(row);
+        group.childControlWidth = false;
+        group.childForceExpandWidth = false;
+        group.childControlHeight = false;
+        group.childForceExpandHeight = false;
+        group.spacing = 10;
+        if (verticalSmoothly is { } smooth) group.verticalSmoothly = smooth;
+        var a = MakeRect("A", row, Vector2.Zero, new Vector2(100, childHeight));
+        var b = MakeRect("B", row, Vector2.Zero, new Vector2(100, childHeight));
+        Step();
+        return (group, a, b);
     }
 
     /// <summary>Feeds one touch for the next frame and runs it.</summary>

@@ -14,44 +14,51 @@ public class SmallWidgetTests : WidgetTestBase
         base.Dispose();
     }
 
+    /// <summary>Counts of a double-click button's events, and the clock it reads.</summary>
+    private sealed class DoubleClickCounts
+    {
+        public int Doubles, Clicks;
+        public DateTime Clock = new(2026, 1, 1, 12, 0, 0);
+    }
+
+    /// <summary>A 100 x 100 double-click button in the middle of a canvas, its events counted, on a clock the test moves.</summary>
+    private (RectTransform Rect, DoubleClickButton Button, DoubleClickCounts Counts) DoubleClick()
+    {
+        MakeEventSystem();
+        var rt = MakeHit("Btn", MakeCanvas().Transform, Vector2.Zero, new Vector2(100, 100));
+        var button = rt.SceneObject.AddComponent<DoubleClickButton>();
+        var counts = new DoubleClickCounts();
+        button.OnDoubleClick.AddListener(() => counts.Doubles++);
+        button.onClick.AddListener(() => counts.Clicks++);
+        DoubleClickButton.s_funcNow = () => counts.Clock;
+        return (rt, button, counts);
+    }
+
     [Theory]
     [InlineData(300, true)]
     [InlineData(450, false)]
     [InlineData(60300, false)] // a minute and 300 ms apart is no double click
     public void DoubleClickNeedsTwoPressesWithin400Ms(int gapMs, bool raised)
     {
-        MakeEventSystem();
-        var rt = MakeHit("Btn", MakeCanvas().Transform, Vector2.Zero, new Vector2(100, 100));
-        var button = rt.SceneObject.AddComponent<DoubleClickButton>();
-        int doubles = 0, clicks = 0;
-        button.OnDoubleClick.AddListener(() => doubles++);
-        button.onClick.AddListener(() => clicks++);
-        var clock = new DateTime(2026, 1, 1, 12, 0, 0);
-        DoubleClickButton.s_funcNow = () => clock;
+        var (rt, button, rig) = DoubleClick();
         Step();
         var data = new PointerEventData(EventSystem.Current);
         button.OnPointerDown(data);
         button.OnPointerUp(data);
-        clock = clock.AddMilliseconds(gapMs);
+        rig.Clock = rig.Clock.AddMilliseconds(gapMs);
         button.OnPointerDown(data);
         button.OnPointerUp(data);
-        Assert.Equal(raised ? 1 : 0, doubles);
+        Assert.Equal(raised ? 1 : 0, rig.Doubles);
         Assert.Equal(default, button.m_firstTime);
         Assert.Equal(default, button.m_secondTime);
         Tap(Centre(rt)); // the ordinary click still fires
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, rig.Clicks);
     }
 
     [Fact]
     public void A_double_click_of_the_desktop_mouse_is_raised_and_moving_off_between_clicks_cancels_it()
     {
-        MakeEventSystem();
-        var rt = MakeHit("Btn", MakeCanvas().Transform, Vector2.Zero, new Vector2(100, 100));
-        var button = rt.SceneObject.AddComponent<DoubleClickButton>();
-        int doubles = 0;
-        button.OnDoubleClick.AddListener(() => doubles++);
-        var clock = new DateTime(2026, 1, 1);
-        DoubleClickButton.s_funcNow = () => clock;
+        var (rt, button, rig) = DoubleClick();
         Input.MouseAsTouch = true;
         void Click(Vector2 at)
         {
@@ -61,40 +68,34 @@ public class SmallWidgetTests : WidgetTestBase
             Step();
             Input.SetMouseButton(0, false);
             Step();
-            clock = clock.AddMilliseconds(150);
+            rig.Clock = rig.Clock.AddMilliseconds(150);
         }
         Step();
         var inside = Centre(rt);
         Click(inside);
         Click(inside);
-        Assert.Equal(1, doubles);
+        Assert.Equal(1, rig.Doubles);
 
         Click(inside);
         Input.SetMousePosition(inside + new Vector2(300, 0)); // leaves the button
         Step();
         Click(inside);
-        Assert.Equal(1, doubles);
+        Assert.Equal(1, rig.Doubles);
     }
 
     [Fact]
     public void LeavingTheButtonBetweenPressesCancelsThePair()
     {
-        MakeEventSystem();
-        var rt = MakeHit("Btn", MakeCanvas().Transform, Vector2.Zero, new Vector2(100, 100));
-        var button = rt.SceneObject.AddComponent<DoubleClickButton>();
-        int doubles = 0;
-        button.OnDoubleClick.AddListener(() => doubles++);
-        var clock = new DateTime(2026, 1, 1);
-        DoubleClickButton.s_funcNow = () => clock;
+        var (rt, button, rig) = DoubleClick();
         Step();
         var data = new PointerEventData(EventSystem.Current);
         button.OnPointerDown(data);
         button.OnPointerUp(data);
         button.OnPointerExit(data);
-        clock = clock.AddMilliseconds(100);
+        rig.Clock = rig.Clock.AddMilliseconds(100);
         button.OnPointerDown(data);
         button.OnPointerUp(data);
-        Assert.Equal(0, doubles);
+        Assert.Equal(0, rig.Doubles);
         Assert.NotEqual(default, button.m_firstTime); // the second press began a new pair
     }
 

@@ -77,26 +77,10 @@ public sealed class UISpringLayoutTests : ScrollKitTestBase
         Assert.True(last > 0.316f, "snapped from " + last);
     }
 
-    private (UIHorizontalLayoutGroup Group, RectTransform A, RectTransform B) Row()
-    {
-        var canvas = MakeCanvas();
-        var row = MakeRect("Row", canvas.Transform, Vector2.Zero, new Vector2(300, 50));
-        var group = Add<UIHorizontalLayoutGroup>(row);
-        group.childControlWidth = false;
-        group.childForceExpandWidth = false;
-        group.childControlHeight = false;
-        group.childForceExpandHeight = false;
-        group.spacing = 10;
-        var a = MakeRect("A", row, Vector2.Zero, new Vector2(100, 50));
-        var b = MakeRect("B", row, Vector2.Zero, new Vector2(100, 50));
-        Step();
-        return (group, a, b);
-    }
-
     [Fact]
     public void AnimatedGroupGlidesChildrenToTheirPlaces()
     {
-        var (group, a, b) = Row();
+        var (group, a, b) = Row(50);
         Assert.Equal(160f, b.AnchoredPosition.X, 3);
         group.animateSmoothly = true;
         group.spacing = 50;

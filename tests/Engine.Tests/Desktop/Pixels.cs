@@ -4,14 +4,8 @@ namespace Engine.Tests.Desktop;
 internal static class Pixels
 {
     /// <summary>How many pixels in [x0, x1) x [y0, y1) pass the test.</summary>
-    public static int Count(Texture2D pic, int x0, int x1, int y0, int y1, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(pic.GetPixel32(x, y))) n++;
-        return n;
-    }
+    public static int Count(Texture2D pic, int x0, int x1, int y0, int y1, Func<Color32, bool> test) =>
+        TestShared.PictureCount.InBox(pic, x0, y0, x1, y1, test);
 
     /// <summary>Colours equal within 3 steps per channel (drivers round differently).</summary>
     public static void AssertNear(Color32 want, Color32 got)

@@ -10,41 +10,34 @@ public class NavMeshTests : EngineTestBase
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
-    [Fact]
-    public void Path_in_one_polygon_is_the_straight_line()
+    // A mesh, then the path's corners from the start to the end: the straight line in one polygon, a turn
+    // at the inner corner of an L, and a turn at both ends of a wall.
+    public static TheoryData<string, Vector3[]> PathCases => new()
     {
-        NavMesh.AddNavMeshData(NavMeshData.Rectangle(0, 0, 10, 10));
-        var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 5), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
-        Assert.Equal(2, path.CornerCount);
-        Near(new Vector3(1, 0, 1), path.Corners[0]);
-        Near(new Vector3(9, 0, 5), path.Corners[1]);
-    }
+        { "one polygon", new Vector3[] { new(1, 0, 1), new(9, 0, 5) } },
+        { "L", new Vector3[] { new(2, 0, 5), new(10, 0, 10), new(15, 0, 18) } },
+        { "wall", new Vector3[] { new(0.5f, 0, 0.5f), new(2, 0, 1), new(2, 0, 2), new(0.5f, 0, 2.5f) } },
+    };
 
-    [Fact]
-    public void Path_turns_at_the_inner_corner_of_an_L()
+    [Theory]
+    [MemberData(nameof(PathCases))]
+    public void A_path_turns_only_where_the_mesh_blocks_the_straight_line(string mesh, Vector3[] corners)
     {
-        NavMesh.AddNavMeshData(LShape());
+        NavMesh.AddNavMeshData(mesh switch
+        {
+            "one polygon" => NavMeshData.Rectangle(0, 0, 10, 10),
+            "L" => LShape(),
+            _ => NavMeshData.Grid(new[,] { { true, true, true }, { false, false, true }, { true, true, true } }, 1f),
+        });
         var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(2, 0, 5), new Vector3(15, 0, 18), NavMesh.AllAreas, path));
+        Assert.True(NavMesh.CalculatePath(corners[0], corners[^1], NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
-        Assert.Equal(3, path.CornerCount);
-        Near(new Vector3(10, 0, 10), path.Corners[1]);
-        Near(new Vector3(15, 0, 18), path.Corners[2]);
-    }
-
-    [Fact]
-    public void Path_around_a_wall_turns_at_both_of_its_ends()
-    {
-        NavMesh.AddNavMeshData(NavMeshData.Grid(new[,] { { true, true, true }, { false, false, true }, { true, true, true } }, 1f));
-        var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, 2.5f), NavMesh.AllAreas, path));
-        var c = path.Corners;
-        Assert.Equal(4, c.Length);
-        Near(new Vector3(2, 0, 1), c[1]);
-        Near(new Vector3(2, 0, 2), c[2]);
-        Assert.Equal(2 * MathF.Sqrt(2.25f + 0.25f) + 1f, path.Length, 3);
+        Assert.Equal(corners.Length, path.CornerCount);
+        Assert.Equal(corners.Length, path.Corners.Length);
+        for (int i = 0; i < corners.Length; i++) Near(corners[i], path.Corners[i]);
+        float length = 0;
+        for (int i = 1; i < corners.Length; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        Assert.Equal(length, path.Length, 3);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
 using Engine.Tests.Desktop;
 
 namespace Engine.Tests.Rendering;
@@ -33,10 +32,7 @@ public class ProjectorWindowTests : EngineTestBase
 
     private static Camera Cam(string name, float depth)
     {
-        var cam = new SceneObject(name).AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.Orthographic = true;
-        cam.OrthographicSize = H / 2f; // one unit a pixel, the origin at the centre
+        var cam = WindowShot.OrthoCamera(name, H / 2f); // one unit a pixel, the origin at the centre
         cam.Depth = depth;
         return cam;
     }
@@ -44,47 +40,35 @@ public class ProjectorWindowTests : EngineTestBase
     [Fact]
     public void A_projector_darkens_the_receiver_under_the_caster_and_nowhere_else()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "projector-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "shot.png");
-        try
-        {
-            Body("ground", Vector3.Zero, new Vector2(140, 100), 0, new Color(0.8f, 0.8f, 0.8f, 1f));
-            Body("caster", new Vector3(30, 0, -5), new Vector2(20, 20), CasterLayer, Color.red);
+        Body("ground", Vector3.Zero, new Vector2(140, 100), 0, new Color(0.8f, 0.8f, 0.8f, 1f));
+        Body("caster", new Vector3(30, 0, -5), new Vector2(20, 20), CasterLayer, Color.red);
 
-            // The shadow camera renders the casters, in the caster shader, into the shadow texture.
-            var shadowTex = new RenderTexture(W, H, 0) { Name = "ProjectorShadowTexture" };
-            var shadowCam = Cam("shadow camera", -1f);
-            shadowCam.CullingMask = 1 << CasterLayer;
-            shadowCam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
-            shadowCam.TargetTexture = shadowTex;
-            shadowCam.SetReplacementShader(Shader.Find("Projector/ShadowCaster"), "RenderType");
+        // The shadow camera renders the casters, in the caster shader, into the shadow texture.
+        var shadowTex = new RenderTexture(W, H, 0) { Name = "ProjectorShadowTexture" };
+        var shadowCam = Cam("shadow camera", -1f);
+        shadowCam.CullingMask = 1 << CasterLayer;
+        shadowCam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        shadowCam.TargetTexture = shadowTex;
+        shadowCam.SetReplacementShader(Shader.Find("Projector/ShadowCaster"), "RenderType");
 
-            var projector = new SceneObject("projector").AddComponent<Projector>();
-            projector.Transform.Position = new Vector3(0, 0, -10);
-            projector.Orthographic = true;
-            projector.OrthographicSize = H / 2f;
-            projector.AspectRatio = W / (float)H;
-            projector.IgnoreLayers = 1 << CasterLayer;
-            var shadow = new Material(Shader.Find("Projector/Shadow")) { Name = "shadow" };
-            shadow.SetTexture("_ShadowTex", shadowTex);
-            shadow.SetFloat("_Alpha", 0.5f);
-            projector.Material = shadow;
+        var projector = new SceneObject("projector").AddComponent<Projector>();
+        projector.Transform.Position = new Vector3(0, 0, -10);
+        projector.Orthographic = true;
+        projector.OrthographicSize = H / 2f;
+        projector.AspectRatio = W / (float)H;
+        projector.IgnoreLayers = 1 << CasterLayer;
+        var shadow = new Material(Shader.Find("Projector/Shadow")) { Name = "shadow" };
+        shadow.SetTexture("_ShadowTex", shadowTex);
+        shadow.SetFloat("_Alpha", 0.5f);
+        projector.Material = shadow;
 
-            var main = Cam("main", 0f);
-            main.CullingMask = ~(1 << CasterLayer);
-            main.BackgroundColor = Color.black;
+        var main = Cam("main", 0f);
+        main.CullingMask = ~(1 << CasterLayer);
+        main.BackgroundColor = Color.black;
 
-            Assert.Equal(0, DesktopHost.Run(Loop, new DesktopSettings { Title = "projector", Width = W, Height = H }, shot, 3));
-            var pic = new Texture2D(1, 1);
-            Assert.True(pic.LoadImage(File.ReadAllBytes(shot)));
-            Pixels.AssertNear(new Color32(102, 102, 102, 255), pic.GetPixel32(110, 60)); // under the caster
-            Pixels.AssertNear(new Color32(204, 204, 204, 255), pic.GetPixel32(50, 60));  // beside it
-            Pixels.AssertNear(new Color32(204, 204, 204, 255), pic.GetPixel32(110, 85)); // above it
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        var pic = WindowShot.Take(Loop, "projector", W, H, 3);
+        Pixels.AssertNear(new Color32(102, 102, 102, 255), pic.GetPixel32(110, 60)); // under the caster
+        Pixels.AssertNear(new Color32(204, 204, 204, 255), pic.GetPixel32(50, 60));  // beside it
+        Pixels.AssertNear(new Color32(204, 204, 204, 255), pic.GetPixel32(110, 85)); // above it
     }
 }

@@ -24,17 +24,23 @@ public sealed class SkinnedMeshRendererTests : EngineTestBase
         return mesh;
     }
 
-    [Fact]
-    public void Bake_follows_bones_with_weights_in_the_renderers_space()
+    /// <summary>A model at <paramref name="at"/> with a skinned renderer and two bones under it, bone 1 two units along x.</summary>
+    internal static (SceneObject B0, SceneObject B1, SkinnedMeshRenderer Renderer) TwoBoneModel(Vector3 at)
     {
         var root = new SceneObject("model");
-        root.Transform.Position = new Vector3(10, 0, 0);
+        root.Transform.Position = at;
         var b0 = new SceneObject("b0");
         b0.Transform.SetParent(root.Transform, false);
         var b1 = new SceneObject("b1");
         b1.Transform.SetParent(root.Transform, false);
         b1.Transform.LocalPosition = new Vector3(2, 0, 0);
-        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        return (b0, b1, root.AddComponent<SkinnedMeshRenderer>());
+    }
+
+    [Fact]
+    public void Bake_follows_bones_with_weights_in_the_renderers_space()
+    {
+        var (b0, b1, smr) = TwoBoneModel(new Vector3(10, 0, 0));
         smr.SharedMesh = TwoBoneStrip();
         smr.Bones = new[] { b0.Transform, b1.Transform };
         smr.RootBone = b0.Transform;
@@ -110,13 +116,7 @@ public sealed class SkinnedMeshDrawTests : RenderTestBase
     {
         Host.Rasterize = false;
         MakeCamera("cam", new Vector3(0, 0, -10), true, 5f);
-        var root = new SceneObject("model");
-        var b0 = new SceneObject("b0");
-        b0.Transform.SetParent(root.Transform, false);
-        var b1 = new SceneObject("b1");
-        b1.Transform.SetParent(root.Transform, false);
-        b1.Transform.LocalPosition = new Vector3(2, 0, 0);
-        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        var (b0, b1, smr) = SkinnedMeshRendererTests.TwoBoneModel(Vector3.Zero);
         var shared = new Mesh
         {
             Vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(2, 0, 0) },

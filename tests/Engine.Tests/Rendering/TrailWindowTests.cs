@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
 using Engine.Tests.Desktop;
 
 namespace Engine.Tests.Rendering;
@@ -22,35 +21,19 @@ public class TrailWindowTests : EngineTestBase
     [Fact]
     public void The_window_draws_the_trail_behind_a_moving_object()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "trail-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "shot.png");
-        try
-        {
-            // Orthographic, half height 5 units: 24 pixels a unit, the origin at pixel (160, 120).
-            var cam = new SceneObject("cam").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            cam.Orthographic = true;
-            cam.OrthographicSize = 5f;
-            cam.BackgroundColor = Color.black;
-            var so = new SceneObject("comet");
-            so.Transform.Position = new Vector3(-4, 0, 0);
-            var trail = so.AddComponent<TrailRenderer>();
-            trail.startColor = trail.endColor = Color.red;
-            so.AddComponent<Mover>();
+        // Orthographic, half height 5 units: 24 pixels a unit, the origin at pixel (160, 120).
+        WindowShot.OrthoCamera("cam", 5f).BackgroundColor = Color.black;
+        var so = new SceneObject("comet");
+        so.Transform.Position = new Vector3(-4, 0, 0);
+        var trail = so.AddComponent<TrailRenderer>();
+        trail.startColor = trail.endColor = Color.red;
+        so.AddComponent<Mover>();
 
-            Assert.Equal(0, DesktopHost.Run(Loop, new DesktopSettings { Title = "trail", Width = W, Height = H }, shot, 5));
-            var pic = new Texture2D(1, 1);
-            Assert.True(pic.LoadImage(File.ReadAllBytes(shot)));
-            // Five frames: from x = -3 to x = 1, one unit wide. Screenshot rows run top down.
-            Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(112, 120)); // x = -2
-            Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(112, 110)); // and 0.4 units above
-            Pixels.AssertNear(new Color32(0, 0, 0, 255), pic.GetPixel32(112, 96));    // a unit above: beside the ribbon
-            Pixels.AssertNear(new Color32(0, 0, 0, 255), pic.GetPixel32(232, 120));   // x = 3: ahead of the object
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        var pic = WindowShot.Take(Loop, "trail", W, H, 5);
+        // Five frames: from x = -3 to x = 1, one unit wide. Screenshot rows run top down.
+        Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(112, 120)); // x = -2
+        Pixels.AssertNear(new Color32(255, 0, 0, 255), pic.GetPixel32(112, 110)); // and 0.4 units above
+        Pixels.AssertNear(new Color32(0, 0, 0, 255), pic.GetPixel32(112, 96));    // a unit above: beside the ribbon
+        Pixels.AssertNear(new Color32(0, 0, 0, 255), pic.GetPixel32(232, 120));   // x = 3: ahead of the object
     }
 }

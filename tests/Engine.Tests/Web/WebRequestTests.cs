@@ -147,28 +147,47 @@ public class WebRequestTests : EngineTestBase
         Assert.Empty(req.DownloadHandler.Data!);
     }
 
-    [Fact]
-    public void A_server_that_never_answers_times_out_as_a_connection_error()
+    [Theory]
+    [InlineData("silent")] // a server that never answers
+    [InlineData("drip")] // a body dripping a byte at a time
+    public void A_reply_not_complete_within_the_timeout_ends_as_a_connection_error(string server)
     {
-        var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
+        Assert.Equal(WebRequest.DefaultTimeoutSeconds, WebRequest.Get("http://127.0.0.1/").Timeout);
+        TcpListener raw;
+        int port;
+        if (server == "silent")
+        {
+            raw = new TcpListener(IPAddress.Loopback, 0);
+            raw.Start();
+            port = ((IPEndPoint)raw.LocalEndpoint).Port;
+        }
+        else
+        {
+            (raw, port) = RawServer(async s =>
+            {
+                await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n"u8.ToArray());
+                for (int i = 0; i < 1000; i++)
+                {
+                    await s.WriteAsync("x"u8.ToArray());
+                    await Task.Delay(100);
+                }
+            });
+        }
         try
         {
-            int port = ((IPEndPoint)silent.LocalEndpoint).Port;
-            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/slow");
+            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/" + server);
             req.Timeout = 1;
             var sw = Stopwatch.StartNew();
-
             req.SendWebRequest();
             RunUntilDone(req);
 
             Assert.Equal(WebRequestResult.ConnectionError, req.Result);
             Assert.Equal("Request timeout: no complete answer within 1 s", req.Error);
-            Assert.InRange(sw.ElapsedMilliseconds, 900, 10000);
+            Assert.InRange(sw.ElapsedMilliseconds, 900, server == "silent" ? 10000 : 5000);
         }
         finally
         {
-            silent.Stop();
+            raw.Stop();
         }
     }
 
@@ -413,37 +432,6 @@ public class WebRequestTests : EngineTestBase
             // Growth by doubling up to the cap and one read: well under three times the cap in all.
             Assert.InRange(allocated, 0, 3 * WebRequest.DefaultMaxBodyBytes);
             Assert.True(Logs.Contains(LogType.Error, "passes the request's MaxDownloadBytes"), Logs.ToString());
-        }
-        finally
-        {
-            raw.Stop();
-        }
-    }
-
-    [Fact]
-    public void A_body_dripping_a_byte_at_a_time_ends_at_the_request_s_deadline()
-    {
-        Assert.Equal(WebRequest.DefaultTimeoutSeconds, WebRequest.Get("http://127.0.0.1/").Timeout);
-        var (raw, port) = RawServer(async s =>
-        {
-            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n"u8.ToArray());
-            for (int i = 0; i < 1000; i++)
-            {
-                await s.WriteAsync("x"u8.ToArray());
-                await Task.Delay(100);
-            }
-        });
-        try
-        {
-            using var req = WebRequest.Get("http://127.0.0.1:" + port + "/drip");
-            req.Timeout = 1;
-            var sw = Stopwatch.StartNew();
-            req.SendWebRequest();
-            RunUntilDone(req);
-
-            Assert.Equal(WebRequestResult.ConnectionError, req.Result);
-            Assert.Equal("Request timeout: no complete answer within 1 s", req.Error);
-            Assert.InRange(sw.ElapsedMilliseconds, 900, 5000);
         }
         finally
         {

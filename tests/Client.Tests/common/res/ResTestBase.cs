@@ -1,6 +1,7 @@
 using Common.Util;
 using Engine;
 using Packer;
+using TestShared;
 
 namespace Client.Tests.common.res;
 
@@ -8,23 +9,20 @@ namespace Client.Tests.common.res;
 /// A running engine over a private data folder, the log captured, and a small content folder packed
 /// into the packaged module root. Resets the facade's and registry's process-wide state around each test.
 /// </summary>
-public abstract class ResTestBase : IDisposable
+public abstract class ResTestBase : LoopTestBase
 {
-    protected ResTestBase()
+    protected ResTestBase() : base("res-tests-")
     {
-        Root = Path.Combine(Path.GetTempPath(), "res-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        Logs = new LogCapture();
-        Loop = EngineLoop.Create(new EngineOptions { DataRoot = Path.Combine(Root, "data") });
         ResetStatics();
         Content = Path.Combine(Root, "content");
         ContentFixture.Write(Content);
     }
 
-    protected string Root { get; }
+    /// <summary>The test's folder: the engine's data under "data", the content to pack under "content".</summary>
+    protected string Root => DataRoot;
     protected string Content { get; }
-    protected LogCapture Logs { get; }
-    protected EngineLoop Loop { get; }
+
+    protected override EngineOptions CreateOptions() => new() { DataRoot = Path.Combine(DataRoot, "data") };
 
     protected static string PackagedRoot => ResPaths.GetStreamAssetsPath();
     protected static string LocalRoot => ResPaths.GetAssetDownPath();
@@ -35,11 +33,6 @@ public abstract class ResTestBase : IDisposable
         var result = ModulePacker.Pack(Content, outDir ?? PackagedRoot.TrimEnd('/'), null, key);
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         return result;
-    }
-
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Loop.Step(0.05f);
     }
 
     /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
@@ -72,19 +65,11 @@ public abstract class ResTestBase : IDisposable
         AssetBundle.UnloadAllAssetBundles(false);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Loop.Dispose();
         ResetStatics();
-        Logs.Dispose();
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }
 
