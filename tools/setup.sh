@@ -45,3 +45,17 @@ fish_ensure_dotnet() {
     return 1
   fi
 }
+
+# The app ./run runs (and tools/relaunch-bench.sh times).
+FISH_APP_DLL=app/bin/Release/net10.0/App.dll
+
+# Waits until the DevServer started as process $2 answers on 127.0.0.1:$1; fails when it ends first.
+fish_wait_devserver() {
+  local port=$1 pid=$2
+  for _ in $(seq 1 100); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && return 0
+    kill -0 "$pid" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  return 1
+}
