@@ -29,8 +29,19 @@ internal static class Program
             }
             return AppRunner.Run(settings, scene.Build);
         }
-        return AppRunner.Run(settings, BootScene.Build);
+        // The boot road's first lobby and resource requests go out a few frames after the window opens:
+        // their HTTP clients are readied meanwhile, on a worker thread.
+        QuendaCommon.HttpWarmUp.Start();
+        // The callers the scripts' native calls needed in the last run are compiled ahead the same way.
+        string callers = CallerListPath(settings);
+        Engine.Lua.LuaCallerList.WarmUp(callers);
+        int code = AppRunner.Run(settings, BootScene.Build);
+        Engine.Lua.LuaCallerList.Save(callers);
+        return code;
     }
+
+    /// <summary>Where the boot road keeps the list of the script callers it compiled: in the data folder's cache.</summary>
+    internal static string CallerListPath(AppSettings settings) => Path.Combine(settings.DataFolder, "cache", "lua-callers.txt");
 
     /// <summary>"--stage-lua CONTENT STAGE": lays the modules out with their scripts in the form the script loader reads, for packing.</summary>
     private static int StageLua(string[] args)

@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaRuntime
                 if (!_typedBuilt)
                 {
                     _typedBuilt = true;
-                    _typed = TypedBuilder.Call(this);
+                    _typed = CompiledCallers.Call(this);
                 }
                 return _typed;
             }
@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaRuntime
             if (!_compiled)
             {
                 _compiled = true;
-                _invoker = Invokers.TryCompile(Method);
+                _invoker = CompiledCallers.Invoker(Method);
             }
             if (_invoker != null) return _invoker(target, args);
             try

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Engine.Lua;
+using LuaFixtures;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>The list of compiled callers a run writes and the next run compiles ahead.</summary>
+public class LuaCallerListTests
+{
+    private static string Token(System.Reflection.MemberInfo m) =>
+        m.Module.ModuleVersionId.ToString("N") + ":" + m.MetadataToken.ToString("x", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_saved_list_names_what_scripts_called_and_compiles_whole_in_another_run()
+    {
+        using (var lua = new LuaRuntime())
+        {
+            lua.Globals.Set("sink", new Sink());
+            lua.DoString("sink:Mix(2, 3); sink.Total = 4; local t = sink.Total");
+        }
+        string path = Path.Combine(Path.GetTempPath(), "callers-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            Assert.True(LuaCallerList.Save(path));
+            var lines = File.ReadAllLines(path);
+            string mix = Token(typeof(Sink).GetMethod(nameof(Sink.Mix))!);
+            string total = Token(typeof(Sink).GetField(nameof(Sink.Total))!);
+            Assert.Contains(lines, l => l.StartsWith("C " + mix + " ", StringComparison.Ordinal));
+            Assert.Contains("G " + total + " " + Token(typeof(Sink)), lines);
+            Assert.Contains("S " + total + " " + Token(typeof(Sink)), lines);
+            Assert.Equal(lines.Length, CompiledCallers.Compile(lines));
+            Assert.Equal(lines.Length, await LuaCallerList.WarmUp(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public async Task Lines_of_another_build_or_broken_ones_compile_nothing()
+    {
+        string mix = Token(typeof(Sink).GetMethod(nameof(Sink.Mix))!);
+        string otherModule = Guid.NewGuid().ToString("N") + mix[mix.IndexOf(':')..];
+        string[] lines =
+        {
+            "C " + otherModule + " 0", // a module this process does not have
+            "C " + mix[..mix.IndexOf(':')] + ":7fffffff 0", // a token the module does not have
+            "G " + mix + " " + Token(typeof(Sink)), // a method where an accessor is named
+            "C " + mix, "X " + mix + " 0", "", "C", "C zz:zz 0", new string('C', 5000),
+        };
+        Assert.Equal(0, CompiledCallers.Compile(lines));
+        Assert.Equal(0, await LuaCallerList.WarmUp(Path.Combine(Path.GetTempPath(), "no-such-list-" + Guid.NewGuid().ToString("N"))));
+    }
+}
