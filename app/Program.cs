@@ -29,12 +29,11 @@ internal static class Program
             }
             return AppRunner.Run(settings, scene.Build);
         }
-        // The boot road's first lobby and resource requests go out a few frames after the window opens:
-        // their HTTP clients are readied meanwhile, on a worker thread.
-        QuendaCommon.HttpWarmUp.Start();
-        // The callers the scripts' native calls needed in the last run are compiled ahead the same way.
+        // The boot road's first lobby and resource requests go out a few frames after the window opens, the
+        // main script some frames later: their HTTP clients, the script callers the last run compiled and the
+        // bundle readers are readied meanwhile, on worker threads.
         string callers = CallerListPath(settings);
-        Engine.Lua.LuaCallerList.WarmUp(callers);
+        GameBase.StartUpWarmUp.Start(callers);
         int code = AppRunner.Run(settings, BootScene.Build);
         Engine.Lua.LuaCallerList.Save(callers);
         return code;

@@ -15,22 +15,30 @@ namespace Engine.Lua;
 /// </summary>
 internal static class CompiledCallers
 {
-    private static readonly ConcurrentDictionary<(MethodBase, bool), TypedCall?> s_calls = new();
-    private static readonly ConcurrentDictionary<MethodBase, Func<object?, object?[], object?>?> s_invokers = new();
-    private static readonly ConcurrentDictionary<(MemberInfo, Type), TypedGet?> s_gets = new();
-    private static readonly ConcurrentDictionary<(MemberInfo, Type), TypedSet?> s_sets = new();
+    // Keyed by what the member is, not by the reflection object that found it: a member looked up through
+    // a derived type (another ReflectedType) is the same member, with the same caller.
+    private readonly record struct Key(Type? Declaring, int Token, MemberInfo? Generic, Type? Owner, bool Extension)
+    {
+        public static Key Of(MemberInfo m, Type? owner, bool extension) =>
+            new(m.DeclaringType, m.MetadataToken, m is MethodBase { IsGenericMethod: true } ? m : null, owner, extension);
+    }
+
+    private static readonly ConcurrentDictionary<Key, (MethodBase Member, TypedCall? Caller)> s_calls = new();
+    private static readonly ConcurrentDictionary<Key, (MethodBase Member, Func<object?, object?[], object?>? Caller)> s_invokers = new();
+    private static readonly ConcurrentDictionary<Key, (MemberInfo Member, TypedGet? Caller)> s_gets = new();
+    private static readonly ConcurrentDictionary<Key, (MemberInfo Member, TypedSet? Caller)> s_sets = new();
 
     public static TypedCall? Call(LuaRuntime.Callable c) =>
-        s_calls.GetOrAdd((c.Method, c.Extension), static (_, c) => TypedBuilder.Call(c), c);
+        s_calls.GetOrAdd(Key.Of(c.Method, null, c.Extension), static (_, c) => (c.Method, TypedBuilder.Call(c)), c).Caller;
 
     public static Func<object?, object?[], object?>? Invoker(MethodBase m) =>
-        s_invokers.GetOrAdd(m, static m => Invokers.TryCompile(m));
+        s_invokers.GetOrAdd(Key.Of(m, null, false), static (_, m) => (m, Invokers.TryCompile(m)), m).Caller;
 
     public static TypedGet? Getter(DataMember m) =>
-        s_gets.GetOrAdd((m.Info, m.Owner), static (_, m) => TypedBuilder.Getter(m), m);
+        s_gets.GetOrAdd(Key.Of(m.Info, m.Owner, false), static (_, m) => (m.Info, TypedBuilder.Getter(m)), m).Caller;
 
     public static TypedSet? Setter(DataMember m) =>
-        s_sets.GetOrAdd((m.Info, m.Owner), static (_, m) => TypedBuilder.Setter(m), m);
+        s_sets.GetOrAdd(Key.Of(m.Info, m.Owner, false), static (_, m) => (m.Info, TypedBuilder.Setter(m)), m).Caller;
 
     /// <summary>Callers compiled so far, of every kind.</summary>
     public static int Count => s_calls.Count + s_invokers.Count + s_gets.Count + s_sets.Count;
@@ -44,19 +52,26 @@ internal static class CompiledCallers
 
     public static IEnumerable<string> Lines()
     {
-        foreach (var (m, ext) in s_calls.Keys)
-            if (Name(m) is { } n) yield return CallKind + " " + n + " " + (ext ? "1" : "0");
-        foreach (var m in s_invokers.Keys)
+        foreach (var (key, (m, _)) in s_calls)
+            if (Name(m) is { } n) yield return CallKind + " " + n + " " + (key.Extension ? "1" : "0");
+        foreach (var (_, (m, _)) in s_invokers)
             if (Name(m) is { } n) yield return InvokerKind + " " + n;
-        foreach (var (m, owner) in s_gets.Keys)
-            if (Name(m) is { } n && Name(owner) is { } o) yield return GetKind + " " + n + " " + o;
-        foreach (var (m, owner) in s_sets.Keys)
-            if (Name(m) is { } n && Name(owner) is { } o) yield return SetKind + " " + n + " " + o;
+        foreach (var (key, (m, _)) in s_gets)
+            if (Name(m) is { } n && key.Owner != null && Name(key.Owner) is { } o) yield return GetKind + " " + n + " " + o;
+        foreach (var (key, (m, _)) in s_sets)
+            if (Name(m) is { } n && key.Owner != null && Name(key.Owner) is { } o) yield return SetKind + " " + n + " " + o;
     }
 
+    // A property is named by its first accessor ("p" before the accessor's token): module lookups find
+    // methods, fields and types by token, not properties.
     private static string? Name(MemberInfo m)
     {
         if (m is MethodBase { IsGenericMethod: true } || m.DeclaringType is { IsGenericType: true } || m is Type { IsGenericType: true }) return null;
+        if (m is PropertyInfo p)
+        {
+            var accessor = p.GetMethod ?? p.SetMethod;
+            return accessor == null ? null : m.Module.ModuleVersionId.ToString("N") + ":p" + accessor.MetadataToken.ToString("x", CultureInfo.InvariantCulture);
+        }
         return m.Module.ModuleVersionId.ToString("N") + ":" + m.MetadataToken.ToString("x", CultureInfo.InvariantCulture);
     }
 
@@ -70,6 +85,7 @@ internal static class CompiledCallers
             foreach (var module in a.GetModules()) modules.TryAdd(module.ModuleVersionId.ToString("N"), module);
         }
         int done = 0, read = 0;
+        var types = new HashSet<Type>();
         foreach (var line in lines)
         {
             if (++read > MaxEntries) break;
@@ -81,6 +97,7 @@ internal static class CompiledCallers
                 {
                     case CallKind when f.Length == 3 && Resolve(modules, f[1]) is MethodBase m:
                         Call(new LuaRuntime.Callable(m, f[2] == "1"));
+                        if (m.DeclaringType != null) types.Add(m.DeclaringType);
                         done++;
                         break;
                     case InvokerKind when Resolve(modules, f[1]) is MethodBase m:
@@ -92,6 +109,7 @@ internal static class CompiledCallers
                         var member = new DataMember(m, owner);
                         if (f[0][0] == GetKind) Getter(member);
                         else Setter(member);
+                        types.Add(owner);
                         done++;
                         break;
                 }
@@ -101,6 +119,18 @@ internal static class CompiledCallers
                 // A line of another build or a broken list: nothing is compiled for it.
             }
         }
+        // The types those members belong to are read whole by an environment's first look at them.
+        foreach (var t in types)
+        {
+            try
+            {
+                LuaRuntime.WarmMembers(t);
+            }
+            catch (Exception ex) when (ex is TypeLoadException or NotSupportedException or InvalidOperationException)
+            {
+                // Only a warm-up: the environment reads the type itself and reports its own trouble.
+            }
+        }
         return done;
     }
 
@@ -108,9 +138,14 @@ internal static class CompiledCallers
     {
         int colon = name.IndexOf(':');
         if (colon <= 0 || !modules.TryGetValue(name[..colon], out var module)) return null;
-        if (!int.TryParse(name.AsSpan(colon + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int token)) return null;
+        bool property = name.Length > colon + 1 && name[colon + 1] == 'p';
+        if (!int.TryParse(name.AsSpan(colon + (property ? 2 : 1)), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int token)) return null;
         var member = module.ResolveMember(token);
-        return member is MethodBase { IsGenericMethod: true } || member?.DeclaringType is { IsGenericType: true } ? null : member;
+        if (member is MethodBase { IsGenericMethod: true } || member?.DeclaringType is { IsGenericType: true }) return null;
+        if (!property) return member;
+        if (member is not MethodInfo accessor || accessor.DeclaringType == null) return null;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        return accessor.DeclaringType.GetProperties(all).FirstOrDefault(p => (p.GetMethod ?? p.SetMethod)?.MetadataToken == accessor.MetadataToken);
     }
 }
 

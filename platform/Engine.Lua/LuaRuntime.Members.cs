@@ -144,6 +144,21 @@ public sealed unsafe partial class LuaRuntime
         public bool NeedsTarget { get; }
     }
 
+    /// <summary>
+    /// Reads the members of <paramref name="t"/> the way <see cref="Members"/> does, keeping nothing, so that
+    /// the reflection and exposure facts it needs are at hand when an environment first meets the type. Any thread.
+    /// </summary>
+    internal static void WarmMembers(Type t)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var member in t.GetMembers(all))
+        {
+            if (!IsScriptMember(member)) continue;
+            if (member is MethodBase { IsGenericMethodDefinition: false } mb) _ = new Callable(mb, false);
+            else if (member is FieldInfo or PropertyInfo) _ = new DataMember(member, t);
+        }
+    }
+
     private TypeMembers Members(Type t)
     {
         if (_members.TryGetValue(t, out var m)) return m;

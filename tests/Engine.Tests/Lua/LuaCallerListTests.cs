@@ -16,7 +16,7 @@ public class LuaCallerListTests
         using (var lua = new LuaRuntime())
         {
             lua.Globals.Set("sink", new Sink());
-            lua.DoString("sink:Mix(2, 3); sink.Total = 4; local t = sink.Total");
+            lua.DoString("sink:Mix(2, 3); sink.Total = 4; local t = sink.Total; local h = sink.Held");
         }
         string path = Path.Combine(Path.GetTempPath(), "callers-" + Guid.NewGuid().ToString("N") + ".txt");
         try
@@ -28,6 +28,9 @@ public class LuaCallerListTests
             Assert.Contains(lines, l => l.StartsWith("C " + mix + " ", StringComparison.Ordinal));
             Assert.Contains("G " + total + " " + Token(typeof(Sink)), lines);
             Assert.Contains("S " + total + " " + Token(typeof(Sink)), lines);
+            // A property by its accessor: modules find methods by token, not properties.
+            string held = Token(typeof(Sink).GetProperty(nameof(Sink.Held))!.GetMethod!).Replace(":", ":p");
+            Assert.Contains("G " + held + " " + Token(typeof(Sink)), lines);
             Assert.Equal(lines.Length, CompiledCallers.Compile(lines));
             Assert.Equal(lines.Length, await LuaCallerList.WarmUp(path));
         }
@@ -35,6 +38,18 @@ public class LuaCallerListTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void A_member_found_through_a_derived_type_has_the_caller_compiled_from_its_list_line()
+    {
+        // Scripts find inherited members through the object's own type; a list line resolves them through the declaring one.
+        var viaDerived = typeof(ArgumentNullException).GetProperty(nameof(Exception.HResult))!;
+        var viaDeclaring = typeof(Exception).GetProperty(nameof(Exception.HResult))!;
+        Assert.NotEqual<System.Reflection.MemberInfo>(viaDerived, viaDeclaring);
+        var warmed = CompiledCallers.Getter(new DataMember(viaDeclaring, typeof(ArgumentNullException)));
+        Assert.NotNull(warmed);
+        Assert.Same(warmed, CompiledCallers.Getter(new DataMember(viaDerived, typeof(ArgumentNullException))));
     }
 
     [Fact]
