@@ -23,22 +23,27 @@ internal static class CompiledCallers
             new(m.DeclaringType, m.MetadataToken, m is MethodBase { IsGenericMethod: true } ? m : null, owner, extension);
     }
 
-    private static readonly ConcurrentDictionary<Key, (MethodBase Member, TypedCall? Caller)> s_calls = new();
-    private static readonly ConcurrentDictionary<Key, (MethodBase Member, Func<object?, object?[], object?>? Caller)> s_invokers = new();
-    private static readonly ConcurrentDictionary<Key, (MemberInfo Member, TypedGet? Caller)> s_gets = new();
-    private static readonly ConcurrentDictionary<Key, (MemberInfo Member, TypedSet? Caller)> s_sets = new();
+    // Each caller keeps the order in which it was first needed: a list is written in that order, so that
+    // a warm-up compiles first what a start needs first.
+    private static readonly ConcurrentDictionary<Key, (MethodBase Member, TypedCall? Caller, long Order)> s_calls = new();
+    private static readonly ConcurrentDictionary<Key, (MethodBase Member, Func<object?, object?[], object?>? Caller, long Order)> s_invokers = new();
+    private static readonly ConcurrentDictionary<Key, (MemberInfo Member, TypedGet? Caller, long Order)> s_gets = new();
+    private static readonly ConcurrentDictionary<Key, (MemberInfo Member, TypedSet? Caller, long Order)> s_sets = new();
+    private static long s_order;
+
+    private static long Next() => Interlocked.Increment(ref s_order);
 
     public static TypedCall? Call(LuaRuntime.Callable c) =>
-        s_calls.GetOrAdd(Key.Of(c.Method, null, c.Extension), static (_, c) => (c.Method, TypedBuilder.Call(c)), c).Caller;
+        s_calls.GetOrAdd(Key.Of(c.Method, null, c.Extension), static (_, c) => (c.Method, TypedBuilder.Call(c), Next()), c).Caller;
 
     public static Func<object?, object?[], object?>? Invoker(MethodBase m) =>
-        s_invokers.GetOrAdd(Key.Of(m, null, false), static (_, m) => (m, Invokers.TryCompile(m)), m).Caller;
+        s_invokers.GetOrAdd(Key.Of(m, null, false), static (_, m) => (m, Invokers.TryCompile(m), Next()), m).Caller;
 
     public static TypedGet? Getter(DataMember m) =>
-        s_gets.GetOrAdd(Key.Of(m.Info, m.Owner, false), static (_, m) => (m.Info, TypedBuilder.Getter(m)), m).Caller;
+        s_gets.GetOrAdd(Key.Of(m.Info, m.Owner, false), static (_, m) => (m.Info, TypedBuilder.Getter(m), Next()), m).Caller;
 
     public static TypedSet? Setter(DataMember m) =>
-        s_sets.GetOrAdd(Key.Of(m.Info, m.Owner, false), static (_, m) => (m.Info, TypedBuilder.Setter(m)), m).Caller;
+        s_sets.GetOrAdd(Key.Of(m.Info, m.Owner, false), static (_, m) => (m.Info, TypedBuilder.Setter(m), Next()), m).Caller;
 
     /// <summary>Callers compiled so far, of every kind.</summary>
     public static int Count => s_calls.Count + s_invokers.Count + s_gets.Count + s_sets.Count;
@@ -52,14 +57,16 @@ internal static class CompiledCallers
 
     public static IEnumerable<string> Lines()
     {
-        foreach (var (key, (m, _)) in s_calls)
-            if (Name(m) is { } n) yield return CallKind + " " + n + " " + (key.Extension ? "1" : "0");
-        foreach (var (_, (m, _)) in s_invokers)
-            if (Name(m) is { } n) yield return InvokerKind + " " + n;
-        foreach (var (key, (m, _)) in s_gets)
-            if (Name(m) is { } n && key.Owner != null && Name(key.Owner) is { } o) yield return GetKind + " " + n + " " + o;
-        foreach (var (key, (m, _)) in s_sets)
-            if (Name(m) is { } n && key.Owner != null && Name(key.Owner) is { } o) yield return SetKind + " " + n + " " + o;
+        var lines = new List<(long Order, string Line)>();
+        foreach (var (key, (m, _, order)) in s_calls)
+            if (Name(m) is { } n) lines.Add((order, CallKind + " " + n + " " + (key.Extension ? "1" : "0")));
+        foreach (var (_, (m, _, order)) in s_invokers)
+            if (Name(m) is { } n) lines.Add((order, InvokerKind + " " + n));
+        foreach (var (key, (m, _, order)) in s_gets)
+            if (Name(m) is { } n && key.Owner != null && Name(key.Owner) is { } o) lines.Add((order, GetKind + " " + n + " " + o));
+        foreach (var (key, (m, _, order)) in s_sets)
+            if (Name(m) is { } n && key.Owner != null && Name(key.Owner) is { } o) lines.Add((order, SetKind + " " + n + " " + o));
+        return lines.OrderBy(l => l.Order).Select(l => l.Line);
     }
 
     // A property is named by its first accessor ("p" before the accessor's token): module lookups find
