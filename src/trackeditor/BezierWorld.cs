@@ -16,7 +16,12 @@ public class BezierWorld : Behaviour
     public BezierPoint? m_bezierPoint;
     public int m_iInitRotation;
 
-    private static string F2(float v) => v.ToString("F2", CultureInfo.InvariantCulture);
+    // A value that rounds to zero is written "0.00", never "-0.00" (a mirrored handle of 0 is -0).
+    private static string F2(float v)
+    {
+        string s = v.ToString("F2", CultureInfo.InvariantCulture);
+        return s == "-0.00" ? "0.00" : s;
+    }
 
     public void SetPutPointEnable(bool bEnable)
     {

@@ -29,6 +29,9 @@ public class LayerInit : LayerBase
     public void OnDropRoomValueChange(int iIndex)
     {
         Preferences.SetInt(RoomIndexKey, iIndex);
+        // Written at once (the store writes a new file and moves it over the old): the choice outlives
+        // an app that is killed as well as one that quits.
+        Preferences.Save();
         var options = m_dropdRoom?.options;
         string text = options is not null && iIndex >= 0 && iIndex < options.Count ? options[iIndex].text : string.Empty;
         Log.Info("OnDropRoomValueChange: iIndex=" + iIndex.ToString(CultureInfo.InvariantCulture) + ",itemText=" + text);

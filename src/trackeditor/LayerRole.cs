@@ -150,7 +150,61 @@ public class LayerRole : LayerBase
         if (id <= 0) return;
         var ctr = m_camFollow is not null && m_camFollow.IsAlive && m_camFollow.tranFollow is { IsAlive: true } t ? t.SceneObject.GetComponent<RoleBase>() : null;
         var pos = ctr is not null ? ctr.Transform.Position : Vector3.Zero;
-        ChangeTargetMonster(AddFish(id, pos));
+        ChangeTargetMonster(AddFish(id, FreeSpotNear(pos)));
+    }
+
+    /// <summary>How far from the controlled role a new monster is put, and how far apart roles stay.</summary>
+    public const float PutDistance = 3f, PutClearance = 1.5f;
+
+    // Offsets from the controlled role, tried in order (then farther out): beside it, then the four
+    // diagonals; straight behind or in front of it a monster would overlap its picture on the screen.
+    private static readonly Vector2[] s_putOffsets =
+    {
+        new(1, 0), new(-1, 0), new(1.15f, 0.8f), new(-1.15f, 0.8f), new(1.15f, -0.8f), new(-1.15f, -0.8f),
+    };
+
+    /// <summary>
+    /// Where a new monster goes: a spot on the ground near <paramref name="v3Centre"/> (the controlled
+    /// role), clear of it and of every monster, that the camera shows away from the screen's edges;
+    /// put on the role itself, a monster would hide under its feet.
+    /// </summary>
+    public Vector3 FreeSpotNear(Vector3 v3Centre)
+    {
+        var cam = m_camFollow is not null && m_camFollow.IsAlive ? m_camFollow.SceneObject.GetComponent<Camera>() : null;
+        cam ??= Camera.Main;
+        int ground = 1 << (Layers.NameToLayer(FishTrack.BezierPutPoint.PutLayerName) & 31);
+        Vector3? clearOnly = null;
+        foreach (float r in new[] { PutDistance, PutDistance * 1.6f, PutDistance * 2.2f })
+        {
+            foreach (var d in s_putOffsets)
+            {
+                var spot = new Vector3(v3Centre.X + d.X * r, v3Centre.Y, v3Centre.Z + d.Y * r);
+                if (!IsClear(spot)) continue;
+                if (!Physics.Raycast(new Ray(spot + new Vector3(0, 10, 0), new Vector3(0, -1, 0)), out _, 20f, ground)) continue;
+                clearOnly ??= spot;
+                if (cam is null || InView(cam, spot)) return spot;
+            }
+        }
+        return clearOnly ?? v3Centre + new Vector3(PutDistance, 0, 0);
+    }
+
+    private bool IsClear(Vector3 spot)
+    {
+        if (m_heroRole is { IsAlive: true } hero && Flat(hero.Transform.Position, spot) < PutClearance) return false;
+        foreach (var m in m_listMonster)
+        {
+            if (m is { IsAlive: true } && Flat(m.Transform.Position, spot) < PutClearance) return false;
+        }
+        return true;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    // Inside the middle of the view, clear of the button columns on both sides.
+    private static bool InView(Camera cam, Vector3 spot)
+    {
+        var v = cam.WorldToViewportPoint(spot);
+        return v.Z > 0 && v.X > 0.2f && v.X < 0.8f && v.Y > 0.15f && v.Y < 0.75f;
     }
 
     public RoleBase? AddFish(int iFishId, Vector3 v3Pos)
@@ -202,14 +256,9 @@ public class LayerRole : LayerBase
 
     public void OnBtnShotDie() => OnShotMonster(true);
 
-    public void OnShotMonster(bool bDie)
+    /// <summary>The monster nearest to <paramref name="hero"/> (the first of equal ones) within 100000 units, or none.</summary>
+    public RoleBase? NearestMonster(RoleBase hero)
     {
-        var hero = m_heroRole;
-        if (hero is null || !hero.IsAlive)
-        {
-            Log.Error("没有指定英雄");
-            return;
-        }
         RoleBase? target = null;
         float best = 100000f;
         foreach (var m in m_listMonster)
@@ -222,6 +271,18 @@ public class LayerRole : LayerBase
                 target = m;
             }
         }
+        return target;
+    }
+
+    public void OnShotMonster(bool bDie)
+    {
+        var hero = m_heroRole;
+        if (hero is null || !hero.IsAlive)
+        {
+            Log.Error("没有指定英雄");
+            return;
+        }
+        var target = NearestMonster(hero);
         if (target is null)
         {
             Log.Error("没有找到怪物");

@@ -74,8 +74,9 @@ public static class TrackEditorScene
             l.m_togStartEdit = togEdit;
         });
         Bind(trackPanel, "BtnNewTrack", () => { track.OnBtnNewTrack(); tools.OnNewTrack(); });
-        Bind(trackPanel, "BtnPlayLineUp", track.OnBtnPlayLineUp);
-        Bind(trackPanel, "BtnCleanLineUp", track.OnBtnCleanLineUp);
+        Bind(trackPanel, "BtnPlayLineUp", tools.PlayFormations);
+        Bind(trackPanel, "BtnCleanLineUp", tools.CleanFormations);
+        togEdit.onValueChanged.AddListener(tools.OnPlacePoints);
         tools.m_layerTrack = track;
 
         // Layer 3: test roles and bullets.
@@ -116,14 +117,21 @@ public static class TrackEditorScene
             click.OpenLayerMask("Monster");
             click.OpenLayerMask("Player");
         });
-        Bind(rolePanel, "BtnPutMonster", role.OnBtnPutMonster);
-        Bind(rolePanel, "BtnDeleteMonster", role.OnBtnDeleteMonster);
-        Bind(rolePanel, "BtnPlayAnim", role.OnBtnPlayMonsterAnim);
-        Bind(rolePanel, "BtnShot", role.OnBtnShot);
-        Bind(rolePanel, "BtnShotDie", role.OnBtnShotDie);
+        // The tools call the layer's handlers and say on the status line what came of them.
+        Bind(rolePanel, "BtnPutMonster", tools.PutMonster);
+        Bind(rolePanel, "BtnDeleteMonster", tools.DeleteMonster);
+        Bind(rolePanel, "BtnPlayAnim", tools.PlayMonsterAnim);
+        Bind(rolePanel, "BtnShot", () => tools.Shoot(false));
+        Bind(rolePanel, "BtnShotDie", () => tools.Shoot(true));
+        tgNormal.onValueChanged.AddListener(on => tools.OnClickMode(LayerRole.STATE.ST_NORMAL, on));
+        tgFollow.onValueChanged.AddListener(on => tools.OnClickMode(LayerRole.STATE.ST_CHANGE_FOLLOW, on));
+        tgTarget.onValueChanged.AddListener(on => tools.OnClickMode(LayerRole.STATE.ST_CHANGE_TARGET, on));
+        dropMonster.onValueChanged.AddListener(_ => tools.FillClipChoices());
+        tools.m_layerRole = role;
 
         init.m_layerTrack = track;
         init.m_layerRole = role;
+        tools.m_layerInit = init;
         initPanel.SceneObject.SetActive(true);
     }
 

@@ -4,7 +4,7 @@ namespace App.Tests.Designer;
 
 // Needs a display: run with xvfb-run and --filter Category=Window.
 [Trait("Category", "Window")]
-public sealed class DesignerSceneWindowTests : IDisposable
+public sealed partial class DesignerSceneWindowTests : IDisposable
 {
     private const int W = 640, H = 360;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-designer-window-" + Guid.NewGuid().ToString("N"));

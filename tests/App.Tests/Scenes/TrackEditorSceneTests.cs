@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using App.Designer;
 using Engine.UI;
@@ -108,6 +109,7 @@ public sealed class TrackEditorSceneTests : IDisposable
         Assert.Equal("MachineGame/Config/GameRoom20003/trackconf/track/", TrackConf.GetInstance().m_strTrackRootDir);
         Assert.Equal(new[] { 11, 12 }, MonsterConf.GetInstance().m_mapMonsterConf.Keys.Order());
         Assert.Equal(1, Preferences.GetInt(LayerInit.RoomIndexKey, -1));
+        Assert.StartsWith("Room 20003 (2 monsters)", Status);
 
         // The formation of that room plays on the track layer.
         _w.ClickUi("BtnOpenTrack");
@@ -126,12 +128,21 @@ public sealed class TrackEditorSceneTests : IDisposable
         var hero = layer.m_heroRole!;
         Assert.Equal(new[] { "小丑鱼", "蓝刺尾鱼", "黄金鱼", "红鲷鱼" }, layer.m_dropMSelect!.options.Select(o => o.text));
 
-        _w.ClickUi("BtnPutMonster"); // where the hero stands
+        // Each monster is put beside the hero where the camera shows it, clear of the hero and of the others.
+        _w.ClickUi("BtnPutMonster");
         WalkTo(hero, new Vector3(6, 0, 3));
         _w.ClickUi("BtnPutMonster");
         Assert.Equal(2, layer.m_listMonster.Count);
-        WalkTo(hero, new Vector3(4, 0, 1));
         var near = layer.m_listMonster[1];
+        Assert.Contains(near.Name + " at (" + near.Transform.Position.X.ToString("F1", CultureInfo.InvariantCulture), Status);
+        foreach (var m in layer.m_listMonster)
+        {
+            Assert.True(Flat(m.Transform.Position, hero.Transform.Position) >= LayerRole.PutClearance, "put under the hero");
+            var v = Camera.Main!.WorldToViewportPoint(m.Transform.Position);
+            Assert.True(v.X is > 0.15f and < 0.85f && v.Y is > 0.1f and < 0.8f, "put out of view at " + v);
+        }
+        Assert.True(Flat(layer.m_listMonster[0].Transform.Position, near.Transform.Position) >= LayerRole.PutClearance);
+        WalkTo(hero, near.Transform.Position - new Vector3(1.5f, 0, 0));
 
         _w.ClickUi("BtnShot");
         var pool = EngineObject.FindObjectsOfType<BulletPool>().Single();
@@ -144,7 +155,44 @@ public sealed class TrackEditorSceneTests : IDisposable
         _w.ClickUi("BtnShotDie");
         Assert.Same(bullet, Assert.Single(pool.m_listBullet));
         Assert.True(_w.StepUntil(() => near.m_strCurAnimName == "die", 120), "the near monster never died");
+        // It turns over and stays so.
+        _w.Step(60);
+        Assert.InRange(near.m_goBody!.Transform.LocalEulerAngles.Z, 175f, 185f);
+        Assert.True(near.IsAlive);
+        Assert.Contains("is dead", Status);
         Assert.Empty(_logs.Messages(LogType.Error).Concat(_logs.Messages(LogType.Exception)));
+    }
+
+    private static string Status => DesignerWorld.FindActive("Status")!.GetComponent<Text>()!.text;
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void EveryRoleActionAndClickModeSaysWhatCameOfIt()
+    {
+        _w.ClickUi("BtnOpenRole");
+        var layer = EngineObject.FindObjectsOfType<LayerRole>().Single();
+        var steps = new (Action Act, string Said)[]
+        {
+            (() => _w.ClickUi("BtnShot"), "No monster to shoot: put one first"),
+            (() => _w.ClickUi("BtnPlayAnim"), "Put or pick a monster first"),
+            (() => _w.ClickUi("BtnDeleteMonster"), "No monster to delete"),
+            (() => _w.ClickUi("TgTarget"), "Click a monster to pick it"),
+            (() => _w.Click(DesignerWorld.Screen(layer.m_heroRole!.Transform.Position + new Vector3(0, 0.6f, 0))), "The hero is not a monster"),
+            (() => _w.ClickUi("BtnPutMonster"), "Put 小丑鱼 at ("),
+            (() => _w.ClickUi("BtnDeleteMonster"), "Deleted 小丑鱼 (0 left)"),
+            (() => _w.ClickUi("TgFollow"), "Click a role: the camera follows it"),
+            (() => _w.ClickUi("TgNormal"), "Walk: click the ground"),
+            (() => _w.Click(DesignerWorld.Screen(new Vector3(2, 0, -2))), "The hero walks to (2.0, -2.0)"),
+            (() => _w.ClickUi("BtnBack"), "Room 20004"),
+        };
+        foreach (var (act, said) in steps)
+        {
+            act();
+            Assert.StartsWith(said, Status);
+        }
+        // With the monster deleted the clip list falls back to the chosen monster's clips.
+        Assert.Equal(new[] { "idle", "run", "attack", "hit", "die" }, layer.m_dropSeclectAnim!.options.Select(o => o.text));
     }
 
     private void WalkTo(RoleBase hero, Vector3 target)
