@@ -48,8 +48,10 @@ fish_ensure_dotnet() {
 
 # The app ./run runs (and tools/relaunch-bench.sh times): published for this machine, framework-dependent,
 # its code compiled ahead of time (ReadyToRun), so that a start does not wait for the JIT.
-FISH_APP_PUBLISH_ARGS="-r linux-x64 --self-contained false -p:PublishReadyToRun=true"
-FISH_APP_DLL=app/bin/Release/net10.0/linux-x64/publish/App.dll
+FISH_RID=$(dotnet --info 2>/dev/null | awk '/^ *RID:/ {print $2; exit}')
+FISH_RID=${FISH_RID:-linux-x64}
+FISH_APP_PUBLISH_ARGS="-r $FISH_RID --self-contained false -p:PublishReadyToRun=true"
+FISH_APP_DLL=app/bin/Release/net10.0/$FISH_RID/publish/App.dll
 
 # Waits until the DevServer started as process $2 answers on 127.0.0.1:$1; fails when it ends first.
 # Then sends it one request of each kind the app's start-up makes (lobby post, resource address, HEAD

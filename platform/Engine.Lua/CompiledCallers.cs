@@ -121,7 +121,8 @@ internal static class CompiledCallers
                         break;
                 }
             }
-            catch (Exception ex) when (ex is ArgumentException or BadImageFormatException or MissingMemberException or InvalidOperationException or NotSupportedException)
+            catch (Exception ex) when (ex is ArgumentException or BadImageFormatException or MissingMemberException or InvalidOperationException
+                                           or NotSupportedException or TypeLoadException or IOException or MemberAccessException)
             {
                 // A line of another build or a broken list: nothing is compiled for it.
             }
@@ -133,7 +134,7 @@ internal static class CompiledCallers
             {
                 LuaRuntime.WarmMembers(t);
             }
-            catch (Exception ex) when (ex is TypeLoadException or NotSupportedException or InvalidOperationException)
+            catch (Exception ex) when (ex is TypeLoadException or NotSupportedException or InvalidOperationException or IOException)
             {
                 // Only a warm-up: the environment reads the type itself and reports its own trouble.
             }
@@ -149,9 +150,11 @@ internal static class CompiledCallers
         if (!int.TryParse(name.AsSpan(colon + (property ? 2 : 1)), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int token)) return null;
         var member = module.ResolveMember(token);
         if (member is MethodBase { IsGenericMethod: true } || member?.DeclaringType is { IsGenericType: true }) return null;
-        if (!property) return member;
-        if (member is not MethodInfo accessor || accessor.DeclaringType == null) return null;
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // Only what scripts could ever be given: public members of public types (a list is a file on disk).
+        if (member?.DeclaringType is { IsVisible: false } || member is Type { IsVisible: false }) return null;
+        if (!property) return member is MethodBase { IsPublic: false } or FieldInfo { IsPublic: false } ? null : member;
+        if (member is not MethodInfo { IsPublic: true } accessor || accessor.DeclaringType == null) return null;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         return accessor.DeclaringType.GetProperties(all).FirstOrDefault(p => (p.GetMethod ?? p.SetMethod)?.MetadataToken == accessor.MetadataToken);
     }
 }

@@ -63,8 +63,19 @@ public class LuaCallerListTests
             "C " + mix[..mix.IndexOf(':')] + ":7fffffff 0", // a token the module does not have
             "G " + mix + " " + Token(typeof(Sink)), // a method where an accessor is named
             "C " + mix, "X " + mix + " 0", "", "C", "C zz:zz 0", new string('C', 5000),
+            "C " + Token(typeof(List<int>).GetMethod("EnsureCapacity")!) + " 0", // a member of a generic type
+            // members no script is ever given: a private method, a public method of an internal type
+            "C " + Token(typeof(LuaCallerListTests).GetMethod(nameof(Hidden), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!) + " 0",
+            "C " + Token(typeof(InternalFixture).GetMethod(nameof(InternalFixture.Shown))!) + " 0",
         };
         Assert.Equal(0, CompiledCallers.Compile(lines));
         Assert.Equal(0, await LuaCallerList.WarmUp(Path.Combine(Path.GetTempPath(), "no-such-list-" + Guid.NewGuid().ToString("N"))));
+    }
+
+    private static int Hidden() => 1;
+
+    internal sealed class InternalFixture
+    {
+        public int Shown() => 2;
     }
 }
