@@ -25,6 +25,7 @@ while [ $# -gt 0 ]; do
     *) echo "usage: tools/relaunch-bench.sh [--app DLL] [--vs DLL] [--vs-cold-server] [--runs R] [--frames F] [--keep]" >&2; exit 2 ;;
   esac
 done
+fish_app_paths
 app=${app:-$here/$FISH_APP_DLL}
 server=$here/tools/DevServer/bin/Release/net10.0/DevServer.dll
 [ -f "$app" ] || { echo "no app at $app (./run builds it)" >&2; exit 1; }

@@ -47,11 +47,17 @@ fish_ensure_dotnet() {
 }
 
 # The app ./run runs (and tools/relaunch-bench.sh times): published for this machine, framework-dependent,
-# its code compiled ahead of time (ReadyToRun), so that a start does not wait for the JIT.
-FISH_RID=$(dotnet --info 2>/dev/null | awk '/^ *RID:/ {print $2; exit}')
-FISH_RID=${FISH_RID:-linux-x64}
-FISH_APP_PUBLISH_ARGS="-r $FISH_RID --self-contained false -p:PublishReadyToRun=true"
-FISH_APP_DLL=app/bin/Release/net10.0/$FISH_RID/publish/App.dll
+# its code compiled ahead of time (ReadyToRun), so that a start does not wait for the JIT. Sets
+# FISH_APP_PUBLISH_ARGS and FISH_APP_DLL for the machine's runtime identifier (dotnet --info).
+fish_app_paths() {
+  local key value rid=
+  while read -r key value _; do
+    if [ "$key" = "RID:" ]; then rid=$value; break; fi
+  done < <(dotnet --info 2>/dev/null)
+  rid=${rid:-linux-x64}
+  FISH_APP_PUBLISH_ARGS="-r $rid --self-contained false -p:PublishReadyToRun=true"
+  FISH_APP_DLL=app/bin/Release/net10.0/$rid/publish/App.dll
+}
 
 # Waits until the DevServer started as process $2 answers on 127.0.0.1:$1; fails when it ends first.
 # Then sends it one request of each kind the app's start-up makes (lobby post, resource address, HEAD
