@@ -300,6 +300,7 @@ internal static class ShaderSources
     private const string StencilMask = FragmentHead + """
         void main()
         {
+            CLIP();
             finalColor = vec4(0.0);
         }
         """;

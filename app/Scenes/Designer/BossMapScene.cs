@@ -71,11 +71,63 @@ public static class BossMapScene
             map.scaleSpeed = WheelZoom;
         }
         // The effects' own buttons at the top left say nothing of what they do: a line beside them does.
-        DesignerKit.Label(panel, "EffectButtonsHint", "\u2191 effect button: 开始运动 throws the rock; M swaps in 小地图截取 (writes the mini-map)",
-            new Vector2(0, 1), new Vector2(16, -150), new Vector2(720, 30), 16);
+        // Beside the button, in two short lines, clear of the map's middle.
+        DesignerKit.Label(panel, "EffectButtonsHint", "\u2190 effect button: 开始运动 throws the rock;\nM swaps in 小地图截取 (writes the mini-map)",
+            new Vector2(0, 1), new Vector2(150, -6), new Vector2(380, 44), 15);
         control.m_mark = ChosenMark();
+        // The camera zone says what it is on the map, and tells the list when a unit walks in or out.
+        if (world?.Transform.Find("Triggers/CloseView") is { } zone)
+        {
+            var report = zone.SceneObject.AddComponent<CameraZoneReport>();
+            report.OnChange = control.ZoneChanged;
+            control.m_zoneTag = WorldTag.Make(panel, "CameraZoneTag", ZoneLabel, zone, new Vector3(0, 0, 2.9f), new Vector2(290, 44), 16);
+            // Under the panel's buttons and lists when the map is panned beneath them.
+            control.m_zoneTag.Transform.SetAsFirstSibling();
+        }
+        // Small tags under the units and props say what each is.
+        foreach (var (path, label) in Tags)
+        {
+            if (world?.Transform.Find(path) is not { } thing) continue;
+            control.m_tags.Add(WorldTag.Make(panel, thing.Name + "Tag", label, thing, TagOffset(path), new Vector2(160, 22), 15));
+            control.m_tags[^1].Transform.SetAsFirstSibling();
+        }
         if (control.m_camera2D is null) Log.Error("Scene " + Name + ": the camera has no BossCamera2D; the map does not pan");
         control.Tell((control.Unit?.Name ?? "no unit") + " ready: click the ground");
+    }
+
+    /// <summary>The tags under the map's units and props: the object, what its tag says.</summary>
+    public static readonly (string Path, string Label)[] Tags =
+    [
+        ("Units/role_knight", "knight"),
+        ("Units/role_scout", "scout"),
+        ("Props/CrateEdition", "crate: drag it"),
+        ("Props/BarrelEdition", "crate: drag it"),
+        ("Props/Chest", "chest (D: coin)"),
+    ];
+
+    /// <summary>Tags sit below their object, but the chest's above it: it stands near the map's lower edge.</summary>
+    private static Vector3 TagOffset(string path) => new(0, 0, path.EndsWith("Chest", StringComparison.Ordinal) ? 1.25f : -1.25f);
+
+    /// <summary>What the camera zone's tag says on the map.</summary>
+    public const string ZoneLabel = "CAMERA ZONE (trigger volume)\nfollow a unit (F), walk it in: the view closes in";
+
+    /// <summary>
+    /// The follow camera looks straight down with this vertical field of view (degrees): from its resting 20
+    /// above the unit it sees the 10 units up and down that the map camera shows at its first zoom.
+    /// </summary>
+    public static readonly float FollowFieldOfView = 2f * MathF.Atan(0.5f) * 180f / MathF.PI;
+
+    /// <summary>
+    /// <paramref name="p"/> moved so that a view of <paramref name="halfHeight"/> (world z) and
+    /// <paramref name="halfHeight"/> x <paramref name="aspect"/> (world x) around it stays on the ground, as the
+    /// map camera keeps itself: when the ground is narrower than the view, its far edge wins.
+    /// </summary>
+    public static Vector3 KeepOnTheMap(Vector3 p, float halfHeight, float aspect)
+    {
+        float w = halfHeight * aspect;
+        float x = MathF.Min(MathF.Max(p.X, w), Width - w);
+        float z = MathF.Min(MathF.Max(p.Z, halfHeight), Depth - halfHeight);
+        return new Vector3(x, p.Y, z);
     }
 
     /// <summary>A wheel notch zooms by this much of the view's half height, in units (a notch is 0.1 on the wheel's axis).</summary>
@@ -199,6 +251,8 @@ public class BossMapControl : Behaviour
     public BossLayoutScrollRect? m_messages;
     public BossGuide? m_guide;
     public Transform? m_mark;
+    public WorldTag? m_zoneTag;
+    public readonly List<WorldTag> m_tags = new();
 
     private XNavMeshAgent? _runner;
     private int _miniMapFiles = -1, _miniMapCheck;
@@ -223,9 +277,17 @@ public class BossMapControl : Behaviour
         if (m_status is { IsAlive: true } s)
         {
             var cam = Camera.Main;
-            string view = cam is null ? string.Empty : " camera (" + F1(cam.Transform.Position.X) + ", " + F1(cam.Transform.Position.Z) + ") zoom " + F1(cam.OrthographicSize);
-            s.text = "unit " + (Unit?.Name ?? "none") + (Following ? ", following" : string.Empty) + ";" + view + (_last.Length > 0 ? "; " + _last : string.Empty);
+            string view = cam is null ? string.Empty : " camera (" + F1(cam.Transform.Position.X) + ", " + F1(cam.Transform.Position.Z) + ")" + (Following ? string.Empty : " zoom " + F1(cam.OrthographicSize));
+            s.text = "unit " + (Unit?.Name ?? "none") + FollowState() + ";" + view + (_last.Length > 0 ? "; " + _last : string.Empty);
         }
+    }
+
+    /// <summary>", following, camera 20.0 above it", with "(camera zone)" while a zone's view is in force.</summary>
+    private string FollowState()
+    {
+        if (!Following || Camera.Main is not { } cam) return string.Empty;
+        float above = cam.Transform.Position.Y - (Unit?.Position.Y ?? 0f);
+        return ", following, camera " + F1(above) + " above it" + (m_follow!._trigger is not null ? " (camera zone)" : string.Empty);
     }
 
     private static string F1(float v) => v.ToString("F1", CultureInfo.InvariantCulture);
@@ -272,8 +334,23 @@ public class BossMapControl : Behaviour
 
     protected override void LateUpdate()
     {
-        if (m_mark is not { IsAlive: true } mark) return;
-        if (Unit is { } unit) mark.Position = unit.Position + new Vector3(0, 0.05f, 0);
+        // The follow camera keeps its view on the map, as the map camera does (it is placed over its unit in Update).
+        if (Following && Camera.Main is { Orthographic: false } cam)
+        {
+            float half = cam.Transform.Position.Y * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            cam.Transform.Position = BossMapScene.KeepOnTheMap(cam.Transform.Position, half, cam.Aspect);
+        }
+        if (m_mark is { IsAlive: true } mark && Unit is { } unit) mark.Position = unit.Position + new Vector3(0, 0.05f, 0);
+        m_zoneTag?.Place();
+        foreach (var tag in m_tags) tag.Place();
+    }
+
+    /// <summary>A unit walked into (or out of) the camera zone: the list says what the follow camera does.</summary>
+    public void ZoneChanged(BossCameraTrigger zone, string who, bool entered)
+    {
+        float to = entered ? zone.changePosition.Y : m_follow?.initPosition.Y ?? 0f;
+        // Short enough for a row of the list; the status line says the camera's height as it changes.
+        Tell(who + (entered ? " in camera zone: view down to " : " left camera zone: view up to ") + F1(to));
     }
 
     // A path agent says when it got there; a new mini-map picture in its folder is told (its button says nothing).
@@ -337,15 +414,24 @@ public class BossMapControl : Behaviour
         bool on = !follow.Enabled;
         follow.Enabled = on;
         follow.SetRoleTransform(on ? Unit : null);
+        // The follow camera sees in perspective, so coming down closer to the unit shows it larger; the map
+        // camera zooms its orthographic view.
+        if (Camera.Main is { } view)
+        {
+            view.Orthographic = !on;
+            if (on) view.FieldOfView = BossMapScene.FollowFieldOfView;
+        }
         if (m_camera2D is { IsAlive: true } map)
         {
             map.Enabled = !on;
             if (!on && Camera.Main is { } cam)
             {
+                cam.OrthographicSize = map.currentScale;
                 cam.Transform.Rotation = Mathx.Euler(90, 0, 0);
                 map.SetPosition(new Vector3(cam.Transform.Position.X, map.Transform.Position.Y, cam.Transform.Position.Z));
             }
         }
+        Tell(on ? "follow camera on " + (Unit?.Name ?? "no unit") : "map camera: drag, wheel");
     }
 
     public void DropCoin()
@@ -380,5 +466,24 @@ public class BossMapControl : Behaviour
         bool on = !mini.SceneObject.ActiveSelf;
         mini.SceneObject.SetActive(on);
         m_rock?.SetActive(!on);
+    }
+}
+
+/// <summary>
+/// Tells its listener when a role walks into or out of its camera volume: the colliders the volume's
+/// <see cref="BossCameraTrigger"/> answers (objects named "role..." or "skin..."), at the same physics step.
+/// </summary>
+public class CameraZoneReport : Behaviour, ITriggerHandler
+{
+    public Action<BossCameraTrigger, string, bool>? OnChange;
+
+    public void OnTriggerEnter(Collider other) => Report(other, true);
+
+    public void OnTriggerExit(Collider other) => Report(other, false);
+
+    private void Report(Collider other, bool entered)
+    {
+        if (!BossCameraTrigger.IsRole(other) || GetComponent<BossCameraTrigger>() is not { } zone) return;
+        OnChange?.Invoke(zone, other.SceneObject.Name, entered);
     }
 }

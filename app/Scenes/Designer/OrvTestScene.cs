@@ -18,6 +18,14 @@ public static class OrvTestScene
     /// <summary>The script bound to the harness, from the designer module's script folder.</summary>
     public const string Script = "OrvTest/OrvTestMain";
 
+    /// <summary>The name tags over the scene file's objects: the object, what the tag says, where it sits from the object.</summary>
+    public static readonly (string Path, string Label, Vector3 Offset)[] Tags =
+    [
+        ("Avatar", "RoleAvatar: parts on a skin\n1 dress / undress, 2 weapon", new Vector3(0, 4.1f, 0)),
+        ("Shape", "GeometryDraw\n3 polygon, 4 circle, 5 sector", new Vector3(0, 0, -3.2f)),
+        ("Walker", "RoleMoveBase: 7 walks a square", new Vector3(0, -0.35f, 0)),
+    ];
+
     public static void Build(EngineLoop loop)
     {
         DesignerKit.Begin(Name);
@@ -49,6 +57,12 @@ public static class OrvTestScene
         drop.m_fDuration = 1.2f;
         drop.m_fFadeOutRatio = 0.5f;
         drop.m_textNum = number;
+
+        // What each thing on the ground is, and which buttons work it.
+        foreach (var (path, label, offset) in Tags)
+        {
+            WorldTag.Make(canvas, path + "Tag", label, world?.Transform.Find(path), offset, new Vector2(260, 44), 16).Transform.SetAsFirstSibling();
+        }
 
         var harnessObject = new SceneObject("Harness");
         harnessObject.SetActive(false);

@@ -21,6 +21,8 @@ public static class GameTurnableScene
     public const string Caption = "fan, wheel, carousel, card flip, switch, gliding row, stars, curve, swing, ticket, trophy, delays";
 
     public static readonly Vector2 FanAt = new(-400, 60);
+    public static readonly Vector2 FanPanel = new(380, 380);
+    public const float FanRadius = 150f, FanAngleArea = 70f;
     public static readonly Vector2 WheelAt = new(-30, 150);
     public static readonly Vector2 WheelAxis = new(300, 160);
     public static readonly Vector2 CarouselAt = new(400, 150);
@@ -54,17 +56,31 @@ public static class GameTurnableScene
     /// <summary>A name tag by each element: the component it shows and what to try.</summary>
     private static void Tags(SampleStage stage)
     {
-        stage.Tag("Fan", FanAt + new Vector2(110, 170), "UIFanShapedLayoutGroup: drag");
+        stage.Tag("Fan", FanAt + new Vector2(110, -172), "UIFanShapedLayoutGroup: drag up/down");
         stage.Tag("Wheel", WheelAt - new Vector2(0, 120), "UIRoundedLayoutGroup: prizes on an ellipse");
-        stage.Tag("Carousel", CarouselAt - new Vector2(0, 80), "carousel: click a card");
-        stage.Tag("Card", CardAt - new Vector2(0, 82), "card: click to turn");
-        stage.Tag("Switch", SwitchAt - new Vector2(0, 32), "switch: click");
-        stage.Tag("Row", RowAt + new Vector2(0, 40), "gliding row of chips");
-        stage.Tag("Stars", StarsAt[1] + new Vector2(0, 40), "stars one after the other");
-        stage.Tag("Curve", new Vector2(400, -335), "ball on a curve");
-        stage.Tag("Swing", new Vector2(-100, -335), "swinging block, ticket tween");
-        stage.Tag("Trophy", TrophyAt - new Vector2(-20, 36), "trophy: animation group");
-        stage.Tag("Lamps", new Vector2(570, -245), "lamps on delays");
+        stage.Tag("Carousel", CarouselAt - new Vector2(0, 80), "EnhanceScrollView: click a card");
+        stage.Tag("Card", CardAt - new Vector2(0, 82), "UIDrawCard: click to turn");
+        stage.Tag("Switch", SwitchAt - new Vector2(0, 32), "switch (ToggleActive): click");
+        stage.Tag("Row", RowAt + new Vector2(0, 40), "UIHorizontalLayoutGroup: chips glide");
+        stage.Tag("Stars", StarsAt[1] + new Vector2(0, 40), "TwemlSequenceAnimation: stars");
+        stage.Tag("Curve", new Vector2(400, -335), "CustomTweenCurve: ball on a curve");
+        stage.Tag("Swing", new Vector2(-100, -335), "TweenPosition: the weight swings");
+        stage.Tag("Ticket", new Vector2(0, -266), "TwemlTools: the ticket slides");
+        stage.Tag("Trophy", TrophyAt - new Vector2(-20, 36), "AnimationCollector: trophy");
+        stage.Tag("Lamps", new Vector2(530, -245), "Delay / DelayDo: lamps");
+    }
+
+    /// <summary>The wheel's prizes, one picture each.</summary>
+    public static readonly string[] Prizes = ["gift", "gem", "star", "heart"];
+
+    public static readonly Vector2 LampSize = new(40, 40);
+
+    /// <summary>A sample picture (white, tinted by <paramref name="colour"/>) on a rectangle of the canvas.</summary>
+    private static Image Picture(SampleStage stage, string name, Vector2 at, Vector2 size, Color colour, string picture)
+    {
+        var image = stage.Box(name, at, size, colour);
+        image.Sprite = stage.PictureSprite(picture);
+        return image;
     }
 
     public static void Build(EngineLoop loop)
@@ -74,17 +90,18 @@ public static class GameTurnableScene
         Tags(stage);
 
         // The fan: five cards on an arc that turns with a sideways drag.
-        // Tall enough for the whole arc; the cards a drag turns past its edges are cut there.
-        var fan = stage.Box("Fan", FanAt, new Vector2(380, 380), new Color(1f, 1f, 1f, 0.06f), hit: true);
+        var fan = stage.Box("Fan", FanAt, FanPanel, new Color(1f, 1f, 1f, 0.06f), hit: true);
         fan.SceneObject.AddComponent<RectMask2D>();
         var group = fan.SceneObject.AddComponent<UIFanShapedLayoutGroup>();
-        group.FanAxisVector = new Vector2(500, 500);
+        // A radius of 150: turned to either end (the middle at 35 degrees, the far card at 70) every card stays
+        // inside the 380 x 380 panel; the arc sits in the panel's middle.
+        group.FanAxisVector = new Vector2(2 * FanRadius, 2 * FanRadius);
         group.m_ChildRectAlignment = UIFanShapedLayoutGroup.ChildRectAlignment.RotateAliasFanCenter;
-        group.SetAngleArea(70f);
-        group.FanCenterXOffset = 250f;
+        group.SetAngleArea(FanAngleArea);
+        group.FanCenterXOffset = FanRadius - 50f;
         for (int i = 0; i < CardColours.Length; i++)
         {
-            stage.Box("FanCard" + i, Vector2.Zero, new Vector2(60, 90), CardColours[i], fan.Transform);
+            stage.Box("FanCard" + i, Vector2.Zero, new Vector2(60, 90), CardColours[i], fan.Transform).Sprite = stage.PictureSprite("card_plain");
         }
         fan.SceneObject.AddComponent<FanDragView>().uIFanShapedLayoutGroup = group;
 
@@ -96,6 +113,7 @@ public static class GameTurnableScene
         for (int i = 0; i < 4; i++)
         {
             var prize = stage.Box("Prize" + i, Vector2.Zero, new Vector2(36, 36), CardColours[i], wheel);
+            prize.Sprite = stage.PictureSprite(Prizes[i]);
             prize.RectTransform.SetValues(Vector2.Zero, Vector2.Zero, SampleStage.Half, Vector2.Zero, new Vector2(36, 36));
         }
 
@@ -110,6 +128,7 @@ public static class GameTurnableScene
         for (int i = 0; i < CardColours.Length; i++)
         {
             var card = stage.Box("Slide" + i, Vector2.Zero, new Vector2(90, 130), CardColours[i], carouselRect, hit: true);
+            card.Sprite = stage.PictureSprite("card_plain");
             card.SceneObject.AddComponent<EnhanceDragEvent>();
             carousel.mListEnhanceItems.Add(card.SceneObject.AddComponent<EnhanceItem>());
         }
@@ -130,8 +149,11 @@ public static class GameTurnableScene
 
         // The switch: its "on" lamp shows while it is on, its "off" lamp while it is off.
         var switchBox = stage.Box("Switch", SwitchAt, new Vector2(80, 40), SwitchBoxOff, hit: true);
-        var onLamp = stage.Box("SwitchOn", SwitchOnAt, new Vector2(60, 40), SwitchOn).SceneObject;
-        var offLamp = stage.Box("SwitchOff", SwitchOffAt, new Vector2(60, 40), SwitchOff).SceneObject;
+        switchBox.Sprite = stage.PictureSprite("toggle");
+        var onLamp = Picture(stage, "SwitchOn", SwitchOnAt, LampSize, SwitchOn, "bulb").SceneObject;
+        var offLamp = Picture(stage, "SwitchOff", SwitchOffAt, LampSize, SwitchOff, "bulb").SceneObject;
+        stage.Label("SwitchOnLabel", SwitchOnAt - new Vector2(50, 0), new Vector2(50, 20), "on", 15, SampleStage.TagColour);
+        stage.Label("SwitchOffLabel", SwitchOffAt - new Vector2(50, 0), new Vector2(50, 20), "off", 15, SampleStage.TagColour);
         onLamp.SetActive(false);
         switchBox.SceneObject.SetActive(false);
         var toggle = switchBox.SceneObject.AddComponent<Toggle>();
@@ -156,7 +178,12 @@ public static class GameTurnableScene
         rowGroup.childAlignment = TextAnchor.MiddleLeft;
         rowGroup.spacing = ChipSpacing;
         var chips = new SceneObject[4];
-        for (int i = 0; i < chips.Length; i++) chips[i] = stage.Box("Chip" + i, Vector2.Zero, new Vector2(ChipWidth, 50), CardColours[i + 1], row).SceneObject;
+        for (int i = 0; i < chips.Length; i++)
+        {
+            var chip = stage.Box("Chip" + i, Vector2.Zero, new Vector2(ChipWidth, 50), CardColours[i + 1], row);
+            chip.Sprite = stage.PictureSprite("chip");
+            chips[i] = chip.SceneObject;
+        }
         timeline.At(0.3f, () => rowGroup.animateSmoothly = true);
         timeline.At(1.5f, () => chips[0].SetActive(false));
 
@@ -168,7 +195,7 @@ public static class GameTurnableScene
         var items = new TwemlSequenceAnimation.AnimationItem[StarsAt.Length];
         for (int i = 0; i < StarsAt.Length; i++)
         {
-            var star = stage.Box("Star" + i, StarsAt[i], new Vector2(50, 50), StarColour);
+            var star = Picture(stage, "Star" + i, StarsAt[i], new Vector2(50, 50), StarColour, "star");
             var pop = star.SceneObject.AddComponent<TweenAnimation>();
             pop.kind = TweenAnimationKind.LocalScale;
             pop.useFrom = true;
@@ -186,7 +213,7 @@ public static class GameTurnableScene
         timeline.At(0.1f, sequence.PlayAnimation);
 
         // The ball on its curve (screen positions: the canvas is an overlay).
-        var ball = stage.Box("Ball", CurveFrom, new Vector2(30, 30), BallColour);
+        var ball = Picture(stage, "Ball", CurveFrom, new Vector2(30, 30), BallColour, "ball");
         var curve = ball.SceneObject.AddComponent<CustomTweenCurve>();
         curve.iType = 2;
         curve.fDuration = 2.5f;
@@ -201,7 +228,7 @@ public static class GameTurnableScene
         });
 
         // The swinging block: a kit position tween, to and fro.
-        var swing = stage.Box("Swing", SwingFrom, new Vector2(40, 40), SwingColour);
+        var swing = Picture(stage, "Swing", SwingFrom, new Vector2(40, 40), SwingColour, "weight");
         var tween = swing.SceneObject.AddComponent<TweenPosition>();
         tween.from = new Vector3(SwingFrom, 0f);
         tween.to = new Vector3(SwingTo, 0f);
@@ -210,11 +237,11 @@ public static class GameTurnableScene
         tween.Play(true);
 
         // The ticket slides along through the script tween helpers.
-        var ticket = stage.Box("Ticket", TicketFrom, new Vector2(60, 30), TicketColour);
+        var ticket = Picture(stage, "Ticket", TicketFrom, new Vector2(60, 30), TicketColour, "ticket");
         timeline.At(0.3f, () => TwemlTools.DOAnchorPos(ticket.SceneObject, TicketTo, 1.5f));
 
         // The trophy: an animation group pulses the cup, and its finish event gilds it.
-        var cup = stage.Box("TrophyCup", TrophyAt, new Vector2(40, 40), TrophyColour);
+        var cup = Picture(stage, "TrophyCup", TrophyAt, new Vector2(40, 40), TrophyColour, "trophy");
         cup.SceneObject.SetActive(false);
         var pulse = new AnimationClip("pulse") { Length = 1f, Legacy = true };
         var scaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.5f, TrophyPulse), new Keyframe(1f, 1f));
@@ -229,12 +256,12 @@ public static class GameTurnableScene
         timeline.At(2.0f, () => collector.Play("celebrate"));
 
         // The lamps: one shows after a second (a kit delay), one goes after a second and a half (a delayed action).
-        var showLamp = stage.Box("ShowLamp", ShowLampAt, new Vector2(40, 40), ShowLampColour).SceneObject;
+        var showLamp = Picture(stage, "ShowLamp", ShowLampAt, LampSize, ShowLampColour, "bulb").SceneObject;
         var delay = showLamp.AddComponent<Delay>();
         delay.m_delayType = Delay.DelayType.DelayShow;
         delay.m_fDelayTime = 1f;
         delay.m_iIterations = 1;
-        var hideLamp = stage.Box("HideLamp", HideLampAt, new Vector2(40, 40), HideLampColour).SceneObject;
+        var hideLamp = Picture(stage, "HideLamp", HideLampAt, LampSize, HideLampColour, "bulb").SceneObject;
         DelayDo.DelayDoSetActive(hideLamp, 1.5f, false);
     }
 

@@ -39,6 +39,10 @@ public static class PeguinShotScene
     public static readonly Color32 SightColour = new(255, 40, 40, 255);
     public static readonly Color32 HitColour = new(255, 0, 0, 255);
     public static readonly Color32 TagColour = new(250, 250, 120, 255);
+    public static readonly Color32 HitTextColour = new(255, 90, 70, 255);
+    /// <summary>The dummy's half width and height in world units (its picture and its collider).</summary>
+    public static readonly Vector2 DummyHalfSize = new(0.64f, 0.32f);
+    public const string TagText = "DUMMY";
     public static readonly Color32 BadgeColour = new(255, 150, 0, 255);
     public static readonly Color32 KnobColour = new(235, 235, 235, 255);
 
@@ -81,6 +85,7 @@ public static class PeguinShotScene
         // What the elements are; the frame rate's own label sits at the left edge, 100 pixels down.
         stage.Tag("Fps", new Vector2(-480, 254), "\u2190 ShowFPS: frame rate");
         stage.Tag("Joystick", JoystickAt + new Vector2(0, -118), "UIStaticJoystick: drag the knob");
+        stage.Tag("Badge", JoystickAt + new Vector2(20, 128), "UIFollower: the orange badge rides the knob");
         stage.Tag("DynamicPad", DynamicPadAt + new Vector2(0, DynamicPadSize.Y / 2 - 14), "UIDynamicJoystick: press anywhere here");
         stage.Tag("Cards", CardOverlap + new Vector2(-10, -58), "sorting group: yellow on top for 1.5 s");
 
@@ -96,10 +101,9 @@ public static class PeguinShotScene
         }
         var flag = stage.WorldSprite("Flag", "flag", FlagAt);
         var dummy = stage.WorldSprite("Dummy", "fish_green", DummyAt);
-        dummy.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1.28f, 0.64f, 1f);
+        dummy.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(2 * DummyHalfSize.X, 2 * DummyHalfSize.Y, 1f);
         var click = dummy.SceneObject.AddComponent<ClickObject>();
         click.activeCamera = stage.Camera;
-        dummy.SceneObject.AddComponent<SampleHitTint>().Tint = HitColour;
 
         // The shooter, its aiming pivot and the sight that follows the pivot's forward point.
         var shooter = stage.WorldSprite("Shooter", "cannon", Vector3.Zero);
@@ -235,12 +239,26 @@ public static class PeguinShotScene
         uiCamera.ClearFlags = CameraClearFlags.Nothing;
         uiCamera.CullingMask = 0;
         uiCamera.Depth = 10;
-        var tag = stage.Label("DummyTag", Vector2.Zero, new Vector2(120, 30), "DUMMY", 24, TagColour);
+        var tag = stage.Label("DummyTag", Vector2.Zero, new Vector2(120, 30), TagText, 24, TagColour);
         var tagFollow = tag.SceneObject.AddComponent<UIFollowObject>();
         tagFollow.m_uiCamera = uiCamera;
         tagFollow.m_objCamera = stage.Camera;
         tagFollow.m_objTrans = dummy.Transform;
         tagFollow.m_v3PosOffUI = TagOffset;
+        // A hit flashes the dummy red, sends a "HIT!" up from its tag, and the tag counts the hits.
+        var hitNumber = stage.Label("HitNumber", Vector2.Zero, new Vector2(120, 30), "HIT!", 26, HitTextColour, tag.Transform);
+        hitNumber.SceneObject.SetActive(false);
+        var feedback = dummy.SceneObject.AddComponent<SampleHitFeedback>();
+        feedback.Tint = HitColour;
+        feedback.NameTag = tag;
+        feedback.Number = hitNumber;
+        // The dummy steps out from under the right-hand stick's pad whenever the camera would put it there.
+        var clear = dummy.SceneObject.AddComponent<SampleKeepClear>();
+        clear.Camera = stage.Camera;
+        clear.Area = pad.RectTransform;
+        clear.HalfSize = DummyHalfSize;
+        // Its name tag above it stays clear too.
+        clear.Above = TagOffset.Y / 100f + 0.15f;
         var pixelCamera = stage.Root.AddComponent<SamplePixelCamera>();
         pixelCamera.Camera = uiCamera;
         pixelCamera.OnReady = tagFollow.StartSync;
@@ -312,14 +330,89 @@ public sealed class SampleWalker : Behaviour
     protected override void Update() => Transform.Position += new Vector3(Direction.X, Direction.Y, 0f) * Speed * Time.DeltaTime;
 }
 
-/// <summary>Tints the object's sprite when its click helper reports a hit.</summary>
-public sealed class SampleHitTint : Behaviour
+/// <summary>
+/// What a hit shows, each time the click helper reports one: the sprite flashes <see cref="Tint"/> and fades
+/// back to its own colours, a "HIT!" rises from the name tag and fades, and the tag counts the hits.
+/// </summary>
+public sealed class SampleHitFeedback : Behaviour
 {
+    /// <summary>Seconds the flash holds its full tint, then seconds it takes to fade out.</summary>
+    public const float FlashHold = 0.15f, FlashFade = 0.35f;
+
+    /// <summary>Seconds the "HIT!" rises, and how far (canvas units).</summary>
+    public const float RiseTime = 0.55f, Rise = 50f;
+
     public Color Tint = Color.red;
+    public Text? NameTag;
+    public Text? Number;
+
+    public int Hits { get; private set; }
+
+    private float _since = float.PositiveInfinity;
 
     protected override void LateUpdate()
     {
-        if (GetComponent<ClickObject>() is { Clicked: true } && GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = Tint;
+        if (GetComponent<ClickObject>() is { Clicked: true })
+        {
+            Hits++;
+            _since = 0f;
+            if (NameTag != null) NameTag.text = PeguinShotScene.TagText + ": hit " + Hits;
+            if (Number != null) Number.SceneObject.SetActive(true);
+        }
+        else
+        {
+            _since += Time.DeltaTime;
+        }
+        if (GetComponent<SpriteRenderer>() is { } sprite)
+        {
+            float fade = Math.Clamp((_since - FlashHold) / FlashFade, 0f, 1f);
+            sprite.Color = Color.Lerp(Tint, Color.white, fade);
+        }
+        if (Number != null && Number.SceneObject.ActiveSelf)
+        {
+            float t = _since / RiseTime;
+            if (t >= 1f)
+            {
+                Number.SceneObject.SetActive(false);
+                return;
+            }
+            Number.RectTransform.AnchoredPosition = new Vector2(0f, 24f + Rise * t);
+            var c = Number.Color;
+            Number.Color = new Color(c.r, c.g, c.b, 1f - t * t);
+        }
+    }
+}
+
+/// <summary>
+/// Keeps its object's screen rectangle (<see cref="HalfSize"/> world units around it, <see cref="Above"/> more
+/// above it) off a UI area of an
+/// overlay canvas: when the camera would show it over the area, the object moves up or left in the world,
+/// whichever is the shorter way out.
+/// </summary>
+public sealed class SampleKeepClear : Behaviour
+{
+    /// <summary>Screen pixels kept between the object and the area.</summary>
+    public const float Margin = 8f;
+
+    public Camera? Camera;
+    public RectTransform? Area;
+    public Vector2 HalfSize;
+    public float Above;
+
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    protected override void LateUpdate()
+    {
+        if (Camera == null || Area == null || !Camera.Orthographic) return;
+        Area.GetWorldCorners(_corners);
+        float left = _corners[0].X - Margin, bottom = _corners[0].Y - Margin, right = _corners[2].X + Margin, top = _corners[2].Y + Margin;
+        float perUnit = Screen.Height / (2f * Camera.OrthographicSize);
+        var at = Camera.WorldToScreenPoint(Transform.Position);
+        float x0 = at.X - HalfSize.X * perUnit, x1 = at.X + HalfSize.X * perUnit;
+        float y0 = at.Y - HalfSize.Y * perUnit, y1 = at.Y + (HalfSize.Y + Above) * perUnit;
+        if (x1 <= left || x0 >= right || y1 <= bottom || y0 >= top) return;
+        float up = top - y0, leftwards = x1 - left;
+        Transform.Position += up <= leftwards ? new Vector3(0f, up / perUnit, 0f) : new Vector3(-leftwards / perUnit, 0f, 0f);
     }
 }
 

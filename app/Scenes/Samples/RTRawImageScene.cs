@@ -19,7 +19,7 @@ namespace App.Samples;
 /// Below right: 3D items in a stencil-masked view (the mask quad lives on a camera-space canvas). Bottom
 /// row: a camera capture kept in a raw image beside the capture's own shrinking transition, and the four
 /// cells of one render texture that holds four models, each cell shown in its own raw image, and a shaped
-/// scroll view whose items fill themselves from their script and whose world squares are clipped to its rectangle.
+/// scroll view whose items fill themselves from their script and whose world squares and labels are clipped to its rectangle.
 /// </summary>
 public static class RTRawImageScene
 {
@@ -76,7 +76,7 @@ public static class RTRawImageScene
     public static readonly Color32[] CellColours = [new(255, 60, 60, 255), new(60, 220, 80, 255), new(70, 110, 255, 255), new(255, 230, 40, 255)];
     public static readonly Vector3 GridAt = new(-100f, 0f, 0f);
 
-    // The shaped scroll view: its rectangle clips the world squares of its items; the arc runs wider.
+    // The shaped scroll view: its rectangle clips the world squares and labels of its items; the arc runs wider.
     public static readonly Vector2 ShapedAt = new(420, -290), ShapedSize = new(220, 110), ShapedAxis = new(400, 80);
     public static readonly Color32 ShapedItemColour = new(255, 140, 200, 255);
     public const float ShapedItemSize = 34f;
@@ -233,8 +233,8 @@ public static class RTRawImageScene
 
     /// <summary>
     /// A shaped scroll view on the camera-space canvas whose items fill themselves from their script
-    /// ("ShapedCell.lua" beside the template: the item's label shows its index), each with a world square that
-    /// the view's effect clip keeps inside the view's rectangle.
+    /// ("ShapedCell.lua" beside the template: the item's label shows its index), each with a world square; the
+    /// view's effect clip keeps squares and labels inside the view's rectangle.
     /// </summary>
     private static void Shaped(SampleStage stage, RectTransform cameraCanvas)
     {

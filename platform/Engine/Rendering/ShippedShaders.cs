@@ -81,7 +81,7 @@ public static class ShippedShaders
         Def(ProjectorCaster, "caster", ShaderBlend.Opaque, Geometry, caster);
         Def(ProjectorShadow, "projector", ShaderBlend.Alpha, Geometry + 450,
             [ShaderProperty.Texture("_ShadowTex", whiteWhenMissing: false), ShaderProperty.Float("_Alpha", 1f)]);
-        Shader.Define(new ShaderDefinition(Mask3D, "stencilmask", ShaderBlend.Opaque, Geometry - 10, [comp, id]) { WritesStencil = true });
+        Shader.Define(new ShaderDefinition(Mask3D, "stencilmask", ShaderBlend.Opaque, Geometry - 10, [comp, id]) { WritesStencil = true, Clippable = true });
         Def(Blur, "blur", ShaderBlend.Opaque, Transparent, [mainTex, ShaderProperty.Float("offset", 0.004f)]);
         Def(ProjectorBlur, "blur", ShaderBlend.Opaque, Transparent, [mainTex, ShaderProperty.Float("offset", 0.2f / 128f)]);
         Def(CaptureTransition, "capture", ShaderBlend.Alpha, Transparent,

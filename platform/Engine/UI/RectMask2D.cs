@@ -1,9 +1,18 @@
 namespace Engine.UI;
 
-/// <summary>Something that clips the maskable graphics below it to its rectangle.</summary>
+/// <summary>Something that clips the graphics below it to a rectangle on screen.</summary>
 public interface IClipper
 {
     bool IsClipping { get; }
+
+    /// <summary>
+    /// The rectangle it clips to, in the pixels of <paramref name="camera"/>'s target (origin bottom left;
+    /// no camera: the screen of an overlay canvas): by default the bounds of its own rect there.
+    /// </summary>
+    PixelRect ScreenClip(RectTransform rect, IScreenCamera? camera) => RectTransformUtility.ScreenBounds(rect, camera);
+
+    /// <summary>Whether graphics that are not maskable are clipped too (masks clip only the maskable ones).</summary>
+    bool ClipsEveryGraphic => false;
 }
 
 /// <summary>Clips the maskable graphics below its object to its rectangle (on screen, axis aligned).</summary>

@@ -56,14 +56,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Bounds _prevViewBounds;
     private bool _hasRebuiltLayout;
     private readonly Vector3[] _corners = new Vector3[4];
-    private readonly Action<float> _onHorizontalBar;
-    private readonly Action<float> _onVerticalBar;
+    private readonly ScrollbarLinks _bars;
 
-    public ScrollRect()
-    {
-        _onHorizontalBar = v => SetNormalizedPosition(v, 0);
-        _onVerticalBar = v => SetNormalizedPosition(v, 1);
-    }
+    public ScrollRect() => _bars = new ScrollbarLinks(SetNormalizedPosition);
 
     public RectTransform? content { get => m_Content; set => m_Content = value; }
     public bool horizontal { get => m_Horizontal; set => m_Horizontal = value; }
@@ -79,17 +74,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public ScrollRectEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new ScrollRectEvent(); }
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
-    public Scrollbar? horizontalScrollbar
-    {
-        get => m_HorizontalScrollbar;
-        set => m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, _onHorizontalBar, IsActiveAndEnabled);
-    }
-
-    public Scrollbar? verticalScrollbar
-    {
-        get => m_VerticalScrollbar;
-        set => m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, _onVerticalBar, IsActiveAndEnabled);
-    }
+    public Scrollbar? horizontalScrollbar { get => m_HorizontalScrollbar; set => _bars.SetHorizontal(ref m_HorizontalScrollbar, value, IsActiveAndEnabled); }
+    public Scrollbar? verticalScrollbar { get => m_VerticalScrollbar; set => _bars.SetVertical(ref m_VerticalScrollbar, value, IsActiveAndEnabled); }
 
     protected RectTransform viewRect => m_Viewport is { IsAlive: true } v ? v : (RectTransform)Transform;
 
@@ -100,39 +86,21 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected override void OnEnable()
     {
         UISystem.EnsureInstalled();
-        m_HorizontalScrollbar?.onValueChanged.AddListener(_onHorizontalBar);
-        m_VerticalScrollbar?.onValueChanged.AddListener(_onVerticalBar);
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        ScrollRectMath.Enable(this);
         SetDirty();
     }
 
-    protected override void OnDisable()
-    {
-        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
-        m_HorizontalScrollbar?.onValueChanged.RemoveListener(_onHorizontalBar);
-        m_VerticalScrollbar?.onValueChanged.RemoveListener(_onVerticalBar);
-        _dragging = _scrolling = _hasRebuiltLayout = false;
-        _velocity = Vector2.Zero;
-        if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
-    }
+    protected override void OnDisable() => ScrollRectMath.Disable(this);
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
-    protected void SetDirty()
-    {
-        if (!IsActive() || Transform is not RectTransform rt) return;
-        LayoutRebuilder.MarkLayoutForRebuild(rt);
-    }
+    protected void SetDirty() => ScrollRectMath.SetDirty(this);
 
     // ---- canvas element / layout --------------------------------------------------------------
 
     public virtual void Rebuild(CanvasUpdate executing)
     {
-        if (executing != CanvasUpdate.PostLayout) return;
-        UpdateBounds();
-        UpdateScrollbars(Vector2.Zero);
-        UpdatePrevData();
-        _hasRebuiltLayout = true;
+        if (executing == CanvasUpdate.PostLayout) ScrollRectMath.PostLayout(this);
     }
 
     public virtual void LayoutComplete() { }
@@ -153,18 +121,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     // ---- pointer -------------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => ScrollRectMath.InitializePotentialDrag(eventData, ref _velocity);
-
-    public virtual void OnBeginDrag(PointerEventData eventData) =>
-        ScrollRectMath.BeginDrag(this, eventData, viewRect, ref _pointerStartLocalCursor, ref m_ContentStartPosition, ref _dragging);
-
-    public virtual void OnEndDrag(PointerEventData eventData) => ScrollRectMath.EndDrag(eventData, ref _dragging);
-
-    public virtual void OnDrag(PointerEventData eventData) => ScrollRectMath.Drag(this, eventData, viewRect, _dragging,
-        _pointerStartLocalCursor, m_ContentStartPosition, m_MovementType == MovementType.Elastic);
-
-    public virtual void OnScroll(PointerEventData data) =>
-        ScrollRectMath.Wheel(this, data, _hasRebuiltLayout, ref _scrolling, m_ScrollSensitivity, m_MovementType == MovementType.Clamped);
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => ScrollRectMath.InitializePotentialDrag(this, eventData);
+    public virtual void OnBeginDrag(PointerEventData eventData) => ScrollRectMath.BeginDrag(this, eventData);
+    public virtual void OnEndDrag(PointerEventData eventData) => ScrollRectMath.EndDrag(this, eventData);
+    public virtual void OnDrag(PointerEventData eventData) => ScrollRectMath.Drag(this, eventData, m_MovementType == MovementType.Elastic);
+    public virtual void OnScroll(PointerEventData data) => ScrollRectMath.Wheel(this, data, m_ScrollSensitivity, m_MovementType == MovementType.Clamped);
 
     // ---- motion ------------------------------------------------------------------------------
 
@@ -215,14 +176,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             }
             SetContentAnchoredPosition(position);
         }
-        if (_dragging && m_Inertia && dt > 0f)
-            _velocity = ScrollRectMath.DragVelocity(_velocity, content.AnchoredPosition, _prevPosition, dt);
-        if (_viewBounds != _prevViewBounds || m_ContentBounds != _prevContentBounds || content.AnchoredPosition != _prevPosition)
-        {
-            UpdateScrollbars(offset);
-            m_OnValueChanged.Invoke(normalizedPosition);
-            UpdatePrevData();
-        }
+        ScrollRectMath.TrackDragVelocity(this, m_Inertia, dt);
+        ScrollRectMath.ReportValueChange(this, offset, m_OnValueChanged);
         UpdateScrollbarVisibility();
         _scrolling = false;
     }
@@ -243,52 +198,19 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Stops the inertial movement.</summary>
     public virtual void StopMovement() => _velocity = Vector2.Zero;
 
-    private void UpdatePrevData()
-    {
-        _prevPosition = m_Content is { IsAlive: true } c ? c.AnchoredPosition : Vector2.Zero;
-        _prevViewBounds = _viewBounds;
-        _prevContentBounds = m_ContentBounds;
-    }
-
-    private void UpdateScrollbars(Vector2 offset)
-    {
-        if (m_HorizontalScrollbar is { IsAlive: true } h)
-            ScrollRectMath.UpdateScrollbar(h, _viewBounds.Size.X, m_ContentBounds.Size.X, offset.X, horizontalNormalizedPosition);
-        if (m_VerticalScrollbar is { IsAlive: true } v)
-            ScrollRectMath.UpdateScrollbar(v, _viewBounds.Size.Y, m_ContentBounds.Size.Y, offset.Y, verticalNormalizedPosition);
-    }
-
     // ---- positions -----------------------------------------------------------------------------
 
-    public Vector2 normalizedPosition
-    {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
-        set
-        {
-            SetNormalizedPosition(value.X, 0);
-            SetNormalizedPosition(value.Y, 1);
-        }
-    }
+    public Vector2 normalizedPosition { get => new(horizontalNormalizedPosition, verticalNormalizedPosition); set => ScrollRectMath.SetNormalizedPosition(this, value); }
 
-    public float horizontalNormalizedPosition
-    {
-        get => ScrollRectMath.NormalizedPosition(this, 0, false);
-        set => SetNormalizedPosition(value, 0);
-    }
+    public float horizontalNormalizedPosition { get => ScrollRectMath.NormalizedPosition(this, 0, false); set => SetNormalizedPosition(value, 0); }
 
-    public float verticalNormalizedPosition
-    {
-        get => ScrollRectMath.NormalizedPosition(this, 1, true);
-        set => SetNormalizedPosition(value, 1);
-    }
+    public float verticalNormalizedPosition { get => ScrollRectMath.NormalizedPosition(this, 1, true); set => SetNormalizedPosition(value, 1); }
 
-    protected virtual void SetNormalizedPosition(float value, int axis) =>
-        ScrollRectMath.SetNormalizedPosition(this, value, axis, _hasRebuiltLayout, ref _velocity);
+    protected virtual void SetNormalizedPosition(float value, int axis) => ScrollRectMath.SetNormalizedPosition(this, value, axis);
 
     // ---- bounds --------------------------------------------------------------------------------
 
-    protected void UpdateBounds() =>
-        ScrollRectMath.UpdateBounds(viewRect, m_Content is { IsAlive: true } c ? c : null, _corners, out _viewBounds, out m_ContentBounds);
+    protected void UpdateBounds() => ScrollRectMath.UpdateBounds(this);
 
     /// <summary>How far the content (moved by <paramref name="delta"/>) must move back to sit inside the view.</summary>
     protected Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
@@ -296,6 +218,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private ScrollLimits Limits => new(_viewBounds, m_ContentBounds, m_Horizontal, m_Vertical, m_MovementType != MovementType.Unrestricted, 0.001f);
 
     ScrollLimits IScrollContainer.Limits => Limits;
-    void IScrollContainer.UpdateBounds() => UpdateBounds();
+    ScrollState IScrollContainer.State => new(viewRect, _corners, _bars, ref _viewBounds, ref m_ContentBounds, ref _velocity, ref _dragging, ref _scrolling,
+        ref _hasRebuiltLayout, ref _prevPosition, ref _prevViewBounds, ref _prevContentBounds, ref _pointerStartLocalCursor, ref m_ContentStartPosition);
     void IScrollContainer.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
+    void IScrollContainer.SetNormalizedPosition(float value, int axis) => SetNormalizedPosition(value, axis);
 }

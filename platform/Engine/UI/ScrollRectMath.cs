@@ -6,7 +6,10 @@ namespace Engine.UI;
 /// The scroll model shared by <see cref="ScrollRect"/> and the scroll containers built on the same rules:
 /// view and content bounds in the view's local space, the offset that brings a moved content back inside
 /// the view, rubber-band drags, elastic and coasting steps, normalised positions, wheel mapping, scrollbar
-/// sizes and the layout of scrollbars that expand the viewport. Axis 0 is x, axis 1 is y.
+/// sizes and the layout of scrollbars that expand the viewport. Axis 0 is x, axis 1 is y. On top of that, the
+/// steps every container runs alike (enabling and disabling, the pointer steps, bounds, the post-layout step,
+/// the value-change report, scrollbars), once for all of them over the container's <see cref="ScrollState"/>:
+/// each container keeps its own fields and members and calls in with one line.
 /// </summary>
 public static class ScrollRectMath
 {
@@ -181,16 +184,23 @@ public static class ScrollRectMath
         if (IsPrimary(eventData)) velocity = Vector2.Zero;
     }
 
+    /// <summary>A press of the primary button stops the content of <paramref name="c"/>.</summary>
+    public static void InitializePotentialDrag(IScrollContainer c, PointerEventData eventData)
+    {
+        var s = c.State;
+        InitializePotentialDrag(eventData, ref s.Velocity);
+    }
+
     /// <summary>
     /// Drag start of <paramref name="c"/> as <see cref="BeginDrag(PointerEventData, bool, RectTransform, RectTransform, ref Vector2, ref Vector2)"/>,
-    /// then its bounds updated and <paramref name="dragging"/> set; false (nothing changes) when it does not start.
+    /// then its bounds updated and its drag flag set; false (nothing changes) when it does not start.
     /// </summary>
-    public static bool BeginDrag(IScrollContainer c, PointerEventData eventData, RectTransform view,
-        ref Vector2 pointerStart, ref Vector2 contentStart, ref bool dragging)
+    public static bool BeginDrag(IScrollContainer c, PointerEventData eventData)
     {
-        if (!BeginDrag(eventData, c.IsActive(), view, c.content!, ref pointerStart, ref contentStart)) return false;
-        c.UpdateBounds();
-        dragging = true;
+        var s = c.State;
+        if (!BeginDrag(eventData, c.IsActive(), s.View, c.content!, ref s.PointerStart, ref s.ContentStart)) return false;
+        UpdateBounds(c);
+        s.Dragging = true;
         return true;
     }
 
@@ -202,33 +212,41 @@ public static class ScrollRectMath
         return true;
     }
 
+    /// <summary>Drag end of <paramref name="c"/> (see <see cref="EndDrag(PointerEventData, ref bool)"/>).</summary>
+    public static bool EndDrag(IScrollContainer c, PointerEventData eventData)
+    {
+        var s = c.State;
+        return EndDrag(eventData, ref s.Dragging);
+    }
+
     /// <summary>
     /// A drag step of <paramref name="c"/> (a primary-button drag of an active container whose pointer maps
-    /// into the plane of <paramref name="view"/>; otherwise false and nothing happens): bounds updated, then
-    /// the content set to <see cref="DragPosition"/> of the pointer's travel since <paramref name="pointerStart"/>.
+    /// into the plane of its view; otherwise false and nothing happens): bounds updated, then the content set
+    /// to <see cref="DragPosition"/> of the pointer's travel since the drag start.
     /// </summary>
-    public static bool Drag(IScrollContainer c, PointerEventData eventData, RectTransform view, bool dragging,
-        Vector2 pointerStart, Vector2 contentStart, bool elastic)
+    public static bool Drag(IScrollContainer c, PointerEventData eventData, bool elastic)
     {
-        if (!DragCursor(eventData, dragging && c.IsActive(), view, out var local)) return false;
-        c.UpdateBounds();
-        c.SetContentAnchoredPosition(DragPosition(c.Limits, contentStart, local - pointerStart, c.content!.AnchoredPosition, elastic));
+        var s = c.State;
+        if (!DragCursor(eventData, s.Dragging && c.IsActive(), s.View, out var local)) return false;
+        UpdateBounds(c);
+        c.SetContentAnchoredPosition(DragPosition(c.Limits, s.ContentStart, local - s.PointerStart, c.content!.AnchoredPosition, elastic));
         return true;
     }
 
     /// <summary>
     /// A wheel step of an active <paramref name="c"/> (otherwise false): layout brought up to date, bounds
-    /// updated, <paramref name="scrolling"/> set when the event reports an ongoing scroll, the content set to
+    /// updated, its wheel flag set when the event reports an ongoing scroll, the content set to
     /// <see cref="WheelPosition"/>, bounds updated again.
     /// </summary>
-    public static bool Wheel(IScrollContainer c, PointerEventData data, bool hasRebuiltLayout, ref bool scrolling, float sensitivity, bool clamped)
+    public static bool Wheel(IScrollContainer c, PointerEventData data, float sensitivity, bool clamped)
     {
         if (!c.IsActive()) return false;
-        EnsureLayout(hasRebuiltLayout);
-        c.UpdateBounds();
-        if (data.IsScrolling()) scrolling = true;
+        var s = c.State;
+        EnsureLayout(s.HasRebuiltLayout);
+        UpdateBounds(c);
+        if (data.IsScrolling()) s.Scrolling = true;
         c.SetContentAnchoredPosition(WheelPosition(c.Limits, c.content!.AnchoredPosition, data.scrollDelta, sensitivity, clamped));
-        c.UpdateBounds();
+        UpdateBounds(c);
         return true;
     }
 
@@ -300,7 +318,7 @@ public static class ScrollRectMath
     /// </summary>
     public static float NormalizedPosition(IScrollContainer c, int axis, bool startInclusive, bool approximateFit = true)
     {
-        c.UpdateBounds();
+        UpdateBounds(c);
         var l = c.Limits;
         bool fits = approximateFit ? ContentFits(l.View, l.Content, axis) : Axis(l.Content.Size, axis) <= Axis(l.View.Size, axis);
         return NormalizedPosition(l.View, l.Content, axis, fits, startInclusive);
@@ -311,15 +329,23 @@ public static class ScrollRectMath
     /// date, bounds updated, the content moved (<see cref="ApplyNormalizedPosition"/>); when it moved, the
     /// velocity on that axis stops and the bounds are updated again. Nothing without a live content.
     /// </summary>
-    public static void SetNormalizedPosition(IScrollContainer c, float value, int axis, bool hasRebuiltLayout, ref Vector2 velocity)
+    public static void SetNormalizedPosition(IScrollContainer c, float value, int axis)
     {
         if (c.content is not { IsAlive: true } content) return;
-        EnsureLayout(hasRebuiltLayout);
-        c.UpdateBounds();
+        var s = c.State;
+        EnsureLayout(s.HasRebuiltLayout);
+        UpdateBounds(c);
         var l = c.Limits;
         if (!ApplyNormalizedPosition(content, l.View, l.Content, value, axis)) return;
-        velocity = axis == 0 ? new Vector2(0f, velocity.Y) : new Vector2(velocity.X, 0f);
-        c.UpdateBounds();
+        s.Velocity = axis == 0 ? new Vector2(0f, s.Velocity.Y) : new Vector2(s.Velocity.X, 0f);
+        UpdateBounds(c);
+    }
+
+    /// <summary>Sets both normalised positions of <paramref name="c"/> through its own step: x on axis 0, then y on axis 1.</summary>
+    public static void SetNormalizedPosition(IScrollContainer c, Vector2 value)
+    {
+        c.SetNormalizedPosition(value.X, 0);
+        c.SetNormalizedPosition(value.Y, 1);
     }
 
     /// <summary>
@@ -337,6 +363,114 @@ public static class ScrollRectMath
         if (MathF.Abs(newLocal - local) <= 0.01f) return false;
         content.LocalPosition = axis == 0 ? new Vector3(newLocal, lp.Y, lp.Z) : new Vector3(lp.X, newLocal, lp.Z);
         return true;
+    }
+
+    // ---- container steps -----------------------------------------------------------------------------
+
+    /// <summary>The rect of <paramref name="c"/>'s own object.</summary>
+    private static RectTransform? RectOf(IScrollContainer c) => (c as Component)?.Transform as RectTransform;
+
+    /// <summary>Enabling: the bar listeners put on (once each), and a layout rebuild asked for (the container then marks itself dirty).</summary>
+    public static void Enable(IScrollContainer c)
+    {
+        c.State.Bars.Listen(c.horizontalScrollbar, c.verticalScrollbar);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(c);
+    }
+
+    /// <summary>
+    /// Disabling: out of the rebuild queues, the bar listeners taken off, no drag, wheel scroll, rebuilt
+    /// layout or velocity left, and the container's rect marked for a layout rebuild.
+    /// </summary>
+    public static void Disable(IScrollContainer c)
+    {
+        var s = c.State;
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(c);
+        s.Bars.Stop(c.horizontalScrollbar, c.verticalScrollbar);
+        s.HasRebuiltLayout = s.Dragging = s.Scrolling = false;
+        s.Velocity = Vector2.Zero;
+        if (RectOf(c) is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    /// <summary>When <paramref name="c"/> is active: its rect marked for a layout rebuild.</summary>
+    public static void SetDirty(IScrollContainer c)
+    {
+        if (c.IsActive() && RectOf(c) is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    /// <summary>When <paramref name="c"/> is active: a layout rebuild asked for, its rect marked, and the cached view cleared.</summary>
+    public static void SetDirtyCaching(IScrollContainer c, ref RectTransform? viewCache)
+    {
+        if (!c.IsActive() || RectOf(c) is not { } rt) return;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(c);
+        LayoutRebuilder.MarkLayoutForRebuild(rt);
+        viewCache = null;
+    }
+
+    /// <summary>The view, cached: <paramref name="viewport"/>, or the container's own rect without one.</summary>
+    public static RectTransform CachedView(IScrollContainer c, ref RectTransform? viewCache, RectTransform? viewport)
+    {
+        if (viewCache == null) viewCache = viewport;
+        if (viewCache == null) viewCache = RectOf(c);
+        return viewCache!;
+    }
+
+    /// <summary>Both boxes of <paramref name="c"/> as the scroll model reads them (see <see cref="UpdateBounds(RectTransform, RectTransform?, Vector3[], out Bounds, out Bounds)"/>).</summary>
+    public static void UpdateBounds(IScrollContainer c)
+    {
+        var s = c.State;
+        UpdateBounds(s.View, c.content, s.Corners, out s.ViewBounds, out s.ContentBounds);
+    }
+
+    /// <summary>The content's position and both boxes kept as those of the last value change.</summary>
+    public static void StorePrevious(IScrollContainer c)
+    {
+        var s = c.State;
+        s.PrevPosition = c.content is { IsAlive: true } content ? content.AnchoredPosition : Vector2.Zero;
+        s.PrevViewBounds = s.ViewBounds;
+        s.PrevContentBounds = s.ContentBounds;
+    }
+
+    /// <summary>After the layout pass: bounds updated, bars refreshed with no offset, the data stored, and the layout marked rebuilt.</summary>
+    public static void PostLayout(IScrollContainer c)
+    {
+        UpdateBounds(c);
+        UpdateScrollbars(c, Vector2.Zero);
+        StorePrevious(c);
+        c.State.HasRebuiltLayout = true;
+    }
+
+    /// <summary>While a drag runs with inertia: the velocity eased toward the speed of the last frame's move.</summary>
+    public static void TrackDragVelocity(IScrollContainer c, bool inertia, float dt)
+    {
+        var s = c.State;
+        if (s.Dragging && inertia && dt > 0f && c.content is { IsAlive: true } content)
+            s.Velocity = DragVelocity(s.Velocity, content.AnchoredPosition, s.PrevPosition, dt);
+    }
+
+    /// <summary>
+    /// When the bounds or the content's position differ from those of the last value change: the bars
+    /// refreshed with <paramref name="offset"/>, <paramref name="onValueChanged"/> raised with the normalised
+    /// position, and the data stored; returns whether that happened.
+    /// </summary>
+    public static bool ReportValueChange(IScrollContainer c, Vector2 offset, UIEvent<Vector2> onValueChanged)
+    {
+        var s = c.State;
+        if (c.content is not { IsAlive: true } content) return false;
+        if (s.ViewBounds == s.PrevViewBounds && s.ContentBounds == s.PrevContentBounds && content.AnchoredPosition == s.PrevPosition) return false;
+        UpdateScrollbars(c, offset);
+        onValueChanged.Invoke(new Vector2(c.horizontalNormalizedPosition, c.verticalNormalizedPosition));
+        StorePrevious(c);
+        return true;
+    }
+
+    /// <summary>Both bars of <paramref name="c"/> sized to the visible share of the content (less an over-stretch of <paramref name="offset"/>) and showing its normalised positions.</summary>
+    public static void UpdateScrollbars(IScrollContainer c, Vector2 offset)
+    {
+        var s = c.State;
+        if (c.horizontalScrollbar is { IsAlive: true } h)
+            UpdateScrollbar(h, s.ViewBounds.Size.X, s.ContentBounds.Size.X, offset.X, c.horizontalNormalizedPosition);
+        if (c.verticalScrollbar is { IsAlive: true } v)
+            UpdateScrollbar(v, s.ViewBounds.Size.Y, s.ContentBounds.Size.Y, offset.Y, c.verticalNormalizedPosition);
     }
 
     // ---- scrollbars --------------------------------------------------------------------------------
@@ -494,19 +628,113 @@ public readonly struct ScrollLimits
 }
 
 /// <summary>
-/// What the shared pointer steps of <see cref="ScrollRectMath"/> need of a scroll container; the
-/// containers implement the members they do not show anyway explicitly, so nothing is added to what
-/// their users see.
+/// What the shared steps of <see cref="ScrollRectMath"/> need of a scroll container: its public scroll
+/// members, and the few it does not show (implemented explicitly, so nothing is added to what its users see),
+/// among them <see cref="State"/>, the references to its own scroll fields.
 /// </summary>
-public interface IScrollContainer
+public interface IScrollContainer : ICanvasElement
 {
     bool IsActive();
 
     RectTransform? content { get; }
 
+    Scrollbar? horizontalScrollbar { get; }
+
+    Scrollbar? verticalScrollbar { get; }
+
+    float horizontalNormalizedPosition { get; }
+
+    float verticalNormalizedPosition { get; }
+
     ScrollLimits Limits { get; }
 
-    void UpdateBounds();
+    /// <summary>The container's scroll fields, as references, and its view, corner scratch and bar listeners.</summary>
+    ScrollState State { get; }
 
     void SetContentAnchoredPosition(Vector2 position);
+
+    void SetNormalizedPosition(float value, int axis);
+}
+
+/// <summary>
+/// References to the scroll fields a container keeps under its own names (bounds, velocity, drag and wheel
+/// flags, the data of the last value change, the drag start), with its view, its scratch for corners and its
+/// bar listeners: what lets one piece of code in <see cref="ScrollRectMath"/> run every container's steps.
+/// Made on the stack for each step; it holds nothing of its own.
+/// </summary>
+public ref struct ScrollState
+{
+    public ScrollState(RectTransform view, Vector3[] corners, ScrollbarLinks bars, ref Bounds viewBounds, ref Bounds contentBounds,
+        ref Vector2 velocity, ref bool dragging, ref bool scrolling, ref bool hasRebuiltLayout, ref Vector2 prevPosition,
+        ref Bounds prevViewBounds, ref Bounds prevContentBounds, ref Vector2 pointerStart, ref Vector2 contentStart)
+    {
+        View = view;
+        Corners = corners;
+        Bars = bars;
+        ViewBounds = ref viewBounds;
+        ContentBounds = ref contentBounds;
+        Velocity = ref velocity;
+        Dragging = ref dragging;
+        Scrolling = ref scrolling;
+        HasRebuiltLayout = ref hasRebuiltLayout;
+        PrevPosition = ref prevPosition;
+        PrevViewBounds = ref prevViewBounds;
+        PrevContentBounds = ref prevContentBounds;
+        PointerStart = ref pointerStart;
+        ContentStart = ref contentStart;
+    }
+
+    public readonly RectTransform View;
+    public readonly Vector3[] Corners;
+    public readonly ScrollbarLinks Bars;
+    public ref Bounds ViewBounds;
+    public ref Bounds ContentBounds;
+    public ref Vector2 Velocity;
+    public ref bool Dragging;
+    public ref bool Scrolling;
+    public ref bool HasRebuiltLayout;
+    public ref Vector2 PrevPosition;
+    public ref Bounds PrevViewBounds;
+    public ref Bounds PrevContentBounds;
+    public ref Vector2 PointerStart;
+    public ref Vector2 ContentStart;
+}
+
+/// <summary>
+/// The two listeners a container puts on its scrollbars' value-changed events: the horizontal bar sets the
+/// normalised position on axis 0, the vertical one on axis 1 (through the container's own, overridable step).
+/// </summary>
+public sealed class ScrollbarLinks
+{
+    public ScrollbarLinks(Action<float, int> setNormalizedPosition)
+    {
+        ArgumentNullException.ThrowIfNull(setNormalizedPosition);
+        Horizontal = v => setNormalizedPosition(v, 0);
+        Vertical = v => setNormalizedPosition(v, 1);
+    }
+
+    public Action<float> Horizontal { get; }
+
+    public Action<float> Vertical { get; }
+
+    /// <summary>Puts both listeners on their bars, once each (a bar set while the container was off may have one already).</summary>
+    public void Listen(Scrollbar? horizontal, Scrollbar? vertical)
+    {
+        Stop(horizontal, vertical);
+        horizontal?.onValueChanged.AddListener(Horizontal);
+        vertical?.onValueChanged.AddListener(Vertical);
+    }
+
+    /// <summary>Stores <paramref name="value"/> as the horizontal bar, moving the listener from the old bar to it (with <paramref name="listen"/>).</summary>
+    public void SetHorizontal(ref Scrollbar? bar, Scrollbar? value, bool listen) => bar = ScrollRectMath.RebindScrollbar(bar, value, Horizontal, listen);
+
+    /// <summary>Stores <paramref name="value"/> as the vertical bar, moving the listener from the old bar to it (with <paramref name="listen"/>).</summary>
+    public void SetVertical(ref Scrollbar? bar, Scrollbar? value, bool listen) => bar = ScrollRectMath.RebindScrollbar(bar, value, Vertical, listen);
+
+    /// <summary>Takes both listeners off their bars.</summary>
+    public void Stop(Scrollbar? horizontal, Scrollbar? vertical)
+    {
+        horizontal?.onValueChanged.RemoveListener(Horizontal);
+        vertical?.onValueChanged.RemoveListener(Vertical);
+    }
 }

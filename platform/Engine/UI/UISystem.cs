@@ -266,7 +266,7 @@ public static class UISystem
             var c = s_drawRoots[i];
             c.DrawList.Clear();
             float alpha = c.IsRootCanvas ? 1f : GroupAlphaAbove(c.Transform);
-            Walk(c, c.Transform, alpha, false, default, ref sequence);
+            Walk(c, c.Transform, alpha, default, default, ref sequence);
         }
     }
 
@@ -302,13 +302,21 @@ public static class UISystem
         return a;
     }
 
-    private static void Walk(Canvas canvas, Transform t, float alpha, bool clipped, PixelRect clip, ref int sequence)
+    /// <summary>A clip rectangle on screen, or none.</summary>
+    private readonly record struct ScreenClip(bool On, PixelRect Rect)
+    {
+        public ScreenClip And(PixelRect r) => new(true, On ? Rect.Intersect(r) : r);
+    }
+
+    // Masks clip the maskable graphics below them (mask); clippers that clip every graphic (an effect
+    // clip) add their rectangle to both.
+    private static void Walk(Canvas canvas, Transform t, float alpha, ScreenClip mask, ScreenClip all, ref int sequence)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
         var comps = so.ComponentList;
-        bool childClipped = clipped;
-        var childClip = clip;
+        var childMask = mask;
+        var childAll = all;
         bool hideOwnGraphic = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -323,9 +331,9 @@ public static class UISystem
             }
             else if (comp is IClipper clipper && clipper.IsClipping && t is RectTransform rt)
             {
-                var bounds = RectTransformUtility.ScreenBounds(rt, canvas.EventCamera);
-                childClip = childClipped ? childClip.Intersect(bounds) : bounds;
-                childClipped = true;
+                var bounds = clipper.ScreenClip(rt, canvas.EventCamera);
+                childMask = childMask.And(bounds);
+                if (clipper.ClipsEveryGraphic) childAll = childAll.And(bounds);
                 if (comp is Mask m && !m.ShowMaskGraphic) hideOwnGraphic = true;
             }
         }
@@ -337,7 +345,8 @@ public static class UISystem
                 gr.SetDrawn(canvas, -1);
                 continue;
             }
-            bool cull = clipped && gr.Maskable && IsCulled(gr, canvas, clip);
+            var clip = gr.Maskable ? mask : all;
+            bool cull = clip.On && IsCulled(gr, canvas, clip.Rect);
             gr.SetCulled(cull);
             if (cull)
             {
@@ -345,9 +354,9 @@ public static class UISystem
                 continue;
             }
             gr.SetDrawn(canvas, sequence++);
-            canvas.DrawList.Add(new CanvasDrawEntry { Graphic = gr, Alpha = alpha, Clipped = clipped && gr.Maskable, Clip = clip });
+            canvas.DrawList.Add(new CanvasDrawEntry { Graphic = gr, Alpha = alpha, Clipped = clip.On, Clip = clip.Rect });
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.GetChild(i), alpha, childClipped, childClip, ref sequence);
+        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.GetChild(i), alpha, childMask, childAll, ref sequence);
     }
 
     private static bool IsCulled(Graphic g, Canvas canvas, PixelRect clip)

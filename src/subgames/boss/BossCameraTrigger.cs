@@ -23,7 +23,8 @@ public class BossCameraTrigger : Behaviour, ITriggerHandler
     public ChangeType changeType;
     public BossCamera? _bossCamera;
 
-    private static bool IsRole(Collider other) =>
+    /// <summary>Whether a collider belongs to a role the volume answers: an object named "role..." or "skin...".</summary>
+    public static bool IsRole(Collider other) =>
         other != null && (other.SceneObject.Name.StartsWith("role", StringComparison.Ordinal) || other.SceneObject.Name.StartsWith("skin", StringComparison.Ordinal));
 
     public void OnTriggerEnter(Collider other)

@@ -151,14 +151,9 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Routine? m_RebuildRoutine;
     private float m_ScrollPosition;
     private float m_ScrollNormalizedPosition;
-    private readonly Action<float> m_OnHorizontalBar;
-    private readonly Action<float> m_OnVerticalBar;
+    private readonly ScrollbarLinks m_BarLinks;
 
-    public ScrollView()
-    {
-        m_OnHorizontalBar = SetHorizontalNormalizedPosition;
-        m_OnVerticalBar = SetVerticalNormalizedPosition;
-    }
+    public ScrollView() => m_BarLinks = new ScrollbarLinks(SetNormalizedPosition);
 
     // ---- properties ------------------------------------------------------------------------------
 
@@ -193,25 +188,8 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>The pooled items, in pool order.</summary>
     public IReadOnlyList<ItemInfo> virtualItems => m_VirtualItems;
 
-    public Scrollbar? horizontalScrollbar
-    {
-        get => m_HorizontalScrollbar;
-        set
-        {
-            m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, m_OnHorizontalBar, true);
-            SetDirtyCaching();
-        }
-    }
-
-    public Scrollbar? verticalScrollbar
-    {
-        get => m_VerticalScrollbar;
-        set
-        {
-            m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, m_OnVerticalBar, true);
-            SetDirtyCaching();
-        }
-    }
+    public Scrollbar? horizontalScrollbar { get => m_HorizontalScrollbar; set { m_BarLinks.SetHorizontal(ref m_HorizontalScrollbar, value, true); SetDirtyCaching(); } }
+    public Scrollbar? verticalScrollbar { get => m_VerticalScrollbar; set { m_BarLinks.SetVertical(ref m_VerticalScrollbar, value, true); SetDirtyCaching(); } }
 
     public ScrollbarVisibility horizontalScrollbarVisibility { get => m_HorizontalScrollbarVisibility; set { m_HorizontalScrollbarVisibility = value; SetDirtyCaching(); } }
     public ScrollbarVisibility verticalScrollbarVisibility { get => m_VerticalScrollbarVisibility; set { m_VerticalScrollbarVisibility = value; SetDirtyCaching(); } }
@@ -224,15 +202,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Stored only.</summary>
     public virtual float scrollNormalizedPosition { get => m_ScrollNormalizedPosition; set => m_ScrollNormalizedPosition = value; }
 
-    protected RectTransform viewRect
-    {
-        get
-        {
-            if (m_ViewRect == null) m_ViewRect = m_Viewport;
-            if (m_ViewRect == null) m_ViewRect = (RectTransform)Transform;
-            return m_ViewRect;
-        }
-    }
+    protected RectTransform viewRect => ScrollRectMath.CachedView(this, ref m_ViewRect, m_Viewport);
 
     public override bool IsActive() => base.IsActive() && m_Content != null;
 
@@ -247,24 +217,15 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected override void OnEnable()
     {
-        m_HorizontalScrollbar?.onValueChanged.AddListener(m_OnHorizontalBar);
-        m_VerticalScrollbar?.onValueChanged.AddListener(m_OnVerticalBar);
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        ScrollRectMath.Enable(this);
         SetDirty();
     }
 
     protected override void OnDisable()
     {
-        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
-        m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_OnHorizontalBar);
-        m_VerticalScrollbar?.onValueChanged.RemoveListener(m_OnVerticalBar);
-        m_HasRebuiltLayout = false;
-        m_Dragging = false;
-        m_Scrolling = false;
+        ScrollRectMath.Disable(this);
         m_Tracker.Clear();
-        m_Velocity = Vector2.Zero;
         m_RebuildRoutine = null;
-        if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     protected override void OnDestroy()
@@ -275,30 +236,16 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
-    public void SetDirty()
-    {
-        if (!IsActive() || Transform is not RectTransform rt) return;
-        LayoutRebuilder.MarkLayoutForRebuild(rt);
-    }
+    public void SetDirty() => ScrollRectMath.SetDirty(this);
 
-    public void SetDirtyCaching()
-    {
-        if (!IsActive() || Transform is not RectTransform rt) return;
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
-        LayoutRebuilder.MarkLayoutForRebuild(rt);
-        m_ViewRect = null;
-    }
+    public void SetDirtyCaching() => ScrollRectMath.SetDirtyCaching(this, ref m_ViewRect);
 
     // ---- canvas element and layout ---------------------------------------------------------------
 
     public virtual void Rebuild(CanvasUpdate executing)
     {
         if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
-        if (executing != CanvasUpdate.PostLayout) return;
-        UpdateBounds();
-        UpdateScrollbars(Vector2.Zero);
-        UpdatePrevData();
-        m_HasRebuiltLayout = true;
+        if (executing == CanvasUpdate.PostLayout) ScrollRectMath.PostLayout(this);
     }
 
     /// <summary>After the layout pass: the first build of the list starts once the view has a size.</summary>
@@ -611,18 +558,11 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     // ---- pointer ---------------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => ScrollRectMath.InitializePotentialDrag(eventData, ref m_Velocity);
-
-    public virtual void OnBeginDrag(PointerEventData eventData) =>
-        ScrollRectMath.BeginDrag(this, eventData, viewRect, ref m_PointerStartLocalCursor, ref m_ContentStartPosition, ref m_Dragging);
-
-    public virtual void OnEndDrag(PointerEventData eventData) => ScrollRectMath.EndDrag(eventData, ref m_Dragging);
-
-    public virtual void OnDrag(PointerEventData eventData) => ScrollRectMath.Drag(this, eventData, viewRect, m_Dragging,
-        m_PointerStartLocalCursor, m_ContentStartPosition, m_MovementType == MovementType.Elastic);
-
-    public virtual void OnScroll(PointerEventData data) =>
-        ScrollRectMath.Wheel(this, data, m_HasRebuiltLayout, ref m_Scrolling, m_ScrollSensitivity, m_MovementType == MovementType.Clamped);
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => ScrollRectMath.InitializePotentialDrag(this, eventData);
+    public virtual void OnBeginDrag(PointerEventData eventData) => ScrollRectMath.BeginDrag(this, eventData);
+    public virtual void OnEndDrag(PointerEventData eventData) => ScrollRectMath.EndDrag(this, eventData);
+    public virtual void OnDrag(PointerEventData eventData) => ScrollRectMath.Drag(this, eventData, m_MovementType == MovementType.Elastic);
+    public virtual void OnScroll(PointerEventData data) => ScrollRectMath.Wheel(this, data, m_ScrollSensitivity, m_MovementType == MovementType.Clamped);
 
     public virtual void StopMovement() => m_Velocity = Vector2.Zero;
 
@@ -683,13 +623,9 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
                 SetContentAnchoredPosition(position);
             }
         }
-        if (m_Dragging && m_Inertia && dt > 0f)
-            m_Velocity = ScrollRectMath.DragVelocity(m_Velocity, content.AnchoredPosition, m_PrevPosition, dt);
-        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || content.AnchoredPosition != m_PrevPosition)
+        ScrollRectMath.TrackDragVelocity(this, m_Inertia, dt);
+        if (ScrollRectMath.ReportValueChange(this, offset, m_OnValueChanged))
         {
-            UpdateScrollbars(offset);
-            m_OnValueChanged.Invoke(normalizedPosition);
-            UpdatePrevData();
             UpdatePosition(false);
             if (m_ScaleCurve) ApplyScaleCurve();
         }
@@ -717,22 +653,7 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     private void EnsureLayout() => ScrollRectMath.EnsureLayout(m_HasRebuiltLayout);
 
-    private void UpdatePrevData()
-    {
-        m_PrevPosition = m_Content == null ? Vector2.Zero : m_Content.AnchoredPosition;
-        m_PrevViewBounds = m_ViewBounds;
-        m_PrevContentBounds = m_ContentBounds;
-    }
-
     // ---- scrollbars ------------------------------------------------------------------------------
-
-    private void UpdateScrollbars(Vector2 offset)
-    {
-        if (m_HorizontalScrollbar != null)
-            ScrollRectMath.UpdateScrollbar(m_HorizontalScrollbar, m_ViewBounds.Size.X, m_ContentBounds.Size.X, offset.X, horizontalNormalizedPosition);
-        if (m_VerticalScrollbar != null)
-            ScrollRectMath.UpdateScrollbar(m_VerticalScrollbar, m_ViewBounds.Size.Y, m_ContentBounds.Size.Y, offset.Y, verticalNormalizedPosition);
-    }
 
     private void UpdateScrollbarVisibility()
     {
@@ -747,39 +668,22 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     // ---- normalized positions --------------------------------------------------------------------
 
-    public Vector2 normalizedPosition
-    {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
-        set
-        {
-            SetNormalizedPosition(value.X, 0);
-            SetNormalizedPosition(value.Y, 1);
-        }
-    }
+    public Vector2 normalizedPosition { get => new(horizontalNormalizedPosition, verticalNormalizedPosition); set => ScrollRectMath.SetNormalizedPosition(this, value); }
 
     // The content fits only when it is no larger than the view, to the letter.
-    public float horizontalNormalizedPosition
-    {
-        get => ScrollRectMath.NormalizedPosition(this, 0, false, approximateFit: false);
-        set => SetNormalizedPosition(value, 0);
-    }
+    public float horizontalNormalizedPosition { get => ScrollRectMath.NormalizedPosition(this, 0, false, approximateFit: false); set => SetNormalizedPosition(value, 0); }
 
-    public float verticalNormalizedPosition
-    {
-        get => ScrollRectMath.NormalizedPosition(this, 1, false, approximateFit: false);
-        set => SetNormalizedPosition(value, 1);
-    }
+    public float verticalNormalizedPosition { get => ScrollRectMath.NormalizedPosition(this, 1, false, approximateFit: false); set => SetNormalizedPosition(value, 1); }
 
     public void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
 
     public void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
 
-    protected virtual void SetNormalizedPosition(float value, int axis) =>
-        ScrollRectMath.SetNormalizedPosition(this, value, axis, m_HasRebuiltLayout, ref m_Velocity);
+    protected virtual void SetNormalizedPosition(float value, int axis) => ScrollRectMath.SetNormalizedPosition(this, value, axis);
 
     // ---- bounds ----------------------------------------------------------------------------------
 
-    private void UpdateBounds() => ScrollRectMath.UpdateBounds(viewRect, m_Content, m_Corners, out m_ViewBounds, out m_ContentBounds);
+    private void UpdateBounds() => ScrollRectMath.UpdateBounds(this);
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view; any gap counts.</summary>
     private Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
@@ -787,6 +691,8 @@ public class ScrollView : UKBehaviour, IInitializePotentialDragHandler, IBeginDr
     private ScrollLimits Limits => new(m_ViewBounds, m_ContentBounds, horizontal, vertical, m_MovementType != MovementType.Unrestricted, 0f);
 
     ScrollLimits IScrollContainer.Limits => Limits;
-    void IScrollContainer.UpdateBounds() => UpdateBounds();
+    ScrollState IScrollContainer.State => new(viewRect, m_Corners, m_BarLinks, ref m_ViewBounds, ref m_ContentBounds, ref m_Velocity, ref m_Dragging, ref m_Scrolling,
+        ref m_HasRebuiltLayout, ref m_PrevPosition, ref m_PrevViewBounds, ref m_PrevContentBounds, ref m_PointerStartLocalCursor, ref m_ContentStartPosition);
     void IScrollContainer.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
+    void IScrollContainer.SetNormalizedPosition(float value, int axis) => SetNormalizedPosition(value, axis);
 }

@@ -89,14 +89,9 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     protected DrivenRectTransformTracker m_Tracker;
     protected UITweener? m_UITweener;
     private readonly Vector3[] m_Corners = new Vector3[4];
-    private readonly Action<float> m_SetHorizontal;
-    private readonly Action<float> m_SetVertical;
+    private readonly ScrollbarLinks m_BarLinks;
 
-    public UIScrollRect()
-    {
-        m_SetHorizontal = v => SetNormalizedPosition(v, 0);
-        m_SetVertical = v => SetNormalizedPosition(v, 1);
-    }
+    public UIScrollRect() => m_BarLinks = new ScrollbarLinks(SetNormalizedPosition);
 
     // ---- properties -----------------------------------------------------------------------------
 
@@ -127,25 +122,9 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     public ScrollDelegate? onScroll { get => m_OnScroll; set => m_OnScroll = value; }
     public MotionlessDelegate? onMotionless { get => m_OnMotionless; set => m_OnMotionless = value; }
 
-    public Scrollbar? horizontalScrollbar
-    {
-        get => m_HorizontalScrollbar;
-        set
-        {
-            m_HorizontalScrollbar = ScrollRectMath.RebindScrollbar(m_HorizontalScrollbar, value, m_SetHorizontal, true);
-            SetDirtyCaching();
-        }
-    }
+    public Scrollbar? horizontalScrollbar { get => m_HorizontalScrollbar; set { m_BarLinks.SetHorizontal(ref m_HorizontalScrollbar, value, true); SetDirtyCaching(); } }
 
-    public Scrollbar? verticalScrollbar
-    {
-        get => m_VerticalScrollbar;
-        set
-        {
-            m_VerticalScrollbar = ScrollRectMath.RebindScrollbar(m_VerticalScrollbar, value, m_SetVertical, true);
-            SetDirtyCaching();
-        }
-    }
+    public Scrollbar? verticalScrollbar { get => m_VerticalScrollbar; set { m_BarLinks.SetVertical(ref m_VerticalScrollbar, value, true); SetDirtyCaching(); } }
 
     public ScrollRect.ScrollbarVisibility horizontalScrollbarVisibility
     {
@@ -188,15 +167,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     }
 
     /// <summary>The view: <see cref="viewport"/>, or this component's own rect.</summary>
-    protected RectTransform viewRect
-    {
-        get
-        {
-            if (m_ViewRect == null) m_ViewRect = m_Viewport;
-            if (m_ViewRect == null) m_ViewRect = (RectTransform)Transform;
-            return m_ViewRect!;
-        }
-    }
+    protected RectTransform viewRect => ScrollRectMath.CachedView(this, ref m_ViewRect, m_Viewport);
 
     protected RectTransform rectTransform => (RectTransform)Transform;
 
@@ -212,26 +183,15 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     protected override void OnEnable()
     {
         base.OnEnable();
-        // A bar set while disabled already has the listener: add it once.
-        m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
-        m_HorizontalScrollbar?.onValueChanged.AddListener(m_SetHorizontal);
-        m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
-        m_VerticalScrollbar?.onValueChanged.AddListener(m_SetVertical);
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        ScrollRectMath.Enable(this);
         SetDirty();
     }
 
     protected override void OnDisable()
     {
-        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
-        m_HorizontalScrollbar?.onValueChanged.RemoveListener(m_SetHorizontal);
-        m_VerticalScrollbar?.onValueChanged.RemoveListener(m_SetVertical);
-        m_HasRebuiltLayout = false;
-        m_Dragging = false;
-        m_Scrolling = false;
+        ScrollRectMath.Disable(this);
         m_Tracker.Clear();
         StopMovement();
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
         base.OnDisable();
     }
 
@@ -248,19 +208,9 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
-    public virtual void SetDirty()
-    {
-        if (!IsActive()) return;
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
+    public virtual void SetDirty() => ScrollRectMath.SetDirty(this);
 
-    public virtual void SetDirtyCaching()
-    {
-        if (!IsActive()) return;
-        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-        m_ViewRect = null;
-    }
+    public virtual void SetDirtyCaching() => ScrollRectMath.SetDirtyCaching(this, ref m_ViewRect);
 
     // ---- per frame -------------------------------------------------------------------------------
 
@@ -296,15 +246,8 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
             }
             SetContentAnchoredPosition(position);
         }
-        if (m_Dragging && m_Inertia && dt > 0f)
-            m_Velocity = ScrollRectMath.DragVelocity(m_Velocity, m_Content.AnchoredPosition, m_PrevPosition, dt);
-        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
-        {
-            UpdateScrollbars(offset);
-            m_OnValueChanged.Invoke(normalizedPosition);
-            UpdatePrevData();
-            OnValueChanged();
-        }
+        ScrollRectMath.TrackDragVelocity(this, m_Inertia, dt);
+        if (ScrollRectMath.ReportValueChange(this, offset, m_OnValueChanged)) OnValueChanged();
         UpdateScrollbarVisibility();
         m_Scrolling = false;
     }
@@ -375,14 +318,12 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        bool elastic = m_MovementType == ScrollRect.MovementType.Elastic;
-        if (ScrollRectMath.Drag(this, eventData, viewRect, m_Dragging, m_PointerStartLocalCursor, m_ContentStartPosition, elastic)) InvokeOnDrag(eventData);
+        if (ScrollRectMath.Drag(this, eventData, m_MovementType == ScrollRect.MovementType.Elastic)) InvokeOnDrag(eventData);
     }
 
     public virtual void OnScroll(PointerEventData data)
     {
-        bool clamped = m_MovementType == ScrollRect.MovementType.Clamped;
-        if (ScrollRectMath.Wheel(this, data, m_HasRebuiltLayout, ref m_Scrolling, m_ScrollSensitivity, clamped)) InvokeOnScroll(data);
+        if (ScrollRectMath.Wheel(this, data, m_ScrollSensitivity, m_MovementType == ScrollRect.MovementType.Clamped)) InvokeOnScroll(data);
     }
 
     public virtual void InvokeOnBeginDrag(PointerEventData eventData) => m_OnBeginDrag?.Invoke(eventData);
@@ -403,13 +344,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     public virtual void Rebuild(CanvasUpdate executing)
     {
         if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
-        if (executing == CanvasUpdate.PostLayout)
-        {
-            UpdateBounds();
-            UpdateScrollbars(Vector2.Zero);
-            UpdatePrevData();
-            m_HasRebuiltLayout = true;
-        }
+        if (executing == CanvasUpdate.PostLayout) ScrollRectMath.PostLayout(this);
     }
 
     public virtual void LayoutComplete()
@@ -477,14 +412,6 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         ScrollRectMath.LayoutScrollbars(ref m_Tracker, this, m_HorizontalScrollbarRect, m_VerticalScrollbarRect, m_HSliderExpand, m_VSliderExpand,
             hScrollingNeeded, vScrollingNeeded, m_HSliderHeight + m_HorizontalScrollbarSpacing, m_VSliderWidth + m_VerticalScrollbarSpacing);
 
-    private void UpdateScrollbars(Vector2 offset)
-    {
-        if (m_HorizontalScrollbar != null)
-            ScrollRectMath.UpdateScrollbar(m_HorizontalScrollbar, m_ViewBounds.Size.X, m_ContentBounds.Size.X, offset.X, horizontalNormalizedPosition);
-        if (m_VerticalScrollbar != null)
-            ScrollRectMath.UpdateScrollbar(m_VerticalScrollbar, m_ViewBounds.Size.Y, m_ContentBounds.Size.Y, offset.Y, verticalNormalizedPosition);
-    }
-
     private void UpdateScrollbarVisibility()
     {
         ShowBar(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility, m_MovementAxis == MovementAxis.Horizontal, hScrollingNeeded);
@@ -496,39 +423,15 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
         ScrollRectMath.ShowScrollbar(bar, visibility == ScrollRect.ScrollbarVisibility.Permanent ? isMovementAxis : needed);
     }
 
-    private void UpdatePrevData()
-    {
-        m_PrevPosition = m_Content == null ? Vector2.Zero : m_Content.AnchoredPosition;
-        m_PrevViewBounds = m_ViewBounds;
-        m_PrevContentBounds = m_ContentBounds;
-    }
-
     // ---- normalised positions ----------------------------------------------------------------------
 
-    public Vector2 normalizedPosition
-    {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
-        set
-        {
-            SetNormalizedPosition(value.X, 0);
-            SetNormalizedPosition(value.Y, 1);
-        }
-    }
+    public Vector2 normalizedPosition { get => new(horizontalNormalizedPosition, verticalNormalizedPosition); set => ScrollRectMath.SetNormalizedPosition(this, value); }
 
-    public float horizontalNormalizedPosition
-    {
-        get => ScrollRectMath.NormalizedPosition(this, 0, false);
-        set => SetNormalizedPosition(value, 0);
-    }
+    public float horizontalNormalizedPosition { get => ScrollRectMath.NormalizedPosition(this, 0, false); set => SetNormalizedPosition(value, 0); }
 
-    public float verticalNormalizedPosition
-    {
-        get => ScrollRectMath.NormalizedPosition(this, 1, true);
-        set => SetNormalizedPosition(value, 1);
-    }
+    public float verticalNormalizedPosition { get => ScrollRectMath.NormalizedPosition(this, 1, true); set => SetNormalizedPosition(value, 1); }
 
-    protected virtual void SetNormalizedPosition(float value, int axis) =>
-        ScrollRectMath.SetNormalizedPosition(this, value, axis, m_HasRebuiltLayout, ref m_Velocity);
+    protected virtual void SetNormalizedPosition(float value, int axis) => ScrollRectMath.SetNormalizedPosition(this, value, axis);
 
     // ---- scroll position -----------------------------------------------------------------------------
 
@@ -714,7 +617,7 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
 
     // ---- bounds ------------------------------------------------------------------------------------------
 
-    protected void UpdateBounds() => ScrollRectMath.UpdateBounds(viewRect, m_Content, m_Corners, out m_ViewBounds, out m_ContentBounds);
+    protected void UpdateBounds() => ScrollRectMath.UpdateBounds(this);
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to sit inside the view on the movement axis.</summary>
     protected Vector2 CalculateOffset(Vector2 delta) => Limits.Offset(delta);
@@ -722,8 +625,10 @@ public class UIScrollRect : UKBehaviour, IInitializePotentialDragHandler, IBegin
     private ScrollLimits Limits => new(m_ViewBounds, m_ContentBounds, horizontal, vertical, m_MovementType != ScrollRect.MovementType.Unrestricted, 0.001f);
 
     ScrollLimits IScrollContainer.Limits => Limits;
-    void IScrollContainer.UpdateBounds() => UpdateBounds();
+    ScrollState IScrollContainer.State => new(viewRect, m_Corners, m_BarLinks, ref m_ViewBounds, ref m_ContentBounds, ref m_Velocity, ref m_Dragging, ref m_Scrolling,
+        ref m_HasRebuiltLayout, ref m_PrevPosition, ref m_PrevViewBounds, ref m_PrevContentBounds, ref m_PointerStartLocalCursor, ref m_ContentStartPosition);
     void IScrollContainer.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
+    void IScrollContainer.SetNormalizedPosition(float value, int axis) => SetNormalizedPosition(value, axis);
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 

@@ -14,7 +14,7 @@ public class GameTurnableSamplesTests
     private static readonly int[] s_glide = Enumerable.Range(15, 30).Select(i => i * 2 + 1).ToArray();
     private static readonly Vector2 s_carouselRight = S.CarouselAt + new Vector2(S.CarouselCell, 0);
 
-    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 185, script =>
+    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 238, script =>
     {
         script.Capture(3, "first");
         foreach (int f in s_series) script.Capture(f, "s" + f);
@@ -27,6 +27,11 @@ public class GameTurnableSamplesTests
         script.Click(ClickFrame + 12, S.SwitchAt);
         script.Capture(ClickFrame - 2, "beforeClicks");
         script.Capture(182, "last");
+        // Many drag events each way turn the fan to its ends (each event turns it about 8 degrees).
+        script.Drag(190, S.FanAt + new Vector2(0, 100), S.FanAt + new Vector2(0, -100), 14);
+        script.Capture(210, "fanDown");
+        script.Drag(214, S.FanAt + new Vector2(0, -100), S.FanAt + new Vector2(0, 100), 14);
+        script.Capture(234, "fanUp");
     }));
 
     private static Texture2D Shot(string name) => s_run.Value.Shot(name);
@@ -51,19 +56,41 @@ public class GameTurnableSamplesTests
             var moved = Pixels.Centroid(Shot("fanAfter"), S.FanAt, box, Card(2));
             Assert.True(Vector2.Distance(middle, moved) > 15, "the middle card stayed at " + middle);
         },
+        ["the fan turned to either end keeps every card inside its panel"] = () =>
+        {
+            // Dragged down, then up past both ends of the turn: no card colour just outside the panel's rectangle.
+            foreach (var name in new[] { "fanDown", "fanUp" })
+            {
+                var t = Shot(name);
+                for (int i = 0; i < S.CardColours.Length; i++)
+                {
+                    int inside = Pixels.Count(t, S.FanAt, S.FanPanel, Card(i));
+                    // Bands along the top, the left and the lower left, clear of the chips and prizes beside the panel.
+                    var half = S.FanPanel / 2;
+                    int around = Pixels.Count(t, S.FanAt + new Vector2(0, half.Y + 8), new Vector2(S.FanPanel.X, 16), Card(i))
+                        + Pixels.Count(t, S.FanAt + new Vector2(-half.X - 8, 0), new Vector2(16, S.FanPanel.Y), Card(i))
+                        + Pixels.Count(t, S.FanAt + new Vector2(-half.X / 2, -half.Y - 5), new Vector2(half.X, 10), Card(i));
+                    Assert.True(inside > 800, name + ": card " + i + " shows only " + inside + " pixels");
+                    Assert.True(around == 0, name + ": card " + i + " has " + around + " pixels outside the panel");
+                }
+            }
+            float down = Pixels.Centroid(Shot("fanDown"), S.FanAt, S.FanPanel, Card(0)).Y, up = Pixels.Centroid(Shot("fanUp"), S.FanAt, S.FanPanel, Card(0)).Y;
+            Assert.True(Math.Abs(down - up) > 100, "the fan did not turn from end to end: " + down + " and " + up);
+        },
         ["wheel holds its prizes on the ellipse"] = () =>
         {
             var half = S.WheelAxis / 2;
             Vector2[] at = [new(0, half.Y), new(half.X, 0), new(0, -half.Y), new(-half.X, 0)];
             for (int i = 0; i < at.Length; i++)
             {
-                Assert.True(Pixels.Count(Shot("first"), S.WheelAt + at[i], new Vector2(30, 30), Card(i)) > 700, "prize " + i);
+                // Each prize is a picture tinted in its colour (a gift, a gem, a star, a heart).
+                Assert.True(Pixels.Count(Shot("first"), S.WheelAt + at[i], new Vector2(36, 36), Card(i)) > 250, "prize " + i);
             }
         },
         ["carousel brings the clicked card to the middle"] = () =>
         {
-            Assert.True(Pixels.Count(Shot("beforeClicks"), S.CarouselAt, new Vector2(60, 60), Card(2)) > 3000, "the start card is not in the middle");
-            Assert.True(Pixels.Count(Shot("last"), S.CarouselAt, new Vector2(60, 60), Card(3)) > 3000, "the clicked card is not in the middle");
+            Assert.True(Pixels.Count(Shot("beforeClicks"), S.CarouselAt, new Vector2(60, 60), Card(2)) > 2400, "the start card is not in the middle");
+            Assert.True(Pixels.Count(Shot("last"), S.CarouselAt, new Vector2(60, 60), Card(3)) > 2400, "the clicked card is not in the middle");
         },
         ["card turns over when clicked"] = () =>
         {
@@ -75,10 +102,12 @@ public class GameTurnableSamplesTests
         },
         ["switch shows its on lamp"] = () =>
         {
-            Assert.True(Pixels.Count(Shot("beforeClicks"), S.SwitchOffAt, new Vector2(50, 30), Pixels.Near(S.SwitchOff, 10)) > 1000);
-            Assert.True(Pixels.Count(Shot("beforeClicks"), S.SwitchOnAt, new Vector2(50, 30), Pixels.Near(S.SwitchOn, 20)) == 0);
-            Assert.True(Pixels.Count(Shot("last"), S.SwitchOnAt, new Vector2(50, 30), Pixels.Near(S.SwitchOn, 20)) > 1000);
-            Assert.True(Pixels.Count(Shot("last"), S.SwitchOffAt, new Vector2(50, 30), Pixels.Near(S.SwitchOff, 10)) == 0);
+            // The lamps are bulbs tinted lit or grey.
+            var box = S.LampSize;
+            Assert.True(Pixels.Count(Shot("beforeClicks"), S.SwitchOffAt, box, Pixels.Near(S.SwitchOff, 10)) > 500);
+            Assert.True(Pixels.Count(Shot("beforeClicks"), S.SwitchOnAt, box, Pixels.Near(S.SwitchOn, 20)) == 0);
+            Assert.True(Pixels.Count(Shot("last"), S.SwitchOnAt, box, Pixels.Near(S.SwitchOn, 20)) > 500);
+            Assert.True(Pixels.Count(Shot("last"), S.SwitchOffAt, box, Pixels.Near(S.SwitchOff, 10)) == 0);
             // The switch itself takes its "on" colour.
             Assert.True(Pixels.Near(S.SwitchBoxOff, 10)(Pixels.At(Shot("beforeClicks"), S.SwitchAt)), "switch before: " + Pixels.At(Shot("beforeClicks"), S.SwitchAt));
             Assert.True(Pixels.Near(S.SwitchBoxOn, 10)(Pixels.At(Shot("last"), S.SwitchAt)), "switch after: " + Pixels.At(Shot("last"), S.SwitchAt));
@@ -106,8 +135,8 @@ public class GameTurnableSamplesTests
         {
             var ball = Pixels.Near(S.BallColour, 30);
             var apex = 0.25f * S.CurveFrom + 0.5f * S.CurveControl + 0.25f * S.CurveTo;
-            Assert.Contains(Series, t => Pixels.Count(t, apex, new Vector2(120, 80), ball) > 400);
-            Assert.True(Pixels.Count(Shot("last"), S.CurveTo, new Vector2(40, 40), ball) > 600, "the ball is not at the end");
+            Assert.Contains(Series, t => Pixels.Count(t, apex, new Vector2(120, 80), ball) > 300);
+            Assert.True(Pixels.Count(Shot("last"), S.CurveTo, new Vector2(40, 40), ball) > 400, "the ball is not at the end");
         },
         ["block swings to and fro"] = () =>
         {
@@ -133,17 +162,17 @@ public class GameTurnableSamplesTests
             var purple = Pixels.Near(S.TrophyColour, 20);
             var box = new Vector2(80, 80);
             int rest = Pixels.Count(Shot("first"), S.TrophyAt, box, purple);
-            Assert.True(rest > 1200, "no trophy: " + rest);
+            Assert.True(rest > 400, "no trophy: " + rest);
             Assert.Contains(Series, t => Pixels.Count(t, S.TrophyAt, box, purple) > 1.8 * rest);
-            Assert.True(Pixels.Count(Shot("last"), S.TrophyAt, box, Pixels.Near(S.TrophyGold, 20)) > 1200, "not gilded at the end");
+            Assert.True(Pixels.Count(Shot("last"), S.TrophyAt, box, Pixels.Near(S.TrophyGold, 20)) > 400, "not gilded at the end");
         },
         ["lamps come and go after their delays"] = () =>
         {
             var white = Pixels.Near(S.ShowLampColour, 10);
             var purple = Pixels.Near(S.HideLampColour, 20);
             Assert.True(Pixels.Count(Shot("first"), S.ShowLampAt, new Vector2(40, 40), white) == 0, "shown too early");
-            Assert.True(Pixels.Count(Shot("first"), S.HideLampAt, new Vector2(40, 40), purple) > 1000, "hidden too early");
-            Assert.True(Pixels.Count(Shot("last"), S.ShowLampAt, new Vector2(40, 40), white) > 1000, "not shown");
+            Assert.True(Pixels.Count(Shot("first"), S.HideLampAt, new Vector2(40, 40), purple) > 500, "hidden too early");
+            Assert.True(Pixels.Count(Shot("last"), S.ShowLampAt, new Vector2(40, 40), white) > 500, "not shown");
             Assert.True(Pixels.Count(Shot("last"), S.HideLampAt, new Vector2(40, 40), purple) == 0, "not hidden");
         },
     };

@@ -11,13 +11,16 @@ public class PeguinShotExampleTests
     private static readonly int[] s_focus = Enumerable.Range(0, 20).Select(i => 116 + i * 4).ToArray();
     private static readonly Vector2 s_dummyFirst = new(S.DummyAt.X * 100, S.DummyAt.Y * 100);
     private static readonly Vector2 s_knobTo = S.JoystickAt + new Vector2(80, 0);
+    private static readonly int[] s_up = Enumerable.Range(0, 14).Select(i => 210 + i * 4).ToArray();
     private static readonly Vector2 s_padPress = S.DynamicPadAt + new Vector2(40, 20);
 
-    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 200, script =>
+    private static readonly Lazy<SampleRun> s_run = new(() => SampleRun.Start(S.Name, 268, script =>
     {
         script.Capture(3, "first");
         script.Click(20, s_dummyFirst);
-        script.Capture(30, "hit");
+        script.Capture(22, "flash");
+        script.Capture(26, "hit");
+        script.Capture(38, "green");
         script.Drag(40, S.JoystickAt, s_knobTo, 5, release: false);
         script.Capture(75, "walking");
         script.Release(80, s_knobTo);
@@ -28,11 +31,15 @@ public class PeguinShotExampleTests
         script.Capture(162, "dynamic");
         script.Release(170, s_padPress + new Vector2(50, 0));
         script.Capture(198, "last");
+        // A walk up that would bring the dummy down under the right-hand stick's pad.
+        script.Drag(205, S.JoystickAt, S.JoystickAt + new Vector2(0, 80), 4, release: false);
+        foreach (int f in s_up) script.Capture(f, "up" + f);
+        script.Release(264, S.JoystickAt + new Vector2(0, 80));
     }));
 
     private static Texture2D Shot(string name) => s_run.Value.Shot(name);
 
-    // The hit tint times the green fish: red with no green or blue left.
+    // The hit flash times the green fish: red with no green or blue left.
     private static readonly Func<Color32, bool> s_red = c => c.r > 40 && c.g < 12 && c.b < 12;
     private static readonly Func<Color32, bool> s_green = Pixels.Near(70, 180, 90, 35);
     private static readonly Func<Color32, bool> s_tag = Pixels.Near(S.TagColour, 40);
@@ -89,10 +96,39 @@ public class PeguinShotExampleTests
                 Assert.True(soft >= 4, what + " shadow edge: " + soft + " pixels between shade and ground");
             }
         },
-        ["a click on the dummy hits it"] = () =>
+        ["a click on the dummy flashes it, sends up a HIT! and its tag counts the hit"] = () =>
         {
             Assert.True(Pixels.Count(Shot("first"), s_dummyFirst, new Vector2(130, 64), s_green) > 1500, "the dummy is not there");
-            Assert.True(Pixels.Count(Shot("hit"), s_dummyFirst, new Vector2(130, 64), s_red) > 1500, "the dummy did not turn red");
+            Assert.True(Pixels.Count(Shot("flash"), s_dummyFirst, new Vector2(130, 64), s_red) > 1500, "the dummy did not flash red");
+            // The flash goes: the dummy is green again.
+            Assert.True(Pixels.Count(Shot("green"), s_dummyFirst, new Vector2(130, 64), s_green) > 1500, "the dummy stayed red");
+            Assert.True(Pixels.Count(Shot("green"), s_dummyFirst, new Vector2(130, 64), s_red) < 50, "the dummy stayed red");
+            // "HIT!" rises over the tag, and the tag grows from DUMMY to DUMMY: hit 1.
+            var above = s_dummyFirst + new Vector2(0, S.TagOffset.Y + 40);
+            var hitText = Pixels.Near(S.HitTextColour, 40);
+            Assert.True(Pixels.Count(Shot("first"), above, new Vector2(160, 50), hitText) == 0, "HIT! before the hit");
+            Assert.True(Pixels.Count(Shot("hit"), above, new Vector2(160, 50), hitText) > 40, "no HIT! over the dummy");
+            Assert.True(Pixels.Count(Shot("green"), above + new Vector2(0, 30), new Vector2(160, 80), hitText) == 0, "HIT! stays");
+            var tagBox = new Vector2(240, 34);
+            var tagAt = s_dummyFirst + new Vector2(0, S.TagOffset.Y);
+            int Wide(Texture2D t) => Enumerable.Range(-120, 240).Count(dx => Pixels.Count(t, tagAt + new Vector2(dx, 0), new Vector2(1, tagBox.Y), s_tag) > 0);
+            int before = Wide(Shot("first")), after = Wide(Shot("green"));
+            Assert.True(after > before + 15, "the tag did not change: " + before + " then " + after + " pixels wide");
+        },
+        ["the dummy keeps clear of the right-hand stick's pad"] = () =>
+        {
+            // While the walk brings the world up, the dummy never lies over the pad, and it is seen beside it.
+            float half = S.DummyHalfSize.X * 100, padLeft = S.DynamicPadAt.X - S.DynamicPadSize.X / 2, padTop = S.DynamicPadAt.Y + S.DynamicPadSize.Y / 2;
+            bool beside = false;
+            foreach (int f in s_up)
+            {
+                var t = Shot("up" + f);
+                if (Pixels.Count(t, Vector2.Zero, s_wide, s_green) < 1000) continue;
+                var at = Pixels.Centroid(t, Vector2.Zero, s_wide, s_green);
+                Assert.True(at.X + half <= padLeft + 2 || at.Y - S.DummyHalfSize.Y * 100 >= padTop - 2, "frame " + f + ": the dummy at " + at + " is over the pad");
+                beside |= at.Y < padTop;
+            }
+            Assert.True(beside, "the walk never brought the dummy down beside the pad");
         },
         ["the sight looks at the clicked point"] = () =>
         {
@@ -115,8 +151,8 @@ public class PeguinShotExampleTests
         },
         ["the camera follows the walking shooter"] = () =>
         {
-            var before = Pixels.Centroid(Shot("hit"), Vector2.Zero, s_wide, s_red);
-            var after = Pixels.Centroid(Shot("walked"), Vector2.Zero, s_wide, s_red);
+            var before = Pixels.Centroid(Shot("green"), Vector2.Zero, s_wide, s_green);
+            var after = Pixels.Centroid(Shot("walked"), Vector2.Zero, s_wide, s_green);
             Assert.True(before.X - after.X > 80, "the dummy went from " + before + " to " + after);
             Assert.True(Math.Abs(before.Y - after.Y) < 10, "the walk was not sideways: " + before + " to " + after);
             var steel = new Func<Color32, bool>(c => Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 18 && c.r > 110);
@@ -125,14 +161,14 @@ public class PeguinShotExampleTests
         ["the name tag follows the dummy"] = () =>
         {
             // The tag sits over the dummy's centre, and moves on screen just as far as the dummy does.
-            Vector2 Dummy(string name) => Pixels.Centroid(Shot(name), Vector2.Zero, s_wide, s_red);
+            Vector2 Dummy(string name) => Pixels.Centroid(Shot(name), Vector2.Zero, s_wide, s_green);
             Vector2 Tag(string name) => Pixels.Centroid(Shot(name), Dummy(name) + new Vector2(0, S.TagOffset.Y), new Vector2(200, 40), s_tag);
-            foreach (var name in new[] { "hit", "walked" })
+            foreach (var name in new[] { "green", "walked" })
             {
                 Assert.True(Pixels.Count(Shot(name), Dummy(name) + new Vector2(0, S.TagOffset.Y), new Vector2(200, 40), s_tag) > 60, name + ": no tag above the dummy at " + Dummy(name));
             }
-            var dummyMove = Dummy("walked") - Dummy("hit");
-            var tagMove = Tag("walked") - Tag("hit");
+            var dummyMove = Dummy("walked") - Dummy("green");
+            var tagMove = Tag("walked") - Tag("green");
             Assert.True(dummyMove.Length() > 80 && Vector2.Distance(dummyMove, tagMove) < 4, "the dummy moved " + dummyMove + ", the tag " + tagMove);
         },
         ["the camera visits the flag and comes back"] = () =>

@@ -215,25 +215,26 @@ public class RTRawImageSamplesTests
                 Assert.True(own > 2500, "cell " + i + ": " + own);
             }
         },
-        ["the shaped scroll view's items fill themselves, and its clip cuts their squares at its rectangle"] = () =>
+        ["the shaped scroll view's items fill themselves, and its clip cuts their squares and labels at its rectangle"] = () =>
         {
             var pink = Pixels.Near(S.ShapedItemColour, 25);
             var white = new Func<Color32, bool>(c => c.r > 150 && c.g > 150 && c.b > 150);
             float left = S.ShapedAt.X - S.ShapedSize.X / 2, right = S.ShapedAt.X + S.ShapedSize.X / 2;
-            var band = new Vector2(S.ShapedAxis.X + 60, S.ShapedSize.Y);
-            // Squares inside the rectangle; none to either side of it, where the item labels show the arc goes on.
+            var band = new Vector2(S.ShapedAxis.X + 60, S.ShapedSize.Y + 2 * S.ShapedItemSize);
+            // Squares and their labels inside the rectangle; neither to either side of it, where the arc goes on.
             Assert.True(Pixels.Count(Last, S.ShapedAt, S.ShapedSize, pink) > 1500, "no squares inside");
+            Assert.True(Pixels.Count(Last, S.ShapedAt, S.ShapedSize, white) > 20, "no item labels inside");
             var outsideLeft = new Vector2((left + S.ShapedAt.X - band.X / 2) / 2, S.ShapedAt.Y);
             var outsideRight = new Vector2((right + S.ShapedAt.X + band.X / 2) / 2, S.ShapedAt.Y);
-            var side = new Vector2(band.X / 2 - S.ShapedSize.X / 2 - 2, S.ShapedSize.Y);
+            var side = new Vector2(band.X / 2 - S.ShapedSize.X / 2 - 2, band.Y);
             Assert.Equal(0, Pixels.Count(Last, outsideLeft, side, pink) + Pixels.Count(Last, outsideRight, side, pink));
-            Assert.True(Pixels.Count(Last, outsideLeft, side, white) > 5 && Pixels.Count(Last, outsideRight, side, white) > 5, "no item labels beside the view: " + Pixels.Count(Last, outsideLeft, side, white) + ", " + Pixels.Count(Last, outsideRight, side, white));
-            // The squares that stand across an edge are cut straight there.
+            Assert.Equal(0, Pixels.Count(Last, outsideLeft, side, white) + Pixels.Count(Last, outsideRight, side, white));
+            // The squares and labels that stand across an edge are cut straight there.
             for (int y = -50; y <= 50; y += 5)
             {
                 var l = Pixels.At(Last, new Vector2(left - 2, S.ShapedAt.Y + y));
                 var r = Pixels.At(Last, new Vector2(right + 2, S.ShapedAt.Y + y));
-                Assert.False(pink(l) || pink(r), "a square reaches past the edge at " + y);
+                Assert.False(pink(l) || pink(r) || white(l) || white(r), "an item reaches past the edge at " + y);
             }
         },
         ["mirror camera is kept reflected in the plane"] = () =>

@@ -39,6 +39,31 @@ public sealed class BossGuideWindowTests : IDisposable
         Assert.DoesNotContain("[E]", run.Log);
     }
 
+    [Fact]
+    public void WalkedIntoTheCameraZoneTheFollowedUnitShowsLarger()
+    {
+        DesignerWorld.ResetStatics();
+        string packaged = DesignerWorld.MakePackaged(_dir);
+        var run = SampleRun.Start("BossMap", 150, script =>
+        {
+            script.Capture(8, "map");
+            script.Key(10, KeyCode.F);
+            script.Capture(16, "far");
+            // The zone's middle lies 7 units above the knight, 36 pixels a unit at the follow camera's height of 20.
+            script.Click(20, new Vector2(0, 230));
+            script.Capture(145, "close");
+        }, packaged);
+        // The knight's red body, against the map and the zone's blue.
+        var red = new Func<Color32, bool>(c => c.r > 180 && c.g < 90 && c.b < 90);
+        var all = new Vector2(1200, 700);
+        int far = Pixels.Count(run.Shot("far"), Vector2.Zero, all, red), close = Pixels.Count(run.Shot("close"), Vector2.Zero, all, red);
+        Assert.True(far > 300 && close > 3 * far, "the knight: " + far + " red pixels far, " + close + " close");
+        // The zone's pale blue picture is there on the map before.
+        var zone = new Func<Color32, bool>(c => c.b > 200 && c.g > 140 && c.r < 120);
+        Assert.True(Pixels.Count(run.Shot("map"), new Vector2(-72, 180), new Vector2(300, 300), zone) > 500, "no camera zone on the map");
+        Assert.DoesNotContain("[E]", run.Log);
+    }
+
     public void Dispose()
     {
         DesignerWorld.ResetStatics();

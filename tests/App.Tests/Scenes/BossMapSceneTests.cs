@@ -56,36 +56,61 @@ public sealed class BossMapSceneTests : IDisposable
     }
 
     [Fact]
-    public void AClickSendsTheUnitAroundTheWallAndItsTriggerVolumeChangesTheFollowCamera()
+    public void TheFollowCameraClosesInInsideTheCameraZoneSaysSoAndKeepsItsViewOnTheMap()
     {
         var control = EngineObject.FindObjectsOfType<BossMapControl>().Single();
         var knight = control.Unit!;
+        var cell = knight.GetComponent<BossCell>()!;
         var wall = DesignerWorld.FindActive("Wall1")!.GetComponent<BoxCollider>()!.Bounds;
+        var zone = DesignerWorld.FindActive("CloseView")!.Transform.Position;
+        var tag = control.m_zoneTag!;
+        Assert.Equal(BossMapScene.ZoneLabel, tag.text!.text);
+        Assert.True(Vector2.Distance(DesignerWorld.Screen(zone + tag.offset), new Vector2(tag.Transform.Position.X, tag.Transform.Position.Y)) < 1f, "the tag is not over its zone");
         _w.Key(KeyCode.F);
         Assert.True(control.Following);
+        Assert.False(Cam.Orthographic);
         _w.Step(2);
-        float farHeight = Cam.Transform.Position.Y - knight.Position.Y;
-        Assert.Equal(20f, farHeight, 1);
+        Assert.Equal(20f, Cam.Transform.Position.Y - knight.Position.Y, 1);
+        Assert.Contains("following, camera 20.0 above it", control.m_status!.text);
 
-        var target = new Vector3(34, 0, 12);
-        _w.Click(DesignerWorld.Screen(target));
-        var cell = knight.GetComponent<BossCell>()!;
-        Assert.True(cell.isMoving, "the knight did not set off");
-        Assert.True(_w.StepUntil(() =>
+        void WalkTo(Vector3 target)
         {
-            var p = knight.Position;
-            Assert.False(p.X > wall.Min.X && p.X < wall.Max.X && p.Z > wall.Min.Z && p.Z < wall.Max.Z, "the knight walked into the wall at " + p);
-            return !cell.isMoving;
-        }, 600), "the knight never arrived");
-        Assert.True(Vector3.Distance(knight.Position, target) < 0.5f, "the knight stopped at " + knight.Position);
-        // Inside the volume the camera comes down to 9 above the unit.
+            _w.Click(DesignerWorld.Screen(target));
+            Assert.True(cell.isMoving, "the knight did not set off to " + target);
+            Assert.True(_w.StepUntil(() =>
+            {
+                var p = knight.Position;
+                Assert.False(p.X > wall.Min.X && p.X < wall.Max.X && p.Z > wall.Min.Z && p.Z < wall.Max.Z, "the knight walked into the wall at " + p);
+                // Wherever the unit goes, the view stays on the ground.
+                var c = Cam.Transform.Position;
+                float h = c.Y * MathF.Tan(Cam.FieldOfView * MathF.PI / 360f), w = h * Cam.Aspect;
+                Assert.True(c.X >= w - 0.01f && c.X <= BossMapScene.Width - w + 0.01f && c.Z >= h - 0.01f && c.Z <= BossMapScene.Depth - h + 0.01f, "the view leaves the map at " + c);
+                return !cell.isMoving;
+            }, 600), "the knight never reached " + target);
+            Assert.True(Vector3.Distance(knight.Position, target) < 0.5f, "the knight stopped at " + knight.Position);
+        }
+
+        // Into the zone: the camera comes down to 9 above the unit, and the list and the status line say so.
+        WalkTo(zone);
         _w.Step(40);
         Assert.Equal(9f, Cam.Transform.Position.Y - knight.Position.Y, 1);
-        // The message list shows the walk, the newest row filled in by its script.
-        var list = control.m_messages!;
-        Assert.Equal(3, list.GetItemsCount());
-        var rows = list.VisibleItems.Select(v => v.Root.Find("Text")!.GetComponent<Engine.UI.Text>()!.text).ToList();
-        Assert.Contains("3. role_knight arrived", rows);
+        Assert.Contains("camera 9.0 above it (camera zone)", control.m_status!.text);
+        var rows = control.m_messages!.VisibleItems.Select(v => v.Root.Find("Text")!.GetComponent<Engine.UI.Text>()!.text).ToList();
+        Assert.Contains(rows, r => r.EndsWith("role_knight in camera zone: view down to 9.0", StringComparison.Ordinal));
+
+        // Out again and around the wall to the map's lower edge: back up to 20, the view held on the map.
+        WalkTo(new Vector3(34, 0, 2));
+        _w.Step(40);
+        Assert.Equal(20f, Cam.Transform.Position.Y - knight.Position.Y, 1);
+        Assert.Equal(10f, Cam.Transform.Position.Z, 1);
+        rows = control.m_messages!.VisibleItems.Select(v => v.Root.Find("Text")!.GetComponent<Engine.UI.Text>()!.text).ToList();
+        Assert.Contains(rows, r => r.EndsWith("role_knight left camera zone: view up to 20.0", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.EndsWith("role_knight arrived", StringComparison.Ordinal));
+
+        // Back to the map camera: orthographic again, at the zoom it had.
+        _w.Key(KeyCode.F);
+        Assert.True(Cam.Orthographic);
+        Assert.Equal(10f, Cam.OrthographicSize, 2);
         Assert.Empty(_logs.Messages(LogType.Error).Concat(_logs.Messages(LogType.Exception)));
     }
 

@@ -43,9 +43,9 @@ public sealed partial class DesignerSceneWindowTests : IDisposable
         var picture = RunScene("OrvTest");
         // Seven buttons down the left edge.
         Assert.True(Count(picture, 10, 175, 115, 335, c => c.b > 130 && c.r < 80) > 5000, "no buttons");
-        // The avatar's blue body and red cloak left of the middle.
-        Assert.True(Count(picture, 185, 130, 245, 190, c => c.b > 180 && c.r < 100) > 300, "no avatar body");
-        Assert.True(Count(picture, 185, 130, 245, 190, c => c.r > 140 && c.g < 60) > 30, "no cloak");
+        // The avatar's green tunic and red cloak left of the middle.
+        Assert.True(Count(picture, 170, 110, 260, 230, c => c.g > c.r + 70 && c.g > c.b + 50) > 300, "no avatar body");
+        Assert.True(Count(picture, 170, 110, 260, 230, c => c.r > 140 && c.g < 70) > 30, "no cloak");
     }
 
     /// <summary>Runs the app on the scene with the packed modules and reads its screenshot.</summary>

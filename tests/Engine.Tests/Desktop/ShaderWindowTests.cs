@@ -256,6 +256,23 @@ public partial class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
     }
 
     [Fact]
+    public void AClippedRectMaskWritesTheStencilOnlyInsideTheArea()
+    {
+        var mask = Mat(ShippedShaders.Mask3D + Shader.ClipSuffix);
+        mask.SetInt("_ID", 1);
+        mask.SetVector("_Area", new Vector4(-20, -20, 0, 20));
+        var item = Mat(ShippedShaders.UnlitColor, Color.red);
+        item.SetInt("_ID", 1);
+        item.SetInt("_StencilComp", (int)CompareFunction.Equal);
+        var list = Cleared();
+        list.AddMesh(Rect(mask, 0, 0, 40, 40));
+        list.AddMesh(Rect(item, 0, 0, 40, 40));
+        var pic = Draw(list);
+        Pixels.AssertNear(new Color32(255, 0, 0, 255), At(pic, -10, 0));
+        Pixels.AssertNear(Background, At(pic, 10, 0)); // inside the mask, outside the area
+    }
+
+    [Fact]
     public void RadialBlurSmearsASharpEdge()
     {
         var edge = new Texture2D(W, H) { WrapMode = TextureWrapMode.Clamp };

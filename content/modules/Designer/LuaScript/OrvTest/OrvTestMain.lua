@@ -12,6 +12,12 @@ OrvTestMain.BUTTONS = { "Dress avatar", "Swap weapon", "Polygon", "Circle", "Sec
 
 OrvTestMain.WEAPONS = { "weapon_001", "weapon_002" }
 
+-- What the weapons are, for the status line.
+OrvTestMain.WEAPON_NAMES = { weapon_001 = "a sword", weapon_002 = "an axe" }
+
+-- The part templates the avatar puts on its skin (named as the objects it makes for them).
+OrvTestMain.PARTS = { "head_001", "cloak_001", "hero_001" }
+
 function OrvTestMain:Start()
     self.log = {}
     self.weaponIndex = 1
@@ -63,23 +69,34 @@ OrvTestMain.ACTIONS = {
     ["Dress avatar"] = function(self)
         local avatar = component(self.avatar, GameOrv.RoleAvatar)
         if not avatar then return self:Say("no avatar in the scene") end
-        -- Dressed already: the button takes the clothes off, so the next press shows the dressing again.
-        if avatar.mGo then
-            Engine.EngineObject.Destroy(avatar.mGo)
-            avatar.mGo = nil
+        -- Dressed already: the button takes the parts off and leaves the bare skin, so the next press shows
+        -- the dressing again.
+        if avatar.mGo and self.dressed then
+            local skin = avatar.mGo.Transform
+            for _, part in ipairs(OrvTestMain.PARTS) do
+                local t = skin:Find(part)
+                if t then Engine.EngineObject.DestroyImmediate(t.SceneObject) end
+            end
+            if avatar.mWeapon then Engine.EngineObject.DestroyImmediate(avatar.mWeapon) end
             avatar.mWeapon = nil
-            return self:Say("avatar undressed: press Dress avatar (1) to dress it from its parts")
+            self.dressed = false
+            return self:Say("avatar undressed: the bare skin; press Dress avatar (1) to put its head, clothes, cloak and weapon on")
         end
+        -- A fresh skin each time: the old one goes with whatever it still wore.
+        if avatar.mGo then Engine.EngineObject.DestroyImmediate(avatar.mGo) end
+        avatar.mGo = nil
         avatar:InitRole()
-        self:Say("avatar dressed: " .. tostring(avatar.mGo and avatar.mGo.Transform.ChildCount or 0) .. " parts and bones")
+        self.dressed = avatar.mGo ~= nil
+        self.weaponIndex = 1
+        self:Say("avatar dressed: hair, clothes and cloak on its bones, " .. OrvTestMain.WEAPONS[1] .. " in its hand")
     end,
     ["Swap weapon"] = function(self)
         local avatar = component(self.avatar, GameOrv.RoleAvatar)
-        if not avatar or not avatar.mGo then return self:Say("dress the avatar first") end
+        if not avatar or not avatar.mGo or not self.dressed then return self:Say("dress the avatar first (1)") end
         self.weaponIndex = self.weaponIndex % #OrvTestMain.WEAPONS + 1
         local name = OrvTestMain.WEAPONS[self.weaponIndex]
         avatar:UpdateWeapon(name)
-        self:Say("weapon " .. name)
+        self:Say("weapon " .. name .. ": " .. (OrvTestMain.WEAPON_NAMES[name] or "?") .. " in its hand")
     end,
     ["Polygon"] = function(self)
         local shape = component(self.shape, GameOrv.GeometryDraw)
