@@ -17,13 +17,14 @@ public static class AppRunner
     public const string PackageName = "com.desktop.fishgame";
 
     /// <summary>
-    /// Makes <paramref name="target"/> a fresh copy of the packaged folders, in order (a later folder's file
-    /// replaces an earlier one's); a missing folder is logged and skipped.
+    /// Makes <paramref name="target"/> a copy of the packaged folders, in order (a later folder's file
+    /// replaces an earlier one's); a missing folder is logged and skipped. Only what differs is written:
+    /// a file already there with the source's length and time stays, one the folders do not have (or no
+    /// longer have) goes, so a relaunch with nothing changed copies nothing.
     /// </summary>
     public static void MergePackaged(IEnumerable<string> folders, string target)
     {
-        if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
-        Directory.CreateDirectory(target);
+        var wanted = new Dictionary<string, FileInfo>(StringComparer.Ordinal);
         foreach (var folder in folders)
         {
             if (!Directory.Exists(folder))
@@ -33,10 +34,25 @@ public static class AppRunner
             }
             foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             {
-                string to = Path.Combine(target, Path.GetRelativePath(folder, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to, overwrite: true);
+                wanted[Path.GetRelativePath(folder, file)] = new FileInfo(file);
             }
+        }
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).ToList())
+        {
+            if (!wanted.ContainsKey(Path.GetRelativePath(target, file))) File.Delete(file);
+        }
+        foreach (var dir in Directory.EnumerateDirectories(target, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length).ToList())
+        {
+            if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+        }
+        foreach (var (relative, source) in wanted)
+        {
+            var to = new FileInfo(Path.Combine(target, relative));
+            if (to.Exists && to.Length == source.Length && to.LastWriteTimeUtc == source.LastWriteTimeUtc) continue;
+            Directory.CreateDirectory(to.DirectoryName!);
+            source.CopyTo(to.FullName, overwrite: true);
+            File.SetLastWriteTimeUtc(to.FullName, source.LastWriteTimeUtc);
         }
     }
 

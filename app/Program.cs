@@ -29,8 +29,18 @@ internal static class Program
             }
             return AppRunner.Run(settings, scene.Build);
         }
-        return AppRunner.Run(settings, BootScene.Build);
+        // The boot road's first lobby and resource requests go out a few frames after the window opens, the
+        // main script some frames later: their HTTP clients, the script callers the last run compiled and the
+        // bundle readers are readied meanwhile, on worker threads.
+        string callers = CallerListPath(settings);
+        GameBase.StartUpWarmUp.Start(callers);
+        int code = AppRunner.Run(settings, BootScene.Build);
+        Engine.Lua.LuaCallerList.Save(callers);
+        return code;
     }
+
+    /// <summary>Where the boot road keeps the list of the script callers it compiled: in the data folder's cache.</summary>
+    internal static string CallerListPath(AppSettings settings) => Path.Combine(settings.DataFolder, "cache", "lua-callers.txt");
 
     /// <summary>"--stage-lua CONTENT STAGE": lays the modules out with their scripts in the form the script loader reads, for packing.</summary>
     private static int StageLua(string[] args)

@@ -45,3 +45,38 @@ fish_ensure_dotnet() {
     return 1
   fi
 }
+
+# The app ./run runs (and tools/relaunch-bench.sh times): published for this machine, framework-dependent,
+# its code compiled ahead of time (ReadyToRun), so that a start does not wait for the JIT. Sets
+# FISH_APP_PUBLISH_ARGS and FISH_APP_DLL for the machine's runtime identifier (dotnet --info).
+fish_app_paths() {
+  local key value rid=
+  while read -r key value _; do
+    if [ "$key" = "RID:" ]; then rid=$value; break; fi
+  done < <(dotnet --info 2>/dev/null)
+  rid=${rid:-linux-x64}
+  FISH_APP_PUBLISH_ARGS="-r $rid --self-contained false -p:PublishReadyToRun=true"
+  FISH_APP_DLL=app/bin/Release/net10.0/$rid/publish/App.dll
+}
+
+# Waits until the DevServer started as process $2 answers on 127.0.0.1:$1; fails when it ends first.
+# Then sends it one request of each kind the app's start-up makes (lobby post, resource address, HEAD
+# and ranged GET of a module file), so that a freshly started server answers the app as a running one
+# would, not with the cost of its own first requests.
+fish_wait_devserver() {
+  local port=$1 pid=$2 up=
+  for _ in $(seq 1 100); do
+    if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then up=1; break; fi
+    kill -0 "$pid" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  [ -n "$up" ] || return 1
+  local req
+  for req in "POST /lobby HTTP/1.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 4\r\n\r\nv=00" \
+             "GET /res_url?v=warm HTTP/1.1\r\n\r\n" \
+             "HEAD /res/maingame/files.dat.qd123 HTTP/1.1\r\n\r\n" \
+             "GET /res/maingame/files.dat.qd123 HTTP/1.1\r\nRange: bytes=0-15\r\n\r\n"; do
+    (exec 3<>"/dev/tcp/127.0.0.1/$port" && printf "${req%%HTTP/1.1*}HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close${req#*HTTP/1.1}" >&3 && timeout 5 cat <&3 >/dev/null) 2>/dev/null || true
+  done
+  return 0
+}

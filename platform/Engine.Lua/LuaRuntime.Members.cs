@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaRuntime
                 if (!_typedBuilt)
                 {
                     _typedBuilt = true;
-                    _typed = TypedBuilder.Call(this);
+                    _typed = CompiledCallers.Call(this);
                 }
                 return _typed;
             }
@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaRuntime
             if (!_compiled)
             {
                 _compiled = true;
-                _invoker = Invokers.TryCompile(Method);
+                _invoker = CompiledCallers.Invoker(Method);
             }
             if (_invoker != null) return _invoker(target, args);
             try
@@ -142,6 +142,21 @@ public sealed unsafe partial class LuaRuntime
         public bool HasByRef { get; }
         /// <summary>An instance method: the object comes first among the Lua arguments.</summary>
         public bool NeedsTarget { get; }
+    }
+
+    /// <summary>
+    /// Reads the members of <paramref name="t"/> the way <see cref="Members"/> does, keeping nothing, so that
+    /// the reflection and exposure facts it needs are at hand when an environment first meets the type. Any thread.
+    /// </summary>
+    internal static void WarmMembers(Type t)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var member in t.GetMembers(all))
+        {
+            if (!IsScriptMember(member)) continue;
+            if (member is MethodBase { IsGenericMethodDefinition: false } mb) _ = new Callable(mb, false);
+            else if (member is FieldInfo or PropertyInfo) _ = new DataMember(member, t);
+        }
     }
 
     private TypeMembers Members(Type t)

@@ -75,7 +75,7 @@ internal sealed class DataMember
             if (!_getBuilt)
             {
                 _getBuilt = true;
-                _get = TypedBuilder.Getter(this);
+                _get = CompiledCallers.Getter(this);
             }
             return _get;
         }
@@ -88,7 +88,7 @@ internal sealed class DataMember
             if (!_setBuilt)
             {
                 _setBuilt = true;
-                _set = TypedBuilder.Setter(this);
+                _set = CompiledCallers.Setter(this);
             }
             return _set;
         }

@@ -265,12 +265,20 @@ public class AppMain : LuaBehaviour
         {
             Log.Error("AppMain: the main script failed to start: " + ex.Message);
         }
+        StartRoutine(LogFirstGameFrame());
         if (m_gameStartUp != null)
         {
             Destroy(m_gameStartUp.SceneObject, 0.2f);
             m_gameStartUp = null;
         }
         g_bStartLua = true;
+    }
+
+    /// <summary>Logs when the first frame the main script built has been drawn.</summary>
+    private static System.Collections.IEnumerator LogFirstGameFrame()
+    {
+        yield return new WaitForEndOfFrame();
+        Log.Info("AppMain: first game frame drawn " + StartUpClock.Ms(StartUpClock.SinceProcessStartMs()) + " after the process started");
     }
 
     /// <summary>The native layer's event texts. Logged by kind and length only: they may carry user data.</summary>

@@ -44,6 +44,9 @@ public class UIStartUp : Behaviour
     public double m_fDownTotalSize;
     public long m_iOneM = 1048576;
 
+    /// <summary>When the version check was sent (<see cref="StartUpClock.Stamp"/>); 0 before.</summary>
+    private long m_lCheckStart;
+
     private static HttpAppInfo Info => JwHttpLogicLayer.GetInstance()!.m_AppInfo;
 
     /// <summary>Makes the start-up root "UIRootStart" from its template with its panels; null (logged) when the template is missing.</summary>
@@ -136,6 +139,7 @@ public class UIStartUp : Behaviour
                     OnCheckVersion(UICheckVersion.CHECK_RESULT.RT_NET_ERROR);
                     break;
                 }
+                m_lCheckStart = StartUpClock.Stamp();
                 m_uiCheckVersion.CheckVersionMsg();
                 m_uiCheckVersion.m_funcCheckVersion = OnCheckVersion;
                 break;
@@ -255,6 +259,11 @@ public class UIStartUp : Behaviour
             m_uiStartUpLoading?.SetProgressTip("正在构建游戏...");
             m_state = START_UP_ST.ST_ENTER_GAME;
             JwHttpTrack.OnDownResEnd();
+            if (m_lCheckStart != 0)
+            {
+                Log.Info("UIStartUp: version check and resource check done in " + StartUpClock.Ms(StartUpClock.ElapsedMs(m_lCheckStart))
+                    + ", " + StartUpClock.Ms(StartUpClock.SinceProcessStartMs()) + " after the process started");
+            }
             return;
         }
         ShowFailure("资源更新失败,请重新启动游戏" + iResult.ToString(CultureInfo.InvariantCulture));

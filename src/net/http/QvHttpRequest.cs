@@ -186,13 +186,23 @@ public class QvHttpRequest : Behaviour
     }
 
     /// <summary>
-    /// Per-frame step on the main thread: starts at most one worker when requests wait, then hands
-    /// back at most one finished request to its callback.
+    /// The per-frame step on the main thread is split over the frame: <c>Update</c> hands back at most
+    /// one finished request to its callback, and <c>LateUpdate</c> starts at most one worker when requests
+    /// wait, so that a request queued by any behaviour's Update is on its way in the frame it was made
+    /// (instead of waiting for the next frame's step) and its answer can come back in the next frame.
     /// </summary>
-    protected override void Update() => OnFrame();
+    protected override void Update() => DeliverOne();
 
-    /// <summary>The per-frame step; <c>Update</c> runs it.</summary>
+    protected override void LateUpdate() => StartOneWorker();
+
+    /// <summary>The whole per-frame step at once: starts at most one worker, then hands back at most one result.</summary>
     public void OnFrame()
+    {
+        StartOneWorker();
+        DeliverOne();
+    }
+
+    private void StartOneWorker()
     {
         if (!m_queReq.IsEmpty && Volatile.Read(ref m_iTreadNum) < m_iMaxThreadNum)
         {
@@ -204,6 +214,10 @@ public class QvHttpRequest : Behaviour
             Log.Info("StartReqThread m_iTreadNum:" + count);
             ThreadPool.UnsafeQueueUserWorkItem(static pool => pool.Work(), this, preferLocal: false);
         }
+    }
+
+    private void DeliverOne()
+    {
         if (m_queRes.TryDequeue(out var done) && done.funcResult != null)
         {
             try
@@ -226,7 +240,7 @@ public class QvHttpRequest : Behaviour
             {
                 try
                 {
-                    Perform(req);
+                    Perform(req, m_iTimeout, m_iMaxBodyBytes);
                 }
                 catch (Exception ex)
                 {
@@ -245,9 +259,22 @@ public class QvHttpRequest : Behaviour
         }
     }
 
-    private void Perform(HttpReqIterm req)
+    /// <summary>
+    /// Sends a form post and a GET to <paramref name="url"/> the way a worker does, to ready the client
+    /// (see <see cref="HttpWarmUp"/>); true when both came back with HTTP 200. Any thread.
+    /// </summary>
+    internal static bool WarmUp(string url)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(req.bOwnTimeout ? req.iTimeout : m_iTimeout));
+        var post = new HttpReqIterm { strMethod = "POST", url = url, dicPostData = new Dictionary<string, string> { ["v"] = "00" } };
+        var get = new HttpReqIterm { strMethod = "GET", url = url };
+        Perform(post, 5, InputLimits.DefaultMaxSmallReplyBytes);
+        Perform(get, 5, InputLimits.DefaultMaxSmallReplyBytes);
+        return post.iResult == RESULT_OK && get.iResult == RESULT_OK;
+    }
+
+    private static void Perform(HttpReqIterm req, int poolTimeout, int maxBodyBytes)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(req.bOwnTimeout ? req.iTimeout : poolTimeout));
         HttpResponseMessage? response = null;
         try
         {
@@ -274,7 +301,7 @@ public class QvHttpRequest : Behaviour
             response = s_client.Send(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             if (response.StatusCode == HttpStatusCode.OK)
             {
-                req.data = ReadBody(response, Math.Min(m_iMaxBodyBytes, MaxBodyBytes), timeout.Token);
+                req.data = ReadBody(response, Math.Min(maxBodyBytes, MaxBodyBytes), timeout.Token);
                 req.iResult = RESULT_OK;
             }
             else if ((int)response.StatusCode < 400)

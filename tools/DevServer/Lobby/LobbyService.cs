@@ -39,6 +39,23 @@ public static class LobbyService
         string folder = options.VersionInfoPath.TrimEnd('/');
         endpoints.MapGet(folder + "/versioninfo.txt", () => Results.Text(options.VersionInfoText, "text/plain", Encoding.UTF8));
         endpoints.MapGet(folder + "/versioninfo_by.txt", () => Results.Text(options.VersionInfoText, "text/plain", Encoding.UTF8));
+        // A freshly started server answers its first version check as fast as a running one.
+        _ = Task.Run(() => WarmUp(options));
+    }
+
+    /// <summary>Builds one version-check answer (packed, in hexadecimal) and throws it away.</summary>
+    private static void WarmUp(LobbyOptions options)
+    {
+        try
+        {
+            byte[] msg = XConvert.ToByte(new CheckVersionMsg { iMsgType = HttpMsgType.CHECK_VERSION_MSG, iVersionNum = options.CurrentVersion })!;
+            HttpAesDecDefault.CheckSignature(msg, HttpAesDecDefault.SaltBytes(options.SignSalt));
+            _ = Convert.ToHexString(XConvert.ToByte(Answer(HttpMsgType.CHECK_VERSION_MSG, msg, options))!);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+        {
+            // Only a warm-up: the first real answer is built the same way and reports its own trouble.
+        }
     }
 
     private static async Task<IResult> HandleMessage(HttpContext context, LobbyOptions options)

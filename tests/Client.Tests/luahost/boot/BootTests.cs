@@ -36,9 +36,15 @@ public class BootTests
         Assert.True(f.Logs.Contains("AppMain.lua Run LobbyScene"), f.Logs.ToString());
         Assert.NotNull(SceneObject.Find("FishRoom"));
         Assert.True(LuaBehaviour.g_bStartLua);
+        // The start-up's timings, measured from the version check and from the process start.
+        Assert.Matches(@"^UIStartUp: version check and resource check done in \d+ ms, \d+ ms after the process started$",
+            f.Logs.Messages(LogType.Info).Single(m => m.StartsWith("UIStartUp: version check", StringComparison.Ordinal)));
 
         Assert.NotNull(SceneObject.Find("UIRootStart"));
-        f.Step(3);
+        f.Step(1);
+        Assert.Matches(@"^AppMain: first game frame drawn \d+ ms after the process started$",
+            f.Logs.Messages(LogType.Info).Single(m => m.StartsWith("AppMain: first game frame", StringComparison.Ordinal)));
+        f.Step(2);
         Assert.NotNull(SceneObject.Find("UIRootStart"));
         f.Step(2);
         Assert.Null(SceneObject.Find("UIRootStart"));

@@ -206,6 +206,41 @@ public class HttpPoolTests
         Assert.Equal(Enumerable.Repeat(0, 10), results);
     }
 
+    /// <summary>Queues one GET in its Update, which runs after the pool's (it was added later).</summary>
+    private sealed class LateAsker : Engine.Behaviour
+    {
+        public QvHttpRequest? Pool;
+        public string Url = "";
+        public List<int> Results = new();
+
+        protected override void Update()
+        {
+            if (Pool == null) return;
+            Pool.Get(Url, (r, _) => Results.Add(r));
+            Pool = null;
+        }
+    }
+
+    [Fact]
+    public async Task A_request_made_after_the_pools_update_starts_in_its_frame_and_comes_back_in_the_next()
+    {
+        await using var host = LobbyTestHost.Start();
+        using var loop = new NetLoopFixture();
+        var pool = Frames.NewPool();
+        Frames.Step();
+        var asker = new Engine.SceneObject("asker").AddComponent<LateAsker>();
+        asker.Url = host.Url("/empty");
+        asker.Pool = pool;
+        Frames.Step();
+        Assert.True(pool.ThreadNum + pool.FinishedCount >= 1, "the request waits for the next frame's worker");
+        Frames.Until(() => pool.FinishedCount == 1, () => Thread.Sleep(2), "the answer");
+        Frames.Step();
+        Assert.Equal(new[] { QvHttpRequest.RESULT_OK }, asker.Results);
+    }
+
+    [Fact]
+    public void The_warm_up_readies_both_clients_against_its_own_loopback_answerer() => Assert.True(HttpWarmUp.Run());
+
     public static TheoryData<string, string, int, string> Outcomes => new()
     {
         { "GET", "/nocontent", QvHttpRequest.RESULT_OTHER_STATUS, "StatusCodeNoContent" },
