@@ -82,6 +82,9 @@ public static class RTRawImageScene
     public const float ShapedItemSize = 34f;
     public const string ShapedCellScript = "RTRawImageSamples/ShapedCell";
     public static readonly Vector3 ModelAt = new(100f, 0f, 0f);
+
+    // Where two of the name tags stand: above each picture of the top row, and above the four cells.
+    public static readonly Vector2 TopRowTag = new(0, 95), CellsTagAt = new(0, -214);
     public static readonly Vector3 MirrorPlaneAt = new(0f, 1f, 0f);
     public static readonly Vector3 ReflectionAt = new(0f, 2f, 0f);
 
@@ -229,6 +232,46 @@ public static class RTRawImageScene
         Capture(stage, cameraCanvas);
         Grid(stage);
         Shaped(stage, cameraCanvas);
+        Tags(stage);
+    }
+
+    /// <summary>
+    /// A name tag by each element: the component it shows and what to see. The tags stay clear of the masked
+    /// views and of the shaped scroll view's band, where the clipping is measured.
+    /// </summary>
+    private static void Tags(SampleStage stage)
+    {
+        stage.Tag("Round", RoundAt + TopRowTag, "UIRoundedImage: round");
+        stage.Tag("Skew", SkewAt + TopRowTag, "UISkewRawImage");
+        stage.Tag("Ring", RingAt + TopRowTag, "UICircleRawImage");
+        stage.Tag("Polygon", PolygonAt + TopRowTag, "UIPolygon: triangle");
+        stage.Tag("Radar", RadarAt + TopRowTag, "UIRadarChart: 6 spokes");
+
+        var aboveSecond = new Vector2(0, 85);
+        stage.Tag("Gradient", GradientAt + aboveSecond, "UIGradient");
+        stage.Tag("Mirror", MirrorAt + aboveSecond, "UIMirror");
+        stage.Tag("Flip", FlipAt + aboveSecond, "UIFlippable: faces left");
+        stage.Tag("Frames", FramesAt + aboveSecond, "AnimatedTexture: frames");
+        stage.Tag("Filled", FilledAt + aboveSecond, "UIRawImage: radial fill");
+
+        var aboveThird = new Vector2(0, 79);
+        stage.Tag("RoundedRect", RoundedRectAt + new Vector2(10, 79), "UIRoundedImage: rounded rect");
+        stage.Tag("Tiled", TiledAt + aboveThird, "UITiledRawImage: tiles");
+        stage.Tag("Outline", OutlineAt + aboveThird, "UIOutline: rim");
+        stage.Tag("Grey", GreyAt + aboveThird, "UIGrayGroup: greys at 1 s");
+
+        var aboveBottom = new Vector2(0, 71);
+        stage.Tag("Capture", CaptureViewAt + aboveBottom, "RawImage: the captured shot");
+        stage.Tag("CaptureQuad", CaptureQuadAt + aboveBottom, "CamCapture: transition");
+        stage.Tag("Cells", CellsTagAt, "MultiRenderTexture: 4 cells of one texture");
+        stage.Tag("Shaped", ShapedAt + new Vector2(0, 68), "ShapedScrollView: effect clip");
+
+        stage.Tag("RenderView", RenderViewAt - new Vector2(0, 108), "RawImage + RenderTexture: own camera");
+        stage.Tag("RigView", RigViewAt + new Vector2(0, 98), "RenderTextureMgr: managed model");
+        stage.Tag("MirrorView", MirrorViewAt - new Vector2(0, 93), "DrelMirror: mirror camera");
+        stage.Tag("Mask", MaskAt + new Vector2(0, 65), "RectMask3D + RectItem3D");
+        stage.Tag("MaskedTexture", MaskedTextureViewAt - new Vector2(0, 42), "RectMask3D in a RenderTexture");
+        stage.Tag("Lit", LitAt - new Vector2(0, 45), "PrefabLightmapData: .exr");
     }
 
     /// <summary>

@@ -237,6 +237,15 @@ public class RTRawImageSamplesTests
                 Assert.False(pink(l) || pink(r) || white(l) || white(r), "an item reaches past the edge at " + y);
             }
         },
+        ["name tags say which component each element shows"] = () =>
+        {
+            // Small letters are drawn blended into the background: brighter than it, with the tags' blue tint.
+            var tag = new Func<Color32, bool>(c => c.r > 70 && c.g >= c.r && c.b >= c.r + 10);
+            foreach (var at in new[] { S.RoundAt + S.TopRowTag, S.CellsTagAt })
+            {
+                Assert.True(Pixels.Count(Last, at, new Vector2(100, 16), tag) > 60, "no tag text at " + at);
+            }
+        },
         ["mirror camera is kept reflected in the plane"] = () =>
             Assert.True(Pixels.Count(Last, S.MirrorViewAt, new Vector2(60, 60), Pixels.Near(S.ReflectionColour, 50)) > 200),
     };
