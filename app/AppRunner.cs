@@ -9,6 +9,7 @@ namespace App;
 /// screen size and fonts are the real ones), and run frames until the window closes or the
 /// screenshot is written. The boot replaces the placeholder by passing its own scene builder.
 /// </summary>
+[HostOnly]
 public static class AppRunner
 {
     public const string ProductName = "Fish";

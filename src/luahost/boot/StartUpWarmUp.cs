@@ -11,6 +11,7 @@ namespace GameBase;
 /// the script callers of the last run compiled (<see cref="LuaCallerList"/>) and the readers of bundle
 /// manifests set up. None of it reads anything downloaded or changes what the start-up does.
 /// </summary>
+[HostOnly]
 public static class StartUpWarmUp
 {
     /// <summary>A manifest of the shape the packer writes, read once so that the first real one reads at full speed.</summary>

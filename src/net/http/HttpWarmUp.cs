@@ -13,6 +13,7 @@ namespace QuendaCommon;
 /// loopback port, so that their first use (type set-up, connection pools, header and body code) is
 /// paid while the window opens. Nothing reaches any server; the answerer ends with the warm-up.
 /// </summary>
+[HostOnly]
 public static class HttpWarmUp
 {
     private const string Body = "warm";
