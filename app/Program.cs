@@ -34,6 +34,7 @@ internal static class Program
         // bundle readers are readied meanwhile, on worker threads.
         string callers = CallerListPath(settings);
         GameBase.StartUpWarmUp.Start(callers);
+        GameBase.StartUpPrefetch.Configure(Path.Combine(settings.DataFolder, "cache", GameBase.StartUpPrefetch.ListFileName));
         int code = AppRunner.Run(settings, BootScene.Build);
         Engine.Lua.LuaCallerList.Save(callers);
         return code;

@@ -259,6 +259,7 @@ public class UIStartUp : Behaviour
             m_uiStartUpLoading?.SetProgressTip("正在构建游戏...");
             m_state = START_UP_ST.ST_ENTER_GAME;
             JwHttpTrack.OnDownResEnd();
+            StartUpPrefetch.Begin();
             if (m_lCheckStart != 0)
             {
                 Log.Info("UIStartUp: version check and resource check done in " + StartUpClock.Ms(StartUpClock.ElapsedMs(m_lCheckStart))
