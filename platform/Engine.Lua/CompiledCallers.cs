@@ -186,9 +186,13 @@ public static class LuaCallerList
         }
     }
 
-    /// <summary>Compiles the callers the list at <paramref name="path"/> names, on a worker thread; the task answers how many.</summary>
+    /// <summary>
+    /// Compiles the callers the list at <paramref name="path"/> names, on a worker thread, after the index of
+    /// the types scripts reach by name; the task answers how many callers.
+    /// </summary>
     public static Task<int> WarmUp(string path) => Task.Run(() =>
     {
+        LuaRuntime.WarmTypeIndex();
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length > CompiledCallers.MaxEntries * 128L) return 0;
