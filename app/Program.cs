@@ -6,6 +6,7 @@ internal static class Program
     internal static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--stage-lua") return StageLua(args);
+        _ = WindowLibraries.Preload();
         var settings = AppSettings.Parse(args, null, out string? error);
         if (settings is null)
         {
