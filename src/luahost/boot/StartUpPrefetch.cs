@@ -39,14 +39,15 @@ public static class StartUpPrefetch
     private static bool s_makeLuaEnv;
 
     /// <summary>
-    /// Where the list is kept (null: nothing is read or written) and whether <see cref="Begin"/> also makes
-    /// the Lua environment; set once at start.
+    /// Where the list is kept (null: nothing is read, readied or written) and whether <see cref="Begin"/> also
+    /// makes the Lua environment; set once at start. Only notes them: the process is still starting.
     /// </summary>
     public static void Configure(string? listPath, bool makeLuaEnv = true)
     {
         s_listPath = listPath;
         s_makeLuaEnv = listPath is not null && makeLuaEnv;
-        ABResources.TakeReadied = listPath is null ? null : Take;
+        if (listPath is not null) return;
+        ABResources.TakeReadied = null;
         Discard();
     }
 
@@ -66,6 +67,7 @@ public static class StartUpPrefetch
     {
         Discard();
         if (s_listPath is null) return;
+        ABResources.TakeReadied = Take;
         if (s_makeLuaEnv) _ = LuvoTool.LuaEnvHelper.LuvoEnv;
         var list = ReadList(s_listPath);
         if (list.Count == 0) return;
