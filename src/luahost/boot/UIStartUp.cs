@@ -117,6 +117,7 @@ public class UIStartUp : Behaviour
                 m_objLogo.AddComponent<UILogo>();
             }
         }
+        Log.Info("UIStartUp: start-up screens made, the logo shows for " + m_fLogoShowTime.ToString("0.###", CultureInfo.InvariantCulture) + " s");
     }
 
     protected override void Update()
@@ -150,6 +151,7 @@ public class UIStartUp : Behaviour
             case START_UP_ST.ST_ENTER_GAME:
                 if (m_fLogoShowTime <= 0f)
                 {
+                    Log.Info("UIStartUp: start-up screens done");
                     m_state = START_UP_ST.ST_NO;
                     m_funcOnStartUpOk?.Invoke();
                 }
