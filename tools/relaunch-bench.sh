@@ -71,7 +71,7 @@ one_run() { # $1: tag, $2: frames, $3: app, $4: data folder, $5: 1 for a cold De
 }
 
 stats() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {if (NR==0) {print "-"; exit} m=(NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1])/2; printf "median %d ms (min %d, max %d, %d runs)\n", m, a[1], a[NR], NR}'; }
-median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {if (NR==0) {print "-"; exit} printf "%d", (NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1])/2}'; }
+median() { [ $# -gt 0 ] || { echo -; return; }; printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {if (NR==0) {print "-"; exit} printf "%d", (NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1])/2}'; }
 declare -A checks firsts since stamps
 # The start-up stages as the log names them: a label, then the start of the line's text.
 stage_names=("log open" "window open" "root object" "native layer ready" "start-up screens" "checks done" "screens done" "main script" "first game frame")
@@ -87,7 +87,7 @@ read_run() { # $1: tag, $2: key
   firsts[$2]+=" $(echo "$frame" | sed -E 's/.*drawn ([0-9]+) ms after.*/\1/')"
   [ -n "$stages" ] || return 0
   for i in "${!stage_lines[@]}"; do
-    stamp=$(grep -m1 -F "] ${stage_lines[$i]}" "$work/$1.log" | sed -nE 's/^\[\+([0-9]+)(\.[0-9]+)? ms f([0-9]+)\].*/\1 \3/p')
+    stamp=$(grep -m1 -F "] ${stage_lines[$i]}" "$work/$1.log" | sed -nE 's/^\[\+([0-9]+)(\.[0-9]+)? ms f([0-9]+)\].*/\1 \3/p' || true)
     [ -z "$stamp" ] || stamps[$2,$i]+=" ${stamp% *}" stamps[$2,$i,f]+=" ${stamp#* }"
   done
 }
