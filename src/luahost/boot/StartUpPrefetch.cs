@@ -58,8 +58,9 @@ public static class StartUpPrefetch
     internal static Task WhenReady() => Task.WhenAll(s_readied.Values);
 
     /// <summary>
-    /// Starts readying the listed bundles on worker threads, and makes the Lua environment (no script runs):
-    /// the logo would keep the main thread waiting anyway. Call once the modules are verified (the hot
+    /// Starts readying the listed bundles on worker threads, and makes the Lua environment with the members
+    /// of the types the last run's scripts called read into it (no script runs): the logo would keep the main
+    /// thread waiting anyway. Call once the modules are verified (the hot
     /// update ended well), on the main thread; bundles readied before and not taken are dropped first.
     /// Does nothing unless <see cref="Configure"/> gave a list path.
     /// </summary>
@@ -68,7 +69,15 @@ public static class StartUpPrefetch
         Discard();
         if (s_listPath is null) return;
         ABResources.TakeReadied = Take;
-        if (s_makeLuaEnv) _ = LuvoTool.LuaEnvHelper.LuvoEnv;
+        if (s_makeLuaEnv)
+        {
+            var env = LuvoTool.LuaEnvHelper.LuvoEnv;
+            // Next frame, so that this one stays short: the members scripts called last time, read into the environment.
+            MainThread.Post(() =>
+            {
+                if (ReferenceEquals(LuvoTool.LuaEnvHelper.g_luaEnv, env)) Engine.Lua.LuaCallerList.Prepare(env);
+            });
+        }
         var list = ReadList(s_listPath);
         if (list.Count == 0) return;
         // The bundle type's own set-up runs here, on the main thread, before any worker opens one.
