@@ -60,9 +60,9 @@ public static class StartUpPrefetch
     /// <summary>
     /// Starts readying the listed bundles on worker threads, and makes the Lua environment with the members
     /// of the types the last run's scripts called read into it (no script runs): the logo would keep the main
-    /// thread waiting anyway. Call once the modules are verified (the hot
-    /// update ended well), on the main thread; bundles readied before and not taken are dropped first.
-    /// Does nothing unless <see cref="Configure"/> gave a list path.
+    /// thread waiting anyway. Call once the modules are verified (the hot update ended well), on the main
+    /// thread; bundles readied before and not taken are dropped first. Does nothing unless <see cref="Configure"/>
+    /// gave a list path.
     /// </summary>
     public static void Begin()
     {
