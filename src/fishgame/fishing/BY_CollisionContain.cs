@@ -203,7 +203,7 @@ public class BY_CollisionContain
             BY_FishBump fish = m_Fishs[i];
             Camera? own = fish.m_fishCamera;
             if (own == null) continue;
-            if (camera != null && ReferenceEquals(own, camera)) fish.Look(m_reach);
+            if (camera != null && ReferenceEquals(own, camera)) fish.Look(m_reach, direct: TryEveryFish);
             else fish.ComputeCollisionPoint();
             if (TryEveryFish) fish.ProjectAll();
         }
