@@ -18,25 +18,40 @@ internal sealed class ScreenCells
     private ScreenBox[] _boxes = new ScreenBox[64];
     private int[] _cellStart = new int[2];
     private int[] _cursor = new int[2];
-    private int[] _entries = new int[64];
+    // Each fish's index beside its box, cell after cell: a shot reads its cells' fish in a row.
+    private (int fish, ScreenBox box)[] _entries = new (int, ScreenBox)[64];
     private int[] _found = new int[64];
     private int _originX, _originY, _cellW, _cellH, _cols, _rows;
 
     /// <summary>Version of the fish set the cells were built from.</summary>
     public int BuiltFrom { get; private set; } = -1;
 
+    /// <summary>Room for the boxes of <paramref name="count"/> fish, by set index, to fill before <see cref="Build(int, int)"/>.</summary>
+    public Span<ScreenBox> Boxes(int count)
+    {
+        if (_boxes.Length < count) _boxes = new ScreenBox[Math.Max(count, _boxes.Length * 2)];
+        return _boxes.AsSpan(0, count);
+    }
+
+    /// <summary>The box a fish's cells are built from: what it can reach when in view, else nothing.</summary>
+    public static ScreenBox BoxOf(BY_FishBump fish) => fish.bInView ? fish.m_reachBox : ScreenBox.Empty;
+
     /// <summary>Sorts the boxes that the fish in view can reach (as last looked at) into cells.</summary>
     public void Build(IndexedSet<BY_FishBump> fish)
     {
-        BuiltFrom = fish.Version;
-        int n = fish.Count;
-        if (_boxes.Length < n) _boxes = new ScreenBox[Math.Max(n, _boxes.Length * 2)];
+        Span<ScreenBox> boxes = Boxes(fish.Count);
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = BoxOf(fish[i]);
+        Build(fish.Count, fish.Version);
+    }
+
+    /// <summary>Sorts the first <paramref name="n"/> boxes written into <see cref="Boxes"/> into cells.</summary>
+    public void Build(int n, int version)
+    {
+        BuiltFrom = version;
         var union = ScreenBox.Empty;
         for (int i = 0; i < n; i++)
         {
-            BY_FishBump f = fish[i];
-            ScreenBox b = f.bInView ? f.m_reachBox : ScreenBox.Empty;
-            _boxes[i] = b;
+            ScreenBox b = _boxes[i];
             if (b.empty) continue;
             if (union.empty) union = b;
             else
@@ -78,7 +93,7 @@ internal sealed class ScreenCells
         }
         for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
         int total = _cellStart[cells];
-        if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
+        if (_entries.Length < total) _entries = new (int, ScreenBox)[Math.Max(total, _entries.Length * 2)];
         Array.Copy(_cellStart, _cursor, cells + 1);
         for (int i = 0; i < n; i++)
         {
@@ -86,7 +101,7 @@ internal sealed class ScreenCells
             Range(_boxes[i], out int c0, out int c1, out int r0, out int r1);
             for (int r = r0; r <= r1; r++)
             {
-                for (int c = c0; c <= c1; c++) _entries[_cursor[r * _cols + c]++] = i;
+                for (int c = c0; c <= c1; c++) _entries[_cursor[r * _cols + c]++] = (i, _boxes[i]);
             }
         }
     }
@@ -120,22 +135,17 @@ internal sealed class ScreenCells
                 int cell = r * _cols + c;
                 for (int e = _cellStart[cell], end = _cellStart[cell + 1]; e < end; e++)
                 {
-                    int f = _entries[e];
-                    if (!_boxes[f].Meets(shot)) continue;
+                    ref readonly ScreenBox box = ref _entries[e].box;
+                    if (!box.Meets(shot)) continue;
+                    // a fish in several of the shot's cells counts in the first of them only
+                    if (!one && (c != Math.Max(c0, Column(box.minX)) || r != Math.Max(r0, Row(box.minY)))) continue;
                     if (count == _found.Length) Array.Resize(ref _found, _found.Length * 2);
-                    _found[count++] = f;
+                    _found[count++] = _entries[e].fish;
                 }
             }
         }
         var found = _found.AsSpan(0, count);
-        if (one || count < 2) return found;
-        // a fish in several of the shot's cells was found once per cell
-        found.Sort();
-        int unique = 1;
-        for (int i = 1; i < count; i++)
-        {
-            if (found[i] != found[unique - 1]) found[unique++] = found[i];
-        }
-        return found[..unique];
+        if (!one && count > 1) found.Sort(); // each cell's fish are in set order, not those of several cells
+        return found;
     }
 }

@@ -65,18 +65,21 @@ public sealed class BY_CollisionContainTests : HitTestScene
     {
         var gone = Fish("gone", 300, 300);
         Fish("kept", 600, 300);
+        Fish("last", 900, 300); // takes the slot of the fish that went
         var shot = Shot("s", 300, 300);
+        Shot("t", 900, 300);
         EngineObject.DestroyImmediate(gone.fishBody!.SceneObject);
         Contain.Update();
-        Assert.Empty(Calls());
-        Assert.True(Contain.m_Fishs.Count == 1);
+        Assert.Equal(new[] { "hit t last" }, Calls());
+        Assert.True(Contain.m_Fishs.Count == 2);
         Assert.Null(gone.luaTable); // reset: its table handle is released
+        Lua.DoString("calls = {}", "reset");
 
         Fish("again", 300, 300);
         EngineObject.DestroyImmediate(shot.m_Transform!.SceneObject);
         Contain.Update();
-        Assert.Empty(Calls());
-        Assert.True(Contain.m_Shots.Count == 0);
+        Assert.Equal(new[] { "hit t last" }, Calls());
+        Assert.True(Contain.m_Shots.Count == 1);
     }
 
     [Fact]
@@ -224,7 +227,7 @@ public sealed class BY_CollisionContainTests : HitTestScene
     /// the camera, some turned and stretched at any level between the body and the polygon, some with
     /// their geometry outside the body, some reaching past the camera plane) and shots among them, where
     /// every hit removes its fish, so the fish set changes during the pass; between passes some fish move,
-    /// some turn their geometry, the rest stay, and once the camera moves. Looking at the fish through their
+    /// some turn their geometry, some are destroyed, the rest stay, and once the camera moves. Looking at the fish through their
     /// bodies and projecting only those that a shot's screen cells reach, when a shot comes near them, must
     /// report exactly what reading every polygon root and trying every fish reports, pass after pass,
     /// through an orthographic and through a perspective camera, and leave every fish with the same points
@@ -301,6 +304,10 @@ public sealed class BY_CollisionContainTests : HitTestScene
                     if (fish[i].fishBody is not null) fish[i].lis3dPointParents[0].LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
                 }
                 if (pass == 1) camera.Transform.Position += new Vector3(7f, -3f, 0f);
+                for (int i = pass; i < fish.Count; i += 37)
+                {
+                    if (fish[i].fishBody is { } body) EngineObject.DestroyImmediate(body.SceneObject);
+                }
             }
             Contain.TryEveryFish = false;
             var shapes = fish.Where(f => f.fishBody is not null)
