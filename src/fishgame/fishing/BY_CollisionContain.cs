@@ -266,6 +266,8 @@ public class BY_CollisionContain
         {
             if (!fish.PolygonMayMeet(p, shot.m_box)) continue;
             List<CollisionPoint> polygon = fish.Polygon(p);
+            // disjoint boxes never overlap (the exact test finds that out too, from the points)
+            if (!fish.PolygonBoxMeets(p, shot.m_box)) continue;
             for (int j = 0; j < shotPolygons.Count; j++)
             {
                 if (BY_FishCollision.OccurCollision(polygon, shotPolygons[j])) return true;

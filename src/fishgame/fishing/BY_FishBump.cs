@@ -86,6 +86,7 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     // a fish reads one object and its roots rather than a chain of lists.
     private PerPolygon<Matrix4x4> m_rootWorld;
     private PerPolygon<ScreenBox> m_polygonReach;
+    private PerPolygon<ScreenBox> m_polygonBoxes; // each polygon's exact box, as of its last projection
     private PerPolygon<Transform?> m_roots;
     private PerPolygon<int> m_vertexCounts;
     private int m_polygonCount;
@@ -100,7 +101,8 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     // root are kept (read again only when something below the body changed), the screen boxes come from
     // the body's matrix and spheres carried into the body's space, and a root's world matrix is composed
     // from the body's matrix (as the transform composes it, so to the same bits) only when a polygon is
-    // projected. A fish whose body, camera and geometry did not change since its last look keeps all it had.
+    // projected. A fish whose body, camera and geometry did not change since its last look keeps its
+    // boxes and roots' matrices.
     private bool m_bGeometryRead;
     private bool m_bUnderBody;
     private int m_treeVersion;
@@ -229,9 +231,10 @@ public class BY_FishBump : BY_IBumped, IBumpBody
                     union = union.Union(m_polygonReach[p]);
                 }
                 m_reachBox = union;
-                m_pending = (1 << count) - 1;
-                m_rootsPending = m_pending;
+                m_rootsPending = (1 << count) - 1;
             }
+            // the points are projected again all the same: the projection is what the points say
+            m_pending = (1 << count) - 1;
             m_bBodyLooked = true;
         }
         else
@@ -361,13 +364,20 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         for (int q = 0; q < p; q++) at += m_vertexCounts[q];
         List<CollisionPoint> polygon = m_polygons[p];
         Matrix4x4 toWorld = m_rootWorld[p];
+        var box = ScreenBox.Empty;
         for (int v = 0; v < polygon.Count; v++, at++)
         {
             Vector3 world = Vector3.Transform(m_localVertices[at], toWorld);
             m_worldVertices[at] = world;
-            reach.Projection.Project(world, polygon[v]);
+            CollisionPoint point = polygon[v];
+            reach.Projection.Project(world, point);
+            box = box.Union(new ScreenBox { minX = point.x, maxX = point.x, minY = point.y, maxY = point.y });
         }
+        m_polygonBoxes[p] = box;
     }
+
+    /// <summary>Whether the box of polygon <paramref name="p"/>'s points, as projected by <see cref="Polygon"/>, meets <paramref name="box"/>.</summary>
+    internal bool PolygonBoxMeets(int p, in ScreenBox box) => m_polygonBoxes[p].Meets(box);
 
     private void ReadVertices(int polygon, Transform root, List<Transform> vertices, int at)
     {
