@@ -198,14 +198,14 @@ public class BY_CollisionContain
     {
         Camera? camera = m_fishCamera;
         if (enabled && camera != null) m_reach.Take(camera);
-        Span<ScreenBox> boxes = m_cells.Boxes(m_Fishs.Count);
+        m_cells.Reserve(m_Fishs.Count);
         for (int i = m_Fishs.Count - 1; i >= 0; i--)
         {
             BY_FishBump fish = m_Fishs[i];
             if (IsGone(fish.fishBody))
             {
                 Retire(m_Fishs, m_FishsPool, fish, nameof(Update));
-                if (i < m_Fishs.Count) boxes[i] = boxes[m_Fishs.Count];
+                if (i < m_Fishs.Count) m_cells[i] = m_cells[m_Fishs.Count];
                 continue;
             }
             if (!enabled) continue;
@@ -216,7 +216,7 @@ public class BY_CollisionContain
                 else fish.ComputeCollisionPoint();
                 if (TryEveryFish) fish.ProjectAll();
             }
-            boxes[i] = ScreenCells.BoxOf(fish);
+            m_cells[i] = ScreenCells.BoxOf(fish);
         }
         m_iLookedVersion = m_Fishs.Version;
     }

@@ -26,11 +26,27 @@ internal sealed class ScreenCells
     /// <summary>Version of the fish set the cells were built from.</summary>
     public int BuiltFrom { get; private set; } = -1;
 
-    /// <summary>Room for the boxes of <paramref name="count"/> fish, by set index, to fill before <see cref="Build(int, int)"/>.</summary>
-    public Span<ScreenBox> Boxes(int count)
+    // The boxes differ from those the cells were last built from (or the cells were never built).
+    private bool _changed = true;
+    private int _builtCount = -1;
+
+    /// <summary>Makes room for the boxes of <paramref name="count"/> fish, to set before <see cref="Build(int, int)"/>.</summary>
+    public void Reserve(int count)
     {
-        if (_boxes.Length < count) _boxes = new ScreenBox[Math.Max(count, _boxes.Length * 2)];
-        return _boxes.AsSpan(0, count);
+        if (_boxes.Length < count) Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
+    }
+
+    /// <summary>The box of the fish at set index <paramref name="i"/> (room made by <see cref="Reserve"/>).</summary>
+    public ScreenBox this[int i]
+    {
+        get => _boxes[i];
+        set
+        {
+            ref ScreenBox b = ref _boxes[i];
+            if (b.minX == value.minX && b.minY == value.minY && b.maxX == value.maxX && b.maxY == value.maxY && b.empty == value.empty) return;
+            b = value;
+            _changed = true;
+        }
     }
 
     /// <summary>The box a fish's cells are built from: what it can reach when in view, else nothing.</summary>
@@ -39,14 +55,20 @@ internal sealed class ScreenCells
     /// <summary>Sorts the boxes that the fish in view can reach (as last looked at) into cells.</summary>
     public void Build(IndexedSet<BY_FishBump> fish)
     {
-        Span<ScreenBox> boxes = Boxes(fish.Count);
-        for (int i = 0; i < boxes.Length; i++) boxes[i] = BoxOf(fish[i]);
+        Reserve(fish.Count);
+        for (int i = 0; i < fish.Count; i++) this[i] = BoxOf(fish[i]);
         Build(fish.Count, fish.Version);
     }
 
-    /// <summary>Sorts the first <paramref name="n"/> boxes written into <see cref="Boxes"/> into cells.</summary>
+    /// <summary>
+    /// Sorts the first <paramref name="n"/> boxes set into cells, unless the cells hold just these already
+    /// (the same boxes of the same fish set).
+    /// </summary>
     public void Build(int n, int version)
     {
+        if (!_changed && n == _builtCount && version == BuiltFrom) return;
+        _changed = false;
+        _builtCount = n;
         BuiltFrom = version;
         var union = ScreenBox.Empty;
         for (int i = 0; i < n; i++)
