@@ -241,7 +241,8 @@ public class BY_CollisionContain
             else m_cells.Build(m_Fishs);
             m_bCellsFresh = true;
         }
-        foreach (int f in m_cells.Meeting(shot.m_box))
+        m_cells.StartMeeting(shot.m_box);
+        while (m_cells.NextMeeting(out int f))
         {
             if (TryFish(shot, m_Fishs[f], everyPolygon: false)) return;
         }

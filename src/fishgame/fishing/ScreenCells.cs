@@ -140,16 +140,88 @@ internal sealed class ScreenCells
 
     private int Row(int y) => Math.Clamp((Math.Clamp(y, MinCoordinate, MaxCoordinate) - _originY) / _cellH, 0, _rows - 1);
 
+    // The running walk over a shot's cells: per cell, the next entry to report and the cell's end.
+    private const int MergedCells = 16;
+    private readonly int[] _heads = new int[MergedCells], _ends = new int[MergedCells], _cellCol = new int[MergedCells], _cellRow = new int[MergedCells];
+    private int _walkCells, _walkC0, _walkR0, _foundAt, _foundCount;
+    private ScreenBox _walkShot;
+    private bool _walkOne, _walkListed;
+
     /// <summary>
-    /// The indices of the fish whose box meets <paramref name="shot"/>, ascending (set order), each once.
-    /// The span is valid until the next call.
+    /// Starts a walk over the fish whose box meets <paramref name="shot"/>: <see cref="NextMeeting"/> gives
+    /// their indices ascending (set order), each once. Each cell's fish are in set order, so the walk
+    /// merges the shot's cells as it goes and reads no further than the caller asks.
     /// </summary>
-    public ReadOnlySpan<int> Meeting(in ScreenBox shot)
+    public void StartMeeting(in ScreenBox shot)
     {
-        if (_cols == 0 || shot.empty) return ReadOnlySpan<int>.Empty;
+        _walkCells = 0;
+        _walkListed = false;
+        if (_cols == 0 || shot.empty) return;
         Range(shot, out int c0, out int c1, out int r0, out int r1);
+        _walkShot = shot;
+        _walkOne = c0 == c1 && r0 == r1;
+        _walkC0 = c0;
+        _walkR0 = r0;
+        if ((c1 - c0 + 1) * (r1 - r0 + 1) > MergedCells)
+        {
+            ListMeeting(c0, c1, r0, r1);
+            return;
+        }
+        for (int r = r0; r <= r1; r++)
+        {
+            for (int c = c0; c <= c1; c++)
+            {
+                int cell = r * _cols + c, k = _walkCells++;
+                _heads[k] = _cellStart[cell];
+                _ends[k] = _cellStart[cell + 1];
+                _cellCol[k] = c;
+                _cellRow[k] = r;
+                Advance(k);
+            }
+        }
+    }
+
+    /// <summary>The next fish of the walk <see cref="StartMeeting"/> began, in set order; false past the last.</summary>
+    public bool NextMeeting(out int fish)
+    {
+        if (_walkListed)
+        {
+            bool more = _foundAt < _foundCount;
+            fish = more ? _found[_foundAt++] : -1;
+            return more;
+        }
+        int best = -1;
+        fish = int.MaxValue;
+        for (int k = 0; k < _walkCells; k++)
+        {
+            if (_heads[k] < _ends[k] && _entries[_heads[k]].fish < fish)
+            {
+                fish = _entries[_heads[k]].fish;
+                best = k;
+            }
+        }
+        if (best < 0) return false;
+        _heads[best]++;
+        Advance(best);
+        return true;
+    }
+
+    // Moves cell k's head to its next fish that meets the shot and counts in this cell.
+    private void Advance(int k)
+    {
+        int e = _heads[k], end = _ends[k];
+        while (e < end && !Counts(_entries[e].box, _cellCol[k], _cellRow[k])) e++;
+        _heads[k] = e;
+    }
+
+    // A box met in cell (c, r) of the walk; a fish in several of the shot's cells counts in the first of them only.
+    private bool Counts(in ScreenBox box, int c, int r) =>
+        box.Meets(_walkShot) && (_walkOne || (c == Math.Max(_walkC0, Column(box.minX)) && r == Math.Max(_walkR0, Row(box.minY))));
+
+    // A shot over many cells: its fish listed at once and sorted.
+    private void ListMeeting(int c0, int c1, int r0, int r1)
+    {
         int count = 0;
-        bool one = c0 == c1 && r0 == r1;
         for (int r = r0; r <= r1; r++)
         {
             for (int c = c0; c <= c1; c++)
@@ -157,17 +229,15 @@ internal sealed class ScreenCells
                 int cell = r * _cols + c;
                 for (int e = _cellStart[cell], end = _cellStart[cell + 1]; e < end; e++)
                 {
-                    ref readonly ScreenBox box = ref _entries[e].box;
-                    if (!box.Meets(shot)) continue;
-                    // a fish in several of the shot's cells counts in the first of them only
-                    if (!one && (c != Math.Max(c0, Column(box.minX)) || r != Math.Max(r0, Row(box.minY)))) continue;
+                    if (!Counts(_entries[e].box, c, r)) continue;
                     if (count == _found.Length) Array.Resize(ref _found, _found.Length * 2);
                     _found[count++] = _entries[e].fish;
                 }
             }
         }
-        var found = _found.AsSpan(0, count);
-        if (!one && count > 1) found.Sort(); // each cell's fish are in set order, not those of several cells
-        return found;
+        _found.AsSpan(0, count).Sort();
+        _foundAt = 0;
+        _foundCount = count;
+        _walkListed = true;
     }
 }

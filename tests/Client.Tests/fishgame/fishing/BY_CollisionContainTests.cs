@@ -288,7 +288,8 @@ public sealed class BY_CollisionContainTests : HitTestScene
             }
             for (int i = 0; i < 150; i++)
             {
-                var bump = Shot("s" + i, rnd.Next(-30, 1310), rnd.Next(-30, 750), rnd.Next(0, 360), rnd.Next(1, 12));
+                // now and then a shot over many cells
+                var bump = Shot("s" + i, rnd.Next(-30, 1310), rnd.Next(-30, 750), rnd.Next(0, 360), i % 50 == 7 ? rnd.Next(150, 400) : rnd.Next(1, 12));
                 bump.luaTable!.Set("onHit", Lua.Globals.GetFunction("removeHit"));
             }
             Contain.TryEveryFish = everyFish;
