@@ -18,8 +18,7 @@ internal sealed class ScreenCells
     private ScreenBox[] _boxes = new ScreenBox[64];
     private int[] _cellStart = new int[2];
     private int[] _cursor = new int[2];
-    // Each fish's index beside its box, cell after cell: a shot reads its cells' fish in a row.
-    private (int fish, ScreenBox box)[] _entries = new (int, ScreenBox)[64];
+    private int[] _entries = new int[64]; // fish indices, cell after cell
     private int[] _found = new int[64];
     private int _originX, _originY, _cellW, _cellH, _cols, _rows;
 
@@ -115,7 +114,7 @@ internal sealed class ScreenCells
         }
         for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
         int total = _cellStart[cells];
-        if (_entries.Length < total) _entries = new (int, ScreenBox)[Math.Max(total, _entries.Length * 2)];
+        if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
         Array.Copy(_cellStart, _cursor, cells + 1);
         for (int i = 0; i < n; i++)
         {
@@ -123,7 +122,7 @@ internal sealed class ScreenCells
             Range(_boxes[i], out int c0, out int c1, out int r0, out int r1);
             for (int r = r0; r <= r1; r++)
             {
-                for (int c = c0; c <= c1; c++) _entries[_cursor[r * _cols + c]++] = (i, _boxes[i]);
+                for (int c = c0; c <= c1; c++) _entries[_cursor[r * _cols + c]++] = i;
             }
         }
     }
@@ -194,9 +193,9 @@ internal sealed class ScreenCells
         fish = int.MaxValue;
         for (int k = 0; k < _walkCells; k++)
         {
-            if (_heads[k] < _ends[k] && _entries[_heads[k]].fish < fish)
+            if (_heads[k] < _ends[k] && _entries[_heads[k]] < fish)
             {
-                fish = _entries[_heads[k]].fish;
+                fish = _entries[_heads[k]];
                 best = k;
             }
         }
@@ -210,7 +209,7 @@ internal sealed class ScreenCells
     private void Advance(int k)
     {
         int e = _heads[k], end = _ends[k];
-        while (e < end && !Counts(_entries[e].box, _cellCol[k], _cellRow[k])) e++;
+        while (e < end && !Counts(_boxes[_entries[e]], _cellCol[k], _cellRow[k])) e++;
         _heads[k] = e;
     }
 
@@ -229,9 +228,9 @@ internal sealed class ScreenCells
                 int cell = r * _cols + c;
                 for (int e = _cellStart[cell], end = _cellStart[cell + 1]; e < end; e++)
                 {
-                    if (!Counts(_entries[e].box, c, r)) continue;
+                    if (!Counts(_boxes[_entries[e]], c, r)) continue;
                     if (count == _found.Length) Array.Resize(ref _found, _found.Length * 2);
-                    _found[count++] = _entries[e].fish;
+                    _found[count++] = _entries[e];
                 }
             }
         }

@@ -79,14 +79,35 @@ internal sealed class ScreenReach
         if (r < 0f) return sphere;
         var local = new Vector3(sphere.X, sphere.Y, sphere.Z);
         Vector3 centre = Vector3.Transform(local, toAncestor);
-        var m = toAncestor;
-        float stretch = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22
-            + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        float stretch = Stretch(toAncestor);
         var a = absToAncestor;
         float terms = (MathF.Abs(local.X) + MathF.Abs(local.Y) + MathF.Abs(local.Z) + r)
             * (a.M11 + a.M12 + a.M13 + a.M21 + a.M22 + a.M23 + a.M31 + a.M32 + a.M33)
             + a.M41 + a.M42 + a.M43 + 1f;
         return new Vector4(centre, r * stretch * (1f + Slack) + 4f * Slack * terms);
+    }
+
+    /// <summary>
+    /// A bound on how far the linear part of <paramref name="m"/> (rows 1 to 3) stretches a vector: the
+    /// square root of the largest Gershgorin row sum of M Mᵀ or of Mᵀ M, whichever is smaller. Exact for a
+    /// rotation times a scale, in either order.
+    /// </summary>
+    public static float Stretch(in Matrix4x4 m)
+    {
+        var r0 = new Vector3(m.M11, m.M12, m.M13);
+        var r1 = new Vector3(m.M21, m.M22, m.M23);
+        var r2 = new Vector3(m.M31, m.M32, m.M33);
+        var c0 = new Vector3(m.M11, m.M21, m.M31);
+        var c1 = new Vector3(m.M12, m.M22, m.M32);
+        var c2 = new Vector3(m.M13, m.M23, m.M33);
+        return MathF.Sqrt(MathF.Min(LargestRowSum(r0, r1, r2), LargestRowSum(c0, c1, c2)));
+    }
+
+    // The largest row sum of |G| for the Gram matrix G of three vectors (G_ij = v_i . v_j).
+    private static float LargestRowSum(Vector3 v0, Vector3 v1, Vector3 v2)
+    {
+        float g01 = MathF.Abs(Vector3.Dot(v0, v1)), g02 = MathF.Abs(Vector3.Dot(v0, v2)), g12 = MathF.Abs(Vector3.Dot(v1, v2));
+        return MathF.Max(v0.LengthSquared() + g01 + g02, MathF.Max(v1.LengthSquared() + g01 + g12, v2.LengthSquared() + g02 + g12));
     }
 
     /// <summary>The matrix of the entrywise absolute values.</summary>
