@@ -94,6 +94,20 @@ public class CollisionContainBench
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
+    private float _step = 1f;
+
+    /// <summary>Moves every fish body one pixel to the side, the other way at the next call.</summary>
+    internal void MoveFish()
+    {
+        _step = -_step;
+        var fish = _contain.m_Fishs;
+        for (int i = 0; i < fish.Count; i++)
+        {
+            Transform body = fish[i].fishBody!;
+            body.LocalPosition += new Vector3(_step, 0f, 0f);
+        }
+    }
+
     [Benchmark]
     public int ContainUpdate()
     {

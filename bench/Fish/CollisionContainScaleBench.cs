@@ -7,7 +7,7 @@ namespace Bench.Fish;
 /// with 150 shots and 5,000 fish with 500 shots (budgets 1 ms and 5 ms, nothing allocated). The
 /// baseline is the same pass projecting every fish and having every free shot try every fish in view,
 /// as the pass did before it sorted the fish into screen cells and projected only the fish that a shot
-/// comes near.
+/// comes near. The moving rows move every fish by a pixel, back and forth, before each pass.
 /// </summary>
 [MemoryDiagnoser]
 public class CollisionContainScaleBench
@@ -46,4 +46,20 @@ public class CollisionContainScaleBench
 
     [Benchmark]
     public int ScreenCells() => _pass.ContainUpdate();
+
+    /// <summary>The same pass the old way after every fish moved (as in a room, where the fish swim each frame).</summary>
+    [Benchmark]
+    public int EveryFishMoving()
+    {
+        _pass.MoveFish();
+        return EveryFish();
+    }
+
+    /// <summary>The same pass after every fish moved.</summary>
+    [Benchmark]
+    public int ScreenCellsMoving()
+    {
+        _pass.MoveFish();
+        return _pass.ContainUpdate();
+    }
 }

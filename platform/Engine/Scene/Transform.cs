@@ -40,16 +40,29 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     public int ChildrenLocalVersion { get; private set; }
 
+    /// <summary>
+    /// Changes whenever the local position, rotation or scale of any transform below this one is set and
+    /// whenever one below it (or this one) gains, loses or reorders children: a reader of a whole subtree's
+    /// local values can keep copies and read them again only after this changed.
+    /// </summary>
+    public int DescendantsLocalVersion { get; private set; }
+
+    /// <summary>The local matrix (scale, then rotation, then translation) that the world matrix is composed from.</summary>
+    public Matrix4x4 LocalMatrix => ComputeLocalMatrix();
+
     // The local values changed: the parent's readers of its children's values must look again.
     private protected void LocalValuesChanged()
     {
-        if (_parent is not null) _parent.ChildrenLocalVersion++;
+        if (_parent is null) return;
+        _parent.ChildrenLocalVersion++;
+        for (var t = _parent; t is not null; t = t._parent) t.DescendantsLocalVersion++;
     }
 
     // A child came, went or moved among the others.
     private void ChildrenChanged()
     {
         ChildrenLocalVersion++;
+        for (var t = this; t is not null; t = t._parent) t.DescendantsLocalVersion++;
         _childrenAllStale = false;
     }
 

@@ -41,6 +41,8 @@ public class BY_CollisionContain
     // a script call changed the fish set.
     private readonly ScreenCells m_cells = new();
     private bool m_bCellsFresh;
+    // Version of the fish set when the pass had looked at them: the boxes written then are the cells' still.
+    private int m_iLookedVersion = -1;
 
     // The fish camera as the running pass took it: the fish project their vertices from it when a shot
     // comes near them.
@@ -159,17 +161,13 @@ public class BY_CollisionContain
     {
         // A body whose scene object was destroyed counts as empty: it leaves the container (its handles
         // released) before anything is projected, so it is neither hit nor reported again.
-        for (int i = m_Fishs.Count - 1; i >= 0; i--)
-        {
-            if (IsGone(m_Fishs[i].fishBody)) Retire(m_Fishs, m_FishsPool, m_Fishs[i], nameof(Update));
-        }
+        bool enabled = collisionEnabled;
+        LookAtFish(enabled);
         for (int i = m_Shots.Count - 1; i >= 0; i--)
         {
             if (IsGone(m_Shots[i].m_Transform)) Retire(m_Shots, m_ShotsPool, m_Shots[i], nameof(Update));
         }
-        bool enabled = collisionEnabled;
         m_bCellsFresh = false;
-        if (enabled) LookAtFish();
         int count = m_Shots.Count;
         if (m_passShots.Length < count) m_passShots = new (BY_ShotBump, int)[Math.Max(count, m_passShots.Length * 2)];
         for (int i = 0; i < count; i++)
@@ -192,21 +190,35 @@ public class BY_CollisionContain
         }
     }
 
-    // Takes every fish as it stands at the start of the pass. Vertices are projected later, from what was
-    // taken, so script calls during the pass change nothing of what the pass sees.
-    private void LookAtFish()
+    // Retires the fish whose objects went away and (when the overlap test runs) takes every other fish as
+    // it stands at the start of the pass, writing the boxes the cells are built from. Vertices are
+    // projected later, from what was taken, so script calls during the pass change nothing of what the
+    // pass sees. Walks backward: a retired fish's slot takes the last fish, which was already looked at.
+    private void LookAtFish(bool enabled)
     {
         Camera? camera = m_fishCamera;
-        if (camera != null) m_reach.Take(camera);
-        for (int i = 0; i < m_Fishs.Count; i++)
+        if (enabled && camera != null) m_reach.Take(camera);
+        m_cells.Reserve(m_Fishs.Count);
+        for (int i = m_Fishs.Count - 1; i >= 0; i--)
         {
             BY_FishBump fish = m_Fishs[i];
+            if (IsGone(fish.fishBody))
+            {
+                Retire(m_Fishs, m_FishsPool, fish, nameof(Update));
+                if (i < m_Fishs.Count) m_cells[i] = m_cells[m_Fishs.Count];
+                continue;
+            }
+            if (!enabled) continue;
             Camera? own = fish.m_fishCamera;
-            if (own == null) continue;
-            if (camera != null && ReferenceEquals(own, camera)) fish.Look(m_reach);
-            else fish.ComputeCollisionPoint();
-            if (TryEveryFish) fish.ProjectAll();
+            if (own != null)
+            {
+                if (camera != null && ReferenceEquals(own, camera)) fish.Look(m_reach, direct: TryEveryFish);
+                else fish.ComputeCollisionPoint();
+                if (TryEveryFish) fish.ProjectAll();
+            }
+            m_cells[i] = ScreenCells.BoxOf(fish);
         }
+        m_iLookedVersion = m_Fishs.Version;
     }
 
     // Set once and destroyed since (a body set up without an object is not one that went away).
@@ -225,10 +237,12 @@ public class BY_CollisionContain
         }
         if (!m_bCellsFresh || m_cells.BuiltFrom != m_Fishs.Version)
         {
-            m_cells.Build(m_Fishs);
+            if (!m_bCellsFresh && m_Fishs.Version == m_iLookedVersion) m_cells.Build(m_Fishs.Count, m_iLookedVersion);
+            else m_cells.Build(m_Fishs);
             m_bCellsFresh = true;
         }
-        foreach (int f in m_cells.Meeting(shot.m_box))
+        m_cells.StartMeeting(shot.m_box);
+        while (m_cells.NextMeeting(out int f))
         {
             if (TryFish(shot, m_Fishs[f], everyPolygon: false)) return;
         }
@@ -253,6 +267,8 @@ public class BY_CollisionContain
         {
             if (!fish.PolygonMayMeet(p, shot.m_box)) continue;
             List<CollisionPoint> polygon = fish.Polygon(p);
+            // disjoint boxes never overlap (the exact test finds that out too, from the points)
+            if (!fish.PolygonBoxMeets(p, shot.m_box)) continue;
             for (int j = 0; j < shotPolygons.Count; j++)
             {
                 if (BY_FishCollision.OccurCollision(polygon, shotPolygons[j])) return true;

@@ -86,6 +86,7 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     // a fish reads one object and its roots rather than a chain of lists.
     private PerPolygon<Matrix4x4> m_rootWorld;
     private PerPolygon<ScreenBox> m_polygonReach;
+    private PerPolygon<ScreenBox> m_polygonBoxes; // each polygon's exact box, as of its last projection
     private PerPolygon<Transform?> m_roots;
     private PerPolygon<int> m_vertexCounts;
     private int m_polygonCount;
@@ -93,6 +94,25 @@ public class BY_FishBump : BY_IBumped, IBumpBody
     private int m_reachId;
     private int m_pending; // polygons looked at and not projected yet, one bit each
     private ScreenReach? m_ownReach; // for a fish projected on its own (not with the container's camera)
+    private int m_reachEpoch;
+
+    // A fish whose geometry lies under its body in plain transforms, each vertex directly under its
+    // polygon root, is looked at through its body alone: the local matrices from the body down to each
+    // root are kept (read again only when something below the body changed), the screen boxes come from
+    // the body's matrix and spheres carried into the body's space, and a root's world matrix is composed
+    // from the body's matrix (as the transform composes it, so to the same bits) only when a polygon is
+    // projected. A fish whose body, camera and geometry did not change since its last look keeps its
+    // boxes and roots' matrices.
+    private bool m_bGeometryRead;
+    private bool m_bUnderBody;
+    private int m_treeVersion;
+    private Matrix4x4 m_bodyWorld;
+    private bool m_bBodyLooked; // the last look went through the body
+    private PerPolygon<Vector4> m_bodySpheres;
+    private PerPolygon<int> m_chainStart;
+    private PerPolygon<int> m_chainLength;
+    private Matrix4x4[] m_chain = new Matrix4x4[BumpGeometry.MaxPolygons * 3]; // per polygon, from below the body down to the root
+    private int m_rootsPending; // polygons whose root matrix is still to be composed, one bit each
 
     /// <summary>Box of the screen points as of the last projection (all polygons projected).</summary>
     internal ScreenBox m_box = ScreenBox.Empty;
@@ -150,6 +170,9 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         m_worldVertices.Clear();
         m_bShaped = false;
         m_pending = 0;
+        m_rootsPending = 0;
+        m_bGeometryRead = false;
+        m_bBodyLooked = false;
         m_reach = null;
         m_viewPending = false;
         m_box = ScreenBox.Empty;
@@ -168,16 +191,18 @@ public class BY_FishBump : BY_IBumped, IBumpBody
         if (camera == null) return;
         m_ownReach ??= new ScreenReach();
         m_ownReach.Take(camera);
-        Look(m_ownReach);
+        Look(m_ownReach, direct: false);
         ProjectAll();
     }
 
     /// <summary>
-    /// Takes what the projection needs as it stands now (the polygon roots' matrices, the vertices' local
-    /// positions, <paramref name="reach"/>, taken from this fish's camera) and projects the fish itself;
-    /// the vertices are projected from this state when first asked for.
+    /// Takes what the projection needs as it stands now (the body's or the polygon roots' matrices, the
+    /// vertices' local positions, <paramref name="reach"/>, taken from this fish's camera) and projects the
+    /// fish itself; the vertices are projected from this state when first asked for. With
+    /// <paramref name="direct"/> the roots' matrices are read from the roots themselves, as a fish not
+    /// under its body is always looked at.
     /// </summary>
-    internal void Look(ScreenReach reach)
+    internal void Look(ScreenReach reach, bool direct)
     {
         int count = m_polygonCount;
         bool first = !m_bShaped;
@@ -190,29 +215,109 @@ public class BY_FishBump : BY_IBumped, IBumpBody
             }
             m_bShaped = true;
         }
-        var union = ScreenBox.Empty;
-        for (int p = 0, at = 0; p < count; p++)
+        Transform? body = fishBody;
+        if (!direct && body is not null && count > 0 && ReadUnderBody(body, out bool changed))
         {
-            Transform root = m_roots[p]!;
-            m_rootWorld[p] = root.LocalToWorldMatrix;
-            if (first || m_rootVersions[p] != root.ChildrenLocalVersion || m_rootVersions[p] == -1)
+            Matrix4x4 bodyWorld = body.LocalToWorldMatrix;
+            bool same = !changed && !first && m_bBodyLooked && ReferenceEquals(reach, m_reach) && reach.Epoch == m_reachEpoch
+                && ScreenReach.SameBits(bodyWorld, m_bodyWorld);
+            if (!same)
             {
-                ReadVertices(p, root, lis3dPoints[p], at);
+                m_bodyWorld = bodyWorld;
+                var union = ScreenBox.Empty;
+                for (int p = 0; p < count; p++)
+                {
+                    m_polygonReach[p] = reach.Reach(m_bodySpheres[p], bodyWorld);
+                    union = union.Union(m_polygonReach[p]);
+                }
+                m_reachBox = union;
+                m_rootsPending = (1 << count) - 1;
             }
-            m_polygonReach[p] = reach.Reach(m_localSpheres[p], m_rootWorld[p]);
-            union = union.Union(m_polygonReach[p]);
-            at += m_vertexCounts[p];
+            // the points are projected again all the same: the projection is what the points say
+            m_pending = (1 << count) - 1;
+            m_bBodyLooked = true;
+        }
+        else
+        {
+            var union = ScreenBox.Empty;
+            for (int p = 0, at = 0; p < count; p++)
+            {
+                Transform root = m_roots[p]!;
+                m_rootWorld[p] = root.LocalToWorldMatrix;
+                if (first || m_rootVersions[p] != root.ChildrenLocalVersion || m_rootVersions[p] == -1)
+                {
+                    ReadVertices(p, root, lis3dPoints[p], at);
+                }
+                m_polygonReach[p] = reach.Reach(m_localSpheres[p], m_rootWorld[p]);
+                union = union.Union(m_polygonReach[p]);
+                at += m_vertexCounts[p];
+            }
+            m_reachBox = union;
+            m_pending = (1 << count) - 1;
+            m_rootsPending = 0;
+            m_bBodyLooked = false;
         }
         m_reach = reach;
         m_reachId = reach.Id;
-        m_pending = (1 << count) - 1;
-        m_reachBox = union;
-        if (fishBody != null)
+        m_reachEpoch = reach.Epoch;
+        if (body != null)
         {
-            m_lookedAt = fishBody.LocalPosition;
+            m_lookedAt = body.LocalPosition;
             m_viewPending = true;
             bInView = reach.Projection.Depth(m_lookedAt) > 0f;
         }
+    }
+
+    // Whether the geometry lies under the body in plain transforms with every vertex directly under its
+    // root; reads the chains' local matrices and the vertices again when anything below the body changed.
+    private bool ReadUnderBody(Transform body, out bool changed)
+    {
+        int version = body.DescendantsLocalVersion;
+        changed = !m_bGeometryRead || version != m_treeVersion;
+        if (!changed) return m_bUnderBody;
+        m_bGeometryRead = true;
+        m_treeVersion = version;
+        m_bUnderBody = ReadChains(body);
+        return m_bUnderBody;
+    }
+
+    private bool ReadChains(Transform body)
+    {
+        int n = 0;
+        for (int p = 0, at = 0; p < m_polygonCount; p++)
+        {
+            Transform root = m_roots[p]!;
+            int start = n;
+            for (Transform? t = root; !ReferenceEquals(t, body); t = t.Parent)
+            {
+                // a subtype may compose its local matrix from more than its local values
+                if (t is null || t.GetType() != typeof(Transform)) return false;
+                if (n == m_chain.Length) Array.Resize(ref m_chain, n * 2);
+                m_chain[n++] = t.LocalMatrix;
+            }
+            m_chain.AsSpan(start, n - start).Reverse();
+            m_chainStart[p] = start;
+            m_chainLength[p] = n - start;
+            ReadVertices(p, root, lis3dPoints[p], at);
+            if (m_rootVersions[p] == -1) return false;
+            Matrix4x4 toBody = Matrix4x4.Identity, absToBody = Matrix4x4.Identity;
+            for (int k = n - 1; k >= start; k--)
+            {
+                toBody *= m_chain[k];
+                absToBody *= ScreenReach.Abs(m_chain[k]);
+            }
+            m_bodySpheres[p] = ScreenReach.Carry(m_localSpheres[p], toBody, absToBody);
+            at += m_vertexCounts[p];
+        }
+        return true;
+    }
+
+    // The root's world matrix as the transforms compose it: each local matrix times its parent's world matrix.
+    private Matrix4x4 ComposeRoot(int p)
+    {
+        Matrix4x4 world = m_bodyWorld;
+        for (int k = m_chainStart[p], end = k + m_chainLength[p]; k < end; k++) world = m_chain[k] * world;
+        return world;
     }
 
     /// <summary>Whether polygon <paramref name="p"/> as last looked at can reach <paramref name="box"/>.</summary>
@@ -250,17 +355,29 @@ public class BY_FishBump : BY_IBumped, IBumpBody
             return;
         }
         m_pending &= ~(1 << p);
+        if ((m_rootsPending & (1 << p)) != 0)
+        {
+            m_rootWorld[p] = ComposeRoot(p);
+            m_rootsPending &= ~(1 << p);
+        }
         int at = 0;
         for (int q = 0; q < p; q++) at += m_vertexCounts[q];
         List<CollisionPoint> polygon = m_polygons[p];
         Matrix4x4 toWorld = m_rootWorld[p];
+        var box = ScreenBox.Empty;
         for (int v = 0; v < polygon.Count; v++, at++)
         {
             Vector3 world = Vector3.Transform(m_localVertices[at], toWorld);
             m_worldVertices[at] = world;
-            reach.Projection.Project(world, polygon[v]);
+            CollisionPoint point = polygon[v];
+            reach.Projection.Project(world, point);
+            box = box.Union(new ScreenBox { minX = point.x, maxX = point.x, minY = point.y, maxY = point.y });
         }
+        m_polygonBoxes[p] = box;
     }
+
+    /// <summary>Whether the box of polygon <paramref name="p"/>'s points, as projected by <see cref="Polygon"/>, meets <paramref name="box"/>.</summary>
+    internal bool PolygonBoxMeets(int p, in ScreenBox box) => m_polygonBoxes[p].Meets(box);
 
     private void ReadVertices(int polygon, Transform root, List<Transform> vertices, int at)
     {

@@ -13,11 +13,15 @@ internal readonly struct ScreenProjection
     private readonly Matrix4x4 m_projection;
     private readonly PixelRect m_rect;
 
-    public ScreenProjection(Camera camera)
+    public ScreenProjection(Camera camera) : this(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.PixelRect)
     {
-        m_view = camera.WorldToCameraMatrix;
-        m_projection = camera.ProjectionMatrix;
-        m_rect = camera.PixelRect;
+    }
+
+    public ScreenProjection(in Matrix4x4 view, in Matrix4x4 projection, PixelRect rect)
+    {
+        m_view = view;
+        m_projection = projection;
+        m_rect = rect;
     }
 
     /// <summary>The depth in front of the camera that <see cref="WorldToScreenPoint"/> gives as z.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace FishingGame;
@@ -29,13 +30,26 @@ internal sealed class ScreenReach
     /// <summary>Changes at every <see cref="Take"/>: a fish notices that the projection it holds was taken again since.</summary>
     public int Id { get; private set; }
 
+    /// <summary>
+    /// Changes at a <see cref="Take"/> that finds the camera's matrices or pixel rectangle changed: a fish
+    /// that did not move since it was looked at with the same epoch projects to the very same points.
+    /// </summary>
+    public int Epoch { get; private set; }
+
+    private Matrix4x4 m_takenView, m_takenProjection;
+
     /// <summary>Reads the camera's matrices for a new pass.</summary>
     public void Take(Camera camera)
     {
         Id++;
-        Projection = new ScreenProjection(camera);
-        m_rect = camera.PixelRect;
         Matrix4x4 view = camera.WorldToCameraMatrix, projection = camera.ProjectionMatrix;
+        PixelRect rect = camera.PixelRect;
+        if (Epoch != 0 && SameBits(view, m_takenView) && SameBits(projection, m_takenProjection) && SameBits(rect, m_rect)) return;
+        Epoch++;
+        m_takenView = view;
+        m_takenProjection = projection;
+        Projection = new ScreenProjection(view, projection, rect);
+        m_rect = rect;
         Matrix4x4 vp = view * projection;
         Matrix4x4 abs = Abs(view) * Abs(projection);
         m_vx = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
@@ -47,7 +61,57 @@ internal sealed class ScreenReach
         m_fixedW = projection.M14 == 0f && projection.M24 == 0f && projection.M34 == 0f && projection.M44 > MinW ? projection.M44 : 0f;
     }
 
-    private static Matrix4x4 Abs(in Matrix4x4 m) => new(
+    /// <summary>Whether two values hold the same bits (unlike ==, tells 0 from -0 and finds NaN equal to itself).</summary>
+    public static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    /// <summary>
+    /// The sphere (centre xyz, radius w) of a root's space carried into the space of an ancestor, where
+    /// <paramref name="toAncestor"/> is the product of the local matrices between them and
+    /// <paramref name="absToAncestor"/> the product of their entrywise absolute values. The radius grows
+    /// by the largest stretch of the matrix, and by the rounding slack of the terms that composing the
+    /// local matrices one by one sums (the world matrix of the root is composed that way), so that a bound
+    /// taken from the ancestor's matrix holds every point that the root's own matrix gives.
+    /// </summary>
+    public static Vector4 Carry(in Vector4 sphere, in Matrix4x4 toAncestor, in Matrix4x4 absToAncestor)
+    {
+        float r = sphere.W;
+        if (r < 0f) return sphere;
+        var local = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        Vector3 centre = Vector3.Transform(local, toAncestor);
+        float stretch = Stretch(toAncestor);
+        var a = absToAncestor;
+        float terms = (MathF.Abs(local.X) + MathF.Abs(local.Y) + MathF.Abs(local.Z) + r)
+            * (a.M11 + a.M12 + a.M13 + a.M21 + a.M22 + a.M23 + a.M31 + a.M32 + a.M33)
+            + a.M41 + a.M42 + a.M43 + 1f;
+        return new Vector4(centre, r * stretch * (1f + Slack) + 4f * Slack * terms);
+    }
+
+    /// <summary>
+    /// A bound on how far the linear part of <paramref name="m"/> (rows 1 to 3) stretches a vector: the
+    /// square root of the largest Gershgorin row sum of M Mᵀ or of Mᵀ M, whichever is smaller. Exact for a
+    /// rotation times a scale, in either order.
+    /// </summary>
+    public static float Stretch(in Matrix4x4 m)
+    {
+        var r0 = new Vector3(m.M11, m.M12, m.M13);
+        var r1 = new Vector3(m.M21, m.M22, m.M23);
+        var r2 = new Vector3(m.M31, m.M32, m.M33);
+        var c0 = new Vector3(m.M11, m.M21, m.M31);
+        var c1 = new Vector3(m.M12, m.M22, m.M32);
+        var c2 = new Vector3(m.M13, m.M23, m.M33);
+        return MathF.Sqrt(MathF.Min(LargestRowSum(r0, r1, r2), LargestRowSum(c0, c1, c2)));
+    }
+
+    // The largest row sum of |G| for the Gram matrix G of three vectors (G_ij = v_i . v_j).
+    private static float LargestRowSum(Vector3 v0, Vector3 v1, Vector3 v2)
+    {
+        float g01 = MathF.Abs(Vector3.Dot(v0, v1)), g02 = MathF.Abs(Vector3.Dot(v0, v2)), g12 = MathF.Abs(Vector3.Dot(v1, v2));
+        return MathF.Max(v0.LengthSquared() + g01 + g02, MathF.Max(v1.LengthSquared() + g01 + g12, v2.LengthSquared() + g02 + g12));
+    }
+
+    /// <summary>The matrix of the entrywise absolute values.</summary>
+    public static Matrix4x4 Abs(in Matrix4x4 m) => new(
         MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13), MathF.Abs(m.M14),
         MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23), MathF.Abs(m.M24),
         MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33), MathF.Abs(m.M34),

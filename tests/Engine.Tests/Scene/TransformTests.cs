@@ -210,34 +210,38 @@ public class TransformTests : EngineTestBase
         Assert.Null(leaf.GetComponent("NoSuchType"));
     }
 
-    public static TheoryData<string, Action<Transform, Transform, Transform>, bool> ChildrenChanges => new()
+    public static TheoryData<string, Action<Transform, Transform, Transform>, bool, bool> ChildrenChanges => new()
     {
-        // what is done to (parent, child, grandchild), whether the parent's children version moves
-        { "child position", (p, c, g) => c.LocalPosition = new Vector3(1, 2, 3), true },
-        { "child rotation", (p, c, g) => c.LocalEulerAngles = new Vector3(0, 45, 0), true },
-        { "child scale", (p, c, g) => c.LocalScale = new Vector3(2, 2, 2), true },
-        { "child world position", (p, c, g) => c.Position = new Vector3(5, 0, 0), true },
-        { "child added", (p, c, g) => new SceneObject("n").Transform.SetParent(p, false), true },
-        { "child taken away", (p, c, g) => c.SetParent(null, true), true },
-        { "children reordered", (p, c, g) => { new SceneObject("n").Transform.SetParent(p, false); c.SetAsLastSibling(); }, true },
-        { "parent moved", (p, c, g) => p.LocalPosition = new Vector3(9, 9, 9), false },
-        { "grandchild moved", (p, c, g) => g.LocalPosition = new Vector3(1, 0, 0), false },
-        { "child read", (p, c, g) => _ = c.Position + c.LocalPosition, false },
+        // what is done to (parent, child, grandchild), whether the parent's children version moves, and
+        // whether the version of everything below the parent moves
+        { "child position", (p, c, g) => c.LocalPosition = new Vector3(1, 2, 3), true, true },
+        { "child rotation", (p, c, g) => c.LocalEulerAngles = new Vector3(0, 45, 0), true, true },
+        { "child scale", (p, c, g) => c.LocalScale = new Vector3(2, 2, 2), true, true },
+        { "child world position", (p, c, g) => c.Position = new Vector3(5, 0, 0), true, true },
+        { "child added", (p, c, g) => new SceneObject("n").Transform.SetParent(p, false), true, true },
+        { "child taken away", (p, c, g) => c.SetParent(null, true), true, true },
+        { "children reordered", (p, c, g) => { new SceneObject("n").Transform.SetParent(p, false); c.SetAsLastSibling(); }, true, true },
+        { "parent moved", (p, c, g) => p.LocalPosition = new Vector3(9, 9, 9), false, false },
+        { "grandchild moved", (p, c, g) => g.LocalPosition = new Vector3(1, 0, 0), false, true },
+        { "grandchild's child added", (p, c, g) => new SceneObject("n").Transform.SetParent(g, false), false, true },
+        { "grandchild destroyed", (p, c, g) => EngineObject.DestroyImmediate(g.SceneObject), false, true },
+        { "child read", (p, c, g) => _ = c.Position + c.LocalPosition, false, false },
     };
 
     [Theory]
     [MemberData(nameof(ChildrenChanges))]
     public void The_children_version_moves_exactly_when_a_childs_local_values_or_the_children_change(
-        string change, Action<Transform, Transform, Transform> act, bool moves)
+        string change, Action<Transform, Transform, Transform> act, bool moves, bool treeMoves)
     {
         var parent = new SceneObject("p").Transform;
         var child = new SceneObject("c").Transform;
         child.SetParent(parent, false);
         var grandchild = new SceneObject("g").Transform;
         grandchild.SetParent(child, false);
-        int before = parent.ChildrenLocalVersion;
+        int before = parent.ChildrenLocalVersion, treeBefore = parent.DescendantsLocalVersion;
         act(parent, child, grandchild);
         Assert.True((parent.ChildrenLocalVersion != before) == moves, change);
+        Assert.True((parent.DescendantsLocalVersion != treeBefore) == treeMoves, change + " (below)");
     }
 
     /// <summary>

@@ -65,18 +65,21 @@ public sealed class BY_CollisionContainTests : HitTestScene
     {
         var gone = Fish("gone", 300, 300);
         Fish("kept", 600, 300);
+        Fish("last", 900, 300); // takes the slot of the fish that went
         var shot = Shot("s", 300, 300);
+        Shot("t", 900, 300);
         EngineObject.DestroyImmediate(gone.fishBody!.SceneObject);
         Contain.Update();
-        Assert.Empty(Calls());
-        Assert.True(Contain.m_Fishs.Count == 1);
+        Assert.Equal(new[] { "hit t last" }, Calls());
+        Assert.True(Contain.m_Fishs.Count == 2);
         Assert.Null(gone.luaTable); // reset: its table handle is released
+        Lua.DoString("calls = {}", "reset");
 
         Fish("again", 300, 300);
         EngineObject.DestroyImmediate(shot.m_Transform!.SceneObject);
         Contain.Update();
-        Assert.Empty(Calls());
-        Assert.True(Contain.m_Shots.Count == 0);
+        Assert.Equal(new[] { "hit t last" }, Calls());
+        Assert.True(Contain.m_Shots.Count == 1);
     }
 
     [Fact]
@@ -221,11 +224,14 @@ public sealed class BY_CollisionContainTests : HitTestScene
 
     /// <summary>
     /// A crowded room: fish of many sizes (some far off the screen, some spanning many cells, some behind
-    /// the camera, some turned and stretched, some reaching past the camera plane) and shots among them,
-    /// where every hit removes its fish, so the fish set changes during the pass, and fish move between
-    /// passes. Projecting only the fish that a shot's screen cells reach, when a shot comes near them,
-    /// must report exactly what projecting and trying every fish reports, pass after pass, through an
-    /// orthographic and through a perspective camera.
+    /// the camera, some turned and stretched at any level between the body and the polygon, some with
+    /// their geometry outside the body, some reaching past the camera plane) and shots among them, where
+    /// every hit removes its fish, so the fish set changes during the pass; between passes some fish move,
+    /// some turn their geometry, some are destroyed, the rest stay, and once the camera moves. Looking at the fish through their
+    /// bodies and projecting only those that a shot's screen cells reach, when a shot comes near them, must
+    /// report exactly what reading every polygon root and trying every fish reports, pass after pass,
+    /// through an orthographic and through a perspective camera, and leave every fish with the same points
+    /// to the bit.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -260,35 +266,60 @@ public sealed class BY_CollisionContainTests : HitTestScene
                 int kind = rnd.Next(12);
                 float x = rnd.Next(-400, 1700), y = rnd.Next(-300, 1000), z = kind == 0 ? behind : kind == 1 ? nearPlane : 0f;
                 var bump = Fish("f" + i, x, y, half, z);
+                var root = bump.lis3dPointParents[0];
                 if (rnd.Next(3) == 0)
                 {
-                    var root = bump.lis3dPointParents[0];
                     root.LocalRotation = Quaternion.CreateFromYawPitchRoll(rnd.Next(-60, 60) * 0.0174533f, 0f, rnd.Next(0, 360) * 0.0174533f);
                     root.LocalScale = new Vector3(0.3f + 2f * (float)rnd.NextDouble(), 0.3f + 2f * (float)rnd.NextDouble(), 1f);
                     bump.fishBody!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Next(0, 360) * 0.0174533f);
                 }
+                if (rnd.Next(4) == 0)
+                {
+                    // a mirrored, turned model between the body and the collision root, as the fish templates have
+                    var model = new SceneObject("model").Transform;
+                    model.SetParent(bump.fishBody, false);
+                    model.LocalScale = new Vector3(-1f, 1f, 1f);
+                    model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Next(0, 360) * 0.0174533f);
+                    model.LocalPosition = new Vector3(rnd.Next(-9, 9) * 0.37f, 0f, 0f);
+                    root.Parent!.SetParent(model, false);
+                }
+                if (rnd.Next(20) == 0) root.Parent!.SetParent(null, true); // geometry left outside the body
                 fish.Add(bump);
             }
             for (int i = 0; i < 150; i++)
             {
-                var bump = Shot("s" + i, rnd.Next(-30, 1310), rnd.Next(-30, 750), rnd.Next(0, 360), rnd.Next(1, 12));
+                // now and then a shot over many cells
+                var bump = Shot("s" + i, rnd.Next(-30, 1310), rnd.Next(-30, 750), rnd.Next(0, 360), i % 50 == 7 ? rnd.Next(150, 400) : rnd.Next(1, 12));
                 bump.luaTable!.Set("onHit", Lua.Globals.GetFunction("removeHit"));
             }
             Contain.TryEveryFish = everyFish;
-            for (int pass = 0; pass < 3; pass++)
+            for (int pass = 0; pass < 4; pass++)
             {
                 Contain.Update();
                 for (int i = pass; i < fish.Count; i += 5)
                 {
                     if (fish[i].fishBody is { } body) body.LocalPosition += new Vector3(rnd.Next(-30, 30), rnd.Next(-30, 30), 0f);
                 }
+                for (int i = pass + 2; i < fish.Count; i += 7)
+                {
+                    if (fish[i].fishBody is not null) fish[i].lis3dPointParents[0].LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                }
+                if (pass == 1) camera.Transform.Position += new Vector3(7f, -3f, 0f);
+                for (int i = pass; i < fish.Count; i += 37)
+                {
+                    if (fish[i].fishBody is { } body) EngineObject.DestroyImmediate(body.SceneObject);
+                }
             }
             Contain.TryEveryFish = false;
-            return Calls().Where(c => c.StartsWith("hit ", StringComparison.Ordinal)).ToArray();
+            var shapes = fish.Where(f => f.fishBody is not null)
+                .Select(f => f.luaTable!.GetString("name") + string.Concat(f.GetCollisionsWorldPos().Select(w => " " + BitConverter.SingleToInt32Bits(w.X) + "," + BitConverter.SingleToInt32Bits(w.Y) + "," + BitConverter.SingleToInt32Bits(w.Z)))
+                    + string.Concat(f.GetCollisions().SelectMany(c => c).Select(c => " " + c.x + "," + c.y)));
+            camera.Transform.Position -= new Vector3(7f, -3f, 0f);
+            return Calls().Where(c => c.StartsWith("hit ", StringComparison.Ordinal)).Concat(shapes).ToArray();
         }
         string[] every = Run(everyFish: true);
         string[] cells = Run(everyFish: false);
-        Assert.True(every.Length > 40, "the scene should give many hits, got " + every.Length);
+        Assert.True(every.Count(c => c.StartsWith("hit ", StringComparison.Ordinal)) > 40, "the scene should give many hits, got " + every.Length);
         Assert.Equal(every, cells);
         Assert.Empty(Errors);
     }
