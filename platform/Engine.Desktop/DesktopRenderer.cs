@@ -18,6 +18,10 @@ namespace Engine.Desktop;
 /// Mesh draws get the scene's fog (<see cref="RenderSettings"/>) by their distance from the camera,
 /// and the unlit program their renderer's baked lightmap.
 /// UI draws, blits and lines ignore depth; UI draws ignore the main texture's tiling.
+/// <para>Software GL pays for every pixel a draw touches, so work that cannot change a pixel is left
+/// out: the depth test while the screen's depth holds only its clear value and the draw writes none; the
+/// blend of an unlit draw that comes out opaque; filtering where each texel lands on one pixel centre
+/// (nearest texel instead); and the clear part of a batched sprite's quad (its picture's outline is drawn).</para>
 /// </summary>
 internal sealed unsafe class DesktopRenderer : IDisposable
 {
@@ -29,6 +33,12 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private readonly ShaderPrograms _programs = new();
     private readonly ShaderValues _values = new();
     private readonly MeshBatch _batch = new();
+    private readonly QuadOutlines _outlines = new();
+    private readonly uint[] _nearest = new uint[3];
+    private bool _nearestBroken;
+    // The screen's depth buffer holds only its clear value (the far end): a depth test against it, less
+    // or equal, always passes.
+    private bool _screenDepthClear;
     private Vector4[] _batchValues = new Vector4[16];
     private Texture?[] _batchTextures = new Texture?[16];
     private PerObjectValues[] _batchObjects = new PerObjectValues[64];
@@ -66,6 +76,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     public void Execute(RenderList list, int screenWidth, int screenHeight)
     {
+        // A new size is a new depth buffer.
+        if (screenWidth != _screenWidth || screenHeight != _screenHeight) _screenDepthClear = false;
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         // The scene's fog, read once per list: meshes get it, screen-space draws never.
@@ -154,10 +166,113 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (depth) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         Rlgl.ClearScreenBuffers();
+        if (depth && _target is null && CoversTarget(vp)) _screenDepthClear = true;
         if (depth && !_stencilBroken) ClearStencil();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
         Rlgl.DisableScissorTest();
+    }
+
+    private bool CoversTarget(PixelRect vp)
+    {
+        var (w, h) = TargetSize();
+        int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y);
+        return x <= 0 && y <= 0 && x + (int)MathF.Round(vp.Width) >= w && y + (int)MathF.Round(vp.Height) >= h;
+    }
+
+    /// <summary>The depth test of a mesh draw (target bound): off where it cannot fail and the draw writes no depth.</summary>
+    private void DepthTest(bool writes)
+    {
+        if (_target is null && _screenDepthClear && !writes)
+        {
+            Rlgl.DisableDepthTest();
+            return;
+        }
+        Rlgl.EnableDepthTest();
+        if (writes && _target is null) _screenDepthClear = false;
+    }
+
+    /// <summary>
+    /// True when an alpha-blended draw of these resolved values comes out opaque everywhere: a program whose
+    /// alpha is the texture's x "_Color"'s x the vertex colour's, all of them 1. Blending it changes nothing.
+    /// </summary>
+    private bool ComesOutOpaque(ShaderPrograms.Bound b, Engine.Mesh mesh)
+    {
+        if (b.Shader.Blend != ShaderBlend.Alpha || !ShaderSources.AlphaIsTextureColorVertex(b.Shader.Program)) return false;
+        int main = b.MainTextureSlot, color = b.ColorSlot;
+        var values = _values.Values;
+        if (main < 0 || color < 0 || color >= values.Length || !(values[color].W >= 1f)) return false;
+        if (_values.Textures[main] is not Texture2D texture || !texture.IsAlive) return false;
+        var colors = mesh.ColorSpan;
+        if (colors.Length > 256) return false;
+        foreach (var c in colors) if (c.a != 255) return false;
+        return _gpu.IsOpaque(texture);
+    }
+
+    /// <summary>
+    /// Binds a nearest-texel sampler on the main texture's unit when the draw puts every texel of it on one
+    /// pixel centre (<see cref="TexelAligned"/>): filtering there gives each texel's own colour. Returns the
+    /// unit (to unbind after the draw), -1 when the texture keeps its own filtering.
+    /// </summary>
+    private int BindNearest(ShaderPrograms.Bound b, Engine.Mesh mesh, in Matrix4x4 model, in Matrix4x4 viewProjection, PixelRect viewport)
+    {
+        int main = b.MainTextureSlot;
+        if (_nearestBroken || main < 0 || b.Units[main] < 0) return -1;
+        var texture = _values.Textures[main];
+        if (texture is null || !texture.IsAlive || texture.FilterMode == FilterMode.Point) return -1;
+        var vp = new PixelRect(MathF.Round(viewport.X), MathF.Round(viewport.Y), MathF.Round(viewport.Width), MathF.Round(viewport.Height));
+        if (!TexelAligned(mesh, model * viewProjection, vp, MainSt(b, _values.Values), texture.Width, texture.Height)) return -1;
+        int wrap = Math.Clamp((int)texture.WrapMode, 0, _nearest.Length - 1);
+        try
+        {
+            if (_nearest[wrap] == 0) _nearest[wrap] = SamplerGl.NewNearest((TextureWrapMode)wrap);
+            if (_nearest[wrap] == 0) return -1;
+            SamplerGl.Bind(b.Units[main], _nearest[wrap]);
+            return b.Units[main];
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _nearestBroken = true;
+            return -1;
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="mesh"/>, through <paramref name="mvp"/> and the viewport, puts the texel
+    /// centres of its uv0 (tiled by <paramref name="st"/> over a texture of the given size) on pixel centres,
+    /// one texel a pixel, mirrored or not but not turned, at one depth: every vertex at texel = +-pixel + c
+    /// with c a whole number on both axes.
+    /// </summary>
+    internal static bool TexelAligned(Engine.Mesh mesh, in Matrix4x4 mvp, PixelRect viewport, Vector4 st, int textureWidth, int textureHeight)
+    {
+        const float Tolerance = 1f / 1024f;
+        var positions = mesh.VertexSpan;
+        var uvs = mesh.UvSpan(0);
+        if (positions.Length == 0 || positions.Length > 64 || uvs.IsEmpty) return false;
+        float w0 = 0f, plusX = 0f, minusX = 0f, plusY = 0f, minusY = 0f;
+        bool px = true, mx = true, py = true, my = true;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var c = Vector4.Transform(new Vector4(positions[i], 1f), mvp);
+            if (!(c.W > 0f)) return false;
+            if (i == 0) w0 = c.W;
+            else if (MathF.Abs(c.W - w0) > 1e-6f * w0) return false;
+            float sx = (c.X / c.W * 0.5f + 0.5f) * viewport.Width + viewport.X;
+            float sy = (c.Y / c.W * 0.5f + 0.5f) * viewport.Height + viewport.Y;
+            float tx = (uvs[i].X * st.X + st.Z) * textureWidth;
+            float ty = (uvs[i].Y * st.Y + st.W) * textureHeight;
+            if (i == 0)
+            {
+                plusX = tx - sx; minusX = tx + sx; plusY = ty - sy; minusY = ty + sy;
+                continue;
+            }
+            px &= MathF.Abs(tx - sx - plusX) < Tolerance;
+            mx &= MathF.Abs(tx + sx - minusX) < Tolerance;
+            py &= MathF.Abs(ty - sy - plusY) < Tolerance;
+            my &= MathF.Abs(ty + sy - minusY) < Tolerance;
+        }
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < Tolerance;
+        return ((px && Whole(plusX)) || (mx && Whole(minusX))) && ((py && Whole(plusY)) || (my && Whole(minusY)));
     }
 
     private void DrawMesh(in MeshDraw d)
@@ -165,7 +280,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (!d.Mesh.IsAlive || !d.Material.IsAlive) return;
         if (!_gpu.Mesh(d.Mesh, d.SubMesh, out var gpuMesh)) return;
         if (!BindTarget(d.Target)) return;
-        Viewport(d.Viewport);
+        var viewport = Viewport(d.Viewport);
         var material = d.Material;
         var full = _programs.For(material.Shader);
         _values.Resolve(full.Shader, material, d.Properties);
@@ -178,10 +293,12 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (d.Projected) ShaderPrograms.SetProjectorMatrix(bound, d.ProjectorMatrix);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(d.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        if (material.RenderQueue >= 2500 || d.Projected) Rlgl.DisableDepthMask();
-        else Rlgl.EnableDepthMask();
-        Blend(bound.Shader.Blend);
+        bool writesDepth = DepthWrites(d);
+        DepthTest(writesDepth);
+        if (writesDepth) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        if (ComesOutOpaque(bound, d.Mesh)) Rlgl.DisableColorBlend();
+        else Blend(bound.Shader.Blend);
         Stencil(bound, depthToo: true);
         uint lightmap = d.Lightmap is { } lm && lm.IsAlive ? _gpu.TextureId(lm) : 0u;
         if (!ShaderPrograms.SetLightmap(bound, lightmap, d.LightmapScaleOffset)) lightmap = 0;
@@ -191,7 +308,9 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             uint id = u < MaxUnits ? units[u] : lightmap;
             _material.Maps[u].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        int nearest = BindNearest(bound, d.Mesh, d.Model, d.ViewProjection, viewport);
         Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(d.Model));
+        if (nearest >= 0) SamplerGl.Bind(nearest, 0);
         DrawCalls++;
         EndStencil();
         Rlgl.EnableColorBlend();
@@ -224,7 +343,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         textures.CopyTo(_batchTextures);
         int count = values.Length;
         KeepObject(0, batched, values);
-        int vertices = first.Mesh.VertexCount;
+        int vertices = BatchVertices(first.Mesh);
         bool depthWrite = DepthWrites(first);
         int end = start + 1;
         for (; end < list.Count; end++)
@@ -235,11 +354,11 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             if (!Batchable(d, out var b) || !ReferenceEquals(b, bound)) break;
             if (!ReferenceEquals(d.Target, first.Target) || d.Viewport != first.Viewport || d.ViewProjection != first.ViewProjection
                 || d.EyePosition != first.EyePosition || DepthWrites(d) != depthWrite) break;
-            if (vertices + d.Mesh.VertexCount > MeshBatch.MaxVertices) break;
+            if (vertices + BatchVertices(d.Mesh) > MeshBatch.MaxVertices) break;
             _values.Resolve(bound.Shader, d.Material, d.Properties);
             if (!SameUniforms(batched, _values.Values, _values.Textures, count)) break;
             KeepObject(end - start, batched, _values.Values);
-            vertices += d.Mesh.VertexCount;
+            vertices += BatchVertices(d.Mesh);
         }
         return end - start;
     }
@@ -255,6 +374,20 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     }
 
     private static bool DepthWrites(in MeshDraw d) => d.Material.RenderQueue < 2500 && !d.Projected;
+
+    /// <summary>Vertices a draw may add to a batch (a quad may go as its picture's outline).</summary>
+    private static int BatchVertices(Engine.Mesh mesh) => mesh.VertexCount == 4 ? PictureOutline.MaxCorners : mesh.VertexCount;
+
+    /// <summary>
+    /// The main texture whose pictures' outlines a batch may draw in place of its quads: one of a program
+    /// whose alpha follows the texture's, in a blend that keeps the target at zero alpha, writing no depth.
+    /// </summary>
+    private static Texture2D? OutlineTexture(ShaderPrograms.Bound b, in MeshDraw first, ReadOnlySpan<Texture?> textures)
+    {
+        if (b.Shader.Blend is not (ShaderBlend.Alpha or ShaderBlend.Additive) || DepthWrites(first)) return null;
+        if (!ShaderSources.AlphaFollowsTexture(b.Shader.Program) || b.MainTextureSlot < 0 || b.MainTextureSlot >= textures.Length) return null;
+        return textures[b.MainTextureSlot] is Texture2D t && t.IsAlive ? t : null;
+    }
 
     private bool SameUniforms(ShaderPrograms.Bound batched, ReadOnlySpan<Vector4> values, ReadOnlySpan<Texture?> textures, int count)
     {
@@ -302,13 +435,15 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         if (!BindTarget(first.Target)) return;
         bool pictures = batched.Attributes[^1] >= 0;
         var st = MainSt(batched, _batchValues);
+        var outlined = OutlineTexture(bound, first, _batchTextures);
         _batch.Clear();
         for (int k = 0; k < count; k++)
         {
             ref readonly var d = ref list.GetMesh(list[start + k].Index);
             ref readonly var o = ref _batchObjects[k];
             var picture = pictures ? MeshBatch.PictureRect(d.Mesh, st) : default;
-            _batch.Add(d.Mesh, d.SubMesh, d.Model, o.Tint, o.HitColor, o.Fish, picture);
+            var outline = outlined is not null ? _outlines.For(d.Mesh, d.SubMesh, outlined, st) : null;
+            _batch.Add(d.Mesh, d.SubMesh, d.Model, o.Tint, o.HitColor, o.Fish, picture, outline);
         }
         Viewport(first.Viewport);
         _values.Resolve(bound.Shader, first.Material, first.Properties);
@@ -319,7 +454,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         ShaderPrograms.SetLightmap(batched, 0, default);
         if (batched.MvpLocation >= 0) Rlgl.SetUniformMatrix(batched.MvpLocation, Matrix4x4.Transpose(first.ViewProjection));
         if (batched.ModelLocation >= 0) Rlgl.SetUniformMatrix(batched.ModelLocation, Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
+        DepthTest(DepthWrites(first));
         if (DepthWrites(first)) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         Blend(bound.Shader.Blend);
@@ -589,6 +724,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         for (int u = 0; u < Maps; u++) _material.Maps[u].Texture = default;
         _material.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        foreach (uint sampler in _nearest) SamplerGl.Delete(sampler);
         _batch.Dispose();
         _programs.Dispose();
     }

@@ -19,6 +19,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
+        public int OpaqueVersion = -1;
+        public bool Opaque;
     }
 
     private sealed class GpuTarget
@@ -55,6 +57,23 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     private Texture2D? _clear;
+
+    /// <summary>True when every pixel of the texture is fully opaque (looked at once per version).</summary>
+    public bool IsOpaque(Texture2D texture)
+    {
+        var g = Upload(texture);
+        if (g.OpaqueVersion == texture.Version) return g.Opaque;
+        bool opaque = true;
+        foreach (var c in texture.RawPixels)
+        {
+            if (c.a == 255) continue;
+            opaque = false;
+            break;
+        }
+        g.Opaque = opaque;
+        g.OpaqueVersion = texture.Version;
+        return opaque;
+    }
 
     /// <summary>The GPU texture id of a 1 x 1 clear black texture (a missing texture that shows nothing).</summary>
     public uint ClearTextureId()

@@ -25,22 +25,41 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public void Clear() => _vertexCount = _indexCount = 0;
 
-    /// <summary>Appends one sub-mesh at <paramref name="model"/> with its per-object values.</summary>
-    public void Add(Engine.Mesh mesh, int subMesh, in Matrix4x4 model, Vector4 tint, Vector4 hitColor, Vector3 fish, Vector4 picture)
+    /// <summary>
+    /// Appends one sub-mesh at <paramref name="model"/> with its per-object values; with an
+    /// <paramref name="outline"/> of the mesh, that polygon (a fan) in place of the mesh's triangles.
+    /// </summary>
+    public void Add(Engine.Mesh mesh, int subMesh, in Matrix4x4 model, Vector4 tint, Vector4 hitColor, Vector3 fish, Vector4 picture,
+        QuadOutlines.Outline? outline = null)
     {
-        var positions = mesh.VertexSpan;
-        var colors = mesh.ColorSpan;
-        var uvs = mesh.UvSpan(0);
-        var indices = mesh.IndexSpan(subMesh);
+        ReadOnlySpan<Vector3> positions;
+        ReadOnlySpan<Vector4> uvs;
+        ReadOnlySpan<Color32> colors = default;
+        ReadOnlySpan<int> indices = default;
+        var color = Color32.white;
+        if (outline is not null)
+        {
+            positions = outline.Positions.AsSpan(0, outline.Count);
+            uvs = outline.Uvs.AsSpan(0, outline.Count);
+            color = outline.Color;
+        }
+        else
+        {
+            positions = mesh.VertexSpan;
+            colors = mesh.ColorSpan;
+            uvs = mesh.UvSpan(0);
+            indices = mesh.IndexSpan(subMesh);
+        }
         int n = positions.Length, first = _vertexCount;
+        int indexCount = outline is not null ? Math.Max(0, n - 2) * 3 : indices.Length;
         Grow(ref _vertices, (first + n) * Stride);
-        Grow(ref _indices, _indexCount + indices.Length);
+        Grow(ref _indices, _indexCount + indexCount);
         var v = _vertices.AsSpan(first * Stride, n * Stride);
         for (int i = 0; i < n; i++)
         {
             var p = Vector3.Transform(positions[i], model);
             var uv = uvs.IsEmpty ? Vector4.Zero : uvs[i];
-            var c = colors.IsEmpty ? Color32.white : colors[i];
+            var c = colors.IsEmpty ? color : colors[i];
             var o = v.Slice(i * Stride, Stride);
             o[0] = p.X; o[1] = p.Y; o[2] = p.Z;
             o[3] = uv.X; o[4] = uv.Y;
@@ -50,13 +69,26 @@ internal sealed unsafe class MeshBatch : IDisposable
             o[17] = fish.X; o[18] = fish.Y; o[19] = fish.Z;
             o[20] = picture.X; o[21] = picture.Y; o[22] = picture.Z; o[23] = picture.W;
         }
-        for (int i = 0; i < indices.Length; i++)
+        if (outline is not null)
         {
-            int idx = indices[i];
-            _indices[_indexCount + i] = (ushort)(first + ((uint)idx < (uint)n ? idx : 0));
+            for (int k = 1; k + 1 < n; k++)
+            {
+                int at = _indexCount + (k - 1) * 3;
+                _indices[at] = (ushort)first;
+                _indices[at + 1] = (ushort)(first + k);
+                _indices[at + 2] = (ushort)(first + k + 1);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < indices.Length; i++)
+            {
+                int idx = indices[i];
+                _indices[_indexCount + i] = (ushort)(first + ((uint)idx < (uint)n ? idx : 0));
+            }
         }
         _vertexCount += n;
-        _indexCount += indices.Length;
+        _indexCount += indexCount;
     }
 
     /// <summary>Draws the batch with the current program, whose attribute locations are <paramref name="attributes"/>.</summary>

@@ -46,6 +46,8 @@ internal sealed unsafe class ShaderPrograms : IDisposable
         /// <summary>Texture unit of each texture property, -1 for other properties.</summary>
         public required int[] Units;
         public int MainTextureSlot = -1;
+        /// <summary>The slot of "_Color" (the main colour), -1 when the shader has none.</summary>
+        public int ColorSlot = -1;
         public int StencilCompSlot = -1;
         public int StencilRefSlot = -1;
         /// <summary>The optional parts its program has; variants without some of them, by the parts they keep.</summary>
@@ -193,6 +195,7 @@ internal sealed unsafe class ShaderPrograms : IDisposable
             if (p.Id == ShippedShaders.StencilRefId) bound.StencilRefSlot = i;
             if (p.Name == "_Hit") bound.HitSlot = i;
             if (p.Name == "_FrezonToggle") bound.FreezeSlot = i;
+            if (p.Id == Material.MainColorId && p.Type == ShaderPropertyType.Color) bound.ColorSlot = i;
             if (p.IsRenderState) continue;
             if (perObject is not null && Array.IndexOf(perObject, p.Name) >= 0)
             {

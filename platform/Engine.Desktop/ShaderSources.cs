@@ -431,6 +431,15 @@ internal static class ShaderSources
         ["spotlight"] = (SpotlightVertex, Spotlight),
     };
 
+    /// <summary>
+    /// True for the programs whose alpha is the main texture's times other factors ("_Color", vertex colour,
+    /// "_Alpha"): where the texture's alpha is zero they leave an alpha or additive blend's target as it was.
+    /// </summary>
+    public static bool AlphaFollowsTexture(string program) => program is "unlit" or "fish" or "grey" or "particle";
+
+    /// <summary>True for the programs whose alpha is exactly the main texture's x "_Color"'s x the vertex colour's.</summary>
+    public static bool AlphaIsTextureColorVertex(string program) => program is "unlit" or "grey";
+
     /// <summary>True for the programs that read the second and third UV channels of UI vertices.</summary>
     public static bool WantsExtraUvs(string program) => program == "outline";
 

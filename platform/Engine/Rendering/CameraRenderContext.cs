@@ -18,6 +18,9 @@ public readonly struct CameraRenderContext
     private readonly RenderList _list;
     private readonly Material? _material;
     private readonly int _onlySubMesh;
+    // The camera's values every draw reads, read once for the pass.
+    private readonly float _near, _far;
+    private readonly Vector3 _eye;
 
     internal CameraRenderContext(Camera camera, RenderList list, Matrix4x4 view, Matrix4x4 projection, RenderTexture? target, PixelRect viewport)
     {
@@ -30,6 +33,9 @@ public readonly struct CameraRenderContext
         Viewport = viewport;
         _material = null;
         _onlySubMesh = -1;
+        _near = camera.NearClipPlane;
+        _far = camera.FarClipPlane;
+        _eye = camera.Transform.Position;
     }
 
     private CameraRenderContext(in CameraRenderContext from, RenderTexture? target, PixelRect viewport, Material? material, int onlySubMesh)
@@ -43,6 +49,9 @@ public readonly struct CameraRenderContext
         Viewport = viewport;
         _material = material;
         _onlySubMesh = onlySubMesh;
+        _near = from._near;
+        _far = from._far;
+        _eye = from._eye;
     }
 
     internal RenderList List => _list;
@@ -78,19 +87,19 @@ public readonly struct CameraRenderContext
         var centre = Vector3.Transform(mesh.BoundsCenter, model);
         var lightmaps = renderer.LightmapIndex >= 0 ? LightmapSettings.Lightmaps : null;
         var lightmap = lightmaps is not null && renderer.LightmapIndex < lightmaps.Length ? lightmaps[renderer.LightmapIndex]?.LightmapColor : null;
+        long sortKey = RendererSortKey(renderer, material.RenderQueue, Vector3.Transform(centre, View).Z);
         // Written in place: Reset left the slot empty, as a new draw would be.
-        ref MeshDraw draw = ref _list.AppendMesh();
+        ref MeshDraw draw = ref _list.AppendMesh(sortKey);
         draw.Mesh = mesh;
         draw.SubMesh = subMesh;
         draw.Material = material;
         draw.Properties = properties;
         draw.Model = model;
         draw.ViewProjection = ViewProjection;
-        draw.SortKey = RendererSortKey(renderer, material.RenderQueue, Vector3.Transform(centre, View).Z);
         draw.Target = Target;
         draw.Viewport = Viewport;
         draw.Layer = renderer.SceneObject.Layer;
-        draw.EyePosition = Camera.Transform.Position;
+        draw.EyePosition = _eye;
         draw.Lightmap = lightmap is not null && lightmap.IsAlive ? lightmap : null;
         draw.LightmapScaleOffset = renderer.LightmapScaleOffset;
     }
@@ -157,7 +166,7 @@ public readonly struct CameraRenderContext
         long queue = Math.Clamp(renderQueue, 0, 8191);
         long layer = Math.Clamp(sortingLayer, -128, 127) + 128;
         long order = Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) + 32768L;
-        float near = Camera.NearClipPlane, far = Camera.FarClipPlane;
+        float near = _near, far = _far;
         float t = far > near ? (viewDepth - near) / (far - near) : 0f;
         long d = float.IsFinite(t) ? (long)(Math.Clamp(t, 0f, 1f) * DepthMax) : 0;
         if (renderQueue >= TransparentQueue) d = DepthMax - d;

@@ -36,7 +36,7 @@ public sealed class MeshRenderer : Renderer
     {
         var mesh = DrawMesh;
         if (mesh is null) return;
-        var model = DrawMatrix;
+        var model = AddingDrawMatrix;
         var block = PropertyBlock;
         int subMeshes = mesh.SubMeshCount;
         for (int i = 0; i < DrawMaterialCount; i++)

@@ -27,8 +27,24 @@ internal sealed class PropertyBag
     internal int ResolvedMaterialVersion;
     internal int ResolvedVersion = -1;
 
-    internal bool IsEmpty => Colors.Count == 0 && Floats.Count == 0 && Ints.Count == 0
-        && Vectors.Count == 0 && Textures.Count == 0 && TextureST.Count == 0;
+    // Whether the bag was empty at version _emptyAt: every change goes through a setter, Clear or
+    // CopyFrom, each of which moves Version on, so draws asking each frame look at six dictionaries only after a change.
+    private int _emptyAt = -1;
+    private bool _empty;
+
+    internal bool IsEmpty
+    {
+        get
+        {
+            if (_emptyAt != Version)
+            {
+                _empty = Colors.Count == 0 && Floats.Count == 0 && Ints.Count == 0
+                    && Vectors.Count == 0 && Textures.Count == 0 && TextureST.Count == 0;
+                _emptyAt = Version;
+            }
+            return _empty;
+        }
+    }
 
     internal bool Has(int id) => Colors.ContainsKey(id) || Floats.ContainsKey(id) || Ints.ContainsKey(id)
         || Vectors.ContainsKey(id) || Textures.ContainsKey(id);

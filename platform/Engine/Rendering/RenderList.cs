@@ -14,6 +14,8 @@ public sealed class RenderList
     private DrawCommand[] _commands = new DrawCommand[64];
     private ClearDraw[] _clears = new ClearDraw[8];
     private MeshDraw[] _meshes = new MeshDraw[64];
+    // Each mesh draw's sort key beside the draws, so that sorting reads one array and not every draw.
+    private long[] _meshKeys = new long[64];
     private UiDraw[] _ui = new UiDraw[32];
     private BlitDraw[] _blits = new BlitDraw[4];
     private LineDraw[] _lines = new LineDraw[16];
@@ -76,21 +78,27 @@ public sealed class RenderList
     {
         if (RenderResource.IsNullOrDestroyed(draw.Mesh) || RenderResource.IsNullOrDestroyed(draw.Material)) return;
         Grow(ref _meshes, MeshCount + 1);
+        Grow(ref _meshKeys, MeshCount + 1);
         _meshes[MeshCount] = draw;
+        _meshKeys[MeshCount] = draw.SortKey;
         Push(DrawKind.Mesh, MeshCount++);
     }
 
     /// <summary>
     /// Adds an empty mesh draw and gives its slot for the caller to fill in place (a mesh draw is large,
     /// and copying one with its references costs more than writing its fields). The caller has checked
-    /// that the mesh and the material are alive, and sets both.
+    /// that the mesh and the material are alive, and sets both; the slot's sort key is <paramref name="sortKey"/>.
     /// </summary>
-    internal ref MeshDraw AppendMesh()
+    internal ref MeshDraw AppendMesh(long sortKey)
     {
         Grow(ref _meshes, MeshCount + 1);
+        Grow(ref _meshKeys, MeshCount + 1);
         int index = MeshCount++;
         Push(DrawKind.Mesh, index);
-        return ref _meshes[index];
+        _meshKeys[index] = sortKey;
+        ref var slot = ref _meshes[index];
+        slot.SortKey = sortKey;
+        return ref slot;
     }
 
     public void AddBlit(in BlitDraw draw)
@@ -188,15 +196,50 @@ public sealed class RenderList
         if (n < 2) return;
         Grow(ref _sortKeys, n);
         Grow(ref _sortItems, n);
+        bool sorted = true;
         for (int i = 0; i < n; i++)
         {
             var c = _commands[start + i];
             if (c.Kind != DrawKind.Mesh) throw new InvalidOperationException("SortMeshes range holds a " + c.Kind + " entry at " + (start + i));
-            _sortKeys[i] = new SortEntry(_meshes[c.Index].SortKey, i);
+            long key = _meshKeys[c.Index];
+            if (i > 0 && key < _sortKeys[i - 1].Key) sorted = false;
+            _sortKeys[i] = new SortEntry(key, i);
             _sortItems[i] = c;
         }
-        Array.Sort(_sortKeys, _sortItems, 0, n);
+        if (sorted) return;
+        // Frame after frame the order barely changes: moving the few entries out of place costs less
+        // than a full sort, which the entries get once that is no longer so.
+        if (!InsertionSort(n, budget: 8 * n)) Array.Sort(_sortKeys, _sortItems, 0, n);
         Array.Copy(_sortItems, 0, _commands, start, n);
+    }
+
+    /// <summary>Sorts the first <paramref name="n"/> sort entries stably in place; false (left part way) once more than <paramref name="budget"/> moves were needed.</summary>
+    private bool InsertionSort(int n, int budget)
+    {
+        var keys = _sortKeys;
+        var items = _sortItems;
+        for (int i = 1; i < n; i++)
+        {
+            var k = keys[i];
+            if (keys[i - 1].CompareTo(k) <= 0) continue;
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j].CompareTo(k) > 0)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0)
+                {
+                    keys[j + 1] = k;
+                    items[j + 1] = item;
+                    return false;
+                }
+            }
+            keys[j + 1] = k;
+            items[j + 1] = item;
+        }
+        return true;
     }
 
     /// <summary>Moves the entries from <paramref name="tailStart"/> to the end so that they begin at <paramref name="position"/> (the rest keep their order).</summary>

@@ -30,6 +30,9 @@ public abstract class Renderer : Behaviour
     private int _layerIndex;
     private int _seenFrame = -1;
     private bool _visible;
+    // The draw matrix the camera drawing this renderer culled it with, for its draws (valid only while it adds them).
+    private Matrix4x4 _cullMatrix;
+    private bool _cullMatrixValid;
 
     /// <summary>True while some camera drew this renderer in the last frame.</summary>
     public bool IsVisible => _visible;
@@ -185,6 +188,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Local to world matrix of the draws (the transform's by default).</summary>
     protected virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
 
+    /// <summary>
+    /// <see cref="DrawMatrix"/> for the draws being added: while a camera adds this renderer's draws, the
+    /// matrix it was culled with a moment before (not worked out twice).
+    /// </summary>
+    protected Matrix4x4 AddingDrawMatrix => _cullMatrixValid ? _cullMatrix : DrawMatrix;
+
     /// <summary>The local box of what is drawn; false when there is nothing to draw.</summary>
     protected abstract bool TryGetLocalBounds(out Vector3 min, out Vector3 max);
 
@@ -207,11 +216,11 @@ public abstract class Renderer : Behaviour
     private static Vector3 Corner(Vector3 min, Vector3 max, int i) =>
         new((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
 
-    /// <summary>Whether the local box, through <paramref name="viewProjection"/>, meets the view volume.</summary>
-    private bool InView(in Matrix4x4 viewProjection)
+    /// <summary>Whether the local box, drawn at <paramref name="draw"/> through <paramref name="viewProjection"/>, meets the view volume.</summary>
+    private bool InView(in Matrix4x4 draw, in Matrix4x4 viewProjection)
     {
         if (!TryGetLocalBounds(out var min, out var max)) return false;
-        var m = DrawMatrix * viewProjection;
+        var m = draw * viewProjection;
         int outside = 0b111111;
         for (int i = 0; i < 8 && outside != 0; i++)
         {
@@ -253,8 +262,10 @@ public abstract class Renderer : Behaviour
             var r = s_all[i];
             if (r.Destroyed || !r.IsActiveAndEnabled) continue;
             if ((cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            if (!r.InView(viewProjection)) continue;
+            r._cullMatrix = r.DrawMatrix;
+            if (!r.InView(r._cullMatrix, viewProjection)) continue;
             r._seenFrame = s_visibilityFrame;
+            r._cullMatrixValid = true;
             try
             {
                 r.AddDraws(context);
@@ -262,6 +273,10 @@ public abstract class Renderer : Behaviour
             catch (Exception ex)
             {
                 Log.Exception(ex);
+            }
+            finally
+            {
+                r._cullMatrixValid = false;
             }
         }
     }

@@ -22,6 +22,13 @@ public sealed class SpriteRenderer : Renderer
     private MaterialPropertyBlock? _drawBlock;
     private MaterialPropertyBlock? _drawnFrom;
     private int _drawnFromVersion;
+    // What the draw block's texture and colour were last made from: the block is left as it is while
+    // none of them changed.
+    private Material? _drawnWith;
+    private int _drawnWithVersion;
+    private Texture2D? _drawnTexture;
+    private Color _drawnColor;
+    private int _drawBlockVersion = -1;
 
     /// <summary>The material sprites draw with when none is assigned.</summary>
     public static Material DefaultSpriteMaterial
@@ -93,8 +100,10 @@ public sealed class SpriteRenderer : Renderer
         if (s is null || material is null) return;
         var block = _drawBlock ??= new MaterialPropertyBlock();
         var user = PropertyBlock;
+        var drawn = context.MaterialFor(material);
         // The draw block is the renderer's own block plus texture and colour; it is rebuilt only
-        // when the renderer's block changed, so a steady sprite hands the host a steady block.
+        // when the renderer's block changed, so a steady sprite hands the host a steady block, and
+        // its texture and colour are set again only when what they come from changed.
         if (!ReferenceEquals(user, _drawnFrom) || (user is not null && user.Bag.Version != _drawnFromVersion))
         {
             if (user is null) block.Clear();
@@ -102,9 +111,17 @@ public sealed class SpriteRenderer : Renderer
             _drawnFrom = user;
             _drawnFromVersion = user?.Bag.Version ?? 0;
         }
-        block.SetTexture(Material.MainTextureId, s.Texture);
-        var drawn = context.MaterialFor(material);
-        block.SetColor(Material.MainColorId, drawn.ResolveColor(Material.MainColorId, user) * color);
-        context.AddMesh(this, s.Mesh, 0, material, DrawMatrix, block);
+        if (block.Bag.Version != _drawBlockVersion || !ReferenceEquals(drawn, _drawnWith) || drawn.Bag.Version != _drawnWithVersion
+            || !ReferenceEquals(s.Texture, _drawnTexture) || !((Vector4)color).Equals(_drawnColor))
+        {
+            block.SetTexture(Material.MainTextureId, s.Texture);
+            block.SetColor(Material.MainColorId, drawn.ResolveColor(Material.MainColorId, user) * color);
+            _drawnWith = drawn;
+            _drawnWithVersion = drawn.Bag.Version;
+            _drawnTexture = s.Texture;
+            _drawnColor = color;
+            _drawBlockVersion = block.Bag.Version;
+        }
+        context.AddMesh(this, s.Mesh, 0, material, AddingDrawMatrix, block);
     }
 }

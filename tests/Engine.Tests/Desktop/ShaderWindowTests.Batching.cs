@@ -4,13 +4,18 @@ namespace Engine.Tests.Desktop;
 
 public partial class ShaderWindowTests
 {
-    /// <summary>Draws each list in its own submission (no batch spans two) and counts the draw calls.</summary>
+    /// <summary>
+    /// Draws each list in its own submission (no batch spans two) and counts the draw calls. The picture is
+    /// a copy: the window reads the screen back into one texture each time.
+    /// </summary>
     private (Texture2D Pic, int Calls) DrawCounted(params RenderList[] lists)
     {
         _window.BeginFrame();
         foreach (var l in lists) _window.Submit(l);
         int calls = _window.DrawCalls;
-        var pic = _window.ReadBack(null)!;
+        var screen = _window.ReadBack(null)!;
+        var pic = new Texture2D(screen.Width, screen.Height);
+        pic.SetPixels32(screen.GetPixels32());
         _window.Present();
         return (pic, calls);
     }

@@ -37,7 +37,8 @@ public partial class ShaderWindowTests : IClassFixture<ShaderWindowFixture>
         _window = fixture.Window;
     }
 
-    private static Mesh Quad()
+    /// <summary>A unit quad around the origin, uv 0..1 over it, two triangles.</summary>
+    internal static Mesh Quad()
     {
         var mesh = new Mesh { Name = "quad" };
         mesh.Vertices = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };

@@ -252,6 +252,39 @@ public class CameraPassTests : RenderTestBase
         Assert.Null(back.ReplacementMaterial);
     }
 
+    // A steady sprite hands over a steady draw block; each change shows in the next frame.
+    [Fact]
+    public void ASpritesDrawFollowsItsColourMaterialPictureAndBlock()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -10), true, 5f);
+        var s = MakeSprite("s", new Color32(255, 255, 255, 255), Vector3.Zero);
+        Color32 Frame()
+        {
+            Step();
+            Host.Present();
+            return Host.Screen.GetPixel32(100, 50);
+        }
+        Assert.Equal(new Color32(255, 255, 255, 255), Frame());
+        Assert.Equal(new Color32(255, 255, 255, 255), Frame());
+        s.Color = Color.red;
+        Assert.Equal(Red, Frame());
+        s.Color = Color.white;
+        s.Material!.Color = Color.green;
+        Assert.Equal(Green, Frame());
+        s.Material.Color = Color.blue;
+        Assert.Equal(Blue, Frame());
+        s.Material.Color = Color.white;
+        s.Sprite = SolidSprite(Red);
+        Assert.Equal(Red, Frame());
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.green);
+        s.Sprite = SolidSprite(new Color32(255, 255, 255, 255));
+        s.SetPropertyBlock(block);
+        Assert.Equal(Green, Frame());
+        s.SetPropertyBlock(null);
+        Assert.Equal(new Color32(255, 255, 255, 255), Frame());
+    }
+
     [Fact]
     public void SortingLayersAndOrdersDecideOverlaps()
     {

@@ -143,6 +143,33 @@ public class RecordingHostTests
         Assert.Throws<InvalidOperationException>(() => list.SortMeshes(0, 3));
     }
 
+    // Keys in order, nearly in order (one far out of place), reversed with ties, and scattered: every
+    // way through the sort gives the order of a stable sort by key.
+    [Theory]
+    [InlineData("sorted")]
+    [InlineData("one out")]
+    [InlineData("reversed")]
+    [InlineData("scattered")]
+    public void SortMeshesOrdersLikeAStableSortHoweverTheKeysCome(string keys)
+    {
+        const int n = 300;
+        var rng = new Random(7);
+        long[] k = keys switch
+        {
+            "sorted" => Enumerable.Range(0, n).Select(i => (long)i / 3).ToArray(),
+            "one out" => Enumerable.Range(0, n).Select(i => i == n - 1 ? -5L : i / 3).ToArray(),
+            "reversed" => Enumerable.Range(0, n).Select(i => (long)(n - i) / 2).ToArray(),
+            _ => Enumerable.Range(0, n).Select(_ => (long)rng.Next(40)).ToArray(),
+        };
+        var list = new RenderList();
+        var mat = new Material(Shader.Find("Test/Unlit"));
+        var meshes = Enumerable.Range(0, n).Select(_ => new Mesh()).ToArray();
+        for (int i = 0; i < n; i++) list.AddMesh(new MeshDraw { Mesh = meshes[i], Material = mat, SortKey = k[i] });
+        list.SortMeshes(0, n);
+        var order = Enumerable.Range(0, n).Select(i => Array.IndexOf(meshes, list.GetMesh(list[i].Index).Mesh)).ToArray();
+        Assert.Equal(Enumerable.Range(0, n).OrderBy(i => k[i]).ToArray(), order);
+    }
+
     [Fact]
     public void SteadyFramesAllocateNothing()
     {
