@@ -28,8 +28,11 @@ public class Transform : Component, IEnumerable<Transform>
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    // The shared clock: every local change and every computed world value takes the next tick.
+    // The shared clock: every local change and every computed world value takes the next tick (main
+    // thread only, as all scene work).
     private static long s_clock;
+    // Tick of the last local change of any transform: world values computed after it are good as they are.
+    private static long s_lastChange;
     // Tick of the last change of this transform's own values (local values, parent, take-over).
     private long _localStamp = ++s_clock;
     // Tick at which _localToWorld and _worldRotation were computed (0: never).
@@ -472,15 +475,16 @@ public class Transform : Component, IEnumerable<Transform>
     protected void InvalidateWorld()
     {
         _hasChanged = true;
-        _localStamp = ++s_clock;
+        _localStamp = s_lastChange = ++s_clock;
         _localMatrixValid = false;
         AnyWorldVersion++;
     }
 
     // Works the world values out unless they were computed after this transform's last change and after
-    // its parent's world values (made good first).
+    // its parent's world values (made good first), or after the last change of any transform.
     private void EnsureWorld()
     {
+        if (_worldStamp > s_lastChange) return;
         var parent = _parent;
         if (parent is null)
         {
