@@ -68,7 +68,7 @@ public static class AppRunner
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(buildScene);
-        using var log = AppLog.Open(settings.LogFile);
+        using var log = AppLog.Open(settings.LogFile, Environment.GetEnvironmentVariable(AppLog.TimesVariable) == "1");
         Log.Info(ProductName + " starting: window " + settings.Width + "x" + settings.Height + ", data folder " + settings.DataFolder
             + ", app version " + settings.AppVersion
             + (settings.ScreenshotPath is null ? string.Empty : ", screenshot " + settings.ScreenshotPath + " after " + settings.ScreenshotFrames + " frames"));
@@ -81,15 +81,8 @@ public static class AppRunner
             Log.Error("The data folder " + settings.DataFolder + " cannot be made: " + ex.Message);
             return 1;
         }
-        try
-        {
-            MergePackaged(settings.PackagedFolders, settings.StreamingFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error("The packaged data cannot be copied to " + settings.StreamingFolder + ": " + ex.Message);
-            return 1;
-        }
+        // The packaged folders are merged on a worker while the engine starts (which reads none of them).
+        var merging = Task.Run(() => MergePackaged(settings.PackagedFolders, settings.StreamingFolder));
         var options = new EngineOptions
         {
             DataRoot = settings.DataFolder,
@@ -102,6 +95,15 @@ public static class AppRunner
             Identifier = PackageName,
         };
         using var loop = EngineLoop.Create(options);
+        try
+        {
+            merging.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("The packaged data cannot be copied to " + settings.StreamingFolder + ": " + ex.Message);
+            return 1;
+        }
         LoadLayers(settings.StreamingFolder);
         var desktop = new DesktopSettings
         {

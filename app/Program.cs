@@ -33,7 +33,9 @@ internal static class Program
         // main script some frames later: their HTTP clients, the script callers the last run compiled and the
         // bundle readers are readied meanwhile, on worker threads.
         string callers = CallerListPath(settings);
-        GameBase.StartUpWarmUp.Start(callers);
+        // Started from a thread of its own, so that even loading the warm-ups' code keeps off this thread.
+        new Thread(() => GameBase.StartUpWarmUp.Start(callers)) { IsBackground = true, Name = "start-up warm-up" }.Start();
+        GameBase.StartUpPrefetch.Configure(Path.Combine(settings.DataFolder, "cache", GameBase.StartUpPrefetch.ListFileName));
         int code = AppRunner.Run(settings, BootScene.Build);
         Engine.Lua.LuaCallerList.Save(callers);
         return code;

@@ -25,9 +25,19 @@ public static class DesktopHost
         var savedHost = RenderHost.Current;
         var savedFonts = FontService.Current;
         bool savedTouch = Input.MouseAsTouch;
+        // The font files are read on a worker while the window opens: the window library holds this thread meanwhile.
+        var reading = Task.Run(() => new RaylibFontService(settings.FontPaths));
         using var window = new DesktopWindow(settings);
-        window.Open();
-        using var fonts = new RaylibFontService(settings.FontPaths);
+        try
+        {
+            window.Open();
+        }
+        catch
+        {
+            reading.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw;
+        }
+        using var fonts = reading.GetAwaiter().GetResult();
         var feeder = new DesktopInputFeeder();
         void FeedInput() => feeder.Apply(window.Input, loop);
         RaylibAudioOutput? audio = null;

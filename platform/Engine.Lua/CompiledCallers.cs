@@ -82,6 +82,9 @@ internal static class CompiledCallers
         return m.Module.ModuleVersionId.ToString("N") + ":" + m.MetadataToken.ToString("x", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The types whose members the last <see cref="Compile"/> read (empty before one ended).</summary>
+    internal static volatile Type[] WarmedTypes = Array.Empty<Type>();
+
     /// <summary>Compiles the callers <paramref name="lines"/> name; answers how many it compiled. Any thread.</summary>
     public static int Compile(IEnumerable<string> lines)
     {
@@ -139,6 +142,7 @@ internal static class CompiledCallers
                 // Only a warm-up: the environment reads the type itself and reports its own trouble.
             }
         }
+        WarmedTypes = types.ToArray();
         return done;
     }
 
@@ -186,9 +190,39 @@ public static class LuaCallerList
         }
     }
 
-    /// <summary>Compiles the callers the list at <paramref name="path"/> names, on a worker thread; the task answers how many.</summary>
+    /// <summary>
+    /// Reads into <paramref name="env"/>'s own tables the members of the types the warm-up read (those whose
+    /// members the last run's scripts called), so that the scripts' first look at each finds it done. Runs no
+    /// script and changes nothing a script sees; only types scripts can reach are read. Main thread, between
+    /// calls into the environment; answers how many types were read (none while the warm-up still runs).
+    /// </summary>
+    public static int Prepare(LuaRuntime env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        int read = 0;
+        foreach (var t in CompiledCallers.WarmedTypes)
+        {
+            if (!LuaRuntime.IsVisibleType(t)) continue;
+            try
+            {
+                env.PrepareMembers(t);
+                read++;
+            }
+            catch (Exception ex) when (ex is TypeLoadException or NotSupportedException or InvalidOperationException or IOException)
+            {
+                // Only a head start: the environment reads the type itself when a script needs it.
+            }
+        }
+        return read;
+    }
+
+    /// <summary>
+    /// Compiles the callers the list at <paramref name="path"/> names, on a worker thread, after the index of
+    /// the types scripts reach by name; the task answers how many callers.
+    /// </summary>
     public static Task<int> WarmUp(string path) => Task.Run(() =>
     {
+        LuaRuntime.WarmTypeIndex();
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length > CompiledCallers.MaxEntries * 128L) return 0;

@@ -159,6 +159,9 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
+    /// <summary>Reads the members of <paramref name="t"/> into this environment's tables ahead of a script's first look.</summary>
+    internal void PrepareMembers(Type t) => Members(t);
+
     private TypeMembers Members(Type t)
     {
         if (_members.TryGetValue(t, out var m)) return m;

@@ -37,6 +37,9 @@ public sealed unsafe partial class LuaRuntime
 
     internal void SetCustomMetatable(Type type, Action<IntPtr> fill) => _customMetas[type] = fill;
 
+    /// <summary>Builds the index of the types scripts reach by name (of the assemblies loaded so far) ahead of an environment's first look. Any thread.</summary>
+    internal static void WarmTypeIndex() => EnsureTypeIndex();
+
     private static void EnsureTypeIndex()
     {
         if (!s_indexStale) return;

@@ -13,10 +13,11 @@ public class HostHelpersUnreachableTests
     [InlineData("App.AppRunner", "Run")]
     [InlineData("QuendaCommon.HttpWarmUp", "Run")]
     [InlineData("GameBase.StartUpWarmUp", "Start")]
+    [InlineData("GameBase.StartUpPrefetch", "Begin")]
     public void AScriptCannotReachTheHostsStartUpHelpers(string type, string member)
     {
         // The assemblies are loaded, as they are in the app.
-        _ = new[] { typeof(global::App.AppRunner), typeof(QuendaCommon.HttpWarmUp), typeof(GameBase.StartUpWarmUp) };
+        _ = new[] { typeof(global::App.AppRunner), typeof(QuendaCommon.HttpWarmUp), typeof(GameBase.StartUpWarmUp), typeof(GameBase.StartUpPrefetch) };
         using var lua = new LuaRuntime();
         lua.DoString("local ok, v = pcall(function() return " + type + "." + member + " end)\n"
             + "REACHED = ok and v ~= nil");

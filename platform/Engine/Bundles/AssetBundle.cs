@@ -35,6 +35,8 @@ public sealed class AssetBundle
     private readonly Dictionary<string, List<BundleAssetEntry>> _byFileName = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, byte[]>? _entries;
     private readonly Dictionary<BundleAssetEntry, object?> _loaded = new(ReferenceEqualityComparer.Instance);
+    // Opened by OpenDetached and not yet adopted: not among the loaded bundles, reached by one thread only.
+    private bool _detached;
 
     static AssetBundle() => BundleAssetRefs.Register();
 
@@ -87,6 +89,51 @@ public sealed class AssetBundle
         var bundle = Open(bytes);
         if (bundle is not null) Register(bundle);
         return bundle;
+    }
+
+    /// <summary>
+    /// Opens a bundle from (unscrambled) bytes without loading it: it is not among the loaded bundles, and
+    /// nothing else can reach it, until <see cref="Adopt"/>. Any thread; null, logged, for bad input.
+    /// With <see cref="Prebuild"/> a worker can ready a bundle the main thread will need.
+    /// </summary>
+    public static AssetBundle? OpenDetached(byte[]? bytes)
+    {
+        var bundle = Open(bytes);
+        if (bundle is not null) bundle._detached = true;
+        return bundle;
+    }
+
+    /// <summary>Adds a bundle opened with <see cref="OpenDetached"/> to the loaded bundles (once); from then on it is the main thread's.</summary>
+    public static void Adopt(AssetBundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        if (!bundle._detached) return;
+        bundle._detached = false;
+        Register(bundle);
+    }
+
+    /// <summary>
+    /// Builds ahead, on the calling thread, those of the named assets that stand alone: pictures, data and
+    /// templates (assets that refer to other bundles, and kinds with a registered loader, stay to be built on
+    /// first request). Only while the bundle is detached; answers how many were built.
+    /// </summary>
+    public int Prebuild(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        if (!_detached) return 0;
+        int built = 0;
+        foreach (var name in names)
+        {
+            if (FindEntry(name, typeof(object), false) is not { } a || _loaded.ContainsKey(a)) continue;
+            if (a.Kind is not (AssetKinds.Texture or AssetKinds.Data or AssetKinds.Template)) continue;
+            lock (s_lock)
+            {
+                if (s_kindLoaders.ContainsKey(a.Kind)) continue;
+            }
+            Build(a);
+            built++;
+        }
+        return built;
     }
 
     /// <summary>Loads a bundle from (unscrambled) bytes on a worker; the request completes on a later frame.</summary>

@@ -116,6 +116,13 @@ public class ABAssetInfo
         return AssetBundle.LoadFromMemory(copy);
     }
 
+    /// <summary>Unscrambles the array in place and opens it as a bundle not yet loaded (<see cref="AssetBundle.OpenDetached"/>); any thread.</summary>
+    public static AssetBundle? OpenDetached(byte[] bytes)
+    {
+        DecodeBundle(bytes);
+        return AssetBundle.OpenDetached(bytes);
+    }
+
     /// <summary>As <see cref="LoadFromMemory"/>, as a request that completes on a later frame; null for empty input.</summary>
     public static AssetBundleCreateRequest? LoadFromMemoryAsync(byte[]? bytes)
     {

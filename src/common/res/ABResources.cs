@@ -25,6 +25,15 @@ public class ABResources : Behaviour
     /// <summary>Asynchronous loads read and unscramble bundle files on the decode thread.</summary>
     public static bool UseAsyncDecodeAssetBundle = true;
 
+    /// <summary>
+    /// A bundle readied ahead for (bundle path, full file path), adopted and handed over instead of reading the
+    /// file again; null when none is ready for that file. Set by the start-up; main thread.
+    /// </summary>
+    internal static Func<string, string, AssetBundle?>? TakeReadied;
+
+    /// <summary>Told of every bundle the synchronous road loads (asset null) and every asset it hands out: (bundle path, asset name).</summary>
+    internal static Action<string, string?>? Opened;
+
     public static ABResources GetInstance()
     {
         var inst = g_abResources;
@@ -176,7 +185,9 @@ public class ABResources : Behaviour
                 return null;
             }
         }
-        return info.LoadAsset(assetName, type);
+        var asset = info.LoadAsset(assetName, type);
+        if (asset is not null) Opened?.Invoke(path, assetName);
+        return asset;
     }
 
     private string? MissingDependency(HashSet<string> set, string path)
@@ -200,7 +211,7 @@ public class ABResources : Behaviour
             {
                 Log.Error("ABResources LoadAssetBundles 资源包含非法字符:" + path);
             }
-            var bundle = ABAssetInfo.LoadFromFile(full);
+            var bundle = TakeReadied?.Invoke(path, full) ?? ABAssetInfo.LoadFromFile(full);
             if (bundle is null)
             {
                 Log.Error("ABResources LoadAssetBundles Fail! LoadFromFile dependent assetBundle fail. path: " + path);
@@ -208,6 +219,7 @@ public class ABResources : Behaviour
             }
             bundle.LoadAllSpriteAtlases();
             m_dicAbAsset[path] = new ABAssetInfo(path, bundle);
+            Opened?.Invoke(path, null);
         }
     }
 

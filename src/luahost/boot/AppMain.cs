@@ -257,6 +257,7 @@ public class AppMain : LuaBehaviour
     private void StartLua()
     {
         if (g_bStartLua) return;
+        StartUpPrefetch.StartRecording();
         try
         {
             m_appMainEvent?.StartUpLua(this, m_strEnterGameName);
@@ -279,6 +280,7 @@ public class AppMain : LuaBehaviour
     {
         yield return new WaitForEndOfFrame();
         Log.Info("AppMain: first game frame drawn " + StartUpClock.Ms(StartUpClock.SinceProcessStartMs()) + " after the process started");
+        _ = StartUpPrefetch.StopRecording();
     }
 
     /// <summary>The native layer's event texts. Logged by kind and length only: they may carry user data.</summary>

@@ -117,6 +117,7 @@ public class UIStartUp : Behaviour
                 m_objLogo.AddComponent<UILogo>();
             }
         }
+        Log.Info("UIStartUp: start-up screens made, the logo shows for " + m_fLogoShowTime.ToString("0.###", CultureInfo.InvariantCulture) + " s");
     }
 
     protected override void Update()
@@ -150,6 +151,7 @@ public class UIStartUp : Behaviour
             case START_UP_ST.ST_ENTER_GAME:
                 if (m_fLogoShowTime <= 0f)
                 {
+                    Log.Info("UIStartUp: start-up screens done");
                     m_state = START_UP_ST.ST_NO;
                     m_funcOnStartUpOk?.Invoke();
                 }
@@ -259,6 +261,7 @@ public class UIStartUp : Behaviour
             m_uiStartUpLoading?.SetProgressTip("正在构建游戏...");
             m_state = START_UP_ST.ST_ENTER_GAME;
             JwHttpTrack.OnDownResEnd();
+            StartUpPrefetch.Begin();
             if (m_lCheckStart != 0)
             {
                 Log.Info("UIStartUp: version check and resource check done in " + StartUpClock.Ms(StartUpClock.ElapsedMs(m_lCheckStart))

@@ -127,6 +127,35 @@ public sealed class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public async Task A_detached_bundle_builds_its_standalone_assets_ahead_and_is_loaded_only_once_adopted()
+    {
+        var bytes = ZipBytes(
+            (BundleFormat.ManifestEntry, Encoding.UTF8.GetBytes(Manifest("m/d.ab", "",
+                ("M/t.png", "texture", "a/0"), ("M/p.prefab", "template", "a/1"), ("M/m.mat", "material", "a/2"), ("M/a.txt", "text", "a/3")))),
+            ("a/0", new Texture2D(3, 2).EncodeToPNG()), ("a/1", Encoding.UTF8.GetBytes("""{"name":"P"}""")),
+            ("a/2", Encoding.UTF8.GetBytes("""{"shader":"S","textures":{"_MainTex":"M/t.png"}}""")), ("a/3", "hi"u8.ToArray()));
+
+        var bundle = AssetBundle.OpenDetached(bytes)!;
+        // Built on another thread, as a start-up worker does: the picture and the template, not the material
+        // (it refers to other assets) nor the text (nothing to decode); unknown names are passed over.
+        int built = await Task.Run(() => bundle.Prebuild(new[] { "t.png", "p.prefab", "m.mat", "a.txt", "none" }));
+        Assert.Equal(2, built);
+        Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Null(AssetBundle.FindLoadedAsset("M/t.png", typeof(Texture2D)));
+
+        AssetBundle.Adopt(bundle);
+        AssetBundle.Adopt(bundle);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => ReferenceEquals(b, bundle));
+        var texture = bundle.LoadAsset<Texture2D>("t.png")!;
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Same(texture, bundle.LoadAsset<Material>("m.mat")!.MainTexture);
+        Assert.Equal("P", bundle.LoadAsset<Template>("p.prefab")!.Name);
+        // Once adopted it is the main thread's: nothing more is built ahead.
+        Assert.Equal(0, bundle.Prebuild(new[] { "a.txt" }));
+        Assert.Null(AssetBundle.OpenDetached(Zip(("x", "not a bundle"))));
+    }
+
+    [Fact]
     public void AsynchronousCreateAndLoadCompleteOnLaterFrames()
     {
         var bytes = Zip((BundleFormat.ManifestEntry, Manifest("m/a.ab", "", ("M/a.txt", "text", "a/0"))), ("a/0", "x"));

@@ -33,6 +33,14 @@ public class LuaCallerListTests
             Assert.Contains("G " + held + " " + Token(typeof(Sink)), lines);
             Assert.Equal(lines.Length, CompiledCallers.Compile(lines));
             Assert.Equal(lines.Length, await LuaCallerList.WarmUp(path));
+
+            // A new environment gets the members of the warmed types read in ahead; scripts use them as ever.
+            Assert.Contains(typeof(Sink), CompiledCallers.WarmedTypes);
+            using var next = new LuaRuntime();
+            Assert.InRange(LuaCallerList.Prepare(next), 1, CompiledCallers.WarmedTypes.Length);
+            next.Globals.Set("sink", new Sink());
+            next.DoString("sink:Mix(2, 3); sink.Total = 4; RESULT = sink.Total");
+            Assert.Equal(4.0, next.Globals.GetNumber("RESULT"));
         }
         finally
         {
