@@ -20,6 +20,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--room-frames")
+        {
+            return Bench.Room.RoomFrameRun.Run(args[1..]);
+        }
         var switcher = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly);
         Smoke = args.Contains("--smoke");
         if (!Smoke)

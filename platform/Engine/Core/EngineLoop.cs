@@ -224,8 +224,9 @@ public sealed class EngineLoop : IDisposable
         {
             for (int i = 0; i < n; i++)
             {
+                if (!Active.Has(i, hook)) continue;
                 var b = Active[i];
-                if (b is null || !b.Started || (b.HookMask & hook) == 0) continue;
+                if (b is null || !b.Started) continue;
                 switch (hook)
                 {
                     case Hooks.Update: b.CallUpdate(); break;

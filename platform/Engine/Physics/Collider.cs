@@ -15,7 +15,7 @@ public abstract class Collider : Behaviour
     internal int Slot = -1;
     internal int Sequence;
     internal int Stamp;
-    internal int SyncedVersion = -1;
+    internal long SyncedVersion = -1;
     internal bool ShapeDirty = true;
     internal bool Oversized;
     internal Bounds CachedBounds;

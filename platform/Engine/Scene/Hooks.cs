@@ -75,11 +75,13 @@ internal static class HookTable
 /// <summary>
 /// The behaviours that are enabled on active objects, in the order they were enabled. Removal
 /// leaves a hole that is closed before the next pass, so passes never allocate and a behaviour
-/// enabled during a pass is not visited by it.
+/// enabled during a pass is not visited by it. Each slot's hooks are kept beside it, so that a pass
+/// reads only the behaviours that have its hook.
 /// </summary>
 internal sealed class BehaviourList
 {
     private Behaviour?[] _items = new Behaviour?[64];
+    private Hooks[] _hooks = new Hooks[64];
     private int _count;
     private int _iterating;
     private bool _holes;
@@ -89,8 +91,13 @@ internal sealed class BehaviourList
     public void Add(Behaviour b)
     {
         if (b.ActiveSlot >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _hooks, _items.Length);
+        }
         b.ActiveSlot = _count;
+        _hooks[_count] = b.HookMask;
         _items[_count++] = b;
     }
 
@@ -99,6 +106,7 @@ internal sealed class BehaviourList
         int slot = b.ActiveSlot;
         if (slot < 0) return;
         _items[slot] = null;
+        _hooks[slot] = Hooks.None;
         b.ActiveSlot = -1;
         _holes = true;
     }
@@ -115,12 +123,16 @@ internal sealed class BehaviourList
 
     public Behaviour? this[int index] => _items[index];
 
+    /// <summary>Whether the behaviour in slot <paramref name="index"/> (if any) has <paramref name="hook"/>.</summary>
+    public bool Has(int index, Hooks hook) => (_hooks[index] & hook) != 0;
+
     public void Clear()
     {
         for (int i = 0; i < _count; i++)
         {
             if (_items[i] is { } b) b.ActiveSlot = -1;
             _items[i] = null;
+            _hooks[i] = Hooks.None;
         }
         _count = 0;
         _holes = false;
@@ -134,9 +146,14 @@ internal sealed class BehaviourList
             var b = _items[r];
             if (b is null) continue;
             b.ActiveSlot = w;
+            _hooks[w] = _hooks[r];
             _items[w++] = b;
         }
-        for (int i = w; i < _count; i++) _items[i] = null;
+        for (int i = w; i < _count; i++)
+        {
+            _items[i] = null;
+            _hooks[i] = Hooks.None;
+        }
         _count = w;
         _holes = false;
     }

@@ -12,9 +12,12 @@ public enum Space
 
 /// <summary>
 /// Position, rotation and scale of a scene object, its parent and its ordered children. World
-/// matrices are cached and recomputed lazily: a change marks the subtree dirty. Matrices use the
-/// System.Numerics row-vector convention: world = local * parent world. Subtypes (the UI's rect
-/// transform) may replace the local matrix and hear about invalidation.
+/// matrices are cached and recomputed lazily. A change touches only the transform that changed: it
+/// takes a new stamp of one clock shared by all transforms, and a cached world value is good while it
+/// was computed after its own last change and after its parent's world value (which is checked first,
+/// up to the root). Setting a value so costs the same however many children hang below, and a reader
+/// visits only its own chain of parents. Matrices use the System.Numerics row-vector convention:
+/// world = local * parent world. Subtypes (the UI's rect transform) may replace the local matrix.
 /// </summary>
 public class Transform : Component, IEnumerable<Transform>
 {
@@ -24,14 +27,52 @@ public class Transform : Component, IEnumerable<Transform>
 
     private Transform? _parent;
     private readonly List<Transform> _children = new();
-    private bool _worldDirty = true;
-    private bool _inverseDirty = true;
-    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
-    private Quaternion _worldRotation = Quaternion.Identity;
 
-    /// <summary>Bumped whenever this transform's world values go stale (physics re-reads moved colliders by it).</summary>
-    internal int WorldVersion;
+    // The shared clock: every local change and every computed world value takes the next tick (main
+    // thread only, as all scene work).
+    private static long s_clock;
+    // Tick of the last local change of any transform: world values computed after it are good as they are.
+    private static long s_lastChange;
+    // Tick of the last change of this transform's own values (local values, parent, take-over).
+    private long _localStamp = ++s_clock;
+    // Tick at which _localToWorld and _worldRotation were computed (0: never).
+    private long _worldStamp;
+    // _localMatrix holds ComputeLocalMatrix() of the current local values (base transforms only: a
+    // subtype's local matrix may depend on more than these).
+    private bool _localMatrixValid;
+    private readonly bool _cachesLocalMatrix;
+    // What a frame reads first, together: the world values, then the local matrix.
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Matrix4x4 _localMatrix;
+    // The inverse of the world matrix, made on first use (few transforms are asked for it).
+    private Inverse? _inverse;
+
+    private sealed class Inverse
+    {
+        // _worldStamp of the world matrix that Matrix inverts (0: none).
+        public long Stamp;
+        public Matrix4x4 Matrix = Matrix4x4.Identity;
+    }
+
+    public Transform()
+    {
+        _cachesLocalMatrix = GetType() == typeof(Transform);
+    }
+
+    /// <summary>
+    /// Changes whenever this transform's world values may have changed, its own or a parent's values having
+    /// been set since it was last read (physics re-reads moved colliders by it). Reading it works the world
+    /// values out.
+    /// </summary>
+    internal long WorldVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldStamp;
+        }
+    }
 
     /// <summary>
     /// Changes whenever the local position, rotation or scale of one of the children is set and whenever
@@ -48,7 +89,7 @@ public class Transform : Component, IEnumerable<Transform>
     public int DescendantsLocalVersion { get; private set; }
 
     /// <summary>The local matrix (scale, then rotation, then translation) that the world matrix is composed from.</summary>
-    public Matrix4x4 LocalMatrix => ComputeLocalMatrix();
+    public Matrix4x4 LocalMatrix => CachedLocalMatrix();
 
     // The local values changed: the parent's readers of its children's values must look again.
     private protected void LocalValuesChanged()
@@ -63,7 +104,6 @@ public class Transform : Component, IEnumerable<Transform>
     {
         ChildrenLocalVersion++;
         for (var t = this; t is not null; t = t._parent) t.DescendantsLocalVersion++;
-        _childrenAllStale = false;
     }
 
     /// <summary>Bumped whenever any transform's world values go stale.</summary>
@@ -92,21 +132,25 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Set when the transform or one of its parents changed; the reader clears it.</summary>
     public bool HasChanged
     {
-        get => _hasChanged;
+        get
+        {
+            if (_hasChanged) return true;
+            for (var p = _parent; p is not null; p = p._parent)
+            {
+                if (p._localStamp > _changeClearedAt) return true;
+            }
+            return false;
+        }
         set
         {
             _hasChanged = value;
-            // an invalidation must reach this transform again to set it
-            if (!value && _parent is not null) _parent._childrenAllStale = false;
+            if (!value) _changeClearedAt = ++s_clock;
         }
     }
 
     private bool _hasChanged;
-
-    // Every child is stale and marked changed, as an invalidation left them: the next invalidation has
-    // nothing to do below this transform, so it need not visit (or even touch) the children. Cleared as
-    // soon as one child is computed again, its mark is cleared, or the children change.
-    private bool _childrenAllStale;
+    // Tick at which HasChanged was last cleared: a parent changed after it sets it again.
+    private long _changeClearedAt;
 
     public Transform GetChild(int index)
     {
@@ -209,12 +253,13 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             EnsureWorld();
-            if (_inverseDirty)
+            var inverse = _inverse ??= new Inverse();
+            if (inverse.Stamp != _worldStamp)
             {
-                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
-                _inverseDirty = false;
+                if (!Matrix4x4.Invert(_localToWorld, out inverse.Matrix)) inverse.Matrix = Matrix4x4.Identity;
+                inverse.Stamp = _worldStamp;
             }
-            return _worldToLocal;
+            return inverse.Matrix;
         }
     }
 
@@ -372,7 +417,7 @@ public class Transform : Component, IEnumerable<Transform>
             parent._children.Add(this);
             parent.ChildrenChanged();
         }
-        ForceInvalidateWorld();
+        InvalidateWorld();
         if (worldPositionStays)
         {
             var ps = parent?.LossyScale ?? Vector3.One;
@@ -428,9 +473,6 @@ public class Transform : Component, IEnumerable<Transform>
     protected virtual Matrix4x4 ComputeLocalMatrix() =>
         Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
 
-    /// <summary>Called when this transform's cached world values become stale.</summary>
-    protected virtual void OnWorldInvalidated() { }
-
     /// <summary>Called after the parent changed (before activation and notices run).</summary>
     protected virtual void OnParentChanged(Transform? oldParent) { }
 
@@ -445,44 +487,46 @@ public class Transform : Component, IEnumerable<Transform>
         InvalidateWorld();
     }
 
-    /// <summary>Marks this transform and its subtree stale.</summary>
+    /// <summary>This transform's own values changed: its world values and those of its subtree are stale.</summary>
     protected void InvalidateWorld()
     {
         _hasChanged = true;
-        if (_worldDirty) return;
-        _worldDirty = true;
-        _inverseDirty = true;
-        WorldVersion++;
+        _localStamp = s_lastChange = ++s_clock;
+        _localMatrixValid = false;
         AnyWorldVersion++;
-        OnWorldInvalidated();
-        if (_childrenAllStale) return;
-        for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
-        _childrenAllStale = true;
     }
 
-    private void ForceInvalidateWorld()
-    {
-        _worldDirty = false;
-        InvalidateWorld();
-    }
-
+    // Works the world values out unless they were computed after this transform's last change and after
+    // its parent's world values (made good first), or after the last change of any transform.
     private void EnsureWorld()
     {
-        if (!_worldDirty) return;
-        var local = ComputeLocalMatrix();
-        if (_parent is null)
+        if (_worldStamp > s_lastChange) return;
+        var parent = _parent;
+        if (parent is null)
         {
-            _localToWorld = local;
+            if (_worldStamp > _localStamp) return;
+            _localToWorld = CachedLocalMatrix();
             _worldRotation = m_LocalRotation;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = _parent.Rotation * m_LocalRotation;
+            parent.EnsureWorld();
+            if (_worldStamp > _localStamp && _worldStamp > parent._worldStamp) return;
+            _localToWorld = CachedLocalMatrix() * parent._localToWorld;
+            _worldRotation = parent._worldRotation * m_LocalRotation;
         }
-        _worldDirty = false;
-        _inverseDirty = true;
-        if (_parent is not null) _parent._childrenAllStale = false;
+        _worldStamp = ++s_clock;
+    }
+
+    private Matrix4x4 CachedLocalMatrix()
+    {
+        if (!_cachesLocalMatrix) return ComputeLocalMatrix();
+        if (!_localMatrixValid)
+        {
+            _localMatrix = ComputeLocalMatrix();
+            _localMatrixValid = true;
+        }
+        return _localMatrix;
     }
 
     /// <summary>Takes the place of <paramref name="old"/> (same object, parent slot and children).</summary>
@@ -497,12 +541,17 @@ public class Transform : Component, IEnumerable<Transform>
             _parent.ChildrenChanged();
         }
         _children.AddRange(old._children);
-        foreach (var c in _children) c._parent = this;
+        foreach (var c in _children)
+        {
+            c._parent = this;
+            // worked out under the old transform, whose local matrix may differ from this one's
+            c.InvalidateWorld();
+        }
         old._children.Clear();
         old.ChildrenChanged();
         ChildrenChanged();
         old._parent = null;
-        ForceInvalidateWorld();
+        InvalidateWorld();
     }
 
     /// <summary>Places a new, not yet active transform under <paramref name="parent"/> without notices.</summary>
@@ -511,7 +560,7 @@ public class Transform : Component, IEnumerable<Transform>
         _parent = parent;
         parent._children.Add(this);
         parent.ChildrenChanged();
-        ForceInvalidateWorld();
+        InvalidateWorld();
     }
 
     internal void DetachForDestroy()

@@ -46,6 +46,12 @@ public class Counter : Behaviour
     protected override void FixedUpdate() => Fixed++;
 }
 
+/// <summary>Has a late update and nothing else.</summary>
+public class LateOnly : Behaviour
+{
+    protected override void LateUpdate() => Recorder.Journal.Add(SceneObject.Name + ".LateUpdate");
+}
+
 public class Asset : EngineObject
 {
     public int Releases;
@@ -195,6 +201,28 @@ public class LifeCycleTests : EngineTestBase
             _done = true;
             new SceneObject("x").AddComponent<Recorder>();
         }
+    }
+
+    [Fact]
+    public void After_behaviours_go_each_pass_calls_exactly_those_with_its_hook_in_the_order_they_were_enabled()
+    {
+        var a = new SceneObject("a").AddComponent<Recorder>();
+        new SceneObject("l1").AddComponent<LateOnly>();
+        var b = new SceneObject("b").AddComponent<Recorder>();
+        new SceneObject("l2").AddComponent<LateOnly>();
+        new SceneObject("c").AddComponent<Recorder>();
+        var d = new SceneObject("d").AddComponent<Recorder>();
+        Step();
+        // holes in front of the others, closed before the next pass; d comes back behind them
+        a.Enabled = false;
+        b.SceneObject.SetActive(false);
+        d.Enabled = false;
+        d.Enabled = true;
+        Recorder.Journal.Clear();
+        Step();
+        Assert.Equal(new[] { "c.Update", "d.Update", "l1.LateUpdate", "l2.LateUpdate", "c.LateUpdate", "d.LateUpdate" },
+            Recorder.Journal.Where(e => !e.EndsWith(".FixedUpdate")));
+        Assert.All(Recorder.Journal.Where(e => e.EndsWith(".FixedUpdate")), e => Assert.True(e is "c.FixedUpdate" or "d.FixedUpdate", e));
     }
 
     [Fact]

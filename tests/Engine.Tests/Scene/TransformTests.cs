@@ -247,7 +247,8 @@ public class TransformTests : EngineTestBase
     /// <summary>
     /// Moves, reads and reparentings in random order over a small tree: every world position read equals
     /// the one composed afresh from the local values up the parent chain, however stale the subtree was
-    /// left by the moves before it, and a move always marks the moved transform changed.
+    /// left by the moves before it; the inverse matrix follows; and a transform reads as changed exactly
+    /// when it or one of its parents was moved or reparented since its mark was last cleared.
     /// </summary>
     [Fact]
     public void World_values_stay_right_through_any_mix_of_moves_reads_and_reparenting()
@@ -269,33 +270,52 @@ public class TransformTests : EngineTestBase
             }
             return m.Translation;
         }
+        foreach (var n in nodes) n.HasChanged = false;
+        var changed = new HashSet<Transform>();
+        void Changed(Transform moved)
+        {
+            foreach (var n in nodes)
+            {
+                if (n.IsChildOf(moved)) changed.Add(n);
+            }
+        }
         for (int step = 0; step < 3000; step++)
         {
             var t = nodes[rnd.Next(nodes.Count)];
-            switch (rnd.Next(6))
+            switch (rnd.Next(7))
             {
                 case 0:
                 case 1:
                     t.LocalPosition = new Vector3(rnd.Next(-5, 6), rnd.Next(-5, 6), rnd.Next(-5, 6));
-                    Assert.True(t.HasChanged);
+                    Changed(t);
                     break;
                 case 2:
                     t.LocalEulerAngles = new Vector3(0, rnd.Next(0, 4) * 90, 0);
+                    Changed(t);
                     break;
                 case 3:
                     t.HasChanged = false;
+                    changed.Remove(t);
                     break;
                 case 4:
-                    var parent = nodes[rnd.Next(nodes.Count)];
-                    bool ancestorOrSelf = false;
-                    for (var x = parent; x != null; x = x.Parent) ancestorOrSelf |= x == t;
-                    if (!ancestorOrSelf) t.SetParent(rnd.Next(4) == 0 ? null : parent, rnd.Next(2) == 0);
+                    var parent = rnd.Next(4) == 0 ? null : nodes[rnd.Next(nodes.Count)];
+                    if (parent is not null && parent.IsChildOf(t)) break;
+                    if (parent != t.Parent) Changed(t);
+                    t.SetParent(parent, rnd.Next(2) == 0);
+                    break;
+                case 5:
+                    Near(Vector3.Zero, t.InverseTransformPoint(t.Position));
                     break;
                 default:
                     Near(Composed(t), t.Position);
                     break;
             }
+            Assert.Equal(changed.Contains(t), t.HasChanged);
         }
-        foreach (var t in nodes) Near(Composed(t), t.Position);
+        foreach (var t in nodes)
+        {
+            Near(Composed(t), t.Position);
+            Assert.Equal(changed.Contains(t), t.HasChanged);
+        }
     }
 }

@@ -36,7 +36,8 @@ function Fish.Wrap(room, uid, monster, go)
     return fish
 end
 
--- Puts the fish on compiled track `trackId`, `frame` server frames after its start.
+-- Puts the fish on compiled track `trackId`, `frame` server frames after its start; the room moves it
+-- every frame through its controller and takes it away at server frame `endFrame`.
 function Fish:FollowTrack(trackId, frame, endFrame)
     local ctrl = FishingGame.BY_TrackControler()
     -- Mode 5: the body keeps its rotation and is mirrored by its heading. The pictures face right
@@ -67,15 +68,6 @@ end
 -- A shot hit the fish: the material's hit value turns the fish shader's flash on for a while.
 function Fish:OnHit()
     self.mat:Shoted(true)
-end
-
--- Per frame while swimming: places the fish; true when it has left the room.
-function Fish:Swim(serverFrame)
-    if self.ctrl then
-        self.ctrl:Update()
-        return serverFrame >= self.endFrame
-    end
-    return false
 end
 
 -- Caught: stops on the spot, freezes over, then plays its death.

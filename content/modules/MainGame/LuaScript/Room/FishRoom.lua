@@ -18,6 +18,9 @@ local Input = Engine.Input
 local Time = Engine.Time
 local EventSystem = Engine.UI.EventSystem
 local Assets = Common.Util.AssetUtilU5
+-- A fish controller's frame, called as Swim(ctrl): taken from the type once, so that the frame loop
+-- does not look the method up on every controller.
+local Swim = FishingGame.BY_TrackControler.Update
 
 -- An asset that the module lists (checked first, so that a missing one gives one clear line).
 local function listed(path, suffix)
@@ -39,6 +42,11 @@ function FishRoom.Open(roomId, options)
         roomId = roomId,
         offline = options.offline,
         fish = {},          -- uid -> Fish (swimming)
+        -- The fish on compiled tracks, packed 1 .. #swimCtrl: their controllers, the server frame at which
+        -- each leaves, and the fish (fish.swimSlot is its place). The frame loop walks these arrays.
+        swimCtrl = {},
+        swimEnd = {},
+        swimFish = {},
         dying = {},         -- Fish playing their death
         shots = {},         -- id -> Shot
         coins = {},         -- flying coins { go, left }
@@ -357,7 +365,31 @@ end
 function FishRoom:AddFish(fish)
     fish.bump = self.collision:AddFish(fish, fish.go.Transform)
     self.fish[fish.uid] = fish
+    if fish.ctrl then
+        local slot = #self.swimCtrl + 1
+        self.swimCtrl[slot] = fish.ctrl
+        self.swimEnd[slot] = fish.endFrame
+        self.swimFish[slot] = fish
+        fish.swimSlot = slot
+    end
     self.stats.spawns = self.stats.spawns + 1
+end
+
+-- Takes a fish off the track-controlled ones: the last one moves into its place.
+function FishRoom:Unswim(fish)
+    local slot = fish.swimSlot
+    if not slot then
+        return
+    end
+    fish.swimSlot = nil
+    local ctrls, ends, swimmers = self.swimCtrl, self.swimEnd, self.swimFish
+    local last = #ctrls
+    if slot ~= last then
+        local moved = swimmers[last]
+        ctrls[slot], ends[slot], swimmers[slot] = ctrls[last], ends[last], moved
+        moved.swimSlot = slot
+    end
+    ctrls[last], ends[last], swimmers[last] = nil, nil, nil
 end
 
 -- Takes a fish out of the hit test and the swimming fish (its scene object stays).
@@ -366,6 +398,7 @@ function FishRoom:TakeFish(fish)
         self.collision:RemoveFish(fish.bump)
         fish.bump = nil
     end
+    self:Unswim(fish)
     self.fish[fish.uid] = nil
 end
 
@@ -631,12 +664,20 @@ function FishRoom:Update()
         self:Fire()
     end
 
-    -- Fish swim on the server's timeline; those past the end of their track leave.
+    -- Fish on compiled tracks swim on the server's timeline; those past the end of their track leave
+    -- (the last one takes the place of one that left, and swims in its turn). Formation fish are moved
+    -- by their TrackMove.
     self:WatchFormation()
     local frame = self.serverFrame
-    for _, fish in pairs(self.fish) do
-        if fish:Swim(frame) then
-            self:RemoveFish(fish)
+    local ctrls, ends = self.swimCtrl, self.swimEnd
+    local i, n = 1, #ctrls
+    while i <= n do
+        Swim(ctrls[i])
+        if frame >= ends[i] then
+            self:RemoveFish(self.swimFish[i])
+            n = n - 1
+        else
+            i = i + 1
         end
     end
     for _, shot in pairs(self.shots) do
