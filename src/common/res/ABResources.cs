@@ -344,8 +344,7 @@ public class ABResources : Behaviour
             AssetBundle? bundle = null;
             if (ResPaths.IsSafe(path, "ABResources LoadAssetBundlesAsync"))
             {
-                var local = ResPaths.GetAssetDownPath() + path;
-                var full = File.Exists(local) ? local : ResPaths.GetStreamAssetsPath() + path;
+                var full = ResPaths.LocalOrPackaged(path);
                 byte[]? bytes = null;
                 if (UseAsyncDecodeAssetBundle)
                 {

@@ -28,9 +28,11 @@ internal static class ResPaths
     }
 
     /// <summary>Local root + path when that file exists, else packaged root + path; null (logged) for an unsafe path.</summary>
-    internal static string? Resolve(string relativePath, string who)
+    internal static string? Resolve(string relativePath, string who) => IsSafe(relativePath, who) ? LocalOrPackaged(relativePath) : null;
+
+    /// <summary>Local root + path when that file exists, else packaged root + path; for a path already found safe.</summary>
+    internal static string LocalOrPackaged(string relativePath)
     {
-        if (!IsSafe(relativePath, who)) return null;
         var local = GetAssetDownPath() + relativePath;
         return File.Exists(local) ? local : GetStreamAssetsPath() + relativePath;
     }

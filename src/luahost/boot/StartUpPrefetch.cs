@@ -195,13 +195,8 @@ public static class StartUpPrefetch
         }
     }
 
-    /// <summary>Local module root + path when that file exists, else packaged root + path, as the resource layer resolves it; null for an unsafe path.</summary>
-    private static string? ResolveQuietly(string path)
-    {
-        if (!BundleFormat.IsSafeEntryName(path)) return null;
-        string local = ResPaths.GetAssetDownPath() + path;
-        return File.Exists(local) ? local : ResPaths.GetStreamAssetsPath() + path;
-    }
+    /// <summary>The file the resource layer reads for a bundle path (local module root first); null for an unsafe path, unlogged: the list was checked when read.</summary>
+    private static string? ResolveQuietly(string path) => BundleFormat.IsSafeEntryName(path) ? ResPaths.LocalOrPackaged(path) : null;
 
     private static Readied? Ready(string fullPath, List<string> assets)
     {
